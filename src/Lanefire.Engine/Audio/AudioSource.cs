@@ -1,0 +1,84 @@
+namespace Lanefire.Engine;
+
+/// <summary>
+/// Plays a clip. The play position is kept here, in real time, so a track can be paused and
+/// resumed where it stopped even with no audio device (as on CI), where everything stays silent.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip clip;
+    public bool loop;
+    public float volume = 1f;
+    public bool playOnAwake;
+    internal bool playing;
+    internal float position;
+    /// <summary>Bumped on play, stop and seek, so the device knows to restart its voice.</summary>
+    internal int version;
+    internal readonly List<AudioClip> oneShots = new();
+
+    public bool isPlaying => playing;
+
+    /// <summary>Play position in seconds.</summary>
+    public float time
+    {
+        get => position;
+        set { position = clip == null ? 0 : Math.Clamp(value, 0, clip.Length); version++; }
+    }
+
+    public void Play() { if (clip == null) return; playing = true; version++; }
+    public void Stop() { playing = false; position = 0; version++; }
+    public void Pause() { playing = false; version++; }
+    public void PlayOneShot(AudioClip c) { if (c != null) oneShots.Add(c); }
+
+    protected internal override void OnEnable() { if (playOnAwake) Play(); }
+    protected internal override void OnDisable() { if (playing) { playing = false; version++; } }
+
+    internal void Advance(float dt)
+    {
+        if (!playing || clip == null || !IsLive) return;
+        position += dt;
+        if (position >= clip.Length)
+        {
+            if (loop && clip.Length > 0) position %= clip.Length;
+            else { position = 0; playing = false; version++; }
+        }
+    }
+}
+
+/// <summary>The sound device a back end provides. Headless sessions have none.</summary>
+public interface IAudioDevice
+{
+    void Sync(IReadOnlyList<AudioSource> sources, float masterVolume);
+}
+
+public static class AudioListener
+{
+    /// <summary>Master volume 0..1.</summary>
+    public static float volume
+    {
+        get => World.Current.Audio.MasterVolume;
+        set => World.Current.Audio.MasterVolume = Math.Clamp(value, 0f, 1f);
+    }
+}
+
+public sealed class AudioSystem
+{
+    private readonly List<AudioSource> sources = new();
+    public float MasterVolume { get; set; } = 1f;
+    public IAudioDevice Device { get; set; }
+    public IReadOnlyList<AudioSource> Sources => sources;
+
+    internal void Add(AudioSource s) => sources.Add(s);
+    internal void Compact() => sources.RemoveAll(static s => s.IsDestroyed);
+
+    internal void Update(float realDelta)
+    {
+        for (int i = 0; i < sources.Count; i++) sources[i].Advance(realDelta);
+        Device?.Sync(sources, MasterVolume);
+        for (int i = 0; i < sources.Count; i++) sources[i].oneShots.Clear();
+    }
+
+    /// <summary>The one-shots queued this frame (for devices).</summary>
+    public static IReadOnlyList<AudioClip> OneShotsOf(AudioSource s) => s.oneShots;
+    public static int VersionOf(AudioSource s) => s.version;
+}

@@ -1,0 +1,127 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Lanefire.Engine;
+
+/// <summary>
+/// Base of every behaviour and every built-in part of a scene object.
+///
+/// Lifecycle, in the order the world calls it:
+///  1. <see cref="Awake"/>: once, the first time the object is active in the hierarchy (at
+///     AddComponent if it already is). Use it for wiring that other components' Start may rely on.
+///  2. <see cref="OnEnable"/>: each time the component becomes live (enabled and its object active
+///     in the hierarchy), straight after Awake the first time.
+///  3. <see cref="Start"/>: once, at the beginning of the first frame step in which the component
+///     is live, before its first FixedUpdate or Update.
+///  4. Each frame step: UI pointer events, then pending Starts, then zero or more fixed ticks
+///     (<see cref="FixedUpdate"/> on every live component, followed by the physics step and its
+///     <see cref="OnTriggerEnter2D"/>/<see cref="OnTriggerExit2D"/> contacts), then
+///     <see cref="Update"/>, then due scheduled calls (Invoke) and waiting routines, then
+///     <see cref="LateUpdate"/>, and last the destroys that fell due this frame.
+///  5. <see cref="OnApplicationPause"/>: when the app goes to (true) or comes back from (false) the
+///     background; on the desktop, the window losing focus or being minimised.
+///  6. <see cref="OnDisable"/>: each time the component stops being live; also before destroy.
+///  7. <see cref="OnDestroy"/>: once, at the end of the frame in which Destroy was called (or the delay ran out).
+///
+/// Scheduled calls (Invoke) run on scaled game time, so a time scale of 0 stops them; they keep
+/// going while the object is inactive and end with the component. Waiting routines stop when the
+/// component stops being live, as a paused panel's animation would.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    public GameObject gameObject { get; internal set; }
+    public Transform transform => gameObject.transform;
+    public RectTransform rectTransform => gameObject.transform as RectTransform;
+    public override string name { get => gameObject?.name ?? ""; set { if (gameObject != null) gameObject.name = value; } }
+    public string tag { get => gameObject.tag; set => gameObject.tag = value; }
+    public bool CompareTag(string t) => gameObject.CompareTag(t);
+
+    private bool enabledFlag = true;
+    internal bool awoken, started, liveNotified, queuedStart;
+    internal readonly CallbackSet callbacks;
+
+    protected Component() { callbacks = CallbackSet.For(GetType()); }
+
+    /// <summary>Whether this component takes part (ticks, draws, collides).</summary>
+    public bool enabled
+    {
+        get => enabledFlag;
+        set { if (enabledFlag == value) return; enabledFlag = value; RefreshLive(); }
+    }
+
+    public bool isActiveAndEnabled => IsLive;
+    internal bool IsLive => enabledFlag && !IsDestroyed && gameObject != null && gameObject.activeInHierarchy;
+
+    internal void RefreshLive()
+    {
+        if (IsDestroyed || gameObject == null) return;
+        if (gameObject.activeInHierarchy && !awoken)
+        {
+            awoken = true;
+            Awake();
+            if (IsDestroyed || !gameObject.activeInHierarchy) return;
+        }
+        bool live = IsLive;
+        if (live && !liveNotified)
+        {
+            liveNotified = true;
+            OnEnable();
+            if (!started && !queuedStart) { queuedStart = true; gameObject.world.QueueStart(this); }
+        }
+        else if (!live && liveNotified)
+        {
+            liveNotified = false;
+            gameObject.world.scheduler.StopRoutinesOf(this);
+            OnDisable();
+        }
+    }
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected internal virtual void OnTriggerExit2D(Collider2D other) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    internal Component ShallowCopy()
+    {
+        var c = (Component)MemberwiseClone();
+        c.InstanceId = NextId();
+        c.awoken = c.started = c.liveNotified = c.queuedStart = false;
+        c.gameObject = null;
+        return c;
+    }
+
+    /// <summary>Hook for built-ins that hold private per-instance objects (a material, say) after a clone.</summary>
+    protected internal virtual void OnCloned() { }
+
+    public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+    public T GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T AddComponent<T>() where T : Component, new() => gameObject.AddComponent<T>();
+
+    // Scheduled calls, by method name: callers pass nameof(Method) so a rename cannot break them.
+
+    /// <summary>Calls the named parameterless method of this component once, after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float delay) => gameObject.world.scheduler.Schedule(this, methodName, delay, -1f);
+
+    /// <summary>Calls the named method after <paramref name="delay"/>, then every <paramref name="rate"/> seconds.</summary>
+    public void InvokeRepeating(string methodName, float delay, float rate) => gameObject.world.scheduler.Schedule(this, methodName, delay, Math.Max(rate, 0.0001f));
+
+    public void CancelInvoke(string methodName) => gameObject.world.scheduler.Cancel(this, methodName);
+    public void CancelInvoke() => gameObject.world.scheduler.Cancel(this, null);
+    public bool IsInvoking(string methodName) => gameObject.world.scheduler.IsScheduled(this, methodName);
+
+    /// <summary>Starts a waiting routine; it runs at once up to its first yield.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => gameObject.world.scheduler.StartRoutine(this, routine);
+    public void StopCoroutine(Coroutine routine) => gameObject.world.scheduler.StopRoutine(routine);
+    public void StopAllCoroutines() => gameObject.world.scheduler.StopRoutinesOf(this);
+
+    public Vector3 position { get => transform.position; set => transform.position = value; }
+}

@@ -1,0 +1,44 @@
+namespace Lanefire.Engine;
+
+/// <summary>
+/// Base of everything that lives in the scene. A destroyed object compares equal to null
+/// (through == and the bool conversion), so a field that still holds it reads as "nothing there".
+/// Note that C#'s "is null" and "?." look past this; use == null or the bool conversion.
+/// </summary>
+public abstract class EngineObject
+{
+    private static int nextId = 1;
+    public int InstanceId { get; internal set; } = nextId++;
+    internal static int NextId() => nextId++;
+    public virtual string name { get; set; } = "";
+
+    /// <summary>True once the object has really gone (end of the frame in which it was destroyed).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    public static bool operator ==(EngineObject a, EngineObject b)
+    {
+        bool aNull = a is null || a.IsDestroyed, bNull = b is null || b.IsDestroyed;
+        if (aNull || bNull) return aNull && bNull;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(EngineObject a, EngineObject b) => !(a == b);
+    public static implicit operator bool(EngineObject o) => !(o is null) && !o.IsDestroyed;
+
+    public override bool Equals(object obj) => obj is EngineObject o ? this == o : obj is null && IsDestroyed;
+    public override int GetHashCode() => InstanceId;
+    public override string ToString() => name;
+
+    /// <summary>Destroys at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
+    public static void Destroy(EngineObject obj, float delay = 0f) => World.Current.Destroy(obj, delay);
+
+    /// <summary>Clones a template; see <see cref="World.Instantiate"/>.</summary>
+    public static GameObject Instantiate(GameObject template, System.Numerics.Vector3 position, float rotationZ = 0f, Transform parent = null)
+        => World.Current.Instantiate(template, position, rotationZ, parent);
+
+    public static GameObject Instantiate(GameObject template, Transform parent)
+        => World.Current.Instantiate(template, parent);
+
+    public static T Instantiate<T>(T template, System.Numerics.Vector3 position, float rotationZ = 0f, Transform parent = null) where T : Component
+        => World.Current.Instantiate(template.gameObject, position, rotationZ, parent).GetComponent<T>();
+}

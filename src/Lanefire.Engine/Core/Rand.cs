@@ -1,0 +1,32 @@
+namespace Lanefire.Engine;
+
+/// <summary>
+/// The world's one source of random draws, seeded per session so a seed and an input script
+/// replay a whole session. Integer ranges never return the upper bound; real ranges may return either end.
+/// </summary>
+public sealed class RandomSource
+{
+    private Random rng;
+    public int Seed { get; private set; }
+
+    public RandomSource(int seed) { Reseed(seed); }
+
+    public void Reseed(int seed) { Seed = seed; rng = new Random(seed); }
+
+    /// <summary>An integer in [min, max); returns min when max ≤ min.</summary>
+    public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
+
+    /// <summary>A real in [min, max], both ends included.</summary>
+    public float Range(float min, float max) => min + (max - min) * Value;
+
+    /// <summary>A real in [0, 1], both ends included.</summary>
+    public float Value => rng.Next(0, (1 << 24) + 1) / (float)(1 << 24);
+}
+
+/// <summary>Shortcut to the running world's random source.</summary>
+public static class Rand
+{
+    public static int Range(int min, int max) => World.Current.Random.Range(min, max);
+    public static float Range(float min, float max) => World.Current.Random.Range(min, max);
+    public static float Value => World.Current.Random.Value;
+}

@@ -1,0 +1,213 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Lanefire.Engine;
+
+/// <summary>Something a waiting routine can yield that decides itself when the routine goes on.</summary>
+public interface IYieldInstruction
+{
+    bool KeepWaiting { get; }
+}
+
+/// <summary>Waits for seconds of scaled game time, so it stops while the game is paused.</summary>
+public sealed class WaitForSeconds : IYieldInstruction
+{
+    internal readonly float seconds;
+    internal float until = float.NaN;
+    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+    public bool KeepWaiting
+    {
+        get
+        {
+            if (float.IsNaN(until)) until = Time.time + seconds;
+            if (Time.time < until) return true;
+            until = float.NaN; // ready to be yielded again
+            return false;
+        }
+    }
+}
+
+/// <summary>Waits for seconds of real (unscaled) time.</summary>
+public sealed class WaitForSecondsRealtime : IYieldInstruction
+{
+    private readonly float seconds;
+    private float until = float.NaN;
+    public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; }
+    public bool KeepWaiting
+    {
+        get
+        {
+            if (float.IsNaN(until)) until = Time.unscaledTime + seconds;
+            if (Time.unscaledTime < until) return true;
+            until = float.NaN;
+            return false;
+        }
+    }
+}
+
+public sealed class WaitUntil : IYieldInstruction
+{
+    private readonly Func<bool> condition;
+    public WaitUntil(Func<bool> condition) { this.condition = condition; }
+    public bool KeepWaiting => !condition();
+}
+
+/// <summary>Handle of a running waiting routine.</summary>
+public sealed class Coroutine
+{
+    internal Component owner;
+    internal readonly Stack<IEnumerator> stack = new();
+    internal IYieldInstruction waiting;
+    internal bool done;
+    internal int resumeFrame;
+    public bool IsDone => done;
+}
+
+/// <summary>
+/// Scheduled calls by method name and waiting routines. Method names are resolved once per
+/// type and name to a delegate; an unknown name is an error in the log, not a crash.
+/// </summary>
+internal sealed class Scheduler
+{
+    private sealed class Entry
+    {
+        public Component target;
+        public string method;
+        public Action call;
+        public float due;
+        public float rate; // < 0: once
+        public bool cancelled;
+    }
+
+    private readonly List<Entry> entries = new();
+    private readonly List<Coroutine> routines = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> methods = new();
+
+    public int PendingCalls => entries.Count;
+    public int RunningRoutines => routines.Count;
+
+    public void Schedule(Component target, string method, float delay, float rate)
+    {
+        var info = methods.GetOrAdd((target.GetType(), method), k =>
+            k.Item1.GetMethod(k.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
+        if (info == null)
+        {
+            Log.Error($"Invoke: {target.GetType().Name} has no method named {method}");
+            return;
+        }
+        entries.Add(new Entry
+        {
+            target = target, method = method, call = (Action)Delegate.CreateDelegate(typeof(Action), target, info),
+            due = Time.time + Math.Max(0f, delay), rate = rate,
+        });
+    }
+
+    public void Cancel(Component target, string method)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (ReferenceEquals(e.target, target) && (method == null || e.method == method)) e.cancelled = true;
+        }
+    }
+
+    public bool IsScheduled(Component target, string method)
+    {
+        foreach (var e in entries)
+            if (!e.cancelled && ReferenceEquals(e.target, target) && e.method == method) return true;
+        return false;
+    }
+
+    /// <summary>Runs every call that is due, in due order; calls scheduled meanwhile wait for the next frame.</summary>
+    public void RunDue(float now)
+    {
+        int count = entries.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var e = entries[i];
+            if (e.cancelled || e.due > now) continue;
+            if (e.target.IsDestroyed) { e.cancelled = true; continue; }
+            if (e.rate < 0) e.cancelled = true;
+            else
+            {
+                e.due += e.rate;
+                if (e.due <= now) e.due = now + e.rate; // a long frame does not replay a backlog
+            }
+            try { e.call(); }
+            catch (Exception ex) { Log.Error($"{e.target.GetType().Name}.{e.method}: {ex}"); }
+        }
+        entries.RemoveAll(static e => e.cancelled);
+    }
+
+    public Coroutine StartRoutine(Component owner, IEnumerator routine)
+    {
+        var co = new Coroutine { owner = owner };
+        co.stack.Push(routine);
+        if (!owner.IsLive)
+        {
+            Log.Error($"StartCoroutine on inactive {owner.GetType().Name} ignored");
+            co.done = true;
+            return co;
+        }
+        routines.Add(co);
+        Advance(co);
+        return co;
+    }
+
+    public void StopRoutine(Coroutine co) { if (co != null) co.done = true; }
+
+    public void StopRoutinesOf(Component owner)
+    {
+        foreach (var co in routines) if (ReferenceEquals(co.owner, owner)) co.done = true;
+    }
+
+    public void RunRoutines()
+    {
+        int count = routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var co = routines[i];
+            if (co.done) continue;
+            if (co.owner.IsDestroyed) { co.done = true; continue; }
+            if (Time.frameCount < co.resumeFrame) continue;
+            if (co.waiting != null && co.waiting.KeepWaiting) continue;
+            co.waiting = null;
+            Advance(co);
+        }
+        routines.RemoveAll(static c => c.done);
+    }
+
+    private static void Advance(Coroutine co)
+    {
+        while (!co.done && co.stack.Count > 0)
+        {
+            var top = co.stack.Peek();
+            bool more;
+            try { more = top.MoveNext(); }
+            catch (Exception ex)
+            {
+                Log.Error($"{co.owner.GetType().Name} routine: {ex}");
+                co.done = true;
+                return;
+            }
+            if (!more) { co.stack.Pop(); continue; }
+            co.resumeFrame = Time.frameCount + 1;
+            switch (top.Current)
+            {
+                case IEnumerator nested: co.stack.Push(nested); continue;
+                case IYieldInstruction wait:
+                    co.waiting = wait;
+                    _ = wait.KeepWaiting; // starts its clock now, not when first polled
+                    return;
+                case Coroutine other:
+                    co.waiting = new WaitUntil(() => other.done);
+                    return;
+                default:
+                    co.waiting = null; // null or anything else: the next frame
+                    return;
+            }
+        }
+        co.done = true;
+    }
+}

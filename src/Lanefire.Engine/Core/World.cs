@@ -1,0 +1,313 @@
+using System.Numerics;
+
+namespace Lanefire.Engine;
+
+/// <summary>
+/// The running scene and its services: objects, the frame step, scheduled calls, physics, input,
+/// audio state, the clock, random draws and the settings store. One world runs at a time
+/// (<see cref="Current"/>); tests make a fresh one per case.
+/// </summary>
+public sealed class World
+{
+    public static World Current { get; private set; }
+    public const float FixedStep = 0.02f; // 50 Hz physics
+
+    internal readonly List<GameObject> roots = new();
+    private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
+    private readonly List<Component> fixedList = new(), updateList = new(), lateList = new(), pauseList = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<(EngineObject obj, double due)> delayedDestroys = new();
+    private readonly List<EngineObject> destroyQueue = new();
+    internal readonly Scheduler scheduler = new();
+    public readonly Physics2D Physics;
+    public readonly InputState Input = new();
+    public readonly AudioSystem Audio;
+    public readonly UISystem UI;
+    public RandomSource Random { get; }
+    public IClock Clock { get; set; }
+    public SettingsStore Settings { get; set; }
+
+    internal float deltaTime, unscaledDeltaTime, timeScale = 1f;
+    internal double scaledTime, unscaledTimeTotal;
+    internal int frameCount;
+    internal int targetFrameRate = 60;
+    internal bool inFixedStep;
+    private double fixedAccumulator;
+    internal int screenWidth = 480, screenHeight = 720, screenVersion;
+    public int FixedTicks { get; private set; }
+
+    /// <summary>Set by <see cref="Application.Quit"/>; the host ends the loop.</summary>
+    public bool QuitRequested { get; internal set; }
+    public bool InBackground { get; private set; }
+    public string AppVersion { get; set; } = "1.0";
+    public bool InternetReachable { get; set; }
+    public Action<string> OpenUrlHandler { get; set; }
+    public Func<string, bool> ScreenshotHandler { get; set; }
+
+    public World(int seed = 0, IClock clock = null, SettingsStore settings = null)
+    {
+        Current = this;
+        Random = new RandomSource(seed);
+        Clock = clock ?? new SystemClock();
+        Settings = settings ?? new SettingsStore(null);
+        Physics = new Physics2D(this);
+        Audio = new AudioSystem();
+        UI = new UISystem(this);
+    }
+
+    /// <summary>Makes this world the one the static shortcuts (Time, Rand, ...) talk to.</summary>
+    public void MakeCurrent() => Current = this;
+
+    public void SetScreenSize(int width, int height)
+    {
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        if (width == screenWidth && height == screenHeight) return;
+        screenWidth = width; screenHeight = height; screenVersion++;
+    }
+
+    // ---- registry ----
+
+    internal void Register(GameObject go)
+    {
+        if (!byTag.TryGetValue(go.tag, out var list)) byTag[go.tag] = list = new List<GameObject>();
+        list.Add(go);
+    }
+
+    internal void Retag(GameObject go, string oldTag, string newTag)
+    {
+        if (oldTag == newTag) return;
+        if (byTag.TryGetValue(oldTag, out var list)) list.Remove(go);
+        if (!byTag.TryGetValue(newTag, out var nl)) byTag[newTag] = nl = new List<GameObject>();
+        nl.Add(go);
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        var cb = c.callbacks;
+        if (cb.FixedUpdate) fixedList.Add(c);
+        if (cb.Update) updateList.Add(c);
+        if (cb.LateUpdate) lateList.Add(c);
+        if (cb.AppPause) pauseList.Add(c);
+        if (c is Collider2D col) Physics.Add(col);
+        if (c is Rigidbody2D body) Physics.AddBody(body);
+        if (c is AudioSource src) Audio.Add(src);
+    }
+
+    internal void QueueStart(Component c) => startQueue.Add(c);
+
+    public GameObject FindWithTag(string tag)
+    {
+        if (!byTag.TryGetValue(tag, out var list)) return null;
+        foreach (var go in list) if (go.ActiveInHierarchy) return go;
+        return null;
+    }
+
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var result = new List<GameObject>();
+        if (byTag.TryGetValue(tag, out var list))
+            foreach (var go in list) if (go.ActiveInHierarchy) result.Add(go);
+        return result;
+    }
+
+    public int CountWithTag(string tag)
+    {
+        int n = 0;
+        if (byTag.TryGetValue(tag, out var list))
+            foreach (var go in list) if (go.ActiveInHierarchy) n++;
+        return n;
+    }
+
+    public GameObject FindByName(string name)
+    {
+        foreach (var r in roots)
+        {
+            if (r.name == name && r.ActiveInHierarchy) return r;
+            var t = r.transform.Find(name);
+            if (t != null && t.gameObject.ActiveInHierarchy) return t.gameObject;
+        }
+        return null;
+    }
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    // ---- creation and destruction ----
+
+    /// <summary>
+    /// Clones a template and its subtree at a world position, optionally under a parent. The clone
+    /// is named after the template plus "(Clone)", and references inside the template point into the clone.
+    /// </summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, float rotationZ = 0f, Transform parent = null)
+    {
+        var clone = Cloner.Clone(template, parent);
+        clone.transform.position = position;
+        clone.transform.worldRotationZ = rotationZ;
+        return clone;
+    }
+
+    public GameObject Instantiate(GameObject template, Transform parent) => Cloner.Clone(template, parent);
+
+    public void Destroy(EngineObject obj, float delay = 0f)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        if (delay > 0f) delayedDestroys.Add((obj, scaledTime + delay));
+        else destroyQueue.Add(obj);
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].due <= scaledTime)
+            {
+                destroyQueue.Add(delayedDestroys[i].obj);
+                delayedDestroys.RemoveAt(i);
+            }
+        }
+        if (destroyQueue.Count == 0) return;
+        // Destroy handlers may destroy more; keep going until the queue stays empty.
+        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+        destroyQueue.Clear();
+        bool removed(Component c) => c.IsDestroyed;
+        fixedList.RemoveAll(removed); updateList.RemoveAll(removed); lateList.RemoveAll(removed); pauseList.RemoveAll(removed);
+        startQueue.RemoveAll(removed);
+        Physics.Compact();
+        Audio.Compact();
+    }
+
+    private void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        if (obj is GameObject go)
+        {
+            if (go.activeInHierarchy) go.SetActiveForDestroy();
+            DestroyTree(go);
+            go.transform.parentTransform?.children.Remove(go.transform);
+            go.transform.parentTransform = null;
+            roots.Remove(go);
+        }
+        else if (obj is Component c)
+        {
+            if (c.liveNotified) { c.liveNotified = false; scheduler.StopRoutinesOf(c); SafeCall(c.OnDisable, c); }
+            SafeCall(c.OnDestroy, c);
+            c.IsDestroyed = true;
+            c.gameObject.components.Remove(c);
+        }
+    }
+
+    private void DestroyTree(GameObject go)
+    {
+        foreach (var child in go.transform.children) DestroyTree(child.gameObject);
+        foreach (var c in go.components)
+        {
+            if (c.IsDestroyed) continue;
+            if (c.awoken) SafeCall(c.OnDestroy, c);
+            c.IsDestroyed = true;
+        }
+        if (byTag.TryGetValue(go.tag, out var list)) list.Remove(go);
+        go.IsDestroyed = true;
+    }
+
+    private static void SafeCall(Action a, Component c)
+    {
+        try { a(); }
+        catch (Exception ex) { Log.Error($"{c.GetType().Name}: {ex}"); }
+    }
+
+    // ---- the frame step ----
+
+    /// <summary>
+    /// Advances the world by one frame of <paramref name="realDelta"/> seconds. The back end has
+    /// already put this frame's input into <see cref="Input"/>.
+    /// </summary>
+    public void Step(float realDelta)
+    {
+        Current = this;
+        frameCount++;
+        unscaledDeltaTime = realDelta;
+        deltaTime = realDelta * timeScale;
+        unscaledTimeTotal += realDelta;
+        scaledTime += deltaTime;
+        Clock.Advance(realDelta);
+
+        UI.ProcessPointer();
+        RunStarts();
+
+        fixedAccumulator += deltaTime;
+        int steps = 0;
+        while (fixedAccumulator >= FixedStep - 1e-6 && steps < 8)
+        {
+            fixedAccumulator -= FixedStep;
+            steps++;
+            inFixedStep = true;
+            Tick(fixedList, static c => c.FixedUpdate());
+            Physics.Step(FixedStep);
+            inFixedStep = false;
+            FixedTicks++;
+            RunStarts();
+        }
+        if (steps == 8) fixedAccumulator = 0; // never spiral after a long hitch
+
+        Tick(updateList, static c => c.Update());
+        scheduler.RunDue((float)scaledTime);
+        scheduler.RunRoutines();
+        Tick(lateList, static c => c.LateUpdate());
+        Audio.Update(realDelta);
+        ProcessDestroys();
+        Settings.FlushIfDirty();
+        Log.Flush();
+    }
+
+    private void RunStarts()
+    {
+        if (startQueue.Count == 0) return;
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            if (c.started || c.IsDestroyed) continue;
+            if (!c.IsLive) { c.queuedStart = false; continue; }
+            c.started = true;
+            c.queuedStart = false;
+            SafeCall(c.Start, c);
+        }
+        startQueue.RemoveAll(static c => !c.queuedStart || c.started);
+    }
+
+    private static void Tick(List<Component> list, Action<Component> call)
+    {
+        // Components added during the tick wait for the next one; removed ones are skipped.
+        int count = list.Count;
+        for (int i = 0; i < count && i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.IsLive || !c.started) continue;
+            try { call(c); }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name} ({c.name}): {ex}"); }
+        }
+    }
+
+    /// <summary>Tells every live component that the app went to (or came back from) the background.</summary>
+    public void SetBackground(bool background)
+    {
+        if (InBackground == background) return;
+        InBackground = background;
+        foreach (var c in pauseList.ToArray())
+            if (c.IsLive) SafeCall(() => c.OnApplicationPause(background), c);
+    }
+
+    internal void Deliver(Collider2D self, Collider2D other, bool enter)
+    {
+        var comps = self.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.callbacks.Trigger || !c.IsLive) continue;
+            try { if (enter) c.OnTriggerEnter2D(other); else c.OnTriggerExit2D(other); }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name} contact: {ex}"); }
+        }
+    }
+
+    /// <summary>Counts for the summary and benchmarks.</summary>
+    public int ObjectCountEstimate => byTag.Values.Sum(l => l.Count);
+    public int PendingScheduledCalls => scheduler.PendingCalls;
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+
+namespace Lanefire.Engine;
+
+/// <summary>
+/// The physics step: integrate rigid bodies, then find overlapping trigger pairs with a
+/// sort-and-sweep along x (nearly sorted from one tick to the next, so insertion sort is cheap),
+/// and report pairs that began or ended overlapping.
+/// </summary>
+public sealed class Physics2D
+{
+    private readonly World world;
+    private readonly List<Collider2D> all = new();
+    private readonly List<Rigidbody2D> bodies = new();
+    private Collider2D[] live = new Collider2D[256];
+    private int liveCount;
+    private HashSet<long> previous = new(), current = new();
+    private readonly Dictionary<long, (Collider2D a, Collider2D b)> previousPairs = new(), currentPairs = new();
+    private readonly List<(Collider2D a, Collider2D b)> enters = new(), exits = new();
+    private readonly bool[,] ignore = new bool[32, 32];
+    public int LiveColliderCount => liveCount;
+    public int MaxLiveColliders { get; private set; }
+
+    internal Physics2D(World world) { this.world = world; }
+
+    internal void Add(Collider2D c) => all.Add(c);
+    internal void AddBody(Rigidbody2D b) => bodies.Add(b);
+
+    public void IgnoreLayerCollision(int a, int b, bool ignoreIt = true) { ignore[a, b] = ignoreIt; ignore[b, a] = ignoreIt; }
+
+    internal void Compact() { all.RemoveAll(static c => c.IsDestroyed); bodies.RemoveAll(static b => b.IsDestroyed); }
+
+    internal void Step(float dt)
+    {
+        IntegrateBodies(dt);
+
+        liveCount = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.IsLive) continue;
+            c.ComputeBounds();
+            if (liveCount == live.Length) Array.Resize(ref live, live.Length * 2);
+            live[liveCount++] = c;
+        }
+        if (liveCount > MaxLiveColliders) MaxLiveColliders = liveCount;
+        // insertion sort by minX
+        for (int i = 1; i < liveCount; i++)
+        {
+            var key = live[i];
+            int j = i - 1;
+            while (j >= 0 && live[j].minX > key.minX) { live[j + 1] = live[j]; j--; }
+            live[j + 1] = key;
+        }
+
+        current.Clear();
+        currentPairs.Clear();
+        enters.Clear();
+        exits.Clear();
+        for (int i = 0; i < liveCount; i++)
+        {
+            var a = live[i];
+            for (int j = i + 1; j < liveCount; j++)
+            {
+                var b = live[j];
+                if (b.minX > a.maxX) break;
+                if (ReferenceEquals(a.gameObject, b.gameObject)) continue;
+                if (ignore[a.gameObject.layer & 31, b.gameObject.layer & 31]) continue;
+                if (!a.Overlaps(b)) continue;
+                long key = PairKey(a, b);
+                current.Add(key);
+                currentPairs[key] = (a, b);
+                if (!previous.Contains(key)) enters.Add((a, b));
+            }
+        }
+        foreach (var kv in previousPairs)
+            if (!current.Contains(kv.Key)) exits.Add(kv.Value);
+
+        (previous, current) = (current, previous);
+        previousPairs.Clear();
+        foreach (var kv in currentPairs) previousPairs[kv.Key] = kv.Value;
+
+        foreach (var (a, b) in enters)
+        {
+            if (!a.IsLive || !b.IsLive) continue;
+            world.Deliver(a, b, true);
+            if (a.IsLive && b.IsLive) world.Deliver(b, a, true);
+        }
+        foreach (var (a, b) in exits)
+        {
+            if (!a.IsDestroyed && a.gameObject.ActiveInHierarchy) world.Deliver(a, b, false);
+            if (!b.IsDestroyed && b.gameObject.ActiveInHierarchy) world.Deliver(b, a, false);
+        }
+    }
+
+    private void IntegrateBodies(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].IsLive) bodies[i].Integrate(dt);
+    }
+
+    private static long PairKey(Collider2D a, Collider2D b)
+    {
+        int x = a.InstanceId, y = b.InstanceId;
+        return x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+    }
+
+    /// <summary>All live colliders on the layers in <paramref name="layerMask"/> that touch the circle.</summary>
+    public List<Collider2D> OverlapCircleAll(Vector2 center, float radius, int layerMask = ~0)
+    {
+        var result = new List<Collider2D>();
+        OverlapCircle(center, radius, layerMask, result);
+        return result;
+    }
+
+    public int OverlapCircle(Vector2 center, float radius, int layerMask, List<Collider2D> results)
+    {
+        results.Clear();
+        foreach (var c in all)
+        {
+            if (!c.IsLive || (layerMask & (1 << (c.gameObject.layer & 31))) == 0) continue;
+            c.ComputeBounds();
+            if (c is CircleCollider2D circle)
+            {
+                if (circle.ContainsCircle(center.X, center.Y, radius)) results.Add(c);
+                continue;
+            }
+            float nx = Math.Clamp(center.X, c.minX, c.maxX), ny = Math.Clamp(center.Y, c.minY, c.maxY);
+            float dx = center.X - nx, dy = center.Y - ny;
+            if (dx * dx + dy * dy <= radius * radius) results.Add(c);
+        }
+        return results.Count;
+    }
+
+    public static Physics2D Current => World.Current.Physics;
+}

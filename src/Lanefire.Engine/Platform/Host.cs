@@ -1,0 +1,100 @@
+using System.Diagnostics;
+
+namespace Lanefire.Engine;
+
+/// <summary>What draws the world and reads the devices: a window, or nothing at all.</summary>
+public interface IBackend : IDisposable
+{
+    bool IsHeadless { get; }
+    void Open(World world);
+    /// <summary>Reads the devices for the next frame; false once the user closed the window.</summary>
+    bool Poll(World world, out InputSample sample, out float realDelta);
+    /// <summary>Draws the frame and returns the milliseconds spent drawing (without the frame-cap wait).</summary>
+    double Draw(World world);
+    /// <summary>Waits for the frame cap and shows the frame.</summary>
+    void Present(World world);
+}
+
+/// <summary>
+/// No window, no GPU, no audio device: a fixed-step clock and scripted input. Makes no native calls.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    public float FrameStep { get; set; } = 1f / 60f;
+    public int Width { get; set; } = 480;
+    public int Height { get; set; } = 720;
+    public bool IsHeadless => true;
+    public void Open(World world) { world.SetScreenSize(Width, Height); Application.isHeadless = true; }
+    public bool Poll(World world, out InputSample sample, out float realDelta) { sample = default; realDelta = FrameStep; return true; }
+    public double Draw(World world) => 0;
+    public void Present(World world) { }
+    public void Dispose() { }
+}
+
+/// <summary>
+/// Runs the frame loop: poll, optional input override (a script or the autopilot), step, draw.
+/// Keeps the figures the summary and the benchmark print.
+/// </summary>
+public sealed class GameHost
+{
+    public World World { get; }
+    public IBackend Backend { get; }
+    /// <summary>When set, replaces the devices' input each frame (test scripts and the autopilot).</summary>
+    public Func<InputSample, InputSample> InputOverride { get; set; }
+    /// <summary>Called after every frame step (tests and tools hook here).</summary>
+    public Action AfterFrame { get; set; }
+    public double SimSeconds { get; private set; }
+    public int Frames { get; private set; }
+    public readonly List<float> FrameMs = new();
+    private readonly Stopwatch frameWatch = new();
+    public bool RecordFrameTimes { get; set; }
+
+    public GameHost(World world, IBackend backend)
+    {
+        World = world;
+        Backend = backend;
+        backend.Open(world);
+    }
+
+    /// <summary>Steps one frame; false when the loop should end.</summary>
+    public bool Frame()
+    {
+        World.MakeCurrent();
+        frameWatch.Restart();
+        if (!Backend.Poll(World, out var sample, out float dt)) return false;
+        if (InputOverride != null) sample = InputOverride(sample);
+        World.Input.Feed(sample);
+        World.Step(dt);
+        SimSeconds += dt;
+        Frames++;
+        AfterFrame?.Invoke();
+        double updateMs = frameWatch.Elapsed.TotalMilliseconds;
+        double drawMs = Backend.Draw(World);
+        if (RecordFrameTimes && !Backend.IsHeadless) FrameMs.Add((float)(updateMs + drawMs));
+        Backend.Present(World);
+        return !World.QuitRequested;
+    }
+
+    /// <summary>Runs until quit, the window closes, or <paramref name="maxSeconds"/> of game time pass.</summary>
+    public void Run(double maxSeconds = double.PositiveInfinity, Func<bool> stop = null)
+    {
+        while (SimSeconds < maxSeconds - 1e-9)
+        {
+            if (!Frame()) break;
+            if (stop != null && stop()) break;
+        }
+    }
+
+    /// <summary>Steps a number of frames (tests).</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Frame();
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of game time have passed (tests).</summary>
+    public void Advance(double seconds)
+    {
+        double end = SimSeconds + seconds;
+        while (SimSeconds < end - 1e-9) Frame();
+    }
+}

@@ -1,0 +1,37 @@
+namespace Lanefire.Engine;
+
+/// <summary>
+/// A sprite as the game sees it: a resource path, its size in pixels and how many pixels
+/// make one world unit. The pixels are produced on demand by <see cref="Paint"/>, so a headless
+/// session that never draws never pays for them.
+/// </summary>
+public sealed class Sprite
+{
+    public string Path { get; }
+    public int PixelWidth { get; }
+    public int PixelHeight { get; }
+    public float PixelsPerUnit { get; }
+    /// <summary>Optional nine-slice border in pixels (left, top, right, bottom) for UI panels.</summary>
+    public (int l, int t, int r, int b) Border { get; init; }
+    private readonly Func<PixelImage> painter;
+    private PixelImage painted;
+
+    public Sprite(string path, int pixelWidth, int pixelHeight, float pixelsPerUnit, Func<PixelImage> painter)
+    {
+        Path = path; PixelWidth = pixelWidth; PixelHeight = pixelHeight; PixelsPerUnit = pixelsPerUnit; this.painter = painter;
+    }
+
+    /// <summary>Size in world units at scale 1.</summary>
+    public System.Numerics.Vector2 WorldSize => new(PixelWidth / PixelsPerUnit, PixelHeight / PixelsPerUnit);
+
+    /// <summary>Paints (once) and returns the pixels; only render back ends call this.</summary>
+    public PixelImage Paint() => painted ??= painter();
+
+    /// <summary>Lets a back end drop the CPU copy once it has uploaded a texture.</summary>
+    public void ReleasePixels() => painted = null;
+
+    /// <summary>Opaque per-back-end handle (a GPU texture id, for instance).</summary>
+    public object BackendHandle { get; set; }
+
+    public override string ToString() => $"Sprite({Path})";
+}

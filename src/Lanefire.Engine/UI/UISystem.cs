@@ -1,0 +1,210 @@
+using System.Numerics;
+
+namespace Lanefire.Engine;
+
+/// <summary>One UI object as drawn this frame: where, how faded, and the clip it sits in.</summary>
+public struct UINode
+{
+    public GameObject gameObject;
+    public Rect rect;
+    public Vector2 scale;
+    public float alpha;
+    public Rect? clip;
+    public int depth;
+}
+
+/// <summary>
+/// Walks the canvases in draw order, and routes the pointer to widgets: the topmost graphic under
+/// the pointer that catches rays decides who gets the press; a button clicks when released over it,
+/// a drag that starts inside a scroll view scrolls it instead.
+/// </summary>
+public sealed class UISystem
+{
+    private readonly World world;
+    private readonly List<UINode> nodes = new();
+    private UISelectable pressed;
+    private UIScrollView dragging;
+    private Vector2 pressStart, lastPointer;
+    private UIInputField focused;
+    private int builtFrame = -1;
+    public float DragThreshold = 12f;
+
+    internal UISystem(World world) { this.world = world; }
+
+    /// <summary>All live UI objects in draw order (parents before children, siblings in order).</summary>
+    public List<UINode> Walk()
+    {
+        if (builtFrame == world.frameCount) return nodes;
+        builtFrame = world.frameCount;
+        nodes.Clear();
+        foreach (var root in CanvasRoots())
+        {
+            var canvas = root.GetComponent<Canvas>();
+            var size = canvas.Size;
+            var rt = root.rectTransform;
+            var r = new Rect(0, 0, size.X, size.Y);
+            Visit(root, r, Vector2.One, rt?.alpha ?? 1f, null, 0);
+        }
+        return nodes;
+    }
+
+    /// <summary>Forces the next <see cref="Walk"/> to rebuild (after code moved things this frame).</summary>
+    public void Invalidate() => builtFrame = -1;
+
+    private List<GameObject> CanvasRoots()
+    {
+        var list = new List<GameObject>();
+        foreach (var r in world.roots)
+            if (r.ActiveInHierarchy && r.GetComponent<Canvas>() is Canvas c && c.enabled) list.Add(r);
+        list.Sort((a, b) => a.GetComponent<Canvas>().sortingOrder.CompareTo(b.GetComponent<Canvas>().sortingOrder));
+        return list;
+    }
+
+    private void Visit(GameObject go, Rect rect, Vector2 scale, float alpha, Rect? clip, int depth)
+    {
+        nodes.Add(new UINode { gameObject = go, rect = rect, scale = scale, alpha = alpha, clip = clip, depth = depth });
+        var scroll = go.GetComponent<UIScrollView>();
+        Rect? childClip = clip;
+        if (scroll != null && scroll.enabled) childClip = Intersect(clip, rect);
+        var children = go.transform.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            if (!child.ActiveInHierarchy || child.transform is not RectTransform crt) continue;
+            var cr = crt.ApplyScale(crt.LayoutIn(rect, scale));
+            Visit(child, cr, new Vector2(scale.X * crt.localScale.X, scale.Y * crt.localScale.Y), alpha * crt.alpha, childClip, depth + 1);
+        }
+    }
+
+    private static Rect Intersect(Rect? a, Rect b)
+    {
+        if (a is not Rect r) return Norm(b);
+        var n = Norm(b);
+        float x0 = Math.Max(r.x, n.x), y0 = Math.Max(r.y, n.y), x1 = Math.Min(r.xMax, n.xMax), y1 = Math.Min(r.yMax, n.yMax);
+        return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private static Rect Norm(Rect r) => new(Math.Min(r.x, r.xMax), Math.Min(r.y, r.yMax), Math.Abs(r.width), Math.Abs(r.height));
+
+    /// <summary>Game-area pixels to canvas units of the first canvas.</summary>
+    public Vector2 ToCanvas(Vector2 screen)
+    {
+        foreach (var root in CanvasRoots()) return root.GetComponent<Canvas>().ScreenToCanvas(screen);
+        return screen;
+    }
+
+    /// <summary>The selectable that a press at this canvas point would reach, or null.</summary>
+    public UISelectable HitTest(Vector2 canvasPoint, out UIScrollView scrollParent)
+    {
+        scrollParent = null;
+        var list = Walk();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var n = list[i];
+            var g = n.gameObject.GetComponent<UIGraphic>();
+            if (g == null || !g.enabled || !g.raycastTarget) continue;
+            if (!n.rect.Contains(canvasPoint)) continue;
+            if (n.clip is Rect c && !c.Contains(canvasPoint)) continue;
+            // The hit graphic decides; the nearest selectable above it (or itself) takes the press.
+            UISelectable target = null;
+            for (var t = n.gameObject.transform; t != null; t = t.parent)
+            {
+                var sel = t.gameObject.GetComponent<UISelectable>();
+                if (sel == null || !sel.enabled) continue;
+                if (sel is UIScrollView sv) { scrollParent ??= sv; target ??= sv; break; }
+                target ??= sel.interactable ? sel : BlockedMarker;
+            }
+            return ReferenceEquals(target, BlockedMarker) ? null : target;
+        }
+        return null;
+    }
+
+    private static readonly UIButton BlockedMarker = new();
+
+    /// <summary>Finds the rectangle of a live UI object in canvas units (for bots and tests that click).</summary>
+    public Rect? RectOf(GameObject go)
+    {
+        foreach (var n in Walk()) if (ReferenceEquals(n.gameObject, go)) return n.rect;
+        return null;
+    }
+
+    internal void ProcessPointer()
+    {
+        var input = world.Input;
+        bool began = input.PointerBegan, held = input.PointerHeld, ended = input.PointerEnded;
+        if (focused != null) FeedKeyboard(input);
+        if (!began && !held && !ended && input.Wheel == 0) return;
+        Invalidate();
+        var p = ToCanvas(input.PointerPosition);
+
+        if (input.Wheel != 0)
+        {
+            HitTest(p, out var sv);
+            sv?.ScrollBy(-input.Wheel * 60f);
+        }
+
+        if (began)
+        {
+            var target = HitTest(p, out var scroll);
+            if (focused != null && !ReferenceEquals(target, focused)) { focused.EndEdit(); focused = null; }
+            pressed = target;
+            dragging = target as UIScrollView;
+            pressStart = lastPointer = p;
+            if (pressed != null) pressed.pressed = true;
+            if (pressed is UISlider s) Drag(s, p);
+            pressedScroll = scroll;
+            return;
+        }
+
+        if (held && pressed != null)
+        {
+            if (pressed is UISlider s) Drag(s, p);
+            else if (pressedScroll != null && dragging == null && Vector2.Distance(p, pressStart) > DragThreshold)
+            {
+                // The finger is scrolling the list, not pressing the item under it.
+                pressed.pressed = false;
+                dragging = pressedScroll;
+                pressed = dragging;
+            }
+            if (dragging != null) dragging.ScrollBy(lastPointer.Y - p.Y, lastPointer.X - p.X);
+            lastPointer = p;
+            return;
+        }
+
+        if (ended && pressed != null)
+        {
+            var target = pressed;
+            pressed.pressed = false;
+            pressed = null;
+            dragging = null;
+            var now = HitTest(p, out _);
+            if (!ReferenceEquals(now, target) || !target.interactable || !target.IsLive) return;
+            switch (target)
+            {
+                case UIButton b: b.Click(); break;
+                case UIToggle t: t.isOn = !t.isOn || (t.group != null && !t.group.allowSwitchOff); break;
+                case UIInputField f: focused = f; f.isFocused = true; break;
+            }
+        }
+    }
+
+    private UIScrollView pressedScroll;
+
+    private void Drag(UISlider s, Vector2 p)
+    {
+        var r = RectOf(s.gameObject);
+        if (r is not Rect rect || rect.width == 0) return;
+        float k = Math.Clamp((p.X - rect.x) / rect.width, 0, 1);
+        s.value = s.minValue + (s.maxValue - s.minValue) * k;
+    }
+
+    private void FeedKeyboard(InputState input)
+    {
+        if (!focused.IsLive) { focused.isFocused = false; focused = null; return; }
+        if (input.TypedText.Length > 0) focused.Type(input.TypedText);
+        if (input.Backspace) focused.Backspace();
+        if (input.Enter) { focused.EndEdit(); focused = null; }
+    }
+
+    public UIInputField Focused => focused;
+}
