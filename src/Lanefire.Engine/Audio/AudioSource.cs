@@ -30,8 +30,8 @@ public sealed class AudioSource : Component
     public void Pause() { playing = false; version++; }
     public void PlayOneShot(AudioClip c) { if (c != null) oneShots.Add(c); }
 
-    protected internal override void OnEnable() { if (playOnAwake) Play(); }
-    protected internal override void OnDisable() { if (playing) { playing = false; version++; } }
+    protected override void OnEnable() { if (playOnAwake) Play(); }
+    protected override void OnDisable() { if (playing) { playing = false; version++; } }
 
     internal void Advance(float dt)
     {

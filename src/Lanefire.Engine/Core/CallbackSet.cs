@@ -14,11 +14,11 @@ internal sealed class CallbackSet
 
     public static CallbackSet For(Type t) => cache.GetOrAdd(t, type => new CallbackSet
     {
-        FixedUpdate = Overrides(type, nameof(Component.FixedUpdate)),
-        Update = Overrides(type, nameof(Component.Update)),
-        LateUpdate = Overrides(type, nameof(Component.LateUpdate)),
-        Trigger = Overrides(type, nameof(Component.OnTriggerEnter2D)) || Overrides(type, nameof(Component.OnTriggerExit2D)),
-        AppPause = Overrides(type, nameof(Component.OnApplicationPause)),
+        FixedUpdate = Overrides(type, "FixedUpdate"),
+        Update = Overrides(type, "Update"),
+        LateUpdate = Overrides(type, "LateUpdate"),
+        Trigger = Overrides(type, "OnTriggerEnter2D") || Overrides(type, "OnTriggerExit2D"),
+        AppPause = Overrides(type, "OnApplicationPause"),
     });
 
     private static bool Overrides(Type type, string method)

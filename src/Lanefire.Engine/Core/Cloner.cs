@@ -22,7 +22,7 @@ internal static class Cloner
         foreach (var pair in map)
             if (pair.Value is Component c) Remap(c, map);
         foreach (var pair in map)
-            if (pair.Value is Component c) c.OnCloned();
+            if (pair.Value is Component c) c.CallOnCloned();
         // Everything is wired; now let the clone wake up as its template would.
         root.SetActive(template.ActiveSelf);
         return root;

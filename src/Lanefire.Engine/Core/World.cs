@@ -188,8 +188,8 @@ public sealed class World
         }
         else if (obj is Component c)
         {
-            if (c.liveNotified) { c.liveNotified = false; scheduler.StopRoutinesOf(c); SafeCall(c.OnDisable, c); }
-            SafeCall(c.OnDestroy, c);
+            if (c.liveNotified) { c.liveNotified = false; scheduler.StopRoutinesOf(c); SafeCall(c.CallOnDisable, c); }
+            SafeCall(c.CallOnDestroy, c);
             c.IsDestroyed = true;
             c.gameObject.components.Remove(c);
         }
@@ -201,7 +201,7 @@ public sealed class World
         foreach (var c in go.components)
         {
             if (c.IsDestroyed) continue;
-            if (c.awoken) SafeCall(c.OnDestroy, c);
+            if (c.awoken) SafeCall(c.CallOnDestroy, c);
             c.IsDestroyed = true;
         }
         if (byTag.TryGetValue(go.tag, out var list)) list.Remove(go);
@@ -240,7 +240,7 @@ public sealed class World
             fixedAccumulator -= FixedStep;
             steps++;
             inFixedStep = true;
-            Tick(fixedList, static c => c.FixedUpdate());
+            Tick(fixedList, static c => c.CallFixedUpdate());
             Physics.Step(FixedStep);
             inFixedStep = false;
             FixedTicks++;
@@ -248,10 +248,10 @@ public sealed class World
         }
         if (steps == 8) fixedAccumulator = 0; // never spiral after a long hitch
 
-        Tick(updateList, static c => c.Update());
+        Tick(updateList, static c => c.CallUpdate());
         scheduler.RunDue((float)scaledTime);
         scheduler.RunRoutines();
-        Tick(lateList, static c => c.LateUpdate());
+        Tick(lateList, static c => c.CallLateUpdate());
         Audio.Update(realDelta);
         ProcessDestroys();
         Settings.FlushIfDirty();
@@ -268,7 +268,7 @@ public sealed class World
             if (!c.IsLive) { c.queuedStart = false; continue; }
             c.started = true;
             c.queuedStart = false;
-            SafeCall(c.Start, c);
+            SafeCall(c.CallStart, c);
         }
         startQueue.RemoveAll(static c => !c.queuedStart || c.started);
     }
@@ -292,7 +292,7 @@ public sealed class World
         if (InBackground == background) return;
         InBackground = background;
         foreach (var c in pauseList.ToArray())
-            if (c.IsLive) SafeCall(() => c.OnApplicationPause(background), c);
+            if (c.IsLive) SafeCall(() => c.CallApplicationPause(background), c);
     }
 
     internal void Deliver(Collider2D self, Collider2D other, bool enter)
@@ -302,7 +302,7 @@ public sealed class World
         {
             var c = comps[i];
             if (!c.callbacks.Trigger || !c.IsLive) continue;
-            try { if (enter) c.OnTriggerEnter2D(other); else c.OnTriggerExit2D(other); }
+            try { if (enter) c.CallTriggerEnter(other); else c.CallTriggerExit(other); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name} contact: {ex}"); }
         }
     }

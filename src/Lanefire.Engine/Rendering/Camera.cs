@@ -16,8 +16,8 @@ public sealed class Camera : Component
         set => mainCamera = value;
     }
 
-    protected internal override void Awake() { if (main == null) mainCamera = this; }
-    protected internal override void OnDestroy() { if (ReferenceEquals(mainCamera, this)) mainCamera = null; }
+    protected override void Awake() { if (main == null) mainCamera = this; }
+    protected override void OnDestroy() { if (ReferenceEquals(mainCamera, this)) mainCamera = null; }
 
     public float aspect => Screen.width / (float)Screen.height;
     public float HalfWidth => orthographicSize * aspect;

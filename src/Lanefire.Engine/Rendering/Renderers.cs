@@ -33,7 +33,7 @@ public sealed class QuadRenderer : Renderer
 {
     public Material material = new();
     public Vector2 size = Vector2.One;
-    protected internal override void OnCloned() { material = material?.Clone(); }
+    protected override void OnCloned() { material = material?.Clone(); }
 }
 
 /// <summary>Text drawn in the world (floating points, labels on the road).</summary>

@@ -65,19 +65,19 @@ public sealed class UIAnimator : Component
 
     public void Stop() => playing = false;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (defaultState != null && states.ContainsKey(defaultState)) Play(defaultState);
     }
 
-    protected internal override void OnCloned()
+    protected override void OnCloned()
     {
         // A clone gets its own state table so states added later do not leak back.
         var copy = new Dictionary<string, AnimState>(states);
         typeof(UIAnimator).GetField(nameof(states), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(this, copy);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!playing || current == null) return;
         float dt = (useUnscaledTime ? Time.unscaledDeltaTime : Time.deltaTime) * speed;

@@ -125,7 +125,7 @@ public sealed class UIToggle : UISelectable
             }
     }
 
-    protected internal override void Awake() { if (group != null && !group.toggles.Contains(this)) group.toggles.Add(this); if (graphic != null) graphic.SetActive(on); }
+    protected override void Awake() { if (group != null && !group.toggles.Contains(this)) group.toggles.Add(this); if (graphic != null) graphic.SetActive(on); }
 }
 
 public sealed class UISlider : UISelectable
@@ -261,5 +261,5 @@ public sealed class UIScrollView : UISelectable
         content.animOffset = new Vector2(-scrollOffsetX, -scrollOffset);
     }
 
-    protected internal override void Start() => Apply();
+    protected override void Start() => Apply();
 }

@@ -39,7 +39,7 @@ internal static class CarKit
     /// <summary>Tinted glass with a diagonal reflection and a dark frame.</summary>
     public static void Glass(Canvas c, Shape s, float x0, float y0, float x1, float y1)
     {
-        c.Fill(s, new LinearGradient(x0, y0, x1, y1, (0f, GlassLight), (0.45f, Glass), (1f, Darken(Glass, 0.35f))));
+        c.Fill(s, new LinearGradient(x0, y0, x1, y1, (0f, GlassShine), (0.45f, GlassTint), (1f, Darken(GlassTint, 0.35f))));
         c.PushClip(s);
         float w = x1 - x0, h = y1 - y0;
         c.Fill(Shape.Polygon(x0 + w * 0.15f, y0 - 2, x0 + w * 0.38f, y0 - 2, x0 + w * 0.05f, y1 + 2, x0 - w * 0.18f, y1 + 2), A(Color.White, 0.32f));

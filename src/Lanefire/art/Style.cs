@@ -10,8 +10,8 @@ internal static class Style
     public const float InkWidth = 2.5f;
     public static readonly Color ShadowColor = new(0.02f, 0.0f, 0.06f, 0.38f);
 
-    public static readonly Color Glass = Color.Hex("#223554");
-    public static readonly Color GlassLight = Color.Hex("#5b88b8");
+    public static readonly Color GlassTint = Color.Hex("#223554");
+    public static readonly Color GlassShine = Color.Hex("#5b88b8");
     public static readonly Color Tyre = Color.Hex("#23222a");
     public static readonly Color Metal = Color.Hex("#8d97a6");
     public static readonly Color MetalLight = Color.Hex("#d5dde8");

@@ -99,6 +99,8 @@ public sealed class RadialGradient : GradientBrush
         this.cx = cx; this.cy = cy; irx = 1f / rx; iry = 1f / ry;
     }
 
+    public RadialGradient(float cx, float cy, float r, params (float t, Color c)[] stops) : this(cx, cy, r, r, stops) { }
+
     public RadialGradient(float cx, float cy, float rx, float ry, params (float t, Color c)[] stops) : base(stops)
     {
         this.cx = cx; this.cy = cy; irx = 1f / rx; iry = 1f / ry;

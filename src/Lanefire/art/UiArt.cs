@@ -1,0 +1,2 @@
+namespace Lanefire.Art;
+internal static class UiArt { public static IEnumerable<Lanefire.Engine.Sprite> Create() { yield break; } }

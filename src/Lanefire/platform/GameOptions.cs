@@ -1,0 +1,96 @@
+using System.Globalization;
+
+namespace Lanefire.Platform;
+
+/// <summary>The command line. With no options it is simply the game.</summary>
+public sealed class GameOptions
+{
+    public bool Headless;
+    public double Seconds = double.PositiveInfinity;
+    public int? Seed;
+    public string DataDir;
+    public bool Bot;
+    public string Screenshot;
+    public bool Summary;
+    public int Runs;
+    public DateTime? Clock;
+    public bool BenchScene;
+    /// <summary>Keeps the profile in memory and writes no files (tests).</summary>
+    public bool InMemory;
+    public int Width = 480, Height = 720;
+
+    public const string Usage =
+        "usage: Lanefire [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--bot] [--runs N]\n" +
+        "                [--clock yyyy-MM-ddTHH:mm:ss] [--screenshot FILE] [--summary] [--bench-scene]\n" +
+        "                [--size WxH]";
+
+    /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
+    public static GameOptions Parse(string[] args, out string error)
+    {
+        var o = new GameOptions();
+        error = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--headless": o.Headless = true; break;
+                    case "--seconds":
+                        o.Seconds = double.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture);
+                        if (!(o.Seconds > 0)) throw new FormatException("--seconds must be positive");
+                        break;
+                    case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--data-dir": o.DataDir = Next(); break;
+                    case "--bot": o.Bot = true; break;
+                    case "--screenshot": o.Screenshot = Next(); break;
+                    case "--summary": o.Summary = true; break;
+                    case "--bench-scene": o.BenchScene = true; break;
+                    case "--runs":
+                        o.Runs = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        if (o.Runs < 1) throw new FormatException("--runs must be at least 1");
+                        break;
+                    case "--clock":
+                        o.Clock = DateTime.ParseExact(Next(), new[] { "yyyy-MM-ddTHH:mm:ss", "yyyy-MM-ddTHH:mm", "yyyy-MM-dd" }, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal);
+                        break;
+                    case "--size":
+                        var parts = Next().Split('x', 'X');
+                        if (parts.Length != 2) throw new FormatException("--size takes WxH");
+                        o.Width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                        o.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                        if (o.Width < 100 || o.Height < 100) throw new FormatException("--size is too small");
+                        break;
+                    case "-h": case "--help": error = Usage; return null;
+                    default: throw new FormatException($"unknown option {a}");
+                }
+            }
+            catch (Exception ex) when (ex is FormatException or OverflowException)
+            {
+                error = ex.Message + "\n" + Usage;
+                return null;
+            }
+        }
+        return o;
+    }
+
+    /// <summary>The user's data folder: XDG data home on Linux, the usual application-data folder elsewhere.</summary>
+    public static string DefaultDataDir()
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
+                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(root, "lanefire");
+        }
+        if (OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", "Lanefire");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Lanefire");
+    }
+}

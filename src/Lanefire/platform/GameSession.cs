@@ -1,0 +1,97 @@
+using Lanefire.Core;
+using Lanefire.Engine;
+using Lanefire.Run;
+using Lanefire.Shell;
+
+namespace Lanefire.Platform;
+
+/// <summary>
+/// One boot of the whole game: data folder, log, settings, clock, random source, resources and the
+/// scene, driven by a host over a back end. The program, the tests and the benchmark all start here.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public GameOptions Options { get; }
+    public World World { get; }
+    public GameHost Host { get; }
+    public UIHandler Hub { get; }
+    public ScriptedPointer Pointer { get; } = new();
+    public Autopilot Bot { get; }
+    public string DataDir { get; }
+    public SimulatedClock SimClock => World.Clock as SimulatedClock;
+
+    private GameSession(GameOptions options, IBackend backend)
+    {
+        Options = options;
+        DataDir = options.InMemory ? null : Path.GetFullPath(options.DataDir ?? GameOptions.DefaultDataDir());
+        if (DataDir != null)
+        {
+            Directory.CreateDirectory(DataDir);
+            Log.OpenFile(Path.Combine(DataDir, "lanefire.log"));
+        }
+        Application.dataPath = DataDir ?? "";
+        GameConfig.Load(Path.Combine(Resources.AssetRoot, "config", "game.json"));
+
+        // Headless sessions run on simulated time from launch (or the given instant), so a scripted
+        // session replays the same way whatever the wall clock does.
+        IClock clock = options.Clock is DateTime start ? new SimulatedClock(start)
+            : options.Headless ? new SimulatedClock(DateTime.Now) : new SystemClock();
+        var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
+        int seed = options.Seed ?? Environment.TickCount;
+        World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(3) ?? "1.0.0" };
+        ResetStatics();
+        RegisterResources();
+
+        Hub = SceneBuilder.Build();
+        Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height });
+        if (options.Bot)
+        {
+            Bot = new Autopilot(this, seed);
+            Host.InputOverride = Bot.Next;
+        }
+        else if (backend == null || backend.IsHeadless) Host.InputOverride = Pointer.Next;
+    }
+
+    public static GameSession Boot(GameOptions options, IBackend backend = null) => new(options, backend);
+
+    private static bool resourcesRegistered;
+
+    private static void RegisterResources()
+    {
+        if (resourcesRegistered) return;
+        resourcesRegistered = true;
+        Lanefire.Art.ArtCatalog.RegisterAll();
+        Lanefire.Platform.Audio.SoundBank.RegisterAll();
+    }
+
+    /// <summary>The run state is class-wide; a new session starts it afresh.</summary>
+    private static void ResetStatics()
+    {
+        UIHandler.scoreInt = 0;
+        UIHandler.coinInt = 0;
+        UIHandler.killScore = 0;
+        UIHandler.speedFactor = 2.0f;
+        UIHandler.isBronzePlay = false;
+        PlayerHandler.gamePlayMode = GamePlayMode.Idel;
+        Ui.ClickSound = null;
+    }
+
+    /// <summary>Clicks a UI object through the pointer, as a player would (two frames).</summary>
+    public bool Click(GameObject target)
+    {
+        var at = ScriptedPointer.ScreenCentre(World, target);
+        if (at == null) return false;
+        Pointer.Press(at.Value);
+        Host.Step();
+        Pointer.Release();
+        Host.Step();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        World.Settings.Save();
+        Log.CloseFile();
+        Host.Backend.Dispose();
+    }
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Lanefire.Engine;
+
+namespace Lanefire.Platform;
+
+/// <summary>
+/// A pointer that code moves: tests script it, and the autopilot plays through it, so both reach
+/// the game exactly as a mouse does (through the UI and the car's input), never by calling handlers.
+/// </summary>
+public sealed class ScriptedPointer
+{
+    private InputSample sample;
+    private readonly Queue<Action> pending = new();
+
+    public bool IsDown => sample.PointerDown;
+    public Vector2 Position => sample.PointerPosition;
+
+    public void Press(Vector2 screen) { sample.PointerDown = true; sample.PointerPosition = screen; }
+    public void MoveTo(Vector2 screen) => sample.PointerPosition = screen;
+    public void Release() => sample.PointerDown = false;
+    public void BackKey(bool down) => sample.BackDown = down;
+
+    /// <summary>Types text into whatever field has focus on the next frame.</summary>
+    public void Type(string text) => sample.TypedText = text;
+
+    /// <summary>Queues a click: press on one frame, release on the next.</summary>
+    public void QueueClick(Vector2 screen)
+    {
+        pending.Enqueue(() => Press(screen));
+        pending.Enqueue(Release);
+    }
+
+    public bool Busy => pending.Count > 0;
+
+    /// <summary>The host's input hook: the scripted state replaces the devices'.</summary>
+    public InputSample Next(InputSample devices)
+    {
+        if (pending.Count > 0) pending.Dequeue()();
+        var s = sample;
+        sample.TypedText = null;
+        return s;
+    }
+
+    /// <summary>Where a UI object's centre is in game-area pixels, or null when it is not on screen.</summary>
+    public static Vector2? ScreenCentre(World world, GameObject go)
+    {
+        var rect = world.UI.RectOf(go);
+        if (rect is not Rect r) return null;
+        float scale = 1f;
+        foreach (var root in world.Roots)
+            if (root.GetComponent<Canvas>() is Canvas c) { scale = c.ScaleFactor; break; }
+        return r.center * scale;
+    }
+}

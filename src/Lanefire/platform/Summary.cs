@@ -1,0 +1,47 @@
+using System.Text.Json;
+using Lanefire.Core;
+using Lanefire.Engine;
+using Lanefire.Run;
+using Lanefire.Shell;
+
+namespace Lanefire.Platform;
+
+/// <summary>The one-line JSON report printed at exit with --summary; each subsystem adds its figures.</summary>
+public static partial class Summary
+{
+    public static string Build(GameSession s, double wallSeconds, long allocatedBytes)
+    {
+        var h = s.Hub;
+        var d = new SortedDictionary<string, object>(StringComparer.Ordinal)
+        {
+            ["simSeconds"] = Math.Round(s.Host.SimSeconds, 3),
+            ["wallSeconds"] = Math.Round(wallSeconds, 3),
+            ["frames"] = s.Host.Frames,
+            ["speedX"] = wallSeconds > 0 ? Math.Round(s.Host.SimSeconds / wallSeconds, 1) : 0,
+            ["allocBytesPerFrame"] = s.Host.Frames > 0 ? allocatedBytes / s.Host.Frames : 0,
+            ["mode"] = PlayerHandler.gamePlayMode.ToString(),
+            ["score"] = UIHandler.scoreInt,
+            ["distance"] = UIHandler.scoreInt - UIHandler.killScore,
+            ["killScore"] = UIHandler.killScore,
+            ["coins"] = UIHandler.coinInt,
+            ["health"] = Math.Round(h.PlayerHealth, 3),
+            ["speedFactor"] = Math.Round(UIHandler.speedFactor, 4),
+            ["maxColliders"] = s.World.Physics.MaxLiveColliders,
+        };
+        if (s.Bot != null)
+        {
+            d["runs"] = s.Bot.RunsFinished;
+        }
+        if (!s.Host.Backend.IsHeadless && s.Host.FrameMs.Count > 0)
+        {
+            var sorted = s.Host.FrameMs.ToArray();
+            Array.Sort(sorted);
+            d["frameMsP50"] = Math.Round(sorted[sorted.Length / 2], 2);
+            d["frameMsP99"] = Math.Round(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], 2);
+        }
+        AddFigures(s, d);
+        return JsonSerializer.Serialize(d);
+    }
+
+    static partial void AddFigures(GameSession s, IDictionary<string, object> d);
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Lanefire.Core;
+using Lanefire.Engine;
+using Lanefire.Shell;
+
+namespace Lanefire.Run;
+
+/// <summary>
+/// The player's car: prepares it when a run is entered, starts the run on the first touch, steers
+/// it with the pointer (a drag of d moves the car d × sensitivity, wherever the drag started),
+/// shows the first-run drag hint and spawns the car's explosion.
+/// </summary>
+public partial class PlayerHandler : Component
+{
+    public static GamePlayMode gamePlayMode = GamePlayMode.Idel;
+
+    public UIHandler uIHandler;
+    public float playerPositionXOffset;
+    public GamePlayHandler gamePlayHandler;
+    public int helpXStore;
+    public GameObject enemyDestroyEffectTemplate;
+
+    public const float RoadHalfWidth = 2.77f;
+    public const float RestY = -3.54f;
+    public const float ForwardY = -2.5f;
+    /// <summary>The car's scale in the scene; car 10 is drawn 5 % larger.</summary>
+    public Vector3 baseScale = Vector3.One;
+
+    /// <summary>The body's renderer, on the car's child at index 2.</summary>
+    public SpriteRenderer Body => transform.GetChild(2).gameObject.GetComponent<SpriteRenderer>();
+
+    protected override void OnEnable()
+    {
+        int car = ProfileStore.ReadInt("CarSelected", 1);
+        int colour = ProfileStore.ReadInt("Car" + car + "_Color", 1);
+        Body.sprite = Resources.LoadSprite("car/car_" + car + "_" + colour);
+        var shadow = transform.GetChild(0).gameObject.GetComponent<SpriteRenderer>();
+        if (shadow != null) shadow.sprite = Body.sprite;
+
+        var box = GetComponent<BoxCollider2D>();
+        if (box != null) box.size = new Vector2(0.59f, 1.18f);
+
+        foreach (var tag in new[] { "Coin", "PlayerWeapon" })
+            foreach (var leftover in GameObject.FindGameObjectsWithTag(tag)) Destroy(leftover);
+
+        var p = transform.localPosition;
+        transform.localPosition = new Vector3(0f, RestY, p.Z);
+
+        var handler = GameObject.FindWithTag("GamePlayHandler");
+        gamePlayHandler = handler != null ? handler.GetComponent<GamePlayHandler>() : null;
+
+        uIHandler.playerText.text = ProfileStore.ReadText("username", "Guest");
+        uIHandler.topPlayerText.text = ProfileStore.ReadText("topUserName");
+
+        GarageUpgradeFill();
+
+        transform.localScale = car == 10 ? baseScale * 1.05f : baseScale;
+    }
+
+    protected override void Update()
+    {
+        var mode = gamePlayMode;
+        if (mode == GamePlayMode.GameOver || mode == GamePlayMode.Pause) return;
+        if (uIHandler.isStartUpButtonClick) return;
+        if (uIHandler.quitConfirmationPanel != null && uIHandler.quitConfirmationPanel.ActiveSelf) return;
+
+        float s = uIHandler.controlSensitySlider.value;
+        if (Input.PointerBegan) playerPositionXOffset = transform.localPosition.X - TouchWorldX() * s;
+
+        if (mode == GamePlayMode.Idel)
+        {
+            if (!Input.PointerBegan) return;
+            gamePlayMode = GamePlayMode.Play;
+            uIHandler.DisableStartUpPanel();
+            if (ProfileStore.ReadInt("HelpScreen") <= 5)
+            {
+                uIHandler.help1Panel.SetActive(false);
+                uIHandler.help2Panel.SetActive(true);
+                helpXStore = (int)Input.PointerPosition.X;
+            }
+            return;
+        }
+
+        var pos = transform.localPosition;
+        float dt = Time.deltaTime;
+        if (Input.PointerHeld)
+        {
+            if (uIHandler.help2Panel.ActiveSelf && (int)Input.PointerPosition.X != helpXStore)
+            {
+                ProfileStore.WriteInt("HelpScreen", 1);
+                uIHandler.help2Panel.SetActive(false);
+            }
+            if (pos.Y < ForwardY) pos.Y += dt;
+            gamePlayMode = GamePlayMode.Attack;
+            pos.X = TouchWorldX() * s + playerPositionXOffset;
+        }
+        else
+        {
+            if (pos.Y > RestY) pos.Y -= dt;
+            gamePlayMode = GamePlayMode.Play;
+        }
+        pos.X = Math.Clamp(pos.X, -RoadHalfWidth, RoadHalfWidth);
+        transform.localPosition = pos;
+    }
+
+    private static float TouchWorldX()
+    {
+        var cam = Camera.main;
+        return cam == null ? 0f : cam.ScreenToWorldPoint(Input.PointerPosition).X;
+    }
+
+    /// <summary>Starts the run without a touch on the road (the start-up boosters do this).</summary>
+    public void StartPlaying()
+    {
+        float s = uIHandler.controlSensitySlider.value;
+        playerPositionXOffset = transform.localPosition.X - TouchWorldX() * s;
+        if (gamePlayMode == GamePlayMode.Idel)
+        {
+            gamePlayMode = GamePlayMode.Play;
+            uIHandler.DisableStartUpPanel();
+        }
+    }
+
+    public void DestroyEffect()
+    {
+        if (enemyDestroyEffectTemplate == null) return;
+        var p = transform.position;
+        Instantiate(enemyDestroyEffectTemplate, new Vector3(p.X, p.Y, p.Z - 1f));
+    }
+}

@@ -1,0 +1,256 @@
+using System.Numerics;
+using Lanefire.Engine;
+using static Lanefire.Shell.Ui;
+
+namespace Lanefire.Shell;
+
+/// <summary>
+/// Builds the menu side of the canvas: the top bar, the main menu with its shortcut row, the options
+/// and quit overlays, the tutorial overlays and the pop-ups. Child orders here are ones the hub
+/// addresses by position (the top pop-up's text is its first child's first child, the dummy menu's
+/// buttons are its first child's first child), so keep them when changing the look.
+/// </summary>
+public static class MenuBuilder
+{
+    /// <summary>The shortcut row: garage, daily challenge, missions, achievements, gifts, then pick-ups.</summary>
+    public static readonly (string name, string icon, string caption, Ui.Style style)[] MenuRow =
+    {
+        ("GarageButton", "ui/garage", "Garage", Style.Blue),
+        ("DailyChallengeButton", "ui/calendar", "Daily", Style.Purple),
+        ("MissionButton", "ui/mission", "Missions", Style.Go),
+        ("AchievementsButton", "ui/achievement", "Awards", Style.Accent),
+        ("GiftButton", "ui/gift", "Gifts", Style.Red),
+        ("PickUpsButton", "ui/star", "Pick-ups", Style.Dark),
+    };
+
+    public static Action[] MenuRowHandlers(UIHandler h) => new Action[]
+    {
+        h.CarUpgradeButton, h.LeaderboardPanelDailyChallengeButton, h.LeaderboardPanelMissionButton,
+        h.LeaderboardPanelAchievementsButton, h.GiftButton, h.MenuPickUpsButton,
+    };
+
+    public static void BuildMainMenu(UIHandler h, Transform canvas)
+    {
+        var menu = Node(canvas, "LearderboardsPanel");
+        h.learderboardsPanel = menu;
+        var shade = menu.AddComponent<UIImage>();
+        shade.color = new Color(0.03f, 0.05f, 0.16f, 0.45f);
+        shade.gradientColor = new Color(0.03f, 0.04f, 0.12f, 0.9f);
+        shade.raycastTarget = false;
+
+        var logo = Icon(menu.transform, "Logo", "ui/logo", 560);
+        logo.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(600, 220), new Vector2(0.5f, 0f));
+        var bob = logo.gameObject.AddComponent<UIAnimator>();
+        bob.AddState(new AnimState("Idle", 3f, loop: true) { ease = Ease.InOutSine }
+            .Scale((0, new Vector2(1, 1)), (1.5f, new Vector2(1.04f, 1.04f)), (3f, new Vector2(1, 1))));
+
+        // The board card: best players this month (filled by the online board when logged in).
+        var board = Box(menu.transform, "Board", PanelTop, PanelBottom, 32, Ink, 5);
+        board.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 370), new Vector2(660, 400), new Vector2(0.5f, 0f));
+        var boardTitle = Label(board.transform, "Title", "THIS MONTH", 34, Accent);
+        boardTitle.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(600, 50), new Vector2(0.5f, 0f));
+        var best = Label(board.transform, "Best", "", 30, TextLight, TextAnchor.UpperCenter);
+        best.gameObject.rectTransform.Fill(30, 84, 30, 30);
+        h.menuBestText = best;
+
+        var play = Button(menu.transform, "GoButton", "PLAY", Style.Go, h.GoButton, 78, 44);
+        play.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(430, 140), new Vector2(0.5f, 1f));
+        var pulse = play.gameObject.AddComponent<UIAnimator>();
+        pulse.AddState(new AnimState("Pulse", 1.6f, loop: true) { ease = Ease.InOutSine }
+            .Scale((0, new Vector2(1, 1)), (0.8f, new Vector2(1.06f, 1.06f)), (1.6f, new Vector2(1, 1))));
+        var keyCost = Icon(play.transform, "KeyIcon", "ui/key", 56);
+        keyCost.gameObject.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-24, 0), new Vector2(56, 56), new Vector2(1f, 0.5f));
+        h.menuPlayButton = play;
+
+        var row = BuildMenuRow(menu.transform, "MenuRow", MenuRowHandlers(h), highlight: false);
+        h.menuRow = row.transform;
+
+        var opts = IconButton(menu.transform, "OptionsButton", "ui/settings", Style.Dark, h.OptionsButton, 84);
+        opts.gameObject.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-24, 130), new Vector2(84, 84), new Vector2(1f, 0f));
+    }
+
+    /// <summary>The row of six shortcut buttons, in a frame: frame → row → buttons (each button's first child is its icon).</summary>
+    public static GameObject BuildMenuRow(Transform parent, string name, Action[] handlers, bool highlight)
+    {
+        var frame = Node(parent, name);
+        frame.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(740, 170), new Vector2(0.5f, 1f));
+        var row = Node(frame.transform, "Buttons");
+        for (int i = 0; i < MenuRow.Length; i++)
+        {
+            var (n, icon, caption, style) = MenuRow[i];
+            var b = IconButton(row.transform, n, icon, style, handlers[i], 104, caption);
+            b.gameObject.rectTransform.Place(new Vector2(0f, 0f), new Vector2(62 + i * 123, 50), new Vector2(104, 104), new Vector2(0.5f, 0.5f));
+            if (highlight)
+            {
+                var anim = b.gameObject.AddComponent<UIAnimator>();
+                anim.AddState(new AnimState("Highlight", 0.9f, loop: true) { ease = Ease.InOutSine }
+                    .Scale((0, new Vector2(1, 1)), (0.45f, new Vector2(1.15f, 1.15f)), (0.9f, new Vector2(1, 1))));
+                anim.defaultState = null;
+            }
+        }
+        return frame;
+    }
+
+    public static void BuildTopBar(UIHandler h, Transform canvas)
+    {
+        var bar = Node(canvas, "CommonPanel");
+        h.commonPanel = bar;
+        var strip = Box(bar.transform, "Strip", new Color(0.05f, 0.07f, 0.2f, 0.92f), new Color(0.03f, 0.04f, 0.14f, 0.92f), 0, null, 0, shadow: true);
+        strip.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(2000, 104), new Vector2(0.5f, 0f));
+        bar.rectTransform.Fill();
+        var barImg = bar.AddComponent<UIImage>();
+        barImg.color = Color.Clear;
+        barImg.raycastTarget = false;
+
+        h.keyTopBarText = Counter(bar.transform, "Keys", "ui/key", 0, h.TopBarKeysButton);
+        h.coinTopBarText = Counter(bar.transform, "Coins", "ui/coin", 1, h.TopBarCoinsButton);
+        h.gemsTopBarText = Counter(bar.transform, "Gems", "ui/gem", 2, h.TopBarGemsButton);
+    }
+
+    private static UIText Counter(Transform parent, string name, string icon, int slot, Action onPlus)
+    {
+        var pill = Box(parent, name, Color.Hex("#121a45"), Color.Hex("#0b1030"), 26, Color.Hex("#3c4a9a"), 3, shadow: false);
+        pill.gameObject.rectTransform.Place(new Vector2(0f, 0f), new Vector2(130 + slot * 250, 52), new Vector2(220, 60), new Vector2(0.5f, 0.5f));
+        var ic = Icon(pill.transform, "Icon", icon, 70);
+        ic.gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(-14, 0), new Vector2(70, 70), new Vector2(0f, 0.5f));
+        var t = Label(pill.transform, "Value", "0", 34, TextLight, TextAnchor.MiddleCenter, outline: true);
+        t.gameObject.rectTransform.Fill(56, 0, 52, 0);
+        var plus = Button(pill.transform, "Plus", "+", Style.Go, onPlus, 40, 20);
+        plus.gameObject.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(6, 0), new Vector2(52, 52), new Vector2(1f, 0.5f));
+        return t;
+    }
+
+    public static void BuildOptions(UIHandler h, Transform canvas)
+    {
+        var (panel, content) = Panel(canvas, "OptionsPanel", "OPTIONS", 640, 720);
+        h.optionsPanel = panel;
+
+        Label(content, "SensitivityLabel", "Steering sensitivity", 34, TextLight, TextAnchor.MiddleLeft)
+            .gameObject.At(0, 70, 560, 50, 0.5f, 0f);
+        h.controlSensitySlider = Slider(content, "SensitivitySlider", 150, 0.3f, 2.0f);
+        h.controlSensitySlider.onValueChanged.Add(_ => h.OptionsPanelControlSensitySliderValueChange());
+
+        Label(content, "SoundLabel", "Sound volume", 34, TextLight, TextAnchor.MiddleLeft)
+            .gameObject.At(0, 240, 560, 50, 0.5f, 0f);
+        h.soundVolumeSlider = Slider(content, "SoundSlider", 320, 0f, 1f);
+        h.soundVolumeSlider.onValueChanged.Add(_ => h.SoundVolumeSliderValueChange());
+
+        var toggleRow = Box(content, "TutorialToggle", Color.Hex("#26306c"), Color.Hex("#1b2252"), 20, Color.Hex("#3c4a9a"), 3, shadow: false);
+        toggleRow.gameObject.At(0, 420, 560, 80, 0.5f, 0f);
+        var toggle = toggleRow.gameObject.AddComponent<UIToggle>();
+        toggle.targetGraphic = toggleRow;
+        var boxOff = Box(toggleRow.transform, "Box", Color.White, Color.Hex("#cfd6f5"), 12, Ink, 3, shadow: false);
+        boxOff.gameObject.At(28, 0, 52, 52, 0f, 0.5f);
+        var check = Icon(boxOff.transform, "Check", "ui/check", 48);
+        check.gameObject.At(0, 0, 48, 48);
+        toggle.graphic = check.gameObject;
+        Label(toggleRow.transform, "Label", "Replay the tutorial", 32, TextLight, TextAnchor.MiddleLeft).gameObject.rectTransform.Fill(80, 0, 10, 0);
+        toggle.onValueChanged.Add(_ => h.TutorialToggleValueChange(toggle));
+        h.tutorialToggle = toggle;
+
+        var login = Button(content, "LoginButton", "Login User", Style.Blue, h.OptionsPanelUpdateUserButton, 34);
+        login.gameObject.At(-140, -30, 260, 90, 0.5f, 1f);
+        h.optionsLoginButtonText = login.transform.GetChild(0).gameObject.GetComponent<UIText>();
+        var done = Button(content, "DoneButton", "DONE", Style.Go, h.OptionsPanelDoneButton, 40);
+        done.gameObject.At(140, -30, 260, 90, 0.5f, 1f);
+        panel.SetActive(false);
+    }
+
+    private static UISlider Slider(Transform parent, string name, float y, float min, float max)
+    {
+        var go = Node(parent, name);
+        go.At(0, y, 540, 56, 0.5f, 0f);
+        var hit = go.AddComponent<UIImage>();
+        hit.color = Color.Clear;
+        var s = go.AddComponent<UISlider>();
+        s.minValue = min;
+        s.maxValue = max;
+        s.targetGraphic = hit;
+        return s;
+    }
+
+    public static void BuildQuitConfirmation(UIHandler h, Transform canvas)
+    {
+        var (panel, content) = Panel(canvas, "QuitConfirmationPanel", "QUIT?", 600, 440);
+        h.quitConfirmationPanel = panel;
+        Label(content, "Question", "Do you really want to leave the road?", 36, TextLight).gameObject.At(0, 40, 520, 130, 0.5f, 0f);
+        Button(content, "YesButton", "YES", Style.Red, h.QuitConfirmationPanelYesButton, 40).gameObject.At(-130, -20, 220, 90, 0.5f, 1f);
+        Button(content, "NoButton", "NO", Style.Go, h.QuitConfirmationPanelNoButton, 40).gameObject.At(130, -20, 220, 90, 0.5f, 1f);
+        panel.SetActive(false);
+    }
+
+    /// <summary>Simple titled menus whose content their own subsystem fills.</summary>
+    public static (GameObject panel, Transform content) MenuPanel(Transform canvas, string name, string title, Action onDone)
+    {
+        var (panel, content) = Panel(canvas, name, title, 720, 940);
+        panel.rectTransform.Fill(0, 104, 0, 0);
+        var done = Button(panel.transform.GetChild(1), "DoneButton", "DONE", Style.Go, onDone, 40);
+        done.gameObject.At(0, 40, 280, 90, 0.5f, 1f);
+        panel.SetActive(false);
+        return (panel, content);
+    }
+
+    public static void BuildTutorial(UIHandler h, Transform canvas)
+    {
+        var dummy = Node(canvas, "LearderboardsPanelDummy");
+        var dimmer = dummy.AddComponent<UIImage>();
+        dimmer.color = new Color(0.01f, 0.02f, 0.08f, 0.6f);
+        BuildMenuRow(dummy.transform, "MenuRow", MenuRowHandlers(h), highlight: true);
+        h.learderboardsPanelDummy = dummy;
+        dummy.SetActive(false);
+
+        string[] tips =
+        {
+            "Make your car stronger in the GARAGE!",
+            "Come back every day for the DAILY CHALLENGE.",
+            "Complete MISSIONS to earn gems.",
+            "Collect AWARDS as you drive.",
+            "Spin for prizes in GIFTS!",
+        };
+        for (int i = 0; i < 5; i++)
+        {
+            var tip = Box(canvas, "HelpPanel" + (i + 1), CardTop, CardBottom, 28, Ink, 4);
+            tip.raycastTarget = false;
+            tip.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -270), new Vector2(600, 130), new Vector2(0.5f, 1f));
+            Label(tip.transform, "Text", tips[i], 32, TextDark).gameObject.rectTransform.Fill(24, 10, 24, 10);
+            var hand = Icon(tip.transform, "Hand", "ui/hand", 90);
+            float x = 62 + i * 123 - 370;
+            hand.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(x + 30, 40), new Vector2(90, 105), new Vector2(0.5f, 0f));
+            hand.transform.localEulerAngles = new Vector3(0, 0, 180);
+            var bob = hand.gameObject.AddComponent<UIAnimator>();
+            bob.AddState(new AnimState("Point", 0.8f, loop: true) { ease = Ease.InOutSine }
+                .Position((0, Vector2.Zero), (0.4f, new Vector2(0, 18)), (0.8f, Vector2.Zero)));
+            h.helpPanels[i] = tip.gameObject;
+            tip.gameObject.SetActive(false);
+        }
+
+        var great = Label(canvas, "HelpInfoText", "Great!", 72, Accent, TextAnchor.MiddleCenter, outline: true);
+        great.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(600, 120));
+        var pop = great.gameObject.AddComponent<UIAnimator>();
+        pop.AddState(new AnimState("Pop", 0.5f) { ease = Ease.OutBack }.Scale((0, new Vector2(0.3f, 0.3f)), (0.5f, Vector2.One)));
+        h.helpInfoText = great.gameObject;
+        great.gameObject.SetActive(false);
+    }
+
+    public static void BuildPopUps(UIHandler h, Transform canvas)
+    {
+        // Top pop-up: panel → box → text; it slides in, waits, slides out and hides itself.
+        var top = Node(canvas, "TopPopUpPanel");
+        top.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(680, 110), new Vector2(0.5f, 0f));
+        var box = Box(top.transform, "Box", Accent, AccentDark, 28, Ink, 4);
+        box.gloss = 0.3f;
+        box.raycastTarget = false;
+        Label(box.transform, "Text", "", 34, TextDark).gameObject.rectTransform.Fill(20, 6, 20, 6);
+        var anim = top.AddComponent<UIAnimator>();
+        anim.AddState(new AnimState("Show", 2.6f)
+            .Position((0, new Vector2(0, -260)), (0.35f, Vector2.Zero), (2.2f, Vector2.Zero), (2.6f, new Vector2(0, -260)))
+            .OnEnd(() => top.SetActive(false)));
+        h.topPopUpPanelObj = top;
+        top.SetActive(false);
+
+        var info = Label(canvas, "InfoText", "", 34, TextLight, TextAnchor.MiddleCenter, outline: true);
+        info.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(700, 80));
+        h.infoTextObj = info.gameObject;
+        info.gameObject.SetActive(false);
+    }
+}

@@ -1,0 +1,82 @@
+using Lanefire.Engine;
+using Lanefire.Goals;
+using Lanefire.Run;
+using static Lanefire.Shell.Ui;
+
+namespace Lanefire.Shell;
+
+/// <summary>
+/// Builds the one scene that holds the menus and the road, in code. Each subsystem builds its own
+/// panels; this puts them on the canvas in draw order (HUD under menus, overlays over menus,
+/// pop-ups over everything) and hands the hub its references.
+/// </summary>
+public static class SceneBuilder
+{
+    public static UIHandler Build()
+    {
+        PlayFieldBuilder.BuildCamera();
+        PlayFieldBuilder.BuildRoad();
+
+        var hubGo = new GameObject("UIHandler") { tag = "UIHandler" };
+        var h = hubGo.AddComponent<UIHandler>();
+        BuildAudio(h, hubGo);
+
+        var templates = new GameObject("Templates");
+        templates.SetActive(false);
+
+        PlayFieldBuilder.BuildPlayField(h);
+
+        var missionGo = new GameObject("MissionManager");
+        h.missionManager = missionGo.AddComponent<MissionManager>();
+        h.missionManager.uIHandler = h;
+
+        var canvasGo = new GameObject("Canvas", null, ui: true);
+        canvasGo.AddComponent<Canvas>();
+        var canvas = canvasGo.transform;
+
+        HudBuilder.BuildHud(h, canvas);
+        HudBuilder.BuildHints(h, canvas);
+        MenuBuilder.BuildMainMenu(h, canvas);
+        BuildMenuPanels(h, canvas);
+        MenuBuilder.BuildTopBar(h, canvas);
+        HudBuilder.BuildResults(h, canvas);
+        MenuBuilder.BuildOptions(h, canvas);
+        MenuBuilder.BuildQuitConfirmation(h, canvas);
+        MenuBuilder.BuildTutorial(h, canvas);
+        MenuBuilder.BuildPopUps(h, canvas);
+
+        Ui.ClickSound = () => h.PlayButtonClick();
+        return h;
+    }
+
+    private static void BuildMenuPanels(UIHandler h, Transform canvas)
+    {
+        h.garagePanel = MenuBuilder.MenuPanel(canvas, "GaragePanel", "GARAGE", h.GaragePanelDoneButton).panel;
+        h.giftPanel = MenuBuilder.MenuPanel(canvas, "GiftPanel", "GIFTS", h.GiftPanelBackButton).panel;
+        h.dailyChallengePanel = MenuBuilder.MenuPanel(canvas, "DailyChallengePanel", "DAILY CHALLENGE", h.DailyChallengePanelDoneButton).panel;
+        h.missionPanel = MenuBuilder.MenuPanel(canvas, "MissionPanel", "MISSIONS", h.MissionPanelDoneButton).panel;
+        h.achievementsPanel = MenuBuilder.MenuPanel(canvas, "AchievementsPanel", "AWARDS", h.AchievementsPanelDoneButton).panel;
+    }
+
+    private static void BuildAudio(UIHandler h, GameObject hub)
+    {
+        GameObject Music(string name, string clip)
+        {
+            var go = new GameObject(name, hub.transform);
+            var src = go.AddComponent<AudioSource>();
+            src.clip = Resources.LoadClip(clip);
+            src.loop = true;
+            src.volume = 0.8f;
+            go.SetActive(false);
+            return go;
+        }
+        h.audioSourceMenuBackground = Music("MenuMusic", "music_menu");
+        h.audioSourceGameBackground = Music("GameMusic", "music_game");
+        var click = new GameObject("ButtonSound", hub.transform);
+        var clickSrc = click.AddComponent<AudioSource>();
+        clickSrc.clip = Resources.LoadClip("button");
+        h.audioSourceButton = click;
+        h.car_Hit = Resources.LoadClip("car_hit");
+        h.car_Destroy = Resources.LoadClip("car_destroy");
+    }
+}

@@ -1,0 +1,62 @@
+using Lanefire.Core;
+using Lanefire.Engine;
+
+namespace Lanefire.Shell;
+
+// The guided tour of the main menu: steps 1 garage, 2 daily challenge, 3 missions, 4 achievements, 5 gifts.
+public partial class UIHandler
+{
+    /// <summary>The dummy overlay's buttons: its first child's first child holds them in tour order.</summary>
+    private Transform DummyButtons => learderboardsPanelDummy.transform.GetChild(0).GetChild(0);
+
+    private void TutorialTick()
+    {
+        int step = ProfileStore.ReadInt("HelpScreen");
+        if (step < 1 || step > 5) return;
+        if (!learderboardsPanel.ActiveSelf || logINPanel == null || logINPanel.ActiveSelf) return;
+        var tour = helpPanels[step - 1];
+        if (tour == null || tour.ActiveSelf) return;
+
+        learderboardsPanelDummy.SetActive(true);
+        var buttons = DummyButtons;
+        for (int i = 0; i < 5 && i < buttons.childCount; i++)
+        {
+            var b = buttons.GetChild(i).gameObject;
+            bool current = i == step - 1;
+            b.GetComponent<UIButton>().interactable = current;
+            var img = b.transform.childCount > 0 ? b.transform.GetChild(0).gameObject.GetComponent<UIImage>() : null;
+            if (img != null) img.color = current ? Color.White : Color.White.WithAlpha(0.4f);
+            var anim = b.GetComponent<UIAnimator>();
+            if (anim != null)
+            {
+                if (current) { anim.enabled = true; if (!anim.IsPlaying) anim.Play("Highlight"); }
+                else { anim.Stop(); anim.enabled = false; b.transform.localScale = System.Numerics.Vector3.One; }
+            }
+        }
+        if (buttons.childCount > 5) buttons.GetChild(5).gameObject.GetComponent<UIButton>().interactable = false;
+        tour.SetActive(true);
+    }
+
+    /// <summary>Called when a highlighted menu is opened during the tour.</summary>
+    private void TourMenuOpened()
+    {
+        int step = ProfileStore.ReadInt("HelpScreen");
+        if (step < 1 || step > 5) return;
+        helpInfoText.SetActive(true);
+        helpInfoText.GetComponent<UIText>().text = "Great!";
+        if (helpPanels[step - 1] != null) helpPanels[step - 1].SetActive(false);
+        learderboardsPanelDummy.SetActive(false);
+    }
+
+    /// <summary>Called by a menu's Done or Back button; <paramref name="tourIndex"/> is that menu's tour panel (0-based).</summary>
+    private void TourMenuClosed(int tourIndex)
+    {
+        if (helpPanels[tourIndex] != null) helpPanels[tourIndex].SetActive(false);
+        int step = ProfileStore.ReadInt("HelpScreen");
+        if (step >= 1 && step <= 5)
+        {
+            ProfileStore.WriteInt("HelpScreen", step + 1);
+            helpInfoText.SetActive(false);
+        }
+    }
+}
