@@ -8,5 +8,14 @@ public partial class MissionManager : Component
     public Lanefire.Shell.UIHandler uIHandler;
 
     public void SetUpStart() { }
-    public void CollectCoin(int count) { }
+    public void CollectCoin(int coinC) { }
+    public void DestroyEnemie(GameObject enm) { }
+    public void AvoidEnemy(GameObject enm) { }
+    public void EnemyHittenByPlayer(string hitType) { }
+    public void PowerUpsCollect(GameObject pus) { }
+    public void DailyChalllangeCompleted(int dailyChallengeIndex) { }
+    public void UpgradeCheck() { }
+    public void UpgradeCarCheck() { }
+    public void LevelCheck() { }
+    public void BeatHighScoreCheck() { }
 }

@@ -85,6 +85,7 @@ public sealed partial class Autopilot
             return false;
         }
         if (RunLimit > 0 && RunsStarted >= RunLimit) return false;
+        if (DecideMenuEconomy() || DecideMenuGarage()) return true;
         if (ClickUi(H.menuPlayButton?.gameObject))
         {
             RunsStarted++;
@@ -97,6 +98,8 @@ public sealed partial class Autopilot
     private partial bool DecideStartUp();
     private partial void DecideGameOver();
     private partial void DecidePause();
+    private partial bool DecideMenuEconomy();
+    private partial bool DecideMenuGarage();
 
     /// <summary>Holds the button down and steers toward a target lane that changes now and then.</summary>
     private void Drive()

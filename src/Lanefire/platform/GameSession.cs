@@ -74,6 +74,7 @@ public sealed class GameSession : IDisposable
         UIHandler.isBronzePlay = false;
         PlayerHandler.gamePlayMode = GamePlayMode.Idel;
         Ui.ClickSound = null;
+        RunStats.Reset();
     }
 
     /// <summary>Clicks a UI object through the pointer, as a player would (two frames).</summary>

@@ -39,9 +39,18 @@ public static partial class Summary
             d["frameMsP50"] = Math.Round(sorted[sorted.Length / 2], 2);
             d["frameMsP99"] = Math.Round(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], 2);
         }
-        AddFigures(s, d);
+        AddCombatFigures(s, d);
+        AddRunFigures(s, d);
+        AddEconomyFigures(s, d);
+        AddGarageFigures(s, d);
+        AddGoalsFigures(s, d);
         return JsonSerializer.Serialize(d);
     }
 
-    static partial void AddFigures(GameSession s, IDictionary<string, object> d);
+    // Each subsystem adds its own figures, in its own file.
+    static partial void AddCombatFigures(GameSession s, IDictionary<string, object> d);
+    static partial void AddRunFigures(GameSession s, IDictionary<string, object> d);
+    static partial void AddEconomyFigures(GameSession s, IDictionary<string, object> d);
+    static partial void AddGarageFigures(GameSession s, IDictionary<string, object> d);
+    static partial void AddGoalsFigures(GameSession s, IDictionary<string, object> d);
 }

@@ -10,7 +10,7 @@ namespace Lanefire.Shell;
 /// panels; this puts them on the canvas in draw order (HUD under menus, overlays over menus,
 /// pop-ups over everything) and hands the hub its references.
 /// </summary>
-public static class SceneBuilder
+public static partial class SceneBuilder
 {
     public static UIHandler Build()
     {
@@ -25,6 +25,8 @@ public static class SceneBuilder
         templates.SetActive(false);
 
         PlayFieldBuilder.BuildPlayField(h);
+        BuildCombat(h, templates, h.gamePlay);
+        BuildRunExtras(h, templates, h.gamePlay);
 
         var missionGo = new GameObject("MissionManager");
         h.missionManager = missionGo.AddComponent<MissionManager>();
@@ -36,10 +38,17 @@ public static class SceneBuilder
 
         HudBuilder.BuildHud(h, canvas);
         HudBuilder.BuildHints(h, canvas);
+        BuildHudExtras(h, canvas);
         MenuBuilder.BuildMainMenu(h, canvas);
         BuildMenuPanels(h, canvas);
+        BuildCurrencyPanels(h, canvas);
+        BuildGaragePanels(h, canvas);
+        BuildGoalsPanels(h, canvas);
         MenuBuilder.BuildTopBar(h, canvas);
         HudBuilder.BuildResults(h, canvas);
+        BuildRunEndPanels(h, canvas);
+        BuildCurrencyOverlays(h, canvas);
+        BuildGoalsOverlays(h, canvas);
         MenuBuilder.BuildOptions(h, canvas);
         MenuBuilder.BuildQuitConfirmation(h, canvas);
         MenuBuilder.BuildTutorial(h, canvas);
@@ -48,6 +57,18 @@ public static class SceneBuilder
         Ui.ClickSound = () => h.PlayButtonClick();
         return h;
     }
+
+    // Each subsystem fills its own slot, in its own file beside its code. Canvas slots are in draw
+    // order: HUD extras sit over the HUD, panels under the top bar, overlays over it.
+    static partial void BuildCombat(UIHandler h, GameObject templates, GameObject playField);
+    static partial void BuildRunExtras(UIHandler h, GameObject templates, GameObject playField);
+    static partial void BuildHudExtras(UIHandler h, Transform canvas);
+    static partial void BuildCurrencyPanels(UIHandler h, Transform canvas);
+    static partial void BuildCurrencyOverlays(UIHandler h, Transform canvas);
+    static partial void BuildRunEndPanels(UIHandler h, Transform canvas);
+    static partial void BuildGaragePanels(UIHandler h, Transform canvas);
+    static partial void BuildGoalsPanels(UIHandler h, Transform canvas);
+    static partial void BuildGoalsOverlays(UIHandler h, Transform canvas);
 
     private static void BuildMenuPanels(UIHandler h, Transform canvas)
     {

@@ -3,7 +3,7 @@ using Lanefire.Engine;
 
 namespace Lanefire.Shell;
 
-// Currencies on the top bar, the daily earn limits, and the garage and gift menus as the hub opens them.
+// Currencies on the top bar and the daily earn limits.
 public partial class UIHandler
 {
     public void SetTopBarValues()
@@ -40,34 +40,4 @@ public partial class UIHandler
 
     public static DateTime ParseLocalDate(string text, DateTime fallback)
         => DateTime.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeLocal, out var t) ? t : fallback;
-
-    private void GaragePreviewAtStartUp() { }
-
-    public void CarUpgradeButton()
-    {
-        Log.Write(nameof(CarUpgradeButton));
-        OpenMenuPanel(garagePanel);
-        TourMenuOpened();
-    }
-
-    public void GaragePanelDoneButton()
-    {
-        Log.Write(nameof(GaragePanelDoneButton));
-        ShowMainMenu();
-        TourMenuClosed(0);
-    }
-
-    public void GiftButton()
-    {
-        Log.Write(nameof(GiftButton));
-        OpenMenuPanel(giftPanel);
-        TourMenuOpened();
-    }
-
-    public void GiftPanelBackButton()
-    {
-        Log.Write(nameof(GiftPanelBackButton));
-        ShowMainMenu();
-        TourMenuClosed(4);
-    }
 }

@@ -3,12 +3,10 @@ using Lanefire.Run;
 
 namespace Lanefire.Platform;
 
-// How the autopilot drives and finishes a run.
+// How the autopilot starts a run, ends it, and spends between runs.
 public sealed partial class Autopilot
 {
     private partial bool DecideStartUp() => false;
-
-    private partial float ChooseSteerTarget(PlayerHandler car) => rng.Range(-2.4f, 2.4f);
 
     private partial void DecideGameOver()
     {
@@ -20,4 +18,7 @@ public sealed partial class Autopilot
     }
 
     private partial void DecidePause() { }
+
+    /// <summary>Between runs, on the main menu: true when it did something (false lets it press play).</summary>
+    private partial bool DecideMenuEconomy() => false;
 }
