@@ -15,7 +15,7 @@ internal static class Cloner
     private sealed record FieldPlan(FieldInfo Field, Kind Kind);
     private static readonly ConcurrentDictionary<Type, FieldPlan[]> plans = new();
 
-    public static GameObject Clone(GameObject template, Transform parent)
+    public static GameObject Clone(GameObject template, Transform parent, Action<GameObject> place = null)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var root = CopyTree(template, parent, map, isRoot: true);
@@ -23,6 +23,8 @@ internal static class Cloner
             if (pair.Value is Component c) Remap(c, map);
         foreach (var pair in map)
             if (pair.Value is Component c) c.CallOnCloned();
+        // Awake and OnEnable must already see the spawn position.
+        place?.Invoke(root);
         // Everything is wired; now let the clone wake up as its template would.
         root.SetActive(template.ActiveSelf);
         return root;
@@ -98,7 +100,7 @@ internal static class Cloner
         {
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (f.IsInitOnly) continue;
+                // Readonly fields too: a readonly list (click handlers, say) must not be shared with the template.
                 var ft = f.FieldType;
                 if (typeof(EngineObject).IsAssignableFrom(ft) || typeof(Transform).IsAssignableFrom(ft) || ft == typeof(object))
                     result.Add(new FieldPlan(f, Kind.Ref));

@@ -17,7 +17,13 @@ public sealed class RandomSource
     public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);
 
     /// <summary>A real in [min, max], both ends included.</summary>
-    public float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max)
+    {
+        float v = Value;
+        if (v >= 1f) return max;
+        // Float rounding of the lerp can step just past an end; the contract is the closed range.
+        return Math.Clamp(min + (max - min) * v, Math.Min(min, max), Math.Max(min, max));
+    }
 
     /// <summary>A real in [0, 1], both ends included.</summary>
     public float Value => rng.Next(0, (1 << 24) + 1) / (float)(1 << 24);

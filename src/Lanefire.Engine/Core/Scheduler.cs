@@ -78,7 +78,11 @@ internal sealed class Scheduler
         public float due;
         public float rate; // < 0: once
         public bool cancelled;
+        public long seq;
     }
+
+    private readonly List<Entry> dueNow = new();
+    private long nextSeq;
 
     private readonly List<Entry> entries = new();
     private readonly List<Coroutine> routines = new();
@@ -99,7 +103,7 @@ internal sealed class Scheduler
         entries.Add(new Entry
         {
             target = target, method = method, call = (Action)Delegate.CreateDelegate(typeof(Action), target, info),
-            due = Time.time + Math.Max(0f, delay), rate = rate,
+            due = Time.time + Math.Max(0f, delay), rate = rate, seq = nextSeq++,
         });
     }
 
@@ -122,11 +126,14 @@ internal sealed class Scheduler
     /// <summary>Runs every call that is due, in due order; calls scheduled meanwhile wait for the next frame.</summary>
     public void RunDue(float now)
     {
-        int count = entries.Count;
-        for (int i = 0; i < count; i++)
+        dueNow.Clear();
+        foreach (var e in entries)
+            if (!e.cancelled && e.due <= now) dueNow.Add(e);
+        // Several calls can fall due in one long frame; they still run in the order they were due (ties: as scheduled).
+        if (dueNow.Count > 1) dueNow.Sort(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq));
+        foreach (var e in dueNow)
         {
-            var e = entries[i];
-            if (e.cancelled || e.due > now) continue;
+            if (e.cancelled) continue; // an earlier call this frame may have cancelled it
             if (e.target.IsDestroyed) { e.cancelled = true; continue; }
             if (e.rate < 0) e.cancelled = true;
             else
@@ -137,6 +144,7 @@ internal sealed class Scheduler
             try { e.call(); }
             catch (Exception ex) { Log.Error($"{e.target.GetType().Name}.{e.method}: {ex}"); }
         }
+        dueNow.Clear();
         entries.RemoveAll(static e => e.cancelled);
     }
 

@@ -139,10 +139,11 @@ public sealed class World
     /// </summary>
     public GameObject Instantiate(GameObject template, Vector3 position, float rotationZ = 0f, Transform parent = null)
     {
-        var clone = Cloner.Clone(template, parent);
-        clone.transform.position = position;
-        clone.transform.worldRotationZ = rotationZ;
-        return clone;
+        return Cloner.Clone(template, parent, clone =>
+        {
+            clone.transform.position = position;
+            clone.transform.worldRotationZ = rotationZ;
+        });
     }
 
     public GameObject Instantiate(GameObject template, Transform parent) => Cloner.Clone(template, parent);
@@ -189,7 +190,8 @@ public sealed class World
         else if (obj is Component c)
         {
             if (c.liveNotified) { c.liveNotified = false; scheduler.StopRoutinesOf(c); SafeCall(c.CallOnDisable, c); }
-            SafeCall(c.CallOnDestroy, c);
+            // As for a whole object: a part that never woke up has nothing to tear down.
+            if (c.awoken) SafeCall(c.CallOnDestroy, c);
             c.IsDestroyed = true;
             c.gameObject.components.Remove(c);
         }

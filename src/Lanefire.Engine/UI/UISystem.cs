@@ -114,7 +114,9 @@ public sealed class UISystem
                 if (sel is UIScrollView sv) { scrollParent ??= sv; target ??= sv; break; }
                 target ??= sel.interactable ? sel : BlockedMarker;
             }
-            return ReferenceEquals(target, BlockedMarker) ? null : target;
+            // A locked item cannot be pressed, but a drag that starts on it still scrolls its list.
+            if (ReferenceEquals(target, BlockedMarker)) return scrollParent;
+            return target;
         }
         return null;
     }

@@ -105,9 +105,10 @@ public sealed class UIToggle : UISelectable
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, false);
 
-    private void Set(bool value, bool notify)
+    private void Set(bool value, bool notify, bool byGroup = false)
     {
-        if (group != null && !value && on && !group.allowSwitchOff && notify) return;
+        // Only the user switching the last one off is refused; the group turning the others off is how one stays on.
+        if (!byGroup && group != null && !value && on && !group.allowSwitchOff && notify) return;
         bool changed = on != value;
         on = value;
         if (graphic != null) graphic.SetActive(on);
@@ -115,7 +116,7 @@ public sealed class UIToggle : UISelectable
         {
             if (!group.toggles.Contains(this)) group.toggles.Add(this);
             foreach (var t in group.toggles.ToArray())
-                if (!ReferenceEquals(t, this) && t.on) t.Set(false, notify);
+                if (!ReferenceEquals(t, this) && t.on) t.Set(false, notify, byGroup: true);
         }
         if (changed && notify)
             foreach (var a in onValueChanged.ToArray())

@@ -1,0 +1,124 @@
+using Lanefire.Engine;
+using Xunit;
+
+namespace Lanefire.Tests.Engine;
+
+public class DestroyTests
+{
+    private sealed class Killer : Component
+    {
+        public GameObject target;
+        public bool? nullInUpdate, nullInLateUpdate, boolInLateUpdate;
+        protected override void Update()
+        {
+            if (nullInUpdate != null) return;
+            EngineObject.Destroy(target);
+            nullInUpdate = target == null;
+        }
+        protected override void LateUpdate()
+        {
+            if (nullInLateUpdate != null) return;
+            nullInLateUpdate = target == null;
+            boolInLateUpdate = target;
+        }
+    }
+
+    [Fact]
+    public void A_destroyed_object_reads_as_null_only_after_the_frame_ends()
+    {
+        var sim = new Sim();
+        var victim = new GameObject("victim");
+        var part = victim.AddComponent<LifecycleProbe>();
+        var killer = new GameObject("killer").AddComponent<Killer>();
+        killer.target = victim;
+        sim.Step();
+
+        Assert.False(killer.nullInUpdate);
+        Assert.False(killer.nullInLateUpdate);
+        Assert.True(killer.boolInLateUpdate);
+
+        Assert.True(victim == null);
+        Assert.False(victim);
+        Assert.True(part == null);
+        Assert.False(victim.ActiveInHierarchy);
+        Assert.Null(World.Current.FindByName("victim"));
+    }
+
+    [Fact]
+    public void Delayed_destroy_counts_scaled_game_time()
+    {
+        var sim = new Sim();
+        var go = new GameObject("timed");
+        EngineObject.Destroy(go, 0.5f);
+
+        Time.timeScale = 0f;
+        sim.Advance(2.0);
+        Assert.True(go);
+
+        Time.timeScale = 1f;
+        sim.Advance(0.4);
+        Assert.True(go);
+        sim.Advance(0.15);
+        Assert.False(go);
+    }
+
+    [Fact]
+    public void Destroying_a_parent_destroys_its_children_and_drops_them_from_tag_lookup()
+    {
+        var sim = new Sim();
+        var parent = new GameObject("parent") { tag = "Enemy" };
+        var child = new GameObject("child", parent.transform) { tag = "Pickup" };
+        var grandchild = new GameObject("grandchild", child.transform) { tag = "Pickup" };
+        grandchild.AddComponent<LifecycleProbe>();
+        var bystander = new GameObject("bystander") { tag = "Pickup" };
+        sim.Step();
+        Assert.Equal(3, World.Current.CountWithTag("Pickup"));
+
+        EngineObject.Destroy(parent);
+        // Still there until the frame ends.
+        Assert.Equal(3, World.Current.CountWithTag("Pickup"));
+        sim.Step();
+
+        Assert.True(child == null);
+        Assert.True(grandchild == null);
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, Journal.Of("grandchild").TakeLast(2));
+        Assert.Null(GameObject.FindWithTag("Enemy"));
+        Assert.Equal(new[] { bystander }, GameObject.FindGameObjectsWithTag("Pickup"));
+        Assert.DoesNotContain(parent, World.Current.Roots);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_part_that_never_woke_gets_no_OnDisable_or_OnDestroy(bool destroyJustThePart)
+    {
+        var sim = new Sim();
+        var go = new GameObject("sleeper");
+        go.SetActive(false);
+        var probe = go.AddComponent<LifecycleProbe>();
+        EngineObject.Destroy(destroyJustThePart ? probe : go);
+        sim.Step();
+
+        Assert.True(probe == null);
+        Assert.Empty(Journal.Entries);
+    }
+
+    [Fact]
+    public void Destroying_one_component_leaves_the_object_and_its_other_parts()
+    {
+        var sim = new Sim();
+        var go = new GameObject("a");
+        var probe = go.AddComponent<LifecycleProbe>();
+        var other = go.AddComponent<TriggerProbe>();
+        sim.Step();
+
+        EngineObject.Destroy(probe);
+        sim.Step();
+
+        Assert.True(probe == null);
+        Assert.Null(go.GetComponent<LifecycleProbe>());
+        Assert.True(go);
+        Assert.Same(other, go.GetComponent<TriggerProbe>());
+        Assert.Equal(new[] { "OnDisable", "OnDestroy" }, Journal.Of("a").TakeLast(2));
+    }
+}

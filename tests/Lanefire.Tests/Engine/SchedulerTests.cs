@@ -1,0 +1,268 @@
+using System.Collections;
+using Lanefire.Engine;
+using Xunit;
+
+namespace Lanefire.Tests.Engine;
+
+public class ScheduledCallTests
+{
+    private sealed class Ticker : Component
+    {
+        public readonly List<float> calls = new();
+        public void Fire() => calls.Add(Time.time);
+        private void Hidden() => calls.Add(-1);
+    }
+
+    private static Ticker NewTicker() => new GameObject("ticker").AddComponent<Ticker>();
+
+    [Fact]
+    public void Invoke_fires_once_after_its_delay()
+    {
+        var sim = new Sim();
+        var t = NewTicker();
+        t.Invoke(nameof(Ticker.Fire), 0.5f);
+        Assert.True(t.IsInvoking(nameof(Ticker.Fire)));
+
+        sim.Advance(0.45);
+        Assert.Empty(t.calls);
+        sim.Advance(1.0);
+        Assert.Single(t.calls);
+        Assert.InRange(t.calls[0], 0.5f, 0.5f + 1f / 60f + 1e-4f);
+        Assert.False(t.IsInvoking(nameof(Ticker.Fire)));
+    }
+
+    [Fact]
+    public void InvokeRepeating_keeps_its_rate_until_cancelled()
+    {
+        var sim = new Sim();
+        var t = NewTicker();
+        t.InvokeRepeating(nameof(Ticker.Fire), 0.1f, 0.25f);
+        sim.Advance(1.0);
+        Assert.Equal(4, t.calls.Count); // 0.1, 0.35, 0.6, 0.85
+
+        t.CancelInvoke(nameof(Ticker.Fire));
+        Assert.False(t.IsInvoking(nameof(Ticker.Fire)));
+        sim.Advance(1.0);
+        Assert.Equal(4, t.calls.Count);
+    }
+
+    [Fact]
+    public void CancelInvoke_without_a_name_cancels_every_call_of_that_component_only()
+    {
+        var sim = new Sim();
+        var a = NewTicker();
+        var b = new GameObject("other").AddComponent<Ticker>();
+        a.Invoke(nameof(Ticker.Fire), 0.1f);
+        a.InvokeRepeating(nameof(Ticker.Fire), 0.2f, 0.2f);
+        b.Invoke(nameof(Ticker.Fire), 0.1f);
+
+        a.CancelInvoke();
+        sim.Advance(0.5);
+
+        Assert.Empty(a.calls);
+        Assert.Single(b.calls);
+    }
+
+    private sealed class Order : Component
+    {
+        public readonly List<string> calls = new();
+        public void A() => calls.Add("A");
+        public void B() => calls.Add("B");
+        public void C() => calls.Add("C");
+    }
+
+    [Fact]
+    public void Calls_that_fall_due_in_one_long_frame_run_in_due_order()
+    {
+        var sim = new Sim(frameStep: 1f);
+        var o = new GameObject("order").AddComponent<Order>();
+        o.Invoke(nameof(Order.A), 0.6f);
+        o.Invoke(nameof(Order.B), 0.2f);
+        o.Invoke(nameof(Order.C), 0.4f);
+        sim.Step();
+        Assert.Equal(new[] { "B", "C", "A" }, o.calls);
+    }
+
+    [Fact]
+    public void Private_methods_can_be_invoked_by_name()
+    {
+        var sim = new Sim();
+        var t = NewTicker();
+        t.Invoke("Hidden", 0f);
+        sim.Step();
+        Assert.Equal(new[] { -1f }, t.calls);
+    }
+
+    [Fact]
+    public void Time_scale_zero_holds_scheduled_calls_until_time_runs_again()
+    {
+        var sim = new Sim();
+        var t = NewTicker();
+        t.Invoke(nameof(Ticker.Fire), 0.1f);
+        Time.timeScale = 0f;
+        sim.Advance(2.0);
+        Assert.Empty(t.calls);
+
+        Time.timeScale = 1f;
+        sim.Advance(0.2);
+        Assert.Single(t.calls);
+    }
+
+    [Fact]
+    public void Calls_go_on_while_the_object_is_inactive_and_end_with_the_component()
+    {
+        var sim = new Sim();
+        var t = NewTicker();
+        t.InvokeRepeating(nameof(Ticker.Fire), 0.1f, 0.1f);
+        t.gameObject.SetActive(false);
+        sim.Advance(0.35);
+        Assert.Equal(3, t.calls.Count);
+
+        EngineObject.Destroy(t);
+        sim.Advance(1.0);
+        Assert.Equal(3, t.calls.Count);
+        Assert.Equal(0, World.Current.PendingScheduledCalls);
+    }
+
+    [Fact]
+    public void Unknown_method_name_logs_an_error_instead_of_throwing()
+    {
+        var sim = new Sim();
+        var t = NewTicker();
+        Log.Recent.Clear();
+
+        t.Invoke("NoSuchMethod", 0.1f);
+        t.InvokeRepeating("NoSuchMethod", 0.1f, 0.1f);
+        sim.Advance(0.5);
+
+        Assert.Contains(Log.Recent, l => l.StartsWith("error:") && l.Contains("NoSuchMethod"));
+        Assert.False(t.IsInvoking("NoSuchMethod"));
+        Assert.Empty(t.calls);
+    }
+}
+
+public class WaitingRoutineTests
+{
+    private sealed class Runner : Component
+    {
+        public readonly List<string> steps = new();
+        public int ticks;
+
+        public IEnumerator WaitThenNote(float seconds)
+        {
+            steps.Add($"start@{Time.frameCount}");
+            yield return new WaitForSeconds(seconds);
+            steps.Add("after");
+        }
+
+        public IEnumerator NextFrame()
+        {
+            steps.Add($"f{Time.frameCount}");
+            yield return null;
+            steps.Add($"f{Time.frameCount}");
+            yield return null;
+            steps.Add($"f{Time.frameCount}");
+        }
+
+        public IEnumerator Outer()
+        {
+            steps.Add("outer begins");
+            yield return Inner();
+            steps.Add("outer ends");
+        }
+
+        private IEnumerator Inner()
+        {
+            steps.Add("inner begins");
+            yield return new WaitForSeconds(0.2f);
+            steps.Add("inner ends");
+        }
+
+        public IEnumerator CountForever()
+        {
+            while (true) { ticks++; yield return null; }
+        }
+    }
+
+    private static Runner NewRunner() => new GameObject("runner").AddComponent<Runner>();
+
+    [Fact]
+    public void Routine_runs_at_once_up_to_its_first_wait_then_resumes_after_scaled_seconds()
+    {
+        var sim = new Sim();
+        var r = NewRunner();
+        var co = r.StartCoroutine(r.WaitThenNote(0.5f));
+        Assert.Equal(new[] { "start@0" }, r.steps);
+
+        sim.Advance(0.4);
+        Time.timeScale = 0f;
+        sim.Advance(3.0);
+        Assert.Single(r.steps);
+        Assert.False(co.IsDone);
+
+        Time.timeScale = 1f;
+        sim.Advance(0.15);
+        Assert.Equal(new[] { "start@0", "after" }, r.steps);
+        Assert.True(co.IsDone);
+    }
+
+    [Fact]
+    public void Yield_null_waits_exactly_one_frame()
+    {
+        var sim = new Sim();
+        var r = NewRunner();
+        sim.Step(2);
+        r.StartCoroutine(r.NextFrame());
+        sim.Step(3);
+        Assert.Equal(new[] { "f2", "f3", "f4" }, r.steps);
+    }
+
+    [Fact]
+    public void Nested_routine_runs_to_its_end_before_the_outer_one_goes_on()
+    {
+        var sim = new Sim();
+        var r = NewRunner();
+        var co = r.StartCoroutine(r.Outer());
+        Assert.Equal(new[] { "outer begins", "inner begins" }, r.steps);
+
+        sim.Advance(0.1);
+        Assert.Equal(2, r.steps.Count);
+        sim.Advance(0.2);
+        Assert.Equal(new[] { "outer begins", "inner begins", "inner ends", "outer ends" }, r.steps);
+        Assert.True(co.IsDone);
+    }
+
+    [Fact]
+    public void Deactivating_the_object_stops_its_routines_for_good()
+    {
+        var sim = new Sim();
+        var r = NewRunner();
+        var co = r.StartCoroutine(r.CountForever());
+        sim.Step(5);
+        int before = r.ticks;
+        Assert.Equal(6, before);
+
+        r.gameObject.SetActive(false);
+        sim.Step(5);
+        r.gameObject.SetActive(true);
+        sim.Step(5);
+
+        Assert.Equal(before, r.ticks);
+        Assert.True(co.IsDone);
+    }
+
+    [Fact]
+    public void StopCoroutine_ends_only_that_routine()
+    {
+        var sim = new Sim();
+        var r = NewRunner();
+        var counting = r.StartCoroutine(r.CountForever());
+        var waiting = r.StartCoroutine(r.WaitThenNote(0.1f));
+        r.StopCoroutine(counting);
+        sim.Advance(0.3);
+
+        Assert.Equal(1, r.ticks);
+        Assert.True(waiting.IsDone);
+        Assert.Contains("after", r.steps);
+    }
+}
