@@ -20,6 +20,7 @@ public static class ArtCatalog
             }
         list.AddRange(WeaponArt.Create());
         list.AddRange(EnemyArt.Create());
+        list.AddRange(ObstacleArt.Create());
         list.AddRange(PickupArt.Create());
         list.AddRange(FxArt.Create());
         list.AddRange(RoadArt.Create());
@@ -55,16 +56,16 @@ public static class ArtCatalog
         }
         int sheetHeight = cy + rowH + pad;
 
-        var sheet = new Canvas(sheetWidth, sheetHeight);
+        var sheet = new Painter(sheetWidth, sheetHeight);
         sheet.FillAll(Color.Hex("#3b3d42"));
         for (int i = 0; i < images.Count; i++) Blit(sheet, images[i], placed[i].x, placed[i].y);
         PngWriter.Write(pngPath, sheet.ToImage());
         return sw.Elapsed;
     }
 
-    private static void Blit(Canvas sheet, PixelImage img, int ox, int oy)
+    private static void Blit(Painter sheet, PixelImage img, int ox, int oy)
     {
-        var layer = new Canvas(img.Width, img.Height);
+        var layer = new Painter(img.Width, img.Height);
         for (int y = 0; y < img.Height; y++)
             for (int x = 0; x < img.Width; x++)
             {

@@ -15,7 +15,7 @@ internal readonly record struct CarPaint(Color Base, Color Light, Color Dark, Co
 internal static class CarKit
 {
     /// <summary>The painted shell: a rounded-cylinder gradient across the width.</summary>
-    public static void BodyBase(Canvas c, Shape body, CarPaint p, float cx, float halfW)
+    public static void BodyBase(Painter c, Shape body, CarPaint p, float cx, float halfW)
     {
         c.Fill(body, new LinearGradient(cx - halfW, 0, cx + halfW, 0,
             (0f, p.Dark), (0.16f, p.Base), (0.4f, p.Light), (0.6f, p.Base), (0.86f, p.Base), (1f, p.Dark)));
@@ -25,7 +25,7 @@ internal static class CarKit
     /// Shading over the shell and anything already on it (stripes, decals): darker flanks, a
     /// lit top edge and a glossy streak down the left, so paint reads as curved metal.
     /// </summary>
-    public static void BodyShade(Canvas c, Shape body, float cx, float halfW, float top, float bottom)
+    public static void BodyShade(Painter c, Shape body, float cx, float halfW, float top, float bottom)
     {
         c.FillAll(new LinearGradient(cx - halfW, 0, cx + halfW, 0,
             (0f, A(Color.Black, 0.32f)), (0.14f, A(Color.Black, 0.0f)), (0.86f, A(Color.Black, 0.0f)), (1f, A(Color.Black, 0.38f))), Blend.Atop);
@@ -37,7 +37,7 @@ internal static class CarKit
     }
 
     /// <summary>Tinted glass with a diagonal reflection and a dark frame.</summary>
-    public static void Glass(Canvas c, Shape s, float x0, float y0, float x1, float y1)
+    public static void Glass(Painter c, Shape s, float x0, float y0, float x1, float y1)
     {
         c.Fill(s, new LinearGradient(x0, y0, x1, y1, (0f, GlassShine), (0.45f, GlassTint), (1f, Darken(GlassTint, 0.35f))));
         c.PushClip(s);
@@ -49,19 +49,19 @@ internal static class CarKit
     }
 
     /// <summary>A lamp lens: bright core, coloured rim, faint bloom.</summary>
-    public static void Lamp(Canvas c, Shape s, float cx, float cy, float r, Color col)
+    public static void Lamp(Painter c, Shape s, float cx, float cy, float r, Color col)
     {
         c.Fill(s, new RadialGradient(cx, cy, r, (0f, Color.White), (0.45f, Lighten(col, 0.3f)), (1f, col)));
         c.Stroke(s, 1.1f, A(Ink, 0.7f));
     }
 
-    public static void Panel(Canvas c, Shape s, float alpha = 0.35f, float width = 1.1f) => c.Stroke(s, width, A(Ink, alpha));
+    public static void Panel(Painter c, Shape s, float alpha = 0.35f, float width = 1.1f) => c.Stroke(s, width, A(Ink, alpha));
 
-    public static void PanelLine(Canvas c, float x0, float y0, float x1, float y1, float alpha = 0.35f, float width = 1.1f) =>
+    public static void PanelLine(Painter c, float x0, float y0, float x1, float y1, float alpha = 0.35f, float width = 1.1f) =>
         c.Line(x0, y0, x1, y1, width, A(Ink, alpha));
 
     /// <summary>A tyre seen from above: dark rubber, tread ribs, slight side highlight.</summary>
-    public static void Wheel(Canvas c, float x, float y, float w, float h)
+    public static void Wheel(Painter c, float x, float y, float w, float h)
     {
         var s = Shape.RoundRect(x - w / 2, y - h / 2, w, h, MathF.Min(w, h) * 0.35f);
         c.Fill(s, new LinearGradient(x - w / 2, 0, x + w / 2, 0, Darken(Tyre, 0.2f), Lighten(Tyre, 0.18f), Darken(Tyre, 0.3f)));
@@ -73,14 +73,14 @@ internal static class CarKit
     }
 
     /// <summary>Draws <paramref name="paintUnder"/> on a scratch layer and slides it underneath what is already painted.</summary>
-    public static void Under(Canvas c, Action<Canvas> paintUnder)
+    public static void Under(Painter c, Action<Painter> paintUnder)
     {
-        var layer = new Canvas(c.Width, c.Height);
+        var layer = new Painter(c.Width, c.Height);
         paintUnder(layer);
         c.Draw(layer, blend: Blend.Behind);
     }
 
-    public static void Mirror(Canvas c, float x, float y, bool left, CarPaint p)
+    public static void Mirror(Painter c, float x, float y, bool left, CarPaint p)
     {
         float dx = left ? -1 : 1;
         var s = Shape.Polygon(x, y, x + dx * 5.5f, y + 1.5f, x + dx * 5.5f, y + 5f, x, y + 6f);
@@ -89,10 +89,10 @@ internal static class CarKit
     }
 
     /// <summary>A flat-ended rectangular stripe, clipped to the paint.</summary>
-    public static void Stripe(Canvas c, float x, float y0, float w, float y1, Color col) =>
+    public static void Stripe(Painter c, float x, float y0, float w, float y1, Color col) =>
         c.Fill(Shape.Rect(x, y0, w, y1 - y0), col, Blend.Atop);
 
-    public static void Rivets(Canvas c, IEnumerable<Vector2> at, float r = 1.1f)
+    public static void Rivets(Painter c, IEnumerable<Vector2> at, float r = 1.1f)
     {
         foreach (var v in at)
         {
@@ -102,7 +102,7 @@ internal static class CarKit
     }
 
     /// <summary>Louvre/vent slots: a row of short dark bars.</summary>
-    public static void Vents(Canvas c, float x, float y, float w, int count, float gap, float alpha = 0.6f)
+    public static void Vents(Painter c, float x, float y, float w, int count, float gap, float alpha = 0.6f)
     {
         for (int i = 0; i < count; i++)
         {

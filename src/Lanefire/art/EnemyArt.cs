@@ -28,7 +28,7 @@ internal static class EnemyArt
         yield return Make("enemy/heli_rotor", 230, 230, HeliRotor);
     }
 
-    private static void Down(Canvas c, Action<Canvas> paintFacingUp, float outline = InkWidth, float shadow = 1f)
+    private static void Down(Painter c, Action<Painter> paintFacingUp, float outline = InkWidth, float shadow = 1f)
     {
         paintFacingUp(c);
         c.Rotate180();
@@ -40,14 +40,14 @@ internal static class EnemyArt
     private static readonly CarPaint Gunmetal = CarPaint.Of("#4a5058", "#7d8692", "#23272e", "#ff4020");
     private static readonly CarPaint Violet = CarPaint.Of("#3b1f52", "#6e3f94", "#1a0c26", "#ff2a8a");
 
-    private static void RedEyes(Canvas c, float dx, float y, float rx, float ry)
+    private static void RedEyes(Painter c, float dx, float y, float rx, float ry)
     {
         foreach (float s in new[] { -1f, 1f })
             Lamp(c, Shape.Ellipse(X + s * dx, y, rx, ry), X + s * dx, y, MathF.Max(rx, ry), Menace);
     }
 
     // sedan with a spiked ram
-    private static void Raider(Canvas c)
+    private static void Raider(Painter c)
     {
         var p = Black;
         var body = Shape.Symmetric(X, 0, 12, 0, 22, 12, 8, 28, 26, 8, 28, 124, 8, 24, 138, 8, 0, 139, 0);
@@ -75,7 +75,7 @@ internal static class EnemyArt
     }
 
     // rusty armoured muscle car
-    private static void Brute(Canvas c)
+    private static void Brute(Painter c)
     {
         var p = Rust;
         var body = Shape.Symmetric(X, 0, 10, 0, 24, 10, 6, 29, 22, 6, 29, 128, 6, 26, 140, 5, 0, 141, 0);
@@ -109,7 +109,7 @@ internal static class EnemyArt
     }
 
     // armoured car with a roof gun
-    private static void Gunner(Canvas c)
+    private static void Gunner(Painter c)
     {
         var p = Gunmetal;
         var body = Shape.Symmetric(X, 0, 10, 0, 20, 10, 6, 29, 24, 6, 29, 130, 6, 24, 141, 5, 0, 141, 0);
@@ -132,7 +132,7 @@ internal static class EnemyArt
     }
 
     // buggy with a roll cage and a pintle machine gun
-    private static void Buggy(Canvas c)
+    private static void Buggy(Painter c)
     {
         var p = Violet;
         var body = Shape.Symmetric(X, 0, 14, 0, 12, 14, 6, 20, 30, 6, 22, 60, 8, 24, 110, 8, 18, 134, 6, 0, 136, 0);
@@ -175,7 +175,7 @@ internal static class EnemyArt
     }
 
     /// <summary>A pivoting gun drawn pointing up on the roof (it points down once the car is turned).</summary>
-    private static void RoofGun(Canvas c, float x, float y, CarPaint p)
+    private static void RoofGun(Painter c, float x, float y, CarPaint p)
     {
         var ring = Shape.Circle(x, y, 11);
         c.Fill(ring, new RadialGradient(x - 3, y - 3, 13, Style.MetalLight, Style.MetalDark));
@@ -190,7 +190,7 @@ internal static class EnemyArt
         Rivets(c, new[] { V(x - 5, y + 4), V(x + 5, y + 4) }, 0.9f);
     }
 
-    private static void Tanker(Canvas c, Color cab, Color tank, bool hazard)
+    private static void Tanker(Painter c, Color cab, Color tank, bool hazard)
     {
         float cx = 48;
         var cp = new CarPaint(cab, Lighten(cab, 0.35f), Darken(cab, 0.5f), C("#f2f2f2"));
@@ -262,7 +262,7 @@ internal static class EnemyArt
         });
     }
 
-    private static void RepairTruck(Canvas c)
+    private static void RepairTruck(Painter c)
     {
         float cx = 50;
         var p = CarPaint.Of("#56653e", "#8c9a62", "#283018", "#ffc21a");
@@ -317,7 +317,7 @@ internal static class EnemyArt
         });
     }
 
-    private static void RedEyes2(Canvas c, float cx, float y, float dx)
+    private static void RedEyes2(Painter c, float cx, float y, float dx)
     {
         c.Fill(Shape.RoundRect(cx - 38, 10, 76, 8, 3), new LinearGradient(0, 10, 0, 18, MetalLight, MetalDark));
         c.Stroke(Shape.RoundRect(cx - 38, 10, 76, 8, 3), 1.2f, Ink);
@@ -325,10 +325,10 @@ internal static class EnemyArt
     }
 
     /// <summary>Open-ended spanner lying along y, centred; used on the truck and the repair pickup.</summary>
-    internal static void Wrench(Canvas c, float cx, float cy, float len, Brush brush)
+    internal static void Wrench(Painter c, float cx, float cy, float len, Brush brush)
     {
         // painted on its own layer so the jaw and ring cut-outs don't punch through what's underneath
-        var l = new Canvas(c.Width, c.Height) { Transform = c.Transform };
+        var l = new Painter(c.Width, c.Height) { Transform = c.Transform };
         float hw = len * 0.11f, r = len * 0.22f;
         var handle = Shape.RoundRect(cx - hw, cy - len / 2 + r, hw * 2, len - 2 * r, hw);
         var head1 = Shape.Circle(cx, cy - len / 2 + r, r);
@@ -339,7 +339,7 @@ internal static class EnemyArt
         c.Draw(l);
     }
 
-    private static void HeliBody(Canvas c)
+    private static void HeliBody(Painter c)
     {
         float cx = 70;
         var p = CarPaint.Of("#4a5a3a", "#7d8f5e", "#222b1a", "#e02a2a");
@@ -361,7 +361,7 @@ internal static class EnemyArt
         c.Fill(stab, new LinearGradient(0, 162, 0, 170, p.Light, p.Dark));
         c.Stroke(stab, 1.3f, Ink);
         c.FillOutlined(Shape.RoundRect(cx - 2, 172, 4, 22, 2), p.Dark, Ink, 1.2f);
-        var tr = new Canvas(c.Width, c.Height);
+        var tr = new Painter(c.Width, c.Height);
         tr.Fill(Shape.Ellipse(cx + 9, 184, 4, 14), A(C("#1a1c22"), 0.45f));
         tr.Stroke(Shape.Ellipse(cx + 9, 184, 4, 14), 1.2f, A(Ink, 0.6f));
         c.Draw(tr);
@@ -407,13 +407,13 @@ internal static class EnemyArt
         foreach (float s in new[] { -1f, 1f }) Lamp(c, Shape.Circle(cx + s * 16, 36, 2.4f), cx + s * 16, 36, 2.4f, Menace);
     }
 
-    private static void HeliRotor(Canvas c)
+    private static void HeliRotor(Painter c)
     {
         float cx = 115, cy = 115, r = 112;
         c.Fill(Shape.Circle(cx, cy, r), new RadialGradient(cx, cy, r, (0f, A(C("#20242c"), 0.05f)), (0.85f, A(C("#20242c"), 0.16f)), (0.97f, A(C("#20242c"), 0.22f)), (1f, A(C("#20242c"), 0f))));
         c.Stroke(Shape.Circle(cx, cy, r - 6), 3f, A(C("#fff08a"), 0.22f));
         // four blades, each smeared over a sweep of angles for motion blur
-        var blades = new Canvas(c.Width, c.Height);
+        var blades = new Painter(c.Width, c.Height);
         for (int b = 0; b < 4; b++)
         {
             float baseA = b * MathF.PI / 2 + 0.3f;

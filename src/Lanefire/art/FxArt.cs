@@ -30,7 +30,7 @@ internal static class FxArt
         (1.08f, 0.0f, 1.0f, 0.5f),
     };
 
-    private static void Explosion(Canvas c, int frame)
+    private static void Explosion(Painter c, int frame)
     {
         var (size, fire, smoke, alpha) = Frames[frame];
         const float cx = 64, cy = 64;
@@ -42,7 +42,7 @@ internal static class FxArt
 
         if (smoke > 0)
         {
-            var s = new Canvas(c.Width, c.Height);
+            var s = new Painter(c.Width, c.Height);
             float grey = 0.18f + frame * 0.05f;
             var smokeCol = new Color(grey, grey * 0.95f, grey * 1.02f, 1);
             foreach (var (a, d, r) in blobs)
@@ -57,7 +57,7 @@ internal static class FxArt
         }
         if (fire > 0)
         {
-            var f = new Canvas(c.Width, c.Height);
+            var f = new Painter(c.Width, c.Height);
             foreach (var (a, d, r) in blobs)
             {
                 float bx = cx + MathF.Cos(a + 0.3f) * d * 22 * size, by = cy + MathF.Sin(a + 0.3f) * d * 20 * size;
@@ -75,7 +75,7 @@ internal static class FxArt
             c.Draw(f, opacity: MathF.Min(1f, fire * 1.4f) * alpha);
             if (frame <= 2)
             {
-                var glow = new Canvas(c.Width, c.Height);
+                var glow = new Painter(c.Width, c.Height);
                 glow.Fill(Shape.Circle(cx, cy, 62), new RadialGradient(cx, cy, 62, A(C("#ffb020"), 0.45f * fire), A(C("#ff6a00"), 0)));
                 c.Draw(glow, blend: Blend.Behind);
             }
@@ -93,7 +93,7 @@ internal static class FxArt
         }
     }
 
-    private static void HitSpark(Canvas c)
+    private static void HitSpark(Painter c)
     {
         const float cx = 16, cy = 16;
         c.Fill(Shape.Circle(cx, cy, 14), new RadialGradient(cx, cy, 14, A(C("#ffd23a"), 0.65f), A(C("#ff8a1a"), 0)));
@@ -103,9 +103,9 @@ internal static class FxArt
     }
 
     /// <summary>A soft grey cumulus puff; shared by tyre smoke and the explosion tail.</summary>
-    internal static void Puff(Canvas c, float cx, float cy, float r, float opacity, uint seed)
+    internal static void Puff(Painter c, float cx, float cy, float r, float opacity, uint seed)
     {
-        var l = new Canvas(c.Width, c.Height);
+        var l = new Painter(c.Width, c.Height);
         var rng = new Noise.Rng(seed);
         var col = C("#b8bcc6");
         for (int i = 0; i < 6; i++)

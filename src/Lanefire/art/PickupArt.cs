@@ -20,7 +20,7 @@ internal static class PickupArt
     }
 
     /// <summary>A gold coin with a raised star; shared with the UI coin icon.</summary>
-    internal static void Coin(Canvas c, float cx, float cy, float r)
+    internal static void Coin(Painter c, float cx, float cy, float r)
     {
         c.Fill(Shape.Circle(cx, cy, r), new LinearGradient(cx - r, cy - r, cx + r, cy + r, C("#fff09a"), C("#ffb818"), C("#c26a00")));
         var face = Shape.Circle(cx, cy, r * 0.78f);
@@ -34,7 +34,7 @@ internal static class PickupArt
     }
 
     /// <summary>Round glossy badge: silver rim, coloured ball, outlined white icon, gloss cap.</summary>
-    internal static void Badge(Canvas c, Color col, Action<Canvas, float, float, float> icon)
+    internal static void Badge(Painter c, Color col, Action<Painter, float, float, float> icon)
     {
         float cx = c.Width / 2f - 1, cy = c.Height / 2f - 1.5f, r = c.Width / 2f - 5;
         c.Fill(Shape.Circle(cx, cy, r), new LinearGradient(cx - r, cy - r, cx + r, cy + r, Color.White, C("#c9d2e0"), C("#7b879c")));
@@ -46,18 +46,17 @@ internal static class PickupArt
     }
 
     /// <summary>Paints an icon on its own layer, outlines its silhouette and lays it on.</summary>
-    internal static void DrawIcon(Canvas c, Action<Canvas> paint, float outline)
+    internal static void DrawIcon(Painter c, Action<Painter> paint, float outline)
     {
-        var l = new Canvas(c.Width, c.Height);
+        var l = new Painter(c.Width, c.Height);
         paint(l);
         l.Outline(outline, Ink);
         c.Draw(l);
     }
 
-    private static readonly Color IconWhite = C("#ffffff");
     private static Brush IconFill(float cy, float r) => new LinearGradient(0, cy - r, 0, cy + r, Color.White, C("#dfe6f2"));
 
-    internal static void Flame(Canvas c, float cx, float cy, float r)
+    internal static void Flame(Painter c, float cx, float cy, float r)
     {
         float s = r / 24f;
         var outer = new Shape().MoveTo(cx, cy - 20 * s)
@@ -74,7 +73,7 @@ internal static class PickupArt
         c.Fill(inner, new LinearGradient(0, cy - 4 * s, 0, cy + 14 * s, Color.White, C("#fff3a0")));
     }
 
-    private static void TwinBullets(Canvas c, float cx, float cy, float r)
+    private static void TwinBullets(Painter c, float cx, float cy, float r)
     {
         float s = r / 24f;
         foreach (float dx in new[] { -6.5f, 6.5f })
@@ -89,7 +88,7 @@ internal static class PickupArt
         }
     }
 
-    private static void TimesTwo(Canvas c, float cx, float cy, float r)
+    private static void TimesTwo(Painter c, float cx, float cy, float r)
     {
         float s = r / 24f;
         var fill = IconFill(cy, r);
@@ -106,7 +105,7 @@ internal static class PickupArt
         c.Fill(two, fill);
     }
 
-    private static void Magnet(Canvas c, float cx, float cy, float r)
+    private static void Magnet(Painter c, float cx, float cy, float r)
     {
         float s = r / 24f;
         var red = new LinearGradient(cx - 14 * s, 0, cx + 14 * s, 0, C("#ff8a7a"), C("#ff2a2a"), C("#b0101a"));
@@ -127,7 +126,7 @@ internal static class PickupArt
         c.Fill(Shape.RoundRect(cx - ro + 1.5f * s, ay - 4 * s, 2.5f * s, 10 * s, 1.2f * s), A(Color.White, 0.6f));
     }
 
-    private static void RepairWrench(Canvas c, float cx, float cy, float r)
+    private static void RepairWrench(Painter c, float cx, float cy, float r)
     {
         c.Transform = Matrix3x2.CreateRotation(MathF.PI / 4, new Vector2(cx, cy));
         EnemyArt.Wrench(c, cx, cy, r * 1.45f, IconFill(cy, r));

@@ -21,31 +21,31 @@ internal static class PlayerCarArt
         CarPaint.Of("#6a3fd0", "#a884ff", "#2a1764", "#27e0ff"), // purple, cyan stripes
     };
 
-    public static readonly Action<Canvas, CarPaint>[] Designs =
+    public static readonly Action<Painter, CarPaint>[] Designs =
     {
         Hatch, Muscle, Coupe, Pickup, Rally, Armoured, Racer, Van, Supercar, Hover,
     };
 
-    public static void Paint(Canvas c, int design, int paint)
+    public static void Paint(Painter c, int design, int paint)
     {
         Designs[design](c, Paints[paint]);
         Finish(c);
     }
 
     // Roof panels are the car colour a touch lighter; most designs leave them clean for the turret.
-    internal static void Roof(Canvas c, Shape s, CarPaint p, float x0, float x1)
+    internal static void Roof(Painter c, Shape s, CarPaint p, float x0, float x1)
     {
         c.Fill(s, new LinearGradient(x0, 0, x1, 0, (0f, p.Base), (0.35f, Lighten(p.Light, 0.15f)), (1f, Darken(p.Base, 0.1f))));
         Panel(c, s, 0.45f, 1.2f);
     }
 
-    internal static void Headlights(Canvas c, float dx, float y, float rx, float ry)
+    internal static void Headlights(Painter c, float dx, float y, float rx, float ry)
     {
         foreach (float s in new[] { -1f, 1f })
             Lamp(c, Shape.Ellipse(X + s * dx, y, rx, ry), X + s * dx - rx * 0.3f, y - ry * 0.3f, MathF.Max(rx, ry), Headlight);
     }
 
-    internal static void Taillights(Canvas c, float dx0, float dx1, float y, float h)
+    internal static void Taillights(Painter c, float dx0, float dx1, float y, float h)
     {
         foreach (float s in new[] { -1f, 1f })
         {
@@ -55,7 +55,7 @@ internal static class PlayerCarArt
         }
     }
 
-    internal static void Wheels(Canvas c, float dx, float yFront, float yRear, float w, float h, float hRear = -1)
+    internal static void Wheels(Painter c, float dx, float yFront, float yRear, float w, float h, float hRear = -1)
     {
         Under(c, u =>
         {
@@ -69,7 +69,7 @@ internal static class PlayerCarArt
     }
 
     // ---- 1: compact hatch -------------------------------------------------------------------
-    private static void Hatch(Canvas c, CarPaint p)
+    private static void Hatch(Painter c, CarPaint p)
     {
         var body = Shape.Symmetric(X, 0, 16, 0, 20, 16, 12, 27, 32, 9, 27, 122, 9, 23, 136, 8, 0, 137, 0);
         BodyBase(c, body, p, X, 27);
@@ -91,7 +91,7 @@ internal static class PlayerCarArt
     }
 
     // ---- 2: muscle car ----------------------------------------------------------------------
-    private static void Muscle(Canvas c, CarPaint p)
+    private static void Muscle(Painter c, CarPaint p)
     {
         var body = Shape.Symmetric(X, 0, 8, 0, 22, 8, 8, 28, 22, 8, 28, 62, 14, 27, 96, 14, 29, 120, 8, 27, 140, 6, 0, 141, 0);
         BodyBase(c, body, p, X, 29);
@@ -120,7 +120,7 @@ internal static class PlayerCarArt
     }
 
     // ---- 3: sports coupe --------------------------------------------------------------------
-    private static void Coupe(Canvas c, CarPaint p)
+    private static void Coupe(Painter c, CarPaint p)
     {
         var body = Shape.Symmetric(X, 0, 10, 0, 14, 11, 8, 25, 26, 10, 26, 44, 12, 23, 70, 18, 27, 102, 12, 26, 132, 10, 18, 141, 6, 0, 142, 0);
         BodyBase(c, body, p, X, 27);
@@ -142,7 +142,7 @@ internal static class PlayerCarArt
     }
 
     // ---- 4: pickup --------------------------------------------------------------------------
-    private static void Pickup(Canvas c, CarPaint p)
+    private static void Pickup(Painter c, CarPaint p)
     {
         var body = Shape.Symmetric(X, 0, 12, 0, 24, 12, 5, 28, 20, 5, 28, 138, 4, 26, 142, 3, 0, 142, 0);
         BodyBase(c, body, p, X, 28);
@@ -175,7 +175,7 @@ internal static class PlayerCarArt
     }
 
     // ---- 5: rally car -----------------------------------------------------------------------
-    private static void Rally(Canvas c, CarPaint p)
+    private static void Rally(Painter c, CarPaint p)
     {
         var body = Shape.Symmetric(X, 0, 12, 0, 18, 12, 10, 24, 22, 6, 28, 32, 6, 28, 50, 6, 25, 58, 6, 25, 98, 6, 29, 106, 6, 29, 124, 6, 24, 136, 6, 0, 137, 0);
         BodyBase(c, body, p, X, 29);
@@ -207,7 +207,7 @@ internal static class PlayerCarArt
     }
 
     // ---- 6: armoured SUV --------------------------------------------------------------------
-    private static void Armoured(Canvas c, CarPaint p)
+    private static void Armoured(Painter c, CarPaint p)
     {
         var body = Shape.Symmetric(X, 0, 12, 0, 26, 12, 4, 29, 18, 4, 29, 136, 4, 26, 140, 3, 0, 140, 0);
         BodyBase(c, body, p, X, 29);
@@ -244,7 +244,7 @@ internal static class PlayerCarArt
     }
 
     // ---- 7: open-wheel racer ----------------------------------------------------------------
-    private static void Racer(Canvas c, CarPaint p)
+    private static void Racer(Painter c, CarPaint p)
     {
         Under(c, u =>
         {
@@ -295,7 +295,7 @@ internal static class PlayerCarArt
     }
 
     // ---- 8: van -----------------------------------------------------------------------------
-    private static void Van(Canvas c, CarPaint p)
+    private static void Van(Painter c, CarPaint p)
     {
         var body = Shape.Symmetric(X, 0, 8, 0, 22, 8, 8, 27, 18, 6, 27, 140, 4, 25, 142, 3, 0, 142, 0);
         BodyBase(c, body, p, X, 27);
@@ -324,7 +324,7 @@ internal static class PlayerCarArt
     }
 
     // ---- 9: supercar ------------------------------------------------------------------------
-    private static void Supercar(Canvas c, CarPaint p)
+    private static void Supercar(Painter c, CarPaint p)
     {
         var body = Shape.Symmetric(X, 0, 8, 0, 12, 8, 6, 27, 22, 10, 29, 44, 10, 27, 70, 12, 29, 100, 10, 29, 128, 6, 25, 140, 4, 0, 141, 0);
         BodyBase(c, body, p, X, 29);
@@ -357,7 +357,7 @@ internal static class PlayerCarArt
     }
 
     // ---- 10: hover car ----------------------------------------------------------------------
-    private static void Hover(Canvas c, CarPaint p)
+    private static void Hover(Painter c, CarPaint p)
     {
         var body = Shape.Symmetric(X, 0, 6, 0, 10, 8, 8, 24, 34, 14, 26, 76, 16, 24, 118, 12, 16, 138, 8, 0, 142, 0);
         BodyBase(c, body, p, X, 26);
@@ -391,7 +391,7 @@ internal static class PlayerCarArt
                 }
         });
         Headlights(c, 7, 13, 3, 2.2f);
-        var ex = new Canvas(c.Width, c.Height);
+        var ex = new Painter(c.Width, c.Height);
         ex.Fill(Shape.Ellipse(X, 145, 10, 5), new RadialGradient(X, 145, 10, 5, A(Color.White, 0.9f), A(neon, 0.7f), A(neon, 0)));
         c.Draw(ex, blend: Blend.Behind);
     }

@@ -40,11 +40,11 @@ internal static class RoadArt
         draw(y - H); draw(y); draw(y + H);
     }
 
-    private static void Country(Canvas c)
+    private static void Country(Painter c)
     {
         var grass = C("#4fb83a");
         c.FillAll(grass);
-        Speckle(c, 0, W, 0.10f, 31, 20);
+        Speckle(c, 0.10f, 31, 20);
         var rng = new Noise.Rng(5);
         for (int i = 0; i < 40; i++)
         {
@@ -65,18 +65,25 @@ internal static class RoadArt
         for (int i = 0; i < 5; i++)
         {
             float x = pr.Range(Left + 30, Right - 60), y = pr.Range(0, H), w = pr.Range(24, 46), h = pr.Range(30, 70);
-            Wrapped(y, yy => c.Fill(Shape.RoundRect(x, yy, w, h, 4), A(C("#2e323a"), 0.35f)));
+            float j1 = pr.Range(-6, 6), j2 = pr.Range(-6, 6);
+            Wrapped(y, yy =>
+            {
+                // tar patches: lopsided quads with a sealed seam around them
+                var patch = Shape.Rounded(new[] { new System.Numerics.Vector3(x, yy, 5), new(x + w, yy + j1, 5), new(x + w + j2, yy + h, 5), new(x - j1, yy + h + j2, 5) });
+                c.Fill(patch, A(C("#30343c"), 0.28f));
+                c.Stroke(patch, 1.2f, A(C("#22252c"), 0.35f));
+            });
         }
         foreach (float lx in new[] { 120f, 134f, 270f, 284f })
             c.Fill(Shape.Rect(lx, -1, 4, H + 2), new FuncBrush((x, y) => A(Color.Black, 0.06f + 0.06f * Noise.Smooth(x, y, 30, H / 30, 3))));
         Grain(c, 0.05f, 41);
     }
 
-    private static void Desert(Canvas c)
+    private static void Desert(Painter c)
     {
         var sand = C("#efc77a");
         c.FillAll(sand);
-        Speckle(c, 0, W, 0.12f, 7, 20);
+        Speckle(c, 0.12f, 7, 20);
         var rng = new Noise.Rng(23);
         for (int i = 0; i < 36; i++)
         {
@@ -109,7 +116,7 @@ internal static class RoadArt
         Grain(c, 0.06f, 43);
     }
 
-    private static void NightCity(Canvas c)
+    private static void NightCity(Painter c)
     {
         var walk = C("#555a6c");
         c.FillAll(walk);
@@ -156,7 +163,7 @@ internal static class RoadArt
     }
 
     /// <summary>Asphalt band with soft large-scale mottling (a lattice that wraps with the texture).</summary>
-    private static void Asphalt(Canvas c, Color light, Color dark)
+    private static void Asphalt(Painter c, Color light, Color dark)
     {
         float l = Left, r = Right;
         c.Fill(Shape.Rect(l, -1, r - l, H + 2), new FuncBrush((x, y) =>
@@ -169,7 +176,7 @@ internal static class RoadArt
         c.Fill(Shape.Rect(r - 12, -1, 12, H + 2), new LinearGradient(r, 0, r - 12, 0, A(Color.Black, 0.25f), A(Color.Black, 0)));
     }
 
-    private static void Kerbs(Canvas c, Color a, Color b)
+    private static void Kerbs(Painter c, Color a, Color b)
     {
         foreach (float edge in new[] { Left, Right })
         {
@@ -183,14 +190,14 @@ internal static class RoadArt
         }
     }
 
-    private static void EdgeLines(Canvas c, Color col)
+    private static void EdgeLines(Painter c, Color col)
     {
         c.Fill(Shape.Rect(Left + 5, -1, 4, H + 2), col);
         c.Fill(Shape.Rect(Right - 9, -1, 4, H + 2), col);
     }
 
     /// <summary>Lane dashes: 60 on, 40 off, starting 20 px down so no dash end sits on the seam.</summary>
-    private static void Dashes(Canvas c, Color col, float strength)
+    private static void Dashes(Painter c, Color col, float strength)
     {
         foreach (float lx in LaneLines())
             for (float y = 20; y < H; y += 100)
@@ -199,18 +206,21 @@ internal static class RoadArt
             }
     }
 
-    /// <summary>Sparse darker/lighter flecks across the shoulders (hash noise, so it wraps by construction).</summary>
-    private static void Speckle(Canvas c, float x0, float x1, float amount, int seed, int cell)
+    /// <summary>Soft darker/lighter mottling on the shoulders (hash noise, so it wraps by construction).</summary>
+    private static void Speckle(Painter c, float amount, int seed, int cell)
     {
-        c.Fill(Shape.Rect(x0, -1, x1 - x0, H + 2), new FuncBrush((x, y) =>
+        var brush = new FuncBrush((x, y) =>
         {
             float n = Noise.Smooth(x, y, cell, H / cell, seed) - 0.5f;
             return n > 0 ? A(Color.White, n * amount * 2) : A(Color.Black, -n * amount * 2);
-        }));
+        });
+        c.Fill(Shape.Rect(-1, -1, Left + 1, H + 2), brush);
+        c.Fill(Shape.Rect(Right, -1, W - Right + 1, H + 2), brush);
     }
 
     /// <summary>Per-pixel grain; the hash is taken on y within the texture, so rows wrap cleanly.</summary>
-    private static void Grain(Canvas c, float amount, int seed)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void Grain(Painter c, float amount, int seed)
     {
         for (int y = 0; y < H; y++)
             for (int x = 0; x < W; x++)

@@ -24,29 +24,20 @@ internal static class Style
     public static Color Lighten(Color c, float t) => Color.Lerp(c, Color.White.WithAlpha(c.a), t);
     public static Color Darken(Color c, float t) => Color.Lerp(c, Color.Black.WithAlpha(c.a), t);
 
-    public static readonly Color WhiteSoft = new(1, 1, 1, 0.55f);
-    public static readonly Color Clear = new(1, 1, 1, 0);
-
     /// <summary>Outer ink line around the whole silhouette, then the baked drop shadow.</summary>
-    public static void Finish(Canvas c, float outline = InkWidth, float shadowScale = 1f)
+    public static void Finish(Painter c, float outline = InkWidth, float shadowScale = 1f)
     {
         if (outline > 0) c.Outline(outline, Ink);
         if (shadowScale > 0) c.DropShadow(2.2f * shadowScale, 3.2f * shadowScale, 2f * shadowScale, ShadowColor);
     }
 
-    public static Sprite Make(string path, int w, int h, Action<Canvas> paint) =>
+    public static Sprite Make(string path, int w, int h, Action<Painter> paint) =>
         new(path, w, h, 100f, () =>
         {
-            var c = new Canvas(w, h);
+            var c = new Painter(w, h);
             paint(c);
             return c.ToImage();
         });
-
-    /// <summary>Glossy top-left sheen laid over whatever is already painted (stays inside it).</summary>
-    public static void Sheen(Canvas c, float x0, float y0, float x1, float y1, float strength = 0.45f)
-    {
-        c.FillAll(new LinearGradient(x0, y0, x1, y1, (0f, A(Color.White, strength)), (0.45f, A(Color.White, strength * 0.25f)), (0.5f, A(Color.White, 0)), (1f, A(Color.Black, 0.18f))), Blend.Atop);
-    }
 
     /// <summary>Standard glossy ball shading for round badges: light cap top-left, darker rim.</summary>
     public static Brush Ball(float cx, float cy, float r, Color baseColor) =>
@@ -54,7 +45,7 @@ internal static class Style
             (0f, Lighten(baseColor, 0.55f)), (0.35f, Lighten(baseColor, 0.1f)), (0.75f, baseColor), (1f, Darken(baseColor, 0.45f)));
 
     /// <summary>The curved white reflection on top of a glossy round badge.</summary>
-    public static void GlossCap(Canvas c, float cx, float cy, float r, float alpha = 0.55f)
+    public static void GlossCap(Painter c, float cx, float cy, float r, float alpha = 0.55f)
     {
         var cap = Shape.Ellipse(cx - r * 0.08f, cy - r * 0.45f, r * 0.7f, r * 0.4f);
         c.Fill(cap, new LinearGradient(0, cy - r * 0.85f, 0, cy - r * 0.05f, A(Color.White, alpha), A(Color.White, 0)));

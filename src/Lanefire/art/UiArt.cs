@@ -42,7 +42,7 @@ internal static class UiArt
         yield return Icon("ui/medal_gold", c => Medal(c, C("#ffc21a")));
     }
 
-    private static Sprite Icon(string path, Action<Canvas> paint) =>
+    private static Sprite Icon(string path, Action<Painter> paint) =>
         Make(path, S, S, c => { paint(c); Finish(c, 3f, 1.3f); });
 
     // ---- palette helpers ---------------------------------------------------------------------
@@ -53,15 +53,12 @@ internal static class UiArt
     private static readonly Color GoldHi = C("#fff3a8"), GoldMid = C("#ffc21a"), GoldLo = C("#d07800");
     private static Brush GoldBrush(float y0, float y1) => Vert(y0, y1, GoldHi, GoldMid, GoldLo);
     private static Brush WhiteBrush(float y0, float y1) => Vert(y0, y1, Color.White, C("#f0f4fa"), C("#c4cedd"));
-    private static Brush Shine(float x0, float y0, float x1, float y1) =>
-        new LinearGradient(x0, y0, x1, y1, (0f, A(Color.White, 0.6f)), (1f, A(Color.White, 0f)));
-
-    private static void Highlight(Canvas c, float x, float y, float w, float h, float alpha = 0.55f) =>
+    private static void Highlight(Painter c, float x, float y, float w, float h, float alpha = 0.55f) =>
         c.Fill(Shape.Ellipse(x, y, w, h), A(Color.White, alpha), Blend.Atop);
 
     // ---- icons -------------------------------------------------------------------------------
 
-    private static void Key(Canvas c)
+    private static void Key(Painter c)
     {
         c.Transform = Matrix3x2.CreateRotation(-MathF.PI / 4, new Vector2(48, 48));
         var key = new Shape().Add(Shape.Ring(24, 48, 17, 7.5f))
@@ -75,7 +72,7 @@ internal static class UiArt
         c.Transform = Matrix3x2.Identity;
     }
 
-    private static void Gem(Canvas c)
+    private static void Gem(Painter c)
     {
         var top = C("#b8f6ff"); var mid = C("#27c8ff"); var dark = C("#0a6ec0"); var deep = C("#07458a");
         var outline = Shape.Polygon(28, 22, 68, 22, 86, 40, 48, 84, 10, 40);
@@ -97,7 +94,7 @@ internal static class UiArt
         .CubicTo(cx + 4 * s, cy - 30 * s, cx + 22 * s, cy - 32 * s, cx + 30 * s, cy - 18 * s)
         .CubicTo(cx + 38 * s, cy - 4 * s, cx + 28 * s, cy + 14 * s, cx, cy + 32 * s).Close();
 
-    private static void Heart(Canvas c)
+    private static void Heart(Painter c)
     {
         var h = HeartShape(47, 48, 1.05f);
         c.Fill(h, new RadialGradient(36, 34, 52, C("#ff8a8a"), C("#ff2a3a"), C("#b80a24")));
@@ -107,7 +104,7 @@ internal static class UiArt
         c.Fill(Shape.Circle(22, 42, 2.5f), A(Color.White, 0.6f));
     }
 
-    private static void Pause(Canvas c)
+    private static void Pause(Painter c)
     {
         foreach (float x in new[] { 26f, 56f })
         {
@@ -117,14 +114,14 @@ internal static class UiArt
         }
     }
 
-    private static void Play(Canvas c)
+    private static void Play(Painter c)
     {
         var tri = Shape.Rounded(new[] { new Vector3(28, 16, 8), new Vector3(82, 48, 8), new Vector3(28, 80, 8) });
         c.Fill(tri, WhiteBrush(16, 80));
         c.Fill(Shape.Polygon(34, 26, 40, 29, 36, 60, 33, 62), A(Color.White, 0.9f));
     }
 
-    private static void Garage(Canvas c)
+    private static void Garage(Painter c)
     {
         var walls = Shape.Rect(18, 40, 60, 44);
         c.Fill(walls, Vert(40, 84, C("#ffe3b0"), C("#e8b878")));
@@ -139,7 +136,7 @@ internal static class UiArt
         c.Stroke(walls, 1.6f, A(Ink, 0.8f));
     }
 
-    private static void Trophy(Canvas c)
+    private static void Trophy(Painter c)
     {
         foreach (float s in new[] { -1f, 1f })
         {
@@ -162,7 +159,7 @@ internal static class UiArt
         c.Fill(Shape.RoundRect(28, 17, 5, 22, 2.5f), A(Color.White, 0.55f));
     }
 
-    private static void Mission(Canvas c)
+    private static void Mission(Painter c)
     {
         float cx = 44, cy = 52;
         Color[] rings = { C("#e8302a"), Color.White, C("#e8302a"), Color.White, C("#e8302a") };
@@ -173,14 +170,12 @@ internal static class UiArt
         // dart in the bullseye
         c.Line(cx, cy, 80, 16, 4.5f, Ink);
         c.Line(cx, cy, 80, 16, 2.4f, C("#f0f0f0"));
-        var fletch = Shape.Polygon(72, 16, 82, 6, 90, 8, 80, 24, 88, 26, 80, 26);
         c.FillOutlined(Shape.Polygon(70, 18, 78, 6, 86, 6, 78, 18), C("#2f7bea"), Ink, 1.4f);
         c.FillOutlined(Shape.Polygon(78, 26, 90, 18, 90, 10, 78, 18), C("#1f5bc0"), Ink, 1.4f);
-        _ = fletch;
         c.Fill(Shape.Circle(cx, cy, 3), Ink);
     }
 
-    private static void Achievement(Canvas c)
+    private static void Achievement(Painter c)
     {
         var blue = C("#2f7bea");
         foreach (float s in new[] { -1f, 1f })
@@ -201,7 +196,7 @@ internal static class UiArt
         GlossCap(c, 48, 40, 21, 0.4f);
     }
 
-    private static void Gift(Canvas c)
+    private static void Gift(Painter c)
     {
         var red = C("#e8302a"); var ribbon = C("#ffd23a");
         var box = Shape.RoundRect(16, 46, 64, 40, 4);
@@ -224,7 +219,7 @@ internal static class UiArt
         c.Fill(Shape.RoundRect(15, 37, 30, 4, 2), A(Color.White, 0.4f));
     }
 
-    private static void Calendar(Canvas c)
+    private static void Calendar(Painter c)
     {
         var page = Shape.RoundRect(12, 16, 72, 70, 9);
         c.Fill(page, WhiteBrush(16, 86));
@@ -264,7 +259,7 @@ internal static class UiArt
         return g;
     }
 
-    private static void Settings(Canvas c)
+    private static void Settings(Painter c)
     {
         var g = Gear(48, 48, 38, 29, 8, 12);
         c.Fill(g, Diag(14, 14, 82, 82, Color.White, C("#c8d2e0"), C("#7b879c")));
@@ -273,7 +268,7 @@ internal static class UiArt
         c.Fill(Shape.ArcBand(48, 48, 26, 22, MathF.PI * 1.05f, MathF.PI * 1.5f), A(Color.White, 0.9f));
     }
 
-    private static void Sound(Canvas c)
+    private static void Sound(Painter c)
     {
         var spk = Shape.Rounded(new[] { new Vector3(10, 36, 4), new Vector3(26, 36, 2), new Vector3(48, 16, 4), new Vector3(48, 80, 4), new Vector3(26, 60, 2), new Vector3(10, 60, 4) });
         c.Fill(spk, WhiteBrush(16, 80));
@@ -282,7 +277,7 @@ internal static class UiArt
         c.Fill(Shape.RoundRect(14, 40, 4, 14, 2), A(Color.White, 0.9f));
     }
 
-    private static void Leaderboard(Canvas c)
+    private static void Leaderboard(Painter c)
     {
         void Bar(float x, float y, Color col)
         {
@@ -300,7 +295,7 @@ internal static class UiArt
         c.Fill(Shape.Rect(6, 83, 84, 5), C("#5a5e6e"));
     }
 
-    private static void Star(Canvas c)
+    private static void Star(Painter c)
     {
         var star = Shape.Star(48, 51, 42, 20, 5);
         c.Fill(star, new RadialGradient(40, 36, 50, GoldHi, GoldMid, GoldLo));
@@ -309,7 +304,7 @@ internal static class UiArt
         c.Fill(Shape.Polygon(10, 36, 36, 37, 30, 44), A(Color.White, 0.45f));
     }
 
-    private static void Lock(Canvas c)
+    private static void Lock(Painter c)
     {
         var shackle = new Shape().MoveTo(26, 46).LineTo(26, 32).ArcTo(48, 32, 22, 22, MathF.PI, MathF.PI * 2).LineTo(70, 46)
             .LineTo(60, 46).LineTo(60, 32).ArcTo(48, 32, 12, 12, 0, -MathF.PI).LineTo(36, 46).Close();
@@ -323,16 +318,16 @@ internal static class UiArt
         c.Fill(Shape.RoundRect(21, 47, 6, 30, 3), A(Color.White, 0.5f));
     }
 
-    private static void Check(Canvas c)
+    private static void Check(Painter c)
     {
         var pts = new[] { V(18, 50), V(38, 70), V(78, 24) };
-        var geo = new Canvas(c.Width, c.Height);
+        var geo = new Painter(c.Width, c.Height);
         geo.Polyline(Vert(20, 76, C("#8af07c"), C("#2fbf4a"), C("#13803a")), 17, pts);
         geo.Polyline(A(Color.White, 0.45f), 4, V(20, 47), V(37, 63));
         c.Draw(geo);
     }
 
-    private static void Arrow(Canvas c, bool left)
+    private static void Arrow(Painter c, bool left)
     {
         var a = Shape.Rounded(new[]
         {
@@ -345,7 +340,7 @@ internal static class UiArt
         else c.Fill(Shape.RoundRect(14, 38, 32, 4, 2), A(Color.White, 0.9f));
     }
 
-    private static void Close(Canvas c)
+    private static void Close(Painter c)
     {
         var g = Vert(14, 82, C("#ff7a6a"), C("#e8302a"), C("#a8141a"));
         c.Line(22, 22, 74, 74, 18, g);
@@ -353,7 +348,7 @@ internal static class UiArt
         c.Line(24, 20, 36, 32, 4, A(Color.White, 0.5f));
     }
 
-    private static void Hand(Canvas c)
+    private static void Hand(Painter c)
     {
         // a white cartoon glove pointing up: drag hint
         var glove = WhiteBrush(10, 130);
@@ -370,15 +365,18 @@ internal static class UiArt
             c.Fill(knuckle, glove);
             c.Stroke(knuckle, 1.6f, A(Ink, 0.55f));
         }
-        var thumb = Shape.Rounded(new[] { new Vector3(34, 90, 8), new Vector3(14, 70, 8), new Vector3(22, 62, 8), new Vector3(44, 78, 6) });
+        // thumb tucked across the palm
+        c.Transform = Matrix3x2.CreateRotation(-0.9f, new Vector2(40, 84));
+        var thumb = Shape.RoundRect(26, 76, 36, 17, 8.5f);
         c.Fill(thumb, glove);
         c.Stroke(thumb, 1.6f, A(Ink, 0.55f));
+        c.Transform = Matrix3x2.Identity;
         c.Line(50, 96, 76, 96, 1.6f, A(Ink, 0.3f));
         c.Fill(Shape.RoundRect(46, 14, 5, 40, 2.5f), A(Color.White, 0.9f));
         c.FillAll(new LinearGradient(0, 60, 0, 118, A(Color.Black, 0f), A(C("#3a4a7a"), 0.12f)), Blend.Atop);
     }
 
-    private static void Rocket(Canvas c)
+    private static void Rocket(Painter c)
     {
         c.Transform = Matrix3x2.CreateRotation(MathF.PI / 4, new Vector2(48, 48));
         var flame = new Shape().MoveTo(40, 70).QuadTo(48, 100, 56, 70).Close();
@@ -400,7 +398,7 @@ internal static class UiArt
             c.Line(x, y, x - l * 0.6f, y + l * 0.6f, 3.5f, A(Color.White, 0.85f));
     }
 
-    private static void Stopwatch(Canvas c)
+    private static void Stopwatch(Painter c)
     {
         float cx = 46, cy = 54;
         c.FillOutlined(Shape.RoundRect(cx - 6, 8, 12, 12, 3), Vert(8, 20, MetalLight, MetalDark), A(Ink, 0.9f), 1.4f);
@@ -424,7 +422,7 @@ internal static class UiArt
         c.Stroke(bolt, 2f, Ink);
     }
 
-    private static void Skull(Canvas c)
+    private static void Skull(Painter c)
     {
         float cx = 48, cy = 46;
         // crosshair behind the skull
@@ -441,7 +439,7 @@ internal static class UiArt
         c.Fill(Shape.Ellipse(cx - 10, cy - 16, 9, 5), A(Color.White, 0.9f));
     }
 
-    private static void Medal(Canvas c, Color metal)
+    private static void Medal(Painter c, Color metal)
     {
         var red = C("#e8302a"); var blue = C("#2f7bea");
         var left = Shape.Polygon(22, 6, 40, 6, 58, 48, 42, 54);

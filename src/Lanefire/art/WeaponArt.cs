@@ -30,14 +30,14 @@ internal static class WeaponArt
     }
 
     /// <summary>A round gun barrel lying along y, lit from the left.</summary>
-    internal static void Barrel(Canvas c, float x, float y0, float y1, float w, Color dark, Color mid, Color light)
+    internal static void Barrel(Painter c, float x, float y0, float y1, float w, Color dark, Color mid, Color light)
     {
         var s = Shape.RoundRect(x - w / 2, MathF.Min(y0, y1), w, MathF.Abs(y1 - y0), w * 0.3f);
         c.Fill(s, new LinearGradient(x - w / 2, 0, x + w / 2, 0, (0f, mid), (0.3f, light), (1f, dark)));
         c.Stroke(s, 1.2f, Ink);
     }
 
-    private static void FrontGun(Canvas c)
+    private static void FrontGun(Painter c)
     {
         Barrel(c, 7, 3, 24, 4, GunDark, Gun, GunLight);
         Barrel(c, 13, 3, 24, 4, GunDark, Gun, GunLight);
@@ -50,7 +50,7 @@ internal static class WeaponArt
         Finish(c, 1.5f, 0.5f);
     }
 
-    private static void SideGun(Canvas c)
+    private static void SideGun(Painter c)
     {
         Barrel(c, 8, 2, 22, 4.5f, GunDark, Gun, GunLight);
         c.FillOutlined(Shape.RoundRect(5, 8, 6, 3, 1), GunDark, Ink, 0.9f);
@@ -62,10 +62,10 @@ internal static class WeaponArt
         Finish(c, 1.5f, 0.5f);
     }
 
-    private static void KitVents(Canvas c, float x, float y, float w, int n, float gap) => CarKit.Vents(c, x, y, w, n, gap, 0.7f);
+    private static void KitVents(Painter c, float x, float y, float w, int n, float gap) => CarKit.Vents(c, x, y, w, n, gap, 0.7f);
 
     /// <summary>Roof turret facing up, unfinished (no outline/shadow); the pivot (base centre) sits at the image centre.</summary>
-    internal static void Turret(Canvas c, Color accent)
+    internal static void Turret(Painter c, Color accent)
     {
         float cx = c.Width / 2f, cy = c.Height / 2f;
         Barrel(c, cx, 3, cy, 6.5f, GunDark, Gun, GunLight);
@@ -81,7 +81,7 @@ internal static class WeaponArt
         CarKit.Vents(c, cx - 6, cy + 12, 12, 2, 2.4f, 0.7f);
     }
 
-    private static void Armour(Canvas c)
+    private static void Armour(Painter c)
     {
         float cx = 43;
         var plate = C("#6c7686");
@@ -121,7 +121,7 @@ internal static class WeaponArt
     }
 
     /// <summary>Glowing tracer: soft halo, hot core, fading tail behind the direction of travel.</summary>
-    private static void Tracer(Canvas c, Color col, Color core, bool up)
+    private static void Tracer(Painter c, Color col, Color core, bool up)
     {
         float w = c.Width, h = c.Height, cx = w / 2;
         float head = up ? 4 : h - 4, tail = up ? h - 1 : 1;
@@ -133,7 +133,7 @@ internal static class WeaponArt
             new LinearGradient(0, head, 0, tail, (0f, Color.White), (0.3f, core), (1f, A(col, 0f))));
     }
 
-    private static void MainShell(Canvas c)
+    private static void MainShell(Painter c)
     {
         float cx = 7;
         c.Fill(Shape.Ellipse(cx, 16, 7, 14), new RadialGradient(cx, 12, 7, 16, (0f, A(C("#ff7a2a"), 0.85f)), (1f, A(C("#ff2a00"), 0f))));
@@ -145,7 +145,7 @@ internal static class WeaponArt
     }
 
     /// <summary>Enemy fire: a fat glowing plasma drop, round head first.</summary>
-    private static void Orb(Canvas c, Color col, Color core, bool up)
+    private static void Orb(Painter c, Color col, Color core, bool up)
     {
         float w = c.Width, h = c.Height, cx = w / 2;
         float r = w / 2 - 1;
@@ -159,11 +159,11 @@ internal static class WeaponArt
         c.Stroke(Shape.Circle(cx, headY, r * 0.8f), 1f, A(Darken(col, 0.5f), 0.9f));
     }
 
-    private static void Missile(Canvas c, Color body, Color band, Color dark)
+    private static void Missile(Painter c, Color body, Color band, Color dark)
     {
         float cx = 14;
         // exhaust at the top: the missile flies down
-        var flame = new Canvas(c.Width, c.Height);
+        var flame = new Painter(c.Width, c.Height);
         flame.Fill(Shape.Ellipse(cx, 16, 9, 16), new RadialGradient(cx, 22, 9, 18, (0f, A(C("#fff6b0"), 1f)), (0.35f, A(C("#ffb020"), 0.9f)), (0.7f, A(C("#ff4a10"), 0.55f)), (1f, A(C("#ff2000"), 0f))));
         flame.Blur(1);
         flame.Fill(Shape.Ellipse(cx, 22, 3.5f, 8), new RadialGradient(cx, 25, 3.5f, 8, Color.White, A(C("#fff080"), 0.2f)));
@@ -187,7 +187,7 @@ internal static class WeaponArt
         c.Draw(flame, blend: Blend.Behind);
     }
 
-    private static void Warning(Canvas c)
+    private static void Warning(Painter c)
     {
         float cx = 45;
         c.Fill(Shape.Polygon(cx, 4, 86, 80, 4, 80), new RadialGradient(cx, 55, 48, A(C("#ff2020"), 0.6f), A(C("#ff2020"), 0)));
@@ -204,7 +204,7 @@ internal static class WeaponArt
         Finish(c, 0, 0.7f);
     }
 
-    private static void WarningLine(Canvas c)
+    private static void WarningLine(Painter c)
     {
         // two dashes per 64 px so the strip repeats seamlessly when stretched down a lane
         for (int i = 0; i < 2; i++)

@@ -43,7 +43,25 @@ public abstract class GradientBrush : Brush
         cs = stops.Select(s => s.c).ToArray();
     }
 
+    private Color[] lut;
+    private const int LutSize = 256;
+
+    /// <summary>Colour at t in [0, 1], read from a lazily built table: fills evaluate this per pixel.</summary>
     protected Color Sample(float t)
+    {
+        lut ??= BuildLut();
+        int i = (int)(t * (LutSize - 1) + 0.5f);
+        return lut[i < 0 ? 0 : i >= LutSize ? LutSize - 1 : i];
+    }
+
+    private Color[] BuildLut()
+    {
+        var table = new Color[LutSize];
+        for (int i = 0; i < LutSize; i++) table[i] = Exact(i / (float)(LutSize - 1));
+        return table;
+    }
+
+    private Color Exact(float t)
     {
         if (t <= ts[0]) return cs[0];
         for (int i = 1; i < ts.Length; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Lanefire.Engine;
 
 namespace Lanefire.Art;
@@ -23,7 +24,7 @@ public enum FillRule { NonZero, EvenOdd }
 /// A software canvas: premultiplied float RGBA, anti-aliased scanline fills (several sub-rows per
 /// pixel row, exact horizontal coverage), clipping masks, layers and a few soft effects.
 /// </summary>
-public sealed class Canvas
+public sealed class Painter
 {
     public readonly int Width, Height;
     internal readonly float[] Px;
@@ -36,16 +37,16 @@ public sealed class Canvas
 
     private const int SubRows = 5;
 
-    public Canvas(int width, int height)
+    public Painter(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
         Width = width; Height = height;
         Px = new float[width * height * 4];
     }
 
-    public Canvas Clone()
+    public Painter Clone()
     {
-        var c = new Canvas(Width, Height);
+        var c = new Painter(Width, Height);
         Array.Copy(Px, c.Px, Px.Length);
         return c;
     }
@@ -59,31 +60,35 @@ public sealed class Canvas
         bool isSolid = brush is SolidBrush;
         bool identity = Transform.IsIdentity;
         Matrix3x2.Invert(Transform, out var inv);
+        Rasterize(path, rule, (py, cov, x0, x1) => CompositeRow(py, cov, x0, x1, brush, isSolid, solid, identity, inv, blend, opacity));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void CompositeRow(int py, float[] cov, int x0, int x1, Brush brush, bool isSolid, Color solid, bool identity, Matrix3x2 inv, Blend blend, float opacity)
+    {
         var mask = clip;
-        int w = Width;
-        Rasterize(path, rule, (py, cov, x0, x1) =>
+        int row = py * Width;
+        for (int x = x0; x <= x1; x++)
         {
-            int row = py * w;
-            for (int x = x0; x <= x1; x++)
+            float c = cov[x];
+            if (c <= 0.0008f) continue;
+            if (c > 1f) c = 1f;
+            if (mask != null) { c *= mask[row + x]; if (c <= 0) continue; }
+            // nothing to shade or cut where the canvas is still empty
+            if ((blend == Blend.Atop || blend == Blend.Erase) && Px[(row + x) * 4 + 3] <= 0) continue;
+            c *= opacity;
+            Color col;
+            if (isSolid) col = solid;
+            else if (identity) col = brush.At(x + 0.5f, py + 0.5f);
+            else
             {
-                float c = cov[x];
-                if (c <= 0.0008f) continue;
-                if (c > 1f) c = 1f;
-                if (mask != null) { c *= mask[row + x]; if (c <= 0) continue; }
-                c *= opacity;
-                Color col;
-                if (isSolid) col = solid;
-                else if (identity) col = brush.At(x + 0.5f, py + 0.5f);
-                else
-                {
-                    var u = Vector2.Transform(new Vector2(x + 0.5f, py + 0.5f), inv);
-                    col = brush.At(u.X, u.Y);
-                }
-                float sa = col.a * c;
-                if (sa <= 0) continue;
-                BlendPixel((row + x) * 4, col.r * sa, col.g * sa, col.b * sa, sa, blend);
+                var u = Vector2.Transform(new Vector2(x + 0.5f, py + 0.5f), inv);
+                col = brush.At(u.X, u.Y);
             }
-        });
+            float sa = col.a * c;
+            if (sa <= 0) continue;
+            BlendPixel((row + x) * 4, col.r * sa, col.g * sa, col.b * sa, sa, blend);
+        }
     }
 
     public void Fill(Shape path, Color c, Blend blend = Blend.Normal) => Fill(path, new SolidBrush(c), blend);
@@ -104,6 +109,7 @@ public sealed class Canvas
         get { Matrix3x2.Invert(Transform, out var inv); return inv; }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BlendPixel(int i, float sr, float sg, float sb, float sa, Blend blend)
     {
         var p = Px;
@@ -150,6 +156,7 @@ public sealed class Canvas
     /// Scanline coverage. For each pixel row that the path touches, calls back with per-pixel
     /// coverage (may exceed 1 slightly where spans meet; callers clamp) over [x0, x1].
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Rasterize(Shape path, FillRule rule, Action<int, float[], int, int> row)
     {
         path.Flush();
@@ -227,6 +234,7 @@ public sealed class Canvas
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Span(float[] cov, float a, float b, float w)
     {
         if (a < 0) a = 0;
@@ -334,7 +342,8 @@ public sealed class Canvas
     // ---- layers & effects -----------------------------------------------------------------
 
     /// <summary>Composites another canvas of any size onto this one at an integer offset.</summary>
-    public void Draw(Canvas src, int dx = 0, int dy = 0, float opacity = 1f, Blend blend = Blend.Normal)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Draw(Painter src, int dx = 0, int dy = 0, float opacity = 1f, Blend blend = Blend.Normal)
     {
         for (int y = 0; y < src.Height; y++)
         {
@@ -368,6 +377,7 @@ public sealed class Canvas
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void BlurPlane(float[] p, int w, int h, int r)
     {
         var tmp = new float[Math.Max(w, h)];
@@ -389,6 +399,7 @@ public sealed class Canvas
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BoxLine(float[] src, float[] dst, int n, int r)
     {
         float inv = 1f / (2 * r + 1);
@@ -422,6 +433,7 @@ public sealed class Canvas
     }
 
     /// <summary>Soft shadow of everything painted so far, offset and blurred, placed underneath.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DropShadow(float dx, float dy, float blur, Color color)
     {
         var a = Alpha();
@@ -452,6 +464,7 @@ public sealed class Canvas
     /// A solid outline of <paramref name="width"/> px around the silhouette of everything painted so
     /// far (alpha dilation), so composite shapes get one clean outer edge.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Outline(float width, Color color)
     {
         var a = Alpha();
@@ -468,7 +481,8 @@ public sealed class Canvas
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
             {
-                float m = 0;
+                float m = a[y * Width + x];
+                if (m >= 1f) { grow[y * Width + x] = 1f; continue; }
                 foreach (var (dx, dy, wgt) in arr)
                 {
                     int sx = x + dx, sy = y + dy;
@@ -523,6 +537,7 @@ public sealed class Canvas
         return a <= 0 ? Color.Clear : new Color(Px[i] / a, Px[i + 1] / a, Px[i + 2] / a, a);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PixelImage ToImage()
     {
         var img = new PixelImage(Width, Height);
