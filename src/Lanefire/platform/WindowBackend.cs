@@ -1,9 +1,10 @@
 using Lanefire.Engine;
+using Lanefire.Engine.RaylibBackend;
 
 namespace Lanefire.Platform;
 
 /// <summary>The real window: the only place the game names the window back end.</summary>
 public static class WindowBackend
 {
-    public static IBackend Create(GameOptions options) => throw new NotSupportedException("window back end not built yet");
+    public static IBackend Create(GameOptions options) => new RaylibBackend(options.Width, options.Height);
 }

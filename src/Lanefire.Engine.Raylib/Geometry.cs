@@ -1,0 +1,121 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Lanefire.Tests")]
+[assembly: InternalsVisibleTo("Lanefire.Engine.Raylib.Tests")]
+
+namespace Lanefire.Engine.RaylibBackend;
+
+/// <summary>A rectangle in window pixels (y down).</summary>
+internal readonly record struct PixelRect(float X, float Y, float W, float H)
+{
+    public float Right => X + W;
+    public float Bottom => Y + H;
+
+    public PixelRect Intersect(PixelRect o)
+    {
+        float x0 = Math.Max(X, o.X), y0 = Math.Max(Y, o.Y);
+        float x1 = Math.Min(Right, o.Right), y1 = Math.Min(Bottom, o.Bottom);
+        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>Flips negative extents (mirrored UI) into an ordinary rectangle.</summary>
+    public static PixelRect Normalized(float x, float y, float w, float h)
+        => new(w < 0 ? x + w : x, h < 0 ? y + h : y, Math.Abs(w), Math.Abs(h));
+}
+
+/// <summary>Pure layout maths of the back end, kept apart from the native calls so it can be tested.</summary>
+internal static class Geometry
+{
+    /// <summary>Tallest portrait shape the game area takes (9:19.5).</summary>
+    public const float TallestAspect = 9f / 19.5f;
+    /// <summary>Widest shape the game area takes (3:4).</summary>
+    public const float WidestAspect = 3f / 4f;
+
+    /// <summary>
+    /// The game area inside a window: whole pixels, centred, its width/height ratio clamped to
+    /// [9:19.5, 3:4] so the layout never sees a landscape or an absurdly thin screen.
+    /// </summary>
+    public static (int x, int y, int w, int h) GameArea(int windowW, int windowH)
+    {
+        windowW = Math.Max(1, windowW); windowH = Math.Max(1, windowH);
+        float aspect = windowW / (float)windowH;
+        int w = windowW, h = windowH;
+        if (aspect > WidestAspect) w = Math.Max(1, (int)MathF.Round(windowH * WidestAspect));
+        else if (aspect < TallestAspect) h = Math.Max(1, (int)MathF.Round(windowW / TallestAspect));
+        return ((windowW - w) / 2, (windowH - h) / 2, w, h);
+    }
+
+    /// <summary>
+    /// The texel window a scrolling quad samples, in texture pixels with row 0 at the top.
+    /// Offsets follow the bottom-up texture convention, so a growing offset.Y moves the content
+    /// down the screen. The start is wrapped into one tile so long drives keep float precision.
+    /// </summary>
+    public static (float x, float y, float w, float h) QuadSource(Vector2 offset, Vector2 scale, int texW, int texH)
+    {
+        float u0 = Frac(offset.X);
+        float vTop = Frac(1f - offset.Y - scale.Y);
+        return (u0 * texW, vTop * texH, scale.X * texW, scale.Y * texH);
+    }
+
+    public static float Frac(float v)
+    {
+        float f = v - MathF.Floor(v);
+        return f >= 1f ? 0f : f;
+    }
+
+    /// <summary>
+    /// Points of a clockwise pie from 12 o'clock covering <paramref name="amount"/> of a
+    /// rectangle (centre first, then the rim), in the rectangle's local unit square (0..1, y down).
+    /// Corners are inserted so the rim follows the rectangle's edges exactly.
+    /// </summary>
+    public static int RadialFan(float amount, bool counterClockwise, Span<Vector2> output, int steps = 48)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        if (amount <= 0f || output.Length < 3) return 0;
+        int n = 0;
+        output[n++] = new Vector2(0.5f, 0.5f);
+        float total = amount * MathF.Tau;
+        float step = MathF.Tau / steps;
+        float a = 0f;
+        output[n++] = RimPoint(0f, counterClockwise);
+        while (a < total && n < output.Length)
+        {
+            // Next stop: the next regular step, the next corner, or the end, whichever is nearest.
+            float next = MathF.Min(total, a + step);
+            float corner = NextCorner(a);
+            if (corner < next) next = corner;
+            output[n++] = RimPoint(next, counterClockwise);
+            a = next;
+        }
+        return n;
+    }
+
+    private static float NextCorner(float a)
+    {
+        // Corners of the unit square seen from its centre, clockwise from 12 o'clock.
+        for (int k = 0; k < 4; k++)
+        {
+            float c = MathF.PI / 4 + k * MathF.PI / 2;
+            if (c > a + 1e-5f) return c;
+        }
+        return float.MaxValue;
+    }
+
+    private static Vector2 RimPoint(float angle, bool ccw)
+    {
+        float dx = MathF.Sin(angle), dy = -MathF.Cos(angle);
+        if (ccw) dx = -dx;
+        float t = 0.5f / MathF.Max(MathF.Abs(dx), MathF.Abs(dy));
+        return new Vector2(0.5f + dx * t, 0.5f + dy * t);
+    }
+
+    /// <summary>Centres a box of the sprite's aspect inside a rectangle (letterboxing the sprite).</summary>
+    public static PixelRect FitAspect(PixelRect r, float spriteW, float spriteH)
+    {
+        if (spriteW <= 0 || spriteH <= 0 || r.W <= 0 || r.H <= 0) return r;
+        float k = Math.Min(r.W / spriteW, r.H / spriteH);
+        float w = spriteW * k, h = spriteH * k;
+        return new PixelRect(r.X + (r.W - w) / 2, r.Y + (r.H - h) / 2, w, h);
+    }
+}

@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Lanefire.Engine.RaylibBackend;
+
+/// <summary>Window options; the defaults are the game's portrait window.</summary>
+public sealed class RaylibBackendOptions
+{
+    public int Width { get; init; } = 480;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Lanefire";
+    /// <summary>Heavy face (titles, numbers); null means Resources.AssetRoot/fonts/Lato-Black.ttf.</summary>
+    public string HeavyFontPath { get; init; }
+    /// <summary>Bold face (body text); null means Resources.AssetRoot/fonts/Lato-Bold.ttf.</summary>
+    public string BoldFontPath { get; init; }
+    /// <summary>Set false to keep the audio device closed (silent, as on a machine without sound).</summary>
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>
+/// The desktop window: a resizable window with the portrait game area letterboxed inside,
+/// mouse and keyboard input, drawing of the world and the canvases, sound and screenshots.
+/// This is the only code that talks to raylib.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private static readonly RColor BarTop = new(22, 25, 38, 255), BarBottom = new(10, 11, 18, 255);
+
+    private readonly RaylibBackendOptions options;
+    private readonly Stopwatch drawWatch = new();
+    private readonly List<string> pendingShots = new();
+    private readonly System.Text.StringBuilder typed = new();
+    private TextureCache textures;
+    private TextDrawer text;
+    private BoxPainter boxes;
+    private WorldPass worldPass;
+    private UiPass uiPass;
+    private RaylibAudioDevice audio;
+    private World world;
+    private bool open, background;
+    private int fps = -1;
+    private (int x, int y, int w, int h) area;
+
+    public RaylibBackend(RaylibBackendOptions options = null) { this.options = options ?? new RaylibBackendOptions(); }
+
+    public RaylibBackend(int width, int height, string heavyFontPath = null, string boldFontPath = null)
+        : this(new RaylibBackendOptions { Width = width, Height = height, HeavyFontPath = heavyFontPath, BoldFontPath = boldFontPath }) { }
+
+    public bool IsHeadless => false;
+
+    /// <summary>The letterboxed game area in window pixels.</summary>
+    public (int x, int y, int width, int height) GameArea => area;
+
+    /// <summary>Renderers drawn in the last frame (after culling).</summary>
+    public int LastWorldDrawCount => worldPass?.LastDrawn ?? 0;
+
+    public void Open(World world)
+    {
+        this.world = world;
+        Application.isHeadless = false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? "Lanefire");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
+        open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 240);
+        ApplyFrameCap();
+
+        string fonts = Path.Combine(Resources.AssetRoot, "fonts");
+        textures = new TextureCache();
+        text = new TextDrawer(options.HeavyFontPath ?? Path.Combine(fonts, "Lato-Black.ttf"), options.BoldFontPath ?? Path.Combine(fonts, "Lato-Bold.ttf"));
+        boxes = new BoxPainter();
+        worldPass = new WorldPass(textures, text);
+        uiPass = new UiPass(textures, text, boxes);
+
+        if (options.Audio)
+        {
+            QuietAudio.Install();
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) world.Audio.Device = audio = new RaylibAudioDevice();
+        }
+
+        world.ScreenshotHandler = path =>
+        {
+            if (string.IsNullOrEmpty(path) || !open) return false;
+            pendingShots.Add(path);
+            return true;
+        };
+        UpdateArea();
+    }
+
+    private void ApplyFrameCap()
+    {
+        world.MakeCurrent();
+        int target = Time.targetFrameRate;
+        if (target == fps) return;
+        fps = target;
+        Raylib.SetTargetFPS(target > 0 ? target : 0);
+    }
+
+    private void UpdateArea()
+    {
+        area = Geometry.GameArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        world.SetScreenSize(area.w, area.h);
+    }
+
+    public bool Poll(World world, out InputSample sample, out float realDelta)
+    {
+        this.world = world;
+        sample = default;
+        realDelta = fps > 0 ? 1f / fps : 1f / 60f;
+        if (!open || Raylib.WindowShouldClose()) return false;
+        ApplyFrameCap();
+        UpdateArea();
+
+        bool bg = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+        if (bg != background) { background = bg; world.SetBackground(bg); }
+
+        var mouse = Raylib.GetMousePosition();
+        sample.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        sample.PointerPosition = new Vector2(mouse.X - area.x, mouse.Y - area.y);
+        sample.BackDown = Raylib.IsKeyDown(KeyboardKey.Escape);
+        sample.Wheel = Raylib.GetMouseWheelMove();
+        sample.Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
+        sample.Enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp >= 32 && cp != 127) typed.Append(char.ConvertFromUtf32(cp));
+        if (typed.Length > 0) { sample.TypedText = typed.ToString(); typed.Clear(); }
+
+        float dt = Raylib.GetFrameTime();
+        // The first frame has no measured time; a long stall (a dragged window) must not jump the game.
+        if (dt > 0) realDelta = Math.Min(dt, 0.25f);
+        return true;
+    }
+
+    public double Draw(World world)
+    {
+        if (!open) return 0;
+        drawWatch.Restart();
+        Raylib.BeginDrawing();
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        var game = new PixelRect(area.x, area.y, area.w, area.h);
+        if (area.w < sw || area.h < sh) Raylib.DrawRectangleGradientV(0, 0, sw, sh, BarTop, BarBottom);
+        else Raylib.ClearBackground(RColor.Black);
+
+        text.NextFrame();
+        var cam = Camera.main;
+        Raylib.BeginScissorMode(area.x, area.y, area.w, area.h);
+        Raylib.DrawRectangle(area.x, area.y, area.w, area.h, cam != null ? WorldPass.ToRl(cam.backgroundColor.WithAlpha(1)) : RColor.Black);
+        if (cam != null) worldPass.Draw(world, cam, game);
+        Raylib.EndScissorMode();
+        uiPass.Draw(world, game);
+        uiPass.EndClip();
+        Rlgl.DrawRenderBatchActive();
+        double ms = drawWatch.Elapsed.TotalMilliseconds;
+
+        if (pendingShots.Count > 0) TakeScreenshots();
+        return ms;
+    }
+
+    private void TakeScreenshots()
+    {
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            int rw = Raylib.GetRenderWidth(), sw = Math.Max(1, Raylib.GetScreenWidth());
+            float k = rw / (float)sw; // render pixels per window pixel (1 unless the display scales)
+            Raylib.ImageCrop(ref image, new Rectangle(area.x * k, area.y * k, area.w * k, area.h * k));
+            foreach (var path in pendingShots)
+            {
+                try
+                {
+                    var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                    if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                    if (!Raylib.ExportImage(image, path)) Log.Error($"screenshot not saved: {path}");
+                }
+                catch (Exception ex) { Log.Error($"screenshot {path}: {ex.Message}"); }
+            }
+        }
+        finally
+        {
+            pendingShots.Clear();
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Present(World world)
+    {
+        if (open) Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        if (audio != null)
+        {
+            if (ReferenceEquals(world?.Audio.Device, audio)) world.Audio.Device = null;
+            audio.Dispose();
+            audio = null;
+        }
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        textures?.Dispose();
+        text?.Dispose();
+        boxes?.Dispose();
+        if (world != null) world.ScreenshotHandler = null;
+        Raylib.CloseWindow();
+    }
+}

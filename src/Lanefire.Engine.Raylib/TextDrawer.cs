@@ -1,0 +1,112 @@
+using System.Numerics;
+using RColor = Raylib_cs.Color;
+
+namespace Lanefire.Engine.RaylibBackend;
+
+/// <summary>
+/// Lays out and draws text blocks. Layouts are cached per owner (a widget or a world label) and
+/// redone only when the text, size, box or flags change, so steady frames allocate nothing.
+/// </summary>
+internal sealed class TextDrawer : IDisposable
+{
+    private sealed class Cached
+    {
+        public string Text;
+        public float EmPx, BoxW, BoxH;
+        public bool Wrap, Fit, Heavy;
+        public float FittedEm;
+        public readonly List<TextLine> Lines = new();
+        public int UsedFrame;
+    }
+
+    public readonly FontFace Heavy, Bold;
+    private readonly Dictionary<object, Cached> cache = new(ReferenceEqualityComparer.Instance);
+    private readonly List<TextLine> scratch = new();
+    private readonly List<object> stale = new();
+    private int frame;
+    private static readonly Vector2[] Ring8 = MakeRing(8), Ring16 = MakeRing(16);
+
+    public TextDrawer(string heavyPath, string boldPath)
+    {
+        Heavy = new FontFace(heavyPath);
+        Bold = File.Exists(boldPath) ? new FontFace(boldPath) : Heavy;
+        if (!Heavy.Loaded) Log.Error($"font not found or unreadable: {heavyPath}");
+    }
+
+    public FontFace Face(bool heavy) => heavy || !Bold.Loaded ? Heavy : Bold;
+
+    public void NextFrame()
+    {
+        frame++;
+        if (frame % 300 != 0) return;
+        foreach (var (k, c) in cache) if (frame - c.UsedFrame > 120) stale.Add(k);
+        foreach (var k in stale) cache.Remove(k);
+        stale.Clear();
+    }
+
+    /// <summary>The lines and final em size of a text block (shrunk to fit when asked).</summary>
+    public (List<TextLine> lines, float emPx) Layout(object owner, string text, bool heavy, float emPx, float boxW, float boxH, bool wrap, bool fit)
+    {
+        text ??= "";
+        if (!cache.TryGetValue(owner, out var c)) cache[owner] = c = new Cached();
+        c.UsedFrame = frame;
+        if (string.Equals(c.Text, text, StringComparison.Ordinal) && c.EmPx == emPx && c.BoxW == boxW && c.BoxH == boxH && c.Wrap == wrap && c.Fit == fit && c.Heavy == heavy)
+            return (c.Lines, c.FittedEm);
+        var face = Face(heavy);
+        float em = emPx;
+        if (fit && boxW > 0 && boxH > 0)
+            em = TextLayout.FitSize(face, text, emPx, boxW, boxH, face.BoxPerEm, wrap, scratch, Math.Min(emPx, 4f));
+        TextLayout.Layout(face, text, em, boxW, wrap, c.Lines);
+        c.Text = text; c.EmPx = emPx; c.BoxW = boxW; c.BoxH = boxH; c.Wrap = wrap; c.Fit = fit; c.Heavy = heavy; c.FittedEm = em;
+        return (c.Lines, em);
+    }
+
+    /// <summary>Draws laid-out lines aligned in a box: shadow, then outline, then the face.</summary>
+    public void DrawBlock(string text, List<TextLine> lines, bool heavy, float emPx, PixelRect box, int hAlign, int vAlign,
+                          RColor color, RColor outline, float outlinePx, RColor shadow, Vector2 shadowPx)
+    {
+        if (lines.Count == 0 || emPx <= 0.5f) return;
+        var face = Face(heavy);
+        float lineH = emPx * face.BoxPerEm;
+        float blockH = lineH * lines.Count;
+        float top = vAlign switch { 0 => box.Y, 1 => box.Y + (box.H - blockH) / 2, _ => box.Bottom - blockH };
+        bool hasOutline = outlinePx > 0.05f && outline.A > 0;
+        if (shadow.A > 0 && (shadowPx.X != 0 || shadowPx.Y != 0))
+        {
+            if (hasOutline) Pass(face, text, lines, emPx, box, hAlign, top, lineH, shadow, shadowPx, outlinePx);
+            Pass(face, text, lines, emPx, box, hAlign, top, lineH, shadow, shadowPx, 0);
+        }
+        if (hasOutline) Pass(face, text, lines, emPx, box, hAlign, top, lineH, outline, Vector2.Zero, outlinePx);
+        Pass(face, text, lines, emPx, box, hAlign, top, lineH, color, Vector2.Zero, 0);
+    }
+
+    private static void Pass(FontFace face, string text, List<TextLine> lines, float emPx, PixelRect box, int hAlign, float top,
+                             float lineH, RColor color, Vector2 offset, float ring)
+    {
+        var dirs = ring <= 0 ? null : ring > 2.5f ? Ring16 : Ring8;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            float w = l.Width;
+            float x = hAlign switch { 0 => box.X, 1 => box.X + (box.W - w) / 2, _ => box.Right - w };
+            // Whole-pixel origins keep glyphs drawn at their raster size perfectly sharp.
+            x = MathF.Round(x + offset.X);
+            float y = MathF.Round(top + i * lineH + offset.Y);
+            if (dirs == null) face.DrawRun(text, l.Start, l.Length, x, y, emPx, color);
+            else foreach (var d in dirs) face.DrawRun(text, l.Start, l.Length, x + d.X * ring, y + d.Y * ring, emPx, color);
+        }
+    }
+
+    private static Vector2[] MakeRing(int n)
+    {
+        var r = new Vector2[n];
+        for (int i = 0; i < n; i++) r[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return r;
+    }
+
+    public void Dispose()
+    {
+        Heavy.Dispose();
+        if (!ReferenceEquals(Bold, Heavy)) Bold.Dispose();
+    }
+}
