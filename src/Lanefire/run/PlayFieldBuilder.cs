@@ -26,6 +26,7 @@ public static class PlayFieldBuilder
     public static Background BuildRoad()
     {
         var go = new GameObject("Road");
+        go.SetActive(false); // wakes below, once its textures are in
         go.transform.localPosition = new Vector3(0, 0, 10);
         var quad = go.AddComponent<QuadRenderer>();
         quad.size = new Vector2(6.9f, 10.4f);
@@ -36,6 +37,7 @@ public static class PlayFieldBuilder
             var s = Resources.LoadSprite("road/road_" + i);
             if (s != null) bg.bgTexture.Add(s);
         }
+        go.SetActive(true);
         return bg;
     }
 
