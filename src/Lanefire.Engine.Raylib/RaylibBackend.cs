@@ -71,6 +71,7 @@ public sealed class RaylibBackend : IBackend
 
         string fonts = Path.Combine(Resources.AssetRoot, "fonts");
         textures = new TextureCache();
+        textures.Preload(Resources.AllSprites.ToList());
         text = new TextDrawer(options.HeavyFontPath ?? Path.Combine(fonts, "Lato-Black.ttf"), options.BoldFontPath ?? Path.Combine(fonts, "Lato-Bold.ttf"));
         boxes = new BoxPainter();
         worldPass = new WorldPass(textures, text);

@@ -16,7 +16,27 @@ internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly List<(Sprite sprite, SpriteTexture tex)> uploaded = new();
 
-    public SpriteTexture Get(Sprite sprite)
+    /// <summary>
+    /// Paints every sprite up front, on all cores, and uploads them, so no frame of play stalls on
+    /// painting an explosion the first time one goes off.
+    /// </summary>
+    public void Preload(IReadOnlyList<Sprite> sprites)
+    {
+        System.Threading.Tasks.Parallel.ForEach(sprites, sprite =>
+        {
+            try
+            {
+                var img = sprite.Paint();
+                PixelPrep.BleedColorIntoTransparent(img.Pixels, img.Width, img.Height);
+            }
+            catch (Exception) { /* Get reports it on the main thread */ }
+        });
+        foreach (var sprite in sprites) Get(sprite, alreadyPrepared: true);
+    }
+
+    public SpriteTexture Get(Sprite sprite) => Get(sprite, alreadyPrepared: false);
+
+    private SpriteTexture Get(Sprite sprite, bool alreadyPrepared)
     {
         if (sprite.BackendHandle is SpriteTexture have && ReferenceEquals(have.Owner, this)) return have;
         PixelImage img;
@@ -26,7 +46,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (img == null) tex = default;
         else
         {
-            PixelPrep.BleedColorIntoTransparent(img.Pixels, img.Width, img.Height);
+            if (!alreadyPrepared) PixelPrep.BleedColorIntoTransparent(img.Pixels, img.Width, img.Height);
             fixed (uint* p = img.Pixels)
             {
                 var image = new Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

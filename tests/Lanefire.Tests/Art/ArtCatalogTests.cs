@@ -197,3 +197,17 @@ public class PainterTests
         Assert.Equal("IEND", System.Text.Encoding.ASCII.GetString(b, b.Length - 8, 4));
     }
 }
+
+public class ParallelPaintTests
+{
+    [Fact]
+    public void PaintingOnManyThreadsGivesTheSamePixels()
+    {
+        // The window paints every sprite on all cores at start-up; painters must not share state.
+        var sequential = Lanefire.Art.ArtCatalog.CreateAll().Select(s => s.Paint().Pixels).ToArray();
+        var sprites = Lanefire.Art.ArtCatalog.CreateAll().ToArray();
+        System.Threading.Tasks.Parallel.ForEach(sprites, s => s.Paint());
+        for (int i = 0; i < sprites.Length; i++)
+            Assert.True(sequential[i].AsSpan().SequenceEqual(sprites[i].Paint().Pixels), sprites[i].Path);
+    }
+}
