@@ -293,6 +293,7 @@ public sealed class World
     {
         if (InBackground == background) return;
         InBackground = background;
+        if (background) Settings.Save(); // the app may never come back
         foreach (var c in pauseList.ToArray())
             if (c.IsLive) SafeCall(() => c.CallApplicationPause(background), c);
     }

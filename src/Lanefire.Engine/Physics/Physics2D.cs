@@ -15,7 +15,7 @@ public sealed class Physics2D
     private Collider2D[] live = new Collider2D[256];
     private int liveCount;
     private HashSet<long> previous = new(), current = new();
-    private readonly Dictionary<long, (Collider2D a, Collider2D b)> previousPairs = new(), currentPairs = new();
+    private List<(long key, Collider2D a, Collider2D b)> previousPairs = new(), currentPairs = new();
     private readonly List<(Collider2D a, Collider2D b)> enters = new(), exits = new();
     private readonly bool[,] ignore = new bool[32, 32];
     public int LiveColliderCount => liveCount;
@@ -69,16 +69,15 @@ public sealed class Physics2D
                 if (!a.Overlaps(b)) continue;
                 long key = PairKey(a, b);
                 current.Add(key);
-                currentPairs[key] = (a, b);
+                currentPairs.Add((key, a, b));
                 if (!previous.Contains(key)) enters.Add((a, b));
             }
         }
-        foreach (var kv in previousPairs)
-            if (!current.Contains(kv.Key)) exits.Add(kv.Value);
+        foreach (var (key, a, b) in previousPairs)
+            if (!current.Contains(key)) exits.Add((a, b));
 
         (previous, current) = (current, previous);
-        previousPairs.Clear();
-        foreach (var kv in currentPairs) previousPairs[kv.Key] = kv.Value;
+        (previousPairs, currentPairs) = (currentPairs, previousPairs);
 
         foreach (var (a, b) in enters)
         {

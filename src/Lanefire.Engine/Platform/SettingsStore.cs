@@ -50,11 +50,24 @@ public sealed class SettingsStore
     public void DeleteKey(string key) { if (entries.Remove(key)) dirty = true; }
     public void DeleteAll() { entries.Clear(); dirty = true; }
 
-    public void FlushIfDirty() { if (dirty) Save(); }
+    /// <summary>
+    /// How often a store that keeps changing is written out. A single change is saved at the end of
+    /// its frame; a key rewritten every frame is saved at most this often (and always at quit).
+    /// </summary>
+    public TimeSpan MinSaveInterval { get; set; } = TimeSpan.FromSeconds(1);
+    private readonly System.Diagnostics.Stopwatch sinceSave = new();
+
+    public void FlushIfDirty()
+    {
+        if (!dirty) return;
+        if (sinceSave.IsRunning && sinceSave.Elapsed < MinSaveInterval) return;
+        Save();
+    }
 
     public void Save()
     {
         dirty = false;
+        sinceSave.Restart();
         if (FilePath == null) return;
         try
         {
