@@ -9,18 +9,32 @@ namespace Lanefire.Combat;
 /// <summary>The road: a quad whose texture scrolls with the run's speed, a new road look each run.</summary>
 public sealed class Background : Component
 {
-    /// <summary>Texture lengths per second before the speed factor.</summary>
-    public float speed = 0.12f;
+    /// <summary>
+    /// Texture lengths per second before the speed factor. One length is the quad's 10.4 units, so
+    /// the road moves 2.32 units a second per unit of speed factor: the pace obstacles keep.
+    /// </summary>
+    public float speed = 0.223f;
     public Material material;
     public float offsetY;
     public List<Sprite> bgTexture = new();
     public int bgIndex;
 
+    private float designScaleY = float.NaN;
+    private int fittedVersion = -1;
+
     protected override void Start()
     {
-        var s = transform.localScale;
-        transform.localScale = new Vector3(s.X, s.Y * (Screen.height / 480f) * (320f / Screen.width), s.Z);
+        FitHeight();
         material = GetComponent<QuadRenderer>().material;
+    }
+
+    /// <summary>Stretches the quad to the screen's height; again from the laid-out scale after a resize.</summary>
+    private void FitHeight()
+    {
+        var s = transform.localScale;
+        if (float.IsNaN(designScaleY)) designScaleY = s.Y;
+        fittedVersion = Screen.sizeVersion;
+        transform.localScale = new Vector3(s.X, designScaleY * ScreenShape.DesignStretch, s.Z);
     }
 
     protected override void OnEnable()
@@ -33,6 +47,7 @@ public sealed class Background : Component
 
     protected override void Update()
     {
+        if (fittedVersion != Screen.sizeVersion) FitHeight();
         if (PlayerHandler.gamePlayMode == GamePlayMode.GameOver) return;
         offsetY += Time.deltaTime * speed * UIHandler.speedFactor;
         if (offsetY > 1f) offsetY = 0f;

@@ -1,16 +1,27 @@
 using Lanefire.Core;
+using Lanefire.Economy;
 using Lanefire.Engine;
+using Lanefire.Platform;
 
 namespace Lanefire.Shell;
 
-// Currencies on the top bar and the daily earn limits.
+// The three currencies: the top bar that shows them, the daily earn limits, the rewards of a
+// watched video, gems converted into keys or coins, and gems added by gifts.
 public partial class UIHandler
 {
+    /// <summary>The key timer on this object: the six key icons and the refill countdown.</summary>
+    public KeyRefreshment keyRefreshment;
+
+    /// <summary>The reward message panel's text (its child 0's child 0).</summary>
+    private UIText RewardPanelText => keyDisplayPanelObj.transform.GetChild(0).GetChild(0).gameObject.GetComponent<UIText>();
+
     public void SetTopBarValues()
     {
-        keyTopBarText.text = ProfileStore.ReadInt("key", 6).ToString();
+        string keys = ProfileStore.ReadInt("key", 6).ToString();
+        keyTopBarText.text = keys;
         coinTopBarText.text = ProfileStore.ReadInt("coins", 0).ToString();
         gemsTopBarText.text = ProfileStore.ReadInt("gems", 25).ToString();
+        if (keyRefreshment != null && keyRefreshment.keyText != null) keyRefreshment.keyText.text = keys;
     }
 
     private static readonly DateTime EarnEpoch = new(2000, 1, 1, 0, 0, 0);
@@ -18,21 +29,37 @@ public partial class UIHandler
     /// <summary>Five rewarded videos per currency per day; the count resets on the first start-up of a new day.</summary>
     private void ResetDailyEarnLimits()
     {
-        foreach (var (counter, lastKey, panel) in new[] { ("EarnKeys", "EarnKeysLastTime", buyKeysPanel), ("EarnCoins", "EarnCoinsLastTime", buyCoinsPanel), ("EarnGems", "EarnGemsLastTime", buyGemsPanel) })
+        ResetDailyEarnLimit("EarnKeys", "EarnKeysLastTime", buyKeysPanel);
+        ResetDailyEarnLimit("EarnCoins", "EarnCoinsLastTime", buyCoinsPanel);
+        ResetDailyEarnLimit("EarnGems", "EarnGemsLastTime", buyGemsPanel);
+    }
+
+    private void ResetDailyEarnLimit(string counter, string lastKey, GameObject panel)
+    {
+        var last = ParseLocalDate(ProfileStore.ReadText(lastKey, DateText(EarnEpoch)), EarnEpoch);
+        var today = DeviceClock.Now.Date;
+        if (today > last)
         {
-            var last = ParseLocalDate(ProfileStore.ReadText(lastKey, DateText(EarnEpoch)), EarnEpoch);
-            var today = DeviceClock.Now.Date;
-            if (today > last)
-            {
-                ProfileStore.WriteInt(counter, 0);
-                ProfileStore.WriteText(lastKey, DateText(today));
-            }
-            if (ProfileStore.ReadInt(counter) >= 5 && panel != null && panel.transform.childCount > 0)
-            {
-                var earn = panel.transform.GetChild(panel.transform.childCount - 1).gameObject.GetComponent<UIButton>();
-                if (earn != null) earn.interactable = false;
-            }
+            ProfileStore.WriteInt(counter, 0);
+            ProfileStore.WriteText(lastKey, DateText(today));
         }
+        // A new day opens a button that yesterday's fifth video closed; the game may not have been restarted since.
+        SetEarnButtonInteractable(panel, ProfileStore.ReadInt(counter) < DailyEarnLimit);
+    }
+
+    public const int DailyEarnLimit = 5;
+
+    /// <summary>A buy panel's earn button is its last child.</summary>
+    public static UIButton EarnButtonOf(GameObject panel)
+    {
+        if (panel == null || panel.transform.childCount == 0) return null;
+        return panel.transform.GetChild(panel.transform.childCount - 1).gameObject.GetComponent<UIButton>();
+    }
+
+    private static void SetEarnButtonInteractable(GameObject panel, bool interactable)
+    {
+        var earn = EarnButtonOf(panel);
+        if (earn != null) earn.interactable = interactable;
     }
 
     /// <summary>Local date-times are kept as invariant "yyyy-MM-dd HH:mm:ss" texts.</summary>
@@ -40,4 +67,112 @@ public partial class UIHandler
 
     public static DateTime ParseLocalDate(string text, DateTime fallback)
         => DateTime.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeLocal, out var t) ? t : fallback;
+
+    // ---- rewards of a video watched to the end ----
+
+    public void EarnedKeys()
+    {
+        Log.Write(nameof(EarnedKeys));
+        ProfileStore.WriteInt("key", ProfileStore.ReadInt("key") + 1);
+        GrantVideoReward("Get One key\n ", "EarnKeys", buyKeysPanel);
+        if (keyRefreshment != null) keyRefreshment.RefreshKeyInfo();
+    }
+
+    public void EarnedCoins()
+    {
+        Log.Write(nameof(EarnedCoins));
+        ProfileStore.WriteInt("coins", ProfileStore.ReadInt("coins", 0) + 100);
+        GrantVideoReward("Get 100 coins\n ", "EarnCoins", buyCoinsPanel);
+    }
+
+    public void EarnedGems()
+    {
+        Log.Write(nameof(EarnedGems));
+        ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + 1);
+        GrantVideoReward("Get 1 gems\n ", "EarnGems", buyGemsPanel);
+    }
+
+    private void GrantVideoReward(string message, string counter, GameObject panel)
+    {
+        SetTopBarValues();
+        ShowRewardPanel(message);
+        int count = ProfileStore.ReadInt(counter) + 1;
+        ProfileStore.WriteInt(counter, count);
+        if (count >= DailyEarnLimit) SetEarnButtonInteractable(panel, false);
+        PlaySound("purchase");
+    }
+
+    private void ShowRewardPanel(string message)
+    {
+        if (keyDisplayPanelObj == null) return;
+        keyDisplayPanelObj.SetActive(true);
+        RewardPanelText.text = message;
+    }
+
+    public void KeyDisplayPanelOkButton()
+    {
+        Log.Write(nameof(KeyDisplayPanelOkButton));
+        keyDisplayPanelObj.SetActive(false);
+    }
+
+    // ---- conversions: the offer is written on the pressed button (child 0 the amount, child 1 the price) ----
+
+    public void ConvertToKeyButton(GameObject button)
+    {
+        Log.Write(nameof(ConvertToKeyButton));
+        if (!TryConvert(button, "key", 0, out int amount)) return;
+        topPopUpAnimationList.Add("Got " + amount + " Keys");
+        if (keyRefreshment != null) keyRefreshment.RefreshKeyInfo();
+    }
+
+    public void ConvertToCoinButton(GameObject button)
+    {
+        Log.Write(nameof(ConvertToCoinButton));
+        if (!TryConvert(button, "coins", 0, out int amount)) return;
+        topPopUpAnimationList.Add("Got " + amount + " Coins");
+    }
+
+    private bool TryConvert(GameObject button, string currencyKey, int currencyDefault, out int amount)
+    {
+        amount = 0;
+        if (button == null || button.transform.childCount < 2) return false;
+        // A label that does not start with a number (a "FULL" offer, say) blocks the purchase.
+        if (!TryLeadingInt(LabelText(button, 0), out amount) || !TryLeadingInt(LabelText(button, 1), out int price)) return false;
+        if (amount <= 0 || price < 0) return false;
+        int gems = ProfileStore.ReadInt("gems", 25);
+        if (gems < price)
+        {
+            PlaySound("error");
+            return false;
+        }
+        ProfileStore.WriteInt("gems", gems - price);
+        ProfileStore.WriteInt(currencyKey, ProfileStore.ReadInt(currencyKey, currencyDefault) + amount);
+        SetTopBarValues();
+        RunStats.Purchases++;
+        PlaySound("purchase");
+        return true;
+    }
+
+    private static string LabelText(GameObject button, int child)
+    {
+        var t = button.transform.GetChild(child).gameObject.GetComponent<UIText>();
+        return t?.text ?? "";
+    }
+
+    /// <summary>The integer before the first space of a label ("5 Keys" gives 5).</summary>
+    public static bool TryLeadingInt(string text, out int value)
+    {
+        text ??= "";
+        int space = text.IndexOf(' ');
+        var head = space < 0 ? text : text[..space];
+        return int.TryParse(head, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>Gems from a gift.</summary>
+    public void ChangeGemsValue(int count)
+    {
+        int gems = ProfileStore.ReadInt("gems", 25) + count;
+        ProfileStore.WriteInt("gems", gems);
+        gemsTopBarText.text = gems.ToString();
+    }
 }

@@ -80,6 +80,7 @@ public sealed partial class Autopilot
         if (!Shown(H.learderboardsPanel))
         {
             // Some other panel is up: close it with its done button.
+            if (Shown(H.garagePanel) && DecideMenuGarage()) return true;
             foreach (var p in new[] { H.optionsPanel, H.garagePanel, H.giftPanel, H.missionPanel, H.achievementsPanel, H.dailyChallengePanel })
                 if (Shown(p)) { ClickUi(FindButton(p, "DoneButton")); return true; }
             return false;
@@ -109,7 +110,7 @@ public sealed partial class Autopilot
         if (steerTimer <= 0)
         {
             steerTarget = ChooseSteerTarget(car);
-            steerTimer = rng.Range(0.6f, 1.8f);
+            steerTimer = NextSteerInterval();
         }
         SteerTo(car, steerTarget);
     }

@@ -5,7 +5,7 @@ using static Lanefire.Shell.Ui;
 
 namespace Lanefire.Run;
 
-/// <summary>Builds the run's HUD, the tap-to-start and drag hints, and the result screen.</summary>
+/// <summary>Builds the run's HUD and the tap-to-start and drag hints.</summary>
 public static class HudBuilder
 {
     public static void BuildHud(UIHandler h, Transform canvas)
@@ -101,34 +101,5 @@ public static class HudBuilder
             .Position((0, new Vector2(-160, 0)), (0.8f, new Vector2(160, 0)), (1.6f, new Vector2(-160, 0))));
         h.help2Panel = drag;
         drag.SetActive(false);
-    }
-
-    public static void BuildResults(UIHandler h, Transform canvas)
-    {
-        var (panel, content) = Panel(canvas, "ResultsPanel", "RESULTS", 660, 820);
-        h.resultsPanel = panel;
-        UIText Row(string name, string label, float y, string icon)
-        {
-            var row = Box(content, name, Color.Hex("#26306c"), Color.Hex("#1b2252"), 20, Color.Hex("#3c4a9a"), 3, shadow: false);
-            row.raycastTarget = false;
-            row.gameObject.At(0, y, 580, 96, 0.5f, 0f);
-            if (icon != null) Icon(row.transform, "Icon", icon, 64).gameObject.At(24, 0, 64, 64, 0f, 0.5f).pivot = new Vector2(0, 0.5f);
-            Label(row.transform, "Label", label, 34, TextMuted, TextAnchor.MiddleLeft).gameObject.rectTransform.Fill(104, 0, 200, 0);
-            var value = Label(row.transform, "Value", "0", 44, TextLight, TextAnchor.MiddleRight, outline: true);
-            value.gameObject.rectTransform.Fill(300, 0, 26, 0);
-            return value;
-        }
-        h.resultDistanceText = Row("Distance", "Distance", 70, "ui/calendar");
-        h.resultKillScoreText = Row("KillScore", "Kill score", 180, "ui/trophy");
-        h.resultCoinsText = Row("Coins", "Coins", 290, "ui/coin");
-        var total = Box(content, "Total", Accent, AccentDark, 24, Ink, 4);
-        total.raycastTarget = false;
-        total.gloss = 0.25f;
-        total.gameObject.At(0, 420, 580, 130, 0.5f, 0f);
-        Label(total.transform, "Label", "SCORE", 36, TextDark, TextAnchor.MiddleLeft).gameObject.rectTransform.Fill(30, 0, 300, 0);
-        h.resultScoreText = Label(total.transform, "Value", "0", 72, TextDark, TextAnchor.MiddleRight);
-        h.resultScoreText.gameObject.rectTransform.Fill(200, 0, 30, 0);
-        Button(content, "DoneButton", "DONE", Style.Go, h.ResultPanelDoneButton, 44).gameObject.At(0, -30, 320, 100, 0.5f, 1f);
-        panel.SetActive(false);
     }
 }

@@ -7,37 +7,58 @@ namespace Lanefire.Shell;
 // Entering and leaving a run, and the quit question on the back key.
 public partial class UIHandler
 {
+    /// <summary>Deaths in this run (the menu start-up puts it back to 0).</summary>
     public int saveMeCounter;
-    public UIText reviveCostText;
 
-    /// <summary>The main menu's play button.</summary>
+    /// <summary>The main menu's play button: spends a key through the key animation, then the road.</summary>
     public void GoButton()
     {
         Log.Write(nameof(GoButton));
-        EnterRun();
+        if (IsKeyAnimationRunning) return;
+        if (ProfileStore.ReadInt("key", 6) <= 0)
+        {
+            PlaySound("error");
+            return;
+        }
+        int car = ProfileStore.ReadInt("CarSelected", 1);
+        if (ProfileStore.ReadText("Car" + car + "_Unlocked", "no") != "yes") ProfileStore.WriteInt("CarSelected", 1);
+
+        keyAnimaionPanel.SetActive(true);
+        CancelInvoke(nameof(KeyAnimaion));
+        InvokeRepeating(nameof(KeyAnimaion), 0f, 0.01f);
+        isBronzePlay = !IsFriendsLeaderboardShown();
+        StartUpPanelFillValue();
     }
 
-    /// <summary>Shows the play field; the first touch (or a booster) then starts the run.</summary>
-    public void EnterRun()
-    {
-        DisableAllPanel();
-        gamePlay.SetActive(true);
-        if (ProfileStore.ReadInt("HelpScreen") < 6 || startUpPanel == null) help1Panel.SetActive(true);
-        else startUpPanel.SetActive(true);
-    }
-
-    /// <summary>Hides every menu panel and shows the run's HUD.</summary>
+    /// <summary>The run has started (first touch or a booster): the menus go, the run's HUD comes.</summary>
     public void DisableStartUpPanel()
     {
         DisableAllPanel();
+        if (commonPanel.transform.childCount > 0) commonPanel.transform.GetChild(0).gameObject.SetActive(true);
         if (startUpPanel != null) startUpPanel.SetActive(false);
         help1Panel.SetActive(false);
+        // The top bar's buy panels can be open over the start-up panel; they belong to the menu.
+        foreach (var p in new[] { buyKeysPanel, buyCoinsPanel, buyGemsPanel, keyDisplayPanelObj })
+            if (p != null) p.SetActive(false);
+        isStartUpButtonClick = false;
         gamePlayPanel.SetActive(true);
     }
 
-    public void SetReviveCostText(string text)
+    /// <summary>Back to the main menu from a run (pause menu or result screen); the start-up resets the run.</summary>
+    private void LeaveRunToMenu()
     {
-        if (reviveCostText != null) reviveCostText.text = text;
+        gamePlay.SetActive(false);
+        PlayerHandler.gamePlayMode = GamePlayMode.Idel;
+        CancelInvoke(nameof(WaitForSaveMe));
+        CancelInvoke(nameof(WaitForResult));
+        CancelInvoke(nameof(ScoreFilllAnimation));
+        foreach (var p in new[] { saveMePanelObject, bragPanel })
+            if (p != null) p.SetActive(false);
+        DisableAllPanel();
+        commonPanel.SetActive(true);
+        learderboardsPanel.SetActive(true);
+        if (commonPanel.transform.childCount > 0) commonPanel.transform.GetChild(0).gameObject.SetActive(true);
+        MenuStartUp();
     }
 
     private void BackKeyReleased()

@@ -45,7 +45,6 @@ public static partial class SceneBuilder
         BuildGaragePanels(h, canvas);
         BuildGoalsPanels(h, canvas);
         MenuBuilder.BuildTopBar(h, canvas);
-        HudBuilder.BuildResults(h, canvas);
         BuildRunEndPanels(h, canvas);
         BuildCurrencyOverlays(h, canvas);
         BuildGoalsOverlays(h, canvas);
@@ -72,11 +71,6 @@ public static partial class SceneBuilder
 
     private static void BuildMenuPanels(UIHandler h, Transform canvas)
     {
-        h.garagePanel = MenuBuilder.MenuPanel(canvas, "GaragePanel", "GARAGE", h.GaragePanelDoneButton).panel;
-        h.giftPanel = MenuBuilder.MenuPanel(canvas, "GiftPanel", "GIFTS", h.GiftPanelBackButton).panel;
-        h.dailyChallengePanel = MenuBuilder.MenuPanel(canvas, "DailyChallengePanel", "DAILY CHALLENGE", h.DailyChallengePanelDoneButton).panel;
-        h.missionPanel = MenuBuilder.MenuPanel(canvas, "MissionPanel", "MISSIONS", h.MissionPanelDoneButton).panel;
-        h.achievementsPanel = MenuBuilder.MenuPanel(canvas, "AchievementsPanel", "AWARDS", h.AchievementsPanelDoneButton).panel;
     }
 
     private static void BuildAudio(UIHandler h, GameObject hub)

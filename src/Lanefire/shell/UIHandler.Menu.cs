@@ -13,16 +13,11 @@ public partial class UIHandler
     public void MenuPickUpsButton()
     {
         Log.Write(nameof(MenuPickUpsButton));
-        if (pickUpsPanel != null) pickUpsPanel.SetActive(true);
+        PickUpFill();
+        pickUpsPanel.SetActive(true);
     }
 
-    public void TopBarKeysButton() { Log.Write(nameof(TopBarKeysButton)); if (buyKeysPanel != null) buyKeysPanel.SetActive(true); }
-    public void TopBarCoinsButton() { Log.Write(nameof(TopBarCoinsButton)); if (buyCoinsPanel != null) buyCoinsPanel.SetActive(true); }
-    public void TopBarGemsButton() { Log.Write(nameof(TopBarGemsButton)); if (buyGemsPanel != null) buyGemsPanel.SetActive(true); }
-
     public void OptionsPanelUpdateUserButton() { Log.Write(nameof(OptionsPanelUpdateUserButton)); }
-
-    public void PauseButton() { Log.Write(nameof(PauseButton)); }
 
     /// <summary>The menu's board card: the month's best and level until the online board fills it.</summary>
     private void RefreshMenuBoard()

@@ -143,6 +143,7 @@ public partial class UIHandler : Component
 
     protected override void Update()
     {
+        StartUpPanelPointerTick();
         if (Input.BackKeyUp) BackKeyReleased();
         TutorialTick();
         TopPopUpTick();

@@ -1,0 +1,62 @@
+using System.Collections;
+using Lanefire.Core;
+using Lanefire.Engine;
+using Lanefire.Run;
+
+namespace Lanefire.Combat;
+
+/// <summary>
+/// An enemy gun: every 2 s, while the gun is still ahead of the player's car, a burst of three
+/// bullets leaves the muzzle. Once the car is past, the gun only keeps watching.
+/// </summary>
+public sealed class BulletEnemyGeneration : Component
+{
+    /// <summary>The bullet, an inactive child at the muzzle, so it follows the gun's aim.</summary>
+    public GameObject bulletTemplate;
+    public Transform player;
+    public AudioClip bulletAudioClip;
+
+    public const float BulletLifetime = 2f;
+
+    // The waits are reused: a burst loop runs for the life of every armed enemy.
+    private readonly WaitForSeconds first = new(1f), reload = new(2f), between = new(0.13f), after = new(0.3f);
+
+    protected override void Start() => StartCoroutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        var car = GameObject.FindWithTag("Player");
+        player = car != null ? car.transform : null;
+        yield return first;
+        StartCoroutine(GenerateBulletFront());
+    }
+
+    public IEnumerator GenerateBulletFront()
+    {
+        yield return reload;
+        if (player != null && transform.position.Y > player.position.Y)
+        {
+            FireBullet();
+            yield return between;
+            FireBullet();
+            yield return between;
+            FireBullet();
+        }
+        yield return after;
+        StartCoroutine(GenerateBulletFront());
+    }
+
+    public void FireBullet()
+    {
+        if (PlayerHandler.gamePlayMode == GamePlayMode.GameOver || bulletTemplate == null) return;
+        var sound = gameObject.AddComponent<AudioSource>();
+        sound.clip = bulletAudioClip;
+        sound.volume = 0.6f;
+        sound.Play();
+        Destroy(sound, 1f);
+        var muzzle = bulletTemplate.transform;
+        var shot = Instantiate(bulletTemplate, muzzle.position, muzzle.worldRotationZ);
+        shot.SetActive(true);
+        Destroy(shot, BulletLifetime);
+    }
+}

@@ -1,0 +1,115 @@
+using Lanefire.Core;
+using Lanefire.Engine;
+using Lanefire.Shell;
+
+namespace Lanefire.Economy;
+
+/// <summary>
+/// The key timer on the hub object: below six keys, one key comes back every ten minutes of wall
+/// clock, counted from the instant stored as "lastTime", so time spent with the game closed counts
+/// too. It also draws the stock as six key icons and the countdown.
+/// </summary>
+public class KeyRefreshment : Component
+{
+    public const int FullStock = 6;
+
+    /// <summary>Parent of the six key slots; the first child of slot i is key icon i.</summary>
+    public Transform keyParentTransform;
+    /// <summary>"Full" or the countdown.</summary>
+    public UIText timerText;
+    /// <summary>The key count beside the icons (written with the top bar).</summary>
+    public UIText keyText;
+    public TimeSpan interval = TimeSpan.FromMinutes(10);
+    public TimeSpan nextRemainingTime;
+    public DateTime lastTime;
+    public UIHandler uiHandler;
+
+    // The countdown text is rebuilt only when the second it shows changes.
+    private long shownSeconds = long.MinValue;
+
+    protected override void Start()
+    {
+        if (!ProfileStore.HasEntry("key")) ProfileStore.WriteInt("key", FullStock);
+        interval = TimeSpan.FromMinutes(10);
+        uiHandler = GetComponent<UIHandler>();
+        RefreshKeyInfo();
+    }
+
+    /// <summary>Redraws the key icons and "Full", then the top bar.</summary>
+    public void RefreshKeyInfo()
+    {
+        int keys = ProfileStore.ReadInt("key", FullStock);
+        if (keyParentTransform != null)
+            for (int i = 0; i < FullStock && i < keyParentTransform.childCount; i++)
+            {
+                var slot = keyParentTransform.GetChild(i);
+                if (slot.childCount > 0) slot.GetChild(0).gameObject.SetActive(i < keys);
+            }
+        if (keys > FullStock - 1) ShowFull();
+        if (uiHandler != null) uiHandler.SetTopBarValues();
+    }
+
+    private void ShowFull()
+    {
+        if (timerText != null) timerText.text = "Full";
+        shownSeconds = long.MinValue;
+    }
+
+    protected override void Update()
+    {
+        if (ProfileStore.ReadInt("key") <= FullStock - 1) RefillCheck();
+        if (uiHandler != null && keyText != null && uiHandler.keyTopBarText != null && keyText.text != uiHandler.keyTopBarText.text)
+            uiHandler.SetTopBarValues();
+    }
+
+    private void RefillCheck()
+    {
+        var now = DeviceClock.Now;
+        if (!ProfileStore.HasEntry("lastTime")) ProfileStore.WriteText("lastTime", UIHandler.DateText(now));
+        lastTime = UIHandler.ParseLocalDate(ProfileStore.ReadText("lastTime"), now);
+        var elapsed = now - lastTime;
+        if (elapsed < TimeSpan.Zero)
+        {
+            // The clock was set back (or the hour changed back): start the interval again from now
+            // rather than show a countdown that is longer than the interval and never ends.
+            ProfileStore.WriteText("lastTime", UIHandler.DateText(now));
+            elapsed = TimeSpan.Zero;
+        }
+        nextRemainingTime = interval - elapsed;
+
+        if (elapsed > interval)
+        {
+            // Whatever is left beyond the whole intervals is dropped: the next interval starts now.
+            ProfileStore.WriteText("lastTime", UIHandler.DateText(now));
+            long whole = WholeIntervals(elapsed, interval);
+            int keys = ProfileStore.ReadInt("key");
+            long total = keys + Math.Min(whole, FullStock);
+            ProfileStore.WriteInt("key", total > FullStock - 1 ? FullStock : (int)total);
+            RefreshKeyInfo();
+            nextRemainingTime = interval;
+            if (total < FullStock) ShowCountdown(interval);
+            return;
+        }
+        ShowCountdown(nextRemainingTime);
+    }
+
+    /// <summary>How many whole intervals fit strictly inside <paramref name="elapsed"/> (ten minutes exactly gives none).</summary>
+    public static long WholeIntervals(TimeSpan elapsed, TimeSpan interval)
+    {
+        if (elapsed <= TimeSpan.Zero || interval <= TimeSpan.Zero) return 0;
+        return (elapsed.Ticks - 1) / interval.Ticks;
+    }
+
+    /// <summary>The countdown as the panel shows it, e.g. "Replenish in 06:40".</summary>
+    public static string CountdownText(TimeSpan remaining) =>
+        "Replenish in " + remaining.Minutes.ToString("00") + ":" + remaining.Seconds.ToString("00");
+
+    private void ShowCountdown(TimeSpan remaining)
+    {
+        if (timerText == null) return;
+        long seconds = (long)Math.Floor(remaining.TotalSeconds);
+        if (seconds == shownSeconds) return;
+        shownSeconds = seconds;
+        timerText.text = CountdownText(remaining);
+    }
+}

@@ -1,0 +1,191 @@
+using System.Globalization;
+using System.Numerics;
+using Lanefire.Core;
+using Lanefire.Engine;
+using Lanefire.Shell;
+
+namespace Lanefire.Goals;
+
+/// <summary>
+/// The daily challenge's clock, on the hub object. Day N opens one day after the previous day was
+/// completed (day 2 at once after day 1) and stays open for a day; missing it steps back a day.
+/// The reference instant is kept as the tick count of a local instant, written as a duration text.
+/// </summary>
+public partial class keyRefreshment2 : Component
+{
+    public UIText timerText;
+    public TimeSpan interval;
+    public TimeSpan nextRemainingTime;
+    public TimeSpan nextExpireTime;
+    public TimeSpan lastTime2;
+    /// <summary>Parent of the day tiles; each tile is named by its day number.</summary>
+    public GameObject parentObj;
+    /// <summary>A challenge is open: the spawner sends a helicopter only then.</summary>
+    public bool isDailyChallegeActive;
+    public UIHandler uIHandler;
+
+    public const int LastDay = 5;
+    private static readonly TimeSpan Day = TimeSpan.FromSeconds(86400);
+    private static readonly Color TileOpen = Color.White;
+    private static readonly Color TileIdle = new(0, 0, 1, 1);
+
+    // What the panel shows is rebuilt only when it changes, not every frame.
+    private int shownDay = int.MinValue, shownState = -1, shownSeconds = -1;
+    private string shownDayText = "";
+
+    protected override void Awake()
+    {
+        if (uIHandler == null) uIHandler = GetComponent<UIHandler>();
+    }
+
+    protected override void Start()
+    {
+        if (!ProfileStore.HasEntry("challengeCount")) ProfileStore.WriteInt("challengeCount", 1);
+        interval = Day;
+        nextExpireTime = TimeSpan.Zero;
+        if (!ProfileStore.HasEntry("lastTime2")) WriteReference(DeviceClock.Now);
+    }
+
+    protected override void Update() => Tick();
+
+    /// <summary>One step of the clock: open, closed or missed, the countdown line and the tiles.</summary>
+    public void Tick()
+    {
+        int n = ProfileStore.ReadInt("challengeCount", 1);
+        if (n <= 1)
+        {
+            isDailyChallegeActive = true;
+            Show(n, 0, TimeSpan.Zero);
+            return;
+        }
+
+        var now = DeviceClock.Now;
+        lastTime2 = ReadReference(now);
+        var elapsed = new TimeSpan(now.Ticks - lastTime2.Ticks);
+        if (elapsed <= Day)
+        {
+            isDailyChallegeActive = false;
+            nextRemainingTime = Day - elapsed;
+            nextExpireTime = TimeSpan.Zero;
+            Show(n, 1, nextRemainingTime);
+        }
+        else if (elapsed < Day + Day)
+        {
+            isDailyChallegeActive = true;
+            nextExpireTime = Day + Day - elapsed;
+            Show(n, 2, nextExpireTime);
+        }
+        else
+        {
+            // Missed: the day before opens again at once, for one day.
+            ProfileStore.WriteInt("challengeCount", n - 1);
+            WriteReference(now - Day);
+            nextExpireTime = TimeSpan.Zero;
+        }
+    }
+
+    /// <summary>Called by the helicopter when a player's bullet brings it down.</summary>
+    public void dailyChallenengeCompleted()
+    {
+        // A helicopter that outlives the window, or two bullets landing in one step, must not pay again.
+        if (!isDailyChallegeActive)
+        {
+            Log.Write("dailyChallenengeCompleted ignored: no challenge open");
+            return;
+        }
+        isDailyChallegeActive = false;
+
+        int n = ProfileStore.ReadInt("challengeCount", 1);
+        string message;
+        if (n < LastDay)
+        {
+            message = "Daily Challenge " + n + " Completed\nGet " + (100 * n) + " coins";
+            ProfileStore.WriteInt("coins", ProfileStore.ReadInt("coins") + 100 * n);
+        }
+        else
+        {
+            message = "Daily Challenge " + n + " Completed\nGet 5 gems";
+            ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + 5);
+        }
+        ShowReward(message);
+        if (uIHandler != null)
+        {
+            uIHandler.SetTopBarValues();
+            if (uIHandler.missionManager != null) uIHandler.missionManager.DailyChalllangeCompleted(n);
+        }
+        if (n < LastDay) ProfileStore.WriteInt("challengeCount", n + 1);
+        // The next day opens when this one would have closed (at once after day 1, which never closes).
+        WriteReference(DeviceClock.Now - Day + nextExpireTime);
+        Log.Write("Daily Challenge " + n + " Completed");
+    }
+
+    private void ShowReward(string message)
+    {
+        var panel = uIHandler != null ? uIHandler.keyDisplayPanelObj : null;
+        if (panel != null && panel.transform.childCount > 0 && panel.transform.GetChild(0).childCount > 0)
+        {
+            panel.SetActive(true);
+            var text = panel.transform.GetChild(0).GetChild(0).gameObject.GetComponent<UIText>();
+            if (text != null) text.text = message;
+        }
+        else if (uIHandler != null)
+            uIHandler.topPopUpAnimationList.Add(message);
+    }
+
+    // ---- the reference instant ----
+
+    public static string ReferenceText(DateTime instant) => new TimeSpan(instant.Ticks).ToString("c", CultureInfo.InvariantCulture);
+
+    private static void WriteReference(DateTime instant) => ProfileStore.WriteText("lastTime2", ReferenceText(instant));
+
+    /// <summary>A text that is not a duration (the first clock wrote a date-time) is replaced by now.</summary>
+    private static TimeSpan ReadReference(DateTime now)
+    {
+        if (TimeSpan.TryParseExact(ProfileStore.ReadText("lastTime2"), "c", CultureInfo.InvariantCulture, out var r)) return r;
+        WriteReference(now);
+        return TimeSpan.TryParseExact(ProfileStore.ReadText("lastTime2"), "c", CultureInfo.InvariantCulture, out r) ? r : new TimeSpan(now.Ticks);
+    }
+
+    // ---- the panel ----
+
+    /// <summary>State 0: day 1 (always open), 1: closed, 2: open with a deadline.</summary>
+    private void Show(int day, int state, TimeSpan left)
+    {
+        int seconds = state == 0 ? 0 : (int)(left.Ticks / TimeSpan.TicksPerSecond);
+        bool dayChanged = day != shownDay;
+        if (dayChanged) shownDayText = day.ToString(CultureInfo.InvariantCulture);
+        if (dayChanged || state != shownState || seconds != shownSeconds)
+        {
+            if (timerText != null) timerText.text = state switch
+            {
+                0 => "Day " + day,
+                1 => "Day " + day + " will start in " + Clock(left),
+                _ => "Day " + day + " will expire in " + Clock(left),
+            };
+            shownSeconds = seconds;
+        }
+        if (dayChanged || (state == 1) != (shownState == 1)) PaintTiles(day, state != 1);
+        shownDay = day;
+        shownState = state;
+    }
+
+    /// <summary>Hours of the day, minutes and seconds, two digits each; whole days are not shown.</summary>
+    public static string Clock(TimeSpan t) => t.Hours.ToString("00") + ":" + t.Minutes.ToString("00") + ":" + t.Seconds.ToString("00");
+
+    private void PaintTiles(int day, bool open)
+    {
+        if (parentObj == null) return;
+        var tiles = parentObj.transform;
+        for (int i = 0; i < tiles.childCount; i++)
+        {
+            var tile = tiles.GetChild(i);
+            bool today = open && tile.gameObject.name == shownDayText;
+            var img = tile.gameObject.GetComponent<UIImage>();
+            if (img != null) img.color = today ? TileOpen : TileIdle;
+            tile.localScale = today ? new Vector3(1, 1.15f, 1) : Vector3.One;
+            // Days below the current one are behind the player: they carry a check.
+            var check = tile.Find("Check");
+            if (check != null && int.TryParse(tile.gameObject.name, out int d)) check.gameObject.SetActive(d < day);
+        }
+    }
+}

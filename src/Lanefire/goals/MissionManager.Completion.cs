@@ -1,0 +1,66 @@
+using Lanefire.Core;
+using Lanefire.Engine;
+
+namespace Lanefire.Goals;
+
+// A finished set pays gems and gives way to the next; a set can also be skipped for coins.
+public partial class MissionManager
+{
+    /// <summary>Gems a finished set pays: its number up to set 10, then 10.</summary>
+    public static int SetReward(int set) => set <= 10 ? set : 10;
+
+    /// <summary>Coins a skip costs: 1000 per set number up to set 20, then 20000.</summary>
+    public static int SkipPrice(int set) => set <= 20 ? 1000 * set : 20000;
+
+    public void MissionCompletionCheck() => CompleteSetIfDone();
+
+    /// <summary>Any flag other than "no" counts as done here. True when the set moved on.</summary>
+    private bool CompleteSetIfDone()
+    {
+        for (int s = 1; s <= 3; s++)
+            if (ProfileStore.ReadText(FlagKeys[s - 1], "no") == "no") return false;
+
+        int set = CurrentSet;
+        MissionCompletionAnimation("Mission " + set + " Completed");
+        ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + SetReward(set));
+        if (uIHandler != null) uIHandler.SetTopBarValues();
+        MoveToNextSet(set);
+        Log.Write("Mission Completed");
+        return true;
+    }
+
+    /// <summary>Moves on without a reward; the open panel shows the new set at once.</summary>
+    public void SkipMission()
+    {
+        int set = CurrentSet;
+        MissionCompletionAnimation("Mission " + set + " Completed");
+        MoveToNextSet(set);
+        SetUpMissionPanelValue();
+        Log.Write("Mission Completed");
+    }
+
+    /// <summary>After the last set of the chain it starts again at set 1; the new set's slots start empty.</summary>
+    private void MoveToNextSet(int set)
+    {
+        int next = set + 1;
+        if (next >= totalMissionCount + 1) next = 1;
+        ProfileStore.WriteInt("MissionIndex", next);
+        for (int s = 0; s < 3; s++)
+        {
+            ProfileStore.WriteInt(CounterKeys[s], 0);
+            ProfileStore.WriteText(FlagKeys[s], "no");
+        }
+    }
+
+    public void MissionCompletionAnimation(string str) => missionCompletedAnimationList.Add(str);
+
+    /// <summary>One queued text per pop-up: the next shows once the last one has hidden itself.</summary>
+    private void ShowNextPopUp()
+    {
+        if (missionCompletedAnimationList.Count == 0 || missionCompletionPanelObj == null || missionCompletionPanelObj.ActiveSelf) return;
+        var text = missionCompletionPanelObj.transform.GetChild(0).GetChild(0).gameObject.GetComponent<UIText>();
+        if (text != null) text.text = missionCompletedAnimationList[0];
+        missionCompletedAnimationList.RemoveAt(0);
+        missionCompletionPanelObj.SetActive(true);
+    }
+}

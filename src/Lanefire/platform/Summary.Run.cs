@@ -1,0 +1,10 @@
+namespace Lanefire.Platform;
+
+public static partial class Summary
+{
+    static partial void AddRunFigures(GameSession s, IDictionary<string, object> d)
+    {
+        d["coinsPicked"] = RunStats.CoinsPicked;
+        d["powerUpsPicked"] = RunStats.PowerUpsPicked;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Lanefire.Combat;
+using Lanefire.Engine;
+using Xunit;
+
+namespace Lanefire.Tests.Combat;
+
+public class SpawnerTests
+{
+    [Fact]
+    public void AllFiveLanesStartTogetherAndFillWithinFiveSeconds()
+    {
+        using var k = new CombatKit(spawner: true);
+        k.Untouchable();
+        var gen = k.Spawner;
+        Assert.All(gen.firstTimeState, s => Assert.Equal(0, s));
+
+        k.StartRun();
+        Assert.All(gen.firstTimeState, s => Assert.NotEqual(0, s));
+        Assert.True(gen.IsInvoking(nameof(MainEnemyGenerator.ActiveEnemyRepairGenerate)));
+        Assert.True(gen.IsInvoking(nameof(MainEnemyGenerator.FireMissile)));
+
+        k.S.Host.Advance(5.1);
+        for (int i = 0; i < MainEnemyGenerator.Lanes; i++)
+        {
+            Assert.Equal(2, gen.firstTimeState[i]);
+            var obj = gen.enemyInstance[i];
+            Assert.True(obj != null, $"lane {i} is empty");
+            Assert.Same(gen.enemyGeneratePoint[i], obj.transform.parent);
+        }
+    }
+
+    [Fact]
+    public void ALaneRefillsWhenItsObjectIsGoneOrBelowTheLine()
+    {
+        using var k = new CombatKit(spawner: true);
+        k.Untouchable();
+        k.StartRun();
+        k.S.Host.Advance(5.1);
+        var gen = k.Spawner;
+
+        // Below the line: a new object at once, the old one keeps driving.
+        var old = gen.enemyInstance[1];
+        var p = old.transform.position;
+        old.transform.position = new Vector3(p.X, MainEnemyGenerator.RespawnLine - 0.1f, p.Z);
+        k.S.Host.Step();
+        Assert.NotSame(old, gen.enemyInstance[1]);
+        Assert.True(old != null);
+        Assert.True(gen.enemyInstance[1].transform.position.Y > 3f);
+
+        // Gone: the next frame fills it.
+        var killed = gen.enemyInstance[3];
+        EngineObject.Destroy(killed);
+        k.S.Host.Step(2);
+        Assert.True(killed == null);
+        Assert.True(gen.enemyInstance[3] != null);
+    }
+
+    [Fact]
+    public void OneTankerOrTruckAtATimeAndADueTruckWaitsForIt()
+    {
+        using var k = new CombatKit(spawner: true);
+        k.Untouchable();
+        k.StartRun();
+        k.S.Host.Advance(5.1);
+        var gen = k.Spawner;
+        var lane = gen.enemyGeneratePoint[0];
+        var tanker = k.Spawn(k.Tanker, new Vector3(0, -3.8f, 0), lane);
+        gen.tankInstance = tanker;
+        gen.isEnemyRepairTankGenerate = true;
+
+        // Lanes keep emptying, but a live tanker (even past the line) holds back every heavy vehicle.
+        for (int round = 0; round < 30; round++)
+        {
+            for (int i = 0; i < MainEnemyGenerator.Lanes; i++) EngineObject.Destroy(gen.enemyInstance[i]);
+            k.S.Host.Step(2);
+            for (int i = 0; i < MainEnemyGenerator.Lanes; i++)
+            {
+                var name = gen.enemyInstance[i].name;
+                Assert.DoesNotContain("Tankers", name);
+                Assert.NotEqual(Enemy.RepairTruckName, name);
+            }
+        }
+        Assert.True(gen.isEnemyRepairTankGenerate);
+
+        EngineObject.Destroy(tanker);
+        EngineObject.Destroy(gen.enemyInstance[2]);
+        k.S.Host.Step(2);
+        Assert.Equal(Enemy.RepairTruckName, gen.tankInstance.name);
+        Assert.False(gen.isEnemyRepairTankGenerate);
+    }
+
+    [Fact]
+    public void MissilesComeAtTenSecondsAndEveryTwentyAfter()
+    {
+        using var k = new CombatKit(spawner: true);
+        k.Untouchable();
+        k.StartRun();
+        int Missiles() => k.Live<Missile>();
+
+        k.S.Host.Advance(9.9);
+        Assert.Equal(0, Missiles());
+        k.S.Host.Advance(0.2);
+        Assert.Equal(1, Missiles());
+        // The first one has landed and gone long before the second is due.
+        k.S.Host.Advance(19.7);
+        Assert.Equal(0, Missiles());
+        k.S.Host.Advance(0.2);
+        Assert.Equal(1, Missiles());
+    }
+
+    [Fact]
+    public void TheResetClearsTheRoadAndTheLanesStartAgain()
+    {
+        using var k = new CombatKit(spawner: true);
+        k.Untouchable();
+        k.StartRun();
+        k.S.Host.Advance(12);
+        var gen = k.Spawner;
+        var before = (GameObject[])gen.enemyInstance.Clone();
+
+        gen.ActivationReset();
+        Assert.False(gen.isMissileSatrt);
+        k.S.Host.Step(2);
+        Assert.All(before, go => Assert.True(go == null));
+        Assert.Equal(0, k.Live<Missile>());
+        // The first frame back in play starts every lane and the timers again.
+        Assert.True(gen.isMissileSatrt);
+        Assert.All(gen.firstTimeState, s => Assert.Equal(1, s));
+        k.S.Host.Advance(5.1);
+        Assert.All(gen.enemyInstance, go => Assert.True(go != null));
+    }
+}
