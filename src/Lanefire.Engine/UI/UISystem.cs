@@ -126,6 +126,7 @@ public sealed class UISystem
     /// <summary>Finds the rectangle of a live UI object in canvas units (for bots and tests that click).</summary>
     public Rect? RectOf(GameObject go)
     {
+        Invalidate(); // handlers may have opened or moved panels since this frame's walk
         foreach (var n in Walk()) if (ReferenceEquals(n.gameObject, go)) return n.rect;
         return null;
     }

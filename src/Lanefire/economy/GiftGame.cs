@@ -17,7 +17,6 @@ public partial class UIHandler
     public GameObject giftViewPanel;
     public UIText giftViewTitleText, giftViewButtonText;
     public int giftCounter;
-    private int giftDraw;
 
     private static readonly Color GiftShadeOpen = new(0.02f, 0.03f, 0.1f, 0.7f);
 
@@ -63,8 +62,8 @@ public partial class UIHandler
     {
         giftSelectImage.SetActive(false);
         giftSelectImage.SetActive(true);
-        giftDraw = Rand.Range(GiftPrizes.DrawMin, GiftPrizes.DrawMaxExclusive);
-        int index = GiftPrizes.IndexOf(giftDraw);
+        int draw = Rand.Range(GiftPrizes.DrawMin, GiftPrizes.DrawMaxExclusive);
+        int index = GiftPrizes.IndexOf(draw);
         MoveGiftHighlight(index);
         PlaySound("gift_hop");
 

@@ -13,7 +13,7 @@ public partial class UIHandler
     {
         int step = ProfileStore.ReadInt("HelpScreen");
         if (step < 1 || step > 5) return;
-        if (!learderboardsPanel.ActiveSelf || logINPanel == null || logINPanel.ActiveSelf) return;
+        if (!learderboardsPanel.ActiveSelf || (logINPanel != null && logINPanel.ActiveSelf)) return;
         var tour = helpPanels[step - 1];
         if (tour == null || tour.ActiveSelf) return;
 
