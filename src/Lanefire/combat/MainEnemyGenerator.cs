@@ -166,7 +166,10 @@ public partial class MainEnemyGenerator : Component
     private static GameObject Pick(List<GameObject> templates) =>
         templates.Count == 0 ? null : templates[Rand.Range(0, templates.Count)];
 
-    // The daily challenge's state lives with the goals code (keyRefreshment2.isDailyChallegeActive on
-    // the hub object); until that component exists no day has a challenge, so no helicopter flies.
-    private bool IsDailyChallengeActive() => false;
+    /// <summary>The daily challenge's clock lives on the hub object, with the goals code.</summary>
+    private bool IsDailyChallengeActive()
+    {
+        var clock = uIHandler != null ? uIHandler.GetComponent<Lanefire.Goals.keyRefreshment2>() : null;
+        return clock != null && clock.isDailyChallegeActive;
+    }
 }

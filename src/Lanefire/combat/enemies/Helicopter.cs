@@ -43,9 +43,10 @@ public sealed class Helicopter : Component
         Destroy(gameObject);
     }
 
-    // The daily challenge's completion lives with the goals code (keyRefreshment2.dailyChallenengeCompleted);
-    // until that component exists on the hub there is nothing to tell.
+    /// <summary>The daily challenge's clock on the hub object decides what the kill pays.</summary>
     private void CompleteDailyChallenge()
     {
+        var clock = uIHandler != null ? uIHandler.GetComponent<Lanefire.Goals.keyRefreshment2>() : null;
+        if (clock != null) clock.dailyChallenengeCompleted();
     }
 }
