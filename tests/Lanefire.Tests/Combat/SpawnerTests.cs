@@ -66,6 +66,8 @@ public class SpawnerTests
         var gen = k.Spawner;
         var lane = gen.enemyGeneratePoint[0];
         var tanker = k.Spawn(k.Tanker, new Vector3(0, -3.8f, 0), lane);
+        // Parked below the line: it must stay on the road for the whole check, whatever its random speed.
+        tanker.GetComponent<EnemyTenk1>().speed = 0f;
         gen.tankInstance = tanker;
         gen.isEnemyRepairTankGenerate = true;
 
