@@ -108,26 +108,18 @@ public sealed class RectTransform : Transform
 }
 
 /// <summary>
-/// The root of a UI tree. The reference canvas is scaled to the game area, blending between
-/// matching its width and its height by <see cref="matchWidthOrHeight"/>, the usual way to keep a
-/// phone layout readable on other shapes.
+/// The root of a UI tree: the reference canvas scaled to the game area.
 /// </summary>
 public sealed class Canvas : Component
 {
     public Vector2 referenceResolution = new(768, 1136);
-    /// <summary>0 matches width, 1 matches height.</summary>
-    public float matchWidthOrHeight = 0.5f;
     public int sortingOrder;
 
-    /// <summary>Pixels of the game area per canvas unit.</summary>
-    public float ScaleFactor
-    {
-        get
-        {
-            float lw = MathF.Log2(Screen.width / referenceResolution.X), lh = MathF.Log2(Screen.height / referenceResolution.Y);
-            return MathF.Pow(2, lw + (lh - lw) * matchWidthOrHeight);
-        }
-    }
+    /// <summary>
+    /// Pixels of the game area per canvas unit. The reference canvas always fits whole ("expand"):
+    /// a wider or taller area than the reference gains room on that axis instead of cutting panels off.
+    /// </summary>
+    public float ScaleFactor => MathF.Min(Screen.width / referenceResolution.X, Screen.height / referenceResolution.Y);
 
     /// <summary>The canvas size in canvas units.</summary>
     public Vector2 Size { get { float s = ScaleFactor; return new Vector2(Screen.width / s, Screen.height / s); } }

@@ -127,6 +127,9 @@ public sealed class UIToggle : UISelectable
     }
 
     protected override void Awake() { if (group != null && !group.toggles.Contains(this)) group.toggles.Add(this); if (graphic != null) graphic.SetActive(on); }
+
+    // The graphic is often wired after the toggle wakes; show its state whenever the toggle goes live.
+    protected override void OnEnable() { if (graphic != null) graphic.SetActive(on); }
 }
 
 public sealed class UISlider : UISelectable

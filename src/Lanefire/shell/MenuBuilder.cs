@@ -184,8 +184,12 @@ public static class MenuBuilder
     {
         var (panel, content) = Panel(canvas, name, title, 720, 940);
         panel.rectTransform.Fill(0, 104, 0, 0);
-        var done = Button(panel.transform.GetChild(1), "DoneButton", "DONE", Style.Go, onDone, 40);
-        done.gameObject.At(0, 40, 280, 90, 0.5f, 1f);
+        // Hung from the top bar, with the done button as a tab on the card's bottom edge, so the
+        // smallest canvas (768 x 1136) still shows all of it.
+        var card = panel.transform.GetChild(1);
+        card.gameObject.rectTransform.Place(new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0, 10), new System.Numerics.Vector2(720, 940), new System.Numerics.Vector2(0.5f, 0f));
+        var done = Button(card, "DoneButton", "DONE", Style.Go, onDone, 40);
+        done.gameObject.At(0, 0, 280, 90, 0.5f, 1f);
         panel.SetActive(false);
         return (panel, content);
     }

@@ -73,20 +73,22 @@ public class RectTransformLayoutTests
         Near(new[] { 10f, 20f, 440f, 660f }, rt.CanvasRect);
     }
 
-    [Fact]
-    public void Canvas_units_follow_the_reference_resolution_matching_width_or_height()
+    [Theory]
+    // game area, reference, expected canvas size: the reference always fits whole, the spare room goes to one axis
+    [InlineData(480, 720, 960, 1200, 960, 1440)]
+    [InlineData(480, 720, 768, 1136, 768, 1152)]
+    [InlineData(540, 720, 768, 1136, 852, 1136)]
+    [InlineData(405, 720, 768, 1136, 768, 1365)]
+    public void Canvas_keeps_the_whole_reference_on_screen(int w, int h, int refW, int refH, float expectW, float expectH)
     {
-        var sim = new Sim(); // 480 x 720 game area
+        var sim = new Sim();
+        World.Current.SetScreenSize(w, h);
         var c = new GameObject("c", ui: true).AddComponent<Canvas>();
-        c.referenceResolution = new Vector2(960, 1200);
-        c.matchWidthOrHeight = 0f;
-        Assert.Equal(0.5f, c.ScaleFactor, 4);
-        Assert.Equal(960f, c.Size.X, 2);
-        Assert.Equal(1440f, c.Size.Y, 2);
-        c.matchWidthOrHeight = 1f;
-        Assert.Equal(0.6f, c.ScaleFactor, 4);
-        var p = c.ScreenToCanvas(new Vector2(120, 180));
-        Assert.Equal(200f, p.X, 2);
-        Assert.Equal(300f, p.Y, 2);
+        c.referenceResolution = new Vector2(refW, refH);
+        Assert.Equal(expectW, c.Size.X, 0);
+        Assert.Equal(expectH, c.Size.Y, 0);
+        var p = c.ScreenToCanvas(new Vector2(w / 2f, h / 2f));
+        Assert.Equal(c.Size.X / 2, p.X, 1);
+        Assert.Equal(c.Size.Y / 2, p.Y, 1);
     }
 }

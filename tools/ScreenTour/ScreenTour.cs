@@ -1,0 +1,62 @@
+using Lanefire.Core;
+using Lanefire.Engine;
+using Lanefire.Platform;
+using Lanefire.Shell;
+
+// Walks a real window through the game's screens and saves a PNG of each, so a change to the look
+// can be reviewed screen by screen:  xvfb-run -a dotnet run --project tools/ScreenTour -- OUT_DIR
+string outDir = Path.GetFullPath(args.Length > 0 ? args[0] : "screens");
+Directory.CreateDirectory(outDir);
+var data = Directory.CreateTempSubdirectory("lanefire-tour").FullName;
+var options = new GameOptions { Seed = 4, DataDir = data, Clock = new DateTime(2026, 6, 15, 12, 0, 0), Width = 480, Height = 720 };
+using var session = GameSession.Boot(options, WindowBackend.Create(options));
+var host = session.Host;
+var pointer = session.Pointer;
+host.InputOverride = pointer.Next;
+UIHandler h = session.Hub;
+
+void Frames(int n) { for (int i = 0; i < n; i++) host.Frame(); }
+void Shot(string name)
+{
+    Frames(30);
+    session.World.ScreenshotHandler?.Invoke(Path.Combine(outDir, name + ".png"));
+    Frames(2);
+    Console.WriteLine(name);
+}
+void Open(GameObject panel, Action open, string name, Action close)
+{
+    open();
+    Shot(name);
+    close();
+    Frames(5);
+}
+
+Frames(10);
+ProfileStore.WriteInt("HelpScreen", 6); // past the tutorial, so panels are not covered by the tour
+ProfileStore.WriteInt("coins", 24000);
+ProfileStore.WriteInt("gems", 120);
+h.SetTopBarValues();
+Shot("01-menu");
+Open(h.garagePanel, h.CarUpgradeButton, "02-garage", h.GaragePanelDoneButton);
+Open(h.pickUpsPanel, h.MenuPickUpsButton, "03-pickups", () => h.pickUpsPanel.SetActive(false));
+Open(h.giftPanel, h.GiftButton, "04-gifts", h.GiftPanelBackButton);
+Open(h.missionPanel, h.LeaderboardPanelMissionButton, "05-missions", h.MissionPanelDoneButton);
+Open(h.achievementsPanel, h.LeaderboardPanelAchievementsButton, "06-achievements", h.AchievementsPanelDoneButton);
+Open(h.dailyChallengePanel, h.LeaderboardPanelDailyChallengeButton, "07-daily", h.DailyChallengePanelDoneButton);
+Open(h.optionsPanel, h.OptionsButton, "08-options", h.OptionsPanelDoneButton);
+Open(h.buyKeysPanel, h.TopBarKeysButton, "09-buy-keys", () => h.buyKeysPanel.SetActive(false));
+Open(h.buyGemsPanel, h.TopBarGemsButton, "10-buy-gems", () => h.buyGemsPanel.SetActive(false));
+
+// A run, played by the autopilot until the car is destroyed, then the screens at the end.
+var bot = new Autopilot(session, 11);
+host.InputOverride = bot.Next;
+h.GoButton();
+Frames(40);
+Shot("11-startup");
+for (int i = 0; i < 60 * 25 && Lanefire.Run.PlayerHandler.gamePlayMode != GamePlayMode.GameOver; i++) host.Frame();
+Shot("12-run");
+for (int i = 0; i < 60 * 240 && Lanefire.Run.PlayerHandler.gamePlayMode != GamePlayMode.GameOver; i++) host.Frame();
+host.InputOverride = pointer.Next;
+Shot("13-game-over");
+Frames(60 * 6);
+Shot("14-results");
