@@ -232,8 +232,11 @@ public sealed class World
         scaledTime += deltaTime;
         Clock.Advance(realDelta);
 
+        long p0 = ZProbe.Now;
         UI.ProcessPointer();
+        ZProbe.Add(1, "pointer", p0); p0 = ZProbe.Now;
         RunStarts();
+        ZProbe.Add(2, "starts", p0); p0 = ZProbe.Now;
 
         fixedAccumulator += deltaTime;
         int steps = 0;
@@ -242,22 +245,35 @@ public sealed class World
             fixedAccumulator -= FixedStep;
             steps++;
             inFixedStep = true;
+            p0 = ZProbe.Now;
             Tick(fixedList, static c => c.CallFixedUpdate());
+            ZProbe.Add(3, "fixedTick", p0); p0 = ZProbe.Now;
             Physics.Step(FixedStep);
+            ZProbe.Add(4, "physics", p0); p0 = ZProbe.Now;
             inFixedStep = false;
             FixedTicks++;
             RunStarts();
+            ZProbe.Add(2, "starts", p0); p0 = ZProbe.Now;
         }
         if (steps == 8) fixedAccumulator = 0; // never spiral after a long hitch
 
+        p0 = ZProbe.Now;
         Tick(updateList, static c => c.CallUpdate());
+        ZProbe.Add(5, "update", p0); p0 = ZProbe.Now;
         scheduler.RunDue((float)scaledTime);
+        ZProbe.Add(6, "runDue", p0); p0 = ZProbe.Now;
         scheduler.RunRoutines();
+        ZProbe.Add(7, "routines", p0); p0 = ZProbe.Now;
         Tick(lateList, static c => c.CallLateUpdate());
+        ZProbe.Add(8, "late", p0); p0 = ZProbe.Now;
         Audio.Update(realDelta);
+        ZProbe.Add(9, "audio", p0); p0 = ZProbe.Now;
         ProcessDestroys();
+        ZProbe.Add(10, "destroys", p0); p0 = ZProbe.Now;
         Settings.FlushIfDirty();
+        ZProbe.Add(11, "flush", p0); p0 = ZProbe.Now;
         Log.Flush();
+        ZProbe.Add(12, "log", p0); p0 = ZProbe.Now;
     }
 
     private void RunStarts()

@@ -64,7 +64,9 @@ public sealed class GameHost
         if (!Backend.Poll(World, out var sample, out float dt)) return false;
         if (InputOverride != null) sample = InputOverride(sample);
         World.Input.Feed(sample);
+        long p0 = ZProbe.Now;
         World.Step(dt);
+        ZProbe.Add(0, "step", p0);
         SimSeconds += dt;
         Frames++;
         AfterFrame?.Invoke();

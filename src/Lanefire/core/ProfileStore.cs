@@ -1,5 +1,5 @@
+using System.Collections.Concurrent;
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using Lanefire.Engine;
 
@@ -28,7 +28,9 @@ public static class ProfileStore
     public static int ReadInt(string key, int fallback = 0)
     {
         int v = Store.GetInt(key);
-        return Checks(key, "int", v.ToString(CultureInfo.InvariantCulture)) ? v : fallback;
+        Span<char> text = stackalloc char[16];
+        v.TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
+        return Checks(key, "int", text.Slice(0, n)) ? v : fallback;
     }
 
     public static void WriteInt(string key, int value)
@@ -40,13 +42,16 @@ public static class ProfileStore
     public static float ReadFloat(string key, float fallback = 0f)
     {
         float v = Store.GetFloat(key);
-        return Checks(key, "float", FloatText(v)) ? v : fallback;
+        Span<char> text = stackalloc char[32];
+        // "R" keeps every float exact and ignores the machine's culture, at write and at read alike.
+        v.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture);
+        return Checks(key, "float", text.Slice(0, n)) ? v : fallback;
     }
 
     public static void WriteFloat(string key, float value)
     {
         Store.SetFloat(key, value);
-        Sign(key, "float", FloatText(value));
+        Sign(key, "float", value.ToString("R", CultureInfo.InvariantCulture));
     }
 
     public static string ReadText(string key, string fallback = "")
@@ -67,42 +72,74 @@ public static class ProfileStore
 
     public static void DeleteEntry(string key)
     {
+        var names = NamesFor(key);
         Store.DeleteKey(key);
-        Store.DeleteKey(key + CheckSuffix);
-        Store.DeleteKey(key + IndexSuffix);
+        Store.DeleteKey(names.Check);
+        Store.DeleteKey(names.Index);
     }
 
-    // "R" keeps every float exact and ignores the machine's culture, at write and at read alike.
-    private static string FloatText(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+    /// <summary>The two companion keys of a value, spelled once per key rather than on every read.</summary>
+    private sealed record CompanionKeys(string Check, string Index);
+    private static readonly ConcurrentDictionary<string, CompanionKeys> companions = new(StringComparer.Ordinal);
+
+    private static CompanionKeys NamesFor(string key) =>
+        companions.TryGetValue(key, out var names) ? names
+            : companions.GetOrAdd(key, k => new CompanionKeys(k + CheckSuffix, k + IndexSuffix));
 
     private static void Sign(string key, string tag, string text)
     {
+        var names = NamesFor(key);
         int index = World.Current.Random.Range(0, 5);
-        Store.SetInt(key + IndexSuffix, index);
-        Store.SetString(key + CheckSuffix, Digest(tag, index, text));
+        Store.SetInt(names.Index, index);
+        Store.SetString(names.Check, Digest(tag, index, text));
     }
 
-    private static bool Checks(string key, string tag, string text)
+    private static bool Checks(string key, string tag, ReadOnlySpan<char> text)
     {
-        string check = Store.GetString(key + CheckSuffix, null);
+        var names = NamesFor(key);
+        string check = Store.GetString(names.Check, null);
         if (check == null) return false;
-        int index = Store.GetInt(key + IndexSuffix);
-        return string.Equals(check, Digest(tag, index, text), StringComparison.Ordinal);
+        int index = Store.GetInt(names.Index);
+        Span<byte> hash = stackalloc byte[16];
+        DigestInto(tag, index, text, hash);
+        return Md5.MatchesLowerHex(check, hash);
     }
 
-    [ThreadStatic] private static byte[] buffer;
+    [ThreadStatic] private static char[] chars;
+    [ThreadStatic] private static byte[] bytes;
 
     /// <summary>Lowercase hex MD5 of "tag_privateKey_hashKey_value".</summary>
     public static string Digest(string tag, int hashKeyIndex, string text)
     {
+        Span<byte> hash = stackalloc byte[16];
+        DigestInto(tag, hashKeyIndex, text, hash);
+        return Convert.ToHexStringLower(hash);
+    }
+
+    // Every read runs this, so it joins and hashes in reused buffers instead of building strings.
+    private static void DigestInto(string tag, int hashKeyIndex, ReadOnlySpan<char> text, Span<byte> hash)
+    {
         var keys = hashKeys ?? throw new InvalidOperationException("profile store read before its hash keys were installed");
         string hashKey = (uint)hashKeyIndex < (uint)keys.Length ? keys[hashKeyIndex] : "";
-        string joined = string.Concat(tag, "_", GameConfig.ProfilePrivateKey, "_", hashKey, "_", text);
-        int max = Encoding.UTF8.GetMaxByteCount(joined.Length);
-        if (buffer == null || buffer.Length < max) buffer = new byte[Math.Max(256, max)];
-        int n = Encoding.UTF8.GetBytes(joined, buffer);
-        Span<byte> hash = stackalloc byte[16];
-        MD5.HashData(buffer.AsSpan(0, n), hash);
-        return Convert.ToHexStringLower(hash);
+        string privateKey = GameConfig.ProfilePrivateKey;
+        int length = tag.Length + privateKey.Length + hashKey.Length + text.Length + 3;
+        if (chars == null || chars.Length < length) chars = new char[Math.Max(256, length)];
+        var joined = chars.AsSpan(0, length);
+        int at = 0;
+        Append(joined, ref at, tag); joined[at++] = '_';
+        Append(joined, ref at, privateKey); joined[at++] = '_';
+        Append(joined, ref at, hashKey); joined[at++] = '_';
+        Append(joined, ref at, text);
+        // Encoded as one string, so the bytes are exactly those of the joined text.
+        int max = Encoding.UTF8.GetMaxByteCount(length);
+        if (bytes == null || bytes.Length < max) bytes = new byte[Math.Max(256, max)];
+        int n = Encoding.UTF8.GetBytes(joined, bytes);
+        Md5.Hash(bytes.AsSpan(0, n), hash);
+    }
+
+    private static void Append(Span<char> into, ref int at, ReadOnlySpan<char> part)
+    {
+        part.CopyTo(into.Slice(at));
+        at += part.Length;
     }
 }

@@ -12,6 +12,9 @@ namespace Lanefire.Economy;
 /// </summary>
 public static class CurrencyBuilder
 {
+    /// <summary>Height of the menu's top bar, which the buy panels leave uncovered.</summary>
+    public const float TopBarHeight = 104;
+
     /// <summary>Gems into keys: amount label, price label. A key is ten minutes of waiting.</summary>
     public static readonly (string amount, string price)[] KeyOffers = { ("2 Keys", "3 Gems"), ("5 Keys", "6 Gems"), ("12 Keys", "12 Gems") };
     /// <summary>Gems into coins; a watched video pays 100 coins or 1 gem, so a gem is worth about 100 coins here.</summary>
@@ -26,26 +29,26 @@ public static class CurrencyBuilder
         // A tag hanging under the menu's play button: key count, six key slots, countdown.
         var strip = Box(h.learderboardsPanel.transform, "KeyStrip", Color.Hex("#121a45"), Ink, 22, RunEndColors.Edge, 3);
         strip.raycastTarget = false;
-        strip.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -214), new Vector2(480, 46), new Vector2(0.5f, 1f));
-        var count = Label(strip.transform, "KeyCount", "6", 30, Accent, TextAnchor.MiddleCenter, outline: true);
-        count.gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(44, 40), new Vector2(0f, 0.5f));
+        strip.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -212), new Vector2(540, 52), new Vector2(0.5f, 1f));
+        var count = Label(strip.transform, "KeyCount", "6", 34, Accent, TextAnchor.MiddleCenter, outline: true);
+        count.gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(46, 46), new Vector2(0f, 0.5f));
         timer.keyText = count;
 
         var slots = Node(strip.transform, "Keys");
-        slots.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(58, 0), new Vector2(6 * 32, 40), new Vector2(0f, 0.5f));
+        slots.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(56, 0), new Vector2(6 * 38, 44), new Vector2(0f, 0.5f));
         for (int i = 0; i < KeyRefreshment.FullStock; i++)
         {
-            // Slot i: an empty socket, with the key icon as its first child.
-            var slot = Icon(slots.transform, "Slot" + (i + 1), "ui/key", 30);
-            slot.color = new Color(1, 1, 1, 0.18f);
-            slot.gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(16 + i * 32, 0), new Vector2(30, 30));
-            var key = Icon(slot.transform, "Key", "ui/key", 30);
-            key.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30));
+            // Slot i: a dark socket, with the key icon as its first child.
+            var slot = Box(slots.transform, "Slot" + (i + 1), new Color(0, 0, 0, 0.45f), new Color(0, 0, 0, 0.3f), 17, RunEndColors.Edge, 2, shadow: false);
+            slot.raycastTarget = false;
+            slot.gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(19 + i * 38, 0), new Vector2(34, 34), new Vector2(0.5f, 0.5f));
+            var key = Icon(slot.transform, "Key", "ui/key", 32);
+            key.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(32, 32));
         }
         timer.keyParentTransform = slots.transform;
 
-        var text = Label(strip.transform, "Timer", "Full", 24, TextLight, TextAnchor.MiddleCenter);
-        text.gameObject.rectTransform.Fill(260, 2, 10, 2);
+        var text = Label(strip.transform, "Timer", "Full", 25, TextLight, TextAnchor.MiddleCenter);
+        text.gameObject.rectTransform.Fill(292, 2, 12, 2);
         timer.timerText = text;
         return timer;
     }
@@ -71,6 +74,8 @@ public static class CurrencyBuilder
     {
         const float width = 640, height = 860;
         var (panel, content) = Panel(canvas, name, title, width, height);
+        // The top bar stays uncovered, so its other "+" buttons switch straight to their panel.
+        panel.rectTransform.Fill(0, TopBarHeight, 0, 0);
 
         var head = Icon(content, "Icon", icon, 110);
         head.gameObject.At(0, 78, 110, 110, 0.5f, 0f);
@@ -79,7 +84,7 @@ public static class CurrencyBuilder
         for (int i = 0; i < offers.Length; i++)
         {
             var (amount, price) = offers[i];
-            OfferButton(content, "Offer" + (i + 1), amount, price, offerIcon, onOffer, 290 + i * 118);
+            OfferButton(content, "Offer" + (i + 1), amount, price, offerIcon, onOffer, 270 + i * 108);
         }
         if (offers.Length == 0)
             Label(content, "NoOffers", "Watch a short video for a free gem, five times a day.", 30, TextLight)
@@ -89,10 +94,12 @@ public static class CurrencyBuilder
 
         // The earn button sits on the card but is the panel's last child: the daily limit finds it there.
         var earn = Button(panel.transform, "EarnButton", null, Style.Purple, onEarn, 30);
-        earn.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30 + height / 2 - 190), new Vector2(540, 96));
-        Icon(earn.transform, "Icon", "ui/play", 56).gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(48, 0), new Vector2(56, 56));
-        Label(earn.transform, "Text", "WATCH A VIDEO", 32, TextLight, TextAnchor.MiddleLeft, outline: true)
-            .gameObject.rectTransform.Fill(90, 4, 190, 4);
+        const float earnY = 660; // from the card's top, between the offers and the done button
+        earn.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30 + earnY - height / 2), new Vector2(540, 96));
+        Icon(earn.transform, "Icon", "ui/play", 56).gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(56, 56));
+        var watch = Label(earn.transform, "Text", "WATCH A VIDEO", 30, TextLight, TextAnchor.MiddleLeft, outline: true);
+        watch.wrap = false;
+        watch.gameObject.rectTransform.Fill(92, 4, 190, 4);
         Label(earn.transform, "Reward", earnLabel, 32, Accent, TextAnchor.MiddleRight, outline: true)
             .gameObject.rectTransform.Fill(300, 4, 24, 4);
         panel.SetActive(false);
@@ -103,7 +110,7 @@ public static class CurrencyBuilder
     private static void OfferButton(Transform content, string name, string amount, string price, string icon, Action<GameObject> onOffer, float y)
     {
         var b = Button(content, name, null, Style.Light, null, 30, 24);
-        b.gameObject.At(0, y, 560, 100, 0.5f, 0f);
+        b.gameObject.At(0, y, 560, 96, 0.5f, 0f);
         var go = b.gameObject;
         b.AddListener(() => onOffer(go));
         Label(b.transform, "Amount", amount, 38, TextDark, TextAnchor.MiddleLeft).gameObject.rectTransform.Fill(96, 4, 250, 4);
@@ -111,7 +118,7 @@ public static class CurrencyBuilder
         // The price tag is one object: its box and, on top, its label.
         var tag = Box(b.transform, "Price", BlueTop, BlueBottom, 20, Ink, 3, shadow: false);
         tag.raycastTarget = false;
-        tag.gameObject.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-106, 0), new Vector2(190, 70));
+        tag.gameObject.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-18, 0), new Vector2(190, 68));
         var priceText = tag.gameObject.AddComponent<UIText>();
         priceText.text = price;
         priceText.fontSize = 32;
@@ -119,7 +126,7 @@ public static class CurrencyBuilder
         priceText.alignment = TextAnchor.MiddleCenter;
         priceText.outlineColor = Ink;
         priceText.outlineWidth = 2.5f;
-        Icon(b.transform, "Icon", icon, 64).gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(52, 0), new Vector2(64, 64));
+        Icon(b.transform, "Icon", icon, 64).gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(64, 64));
     }
 
     // ---- reward message and key animation ----
@@ -131,12 +138,12 @@ public static class CurrencyBuilder
         var dim = panel.AddComponent<UIImage>();
         dim.color = Backdrop;
         var card = Box(panel.transform, "Card", PanelTop, PanelBottom, 36, Accent, 5);
-        card.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 420));
+        card.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 460));
         var text = Label(card.transform, "Text", "", 48, TextLight, TextAnchor.MiddleCenter, outline: true);
-        text.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(500, 130));
-        Icon(card.transform, "Star", "ui/star", 120).gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(120, 120));
+        text.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 176), new Vector2(500, 130));
+        Icon(card.transform, "Star", "ui/star", 120).gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(120, 120));
         Button(card.transform, "OkButton", "GREAT!", Style.Go, h.KeyDisplayPanelOkButton, 40)
-            .gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(280, 96));
+            .gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(280, 96));
         var pop = card.gameObject.AddComponent<UIAnimator>();
         pop.AddState(new AnimState("Pop", 0.45f) { ease = Ease.OutBack }.Scale((0, new Vector2(0.4f, 0.4f)), (0.45f, Vector2.One)));
         h.keyDisplayPanelObj = panel;

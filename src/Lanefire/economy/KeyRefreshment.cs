@@ -26,6 +26,8 @@ public class KeyRefreshment : Component
 
     // The countdown text is rebuilt only when the second it shows changes.
     private long shownSeconds = long.MinValue;
+    // The stock the icons show, so a balance written elsewhere without a redraw is still drawn.
+    private int drawnKeys = -1;
 
     protected override void Start()
     {
@@ -39,14 +41,20 @@ public class KeyRefreshment : Component
     public void RefreshKeyInfo()
     {
         int keys = ProfileStore.ReadInt("key", FullStock);
+        DrawIcons(keys);
+        if (keys > FullStock - 1) ShowFull();
+        if (uiHandler != null) uiHandler.SetTopBarValues();
+    }
+
+    private void DrawIcons(int keys)
+    {
+        drawnKeys = keys;
         if (keyParentTransform != null)
             for (int i = 0; i < FullStock && i < keyParentTransform.childCount; i++)
             {
                 var slot = keyParentTransform.GetChild(i);
                 if (slot.childCount > 0) slot.GetChild(0).gameObject.SetActive(i < keys);
             }
-        if (keys > FullStock - 1) ShowFull();
-        if (uiHandler != null) uiHandler.SetTopBarValues();
     }
 
     private void ShowFull()
@@ -57,7 +65,9 @@ public class KeyRefreshment : Component
 
     protected override void Update()
     {
-        if (ProfileStore.ReadInt("key") <= FullStock - 1) RefillCheck();
+        int keys = ProfileStore.ReadInt("key");
+        if (keys != drawnKeys) RefreshKeyInfo();
+        if (keys <= FullStock - 1) RefillCheck();
         if (uiHandler != null && keyText != null && uiHandler.keyTopBarText != null && keyText.text != uiHandler.keyTopBarText.text)
             uiHandler.SetTopBarValues();
     }

@@ -18,14 +18,19 @@ public sealed partial class Autopilot
     private partial bool DecideStartUp()
     {
         if (!Shown(H.startUpPanel)) return false;
-        if (startUpDecided) return false;
+        if (startUpDecided)
+        {
+            // Start on the road below the boosters, where a tap cannot land on one.
+            Tap(new System.Numerics.Vector2(Screen.width * 0.5f, Screen.height * 0.9f));
+            return true;
+        }
         startUpDecided = true;
         int gems = ProfileStore.ReadInt("gems", 25);
         string[] stocks = { "FreeHeadStartCount", "FreePowerTimerCount", "FreeKillScoreCount" };
         int pick = rng.Range(0, 3);
         bool free = ProfileStore.ReadInt(stocks[pick], 1) > 0;
         bool take = free ? rng.Range(0, 2) == 0 : gems >= 10 && rng.Range(0, 4) == 0;
-        if (!take) return false;
+        if (!take) return true;
         var group = H.startUpPanel.transform.GetChild(pick + 1).gameObject;
         return ClickUi(group);
     }
@@ -34,6 +39,12 @@ public sealed partial class Autopilot
     {
         if (Shown(H.saveMePanelObject)) { DecideRevive(); return; }
         reviveDelay = -1;
+        // Rewards (a daily challenge, an award) can pop up over the results: read and close them first.
+        if (Shown(H.keyDisplayPanelObj))
+        {
+            ClickUi(FindButton(H.keyDisplayPanelObj, "OkButton"));
+            return;
+        }
         if (Shown(H.bragPanel))
         {
             ClickUi(FindButton(H.bragPanel, "DoneButton"));
@@ -45,13 +56,22 @@ public sealed partial class Autopilot
             bragDecided = true;
             if (rng.Range(0, 5) == 0 && ClickUi(H.bragButton.gameObject)) return;
         }
-        if (ClickUi(H.doneButton.gameObject))
+        if (IsTopmost(H.doneButton.gameObject) && ClickUi(H.doneButton.gameObject))
         {
             NoteRunFinished();
             startUpDecided = false;
             bragDecided = false;
             cooldown = 20;
         }
+    }
+
+    /// <summary>Whether a press on the button's centre would reach it (no overlay in the way).</summary>
+    private bool IsTopmost(GameObject go)
+    {
+        var at = ScriptedPointer.ScreenCentre(W, go);
+        if (at == null) return false;
+        var hit = W.UI.HitTest(W.UI.ToCanvas(at.Value), out _);
+        return hit != null && ReferenceEquals(hit.gameObject, go);
     }
 
     /// <summary>Takes a revive when it has the gems for it, after a moment's thought; the dear ones only with gems to spare.</summary>

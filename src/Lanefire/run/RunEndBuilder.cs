@@ -56,26 +56,26 @@ public static class RunEndBuilder
     {
         var b = Button(parent, name, null, style, onClick, 30, 30);
         b.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2((slot - 1) * 236, 120), new Vector2(216, 250));
-        var art = Icon(b.transform, "Icon", icon, 120);
-        art.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 78), new Vector2(120, 120));
+        var art = Icon(b.transform, "Icon", icon, 112);
+        art.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(112, 112));
         var text = Node(b.transform, "Caption");
-        text.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 166), new Vector2(200, 70));
+        text.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 138), new Vector2(200, 72));
         Label(text.transform, "Title", caption, 30, TextLight, TextAnchor.MiddleCenter, outline: true)
-            .gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(200, 36));
-        Label(text.transform, "Effect", effect, 21, TextLight, TextAnchor.MiddleCenter)
-            .gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(196, 30));
+            .gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(200, 38));
+        Label(text.transform, "Effect", effect, 22, TextLight, TextAnchor.MiddleCenter)
+            .gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(196, 30));
 
         var free = Box(b.transform, "FreeBadge", GoTop, GoBottom, 20, Ink, 3);
         free.raycastTarget = false;
         free.gloss = 0.3f;
-        free.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 4), new Vector2(130, 50));
+        free.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 26), new Vector2(130, 50));
         Label(free.transform, "Text", "FREE", 30, TextLight, TextAnchor.MiddleCenter, outline: true).gameObject.rectTransform.Fill(6, 2, 6, 2);
 
         var price = Box(b.transform, "PriceBadge", Accent, AccentDark, 20, Ink, 3);
         price.raycastTarget = false;
         price.gloss = 0.3f;
-        price.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 4), new Vector2(130, 50));
-        Icon(price.transform, "Gem", "ui/gem", 44).gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(28, 0), new Vector2(44, 44));
+        price.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, 26), new Vector2(130, 50));
+        Icon(price.transform, "Gem", "ui/gem", 44).gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(44, 44));
         Label(price.transform, "Text", UIHandler.BoosterGemPrice.ToString(), 32, TextDark).gameObject.rectTransform.Fill(52, 2, 12, 2);
         price.gameObject.SetActive(false);
     }
@@ -106,14 +106,15 @@ public static class RunEndBuilder
         h.pausedRunInfoText = info;
 
         var resume = Button(card.transform, "ResumeButton", "RESUME", Style.Go, h.PausePanelPlayButton, 50);
-        resume.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 240), new Vector2(400, 120));
+        resume.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 196), new Vector2(420, 120));
+        resume.transform.GetChild(0).gameObject.rectTransform.Fill(80, 4, 12, 4);
         var play = Icon(resume.transform, "Icon", "ui/play", 64);
-        play.gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(56, 0), new Vector2(64, 64));
+        play.gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(30, 0), new Vector2(64, 64));
 
         var menu = Button(card.transform, "MainMenuButton", "MAIN MENU", Style.Red, h.PausePanelMainMunuButton, 40);
-        menu.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 400), new Vector2(400, 100));
+        menu.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 346), new Vector2(420, 100));
         Label(card.transform, "Note", "Leaving ends the run: its coins are lost.", 24, TextMuted)
-            .gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(500, 40));
+            .gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(500, 40));
         panel.SetActive(false);
     }
 
@@ -123,28 +124,29 @@ public static class RunEndBuilder
     {
         // Card (child 1): title, the group whose first child is the cost text (child 1), the
         // countdown ring (child 2), then the revive button.
-        var (panel, content) = Panel(canvas, "SaveMePanel", "REVIVE?", 560, 640);
+        var (panel, content) = Panel(canvas, "SaveMePanel", "REVIVE?", 560, 700);
         h.saveMePanelObject = panel;
         var card = panel.transform.GetChild(1);
+        const float ringY = 212; // in the content, which starts 70 below the card's top
 
         var cost = Label(content, "Cost", "1", 64, TextLight, TextAnchor.MiddleLeft, outline: true);
-        cost.gameObject.At(40, 380, 160, 80, 0.5f, 0f);
-        Icon(content, "Gem", "ui/gem", 72).gameObject.At(-40, 380, 72, 72, 0.5f, 0f);
-        Label(content, "Prompt", "Keep this run going!", 34, TextLight).gameObject.At(0, 40, 480, 50, 0.5f, 0f);
+        cost.gameObject.At(50, 378, 120, 80, 0.5f, 0f);
+        Icon(content, "Gem", "ui/gem", 72).gameObject.At(-30, 378, 72, 72, 0.5f, 0f);
+        Label(content, "Prompt", "Keep this run going!", 34, TextLight).gameObject.At(0, 52, 480, 50, 0.5f, 0f);
         var back = Box(content, "RingBack", new Color(0, 0, 0, 0.3f), new Color(0, 0, 0, 0.3f), 110, null, 0, shadow: false);
         back.raycastTarget = false;
-        back.gameObject.At(0, 210, 220, 220, 0.5f, 0f);
-        Icon(content, "Heart", "ui/heart", 120).gameObject.At(0, 210, 120, 120, 0.5f, 0f);
+        back.gameObject.At(0, ringY, 220, 220, 0.5f, 0f);
+        Icon(content, "Heart", "ui/heart", 120).gameObject.At(0, ringY, 120, 120, 0.5f, 0f);
 
         var ring = Box(card, "Countdown", RedTop, RedBottom, 120, Ink, 4, shadow: false);
         ring.raycastTarget = false;
         ring.fillMethod = ImageFill.Radial360;
         ring.fillAmount = 0;
         ring.color = RedTop.WithAlpha(0.55f);
-        ring.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 70 + 210), new Vector2(240, 240));
+        ring.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 70 + ringY), new Vector2(240, 240), new Vector2(0.5f, 0.5f));
 
         var revive = Button(card, "SaveMeButton", "REVIVE", Style.Go, h.SaveMePanelSaveMeButton, 50);
-        revive.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(360, 110));
+        revive.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(360, 110));
         panel.SetActive(false);
     }
 
@@ -164,24 +166,24 @@ public static class RunEndBuilder
 
     public static void BuildResults(UIHandler h, Transform canvas)
     {
-        var (panel, content) = Panel(canvas, "ResultsPanel", "RESULTS", 680, 1000);
+        var (panel, content) = Panel(canvas, "ResultsPanel", "RESULTS", 680, 920);
         h.resultsPanel = panel;
 
-        h.resultPanelDistanceDynamicText = Row(content, "Distance", "Distance", 52, "ui/arrow_right");
-        h.resultPanelKillScoreDynamicText = Row(content, "KillScore", "Kill score", 144, "ui/trophy");
-        h.resultPanelBonusDynamicText = Row(content, "Bonus", "Bonus", 236, "ui/star");
-        h.resultPanelDoubleCoinsText = Row(content, "Coins", "Coins", 328, "ui/coin");
+        h.resultPanelDistanceDynamicText = Row(content, "Distance", "Distance", 46, "ui/arrow_right");
+        h.resultPanelKillScoreDynamicText = Row(content, "KillScore", "Kill score", 134, "ui/trophy");
+        h.resultPanelBonusDynamicText = Row(content, "Bonus", "Bonus", 222, "ui/star");
+        h.resultPanelDoubleCoinsText = Row(content, "Coins", "Coins", 310, "ui/coin");
 
         var total = Box(content, "Total", Accent, AccentDark, 26, Ink, 4);
         total.raycastTarget = false;
         total.gloss = 0.25f;
-        total.gameObject.At(0, 452, 600, 130, 0.5f, 0f);
+        total.gameObject.At(0, 424, 600, 120, 0.5f, 0f);
         Label(total.transform, "Label", "TOTAL", 40, TextDark, TextAnchor.MiddleLeft).gameObject.rectTransform.Fill(30, 0, 300, 0);
         h.resultPanelTotalScoreText = Label(total.transform, "Value", "0", 84, TextDark, TextAnchor.MiddleRight);
         h.resultPanelTotalScoreText.gameObject.rectTransform.Fill(200, 0, 30, 0);
 
         var best = Node(content, "Best");
-        best.At(0, 560, 600, 56, 0.5f, 0f);
+        best.At(0, 520, 600, 56, 0.5f, 0f);
         Icon(best.transform, "Medal", "ui/medal_gold", 52).gameObject.At(10, 0, 52, 52, 0f, 0.5f).pivot = new Vector2(0, 0.5f);
         Label(best.transform, "Label", "Best this month", 30, TextMuted, TextAnchor.MiddleLeft).gameObject.rectTransform.Fill(76, 0, 250, 0);
         h.resultPanelHighScoreDynamicText = Label(best.transform, "Value", "0", 42, TextLight, TextAnchor.MiddleRight, outline: true);
@@ -190,14 +192,14 @@ public static class RunEndBuilder
         BuildLevelBlock(h, content);
 
         var info = Label(content, "PostScoreInfo", "", 26, TextMuted);
-        info.gameObject.At(0, 772, 600, 40, 0.5f, 0f);
+        info.gameObject.At(0, 700, 600, 36, 0.5f, 0f);
         h.postScoreInfoTextObj = info.gameObject;
         info.gameObject.SetActive(false);
 
         h.bragButton = Button(content, "BragButton", "BRAG", Style.Blue, h.ResultPanelBragButton, 42);
-        h.bragButton.gameObject.At(-155, -20, 280, 100, 0.5f, 1f);
+        h.bragButton.gameObject.At(-155, -50, 280, 96, 0.5f, 1f);
         h.doneButton = Button(content, "DoneButton", "DONE", Style.Go, h.ResultPanelDoneButton, 42);
-        h.doneButton.gameObject.At(155, -20, 280, 100, 0.5f, 1f);
+        h.doneButton.gameObject.At(155, -50, 280, 96, 0.5f, 1f);
         panel.SetActive(false);
     }
 
@@ -205,19 +207,19 @@ public static class RunEndBuilder
     {
         var block = Box(content, "Level", RowTop, RowBottom, 22, RowEdge, 3, shadow: false);
         block.raycastTarget = false;
-        block.gameObject.At(0, 680, 600, 128, 0.5f, 0f);
+        block.gameObject.At(0, 614, 600, 112, 0.5f, 0f);
         h.resultPanelLevelText = Label(block.transform, "Text", "Level 1", 36, TextLight, TextAnchor.MiddleLeft, outline: true);
-        h.resultPanelLevelText.gameObject.rectTransform.Place(new Vector2(0f, 0f), new Vector2(24, 12), new Vector2(300, 50), Vector2.Zero);
+        h.resultPanelLevelText.gameObject.rectTransform.Place(new Vector2(0f, 0f), new Vector2(24, 8), new Vector2(300, 50), Vector2.Zero);
 
         var tag = Box(block.transform, "ChampionTag", PurpleTop, PurpleBottom, 16, Ink, 3, shadow: false);
         tag.raycastTarget = false;
-        tag.gameObject.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-20, 14), new Vector2(220, 44), new Vector2(1f, 0f));
+        tag.gameObject.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-20, 10), new Vector2(220, 44), new Vector2(1f, 0f));
         Label(tag.transform, "Text", "CHAMPION", 26, TextLight, TextAnchor.MiddleCenter, outline: true).gameObject.rectTransform.Fill(6, 2, 6, 2);
         h.resultPanelChampionTag = tag.gameObject;
         tag.gameObject.SetActive(false);
 
         var sliderGo = Node(block.transform, "Progress");
-        sliderGo.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(552, 48));
+        sliderGo.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(552, 44));
         var slider = sliderGo.AddComponent<UISlider>();
         slider.minValue = 0;
         slider.maxValue = Lanefire.Run.LevelTrack.FirstTarget;
@@ -229,8 +231,9 @@ public static class RunEndBuilder
         var banner = Box(block.transform, "LevelUp", GoTop, GoBottom, 24, Ink, 4);
         banner.raycastTarget = false;
         banner.gloss = 0.35f;
-        banner.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 100));
-        Label(banner.transform, "Text", "LEVEL UP!  +100 coins", 44, TextLight, TextAnchor.MiddleCenter, outline: true)
+        banner.gameObject.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-14, -18), new Vector2(330, 70), new Vector2(1f, 0f));
+        banner.transform.localEulerAngles = new Vector3(0, 0, -4);
+        Label(banner.transform, "Text", "LEVEL UP!  +100", 36, TextLight, TextAnchor.MiddleCenter, outline: true)
             .gameObject.rectTransform.Fill(10, 4, 10, 4);
         var pop = banner.gameObject.AddComponent<UIAnimator>();
         pop.AddState(new AnimState("Pop", 0.6f) { ease = Ease.OutBack }
@@ -270,7 +273,7 @@ public static class RunEndBuilder
         info.gameObject.At(0, 696, 600, 64, 0.5f, 0f);
         test.infoText = info;
 
-        Button(content, "DoneButton", "DONE", Style.Go, h.BragPanelDoneButton, 42).gameObject.At(0, -20, 300, 100, 0.5f, 1f);
+        Button(content, "DoneButton", "DONE", Style.Go, h.BragPanelDoneButton, 42).gameObject.At(0, -50, 300, 96, 0.5f, 1f);
         panel.SetActive(false);
     }
 }

@@ -56,16 +56,16 @@ public class Test : Component
 
     private IEnumerator WaitForFile(string text, string path)
     {
-        float waited = 0;
+        float start = Time.unscaledTime;
+        var poll = new WaitForSecondsRealtime(0.05f);
         while (!File.Exists(path))
         {
-            if (waited >= CaptureTimeout)
+            if (Time.unscaledTime - start >= CaptureTimeout)
             {
                 Tell("The screenshot could not be saved.");
                 yield break;
             }
-            yield return new WaitForSecondsRealtime(0.05f);
-            waited += 0.05f;
+            yield return poll;
         }
         lastSharedText = text;
         lastSavedPath = path;

@@ -96,6 +96,20 @@ public class ProfileStoreTests
         Assert.Equal(expected, ProfileStore.Digest("int", 0, "120"));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("Grüße, Fahrer 🚗")]
+    [InlineData("a value long enough that the joined text spans two and more blocks of the digest ........")]
+    public void TextValuesOfAnyLengthAndScriptReadBack(string value)
+    {
+        FreshWorld();
+        ProfileStore.WriteText("username", value);
+        Assert.Equal(value, ProfileStore.ReadText("username", "Guest"));
+        string joined = "string_" + GameConfig.ProfilePrivateKey + "_" + GameConfig.ProfileHashKeys[2] + "_" + value;
+        string expected = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(joined)));
+        Assert.Equal(expected, ProfileStore.Digest("string", 2, value));
+    }
+
     [Fact]
     public void AbsentIndexEntryCountsAsHashKeyZero()
     {

@@ -39,6 +39,7 @@ public class CurrencyTests
         using var k = new EconomyKit();
         ProfileStore.WriteInt("gems", gems);
         ProfileStore.WriteInt("key", 2);
+        k.Hub.SetTopBarValues();
         k.Hub.topPopUpPanelObj.SetActive(true); // keep the queue from draining while we look
         k.Click(Plus(k, "Keys"));
         k.Click(k.Find(k.Hub.buyKeysPanel, "Offer" + (offer + 1)));
