@@ -29,7 +29,7 @@ public static class CurrencyBuilder
         // A tag hanging under the menu's play button: key count, six key slots, countdown.
         var strip = Box(h.learderboardsPanel.transform, "KeyStrip", Color.Hex("#121a45"), Ink, 22, RunEndColors.Edge, 3);
         strip.raycastTarget = false;
-        strip.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -212), new Vector2(540, 52), new Vector2(0.5f, 1f));
+        strip.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -262), new Vector2(540, 52), new Vector2(0.5f, 1f));
         var count = Label(strip.transform, "KeyCount", "6", 34, Accent, TextAnchor.MiddleCenter, outline: true);
         count.gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(46, 46), new Vector2(0f, 0.5f));
         timer.keyText = count;

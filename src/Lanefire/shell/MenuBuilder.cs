@@ -46,7 +46,7 @@ public static class MenuBuilder
 
         // The board card: best players this month (filled by the online board when logged in).
         var board = Box(menu.transform, "Board", PanelTop, PanelBottom, 32, Ink, 5);
-        board.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 370), new Vector2(660, 400), new Vector2(0.5f, 0f));
+        board.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 360), new Vector2(660, 290), new Vector2(0.5f, 0f));
         var boardTitle = Label(board.transform, "Title", "THIS MONTH", 34, Accent);
         boardTitle.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(600, 50), new Vector2(0.5f, 0f));
         var best = Label(board.transform, "Best", "", 30, TextLight, TextAnchor.UpperCenter);
@@ -54,7 +54,7 @@ public static class MenuBuilder
         h.menuBestText = best;
 
         var play = Button(menu.transform, "GoButton", "PLAY", Style.Go, h.GoButton, 78, 44);
-        play.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -250), new Vector2(430, 140), new Vector2(0.5f, 1f));
+        play.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -322), new Vector2(430, 140), new Vector2(0.5f, 1f));
         var pulse = play.gameObject.AddComponent<UIAnimator>();
         pulse.AddState(new AnimState("Pulse", 1.6f, loop: true) { ease = Ease.InOutSine }
             .Scale((0, new Vector2(1, 1)), (0.8f, new Vector2(1.06f, 1.06f)), (1.6f, new Vector2(1, 1))));
