@@ -70,11 +70,11 @@ public static partial class SceneBuilder
 
         // The panel's own children: 0 shade, 1 card, 2–4 trim, 5 the skip confirmation.
         var badge = Icon(panel.transform, "RibbonIcon", "ui/mission", 96);
-        badge.gameObject.At(-262, 124, 96, 96, 0.5f, 0f);
+        badge.gameObject.At(-262, 58, 96, 96, 0.5f, 0f); // beside the title ribbon, at the card's top
         var star = Icon(panel.transform, "RibbonStar", "ui/star", 64);
-        star.gameObject.At(262, 124, 64, 64, 0.5f, 0f);
+        star.gameObject.At(262, 58, 64, 64, 0.5f, 0f);
         var sparkle = Icon(panel.transform, "RibbonSparkle", "ui/star", 34);
-        sparkle.gameObject.At(300, 88, 34, 34, 0.5f, 0f);
+        sparkle.gameObject.At(300, 22, 34, 34, 0.5f, 0f);
         BuildSkipConfirmation(h, panel.transform);
     }
 
