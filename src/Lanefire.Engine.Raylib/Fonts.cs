@@ -43,6 +43,13 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         }
     }
 
+    /// <summary>Rasterises every size now, so the first frame that needs a new size does not hitch.</summary>
+    public void Preload()
+    {
+        if (!Loaded) return;
+        for (int i = 0; i < RasterSizes.Length; i++) Raster(i);
+    }
+
     public float Advance(int cp)
     {
         if ((uint)cp < 128u) { float a = asciiAdvance[cp]; if (a > 0 || cp == 0) return a; }

@@ -24,7 +24,7 @@ public sealed class RaylibBackendOptions
 /// mouse and keyboard input, drawing of the world and the canvases, sound and screenshots.
 /// This is the only code that talks to raylib.
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed unsafe class RaylibBackend : IBackend
 {
     private static readonly RColor BarTop = new(22, 25, 38, 255), BarBottom = new(10, 11, 18, 255);
 
@@ -42,6 +42,12 @@ public sealed class RaylibBackend : IBackend
     private bool open, background;
     private int fps = -1;
     private (int x, int y, int w, int h) area;
+
+    // Every box and every shader switch flushes the batch. With a single vertex buffer each flush
+    // rewrites the buffer the previous flush's draws still read, so the software rasteriser has to
+    // finish them first; a ring of buffers lets the flushes of a frame go out without that wait.
+    private const int BatchBuffers = 64, BatchQuads = 2048;
+    private RenderBatch* batch;
 
     public RaylibBackend(RaylibBackendOptions options = null) { this.options = options ?? new RaylibBackendOptions(); }
 
@@ -68,6 +74,9 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 240);
         ApplyFrameCap();
+        batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(batch);
 
         string fonts = Path.Combine(Resources.AssetRoot, "fonts");
         textures = new TextureCache();
@@ -208,6 +217,13 @@ public sealed class RaylibBackend : IBackend
         text?.Dispose();
         boxes?.Dispose();
         if (world != null) world.ScreenshotHandler = null;
+        if (batch != null)
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*batch);
+            System.Runtime.InteropServices.NativeMemory.Free(batch);
+            batch = null;
+        }
         Raylib.CloseWindow();
     }
 }

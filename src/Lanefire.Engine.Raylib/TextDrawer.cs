@@ -31,6 +31,8 @@ internal sealed class TextDrawer : IDisposable
         Heavy = new FontFace(heavyPath);
         Bold = File.Exists(boldPath) ? new FontFace(boldPath) : Heavy;
         if (!Heavy.Loaded) Log.Error($"font not found or unreadable: {heavyPath}");
+        Heavy.Preload();
+        if (!ReferenceEquals(Bold, Heavy)) Bold.Preload();
     }
 
     public FontFace Face(bool heavy) => heavy || !Bold.Loaded ? Heavy : Bold;

@@ -17,11 +17,6 @@ internal static class Cloner
 
     public static GameObject Clone(GameObject template, Transform parent, Action<GameObject> place = null)
     {
-        long p0 = ZProbe.Now;
-        try { return CloneX(template, parent, place); } finally { ZProbe.Add(13, "clone", p0); }
-    }
-    public static GameObject CloneX(GameObject template, Transform parent, Action<GameObject> place = null)
-    {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var root = CopyTree(template, parent, map, isRoot: true);
         foreach (var pair in map)

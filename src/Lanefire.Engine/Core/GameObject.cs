@@ -16,6 +16,9 @@ public sealed class GameObject : EngineObject
     private string tagValue = "Untagged";
     private bool activeSelf = true;
     internal bool activeInHierarchy;
+    // Place in the world's list of objects with this tag.
+    internal TagBucket tagBucket;
+    internal GameObject tagPrev, tagNext;
     /// <summary>Physics layer (0..31) used by layer-mask queries.</summary>
     public int layer;
 

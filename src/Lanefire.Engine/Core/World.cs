@@ -13,7 +13,7 @@ public sealed class World
     public const float FixedStep = 0.02f; // 50 Hz physics
 
     internal readonly List<GameObject> roots = new();
-    private readonly Dictionary<string, List<GameObject>> byTag = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, TagBucket> byTag = new(StringComparer.Ordinal);
     private readonly List<Component> fixedList = new(), updateList = new(), lateList = new(), pauseList = new();
     private readonly List<Component> startQueue = new();
     private readonly List<(EngineObject obj, double due)> delayedDestroys = new();
@@ -69,7 +69,7 @@ public sealed class World
 
     internal void Register(GameObject go)
     {
-        if (!byTag.TryGetValue(go.tag, out var list)) byTag[go.tag] = list = new List<GameObject>();
+        if (!byTag.TryGetValue(go.tag, out var list)) byTag[go.tag] = list = new TagBucket();
         list.Add(go);
     }
 
@@ -77,7 +77,7 @@ public sealed class World
     {
         if (oldTag == newTag) return;
         if (byTag.TryGetValue(oldTag, out var list)) list.Remove(go);
-        if (!byTag.TryGetValue(newTag, out var nl)) byTag[newTag] = nl = new List<GameObject>();
+        if (!byTag.TryGetValue(newTag, out var nl)) byTag[newTag] = nl = new TagBucket();
         nl.Add(go);
     }
 
@@ -98,7 +98,7 @@ public sealed class World
     public GameObject FindWithTag(string tag)
     {
         if (!byTag.TryGetValue(tag, out var list)) return null;
-        foreach (var go in list) if (go.ActiveInHierarchy) return go;
+        for (var go = list.first; go != null; go = go.tagNext) if (go.ActiveInHierarchy) return go;
         return null;
     }
 
@@ -106,7 +106,7 @@ public sealed class World
     {
         var result = new List<GameObject>();
         if (byTag.TryGetValue(tag, out var list))
-            foreach (var go in list) if (go.ActiveInHierarchy) result.Add(go);
+            for (var go = list.first; go != null; go = go.tagNext) if (go.ActiveInHierarchy) result.Add(go);
         return result;
     }
 
@@ -114,7 +114,7 @@ public sealed class World
     {
         int n = 0;
         if (byTag.TryGetValue(tag, out var list))
-            foreach (var go in list) if (go.ActiveInHierarchy) n++;
+            for (var go = list.first; go != null; go = go.tagNext) if (go.ActiveInHierarchy) n++;
         return n;
     }
 
@@ -232,11 +232,8 @@ public sealed class World
         scaledTime += deltaTime;
         Clock.Advance(realDelta);
 
-        long p0 = ZProbe.Now;
         UI.ProcessPointer();
-        ZProbe.Add(1, "pointer", p0); p0 = ZProbe.Now;
         RunStarts();
-        ZProbe.Add(2, "starts", p0); p0 = ZProbe.Now;
 
         fixedAccumulator += deltaTime;
         int steps = 0;
@@ -245,35 +242,22 @@ public sealed class World
             fixedAccumulator -= FixedStep;
             steps++;
             inFixedStep = true;
-            p0 = ZProbe.Now;
             Tick(fixedList, static c => c.CallFixedUpdate());
-            ZProbe.Add(3, "fixedTick", p0); p0 = ZProbe.Now;
             Physics.Step(FixedStep);
-            ZProbe.Add(4, "physics", p0); p0 = ZProbe.Now;
             inFixedStep = false;
             FixedTicks++;
             RunStarts();
-            ZProbe.Add(2, "starts", p0); p0 = ZProbe.Now;
         }
         if (steps == 8) fixedAccumulator = 0; // never spiral after a long hitch
 
-        p0 = ZProbe.Now;
         Tick(updateList, static c => c.CallUpdate());
-        ZProbe.Add(5, "update", p0); p0 = ZProbe.Now;
         scheduler.RunDue((float)scaledTime);
-        ZProbe.Add(6, "runDue", p0); p0 = ZProbe.Now;
         scheduler.RunRoutines();
-        ZProbe.Add(7, "routines", p0); p0 = ZProbe.Now;
         Tick(lateList, static c => c.CallLateUpdate());
-        ZProbe.Add(8, "late", p0); p0 = ZProbe.Now;
         Audio.Update(realDelta);
-        ZProbe.Add(9, "audio", p0); p0 = ZProbe.Now;
         ProcessDestroys();
-        ZProbe.Add(10, "destroys", p0); p0 = ZProbe.Now;
         Settings.FlushIfDirty();
-        ZProbe.Add(11, "flush", p0); p0 = ZProbe.Now;
         Log.Flush();
-        ZProbe.Add(12, "log", p0); p0 = ZProbe.Now;
     }
 
     private void RunStarts()

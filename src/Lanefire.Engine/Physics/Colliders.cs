@@ -19,14 +19,12 @@ public abstract class Collider2D : Component
 
     internal abstract void ComputeBounds();
 
-    public Vector2 WorldCenter
+    public Vector2 WorldCenter => CenterFor(transform.lossyScale);
+
+    private protected Vector2 CenterFor(Vector3 lossyScale)
     {
-        get
-        {
-            var s = transform.lossyScale;
-            var p = transform.position;
-            return new Vector2(p.X + offset.X * s.X, p.Y + offset.Y * s.Y);
-        }
+        var p = transform.position;
+        return new Vector2(p.X + offset.X * lossyScale.X, p.Y + offset.Y * lossyScale.Y);
     }
 
     internal virtual bool Overlaps(Collider2D other)
@@ -42,7 +40,7 @@ public sealed class BoxCollider2D : Collider2D
     internal override void ComputeBounds()
     {
         var s = transform.lossyScale;
-        var c = WorldCenter;
+        var c = CenterFor(s);
         float hw = MathF.Abs(size.X * s.X) * 0.5f, hh = MathF.Abs(size.Y * s.Y) * 0.5f;
         minX = c.X - hw; maxX = c.X + hw; minY = c.Y - hh; maxY = c.Y + hh;
     }
@@ -62,7 +60,7 @@ public sealed class CircleCollider2D : Collider2D
     internal override void ComputeBounds()
     {
         var s = transform.lossyScale;
-        var c = WorldCenter;
+        var c = CenterFor(s);
         r = radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
         cx = c.X; cy = c.Y;
         minX = cx - r; maxX = cx + r; minY = cy - r; maxY = cy + r;

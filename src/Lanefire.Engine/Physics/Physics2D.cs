@@ -14,6 +14,9 @@ public sealed class Physics2D
     private readonly List<Rigidbody2D> bodies = new();
     private Collider2D[] live = new Collider2D[256];
     private int liveCount;
+    // The live colliders' boxes side by side, so the pair sweep reads plain numbers instead of chasing objects.
+    private struct Box { public float minX, maxX, minY, maxY; public int layer; public GameObject owner; }
+    private Box[] boxes = new Box[256];
     private HashSet<long> previous = new(), current = new();
     private List<(long key, Collider2D a, Collider2D b)> previousPairs = new(), currentPairs = new();
     private readonly List<(Collider2D a, Collider2D b)> enters = new(), exits = new();
@@ -57,15 +60,25 @@ public sealed class Physics2D
         currentPairs.Clear();
         enters.Clear();
         exits.Clear();
+        if (boxes.Length < liveCount) boxes = new Box[live.Length];
         for (int i = 0; i < liveCount; i++)
         {
-            var a = live[i];
+            var c = live[i];
+            boxes[i] = new Box { minX = c.minX, maxX = c.maxX, minY = c.minY, maxY = c.maxY, layer = c.gameObject.layer & 31, owner = c.gameObject };
+        }
+        for (int i = 0; i < liveCount; i++)
+        {
+            ref readonly var ba = ref boxes[i];
             for (int j = i + 1; j < liveCount; j++)
             {
+                ref readonly var bb = ref boxes[j];
+                if (bb.minX > ba.maxX) break;
+                // The bounding boxes are what every shape test starts with; most pairs on a narrow road fail here.
+                if (ba.minY > bb.maxY || bb.minY > ba.maxY) continue;
+                if (ReferenceEquals(ba.owner, bb.owner)) continue;
+                if (ignore[ba.layer, bb.layer]) continue;
+                var a = live[i];
                 var b = live[j];
-                if (b.minX > a.maxX) break;
-                if (ReferenceEquals(a.gameObject, b.gameObject)) continue;
-                if (ignore[a.gameObject.layer & 31, b.gameObject.layer & 31]) continue;
                 if (!a.Overlaps(b)) continue;
                 long key = PairKey(a, b);
                 current.Add(key);

@@ -48,6 +48,7 @@ public sealed class GameHost
     public readonly List<float> FrameMs = new();
     private readonly Stopwatch frameWatch = new();
     public bool RecordFrameTimes { get; set; }
+    public const double WarmUpSeconds = 1.0;
 
     public GameHost(World world, IBackend backend)
     {
@@ -64,15 +65,14 @@ public sealed class GameHost
         if (!Backend.Poll(World, out var sample, out float dt)) return false;
         if (InputOverride != null) sample = InputOverride(sample);
         World.Input.Feed(sample);
-        long p0 = ZProbe.Now;
         World.Step(dt);
-        ZProbe.Add(0, "step", p0);
         SimSeconds += dt;
         Frames++;
         AfterFrame?.Invoke();
         double updateMs = frameWatch.Elapsed.TotalMilliseconds;
         double drawMs = Backend.Draw(World);
-        if (RecordFrameTimes && !Backend.IsHeadless) FrameMs.Add((float)(updateMs + drawMs));
+        // The first second is warm-up (the JIT is still compiling first-use paths); it stays out of the figures.
+        if (RecordFrameTimes && !Backend.IsHeadless && SimSeconds > WarmUpSeconds) FrameMs.Add((float)(updateMs + drawMs));
         Backend.Present(World);
         return !World.QuitRequested;
     }

@@ -51,13 +51,24 @@ public sealed class UISystem
     /// <summary>Forces the next <see cref="Walk"/> to rebuild (after code moved things this frame).</summary>
     public void Invalidate() => builtFrame = -1;
 
+    private readonly List<GameObject> canvasRoots = new();
+    private readonly List<int> canvasOrders = new();
+
+    /// <summary>The live canvas roots by sorting order (ties keep scene order); a reused list.</summary>
     private List<GameObject> CanvasRoots()
     {
-        var list = new List<GameObject>();
+        canvasRoots.Clear();
+        canvasOrders.Clear();
         foreach (var r in world.roots)
-            if (r.ActiveInHierarchy && r.GetComponent<Canvas>() is Canvas c && c.enabled) list.Add(r);
-        list.Sort((a, b) => a.GetComponent<Canvas>().sortingOrder.CompareTo(b.GetComponent<Canvas>().sortingOrder));
-        return list;
+        {
+            if (!r.ActiveInHierarchy || r.GetComponent<Canvas>() is not Canvas c || !c.enabled) continue;
+            // Insertion keeps equal orders in scene order.
+            int at = canvasRoots.Count;
+            while (at > 0 && canvasOrders[at - 1] > c.sortingOrder) at--;
+            canvasRoots.Insert(at, r);
+            canvasOrders.Insert(at, c.sortingOrder);
+        }
+        return canvasRoots;
     }
 
     private void Visit(GameObject go, Rect rect, Vector2 scale, float alpha, Rect? clip, int depth)
@@ -89,8 +100,8 @@ public sealed class UISystem
     /// <summary>Game-area pixels to canvas units of the first canvas.</summary>
     public Vector2 ToCanvas(Vector2 screen)
     {
-        foreach (var root in CanvasRoots()) return root.GetComponent<Canvas>().ScreenToCanvas(screen);
-        return screen;
+        var roots = CanvasRoots();
+        return roots.Count > 0 ? roots[0].GetComponent<Canvas>().ScreenToCanvas(screen) : screen;
     }
 
     /// <summary>The selectable that a press at this canvas point would reach, or null.</summary>

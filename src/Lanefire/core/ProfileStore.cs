@@ -10,7 +10,8 @@ namespace Lanefire.Core;
 /// check on every value: beside each key K the store holds K + "_encryption_check" (an MD5 digest
 /// of type tag, private key, one of five hash keys and the value) and K + "_used_key" (which hash key).
 /// A value edited outside the game, or written without its check, reads back as the caller's default.
-/// Nothing is cached: every read recomputes its digest, so a read always sees the latest write.
+/// Values are never cached: every read checks the stored digest against the value as it stands now,
+/// so a read always sees the latest write.
 /// </summary>
 public static class ProfileStore
 {
@@ -78,13 +79,23 @@ public static class ProfileStore
         Store.DeleteKey(names.Index);
     }
 
-    /// <summary>The two companion keys of a value, spelled once per key rather than on every read.</summary>
-    private sealed record CompanionKeys(string Check, string Index);
+    /// <summary>
+    /// The two companion keys of a value, spelled once per key rather than on every read, and the
+    /// last digest worked out for that key with the exact text it was worked out from.
+    /// </summary>
+    private sealed class CompanionKeys
+    {
+        public readonly string Check, Index;
+        public volatile DigestMemo Last;
+        public CompanionKeys(string key) { Check = key + CheckSuffix; Index = key + IndexSuffix; }
+    }
+
+    private sealed record DigestMemo(string Input, byte[] Hash);
+
     private static readonly ConcurrentDictionary<string, CompanionKeys> companions = new(StringComparer.Ordinal);
 
     private static CompanionKeys NamesFor(string key) =>
-        companions.TryGetValue(key, out var names) ? names
-            : companions.GetOrAdd(key, k => new CompanionKeys(k + CheckSuffix, k + IndexSuffix));
+        companions.TryGetValue(key, out var names) ? names : companions.GetOrAdd(key, static k => new CompanionKeys(k));
 
     private static void Sign(string key, string tag, string text)
     {
@@ -100,9 +111,18 @@ public static class ProfileStore
         string check = Store.GetString(names.Check, null);
         if (check == null) return false;
         int index = Store.GetInt(names.Index);
-        Span<byte> hash = stackalloc byte[16];
-        DigestInto(tag, index, text, hash);
-        return Md5.MatchesLowerHex(check, hash);
+        var joined = Join(tag, index, text);
+        // The digest is a pure function of the joined text: a value read again unchanged reuses the
+        // one worked out last time, while any change to value, index or keys changes the text and
+        // hashes afresh. The stored check is compared on every read either way.
+        var last = names.Last;
+        if (last == null || !joined.SequenceEqual(last.Input))
+        {
+            var hash = new byte[16];
+            HashJoined(joined, hash);
+            names.Last = last = new DigestMemo(joined.ToString(), hash);
+        }
+        return Md5.MatchesLowerHex(check, last.Hash);
     }
 
     [ThreadStatic] private static char[] chars;
@@ -116,8 +136,11 @@ public static class ProfileStore
         return Convert.ToHexStringLower(hash);
     }
 
-    // Every read runs this, so it joins and hashes in reused buffers instead of building strings.
     private static void DigestInto(string tag, int hashKeyIndex, ReadOnlySpan<char> text, Span<byte> hash)
+        => HashJoined(Join(tag, hashKeyIndex, text), hash);
+
+    // Every read runs this, so it joins in a reused buffer instead of building a string.
+    private static ReadOnlySpan<char> Join(string tag, int hashKeyIndex, ReadOnlySpan<char> text)
     {
         var keys = hashKeys ?? throw new InvalidOperationException("profile store read before its hash keys were installed");
         string hashKey = (uint)hashKeyIndex < (uint)keys.Length ? keys[hashKeyIndex] : "";
@@ -130,8 +153,13 @@ public static class ProfileStore
         Append(joined, ref at, privateKey); joined[at++] = '_';
         Append(joined, ref at, hashKey); joined[at++] = '_';
         Append(joined, ref at, text);
-        // Encoded as one string, so the bytes are exactly those of the joined text.
-        int max = Encoding.UTF8.GetMaxByteCount(length);
+        return joined;
+    }
+
+    private static void HashJoined(ReadOnlySpan<char> joined, Span<byte> hash)
+    {
+        // Encoded as one text, so the bytes are exactly those of the joined string.
+        int max = Encoding.UTF8.GetMaxByteCount(joined.Length);
         if (bytes == null || bytes.Length < max) bytes = new byte[Math.Max(256, max)];
         int n = Encoding.UTF8.GetBytes(joined, bytes);
         Md5.Hash(bytes.AsSpan(0, n), hash);
