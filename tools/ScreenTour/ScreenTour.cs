@@ -32,6 +32,24 @@ void Open(GameObject panel, Action open, string name, Action close)
 }
 
 Frames(10);
+// A new player's first steps: the menu, the tap-to-start hint, the drag hint, and the first drive.
+Shot("00a-first-launch");
+session.Click(h.menuPlayButton.gameObject);
+Frames(150);
+Shot("00b-tap-to-start");
+pointer.Press(new System.Numerics.Vector2(240, 500));
+Frames(2);
+Shot("00c-drag-hint");
+for (int i = 0; i < 120; i++) { pointer.MoveTo(new System.Numerics.Vector2(240 + 80 * MathF.Sin(i / 20f), 500)); Frames(1); }
+pointer.Release();
+Shot("00d-first-drive");
+h.PauseButton();
+Frames(5);
+Shot("00e-paused");
+h.PausePanelMainMunuButton();
+Frames(30);
+Shot("00f-tour");
+
 ProfileStore.WriteInt("HelpScreen", 6); // past the tutorial, so panels are not covered by the tour
 ProfileStore.WriteInt("coins", 24000);
 ProfileStore.WriteInt("gems", 120);
