@@ -49,16 +49,7 @@ public partial class UIHandler
     private void BuyPickUpLevel(int row)
     {
         var priceText = PickUpPriceText(row);
-        if (!int.TryParse(priceText.text, out int price)) return;
-        int coins = ProfileStore.ReadInt("coins", 0);
-        if (coins < price)
-        {
-            PlaySound("error");
-            CommonPanelCoin_item_box();
-            return;
-        }
-        ProfileStore.WriteInt("coins", coins - price);
-        SetTopBarValues();
+        if (!TrySpendCoinsShownIn(priceText)) return;
 
         string key = PickUpRows.All[row].key;
         int level = ProfileStore.ReadInt(key) + 1;

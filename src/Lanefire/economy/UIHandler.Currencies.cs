@@ -175,4 +175,23 @@ public partial class UIHandler
         ProfileStore.WriteInt("gems", gems);
         gemsTopBarText.text = gems.ToString();
     }
+
+    /// <summary>
+    /// Pays a price read back from its text widget ("FULL" does not parse, so it buys nothing).
+    /// Short of coins it says so and opens the coin shop. True when the coins were spent.
+    /// </summary>
+    private bool TrySpendCoinsShownIn(UIText priceText)
+    {
+        if (!int.TryParse(priceText.text, out int price)) return false;
+        int coins = ProfileStore.ReadInt("coins", 0);
+        if (coins < price)
+        {
+            PlaySound("error");
+            CommonPanelCoin_item_box();
+            return false;
+        }
+        ProfileStore.WriteInt("coins", coins - price);
+        SetTopBarValues();
+        return true;
+    }
 }

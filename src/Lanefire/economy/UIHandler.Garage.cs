@@ -185,19 +185,10 @@ public partial class UIHandler
     public void GaragePanelCarUpgradePurchaseButton()
     {
         Log.Write(nameof(GaragePanelCarUpgradePurchaseButton));
-        // The price lives in its text; "FULL" does not parse, which is what stops a twentieth level.
-        if (!int.TryParse(garageDetailPriceText.text, out int price)) return;
         int upgrade = GarageRules.UpgradeNumberOf(garageDetailTitle.text);
         if (upgrade == 0) return;
-        int coins = ProfileStore.ReadInt("coins", 0);
-        if (coins < price)
-        {
-            PlaySound("error");
-            CommonPanelCoin_item_box();
-            return;
-        }
-        ProfileStore.WriteInt("coins", coins - price);
-        SetTopBarValues();
+        // The price lives in its text; "FULL" does not parse, which is what stops a twentieth level.
+        if (!TrySpendCoinsShownIn(garageDetailPriceText)) return;
 
         int car = SelectedCar;
         string key = GarageRules.UpgradeKey(car, upgrade);
@@ -222,19 +213,11 @@ public partial class UIHandler
         if (!int.TryParse(garageLockPriceText.text, out int price)) return;
         int car = price / GarageRules.CarPriceStep;
         if (car < 1 || car > CarCount) return;
-        int coins = ProfileStore.ReadInt("coins", 0);
-        if (coins < price)
-        {
-            PlaySound("error");
-            CommonPanelCoin_item_box();
-            return;
-        }
-        ProfileStore.WriteInt("coins", coins - price);
+        if (!TrySpendCoinsShownIn(garageLockPriceText)) return;
         garageLockBox.SetActive(false);
         ProfileStore.WriteInt("CarSelected", car);
         ProfileStore.WriteText(GarageRules.UnlockedKey(car), "yes");
         garageCarImage.color = Color.White;
-        SetTopBarValues();
         PlaySound("purchase");
         if (missionManager != null) missionManager.UpgradeCarCheck();
     }
