@@ -21,6 +21,7 @@ public sealed class Background : Component
 
     private float designScaleY = float.NaN;
     private int fittedVersion = -1;
+    private float fittedCameraY = float.NaN, fittedCameraSize = float.NaN;
 
     protected override void Start()
     {
@@ -28,14 +29,33 @@ public sealed class Background : Component
         material = GetComponent<QuadRenderer>().material;
     }
 
-    /// <summary>Stretches the quad to the screen's height; again from the laid-out scale after a resize.</summary>
+    /// <summary>
+    /// Stretches the quad to the screen's height; again from the laid-out scale after a resize. The
+    /// design stretch alone leaves bare strips once the camera has moved to keep the road's width
+    /// (a band at the top of tall windows, at the bottom of wide ones), so the quad also follows the
+    /// camera's height and always covers its whole view.
+    /// </summary>
     private void FitHeight()
     {
         var s = transform.localScale;
         if (float.IsNaN(designScaleY)) designScaleY = s.Y;
         fittedVersion = Screen.sizeVersion;
-        transform.localScale = new Vector3(s.X, designScaleY * ScreenShape.DesignStretch, s.Z);
+        float scaleY = designScaleY * ScreenShape.DesignStretch;
+        var cam = Camera.main;
+        var quad = GetComponent<QuadRenderer>();
+        if (cam != null && quad != null && quad.size.Y > 0)
+        {
+            scaleY = Math.Max(scaleY, (2f * cam.orthographicSize + CoverMargin) / quad.size.Y);
+            fittedCameraY = cam.transform.position.Y;
+            fittedCameraSize = cam.orthographicSize;
+            var p = transform.localPosition;
+            transform.localPosition = new Vector3(p.X, cam.transform.position.Y, p.Z);
+        }
+        transform.localScale = new Vector3(s.X, scaleY, s.Z);
     }
+
+    /// <summary>World units of road kept beyond the view's edges.</summary>
+    private const float CoverMargin = 0.4f;
 
     protected override void OnEnable()
     {
@@ -45,9 +65,16 @@ public sealed class Background : Component
         bgIndex = bgIndex + 1 >= 3 ? 0 : bgIndex + 1;
     }
 
+    // After the camera has refitted to a new window shape (it does so in its own late tick, which runs first).
+    protected override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (fittedVersion != Screen.sizeVersion || (cam != null && (cam.transform.position.Y != fittedCameraY || cam.orthographicSize != fittedCameraSize)))
+            FitHeight();
+    }
+
     protected override void Update()
     {
-        if (fittedVersion != Screen.sizeVersion) FitHeight();
         if (PlayerHandler.gamePlayMode == GamePlayMode.GameOver) return;
         offsetY += Time.deltaTime * speed * UIHandler.speedFactor;
         if (offsetY > 1f) offsetY = 0f;

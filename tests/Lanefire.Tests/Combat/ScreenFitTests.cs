@@ -24,6 +24,24 @@ public class ScreenFitTests
         Assert.Equal(CombatTemplates.SpawnY + 2 * (size - 5), k.Spawner.transform.position.Y, 2);
     }
 
+    [Theory]
+    [InlineData(480, 720)]
+    [InlineData(450, 800)]
+    [InlineData(600, 800)]
+    [InlineData(390, 845)]
+    public void TheRoadCoversTheWholeViewOnEveryShape(int w, int h)
+    {
+        using var k = new CombatKit(width: w, height: h);
+        k.S.Host.Step(3);
+        var cam = Camera.main;
+        var road = GameObject.Find("Road");
+        var quad = road.GetComponent<QuadRenderer>();
+        float half = quad.size.Y * road.transform.lossyScale.Y / 2, centre = road.transform.position.Y;
+        float viewTop = cam.transform.position.Y + cam.orthographicSize, viewBottom = cam.transform.position.Y - cam.orthographicSize;
+        Assert.True(centre + half >= viewTop, $"road top {centre + half} below view top {viewTop}");
+        Assert.True(centre - half <= viewBottom, $"road bottom {centre - half} above view bottom {viewBottom}");
+    }
+
     [Fact]
     public void AResizeRefitsTheCameraTheTopEdgeAndTheRoadOnce()
     {
