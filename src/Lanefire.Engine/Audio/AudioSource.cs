@@ -11,7 +11,7 @@ public sealed class AudioSource : Component
     public float volume = 1f;
     public bool playOnAwake;
     internal bool playing;
-    internal float position;
+    internal float playPosition;
     /// <summary>Bumped on play, stop and seek, so the device knows to restart its voice.</summary>
     internal int version;
     internal readonly List<AudioClip> oneShots = new();
@@ -21,12 +21,12 @@ public sealed class AudioSource : Component
     /// <summary>Play position in seconds.</summary>
     public float time
     {
-        get => position;
-        set { position = clip == null ? 0 : Math.Clamp(value, 0, clip.Length); version++; }
+        get => playPosition;
+        set { playPosition = clip == null ? 0 : Math.Clamp(value, 0, clip.Length); version++; }
     }
 
     public void Play() { if (clip == null) return; playing = true; version++; }
-    public void Stop() { playing = false; position = 0; version++; }
+    public void Stop() { playing = false; playPosition = 0; version++; }
     public void Pause() { playing = false; version++; }
     public void PlayOneShot(AudioClip c) { if (c != null) oneShots.Add(c); }
 
@@ -36,11 +36,11 @@ public sealed class AudioSource : Component
     internal void Advance(float dt)
     {
         if (!playing || clip == null || !IsLive) return;
-        position += dt;
-        if (position >= clip.Length)
+        playPosition += dt;
+        if (playPosition >= clip.Length)
         {
-            if (loop && clip.Length > 0) position %= clip.Length;
-            else { position = 0; playing = false; version++; }
+            if (loop && clip.Length > 0) playPosition %= clip.Length;
+            else { playPosition = 0; playing = false; version++; }
         }
     }
 }
