@@ -98,7 +98,7 @@ public sealed class World
     public GameObject FindWithTag(string tag)
     {
         if (!byTag.TryGetValue(tag, out var list)) return null;
-        for (var go = list.first; go != null; go = go.tagNext) if (go.ActiveInHierarchy) return go;
+        for (var go = list.first; go is not null; go = go.tagNext) if (go.ActiveInHierarchy) return go;
         return null;
     }
 
@@ -106,7 +106,7 @@ public sealed class World
     {
         var result = new List<GameObject>();
         if (byTag.TryGetValue(tag, out var list))
-            for (var go = list.first; go != null; go = go.tagNext) if (go.ActiveInHierarchy) result.Add(go);
+            for (var go = list.first; go is not null; go = go.tagNext) if (go.ActiveInHierarchy) result.Add(go);
         return result;
     }
 
@@ -114,7 +114,7 @@ public sealed class World
     {
         int n = 0;
         if (byTag.TryGetValue(tag, out var list))
-            for (var go = list.first; go != null; go = go.tagNext) if (go.ActiveInHierarchy) n++;
+            for (var go = list.first; go is not null; go = go.tagNext) if (go.ActiveInHierarchy) n++;
         return n;
     }
 
