@@ -4,11 +4,13 @@ using Lanefire.Platform;
 using Lanefire.Shell;
 
 // Walks a real window through the game's screens and saves a PNG of each, so a change to the look
-// can be reviewed screen by screen:  xvfb-run -a dotnet run --project tools/ScreenTour -- OUT_DIR
+// can be reviewed screen by screen:  xvfb-run -a dotnet run --project tools/ScreenTour -- OUT_DIR [WxH]
 string outDir = Path.GetFullPath(args.Length > 0 ? args[0] : "screens");
+int width = 480, height = 720;
+if (args.Length > 1 && args[1].Split('x') is [var w, var hh] && int.TryParse(w, out var pw) && int.TryParse(hh, out var ph)) (width, height) = (pw, ph);
 Directory.CreateDirectory(outDir);
 var data = Directory.CreateTempSubdirectory("lanefire-tour").FullName;
-var options = new GameOptions { Seed = 4, DataDir = data, Clock = new DateTime(2026, 6, 15, 12, 0, 0), Width = 480, Height = 720 };
+var options = new GameOptions { Seed = 4, DataDir = data, Clock = new DateTime(2026, 6, 15, 12, 0, 0), Width = width, Height = height };
 using var session = GameSession.Boot(options, WindowBackend.Create(options));
 var host = session.Host;
 var pointer = session.Pointer;

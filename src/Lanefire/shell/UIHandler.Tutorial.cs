@@ -12,7 +12,12 @@ public partial class UIHandler
     private void TutorialTick()
     {
         int step = ProfileStore.ReadInt("HelpScreen");
-        if (step < 1 || step > 5) return;
+        if (step < 1 || step > 5)
+        {
+            // The tour is over (or was replayed from the start): nothing of it may stay on screen.
+            if (learderboardsPanelDummy.ActiveSelf) HideTour();
+            return;
+        }
         if (!learderboardsPanel.ActiveSelf || (logINPanel != null && logINPanel.ActiveSelf)) return;
         var tour = helpPanels[step - 1];
         if (tour == null || tour.ActiveSelf) return;
@@ -35,6 +40,12 @@ public partial class UIHandler
         }
         if (buttons.childCount > 5) buttons.GetChild(5).gameObject.GetComponent<UIButton>().interactable = false;
         tour.SetActive(true);
+    }
+
+    private void HideTour()
+    {
+        learderboardsPanelDummy.SetActive(false);
+        foreach (var p in helpPanels) if (p != null) p.SetActive(false);
     }
 
     /// <summary>Called when a highlighted menu is opened during the tour.</summary>

@@ -141,6 +141,22 @@ public class StartUpTests
         Assert.False(buttons.GetChild(2).gameObject.GetComponent<UIButton>().interactable);
     }
 
+    [Theory]
+    [InlineData(6)]
+    [InlineData(0)]
+    public void NothingOfTheTourStaysOnceItIsOverOrRestarted(int after)
+    {
+        using var s = Boot();
+        s.Host.Step();
+        ProfileStore.WriteInt("HelpScreen", 1);
+        s.Host.Step();
+        Assert.True(s.Hub.learderboardsPanelDummy.ActiveSelf);
+        ProfileStore.WriteInt("HelpScreen", after);
+        s.Host.Step();
+        Assert.False(s.Hub.learderboardsPanelDummy.ActiveSelf);
+        Assert.All(s.Hub.helpPanels, p => Assert.False(p.ActiveSelf));
+    }
+
     [Fact]
     public void CorruptStoreStartsFromDefaultsAndKeepsTheGarbage()
     {
