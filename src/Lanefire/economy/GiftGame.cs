@@ -113,26 +113,18 @@ public partial class UIHandler
         switch (prize.reward)
         {
             case GiftReward.Keys:
-                ProfileStore.WriteInt("key", ProfileStore.ReadInt("key", 6) + prize.amount);
+                AddToStored("key", 6, prize.amount);
                 if (keyRefreshment != null) keyRefreshment.RefreshKeyInfo();
                 break;
-            case GiftReward.Coins:
-                ProfileStore.WriteInt("coins", ProfileStore.ReadInt("coins", 0) + prize.amount);
-                break;
-            case GiftReward.Gems:
-                ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + prize.amount);
-                break;
-            case GiftReward.FreeHeadStart:
-                ProfileStore.WriteInt("FreeHeadStartCount", ProfileStore.ReadInt("FreeHeadStartCount", 1) + prize.amount);
-                break;
-            case GiftReward.FreePowerTime:
-                ProfileStore.WriteInt("FreePowerTimerCount", ProfileStore.ReadInt("FreePowerTimerCount", 1) + prize.amount);
-                break;
-            case GiftReward.FreeKillScore:
-                ProfileStore.WriteInt("FreeKillScoreCount", ProfileStore.ReadInt("FreeKillScoreCount", 1) + prize.amount);
-                break;
+            case GiftReward.Coins: AddToStored("coins", 0, prize.amount); break;
+            case GiftReward.Gems: AddToStored("gems", 25, prize.amount); break;
+            case GiftReward.FreeHeadStart: AddToStored("FreeHeadStartCount", 1, prize.amount); break;
+            case GiftReward.FreePowerTime: AddToStored("FreePowerTimerCount", 1, prize.amount); break;
+            case GiftReward.FreeKillScore: AddToStored("FreeKillScoreCount", 1, prize.amount); break;
         }
     }
+
+    private static void AddToStored(string key, int fallback, int amount) => ProfileStore.WriteInt(key, ProfileStore.ReadInt(key, fallback) + amount);
 
     public void ActivateGiftView()
     {
