@@ -45,8 +45,11 @@ public static class MenuBuilder
             .Scale((0, new Vector2(1, 1)), (1.5f, new Vector2(1.04f, 1.04f)), (3f, new Vector2(1, 1))));
 
         // The board card: best players this month (filled by the online board when logged in).
-        var board = Box(menu.transform, "Board", PanelTop, PanelBottom, 32, Ink, 5);
-        board.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 360), new Vector2(660, 290), new Vector2(0.5f, 0f));
+        // On tall windows the space between the logo and the play button grows; the board stays in its middle.
+        var middle = Node(menu.transform, "Middle");
+        middle.rectTransform.Fill(0, 350, 0, 470);
+        var board = Box(middle.transform, "Board", PanelTop, PanelBottom, 32, Ink, 5);
+        board.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 290));
         var boardTitle = Label(board.transform, "Title", "THIS MONTH", 34, Accent);
         boardTitle.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(600, 50), new Vector2(0.5f, 0f));
         var best = Label(board.transform, "Best", "", 30, TextLight, TextAnchor.UpperCenter);
