@@ -23,11 +23,9 @@ public static class Program
         if (options.BenchScene) BenchScene.Setup(session);
         session.Host.RecordFrameTimes = options.Summary || options.BenchScene;
 
-        long allocStart = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
         session.Host.Run(options.Seconds, () => session.Bot != null && session.Bot.Done);
         wall.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
 
         if (options.Screenshot != null)
         {
@@ -39,7 +37,7 @@ public static class Program
                 session.Host.Frame();
             }
         }
-        if (options.Summary) Console.WriteLine(Summary.Build(session, wall.Elapsed.TotalSeconds, allocated));
+        if (options.Summary) Console.WriteLine(Summary.Build(session, wall.Elapsed.TotalSeconds));
         return 0;
     }
 }
