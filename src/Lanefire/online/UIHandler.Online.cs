@@ -4,13 +4,15 @@ namespace Lanefire.Shell;
 public partial class UIHandler
 {
     private void StartLeaderboards() { }
-    private void ShowLoginPanel() { }
     private void LoadGiftBanner() { }
     private void StartVersionCheck() { }
     private void FillPhoneNumberField() { }
 
     /// <summary>The profile upload (a waiting routine). Stub until the backend side is built: nothing is sent yet.</summary>
     public System.Collections.IEnumerator UpdateUser() { yield break; }
+
+    /// <summary>The start-up sync (a waiting routine). Stub until the backend side is built.</summary>
+    public System.Collections.IEnumerator DataSyncForSelectedUser() { yield break; }
 
     /// <summary>
     /// Stand-in for the main menu's board switch until the boards are built: true while the

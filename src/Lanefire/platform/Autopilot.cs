@@ -29,6 +29,7 @@ public sealed partial class Autopilot
     {
         this.session = session;
         rng = new RandomSource(unchecked(seed * 7919 + 17));
+        seedForLogin = seed;
     }
 
     private UIHandler H => session.Hub;
@@ -46,6 +47,7 @@ public sealed partial class Autopilot
         var mode = PlayerHandler.gamePlayMode;
 
         if (Shown(H.quitConfirmationPanel)) { ClickUi(FindButton(H.quitConfirmationPanel, "NoButton")); return; }
+        if (DecideLogin()) return;
 
         switch (mode)
         {

@@ -18,6 +18,7 @@ public sealed class GameSession : IDisposable
     public ScriptedPointer Pointer { get; } = new();
     public Autopilot Bot { get; }
     public string DataDir { get; }
+    public Lanefire.Platform.Online.OnlinePlatform Online { get; }
     public SimulatedClock SimClock => World.Clock as SimulatedClock;
 
     private GameSession(GameOptions options, IBackend backend)
@@ -41,6 +42,7 @@ public sealed class GameSession : IDisposable
         World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(3) ?? "1.0.0" };
         ResetStatics();
         RegisterResources();
+        Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World);
 
         Hub = SceneBuilder.Build();
         Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height });
@@ -92,6 +94,8 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         World.Settings.Save();
+        Online.Stop();
+        World.Web.Dispose();
         Log.CloseFile();
         Host.Backend.Dispose();
     }

@@ -51,6 +51,7 @@ public static partial class SceneBuilder
         MenuBuilder.BuildOptions(h, canvas);
         MenuBuilder.BuildQuitConfirmation(h, canvas);
         MenuBuilder.BuildTutorial(h, canvas);
+        BuildLoginOverlays(h, canvas);
         MenuBuilder.BuildPopUps(h, canvas);
 
         Ui.ClickSound = () => h.PlayButtonClick();
@@ -68,6 +69,7 @@ public static partial class SceneBuilder
     static partial void BuildGaragePanels(UIHandler h, Transform canvas);
     static partial void BuildGoalsPanels(UIHandler h, Transform canvas);
     static partial void BuildGoalsOverlays(UIHandler h, Transform canvas);
+    static partial void BuildLoginOverlays(UIHandler h, Transform canvas);
 
     private static void BuildMenuPanels(UIHandler h, Transform canvas)
     {
