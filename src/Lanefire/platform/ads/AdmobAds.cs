@@ -98,7 +98,7 @@ public sealed class AdmobRewardedVideo
     /// <summary>What a watched video is worth, as set up for the unit on the network.</summary>
     public static readonly AdmobReward UnitReward = new() { Type = "Reward", Amount = 1 };
 
-    private bool loaded, loading, showing;
+    private bool loaded, showing;
     private int requestId;
 
     internal AdmobRewardedVideo() { }
@@ -108,14 +108,13 @@ public sealed class AdmobRewardedVideo
         var server = HouseAdServer.Current;
         string problem = request == null ? "No ad request" : AdmobAds.RequestProblem(adUnitId);
         if (problem != null) { server.Post(() => OnAdFailedToLoad?.Invoke(this, new AdmobFailedToLoadArgs { Message = problem })); return; }
-        // One video at a time: a loaded one waits to be shown, one being loaded or shown is not asked for again.
-        if (loaded || loading || showing) return;
-        loading = true;
+        // One video at a time: a loaded one waits to be shown, and one on screen cannot be reloaded;
+        // a request still loading is replaced by the new one.
+        if (loaded || showing) return;
         int id = ++requestId;
         server.Request(filled =>
         {
             if (id != requestId) return;
-            loading = false;
             loaded = filled;
             if (filled) OnAdLoaded?.Invoke(this, EventArgs.Empty);
             else OnAdFailedToLoad?.Invoke(this, new AdmobFailedToLoadArgs { Message = AdmobAds.NoFill });
