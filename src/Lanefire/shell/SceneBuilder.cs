@@ -52,6 +52,7 @@ public static partial class SceneBuilder
         MenuBuilder.BuildQuitConfirmation(h, canvas);
         MenuBuilder.BuildTutorial(h, canvas);
         MenuBuilder.BuildPopUps(h, canvas);
+        BuildAds(h);
 
         Ui.ClickSound = () => h.PlayButtonClick();
         return h;
@@ -68,6 +69,7 @@ public static partial class SceneBuilder
     static partial void BuildGaragePanels(UIHandler h, Transform canvas);
     static partial void BuildGoalsPanels(UIHandler h, Transform canvas);
     static partial void BuildGoalsOverlays(UIHandler h, Transform canvas);
+    static partial void BuildAds(UIHandler h);
 
     private static void BuildMenuPanels(UIHandler h, Transform canvas)
     {
