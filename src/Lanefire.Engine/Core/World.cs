@@ -11,6 +11,11 @@ public sealed class World
 {
     public static World Current { get; private set; }
     public const float FixedStep = 0.02f; // 50 Hz physics
+    /// <summary>
+    /// A repeating scheduled call faster than the frame runs as often as its rate says, up to this
+    /// many times a frame; a longer stall (a dragged window, a debugger) drops the rest of the backlog.
+    /// </summary>
+    public const int MaxCatchUpCalls = 12;
 
     internal readonly List<GameObject> roots = new();
     private readonly Dictionary<string, TagBucket> byTag = new(StringComparer.Ordinal);
