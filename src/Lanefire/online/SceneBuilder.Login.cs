@@ -7,7 +7,7 @@ using static Lanefire.Shell.Ui;
 
 namespace Lanefire.Shell;
 
-// Login, account takeover and the identity provider's sign-in screen, in the overlay layer (over
+// Login, account takeover and the identity provider's sign-in screen, on the modal layer (over
 // the tour, so they can be answered while it shows); the login handler and push messaging.
 public static partial class SceneBuilder
 {

@@ -42,7 +42,7 @@ public partial class UIHandler
     /// <summary>The account check at login: a new account or this device's → log in; another device's → ask.</summary>
     public IEnumerator FbidExistCheck(string uName, Sprite uSprite, string uFbId, string uEmail)
     {
-        var call = Backend.FbidExist(uFbId);
+        var call = Backend.Send(Backend.FbidExist(uFbId));
         yield return call;
         if (call.error != null)
         {
@@ -74,7 +74,7 @@ public partial class UIHandler
     {
         int phone = Rand.Range(0, 9);
         byte[] picture = uSprite != null ? PngCodec.Encode(uSprite.Paint()) : Array.Empty<byte>();
-        var call = Backend.LoginWithFb(uName, phone, picture, uFbId, uEmail);
+        var call = Backend.Send(Backend.LoginWithFb(uName, phone, picture, uFbId, uEmail));
         yield return call;
         if (call.error != null)
         {

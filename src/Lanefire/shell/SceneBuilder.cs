@@ -49,10 +49,13 @@ public static partial class SceneBuilder
         BuildCurrencyOverlays(h, canvas);
         BuildGoalsOverlays(h, canvas);
         MenuBuilder.BuildOptions(h, canvas);
-        MenuBuilder.BuildQuitConfirmation(h, canvas);
         MenuBuilder.BuildTutorial(h, canvas);
-        BuildLoginOverlays(h, canvas);
+        // Dialogs that must be answered go on the modal layer, above the tour.
+        h.modalLayer = Node(canvas, "ModalLayer").transform;
+        BuildLoginOverlays(h, h.modalLayer);
+        MenuBuilder.BuildQuitConfirmation(h, h.modalLayer);
         MenuBuilder.BuildPopUps(h, canvas);
+        BuildAds(h);
 
         Ui.ClickSound = () => h.PlayButtonClick();
         return h;
@@ -70,6 +73,7 @@ public static partial class SceneBuilder
     static partial void BuildGoalsPanels(UIHandler h, Transform canvas);
     static partial void BuildGoalsOverlays(UIHandler h, Transform canvas);
     static partial void BuildLoginOverlays(UIHandler h, Transform canvas);
+    static partial void BuildAds(UIHandler h);
 
     private static void BuildMenuPanels(UIHandler h, Transform canvas)
     {
