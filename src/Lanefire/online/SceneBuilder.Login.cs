@@ -44,7 +44,7 @@ public static partial class SceneBuilder
         card.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(640, 700));
 
         var message = Label(card.transform, "Message", "", 30, Accent, TextAnchor.MiddleCenter, outline: true);
-        message.gameObject.At(0, -200, 560, 70, 0.5f, 1f);
+        message.gameObject.At(0, -215, 560, 60, 0.5f, 1f);
         // Kept for the panel's reset; nothing on this panel asks for typing.
         InputField(card.transform, "InputField1", "", 40).gameObject.SetActive(false);
         InputField(card.transform, "InputField2", "", 40).gameObject.SetActive(false);
@@ -62,8 +62,8 @@ public static partial class SceneBuilder
         Label(card.transform, "Pitch", "Log in to keep your progress safe on every device, climb the boards and send keys to friends.",
             32, TextLight).gameObject.At(0, 330, 560, 150, 0.5f, 0f);
 
-        Button(card.transform, "LoginButton", "LOG IN", Style.Go, () => h.fBLoginHandler.Login(), 44).gameObject.At(0, -110, 400, 100, 0.5f, 1f);
-        Button(card.transform, "CloseButton", "LATER", Style.Dark, h.LogINPanelCloseButton, 34).gameObject.At(0, -30, 260, 70, 0.5f, 1f);
+        Button(card.transform, "LoginButton", "LOG IN", Style.Go, () => h.fBLoginHandler.Login(), 44).gameObject.At(0, -135, 400, 100, 0.5f, 1f);
+        Button(card.transform, "CloseButton", "LATER", Style.Dark, h.LogINPanelCloseButton, 32).gameObject.At(0, -40, 240, 64, 0.5f, 1f);
         h.logINPanel = panel;
         panel.SetActive(false);
     }
