@@ -104,7 +104,7 @@ public sealed class LanefireServer : IAsyncDisposable
             IdentityEndpoints.Map(app, context);
             PushEndpoints.Map(app, context, new PushHub());
             AdminEndpoints.Map(app, context);
-            app.MapFallback((HttpContext h) => Endpoints.NotFound(h));
+            app.MapFallback("{*path}", (HttpContext h) => Endpoints.NotFound(h));
             await app.StartAsync(ct);
 
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()

@@ -349,7 +349,7 @@ internal static class GameEndpoints
         if (form.Failed) return Reply.Fail(form.Error);
         var raw = form.Has("user_phno") ? form.Text("user_phno", 10_000) : null;
         if (raw == null) return Reply.Fail("Missing field: user_phno");
-        if (raw.Length > 32 || !IsPrintable(raw)) return Reply.Fail("A phone number is at most 32 printable characters");
+        if (form.Failed || raw.Length > 32 || !IsPrintable(raw)) return Reply.Fail("A phone number is at most 32 printable characters");
         var (player, authError) = await Authorise(h, s, userId, null);
         if (authError != null) return authError;
         await using var c = await s.Db.OpenAsync(h.RequestAborted);

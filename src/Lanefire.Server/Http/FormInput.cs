@@ -107,7 +107,7 @@ internal sealed class FormInput
     /// <summary>A yes/no field as the game sends it: "1" or "0".</summary>
     public bool Flag(string name)
     {
-        var s = Text(name, 1);
+        var s = Text(name, 16);
         if (Failed) return false;
         if (s != "1" && s != "0") { Fail("Field " + name + " must be 1 or 0"); return false; }
         return s == "1";
