@@ -78,7 +78,7 @@ public sealed class ServerKit : IAsyncDisposable
             }
             kit.ConnectionString = new NpgsqlConnectionStringBuilder(PostgresConnection) { SearchPath = kit.schema }.ToString();
         }
-        var options = new ServerOptions { DataDir = kit.DataDir, ConnectionString = kit.ConnectionString, Clock = kit.Clock, AdminKey = "test-admin-key" };
+        var options = new ServerOptions { Quiet = Environment.GetEnvironmentVariable("LANEFIRE_TEST_LOG") != "1", DataDir = kit.DataDir, ConnectionString = kit.ConnectionString, Clock = kit.Clock, AdminKey = "test-admin-key" };
         configure?.Invoke(options);
         kit.Server = await LanefireServer.StartAsync(options);
         kit.Http = new HttpClient { BaseAddress = kit.Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };

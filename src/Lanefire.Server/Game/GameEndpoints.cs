@@ -457,11 +457,11 @@ internal static class GameEndpoints
         await using (var c = await s.Db.OpenAsync(ct))
         {
             await using var tx = await s.Db.BeginWriteAsync(c, ct);
-            // The outer "delivered = 0" is re-checked on rows another poll changed meanwhile (PostgreSQL),
-            // so a row is claimed by one batch only.
+            // Rows are claimed under lock, and "delivered = 0" is checked again on the claimed rows, so a
+            // gift belongs to one batch only.
             await Sql.ExecAsync(c, tx,
                 "UPDATE gifts SET delivered = @b WHERE delivered = 0 AND id IN " +
-                $"(SELECT id FROM gifts WHERE receiver_id = @r AND delivered = 0 ORDER BY id LIMIT {MaxGiftsPerPoll})", ct,
+                $"(SELECT id FROM gifts WHERE receiver_id = @r AND delivered = 0 ORDER BY id LIMIT {MaxGiftsPerPoll}{s.Db.ClaimRows})", ct,
                 ("b", batch), ("r", receiver.UserId));
             await using (var cmd = Sql.Command(c, tx,
                              "SELECT g.id, g.giver_id, p.name FROM gifts g JOIN players p ON p.user_id = g.giver_id " +
