@@ -145,6 +145,8 @@ public partial class UIHandler : Component
     {
         StartUpPanelPointerTick();
         if (Input.BackKeyUp && !AdCoversGame) BackKeyReleased();
+        else if (Input.EnterPressed && quitConfirmationPanel.ActiveSelf) QuitConfirmationPanelYesButton();
+        RunKeysTick();
         TutorialTick();
         TopPopUpTick();
         ResumeCountdownTick();
