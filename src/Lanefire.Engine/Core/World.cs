@@ -46,6 +46,10 @@ public sealed class World
     public bool InBackground { get; private set; }
     public string AppVersion { get; set; } = "1.0";
     public bool InternetReachable { get; set; }
+    /// <summary>Carries web requests; a device without a network until the platform puts the real one in.</summary>
+    public IWebTransport Web { get; set; } = new NoNetworkTransport();
+    /// <summary>Work handed over from other threads; runs at the start of the next frame.</summary>
+    public readonly MainThreadQueue MainThread = new();
     public Action<string> OpenUrlHandler { get; set; }
     public Func<string, bool> ScreenshotHandler { get; set; }
 
@@ -236,6 +240,7 @@ public sealed class World
         unscaledTimeTotal += realDelta;
         scaledTime += deltaTime;
         Clock.Advance(realDelta);
+        MainThread.Drain();
 
         UI.ProcessPointer();
         RunStarts();

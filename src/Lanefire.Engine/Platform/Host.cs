@@ -49,6 +49,7 @@ public sealed class GameHost
     private readonly Stopwatch frameWatch = new();
     public bool RecordFrameTimes { get; set; }
     public const double WarmUpSeconds = 1.0;
+    public static readonly TimeSpan HeadlessWebWait = TimeSpan.FromSeconds(10);
 
     public GameHost(World world, IBackend backend)
     {
@@ -66,6 +67,10 @@ public sealed class GameHost
         if (InputOverride != null) sample = InputOverride(sample);
         World.Input.Feed(sample);
         World.Step(dt);
+        // Headless sessions replay exactly: every request started this frame is answered before the
+        // next one begins, so a routine always resumes in the same frame whatever the network's speed.
+        if (Backend.IsHeadless && World.Web.InFlight > 0 && !World.Web.WaitIdle(HeadlessWebWait))
+            Log.Write("web: requests still running after " + HeadlessWebWait.TotalSeconds + " s");
         SimSeconds += dt;
         Frames++;
         AfterFrame?.Invoke();

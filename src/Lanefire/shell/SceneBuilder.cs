@@ -55,6 +55,7 @@ public static partial class SceneBuilder
         h.modalLayer = Node(canvas, "ModalLayer").transform;
         MenuBuilder.BuildQuitConfirmation(h, h.modalLayer);
         MenuBuilder.BuildPopUps(h, canvas);
+        BuildAds(h);
 
         Ui.ClickSound = () => h.PlayButtonClick();
         return h;
@@ -71,6 +72,7 @@ public static partial class SceneBuilder
     static partial void BuildGaragePanels(UIHandler h, Transform canvas);
     static partial void BuildGoalsPanels(UIHandler h, Transform canvas);
     static partial void BuildGoalsOverlays(UIHandler h, Transform canvas);
+    static partial void BuildAds(UIHandler h);
 
     private static void BuildMenuPanels(UIHandler h, Transform canvas)
     {

@@ -144,7 +144,7 @@ public partial class UIHandler : Component
     protected override void Update()
     {
         StartUpPanelPointerTick();
-        if (Input.BackKeyUp) BackKeyReleased();
+        if (Input.BackKeyUp && !AdCoversGame) BackKeyReleased();
         else if (Input.EnterPressed && quitConfirmationPanel.ActiveSelf) QuitConfirmationPanelYesButton();
         RunKeysTick();
         TutorialTick();

@@ -144,13 +144,13 @@ public class ScheduledCallTests
     {
         var sim = new Sim();
         var t = NewTicker();
-        Log.Recent.Clear();
+        using (TestLog.ExpectErrors("has no method named NoSuchMethod"))
+        {
+            t.Invoke("NoSuchMethod", 0.1f);
+            t.InvokeRepeating("NoSuchMethod", 0.1f, 0.1f);
+            sim.Advance(0.5);
+        }
 
-        t.Invoke("NoSuchMethod", 0.1f);
-        t.InvokeRepeating("NoSuchMethod", 0.1f, 0.1f);
-        sim.Advance(0.5);
-
-        Assert.Contains(Log.Recent, l => l.StartsWith("error:") && l.Contains("NoSuchMethod"));
         Assert.False(t.IsInvoking("NoSuchMethod"));
         Assert.Empty(t.calls);
     }
