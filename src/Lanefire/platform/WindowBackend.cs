@@ -7,4 +7,7 @@ namespace Lanefire.Platform;
 public static class WindowBackend
 {
     public static IBackend Create(GameOptions options) => new RaylibBackend(options.Width, options.Height);
+
+    /// <summary>Null when a window can be opened, else why not.</summary>
+    public static string DisplayProblem() => DisplayProbe.Problem();
 }
