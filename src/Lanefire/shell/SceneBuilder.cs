@@ -52,6 +52,7 @@ public static partial class SceneBuilder
         MenuBuilder.BuildQuitConfirmation(h, canvas);
         MenuBuilder.BuildTutorial(h, canvas);
         MenuBuilder.BuildPopUps(h, canvas);
+        BuildSaveNotice(h, canvas);
 
         Ui.ClickSound = () => h.PlayButtonClick();
         return h;

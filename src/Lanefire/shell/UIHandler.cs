@@ -147,6 +147,7 @@ public partial class UIHandler : Component
         if (Input.BackKeyUp) BackKeyReleased();
         TutorialTick();
         TopPopUpTick();
+        SaveNoticeTick();
         ResumeCountdownTick();
         MusicTick();
         DistanceMilestoneTick();
