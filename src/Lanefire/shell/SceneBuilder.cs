@@ -56,6 +56,7 @@ public static partial class SceneBuilder
         MenuBuilder.BuildQuitConfirmation(h, h.modalLayer);
         MenuBuilder.BuildPopUps(h, canvas);
         BuildAds(h);
+        BuildSaveNotice(h, canvas);
 
         Ui.ClickSound = () => h.PlayButtonClick();
         return h;
