@@ -41,7 +41,6 @@ internal static class AdminEndpoints
         var rng = new Random(seed);
         var now = s.NowMs;
         var month = s.Month;
-        var profile = ProfileFields.ToJson(ProfileFields.Defaults());
         var tag = "seed-" + Guid.NewGuid().ToString("N")[..8] + "-";
         await using var c = await s.Db.OpenAsync(ct);
         await using var tx = await s.Db.BeginWriteAsync(c, ct);
@@ -49,13 +48,13 @@ internal static class AdminEndpoints
         {
             int n = Math.Min(Batch, count - start);
             var values = new System.Text.StringBuilder();
-            var args = new List<(string, object)> { ("p", profile), ("t", now) };
+            var args = new List<(string, object)> { ("t", now) };
             for (int i = 0; i < n; i++)
             {
                 int k = start + i;
                 long score = rng.Next(0, 200_000);
                 if (i > 0) values.Append(", ");
-                values.Append($"(@f{i}, @n{i}, '0', '', '', '', @s{i}, @l{i}, @b{i}, @s{i}, @l{i}, @p, '', @t, @t)");
+                values.Append($"(@f{i}, @n{i}, '0', '', '', '', @s{i}, @l{i}, @b{i}, @s{i}, @l{i}, '', '', @t, @t)");
                 args.Add(("f" + i, tag + k.ToString(CultureInfo.InvariantCulture)));
                 args.Add(("n" + i, "Driver " + (k + 1).ToString(CultureInfo.InvariantCulture)));
                 args.Add(("s" + i, score));
@@ -71,15 +70,15 @@ internal static class AdminEndpoints
             "INSERT INTO month_scores (user_id, month, score, level, score_at, is_bronze, b_score, b_level, b_at) " +
             "SELECT user_id, @m, score, level, @t + user_id, is_bronze, b_score, b_level, @t + user_id FROM players WHERE fbid LIKE @tag " +
             "ON CONFLICT (user_id, month) DO NOTHING", ct, ("m", month), ("t", now), ("tag", tag + "%"));
+        if (!s.Db.IsPostgres)
+            await Sql.ExecAsync(c, tx, "ANALYZE", ct);
         await tx.CommitAsync(ct);
-        // Fresh statistics (and, on PostgreSQL, a visibility map that lets board pages read the index only).
+        // PostgreSQL: fresh statistics and a visibility map that lets board pages read the index only.
         if (s.Db.IsPostgres)
         {
             await Sql.ExecAsync(c, null, "VACUUM ANALYZE players", ct);
             await Sql.ExecAsync(c, null, "VACUUM ANALYZE month_scores", ct);
         }
-        else
-            await Sql.ExecAsync(c, null, "ANALYZE", ct);
         return count;
     }
 }

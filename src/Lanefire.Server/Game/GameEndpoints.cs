@@ -353,8 +353,10 @@ internal static class GameEndpoints
         var (player, authError) = await Authorise(h, s, userId, null);
         if (authError != null) return authError;
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        await Sql.ExecAsync(c, null, "UPDATE players SET phone_no = @p, updated = @t WHERE user_id = @u", h.RequestAborted,
+        await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
+        await Sql.ExecAsync(c, tx, "UPDATE players SET phone_no = @p, updated = @t WHERE user_id = @u", h.RequestAborted,
             ("p", raw), ("t", s.NowMs), ("u", player.UserId));
+        await tx.CommitAsync(h.RequestAborted);
         return Reply.Ok(null, "Phone number saved");
     }
 
