@@ -144,6 +144,13 @@ public sealed class HouseAdOverlay : Component
             if (ad != null) { clock = 0; shownSeconds = shownWait = -1; Dress(ad.Creative); }
         }
         if (ad == null) return;
+        // The back key is the ad's while it is up: it closes the ad once the ad may be closed.
+        if (Input.BackKeyUp && ad.CanClose)
+        {
+            Log.Write("HouseAdBackKey");
+            HouseAdServer.Current.Close();
+            return;
+        }
         clock += Time.unscaledDeltaTime;
         Animate(ad);
     }
