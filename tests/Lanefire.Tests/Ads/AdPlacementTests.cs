@@ -31,6 +31,7 @@ public class EarnVideoTests
         Assert.NotNull(a.Showing);
         Assert.True(a.Hub.houseAdOverlay.root.ActiveSelf);
         a.Advance(10);
+        Assert.True(a.Hub.houseAdOverlay.rewardChip.ActiveSelf);
         Assert.Equal(before, Balance(balanceKey)); // nothing before the end
         a.WatchToEnd();
 
@@ -233,6 +234,8 @@ public class AfterRunAdTests
         a.Hub.veltoAdsExample.earnInformation = "keys"; // left from an earlier earn press
         a.PlayToResults();
         Assert.Equal(HouseAdKind.RewardedVideo, a.Showing?.Kind);
+        a.K.S.Host.Step();
+        Assert.False(a.Hub.houseAdOverlay.rewardChip.ActiveSelf); // promises nothing
         var purse = Purse();
         int rewardedLines = AdsKit.Logged("HandleRewardBasedVideoRewarded event received for 1 Reward");
         a.WatchToEnd();
