@@ -149,6 +149,7 @@ public partial class UIHandler : Component
         RunKeysTick();
         TutorialTick();
         TopPopUpTick();
+        SaveNoticeTick();
         ResumeCountdownTick();
         MusicTick();
         DistanceMilestoneTick();
