@@ -46,7 +46,12 @@ public static class Program
 
         long allocStart = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
-        session.Host.Run(options.Seconds, () => session.Bot != null && session.Bot.Done);
+        if (options.Summary) session.Pace = new HourlyPace();
+        session.Host.Run(options.Seconds, () =>
+        {
+            session.Pace?.Sample(session);
+            return session.Bot != null && session.Bot.Done;
+        });
         wall.Stop();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
 
