@@ -49,6 +49,7 @@ public static partial class SceneBuilder
         BuildCurrencyOverlays(h, canvas);
         BuildGoalsOverlays(h, canvas);
         MenuBuilder.BuildOptions(h, canvas);
+        BuildBoardsOverlays(h, canvas);
         MenuBuilder.BuildQuitConfirmation(h, canvas);
         MenuBuilder.BuildTutorial(h, canvas);
         MenuBuilder.BuildPopUps(h, canvas);
@@ -68,6 +69,7 @@ public static partial class SceneBuilder
     static partial void BuildGaragePanels(UIHandler h, Transform canvas);
     static partial void BuildGoalsPanels(UIHandler h, Transform canvas);
     static partial void BuildGoalsOverlays(UIHandler h, Transform canvas);
+    static partial void BuildBoardsOverlays(UIHandler h, Transform canvas);
 
     private static void BuildMenuPanels(UIHandler h, Transform canvas)
     {
