@@ -177,6 +177,8 @@ public static class LeaderboardBuilder
     public static void BuildOverlays(UIHandler h, Transform canvas)
     {
         h.playButtonObj = h.menuPlayButton != null ? h.menuPlayButton.gameObject : null;
+        if (h.postScoreInfoTextObj != null && h.postScoreInfoTextObj.GetComponent<UIText>() is UIText notice)
+            notice.text = "Score not posted: your device clock is wrong. Set it right and play again!";
         BuildOffer(h, canvas);
         BuildUpdateNotice(h, canvas);
         BuildNamePanel(h, canvas);
