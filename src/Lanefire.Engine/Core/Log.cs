@@ -12,6 +12,8 @@ public static class Log
     /// <summary>Keeps the last lines in memory so tests can read what was logged.</summary>
     public static readonly List<string> Recent = new();
     public static int RecentLimit { get; set; } = 500;
+    /// <summary>Told of every error line as it is written (the test suite fails a test on one it did not expect).</summary>
+    public static Action<string> ErrorWritten { get; set; }
 
     public static void OpenFile(string path)
     {
@@ -35,6 +37,7 @@ public static class Log
             Recent.Add(line);
             if (Recent.Count > RecentLimit) Recent.RemoveRange(0, Recent.Count - RecentLimit);
         }
+        if (level != "log") ErrorWritten?.Invoke(message);
         if (EchoToConsole) (level == "log" ? Console.Out : Console.Error).WriteLine(line);
         if (file != null)
         {

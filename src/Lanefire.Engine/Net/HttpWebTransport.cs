@@ -94,13 +94,22 @@ public sealed class HttpWebTransport : IWebTransport
     {
         if (!r.Multipart) return new FormUrlEncodedContent(r.Fields);
         var form = new MultipartFormDataContent();
-        foreach (var kv in r.Fields) form.Add(new StringContent(kv.Value), kv.Key);
-        foreach (var f in r.Files)
+        void AddFiles(int index)
         {
-            var part = new ByteArrayContent(f.Bytes ?? Array.Empty<byte>());
-            part.Headers.ContentType = MediaTypeHeaderValue.Parse(f.ContentType ?? "application/octet-stream");
-            form.Add(part, f.FieldName, f.FileName);
+            foreach (var f in r.Files)
+            {
+                if (f.Before != index) continue;
+                var part = new ByteArrayContent(f.Bytes ?? Array.Empty<byte>());
+                part.Headers.ContentType = MediaTypeHeaderValue.Parse(f.ContentType ?? "application/octet-stream");
+                form.Add(part, f.FieldName, f.FileName);
+            }
         }
+        for (int i = 0; i < r.Fields.Count; i++)
+        {
+            AddFiles(i);
+            form.Add(new StringContent(r.Fields[i].Value), r.Fields[i].Key);
+        }
+        foreach (int index in r.Files.Select(f => f.Before).Where(i => i >= r.Fields.Count).Distinct()) AddFiles(index);
         return form;
     }
 

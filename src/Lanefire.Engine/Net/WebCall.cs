@@ -3,7 +3,8 @@ using System.Text;
 namespace Lanefire.Engine;
 
 /// <summary>One file part of a multipart form post.</summary>
-public sealed record FormFile(string FieldName, string FileName, string ContentType, byte[] Bytes);
+/// <summary>One file part of a multipart form post; <paramref name="Before"/> is the index of the field it is sent before.</summary>
+public sealed record FormFile(string FieldName, string FileName, string ContentType, byte[] Bytes, int Before);
 
 /// <summary>
 /// One web request and, once it is done, its outcome. A waiting routine yields it and goes on in the
@@ -17,6 +18,7 @@ public sealed class WebCall : IYieldInstruction
     public string Url { get; }
     /// <summary>Form fields in the order they are sent.</summary>
     public List<KeyValuePair<string, string>> Fields { get; } = new();
+    /// <summary>File parts, each sent where it was added among the fields.</summary>
     public List<FormFile> Files { get; } = new();
     /// <summary>Sent as multipart/form-data even without file parts.</summary>
     public bool Multipart { get; set; }
@@ -56,7 +58,7 @@ public sealed class WebCall : IYieldInstruction
 
     public WebCall AddFile(string fieldName, string fileName, string contentType, byte[] bytes)
     {
-        Files.Add(new FormFile(fieldName, fileName, contentType, bytes));
+        Files.Add(new FormFile(fieldName, fileName, contentType, bytes, Fields.Count));
         Multipart = true;
         return this;
     }

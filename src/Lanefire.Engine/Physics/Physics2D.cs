@@ -28,6 +28,7 @@ public sealed class Physics2D
 
     internal void Add(Collider2D c) => all.Add(c);
     internal void AddBody(Rigidbody2D b) => bodies.Add(b);
+    internal List<Rigidbody2D> Bodies => bodies;
 
     public void IgnoreLayerCollision(int a, int b, bool ignoreIt = true) { ignore[a, b] = ignoreIt; ignore[b, a] = ignoreIt; }
 

@@ -43,6 +43,22 @@ public partial class MainEnemyGenerator : Component
 
     protected override void OnEnable() => ActivationReset();
 
+    /// <summary>
+    /// The road is put away (the run is over): nothing it scheduled may arrive behind the menu,
+    /// and a helicopter still crossing goes with it.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        isMissileSatrt = false;
+        CancelInvoke(nameof(FireMissile));
+        CancelInvoke(nameof(GenerateHelicopter));
+        CancelInvoke(nameof(ActiveEnemyRepairGenerate));
+        if (helicopterInstance != null) Destroy(helicopterInstance);
+        helicopterInstance = null;
+    }
+
+    private GameObject helicopterInstance;
+
     /// <summary>Clears the road and restarts the schedules: at every run start and at a revive.</summary>
     public void ActivationReset()
     {
@@ -150,7 +166,7 @@ public partial class MainEnemyGenerator : Component
     {
         if (helicopterTemplate == null) return;
         var t = helicopterTemplate.transform;
-        Instantiate(helicopterTemplate, t.position, t.worldRotationZ);
+        helicopterInstance = Instantiate(helicopterTemplate, t.position, t.worldRotationZ);
     }
 
     private GameObject Spawn(int i, GameObject template)

@@ -82,18 +82,9 @@ public partial class UIHandler
     {
         if (clock.error != null) return null;
         using var r = BackendReply.Read(clock);
-        if (!r.Ok) return null;
-        if (!Whole(r.TextAt(3), out int year) || !Whole(r.TextAt(4), out int month) || !Whole(r.TextAt(5), out int day)) return null;
-        var hms = (r.TextAt(6) ?? "").Split(':');
-        if (hms.Length != 3 || !Whole(hms[0], out int hour) || !Whole(hms[1], out int minute) || !Whole(hms[2], out int second)) return null;
-        DateTime server;
-        try { server = new DateTime(year, month, day, hour, minute, second, DateTimeKind.Utc); }
-        catch (ArgumentOutOfRangeException) { return null; }
+        if (!r.Ok || !r.TryReadServerTime(out var server)) return null;
         return MathF.Abs((float)(World.Current.Clock.UtcNow - server).TotalMinutes);
     }
-
-    private static bool Whole(string text, out int value) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
 
     /// <summary>Offers the update when the server names a newer version; versions compare as numbers (1.2 is above 1.10).</summary>
     public IEnumerator UpdateGameHandler()

@@ -46,6 +46,12 @@ public sealed partial class Autopilot
         var mode = PlayerHandler.gamePlayMode;
 
         if (Shown(H.quitConfirmationPanel)) { ClickUi(FindButton(H.quitConfirmationPanel, "NoButton")); return; }
+        // Whatever is on top is what gets answered: a reward message over the pause card goes first.
+        if (Shown(H.keyDisplayPanelObj) && OnTopOf(H.keyDisplayPanelObj, H.pausedPanel))
+        {
+            ClickUi(FindButton(H.keyDisplayPanelObj, "OkButton"));
+            return;
+        }
 
         switch (mode)
         {
@@ -72,6 +78,18 @@ public sealed partial class Autopilot
                 DecidePause();
                 return;
         }
+    }
+
+    /// <summary>Whether <paramref name="a"/> is drawn over <paramref name="b"/> (true when b is not shown).</summary>
+    private bool OnTopOf(GameObject a, GameObject b)
+    {
+        if (b == null || !Shown(b)) return true;
+        foreach (var n in W.UI.Walk())
+        {
+            if (ReferenceEquals(n.gameObject, a)) return false; // a comes first: b draws over it
+            if (ReferenceEquals(n.gameObject, b)) return true;
+        }
+        return true;
     }
 
     /// <summary>The main menu: start a run when there are keys (later lessons add the garage and offers).</summary>

@@ -18,6 +18,8 @@ public sealed class GameOptions
     /// <summary>Keeps the profile in memory and writes no files (tests).</summary>
     public bool InMemory;
     public int Width = 480, Height = 720;
+    /// <summary>--size was given: the window opens at that size, not where it was last left.</summary>
+    public bool SizeGiven;
 
     public const string Usage =
         "usage: Lanefire [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--bot] [--runs N]\n" +
@@ -62,6 +64,7 @@ public sealed class GameOptions
                     case "--size":
                         var parts = Next().Split('x', 'X');
                         if (parts.Length != 2) throw new FormatException("--size takes WxH");
+                        o.SizeGiven = true;
                         o.Width = int.Parse(parts[0], CultureInfo.InvariantCulture);
                         o.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
                         if (o.Width < 100 || o.Height < 100) throw new FormatException("--size is too small");

@@ -171,7 +171,9 @@ public static class MenuBuilder
     {
         var (panel, content) = Panel(canvas, "QuitConfirmationPanel", "QUIT?", 600, 440);
         h.quitConfirmationPanel = panel;
-        Label(content, "Question", "Do you really want to leave the road?", 36, TextLight).gameObject.At(0, 40, 520, 130, 0.5f, 0f);
+        // Clear of the title ribbon, which hangs 48 units into the card.
+        h.quitQuestionText = Label(content, "Question", UIHandler.QuitQuestion(Lanefire.Core.GamePlayMode.Idel), 36, TextLight);
+        h.quitQuestionText.gameObject.At(0, 110, 520, 130, 0.5f, 0f);
         Button(content, "YesButton", "YES", Style.Red, h.QuitConfirmationPanelYesButton, 40).gameObject.At(-130, -20, 220, 90, 0.5f, 1f);
         Button(content, "NoButton", "NO", Style.Go, h.QuitConfirmationPanelNoButton, 40).gameObject.At(130, -20, 220, 90, 0.5f, 1f);
         panel.SetActive(false);

@@ -50,9 +50,12 @@ public static partial class SceneBuilder
         BuildGoalsOverlays(h, canvas);
         MenuBuilder.BuildOptions(h, canvas);
         BuildBoardsOverlays(h, canvas);
-        MenuBuilder.BuildQuitConfirmation(h, canvas);
         MenuBuilder.BuildTutorial(h, canvas);
+        // Dialogs that must be answered go on the modal layer, above the tour.
+        h.modalLayer = Node(canvas, "ModalLayer").transform;
+        MenuBuilder.BuildQuitConfirmation(h, h.modalLayer);
         MenuBuilder.BuildPopUps(h, canvas);
+        BuildAds(h);
 
         Ui.ClickSound = () => h.PlayButtonClick();
         return h;
@@ -70,6 +73,7 @@ public static partial class SceneBuilder
     static partial void BuildGoalsPanels(UIHandler h, Transform canvas);
     static partial void BuildGoalsOverlays(UIHandler h, Transform canvas);
     static partial void BuildBoardsOverlays(UIHandler h, Transform canvas);
+    static partial void BuildAds(UIHandler h);
 
     private static void BuildMenuPanels(UIHandler h, Transform canvas)
     {

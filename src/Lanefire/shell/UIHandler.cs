@@ -143,7 +143,9 @@ public partial class UIHandler : Component
     protected override void Update()
     {
         StartUpPanelPointerTick();
-        if (Input.BackKeyUp) BackKeyReleased();
+        if (Input.BackKeyUp && !AdCoversGame) BackKeyReleased();
+        else if (Input.EnterPressed && quitConfirmationPanel.ActiveSelf) QuitConfirmationPanelYesButton();
+        RunKeysTick();
         TutorialTick();
         TopPopUpTick();
         ResumeCountdownTick();

@@ -163,6 +163,7 @@ public class StartUpTests
         string dir = Directory.CreateTempSubdirectory("lanefire-corrupt").FullName;
         string file = Path.Combine(dir, "profile.json");
         File.WriteAllText(file, "\u0001not json at all {{{");
+        using (TestLog.ExpectErrors("is not a settings file"))
         using (var s = Boot(dir))
         {
             s.Host.Step(3);
