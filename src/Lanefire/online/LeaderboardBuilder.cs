@@ -14,7 +14,7 @@ namespace Lanefire.Online;
 /// </summary>
 public static class LeaderboardBuilder
 {
-    public const float RowHeight = 84f;
+    public const float RowHeight = 72f;
 
     /// <summary>The board, filling <paramref name="area"/> (the menu's space between the logo and PLAY).</summary>
     public static void BuildBoard(UIHandler h, Transform area)
@@ -127,42 +127,42 @@ public static class LeaderboardBuilder
 
         // 0: rank, on a medal for the top three.
         var rank = Node(t, "Rank");
-        rank.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(38, 0), new Vector2(60, 60), new Vector2(0.5f, 0.5f));
+        rank.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(36, 0), new Vector2(54, 54), new Vector2(0.5f, 0.5f));
         var medal = rank.AddComponent<UIImage>();
         medal.raycastTarget = false;
         medal.enabled = false;
         var rankText = rank.AddComponent<UIText>();
-        rankText.fontSize = 32;
+        rankText.fontSize = 30;
         rankText.color = TextLight;
         rankText.outlineColor = Ink;
         rankText.outlineWidth = 0;
 
         // 1: picture (round), framed by a ring.
-        var pic = Icon(t, "Picture", BoardArt.Avatar, 64);
-        pic.gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(106, 0), new Vector2(64, 64), new Vector2(0.5f, 0.5f));
+        var pic = Icon(t, "Picture", BoardArt.Avatar, 56);
+        pic.gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(100, 0), new Vector2(56, 56), new Vector2(0.5f, 0.5f));
         var ring = Icon(pic.transform, "Ring", BoardArt.AvatarRing, 72);
         ring.gameObject.rectTransform.Fill(-5, -5, -5, -5);
 
         // 2: name; 3: level.
-        var nameText = Label(t, "Name", "", 30, TextLight, TextAnchor.MiddleLeft);
-        nameText.gameObject.rectTransform.Fill(150, 6, 250, 40);
+        var nameText = Label(t, "Name", "", 28, TextLight, TextAnchor.MiddleLeft);
+        nameText.gameObject.rectTransform.Fill(140, 5, 240, 34);
         nameText.wrap = false;
-        var level = Label(t, "Level", "Level 1", 22, TextMuted, TextAnchor.MiddleLeft);
-        level.gameObject.rectTransform.Fill(150, 44, 250, 8);
+        var level = Label(t, "Level", "Level 1", 20, TextMuted, TextAnchor.MiddleLeft);
+        level.gameObject.rectTransform.Fill(140, 40, 240, 6);
 
         // 4: score (text at child 0).
         var score = Node(t, "Score");
-        score.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-92, 0), new Vector2(160, 60), new Vector2(1f, 0.5f));
-        var scoreText = Label(score.transform, "Value", "0", 32, Accent, TextAnchor.MiddleRight, outline: true);
+        score.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-84, 0), new Vector2(150, 54), new Vector2(1f, 0.5f));
+        var scoreText = Label(score.transform, "Value", "0", 30, Accent, TextAnchor.MiddleRight, outline: true);
         scoreText.gameObject.rectTransform.Fill(0, 0, 0, 0);
 
         // 5: gift a key; child 0 holds the receiver's id, unseen.
         var gift = Button(t, "GiftButton", null, Style.Go, null, 30, 18);
-        gift.gameObject.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-12, 0), new Vector2(68, 64), new Vector2(1f, 0.5f));
+        gift.gameObject.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-10, 0), new Vector2(62, 56), new Vector2(1f, 0.5f));
         var id = Label(gift.transform, "OtherId", "", 10, Color.Clear);
         id.shadowColor = Color.Clear;
-        var key = Icon(gift.transform, "KeyIcon", "ui/key", 44);
-        key.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-4, -2), new Vector2(44, 44));
+        var key = Icon(gift.transform, "KeyIcon", "ui/key", 40);
+        key.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(-4, -2), new Vector2(40, 40));
         var plus = Label(gift.transform, "Plus", "+", 26, TextLight, TextAnchor.MiddleCenter, outline: true);
         plus.gameObject.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-2, 0), new Vector2(26, 26), new Vector2(1f, 0f));
 
@@ -238,7 +238,7 @@ public static class LeaderboardBuilder
 
     private static void BuildPhonePanel(UIHandler h, Transform canvas)
     {
-        var (panel, content) = Panel(canvas, "PhoneNoPanel", "PHONE NUMBER", 620, 540);
+        var (panel, content) = Panel(canvas, "PhoneNoPanel", "PHONE NUMBER", 620, 480);
         Label(content, "Text", "Add your number so friends can find you.", 28, TextMuted)
             .gameObject.At(0, 20, 540, 70, 0.5f, 0f).pivot = new Vector2(0.5f, 0f);
         h.phoneNoInputField = Field(content, "PhoneInput", "+353 ...", InputContentType.Phone, 20, 100);
@@ -256,13 +256,13 @@ public static class LeaderboardBuilder
         var dim = banner.AddComponent<UIImage>();
         dim.color = Backdrop;
         var image = new GameObject("Image", banner.transform, ui: true);
-        image.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(640, 800));
+        image.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(600, 720));
         var img = image.AddComponent<UIImage>();
         img.preserveAspect = true;
         img.shadowColor = new Color(0, 0, 0, 0.45f);
         img.shadowOffset = new Vector2(0, 10);
         var close = IconButton(banner.transform, "CloseButton", "ui/close", Style.Red, h.GiftBannerImageCloseButton, 84);
-        close.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(300, -400), new Vector2(84, 84));
+        close.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(280, -300), new Vector2(84, 84));
         h.giftBannerImageObj = banner;
         banner.SetActive(false);
     }

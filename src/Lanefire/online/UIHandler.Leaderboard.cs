@@ -27,7 +27,7 @@ public partial class UIHandler
     public GameObject leaderboardPageMarker;
     public GameObject leaderboardOfferButton, leaderboardEmptyArt;
 
-    public const float BoardRowPitch = 92f;
+    public const float BoardRowPitch = 78f;
     public const int BoardNameLength = 16;
     private readonly List<Coroutine> boardRoutines = new();
     private readonly List<GameObject> boardRows = new();
