@@ -48,6 +48,10 @@ public sealed class GameHost
     public readonly List<float> FrameMs = new();
     private readonly Stopwatch frameWatch = new();
     public bool RecordFrameTimes { get; set; }
+    private volatile bool stopRequested;
+    /// <summary>Asks the loop to end after the frame in progress; safe from any thread (signal handlers).</summary>
+    public void RequestStop() => stopRequested = true;
+    public bool StopRequested => stopRequested;
     public const double WarmUpSeconds = 1.0;
     public static readonly TimeSpan HeadlessWebWait = TimeSpan.FromSeconds(10);
 
@@ -85,7 +89,7 @@ public sealed class GameHost
     /// <summary>Runs until quit, the window closes, or <paramref name="maxSeconds"/> of game time pass.</summary>
     public void Run(double maxSeconds = double.PositiveInfinity, Func<bool> stop = null)
     {
-        while (SimSeconds < maxSeconds - 1e-9)
+        while (SimSeconds < maxSeconds - 1e-9 && !stopRequested)
         {
             if (!Frame()) break;
             if (stop != null && stop()) break;

@@ -19,14 +19,16 @@ public sealed class GameSession : IDisposable
     public Autopilot Bot { get; }
     public string DataDir { get; }
     public SimulatedClock SimClock => World.Clock as SimulatedClock;
+    // Held for the whole session: a second game on the same folder would overwrite this one's progress.
+    private readonly FileStream folderLock;
 
     private GameSession(GameOptions options, IBackend backend)
     {
         Options = options;
-        DataDir = options.InMemory ? null : Path.GetFullPath(options.DataDir ?? GameOptions.DefaultDataDir());
-        if (DataDir != null)
+        if (!options.InMemory)
         {
-            Directory.CreateDirectory(DataDir);
+            DataDir = DataFolder.Prepare(options.DataDir ?? GameOptions.DefaultDataDir());
+            folderLock = DataFolder.Lock(DataDir);
             Log.OpenFile(Path.Combine(DataDir, "lanefire.log"));
         }
         Application.dataPath = DataDir ?? "";
@@ -96,5 +98,6 @@ public sealed class GameSession : IDisposable
         World.Settings.Save();
         Log.CloseFile();
         Host.Backend.Dispose();
+        folderLock?.Dispose();
     }
 }

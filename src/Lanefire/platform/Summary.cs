@@ -44,6 +44,7 @@ public static partial class Summary
         AddEconomyFigures(s, d);
         AddGarageFigures(s, d);
         AddGoalsFigures(s, d);
+        AddAdsFigures(s, d);
         return JsonSerializer.Serialize(d);
     }
 
@@ -53,4 +54,5 @@ public static partial class Summary
     static partial void AddEconomyFigures(GameSession s, IDictionary<string, object> d);
     static partial void AddGarageFigures(GameSession s, IDictionary<string, object> d);
     static partial void AddGoalsFigures(GameSession s, IDictionary<string, object> d);
+    static partial void AddAdsFigures(GameSession s, IDictionary<string, object> d);
 }

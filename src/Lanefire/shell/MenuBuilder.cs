@@ -251,5 +251,21 @@ public static class MenuBuilder
             .OnEnd(() => top.SetActive(false)));
         h.topPopUpPanelObj = top;
         top.SetActive(false);
+
+        var info = Label(canvas, "InfoText", "", 34, TextLight, TextAnchor.MiddleCenter, outline: true);
+        info.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(700, 80));
+        // It swipes in from the right, holds, swipes out to the left and hides; it runs on real
+        // time so a message still shows while the game is paused.
+        var swipe = info.gameObject.AddComponent<UIAnimator>();
+        swipe.useUnscaledTime = true;
+        var infoText2 = info.gameObject.AddComponent<InfoText2>();
+        swipe.AddState(new AnimState(InfoText2.SwipeState, 2.4f) { ease = Ease.OutCubic }
+            .Position((0, new Vector2(700, 0)), (0.35f, Vector2.Zero), (2.0f, Vector2.Zero), (2.4f, new Vector2(-700, 0)))
+            .Alpha((0, 0f), (0.3f, 1f), (2.0f, 1f), (2.4f, 0f))
+            .OnEnd(infoText2.DisableInfoText2));
+        swipe.defaultState = null;
+        // The board keeps its own status line (infoTextObj); this one is the swiping notice.
+        h.infoText2Obj = info.gameObject;
+        info.gameObject.SetActive(false);
     }
 }

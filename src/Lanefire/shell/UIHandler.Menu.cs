@@ -8,6 +8,8 @@ public partial class UIHandler
 {
     public UIButton menuPlayButton;
     public Transform menuRow;
+    /// <summary>The swiping one-line notice (it hides itself after each showing).</summary>
+    public GameObject infoText2Obj;
 
     public void MenuPickUpsButton()
     {

@@ -148,6 +148,7 @@ public partial class UIHandler : Component
         RunKeysTick();
         TutorialTick();
         TopPopUpTick();
+        SaveNoticeTick();
         ResumeCountdownTick();
         MusicTick();
         DistanceMilestoneTick();
