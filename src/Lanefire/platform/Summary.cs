@@ -45,6 +45,7 @@ public static partial class Summary
         AddGarageFigures(s, d);
         AddGoalsFigures(s, d);
         AddAdsFigures(s, d);
+        AddBoardsFigures(s, d);
         return JsonSerializer.Serialize(d);
     }
 
@@ -55,4 +56,5 @@ public static partial class Summary
     static partial void AddGarageFigures(GameSession s, IDictionary<string, object> d);
     static partial void AddGoalsFigures(GameSession s, IDictionary<string, object> d);
     static partial void AddAdsFigures(GameSession s, IDictionary<string, object> d);
+    static partial void AddBoardsFigures(GameSession s, IDictionary<string, object> d);
 }
