@@ -44,6 +44,8 @@ public sealed partial class Autopilot
     private void Decide()
     {
         if (cooldown > 0) { cooldown--; return; }
+        if (DecideLogin()) return;
+        if (DecideAds()) return;
         var mode = PlayerHandler.gamePlayMode;
 
         if (Shown(H.quitConfirmationPanel)) { ClickUi(FindButton(H.quitConfirmationPanel, "NoButton")); return; }
@@ -53,7 +55,6 @@ public sealed partial class Autopilot
             ClickUi(FindButton(H.keyDisplayPanelObj, "OkButton"));
             return;
         }
-        if (DecideLogin()) return;
 
         switch (mode)
         {
@@ -106,7 +107,7 @@ public sealed partial class Autopilot
             return false;
         }
         if (RunLimit > 0 && RunsStarted >= RunLimit) return false;
-        if (DecideMenuEconomy() || DecideMenuGarage()) return true;
+        if (DecideMenuBoards() || DecideMenuEconomy() || DecideMenuGarage()) return true;
         if (ClickUi(H.menuPlayButton?.gameObject))
         {
             RunsStarted++;
@@ -121,6 +122,7 @@ public sealed partial class Autopilot
     private partial void DecidePause();
     private partial bool DecideMenuEconomy();
     private partial bool DecideMenuGarage();
+    private partial bool DecideMenuBoards();
 
     /// <summary>Holds the button down and steers toward a target lane that changes now and then.</summary>
     private void Drive()
