@@ -85,8 +85,7 @@ public sealed partial class Autopilot
 
     private static GameObject FindDeep(GameObject root, string name)
     {
-        foreach (var t in root.GetComponentsInChildren<Transform>(true))
-            if (t.name == name) return t.gameObject;
-        return null;
+        // Transforms are not components here: the transform's own deep search finds the child.
+        return root.transform.Find(name)?.gameObject;
     }
 }
