@@ -85,8 +85,11 @@ public sealed partial class Autopilot
 
     private static GameObject FindDeep(GameObject root, string name)
     {
-        foreach (var t in root.GetComponentsInChildren<Transform>(true))
-            if (t.name == name) return t.gameObject;
+        if (root == null) return null;
+        if (root.name == name) return root;
+        var t = root.transform;
+        for (int i = 0; i < t.childCount; i++)
+            if (FindDeep(t.GetChild(i).gameObject, name) is GameObject found) return found;
         return null;
     }
 }

@@ -18,6 +18,12 @@ public sealed class GameOptions
     /// <summary>Keeps the profile in memory and writes no files (tests).</summary>
     public bool InMemory;
     public int Width = 480, Height = 720;
+    /// <summary>A standalone server to talk to instead of the embedded one.</summary>
+    public string Server;
+    /// <summary>Reachability reports no network: nothing online is tried.</summary>
+    public bool Offline;
+    /// <summary>Carries the web requests in place of HTTP (tests with scripted replies).</summary>
+    public Lanefire.Engine.IWebTransport Transport;
     /// <summary>--size was given: the window opens at that size, not where it was last left.</summary>
     public bool SizeGiven;
 
@@ -31,7 +37,7 @@ public sealed class GameOptions
     public const string Usage =
         "usage: Lanefire [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--bot] [--runs N]\n" +
         "                [--clock yyyy-MM-ddTHH:mm:ss] [--screenshot FILE] [--summary] [--bench-scene]\n" +
-        "                [--size WxH]";
+        "                [--size WxH] [--server URL] [--offline]";
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static GameOptions Parse(string[] args, out string error)
@@ -88,6 +94,11 @@ public sealed class GameOptions
                         if (o.Width < 100 || o.Height < 100) throw new FormatException("--size is too small");
                         if (o.Width > MaxWindowSide || o.Height > MaxWindowSide) throw new FormatException($"--size is too large (at most {MaxWindowSide}x{MaxWindowSide})");
                         break;
+                    case "--server":
+                        o.Server = Next();
+                        if (!Lanefire.Platform.Online.ServerSetting.IsServerAddress(o.Server)) throw new FormatException("--server takes an http:// or https:// address");
+                        break;
+                    case "--offline": o.Offline = true; break;
                     case "-h": case "--help": error = Usage; return null;
                     default: throw new FormatException($"unknown option {a}");
                 }
