@@ -82,8 +82,10 @@ public partial class MainEnemyGenerator : Component
 
     protected override void Update()
     {
-        // A window resize moves the top edge; the lanes stay on it.
-        follower.Follow(transform);
+        // A window resize moves the top edge; the lanes stay on it, but what is already on the
+        // road stays where it is relative to the car.
+        float moved = follower.Follow(transform);
+        if (moved != 0f) KeepTrafficInPlace(moved);
 
         var mode = PlayerHandler.gamePlayMode;
         if (mode != GamePlayMode.Play && mode != GamePlayMode.Attack) return;
@@ -149,6 +151,15 @@ public partial class MainEnemyGenerator : Component
         tankInstance = Spawn(i, enemyRepairTank);
         if (tankInstance != null) tankInstance.name = enemyRepairTank.name;
         isEnemyRepairTankGenerate = false;
+    }
+
+    private void KeepTrafficInPlace(float lanesMovedUp)
+    {
+        for (int p = 0; p < enemyGeneratePoint.Count; p++)
+        {
+            var point = enemyGeneratePoint[p];
+            for (int c = 0; c < point.childCount; c++) point.GetChild(c).localPosition.Y -= lanesMovedUp;
+        }
     }
 
     public void ActiveEnemyRepairGenerate() => isEnemyRepairTankGenerate = true;

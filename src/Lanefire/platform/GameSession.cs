@@ -19,14 +19,18 @@ public sealed class GameSession : IDisposable
     public Autopilot Bot { get; }
     public string DataDir { get; }
     public SimulatedClock SimClock => World.Clock as SimulatedClock;
+    /// <summary>Hour-by-hour speed of a long session, for the summary (set by the program).</summary>
+    public HourlyPace Pace { get; set; }
+    // Held for the whole session: a second game on the same folder would overwrite this one's progress.
+    private readonly FileStream folderLock;
 
     private GameSession(GameOptions options, IBackend backend)
     {
         Options = options;
-        DataDir = options.InMemory ? null : Path.GetFullPath(options.DataDir ?? GameOptions.DefaultDataDir());
-        if (DataDir != null)
+        if (!options.InMemory)
         {
-            Directory.CreateDirectory(DataDir);
+            DataDir = DataFolder.Prepare(options.DataDir ?? GameOptions.DefaultDataDir());
+            folderLock = DataFolder.Lock(DataDir);
             Log.OpenFile(Path.Combine(DataDir, "lanefire.log"));
         }
         Application.dataPath = DataDir ?? "";
@@ -94,5 +98,6 @@ public sealed class GameSession : IDisposable
         World.Settings.Save();
         Log.CloseFile();
         Host.Backend.Dispose();
+        folderLock?.Dispose();
     }
 }

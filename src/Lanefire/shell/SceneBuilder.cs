@@ -15,10 +15,11 @@ public static partial class SceneBuilder
     public static UIHandler Build()
     {
         PlayFieldBuilder.BuildCamera();
-        PlayFieldBuilder.BuildRoad();
+        var road = PlayFieldBuilder.BuildRoad();
 
         var hubGo = new GameObject("UIHandler") { tag = "UIHandler" };
         var h = hubGo.AddComponent<UIHandler>();
+        h.road = road;
         BuildAudio(h, hubGo);
 
         var templates = new GameObject("Templates");
@@ -55,6 +56,7 @@ public static partial class SceneBuilder
         MenuBuilder.BuildQuitConfirmation(h, h.modalLayer);
         MenuBuilder.BuildPopUps(h, canvas);
         BuildAds(h);
+        BuildSaveNotice(h, canvas);
 
         Ui.ClickSound = () => h.PlayButtonClick();
         return h;

@@ -92,6 +92,7 @@ public partial class UIHandler : Component
         SetTopBarValues();
         RefreshMenuBoard();
         ResetRunState();
+        PlayerHandler.ClearRunLeftovers();
         GaragePreviewAtStartUp();
 
         controlSensitySlider.SetValueWithoutNotify(ProfileStore.ReadFloat("ControlSensitySlider", 1.0f));
@@ -149,6 +150,7 @@ public partial class UIHandler : Component
         RunKeysTick();
         TutorialTick();
         TopPopUpTick();
+        SaveNoticeTick();
         ResumeCountdownTick();
         MusicTick();
         DistanceMilestoneTick();

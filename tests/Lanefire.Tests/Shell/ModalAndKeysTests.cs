@@ -144,3 +144,27 @@ public class ModalAndKeysTests
         Assert.Equal(GamePlayMode.Play, PlayerHandler.gamePlayMode);
     }
 }
+
+public class InfoText2Tests
+{
+    [Fact]
+    public void TheInfoLineSwipesFromTheStartEachTimeItIsShownThenHidesItself()
+    {
+        using var k = new EconomyKit();
+        var info = k.Hub.infoTextObj;
+        var anim = info.GetComponent<UIAnimator>();
+        Assert.NotNull(info.GetComponent<InfoText2>());
+        for (int shown = 0; shown < 2; shown++)
+        {
+            info.SetActive(true);
+            Assert.Equal(InfoText2.SwipeState, anim.CurrentState);
+            Assert.Equal(0f, anim.NormalizedTime, 3);
+            Time.timeScale = 0; // it is read during a pause too
+            k.S.Host.Advance(1.0);
+            Assert.True(info.ActiveSelf);
+            k.S.Host.Advance(1.6);
+            Assert.False(info.ActiveSelf);
+            Time.timeScale = 1;
+        }
+    }
+}

@@ -35,6 +35,7 @@ public class StartUpTests
     [InlineData("2026-06-14 00:00:00", 5, 0, true)]
     [InlineData("2026-06-15 00:00:00", 5, 5, false)]
     [InlineData("2026-06-15 00:00:00", 2, 2, true)]
+    [InlineData("2100-01-01 00:00:00", 5, 5, false)] // written by a clock far ahead: spent today, open tomorrow
     public void DailyEarnLimitsResetOnANewDay(string lastReset, int before, int after, bool interactable)
     {
         using var s = Boot();
@@ -50,6 +51,21 @@ public class StartUpTests
             var earn = panel.transform.GetChild(panel.transform.childCount - 1).gameObject.GetComponent<UIButton>();
             if (earn != null) Assert.Equal(interactable, earn.interactable);
         }
+    }
+
+    [Fact]
+    public void VideosSpentUnderAClockFarAheadComeBackTheNextDay()
+    {
+        using var s = Boot();
+        ProfileStore.InstallHashKeys(GameConfig.ProfileHashKeys);
+        ProfileStore.WriteText("EarnGemsLastTime", "2100-03-01 00:00:00");
+        ProfileStore.WriteInt("EarnGems", 5);
+        s.Host.Step();
+        s.SimClock.Skip(TimeSpan.FromDays(1));
+        s.Hub.MenuStartUp();
+        s.Host.Step();
+        Assert.Equal(0, ProfileStore.ReadInt("EarnGems"));
+        Assert.Equal("2026-06-16 00:00:00", ProfileStore.ReadText("EarnGemsLastTime"));
     }
 
     [Fact]
