@@ -52,11 +52,14 @@ public sealed class LanefireServer : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
-    LanefireServer(WebApplication app, Database db, Uri baseAddress)
+    internal ServerContext Context { get; }
+
+    LanefireServer(WebApplication app, Database db, Uri baseAddress, ServerContext context)
     {
         this.app = app;
         this.db = db;
         BaseAddress = baseAddress;
+        Context = context;
     }
 
     public static async Task<LanefireServer> StartAsync(ServerOptions o, CancellationToken ct = default)
@@ -113,7 +116,7 @@ public sealed class LanefireServer : IAsyncDisposable
             // A wildcard binding is reached through loopback from this machine.
             if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*") uri.Host = "127.0.0.1";
             log.LogInformation("Lanefire server listening on {Address} ({Store})", uri.Uri, db.IsPostgres ? "PostgreSQL" : "SQLite in " + dataDir);
-            return new LanefireServer(app, db, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)));
+            return new LanefireServer(app, db, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)), context);
         }
         catch
         {

@@ -14,6 +14,10 @@ internal sealed class ServerContext
     public readonly string DataDir;
     public readonly ILogger Log;
 
+    /// <summary>Bumped by every change to a board, so remembered board positions know they are stale.</summary>
+    public long BoardVersion;
+    public readonly Game.Boards.FenceState BoardFences = new();
+
     public ServerContext(Database db, ServerOptions options, string dataDir, ILogger log)
     {
         Db = db;

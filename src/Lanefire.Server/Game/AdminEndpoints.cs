@@ -73,6 +73,7 @@ internal static class AdminEndpoints
         if (!s.Db.IsPostgres)
             await Sql.ExecAsync(c, tx, "ANALYZE", ct);
         await tx.CommitAsync(ct);
+        Interlocked.Increment(ref s.BoardVersion);
         // PostgreSQL: fresh statistics and a visibility map that lets board pages read the index only.
         if (s.Db.IsPostgres)
         {

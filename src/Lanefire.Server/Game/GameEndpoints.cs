@@ -344,6 +344,7 @@ internal static class GameEndpoints
             ("u", player.UserId), ("m", s.Month), ("s", (long)score), ("l", (long)level), ("t", now), ("ib", isBronze ? 1L : 0L),
             ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel));
         await tx.CommitAsync(ct);
+        Interlocked.Increment(ref s.BoardVersion);
         return Reply.Ok(null, "Profile saved");
     }
 
