@@ -207,16 +207,14 @@ internal static class GameEndpoints
             else
             {
                 await using var tx = await s.Db.BeginWriteAsync(c, ct);
-                player = await Player.ByFbidAsync(c, tx, fbid, ct);
-                if (player == null)
-                {
-                    player = await Player.CreateAsync(c, tx, new Player
-                    {
-                        Fbid = fbid, Name = username, Phone = phone.ToString(Inv), Email = email, DeviceToken = deviceToken,
-                        Score = score, Level = level, IsBronze = isBronze ? 1 : 0, BScore = bronzeScore, BLevel = bronzeLevel,
-                    }, s.NowMs, ct);
-                }
-                else if (player.Name != username || player.Email != email || player.DeviceToken != deviceToken)
+                player = await Player.ByFbidAsync(c, tx, fbid, ct) ??
+                         await Player.CreateAsync(c, tx, new Player
+                         {
+                             Fbid = fbid, Name = username, Phone = phone.ToString(Inv), Email = email, DeviceToken = deviceToken,
+                             Score = score, Level = level, IsBronze = isBronze ? 1 : 0, BScore = bronzeScore, BLevel = bronzeLevel,
+                         }, s.NowMs, ct) ??
+                         await Player.ByFbidAsync(c, tx, fbid, ct);
+                if (player.Name != username || player.Email != email || player.DeviceToken != deviceToken)
                 {
                     // This device becomes the account's current one; other devices notice at their next check.
                     await Sql.ExecAsync(c, tx, "UPDATE players SET name = @n, email = @e, device_token = @d, updated = @t WHERE user_id = @u", ct,
