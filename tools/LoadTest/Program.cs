@@ -217,12 +217,14 @@ static class LoadRun
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lanefire-load-" + Guid.NewGuid().ToString("N")[..8]);
         var adminKey = Guid.NewGuid().ToString("N");
+        var connection = await o.FreshDatabase();
+        var startWatch = Stopwatch.StartNew();
         await using var server = await LanefireServer.StartAsync(new ServerOptions
         {
-            DataDir = dataDir, ConnectionString = await o.FreshDatabase(), AdminKey = adminKey,
+            DataDir = dataDir, ConnectionString = connection, AdminKey = adminKey,
             SignInAttemptsPerMinute = 100_000, LoginAttemptsPerMinute = 1_000_000, PushRegistrationsPerMinute = 100_000,
         });
-        Console.WriteLine($"server {server.BaseAddress} on {(o.Store == "postgres" ? "PostgreSQL" : "SQLite")}, data {dataDir}");
+        Console.WriteLine($"server {server.BaseAddress} on {(o.Store == "postgres" ? "PostgreSQL" : "SQLite")}, started (with migrations) in {startWatch.ElapsedMilliseconds} ms");
 
         var seedWatch = Stopwatch.StartNew();
         using (var admin = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromMinutes(5) })
