@@ -96,10 +96,11 @@ public sealed class LanefireServer : IAsyncDisposable
         });
 
         var db = Database.Create(dataDir, o.ConnectionString);
+        WebApplication app = null;
         try
         {
             await db.MigrateAsync(ct);
-            var app = builder.Build();
+            app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lanefire.Server");
             var context = new ServerContext(db, o, dataDir, log);
             app.UseRateLimiter();
@@ -120,6 +121,8 @@ public sealed class LanefireServer : IAsyncDisposable
         }
         catch
         {
+            // A port in use or an unreachable database: leave nothing running behind.
+            if (app != null) await app.DisposeAsync();
             await db.DisposeAsync();
             throw;
         }

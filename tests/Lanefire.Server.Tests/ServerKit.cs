@@ -80,9 +80,21 @@ public sealed class ServerKit : IAsyncDisposable
         }
         var options = new ServerOptions { Quiet = Environment.GetEnvironmentVariable("LANEFIRE_TEST_LOG") != "1", DataDir = kit.DataDir, ConnectionString = kit.ConnectionString, Clock = kit.Clock, AdminKey = "test-admin-key" };
         configure?.Invoke(options);
+        kit.options = options;
         kit.Server = await LanefireServer.StartAsync(options);
         kit.Http = new HttpClient { BaseAddress = kit.Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
         return kit;
+    }
+
+    ServerOptions options;
+
+    /// <summary>Stops the server and starts a new one on the same store (a new port).</summary>
+    public async Task RestartAsync()
+    {
+        await Server.StopAsync();
+        Http.Dispose();
+        Server = await LanefireServer.StartAsync(options);
+        Http = new HttpClient { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
     }
 
     public async ValueTask DisposeAsync()
