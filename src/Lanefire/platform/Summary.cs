@@ -54,6 +54,7 @@ public static partial class Summary
         AddGoalsFigures(s, d);
         AddAdsFigures(s, d);
         AddSaveFigures(s, d);
+        AddBoardsFigures(s, d);
         return JsonSerializer.Serialize(d);
     }
 
@@ -82,4 +83,5 @@ public static partial class Summary
     static partial void AddGoalsFigures(GameSession s, IDictionary<string, object> d);
     static partial void AddAdsFigures(GameSession s, IDictionary<string, object> d);
     static partial void AddSaveFigures(GameSession s, IDictionary<string, object> d);
+    static partial void AddBoardsFigures(GameSession s, IDictionary<string, object> d);
 }

@@ -90,7 +90,6 @@ public partial class UIHandler : Component
         saveMeCounter = 0;
         MonthCheck();
         SetTopBarValues();
-        RefreshMenuBoard();
         ResetRunState();
         PlayerHandler.ClearRunLeftovers();
         GaragePreviewAtStartUp();
