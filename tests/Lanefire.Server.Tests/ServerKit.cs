@@ -214,7 +214,7 @@ public sealed class ServerKit : IAsyncDisposable
         int championScore = 0, int championLevel = 1, IDictionary<string, string> profile = null) =>
         PostTo(Path_("update_user_data"), a.Token, UploadFields(a, userId, device, score, level, champion, championScore, championLevel, profile));
 
-    /// <summary>The 81 profile fields with a new account's values, as the game names them.</summary>
+    /// <summary>The 91 profile fields (six per car) with a new account's values, as the game names them.</summary>
     public static readonly (string Name, string Value)[] DefaultProfile = BuildDefaults();
 
     static (string, string)[] BuildDefaults()
