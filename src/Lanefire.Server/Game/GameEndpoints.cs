@@ -324,13 +324,14 @@ internal static class GameEndpoints
 
         var ct = h.RequestAborted;
         var now = s.NowMs;
+        var profileJson = ProfileFields.ToJson(profile);
         await using var c = await s.Db.OpenAsync(ct);
         await using var tx = await s.Db.BeginWriteAsync(c, ct);
         await Sql.ExecAsync(c, tx,
             "UPDATE players SET name = @n, phone = @ph, score = @s, level = @l, is_bronze = @ib, b_score = @bs, b_level = @bl, " +
             "profile = @p, profile_device = @d, updated = @t WHERE user_id = @u", ct,
             ("n", username), ("ph", phone), ("s", (long)score), ("l", (long)level), ("ib", isBronze ? 1L : 0L),
-            ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel), ("p", ProfileFields.ToJson(profile)), ("d", deviceToken),
+            ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel), ("p", profileJson), ("d", deviceToken),
             ("t", now), ("u", player.UserId));
         // This month's board entry; the time a score was reached only moves when the score does.
         await Sql.ExecAsync(c, tx,
