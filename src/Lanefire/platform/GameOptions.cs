@@ -18,6 +18,8 @@ public sealed class GameOptions
     /// <summary>Keeps the profile in memory and writes no files (tests).</summary>
     public bool InMemory;
     public int Width = 480, Height = 720;
+    /// <summary>Milliseconds between saves of a profile that keeps changing (the save tests use 0).</summary>
+    public int? SaveIntervalMs;
 
     /// <summary>Ten years of game time: far beyond any session, and the clock stays inside the calendar.</summary>
     public const double MaxSeconds = 10 * 365 * 86400.0;
@@ -29,7 +31,7 @@ public sealed class GameOptions
     public const string Usage =
         "usage: Lanefire [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--bot] [--runs N]\n" +
         "                [--clock yyyy-MM-ddTHH:mm:ss] [--screenshot FILE] [--summary] [--bench-scene]\n" +
-        "                [--size WxH]";
+        "                [--size WxH] [--save-interval MS]";
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static GameOptions Parse(string[] args, out string error)
@@ -84,6 +86,10 @@ public sealed class GameOptions
                         o.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
                         if (o.Width < 100 || o.Height < 100) throw new FormatException("--size is too small");
                         if (o.Width > MaxWindowSide || o.Height > MaxWindowSide) throw new FormatException($"--size is too large (at most {MaxWindowSide}x{MaxWindowSide})");
+                        break;
+                    case "--save-interval":
+                        o.SaveIntervalMs = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        if (o.SaveIntervalMs < 0) throw new FormatException("--save-interval cannot be negative");
                         break;
                     case "-h": case "--help": error = Usage; return null;
                     default: throw new FormatException($"unknown option {a}");
