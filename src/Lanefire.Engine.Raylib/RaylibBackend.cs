@@ -20,6 +20,10 @@ public sealed class RaylibBackendOptions
     public float WidestAspect { get; init; } = 9f / 16f;
     /// <summary>Set false to keep the audio device closed (silent, as on a machine without sound).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>File that remembers the window's place, size and fullscreen state; null remembers nothing.</summary>
+    public string PlacementPath { get; init; }
+    /// <summary>Open where the placement file says (false when the size was asked for on the command line).</summary>
+    public bool RestorePlacement { get; init; } = true;
 }
 
 /// <summary>
@@ -73,6 +77,7 @@ public sealed unsafe class RaylibBackend : IBackend
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 240);
+        RestoreWindow();
         ApplyFrameCap();
         batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
@@ -116,6 +121,111 @@ public sealed unsafe class RaylibBackend : IBackend
         world.SetScreenSize(area.w, area.h);
     }
 
+    // ---- the window's place and fullscreen ----
+
+    private WindowPlacement windowed; // the last place and size while not fullscreen
+    private bool fullscreen;
+
+    private void RestoreWindow()
+    {
+        var saved = options.RestorePlacement ? WindowPlacement.Load(options.PlacementPath) : null;
+        if (saved != null && saved.IsOnScreen(Screens()))
+        {
+            Raylib.SetWindowSize(saved.Width, saved.Height);
+            Raylib.SetWindowPosition(saved.X, saved.Y);
+            windowed = saved with { Fullscreen = false };
+            if (saved.Fullscreen) ToggleFullscreen();
+        }
+        else if (saved != null) Log.Write("saved window place is off every screen; using the default");
+        NoteWindowed();
+    }
+
+    private static List<PixelRect> Screens()
+    {
+        var list = new List<PixelRect>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new PixelRect(p.X, p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private void NoteWindowed()
+    {
+        if (fullscreen || Raylib.IsWindowMinimized()) return;
+        var p = Raylib.GetWindowPosition();
+        windowed = new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    /// <summary>Borderless fullscreen on and off (F11, Alt+Enter).</summary>
+    public void ToggleFullscreen()
+    {
+        if (!fullscreen) NoteWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
+        SavePlacement();
+    }
+
+    private void SavePlacement()
+    {
+        if (windowed == null || options.PlacementPath == null) return;
+        (windowed with { Fullscreen = fullscreen }).Save(options.PlacementPath);
+    }
+
+    // ---- devices ----
+
+    private static readonly KeyboardKey[] NotStartKeys =
+    {
+        KeyboardKey.Escape, KeyboardKey.P, KeyboardKey.F11, KeyboardKey.LeftAlt, KeyboardKey.RightAlt,
+        KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftControl, KeyboardKey.RightControl,
+        KeyboardKey.LeftSuper, KeyboardKey.RightSuper, KeyboardKey.Tab,
+    };
+    private const float StickDeadZone = 0.3f;
+    private const int Pad = 0;
+
+    private void ReadKeysAndPad(ref InputSample sample)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
+        {
+            ToggleFullscreen();
+            enter = false; // Alt+Enter is the window's, not the game's
+        }
+        sample.Enter = enter;
+
+        float steer = 0;
+        if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) steer -= 1;
+        if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) steer += 1;
+        bool fire = Raylib.IsKeyDown(KeyboardKey.Space);
+        bool pause = Raylib.IsKeyDown(KeyboardKey.P);
+        bool back = Raylib.IsKeyDown(KeyboardKey.Escape);
+        bool any = false;
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (Array.IndexOf(NotStartKeys, k) < 0 && !(alt && (k == KeyboardKey.Enter || k == KeyboardKey.KpEnter))) any = true;
+
+        if (Raylib.IsGamepadAvailable(Pad))
+        {
+            float x = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
+            if (MathF.Abs(x) > StickDeadZone) steer += (x - MathF.Sign(x) * StickDeadZone) / (1 - StickDeadZone);
+            if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft)) steer -= 1;
+            if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight)) steer += 1;
+            fire |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown);
+            pause |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.MiddleRight);
+            back |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceRight);
+            any |= Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown)
+                   || Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceLeft)
+                   || Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceRight);
+        }
+        sample.Steer = Math.Clamp(steer, -1f, 1f);
+        sample.FireDown = fire;
+        sample.PauseDown = pause;
+        sample.BackDown = back;
+        sample.AnyKeyPressed = any;
+    }
+
     public bool Poll(World world, out InputSample sample, out float realDelta)
     {
         this.world = world;
@@ -124,6 +234,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!open || Raylib.WindowShouldClose()) return false;
         ApplyFrameCap();
         UpdateArea();
+        NoteWindowed();
 
         bool bg = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
         if (bg != background) { background = bg; world.SetBackground(bg); }
@@ -131,10 +242,9 @@ public sealed unsafe class RaylibBackend : IBackend
         var mouse = Raylib.GetMousePosition();
         sample.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         sample.PointerPosition = Geometry.InGameArea(new Vector2(mouse.X, mouse.Y), area);
-        sample.BackDown = Raylib.IsKeyDown(KeyboardKey.Escape);
         sample.Wheel = Raylib.GetMouseWheelMove();
         sample.Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
-        sample.Enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        ReadKeysAndPad(ref sample);
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp >= 32 && cp != 127) typed.Append(char.ConvertFromUtf32(cp));
         if (typed.Length > 0) { sample.TypedText = typed.ToString(); typed.Clear(); }
@@ -202,6 +312,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Dispose()
     {
         if (!open) return;
+        SavePlacement();
         open = false;
         if (audio != null)
         {

@@ -11,6 +11,11 @@ public sealed class World
 {
     public static World Current { get; private set; }
     public const float FixedStep = 0.02f; // 50 Hz physics
+    /// <summary>
+    /// A repeating scheduled call faster than the frame runs as often as its rate says, up to this
+    /// many times a frame; a longer stall (a dragged window, a debugger) drops the rest of the backlog.
+    /// </summary>
+    public const int MaxCatchUpCalls = 12;
 
     internal readonly List<GameObject> roots = new();
     private readonly Dictionary<string, TagBucket> byTag = new(StringComparer.Ordinal);
@@ -35,12 +40,21 @@ public sealed class World
     private double fixedAccumulator;
     internal int screenWidth = 480, screenHeight = 720, screenVersion;
     public int FixedTicks { get; private set; }
+    /// <summary>
+    /// Managed bytes the main thread allocated inside <see cref="Instantiate(GameObject, Vector3, float, Transform)"/>
+    /// (the clone itself and whatever its Awake and OnEnable made), so a benchmark can tell spawns from steady frames.
+    /// </summary>
+    public long SpawnAllocatedBytes { get; private set; }
 
     /// <summary>Set by <see cref="Application.Quit"/>; the host ends the loop.</summary>
     public bool QuitRequested { get; internal set; }
     public bool InBackground { get; private set; }
     public string AppVersion { get; set; } = "1.0";
     public bool InternetReachable { get; set; }
+    /// <summary>Carries web requests; a device without a network until the platform puts the real one in.</summary>
+    public IWebTransport Web { get; set; } = new NoNetworkTransport();
+    /// <summary>Work handed over from other threads; runs at the start of the next frame.</summary>
+    public readonly MainThreadQueue MainThread = new();
     public Action<string> OpenUrlHandler { get; set; }
     public Func<string, bool> ScreenshotHandler { get; set; }
 
@@ -139,14 +153,19 @@ public sealed class World
     /// </summary>
     public GameObject Instantiate(GameObject template, Vector3 position, float rotationZ = 0f, Transform parent = null)
     {
-        return Cloner.Clone(template, parent, clone =>
-        {
-            clone.transform.position = position;
-            clone.transform.worldRotationZ = rotationZ;
-        });
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clone = Cloner.Clone(template, parent, new Cloner.Placement(position, rotationZ));
+        SpawnAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return clone;
     }
 
-    public GameObject Instantiate(GameObject template, Transform parent) => Cloner.Clone(template, parent);
+    public GameObject Instantiate(GameObject template, Transform parent)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clone = Cloner.Clone(template, parent, null);
+        SpawnAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return clone;
+    }
 
     public void Destroy(EngineObject obj, float delay = 0f)
     {
@@ -169,12 +188,17 @@ public sealed class World
         // Destroy handlers may destroy more; keep going until the queue stays empty.
         for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
         destroyQueue.Clear();
-        bool removed(Component c) => c.IsDestroyed;
-        fixedList.RemoveAll(removed); updateList.RemoveAll(removed); lateList.RemoveAll(removed); pauseList.RemoveAll(removed);
-        startQueue.RemoveAll(removed);
+        fixedList.RemoveAll(IsDestroyedComponent); updateList.RemoveAll(IsDestroyedComponent);
+        lateList.RemoveAll(IsDestroyedComponent); pauseList.RemoveAll(IsDestroyedComponent);
+        startQueue.RemoveAll(IsDestroyedComponent);
         Physics.Compact();
         Audio.Compact();
     }
+
+    // Cached once: a lambda or method group made at each call would allocate on every destroy and start.
+    private static readonly Predicate<Component> IsDestroyedComponent = static c => c.IsDestroyed;
+    private static readonly Action<Component> CallStart = static c => c.CallStart(),
+        CallOnDisable = static c => c.CallOnDisable(), CallOnDestroy = static c => c.CallOnDestroy();
 
     private void DestroyNow(EngineObject obj)
     {
@@ -189,9 +213,9 @@ public sealed class World
         }
         else if (obj is Component c)
         {
-            if (c.liveNotified) { c.liveNotified = false; scheduler.StopRoutinesOf(c); SafeCall(c.CallOnDisable, c); }
+            if (c.liveNotified) { c.liveNotified = false; scheduler.StopRoutinesOf(c); SafeCall(CallOnDisable, c); }
             // As for a whole object: a part that never woke up has nothing to tear down.
-            if (c.awoken) SafeCall(c.CallOnDestroy, c);
+            if (c.awoken) SafeCall(CallOnDestroy, c);
             c.IsDestroyed = true;
             c.gameObject.components.Remove(c);
         }
@@ -203,16 +227,16 @@ public sealed class World
         foreach (var c in go.components)
         {
             if (c.IsDestroyed) continue;
-            if (c.awoken) SafeCall(c.CallOnDestroy, c);
+            if (c.awoken) SafeCall(CallOnDestroy, c);
             c.IsDestroyed = true;
         }
         if (byTag.TryGetValue(go.tag, out var list)) list.Remove(go);
         go.IsDestroyed = true;
     }
 
-    private static void SafeCall(Action a, Component c)
+    private static void SafeCall(Action<Component> a, Component c)
     {
-        try { a(); }
+        try { a(c); }
         catch (Exception ex) { Log.Error($"{c.GetType().Name}: {ex}"); }
     }
 
@@ -231,6 +255,7 @@ public sealed class World
         unscaledTimeTotal += realDelta;
         scaledTime += deltaTime;
         Clock.Advance(realDelta);
+        MainThread.Drain();
 
         UI.ProcessPointer();
         RunStarts();
@@ -242,10 +267,12 @@ public sealed class World
             fixedAccumulator -= FixedStep;
             steps++;
             inFixedStep = true;
+            MarkFixedMovers();
             Tick(fixedList, static c => c.CallFixedUpdate());
             Physics.Step(FixedStep);
             inFixedStep = false;
             FixedTicks++;
+            RecordFixedMoves();
             RunStarts();
         }
         if (steps == 8) fixedAccumulator = 0; // never spiral after a long hitch
@@ -260,6 +287,58 @@ public sealed class World
         Log.Flush();
     }
 
+    // ---- interpolation of what the physics tick moves ----
+
+    /// <summary>
+    /// How far the frame is between the last physics tick and the next one (0–1). The window draws
+    /// what the physics tick moves this far along its last tick's motion, so 50 Hz motion shows
+    /// evenly at any refresh rate; the simulation itself never sees it.
+    /// </summary>
+    public float InterpolationAlpha => Math.Clamp((float)(fixedAccumulator / FixedStep), 0f, 1f);
+
+    private int moverStamp;
+
+    /// <summary>Notes where everything the physics tick may move stands before the tick.</summary>
+    private void MarkFixedMovers()
+    {
+        moverStamp++;
+        for (int i = 0; i < fixedList.Count; i++) Mark(fixedList[i]);
+        var bodies = Physics.Bodies;
+        for (int i = 0; i < bodies.Count; i++) Mark(bodies[i]);
+    }
+
+    private void Mark(Component c)
+    {
+        if (!c.IsLive) return;
+        var t = c.transform;
+        if (t.moverStamp == moverStamp) return;
+        t.moverStamp = moverStamp;
+        t.tickStartPosition = t.localPosition;
+        t.tickStartRotationZ = t.localEulerAngles.Z;
+        t.tickStartParent = t.parentTransform;
+    }
+
+    /// <summary>Keeps each mover's motion in this tick; the renderer eases it in over the frames until the next.</summary>
+    private void RecordFixedMoves()
+    {
+        for (int i = 0; i < fixedList.Count; i++) Record(fixedList[i]);
+        var bodies = Physics.Bodies;
+        for (int i = 0; i < bodies.Count; i++) Record(bodies[i]);
+    }
+
+    private void Record(Component c)
+    {
+        if (c.IsDestroyed || c.gameObject == null) return;
+        var t = c.transform;
+        if (t.moverStamp != moverStamp || t.recordedTick == FixedTicks) return;
+        t.recordedTick = FixedTicks;
+        var d = t.localPosition - t.tickStartPosition;
+        // A jump (a respawn, a new parent) is shown as it is, never smeared across frames.
+        bool jumped = !ReferenceEquals(t.tickStartParent, t.parentTransform) || d.LengthSquared() > Transform.MaxEasedStep * Transform.MaxEasedStep;
+        t.tickMove = jumped ? Vector3.Zero : d;
+        t.tickTurn = jumped ? 0f : t.localEulerAngles.Z - t.tickStartRotationZ;
+    }
+
     private void RunStarts()
     {
         if (startQueue.Count == 0) return;
@@ -270,7 +349,7 @@ public sealed class World
             if (!c.IsLive) { c.queuedStart = false; continue; }
             c.started = true;
             c.queuedStart = false;
-            SafeCall(c.CallStart, c);
+            SafeCall(CallStart, c);
         }
         startQueue.RemoveAll(static c => !c.queuedStart || c.started);
     }
@@ -295,7 +374,7 @@ public sealed class World
         InBackground = background;
         if (background) Settings.Save(); // the app may never come back
         foreach (var c in pauseList.ToArray())
-            if (c.IsLive) SafeCall(() => c.CallApplicationPause(background), c);
+            if (c.IsLive) SafeCall(x => x.CallApplicationPause(background), c);
     }
 
     internal void Deliver(Collider2D self, Collider2D other, bool enter)

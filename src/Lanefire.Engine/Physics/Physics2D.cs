@@ -27,6 +27,7 @@ public sealed class Physics2D
 
     internal void Add(Collider2D c) => all.Add(c);
     internal void AddBody(Rigidbody2D b) => bodies.Add(b);
+    internal List<Rigidbody2D> Bodies => bodies;
 
     internal void Compact() { all.RemoveAll(static c => c.IsDestroyed); bodies.RemoveAll(static b => b.IsDestroyed); }
 

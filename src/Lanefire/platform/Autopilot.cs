@@ -43,9 +43,16 @@ public sealed partial class Autopilot
     private void Decide()
     {
         if (cooldown > 0) { cooldown--; return; }
+        if (DecideAds()) return;
         var mode = PlayerHandler.gamePlayMode;
 
         if (Shown(H.quitConfirmationPanel)) { ClickUi(FindButton(H.quitConfirmationPanel, "NoButton")); return; }
+        // Whatever is on top is what gets answered: a reward message over the pause card goes first.
+        if (Shown(H.keyDisplayPanelObj) && OnTopOf(H.keyDisplayPanelObj, H.pausedPanel))
+        {
+            ClickUi(FindButton(H.keyDisplayPanelObj, "OkButton"));
+            return;
+        }
 
         switch (mode)
         {
@@ -74,6 +81,18 @@ public sealed partial class Autopilot
         }
     }
 
+    /// <summary>Whether <paramref name="a"/> is drawn over <paramref name="b"/> (true when b is not shown).</summary>
+    private bool OnTopOf(GameObject a, GameObject b)
+    {
+        if (b == null || !Shown(b)) return true;
+        foreach (var n in W.UI.Walk())
+        {
+            if (ReferenceEquals(n.gameObject, a)) return false; // a comes first: b draws over it
+            if (ReferenceEquals(n.gameObject, b)) return true;
+        }
+        return true;
+    }
+
     /// <summary>The main menu: start a run when there are keys (later lessons add the garage and offers).</summary>
     private bool DecideMenu()
     {
@@ -86,7 +105,7 @@ public sealed partial class Autopilot
             return false;
         }
         if (RunLimit > 0 && RunsStarted >= RunLimit) return false;
-        if (DecideMenuEconomy() || DecideMenuGarage()) return true;
+        if (DecideMenuBoards() || DecideMenuEconomy() || DecideMenuGarage()) return true;
         if (ClickUi(H.menuPlayButton?.gameObject))
         {
             RunsStarted++;
@@ -101,6 +120,7 @@ public sealed partial class Autopilot
     private partial void DecidePause();
     private partial bool DecideMenuEconomy();
     private partial bool DecideMenuGarage();
+    private partial bool DecideMenuBoards();
 
     /// <summary>Holds the button down and steers toward a target lane that changes now and then.</summary>
     private void Drive()

@@ -20,6 +20,8 @@ public sealed class GameOptions
     public int Width = 480, Height = 720;
     /// <summary>Milliseconds between saves of a profile that keeps changing (the save tests use 0).</summary>
     public int? SaveIntervalMs;
+    /// <summary>--size was given: the window opens at that size, not where it was last left.</summary>
+    public bool SizeGiven;
 
     /// <summary>Ten years of game time: far beyond any session, and the clock stays inside the calendar.</summary>
     public const double MaxSeconds = 10 * 365 * 86400.0;
@@ -82,6 +84,7 @@ public sealed class GameOptions
                     case "--size":
                         var parts = Next().Split('x', 'X');
                         if (parts.Length != 2) throw new FormatException("--size takes WxH");
+                        o.SizeGiven = true;
                         o.Width = int.Parse(parts[0], CultureInfo.InvariantCulture);
                         o.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
                         if (o.Width < 100 || o.Height < 100) throw new FormatException("--size is too small");

@@ -43,12 +43,13 @@ public sealed class GameSession : IDisposable
         var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
         if (options.SaveIntervalMs is int ms) settings.MinSaveInterval = TimeSpan.FromMilliseconds(ms);
         int seed = options.Seed ?? Environment.TickCount;
-        World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(3) ?? "1.0.0" };
+        World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
         ResetStatics();
         RegisterResources();
 
         Hub = SceneBuilder.Build();
         Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height });
+        if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
         if (options.Bot)
         {
             Bot = new Autopilot(this, seed);
@@ -80,6 +81,7 @@ public sealed class GameSession : IDisposable
         PlayerHandler.gamePlayMode = GamePlayMode.Idel;
         Ui.ClickSound = null;
         RunStats.Reset();
+        Lanefire.Online.BoardStats.Reset();
     }
 
     /// <summary>Clicks a UI object through the pointer, as a player would (two frames).</summary>

@@ -21,6 +21,9 @@ public static class WindowBackend
             BoldFontPath = Path.Combine(fonts, "Lato-Bold.ttf"),
             TallestAspect = TallestAspect,
             WidestAspect = WidestAspect,
+            // The window opens where the player left it, unless a size was asked for.
+            PlacementPath = options.InMemory ? null : Path.Combine(Path.GetFullPath(options.DataDir ?? GameOptions.DefaultDataDir()), "window.json"),
+            RestorePlacement = !options.SizeGiven,
         });
     }
 

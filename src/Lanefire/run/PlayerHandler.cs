@@ -23,6 +23,9 @@ public partial class PlayerHandler : Component
     public const float RoadHalfWidth = 2.77f;
     public const float RestY = -3.54f;
     public const float ForwardY = -2.5f;
+    /// <summary>Steering keys cross the road (edge to edge) in this many seconds at sensitivity 1.</summary>
+    public const float KeyCrossSeconds = 0.5f;
+    public const float KeySteerSpeed = 2f * RoadHalfWidth / KeyCrossSeconds;
     /// <summary>The car's scale in the scene; car 10 is drawn 5 % larger.</summary>
     public Vector3 baseScale = Vector3.One;
 
@@ -76,14 +79,16 @@ public partial class PlayerHandler : Component
         var mode = gamePlayMode;
         if (mode == GamePlayMode.GameOver || mode == GamePlayMode.Pause) return;
         if (uIHandler.isStartUpButtonClick) return;
-        if (uIHandler.quitConfirmationPanel != null && uIHandler.quitConfirmationPanel.ActiveSelf) return;
+        if (uIHandler.IsModalShown) return;
 
         float s = uIHandler.controlSensitySlider.value;
         if (Input.PointerBegan) playerPositionXOffset = transform.localPosition.X - TouchWorldX() * s;
 
         if (mode == GamePlayMode.Idel)
         {
-            if (!Input.PointerBegan) return;
+            // A key press starts the run as the first touch does.
+            bool byKey = !Input.PointerBegan && Input.AnyKeyPressed;
+            if (!Input.PointerBegan && !byKey) return;
             gamePlayMode = GamePlayMode.Play;
             uIHandler.DisableStartUpPanel();
             if (ProfileStore.ReadInt("HelpScreen") <= 5)
@@ -107,6 +112,19 @@ public partial class PlayerHandler : Component
             if (pos.Y < ForwardY) pos.Y += dt;
             gamePlayMode = GamePlayMode.Attack;
             pos.X = TouchWorldX() * s + playerPositionXOffset;
+        }
+        else if (Input.KeysHeld)
+        {
+            // Keys and a gamepad steer at a steady speed and fire while held, as a held finger does.
+            float steer = Input.Steer;
+            if (steer != 0 && uIHandler.help2Panel.ActiveSelf)
+            {
+                ProfileStore.WriteInt("HelpScreen", 1);
+                uIHandler.help2Panel.SetActive(false);
+            }
+            if (pos.Y < ForwardY) pos.Y += dt;
+            gamePlayMode = GamePlayMode.Attack;
+            pos.X += steer * KeySteerSpeed * s * dt;
         }
         else
         {

@@ -90,7 +90,6 @@ public partial class UIHandler : Component
         saveMeCounter = 0;
         MonthCheck();
         SetTopBarValues();
-        RefreshMenuBoard();
         ResetRunState();
         PlayerHandler.ClearRunLeftovers();
         GaragePreviewAtStartUp();
@@ -145,7 +144,9 @@ public partial class UIHandler : Component
     protected override void Update()
     {
         StartUpPanelPointerTick();
-        if (Input.BackKeyUp) BackKeyReleased();
+        if (Input.BackKeyUp && !AdCoversGame) BackKeyReleased();
+        else if (Input.EnterPressed && quitConfirmationPanel.ActiveSelf) QuitConfirmationPanelYesButton();
+        RunKeysTick();
         TutorialTick();
         TopPopUpTick();
         SaveNoticeTick();

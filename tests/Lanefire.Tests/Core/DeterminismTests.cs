@@ -17,8 +17,8 @@ public class DeterminismTests
             using (var s = GameSession.Boot(new GameOptions { Headless = true, Bot = true, DataDir = dir, Seed = seed, Clock = new DateTime(2026, 6, 15, 12, 0, 0) }))
             {
                 s.Host.Run(150);
-                var figures = JsonSerializer.Deserialize<SortedDictionary<string, JsonElement>>(Summary.Build(s, 1, 0))!;
-                foreach (var wall in new[] { "wallSeconds", "speedX", "allocBytesPerFrame" }) figures.Remove(wall);
+                var figures = JsonSerializer.Deserialize<SortedDictionary<string, JsonElement>>(Summary.Build(s, 1))!;
+                foreach (var wall in new[] { "wallSeconds", "speedX", "allocBytesPerFrame", "spawnBytesPerFrame", "gcCount", "peakWorkingSetMB", "firstFrameMs" }) figures.Remove(wall);
                 summary = JsonSerializer.Serialize(figures);
             }
             return (summary, File.ReadAllBytes(Path.Combine(dir, "profile.json")));
