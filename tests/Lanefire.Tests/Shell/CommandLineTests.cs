@@ -139,3 +139,27 @@ public class BadStartTests
         Directory.Delete(dir, true);
     }
 }
+
+public class ScreenshotTargetTests
+{
+    [Theory]
+    [InlineData("/proc/nope/shot.png")]
+    [InlineData("/proc")]            // a folder, not a file
+    [InlineData("/dev/null/x.png")]  // a file where a folder should be
+    public void A_screenshot_that_cannot_be_written_is_refused_before_playing(string file)
+    {
+        var failure = Assert.Throws<StartupFailure>(() => Program.ScreenshotTarget(file));
+        Assert.StartsWith("cannot write the screenshot " + file, failure.Message);
+    }
+
+    [Fact]
+    public void A_writable_screenshot_path_is_made_ready_and_left_empty()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "lanefire-shot-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(dir, "sub", "shot.png");
+        Assert.Equal(file, Program.ScreenshotTarget(file));
+        Assert.True(Directory.Exists(Path.GetDirectoryName(file)));
+        Assert.False(File.Exists(file));
+        Directory.Delete(dir, true);
+    }
+}
