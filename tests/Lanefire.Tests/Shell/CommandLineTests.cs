@@ -60,6 +60,7 @@ public class BadStartTests
     [InlineData("--size", "480x99999999999")]
     [InlineData("--clock", "9999-12-31T23:59:58")]
     [InlineData("--clock", "0001-01-01")]
+    [InlineData("--save-interval", "-1")]
     public void Values_the_game_cannot_work_with_are_bad_usage(params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));
