@@ -19,6 +19,8 @@ public sealed class GameSession : IDisposable
     public Autopilot Bot { get; }
     public string DataDir { get; }
     public SimulatedClock SimClock => World.Clock as SimulatedClock;
+    /// <summary>Hour-by-hour speed of a long session, for the summary (set by the program).</summary>
+    public HourlyPace Pace { get; set; }
     // Held for the whole session: a second game on the same folder would overwrite this one's progress.
     private readonly FileStream folderLock;
 

@@ -91,6 +91,7 @@ public partial class UIHandler : Component
         MonthCheck();
         SetTopBarValues();
         ResetRunState();
+        PlayerHandler.ClearRunLeftovers();
         GaragePreviewAtStartUp();
 
         controlSensitySlider.SetValueWithoutNotify(ProfileStore.ReadFloat("ControlSensitySlider", 1.0f));
