@@ -20,7 +20,11 @@ public sealed class HouseAdOverlay : Component
     public UIText titleText, headlineText, taglineText, hintText, timeText, closeWaitText;
     public UIImage progressFill, stage, heroImage, glow;
     public UIButton closeButton;
-    public GameObject closeWait;
+    public GameObject closeWait, rewardChip;
+    public UIText rewardText;
+    public UIImage rewardIcon;
+    /// <summary>Tells whether the video on screen was asked for by an earn button, and for what.</summary>
+    public VeltoAdsExample velto;
     public RectTransform card, hero;
     public readonly List<RectTransform> stripes = new();
     public readonly List<RectTransform> sparks = new();
@@ -30,6 +34,7 @@ public sealed class HouseAdOverlay : Component
     private HouseAd shownAd;
     private float clock;
     private int shownSeconds = -1, shownWait = -1;
+    private string shownPays;
 
     // ---- building ----
 
@@ -66,6 +71,16 @@ public sealed class HouseAdOverlay : Component
         wait.gameObject.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-20, 16), new Vector2(76, 76));
         closeWaitText = Label(wait.transform, "Text", "5", 36, TextLight, TextAnchor.MiddleCenter, outline: true);
         closeWait = wait.gameObject;
+
+        // What an earn button's video pays, between the badge and the close button.
+        var chip = Box(panel.transform, "RewardChip", PurpleTop, PurpleBottom, 24, Ink, 3, shadow: false);
+        chip.raycastTarget = false;
+        chip.gameObject.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-112, 24), new Vector2(270, 60));
+        rewardIcon = Icon(chip.transform, "Icon", "ui/coin", 44);
+        rewardIcon.gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(44, 44));
+        rewardText = Label(chip.transform, "Text", "", 30, Accent, TextAnchor.MiddleCenter, outline: true);
+        rewardText.gameObject.rectTransform.Fill(62, 4, 12, 4);
+        rewardChip = chip.gameObject;
 
         var cardBox = Box(panel.transform, "Card", PanelTop, PanelBottom, 36, Ink, 5);
         cardBox.raycastTarget = false;
@@ -141,9 +156,16 @@ public sealed class HouseAdOverlay : Component
         {
             shownAd = ad;
             root.SetActive(ad != null);
-            if (ad != null) { clock = 0; shownSeconds = shownWait = -1; Dress(ad.Creative); }
+            if (ad != null) { clock = 0; shownSeconds = shownWait = -1; shownPays = null; Dress(ad.Creative); }
         }
         if (ad == null) return;
+        // The back key is the ad's while it is up: it closes the ad once the ad may be closed.
+        if (Input.BackKeyUp && ad.CanClose)
+        {
+            Log.Write("HouseAdBackKey");
+            HouseAdServer.Current.Close();
+            return;
+        }
         clock += Time.unscaledDeltaTime;
         Animate(ad);
     }
@@ -191,6 +213,16 @@ public sealed class HouseAdOverlay : Component
         glow.gameObject.SetActive(which != 0);
         foreach (var s in sparks) s.gameObject.SetActive(which != 0);
     }
+
+    private static string RewardLabel(string earn) => earn switch
+    {
+        "keys" => "+1 KEY",
+        "coins" => "+100 COINS",
+        "gems" => "+1 GEM",
+        _ => null,
+    };
+
+    private static string RewardIcon(string earn) => earn switch { "keys" => "ui/key", "gems" => "ui/gem", _ => "ui/coin" };
 
     /// <summary>The cheapest car the player does not have yet (the last one once all are theirs).</summary>
     private static int NextCarToUnlock()
@@ -240,14 +272,21 @@ public sealed class HouseAdOverlay : Component
         }
 
         progressFill.fillAmount = ad.Progress;
-        bool rewarded = ad.Kind == HouseAdKind.RewardedVideo;
-        // Texts change once a second, not every frame.
+        // Only an earn button's video pays; the after-run ones just end. Texts change once a second, not every frame.
+        string pays = velto != null && velto.earnVideoShowing && ad.Network == VeltoAds.Network ? RewardLabel(velto.earnInformation) : null;
         int left = (int)MathF.Ceiling(ad.SecondsLeft);
-        if (left != shownSeconds)
+        if (left != shownSeconds || !ReferenceEquals(pays, shownPays))
         {
             shownSeconds = left;
-            hintText.text = rewarded ? "Watch to the end to earn your reward" : "Back to the game in a moment";
-            timeText.text = rewarded ? (left > 0 ? "Reward in " + left + " s" : "Reward earned!") : "Ends in " + left + " s";
+            shownPays = pays;
+            rewardChip.SetActive(pays != null);
+            if (pays != null)
+            {
+                rewardText.text = pays;
+                rewardIcon.sprite = Resources.LoadSprite(RewardIcon(velto.earnInformation));
+            }
+            hintText.text = pays != null ? "Watch to the end for " + pays : ad.Kind == HouseAdKind.RewardedVideo ? "Thanks for watching!" : "Back to the game in a moment";
+            timeText.text = pays == null ? "Ends in " + left + " s" : left > 0 ? "Reward in " + left + " s" : "Reward earned!";
         }
         closeButton.gameObject.SetActive(ad.CanClose);
         closeWait.SetActive(!ad.CanClose);
