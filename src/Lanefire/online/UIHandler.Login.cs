@@ -124,4 +124,16 @@ public partial class UIHandler
         if (optionsLoginButtonText != null)
             optionsLoginButtonText.text = ProfileStore.HasEntry("username") ? "Update User" : "Login User";
     }
+
+    /// <summary>
+    /// The account now belongs to another device: back to the login panel, signed out of the
+    /// backend. The identity provider's own session and the rest of the profile stay.
+    /// </summary>
+    public void ForcedLogout()
+    {
+        logINPanel.SetActive(true);
+        ProfileStore.DeleteEntry("user_id");
+        ProfileStore.DeleteEntry("username");
+        ResetLoginPanel();
+    }
 }
