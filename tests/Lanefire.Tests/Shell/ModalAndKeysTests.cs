@@ -168,3 +168,26 @@ public class InfoText2Tests
         }
     }
 }
+
+public class TallWindowTests
+{
+    [Theory]
+    [InlineData(400, 866)]
+    [InlineData(480, 720)]
+    [InlineData(600, 800)]
+    public void GarageAndGiftCardsKeepTheirHeightOnTallWindowsAndFitShortOnes(int w, int h)
+    {
+        using var s = Lanefire.Platform.GameSession.Boot(new Lanefire.Platform.GameOptions { Headless = true, InMemory = true, Seed = 1, Width = w, Height = h, Clock = EconomyKit.Noon });
+        s.Host.Step(2);
+        var canvas = GameObject.Find("Canvas").GetComponent<Canvas>();
+        foreach (var (panel, open) in new (GameObject, Action)[] { (s.Hub.garagePanel, s.Hub.CarUpgradeButton), (s.Hub.giftPanel, s.Hub.GiftButton) })
+        {
+            open();
+            s.Host.Step(2);
+            var card = s.World.UI.RectOf(panel.transform.GetChild(1).gameObject).Value;
+            Assert.InRange(card.height, 900f, 1008.5f);
+            Assert.True(card.y >= 104f && card.yMax <= canvas.Size.Y, $"card {card} off the canvas {canvas.Size}");
+            s.Hub.ShowMainMenu();
+        }
+    }
+}
