@@ -96,12 +96,29 @@ public class ModalAndKeysTests
     }
 
     [Fact]
+    public void EnterDoesNotPressPlayThroughAPanelOverIt()
+    {
+        using var k = new EconomyKit();
+        k.Hub.OptionsButton();
+        k.S.Host.Step();
+        k.S.Pointer.PressEnter();
+        k.S.Host.Step();
+        Assert.False(k.Hub.IsKeyAnimationRunning);
+    }
+
+    [Fact]
     public void APlayWithKeysOnly()
     {
         using var k = new EconomyKit();
-        k.PressPlay();
-        var car = k.Hub.playerHandler.transform;
         var p = k.S.Pointer;
+        // Enter on the main menu presses PLAY (Space would too).
+        k.S.Host.Step();
+        p.PressEnter();
+        k.S.Host.Step();
+        Assert.True(k.Hub.IsKeyAnimationRunning);
+        for (int i = 0; i < 200 && k.Hub.IsKeyAnimationRunning; i++) k.S.Host.Step();
+        Assert.True(k.Hub.gamePlay.ActiveSelf);
+        var car = k.Hub.playerHandler.transform;
         Assert.Equal(GamePlayMode.Idel, PlayerHandler.gamePlayMode);
 
         // The first key press starts the run as the first touch does.
