@@ -41,8 +41,8 @@ public static class Log
         if (EchoToConsole) (level == "log" ? Console.Out : Console.Error).WriteLine(line);
         if (file != null)
         {
-            file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}");
-            dirty = true;
+            try { file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}"); dirty = true; }
+            catch (Exception ex) { GiveUpFile(ex); }
         }
     }
 
@@ -50,13 +50,25 @@ public static class Log
     {
         if (!dirty || file == null) return;
         dirty = false;
-        try { file.Flush(); } catch { /* the log must never take the game down */ }
+        try { file.Flush(); }
+        catch (Exception ex) { GiveUpFile(ex); }
+    }
+
+    // The log must never take the game down (a full disk, say): say it once and stop writing the file.
+    private static void GiveUpFile(Exception ex)
+    {
+        Console.Error.WriteLine($"error: cannot write the log file, no more lines go to it: {ex.Message}");
+        var broken = file;
+        file = null;
+        dirty = false;
+        try { broken.Dispose(); } catch (Exception) { /* its buffer cannot go anywhere */ }
     }
 
     public static void CloseFile()
     {
         Flush();
-        file?.Dispose();
+        try { file?.Dispose(); }
+        catch (Exception ex) { Console.Error.WriteLine($"error: the log file could not be written to the end: {ex.Message}"); }
         file = null;
     }
 }

@@ -20,14 +20,21 @@ public sealed class HouseAdOverlay : Component
     public UIText titleText, headlineText, taglineText, hintText, timeText, closeWaitText;
     public UIImage progressFill, stage, heroImage, glow;
     public UIButton closeButton;
-    public GameObject closeWait;
+    public GameObject closeWait, rewardChip;
+    public UIText rewardText;
+    public UIImage rewardIcon;
+    /// <summary>Tells whether the video on screen was asked for by an earn button, and for what.</summary>
+    public VeltoAdsExample velto;
     public RectTransform card, hero;
     public readonly List<RectTransform> stripes = new();
     public readonly List<RectTransform> sparks = new();
 
+    private const float StageHeight = 400, StripeLength = 56;
+
     private HouseAd shownAd;
     private float clock;
     private int shownSeconds = -1, shownWait = -1;
+    private string shownPays;
 
     // ---- building ----
 
@@ -51,46 +58,56 @@ public sealed class HouseAdOverlay : Component
 
         var badge = Box(panel.transform, "AdBadge", Accent, AccentDark, 14, Ink, 3, shadow: false);
         badge.raycastTarget = false;
-        badge.gameObject.At(28, 28, 84, 52, 0f, 0f);
+        badge.gameObject.rectTransform.Place(Vector2.Zero, new Vector2(24, 22), new Vector2(84, 52));
         Label(badge.transform, "Text", "AD", 30, TextDark).gameObject.rectTransform.Fill(4, 2, 4, 2);
         var from = Label(panel.transform, "From", "LANEFIRE", 26, TextMuted, TextAnchor.MiddleLeft);
-        from.gameObject.At(128, 28, 300, 52, 0f, 0f);
+        from.gameObject.rectTransform.Place(Vector2.Zero, new Vector2(122, 22), new Vector2(300, 52));
 
         closeButton = Button(panel.transform, "CloseButton", null, Style.Red, OnCloseButton, 30, 38);
-        closeButton.gameObject.At(-24, 20, 76, 76, 1f, 0f);
+        closeButton.gameObject.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-20, 16), new Vector2(76, 76));
         Icon(closeButton.transform, "Icon", "ui/close", 44).gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44, 44));
         var wait = Box(panel.transform, "CloseWait", Color.Hex("#3a4680"), Color.Hex("#242c5e"), 38, Ink, 4, shadow: false);
         wait.raycastTarget = false;
-        wait.gameObject.At(-24, 20, 76, 76, 1f, 0f);
+        wait.gameObject.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-20, 16), new Vector2(76, 76));
         closeWaitText = Label(wait.transform, "Text", "5", 36, TextLight, TextAnchor.MiddleCenter, outline: true);
         closeWait = wait.gameObject;
 
+        // What an earn button's video pays, between the badge and the close button.
+        var chip = Box(panel.transform, "RewardChip", PurpleTop, PurpleBottom, 24, Ink, 3, shadow: false);
+        chip.raycastTarget = false;
+        chip.gameObject.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-112, 24), new Vector2(270, 60));
+        rewardIcon = Icon(chip.transform, "Icon", "ui/coin", 44);
+        rewardIcon.gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(14, 0), new Vector2(44, 44));
+        rewardText = Label(chip.transform, "Text", "", 30, Accent, TextAnchor.MiddleCenter, outline: true);
+        rewardText.gameObject.rectTransform.Fill(62, 4, 12, 4);
+        rewardChip = chip.gameObject;
+
         var cardBox = Box(panel.transform, "Card", PanelTop, PanelBottom, 36, Ink, 5);
         cardBox.raycastTarget = false;
-        cardBox.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(660, 820));
+        cardBox.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -34), new Vector2(660, 840));
         card = cardBox.gameObject.rectTransform;
         var ribbon = Box(cardBox.transform, "Title", Accent, AccentDark, 26, Ink, 5);
         ribbon.raycastTarget = false;
         ribbon.gloss = 0.3f;
-        ribbon.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, -30), new Vector2(540, 96), new Vector2(0.5f, 0f));
+        ribbon.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, -40), new Vector2(540, 96));
         titleText = Label(ribbon.transform, "Text", "", 42, TextDark);
         titleText.gameObject.rectTransform.Fill(16, 6, 16, 6);
 
         // The stage: a strip of night road with the star of the ad on it.
         stage = Box(cardBox.transform, "Stage", Color.Hex("#2b3140"), Color.Hex("#1b1f2b"), 28, Ink, 4, shadow: false);
         stage.raycastTarget = false;
-        stage.gameObject.At(0, 96, 580, 380, 0.5f, 0f);
+        stage.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(580, StageHeight));
         for (int lane = 0; lane < 2; lane++)
             for (int i = 0; i < 4; i++)
             {
                 var s = Box(stage.transform, "Stripe", new Color(1, 1, 1, 0.55f), new Color(1, 1, 1, 0.35f), 5, shadow: false);
                 s.raycastTarget = false;
-                s.gameObject.At(lane == 0 ? -150 : 150, 0, 12, 56, 0.5f, 0f);
+                s.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(lane == 0 ? -150 : 150, 0), new Vector2(12, StripeLength));
                 stripes.Add(s.gameObject.rectTransform);
             }
         glow = Box(stage.transform, "Glow", Accent.WithAlpha(0.28f), AccentDark.WithAlpha(0.05f), 130, shadow: false);
         glow.raycastTarget = false;
-        glow.gameObject.At(0, 0, 260, 260, 0.5f, 0.5f);
+        glow.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 260));
         heroImage = Icon(stage.transform, "Hero", "ui/trophy", 220);
         heroImage.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(220, 220));
         hero = heroImage.gameObject.rectTransform;
@@ -102,23 +119,23 @@ public sealed class HouseAdOverlay : Component
         }
 
         headlineText = Label(cardBox.transform, "Headline", "", 54, Accent, TextAnchor.MiddleCenter, outline: true);
-        headlineText.gameObject.At(0, 490, 600, 80, 0.5f, 0f);
+        headlineText.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 500), new Vector2(600, 80));
         taglineText = Label(cardBox.transform, "Tagline", "", 30, TextLight);
-        taglineText.gameObject.At(0, 574, 580, 120, 0.5f, 0f);
+        taglineText.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 585), new Vector2(580, 140));
         hintText = Label(cardBox.transform, "Hint", "", 26, TextMuted);
-        hintText.gameObject.At(0, -28, 580, 60, 0.5f, 1f);
+        hintText.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -24), new Vector2(580, 50));
 
         // Progress: the bar and the seconds left, under the card.
         var track = Box(panel.transform, "ProgressTrack", new Color(0, 0, 0, 0.45f), new Color(0, 0, 0, 0.3f), 14, Ink, 3, shadow: false);
         track.raycastTarget = false;
-        track.gameObject.At(0, -70, 600, 28, 0.5f, 1f);
+        track.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -96), new Vector2(600, 28));
         progressFill = Box(track.transform, "Fill", Accent, AccentDark, 12, shadow: false);
         progressFill.raycastTarget = false;
         progressFill.fillMethod = ImageFill.Horizontal;
         progressFill.fillAmount = 0;
         progressFill.gameObject.rectTransform.Fill(3, 3, 3, 3);
         timeText = Label(panel.transform, "TimeLeft", "", 28, TextLight, TextAnchor.MiddleCenter, outline: true);
-        timeText.gameObject.At(0, -108, 600, 44, 0.5f, 1f);
+        timeText.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(600, 48));
 
         panel.SetActive(false);
     }
@@ -139,9 +156,16 @@ public sealed class HouseAdOverlay : Component
         {
             shownAd = ad;
             root.SetActive(ad != null);
-            if (ad != null) { clock = 0; shownSeconds = shownWait = -1; Dress(ad.Creative); }
+            if (ad != null) { clock = 0; shownSeconds = shownWait = -1; shownPays = null; Dress(ad.Creative); }
         }
         if (ad == null) return;
+        // The back key is the ad's while it is up: it closes the ad once the ad may be closed.
+        if (Input.BackKeyUp && ad.CanClose)
+        {
+            Log.Write("HouseAdBackKey");
+            HouseAdServer.Current.Close();
+            return;
+        }
         clock += Time.unscaledDeltaTime;
         Animate(ad);
     }
@@ -190,6 +214,16 @@ public sealed class HouseAdOverlay : Component
         foreach (var s in sparks) s.gameObject.SetActive(which != 0);
     }
 
+    private static string RewardLabel(string earn) => earn switch
+    {
+        "keys" => "+1 KEY",
+        "coins" => "+100 COINS",
+        "gems" => "+1 GEM",
+        _ => null,
+    };
+
+    private static string RewardIcon(string earn) => earn switch { "keys" => "ui/key", "gems" => "ui/gem", _ => "ui/coin" };
+
     /// <summary>The cheapest car the player does not have yet (the last one once all are theirs).</summary>
     private static int NextCarToUnlock()
     {
@@ -210,14 +244,14 @@ public sealed class HouseAdOverlay : Component
         if (creative == 0)
         {
             // The road runs under the car, which weaves between the lanes.
-            float stageH = 380, gap = stageH / 4f, speed = 420f;
+            const float span = StageHeight + StripeLength, speed = 420f;
             for (int i = 0; i < stripes.Count; i++)
             {
-                float y = ((i % 4) * gap + clock * speed) % stageH;
+                // Each stripe enters at the top edge and leaves at the bottom, fading at both.
+                float y = ((i % 4) * span / 4f + clock * speed) % span - StripeLength;
                 var rt = stripes[i];
-                rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y - 28);
-                float edge = Math.Min(y, stageH - y) / 40f;
-                rt.alpha = Math.Clamp(edge, 0, 1);
+                rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y);
+                rt.alpha = Math.Clamp(Math.Min(y + StripeLength, StageHeight - y) / 40f, 0, 1);
             }
             hero.anchoredPosition = new Vector2(90f * MathF.Sin(clock * 1.3f), 6f * MathF.Sin(clock * 9f));
             hero.localScale = Vector3.One;
@@ -238,14 +272,21 @@ public sealed class HouseAdOverlay : Component
         }
 
         progressFill.fillAmount = ad.Progress;
-        bool rewarded = ad.Kind == HouseAdKind.RewardedVideo;
-        // Texts change once a second, not every frame.
+        // Only an earn button's video pays; the after-run ones just end. Texts change once a second, not every frame.
+        string pays = velto != null && velto.earnVideoShowing && ad.Network == VeltoAds.Network ? RewardLabel(velto.earnInformation) : null;
         int left = (int)MathF.Ceiling(ad.SecondsLeft);
-        if (left != shownSeconds)
+        if (left != shownSeconds || !ReferenceEquals(pays, shownPays))
         {
             shownSeconds = left;
-            hintText.text = rewarded ? "Watch to the end to earn your reward" : "Back to the game in a moment";
-            timeText.text = rewarded ? (left > 0 ? "Reward in " + left + " s" : "Reward earned!") : "Ends in " + left + " s";
+            shownPays = pays;
+            rewardChip.SetActive(pays != null);
+            if (pays != null)
+            {
+                rewardText.text = pays;
+                rewardIcon.sprite = Resources.LoadSprite(RewardIcon(velto.earnInformation));
+            }
+            hintText.text = pays != null ? "Watch to the end for " + pays : ad.Kind == HouseAdKind.RewardedVideo ? "Thanks for watching!" : "Back to the game in a moment";
+            timeText.text = pays == null ? "Ends in " + left + " s" : left > 0 ? "Reward in " + left + " s" : "Reward earned!";
         }
         closeButton.gameObject.SetActive(ad.CanClose);
         closeWait.SetActive(!ad.CanClose);

@@ -10,5 +10,6 @@ public static partial class SceneBuilder
         h.veltoAdsExample = h.gameObject.AddComponent<VeltoAdsExample>();
         h.googleMobileAdsDemoScript = h.gameObject.AddComponent<GoogleMobileAdsDemoScript>();
         h.houseAdOverlay = HouseAdOverlay.Build();
+        h.houseAdOverlay.velto = h.veltoAdsExample;
     }
 }

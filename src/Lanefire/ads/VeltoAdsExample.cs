@@ -34,11 +34,16 @@ public sealed class VeltoAdsExample : Component
     {
         earnInformation = info;
         if (!VeltoAds.IsReady(PlacementId)) return;
+        earnVideoShowing = true;
         VeltoAds.Show(PlacementId, new VeltoShowOptions { resultCallback = HandleShowResult });
     }
 
+    /// <summary>An earn button's video is on screen and its result still to come (the overlay shows what it pays).</summary>
+    public bool earnVideoShowing;
+
     public void HandleShowResult(VeltoShowResult result)
     {
+        earnVideoShowing = false;
         switch (result)
         {
             case VeltoShowResult.Failed:

@@ -43,6 +43,12 @@ public partial class UIHandler
             ProfileStore.WriteInt(counter, 0);
             ProfileStore.WriteText(lastKey, DateText(today));
         }
+        else if (last > today)
+        {
+            // Written by a clock that was ahead: the day's videos stay spent, but only until tomorrow
+            // rather than until that far date.
+            ProfileStore.WriteText(lastKey, DateText(today));
+        }
         // A new day opens a button that yesterday's fifth video closed; the game may not have been restarted since.
         SetEarnButtonInteractable(panel, ProfileStore.ReadInt(counter) < DailyEarnLimit);
     }

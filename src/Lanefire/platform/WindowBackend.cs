@@ -14,4 +14,7 @@ public static class WindowBackend
         PlacementPath = options.InMemory ? null : Path.Combine(Path.GetFullPath(options.DataDir ?? GameOptions.DefaultDataDir()), "window.json"),
         RestorePlacement = !options.SizeGiven,
     });
+
+    /// <summary>Null when a window can be opened, else why not.</summary>
+    public static string DisplayProblem() => DisplayProbe.Problem();
 }

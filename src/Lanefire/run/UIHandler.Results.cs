@@ -277,7 +277,7 @@ public partial class UIHandler
         if (cleared >= target) LevelCleared(track, target);
         else PlaySound("tally");
 
-        ProfileStore.WriteInt("Acm_Globetrotter", ProfileStore.ReadInt("Acm_Globetrotter") + tallyDistance);
+        Lanefire.Goals.MissionManager.AddToAchievement("Acm_Globetrotter", tallyDistance);
         StartCoroutine(UpdateUser());
 
         tempIncementer = 1;

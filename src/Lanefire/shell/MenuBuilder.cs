@@ -39,22 +39,15 @@ public static class MenuBuilder
         shade.raycastTarget = false;
 
         var logo = Icon(menu.transform, "Logo", "ui/logo", 560);
-        logo.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(600, 220), new Vector2(0.5f, 0f));
+        logo.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 116), new Vector2(480, 176), new Vector2(0.5f, 0f));
         var bob = logo.gameObject.AddComponent<UIAnimator>();
         bob.AddState(new AnimState("Idle", 3f, loop: true) { ease = Ease.InOutSine }
             .Scale((0, new Vector2(1, 1)), (1.5f, new Vector2(1.04f, 1.04f)), (3f, new Vector2(1, 1))));
 
-        // The board card: best players this month (filled by the online board when logged in).
-        // On tall windows the space between the logo and the play button grows; the board stays in its middle.
+        // The leaderboard fills the space between the logo and the play button; on tall windows it grows.
         var middle = Node(menu.transform, "Middle");
-        middle.rectTransform.Fill(0, 350, 0, 470);
-        var board = Box(middle.transform, "Board", PanelTop, PanelBottom, 32, Ink, 5);
-        board.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 290));
-        var boardTitle = Label(board.transform, "Title", "THIS MONTH", 34, Accent);
-        boardTitle.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(600, 50), new Vector2(0.5f, 0f));
-        var best = Label(board.transform, "Best", "", 30, TextLight, TextAnchor.UpperCenter);
-        best.gameObject.rectTransform.Fill(30, 84, 30, 30);
-        h.menuBestText = best;
+        middle.rectTransform.Fill(0, 300, 0, 478);
+        Lanefire.Online.LeaderboardBuilder.BuildBoard(h, middle.transform);
 
         var play = Button(menu.transform, "GoButton", "PLAY", Style.Go, h.GoButton, 78, 44);
         play.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -322), new Vector2(430, 140), new Vector2(0.5f, 1f));
@@ -135,7 +128,7 @@ public static class MenuBuilder
 
     public static void BuildOptions(UIHandler h, Transform canvas)
     {
-        var (panel, content) = Panel(canvas, "OptionsPanel", "OPTIONS", 640, 960);
+        var (panel, content) = Panel(canvas, "OptionsPanel", "OPTIONS", 640, 1010);
         h.optionsPanel = panel;
 
         Label(content, "SensitivityLabel", "Steering sensitivity", 34, TextLight, TextAnchor.MiddleLeft)
@@ -161,10 +154,11 @@ public static class MenuBuilder
         toggle.onValueChanged.Add(_ => h.TutorialToggleValueChange(toggle));
         h.tutorialToggle = toggle;
 
+        Button(content, "PhoneButton", "Phone number", Style.Purple, h.EnterPhoneNo, 32).gameObject.At(0, 530, 420, 80, 0.5f, 0f);
         // What the keys do, for players at a keyboard or with a gamepad.
         var keys = Box(content, "Keys", Color.Hex("#141b4a"), Color.Hex("#0f1540"), 20, Color.Hex("#3c4a9a"), 3, shadow: false);
         keys.raycastTarget = false;
-        keys.gameObject.At(0, 610, 560, 230, 0.5f, 0f);
+        keys.gameObject.At(0, 625, 560, 230, 0.5f, 0f);
         Label(keys.transform, "Title", "KEYS", 28, Accent, TextAnchor.UpperLeft).gameObject.rectTransform.Fill(24, 14, 24, 180);
         Label(keys.transform, "Text", KeysHelp, 24, TextMuted, TextAnchor.UpperLeft).gameObject.rectTransform.Fill(24, 52, 24, 10);
 
@@ -298,7 +292,8 @@ public static class MenuBuilder
             .Alpha((0, 0f), (0.3f, 1f), (2.0f, 1f), (2.4f, 0f))
             .OnEnd(infoText2.DisableInfoText2));
         swipe.defaultState = null;
-        h.infoTextObj = info.gameObject;
+        // The board keeps its own status line (infoTextObj); this one is the swiping notice.
+        h.infoText2Obj = info.gameObject;
         info.gameObject.SetActive(false);
     }
 }

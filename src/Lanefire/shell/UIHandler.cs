@@ -90,8 +90,8 @@ public partial class UIHandler : Component
         saveMeCounter = 0;
         MonthCheck();
         SetTopBarValues();
-        RefreshMenuBoard();
         ResetRunState();
+        PlayerHandler.ClearRunLeftovers();
         GaragePreviewAtStartUp();
 
         controlSensitySlider.SetValueWithoutNotify(ProfileStore.ReadFloat("ControlSensitySlider", 1.0f));
@@ -149,6 +149,7 @@ public partial class UIHandler : Component
         RunKeysTick();
         TutorialTick();
         TopPopUpTick();
+        SaveNoticeTick();
         ResumeCountdownTick();
         MusicTick();
         DistanceMilestoneTick();

@@ -31,6 +31,7 @@ public class EarnVideoTests
         Assert.NotNull(a.Showing);
         Assert.True(a.Hub.houseAdOverlay.root.ActiveSelf);
         a.Advance(10);
+        Assert.True(a.Hub.houseAdOverlay.rewardChip.ActiveSelf);
         Assert.Equal(before, Balance(balanceKey)); // nothing before the end
         a.WatchToEnd();
 
@@ -81,20 +82,43 @@ public class EarnVideoTests
         Assert.Equal(1, a.Hub.veltoAdsExample.rewardsGranted);
     }
 
-    [Fact]
-    public void TheOverlayTakesEveryPressAndTheBackKey()
+    private static void BackKey(AdsKit a)
     {
-        using var a = new AdsKit();
-        Assert.True(a.PressEarn("Gems"));
-        a.K.Click(a.K.Find(a.Hub.buyGemsPanel, "DoneButton"));
-        Assert.True(a.Hub.buyGemsPanel.ActiveSelf);
         a.K.S.Pointer.BackKey(true);
         a.K.S.Host.Step();
         a.K.S.Pointer.BackKey(false);
         a.K.S.Host.Step();
+    }
+
+    [Fact]
+    public void TheOverlayTakesEveryPressAndTheBackKeyIsItsClose()
+    {
+        using var a = new AdsKit();
+        int gems = ProfileStore.ReadInt("gems", 25);
+        Assert.True(a.PressEarn("Gems"));
+        a.K.Click(a.K.Find(a.Hub.buyGemsPanel, "DoneButton"));
+        Assert.True(a.Hub.buyGemsPanel.ActiveSelf);
+        Assert.NotNull(a.Showing);
+
+        // Escape skips the video; it does not ask to quit under it.
+        BackKey(a);
+        a.K.S.Host.Step();
+        Assert.Null(a.Showing);
         Assert.False(a.Hub.quitConfirmationPanel.ActiveSelf);
-        a.WatchToEnd();
+        Assert.Equal(1, a.Server.Skipped);
+        Assert.Equal(gems, ProfileStore.ReadInt("gems", 25));
         Assert.Equal(1f, Time.timeScale);
+
+        // An interstitial keeps the back key until it may be closed.
+        Assert.True(a.Hub.googleMobileAdsDemoScript.ShowInterstitialAds());
+        a.Advance(1);
+        BackKey(a);
+        Assert.NotNull(a.Showing);
+        Assert.False(a.Hub.quitConfirmationPanel.ActiveSelf);
+        a.Advance(5);
+        BackKey(a);
+        Assert.Null(a.Showing);
+        Assert.False(a.Hub.quitConfirmationPanel.ActiveSelf);
     }
 
     [Theory]
@@ -210,6 +234,8 @@ public class AfterRunAdTests
         a.Hub.veltoAdsExample.earnInformation = "keys"; // left from an earlier earn press
         a.PlayToResults();
         Assert.Equal(HouseAdKind.RewardedVideo, a.Showing?.Kind);
+        a.K.S.Host.Step();
+        Assert.False(a.Hub.houseAdOverlay.rewardChip.ActiveSelf); // promises nothing
         var purse = Purse();
         int rewardedLines = AdsKit.Logged("HandleRewardBasedVideoRewarded event received for 1 Reward");
         a.WatchToEnd();

@@ -53,6 +53,17 @@ public class ResultTallyTests
     }
 
     [Fact]
+    public void AFinishedGlobetrotterAtMinusOneIsLeftAloneByTheTally()
+    {
+        using var k = new EconomyKit();
+        ProfileStore.WriteInt("Acm_Globetrotter", -1);
+        k.StartRun();
+        UIHandler.scoreInt = 1000;
+        k.DieAndCountUp();
+        Assert.Equal(-1, EconomyKit.Int("Acm_Globetrotter"));
+    }
+
+    [Fact]
     public void RowsCountUpInTrebledStepsAndTheTotalOvershootsBeforeSettling()
     {
         using var k = new EconomyKit();

@@ -47,7 +47,9 @@ public sealed class HouseAdServer
     private static readonly ConditionalWeakTable<World, HouseAdServer> servers = new();
 
     /// <summary>The server of the running world (made on first use, with its ticking object).</summary>
-    public static HouseAdServer Current => servers.GetValue(World.Current, w => new HouseAdServer(w));
+    public static HouseAdServer Current => Of(World.Current);
+
+    public static HouseAdServer Of(World world) => servers.GetValue(world, w => new HouseAdServer(w));
 
     private readonly RandomSource rng;
     private readonly List<(float due, Action action)> timers = new();
