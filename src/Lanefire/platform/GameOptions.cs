@@ -24,6 +24,8 @@ public sealed class GameOptions
     public bool Offline;
     /// <summary>Carries the web requests in place of HTTP (tests with scripted replies).</summary>
     public Lanefire.Engine.IWebTransport Transport;
+    /// <summary>Milliseconds between saves of a profile that keeps changing (the save tests use 0).</summary>
+    public int? SaveIntervalMs;
     /// <summary>--size was given: the window opens at that size, not where it was last left.</summary>
     public bool SizeGiven;
 
@@ -37,7 +39,7 @@ public sealed class GameOptions
     public const string Usage =
         "usage: Lanefire [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--bot] [--runs N]\n" +
         "                [--clock yyyy-MM-ddTHH:mm:ss] [--screenshot FILE] [--summary] [--bench-scene]\n" +
-        "                [--size WxH] [--server URL] [--offline]";
+        "                [--size WxH] [--server URL] [--offline] [--save-interval MS]";
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static GameOptions Parse(string[] args, out string error)
@@ -99,6 +101,10 @@ public sealed class GameOptions
                         if (!Lanefire.Platform.Online.ServerSetting.IsServerAddress(o.Server)) throw new FormatException("--server takes an http:// or https:// address");
                         break;
                     case "--offline": o.Offline = true; break;
+                    case "--save-interval":
+                        o.SaveIntervalMs = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        if (o.SaveIntervalMs < 0) throw new FormatException("--save-interval cannot be negative");
+                        break;
                     case "-h": case "--help": error = Usage; return null;
                     default: throw new FormatException($"unknown option {a}");
                 }
