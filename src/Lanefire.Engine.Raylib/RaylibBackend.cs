@@ -5,18 +5,25 @@ using RColor = Raylib_cs.Color;
 
 namespace Lanefire.Engine.RaylibBackend;
 
-/// <summary>Window options; the defaults are the game's portrait window.</summary>
+/// <summary>What the game tells its window: size, title, fonts and the shapes its play area may take.</summary>
 public sealed class RaylibBackendOptions
 {
     public int Width { get; init; } = 480;
     public int Height { get; init; } = 720;
-    public string Title { get; init; } = "Lanefire";
-    /// <summary>Heavy face (titles, numbers); null means Resources.AssetRoot/fonts/Lato-Black.ttf.</summary>
+    public string Title { get; init; } = "";
+    /// <summary>Heavy face (titles, numbers).</summary>
     public string HeavyFontPath { get; init; }
-    /// <summary>Bold face (body text); null means Resources.AssetRoot/fonts/Lato-Bold.ttf.</summary>
+    /// <summary>Bold face (body text).</summary>
     public string BoldFontPath { get; init; }
+    /// <summary>Narrowest and widest width/height of the play area; the window letterboxes the rest.</summary>
+    public float TallestAspect { get; init; } = 9f / 16f;
+    public float WidestAspect { get; init; } = 9f / 16f;
     /// <summary>Set false to keep the audio device closed (silent, as on a machine without sound).</summary>
     public bool Audio { get; init; } = true;
+    /// <summary>File that remembers the window's place, size and fullscreen state; null remembers nothing.</summary>
+    public string PlacementPath { get; init; }
+    /// <summary>Open where the placement file says (false when the size was asked for on the command line).</summary>
+    public bool RestorePlacement { get; init; } = true;
 }
 
 /// <summary>
@@ -51,10 +58,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private const int BatchBuffers = 64, BatchQuads = 1024;
     private RenderBatch* batch;
 
-    public RaylibBackend(RaylibBackendOptions options = null) { this.options = options ?? new RaylibBackendOptions(); }
-
-    public RaylibBackend(int width, int height, string heavyFontPath = null, string boldFontPath = null)
-        : this(new RaylibBackendOptions { Width = width, Height = height, HeavyFontPath = heavyFontPath, BoldFontPath = boldFontPath }) { }
+    public RaylibBackend(RaylibBackendOptions options) { this.options = options; }
 
     public bool IsHeadless => false;
 
@@ -69,11 +73,9 @@ public sealed unsafe class RaylibBackend : IBackend
         this.world = world;
         Application.isHeadless = false;
         // Glyphs and sprites are made on worker threads while the window opens; only their upload waits for it.
-        string fonts = Path.Combine(Resources.AssetRoot, "fonts");
-        string heavyPath = options.HeavyFontPath ?? Path.Combine(fonts, "Lato-Black.ttf");
-        string boldPath = options.BoldFontPath ?? Path.Combine(fonts, "Lato-Bold.ttf");
+        string heavyPath = options.HeavyFontPath;
         var heavy = new FontFace(heavyPath);
-        var bold = File.Exists(boldPath) ? new FontFace(boldPath) : null;
+        var bold = File.Exists(options.BoldFontPath) ? new FontFace(options.BoldFontPath) : null;
         textures = new TextureCache();
         textures.StartPainting(world, Resources.AllSprites);
         // The music is long to synthesise; have it ready before the menu first asks for it.
@@ -81,11 +83,12 @@ public sealed unsafe class RaylibBackend : IBackend
         Task.Run(() => { foreach (var clip in clips) _ = clip.Samples; });
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? "Lanefire");
+        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? "");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 240);
+        RestoreWindow();
         ApplyFrameCap();
         batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
@@ -123,8 +126,113 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private void UpdateArea()
     {
-        area = Geometry.GameArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        area = Geometry.GameArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.TallestAspect, options.WidestAspect);
         world.SetScreenSize(area.w, area.h);
+    }
+
+    // ---- the window's place and fullscreen ----
+
+    private WindowPlacement windowed; // the last place and size while not fullscreen
+    private bool fullscreen;
+
+    private void RestoreWindow()
+    {
+        var saved = options.RestorePlacement ? WindowPlacement.Load(options.PlacementPath) : null;
+        if (saved != null && saved.IsOnScreen(Screens()))
+        {
+            Raylib.SetWindowSize(saved.Width, saved.Height);
+            Raylib.SetWindowPosition(saved.X, saved.Y);
+            windowed = saved with { Fullscreen = false };
+            if (saved.Fullscreen) ToggleFullscreen();
+        }
+        else if (saved != null) Log.Write("saved window place is off every screen; using the default");
+        NoteWindowed();
+    }
+
+    private static List<PixelRect> Screens()
+    {
+        var list = new List<PixelRect>();
+        int n = Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            list.Add(new PixelRect(p.X, p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private void NoteWindowed()
+    {
+        if (fullscreen || Raylib.IsWindowMinimized()) return;
+        var p = Raylib.GetWindowPosition();
+        windowed = new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    /// <summary>Borderless fullscreen on and off (F11, Alt+Enter).</summary>
+    public void ToggleFullscreen()
+    {
+        if (!fullscreen) NoteWindowed();
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
+        SavePlacement();
+    }
+
+    private void SavePlacement()
+    {
+        if (windowed == null || options.PlacementPath == null) return;
+        (windowed with { Fullscreen = fullscreen }).Save(options.PlacementPath);
+    }
+
+    // ---- devices ----
+
+    private static readonly KeyboardKey[] NotStartKeys =
+    {
+        KeyboardKey.Escape, KeyboardKey.P, KeyboardKey.F11, KeyboardKey.LeftAlt, KeyboardKey.RightAlt,
+        KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftControl, KeyboardKey.RightControl,
+        KeyboardKey.LeftSuper, KeyboardKey.RightSuper, KeyboardKey.Tab,
+    };
+    private const float StickDeadZone = 0.3f;
+    private const int Pad = 0;
+
+    private void ReadKeysAndPad(ref InputSample sample)
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
+        {
+            ToggleFullscreen();
+            enter = false; // Alt+Enter is the window's, not the game's
+        }
+        sample.Enter = enter;
+
+        float steer = 0;
+        if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) steer -= 1;
+        if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) steer += 1;
+        bool fire = Raylib.IsKeyDown(KeyboardKey.Space);
+        bool pause = Raylib.IsKeyDown(KeyboardKey.P);
+        bool back = Raylib.IsKeyDown(KeyboardKey.Escape);
+        bool any = false;
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (Array.IndexOf(NotStartKeys, k) < 0 && !(alt && (k == KeyboardKey.Enter || k == KeyboardKey.KpEnter))) any = true;
+
+        if (Raylib.IsGamepadAvailable(Pad))
+        {
+            float x = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
+            if (MathF.Abs(x) > StickDeadZone) steer += (x - MathF.Sign(x) * StickDeadZone) / (1 - StickDeadZone);
+            if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft)) steer -= 1;
+            if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight)) steer += 1;
+            fire |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown);
+            pause |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.MiddleRight);
+            back |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceRight);
+            any |= Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown)
+                   || Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceLeft)
+                   || Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceRight);
+        }
+        sample.Steer = Math.Clamp(steer, -1f, 1f);
+        sample.FireDown = fire;
+        sample.PauseDown = pause;
+        sample.BackDown = back;
+        sample.AnyKeyPressed = any;
     }
 
     public bool Poll(World world, out InputSample sample, out float realDelta)
@@ -135,24 +243,22 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!open || Raylib.WindowShouldClose()) return false;
         ApplyFrameCap();
         UpdateArea();
+        NoteWindowed();
 
         bool bg = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
         if (bg != background) { background = bg; world.SetBackground(bg); }
 
         var mouse = Raylib.GetMousePosition();
         sample.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        sample.PointerPosition = new Vector2(mouse.X - area.x, mouse.Y - area.y);
-        sample.BackDown = Raylib.IsKeyDown(KeyboardKey.Escape);
+        sample.PointerPosition = Geometry.InGameArea(new Vector2(mouse.X, mouse.Y), area);
         sample.Wheel = Raylib.GetMouseWheelMove();
         sample.Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
-        sample.Enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
+        ReadKeysAndPad(ref sample);
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp >= 32 && cp != 127) typed.Append(char.ConvertFromUtf32(cp));
         if (typed.Length > 0) { sample.TypedText = typed.ToString(); typed.Clear(); }
 
-        float dt = Raylib.GetFrameTime();
-        // The first frame has no measured time; a long stall (a dragged window) must not jump the game.
-        if (dt > 0) realDelta = Math.Min(dt, 0.25f);
+        realDelta = Geometry.FrameTime(Raylib.GetFrameTime(), realDelta);
         return true;
     }
 
@@ -216,6 +322,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Dispose()
     {
         if (!open) return;
+        SavePlacement();
         open = false;
         if (audio != null)
         {

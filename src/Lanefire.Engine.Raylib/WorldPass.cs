@@ -77,12 +77,14 @@ internal sealed class WorldPass
     private void Visit(Transform t, Matrix3x2 parent, float parentRot, Vector2 parentScale, Vector2 parentTilt)
     {
         if (t is RectTransform) return; // canvases are drawn by the UI pass
-        var lp = t.localPosition;
+        // What the physics tick moves is drawn eased between its last two ticks, so it moves evenly.
+        var lp = t.renderLocalPosition;
         var ls = t.localScale;
         var le = t.localEulerAngles;
-        var local = Matrix3x2.CreateScale(ls.X, ls.Y) * Matrix3x2.CreateRotation(le.Z * MathF.PI / 180f) * Matrix3x2.CreateTranslation(lp.X, lp.Y);
+        float lz = t.renderRotationZ;
+        var local = Matrix3x2.CreateScale(ls.X, ls.Y) * Matrix3x2.CreateRotation(lz * MathF.PI / 180f) * Matrix3x2.CreateTranslation(lp.X, lp.Y);
         var m = local * parent;
-        float rot = parentRot + le.Z;
+        float rot = parentRot + lz;
         var scale = new Vector2(parentScale.X * ls.X, parentScale.Y * ls.Y);
         var tilt = new Vector2(parentTilt.X + le.X, parentTilt.Y + le.Y);
 

@@ -31,7 +31,13 @@ public sealed class SimulatedClock : IClock
     public DateTime UtcNow => TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), TimeZoneInfo.Local);
     public void Set(DateTime newLocal) => local = DateTime.SpecifyKind(newLocal, DateTimeKind.Local);
     public void Skip(TimeSpan span) => local += span;
-    public void Advance(double seconds) { if (!Frozen) local = local.AddTicks((long)(seconds * TimeSpan.TicksPerSecond)); }
+    public void Advance(double seconds)
+    {
+        if (Frozen) return;
+        // The calendar ends at 9999; a clock started near it stops there rather than overflow.
+        long ticks = (long)(seconds * TimeSpan.TicksPerSecond);
+        local = ticks >= DateTime.MaxValue.Ticks - local.Ticks ? DateTime.SpecifyKind(DateTime.MaxValue, DateTimeKind.Local) : local.AddTicks(ticks);
+    }
 }
 
 /// <summary>Shortcut to the running world's clock.</summary>

@@ -12,6 +12,8 @@ public static class Log
     /// <summary>Keeps the last lines in memory so tests can read what was logged.</summary>
     public static readonly List<string> Recent = new();
     public static int RecentLimit { get; set; } = 500;
+    /// <summary>Told of every error line as it is written (the test suite fails a test on one it did not expect).</summary>
+    public static Action<string> ErrorWritten { get; set; }
 
     public static void OpenFile(string path)
     {
@@ -35,11 +37,12 @@ public static class Log
             Recent.Add(line);
             if (Recent.Count > RecentLimit) Recent.RemoveRange(0, Recent.Count - RecentLimit);
         }
+        if (level != "log") ErrorWritten?.Invoke(message);
         if (EchoToConsole) (level == "log" ? Console.Out : Console.Error).WriteLine(line);
         if (file != null)
         {
-            file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}");
-            dirty = true;
+            try { file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}"); dirty = true; }
+            catch (Exception ex) { GiveUpFile(ex); }
         }
     }
 
@@ -47,13 +50,25 @@ public static class Log
     {
         if (!dirty || file == null) return;
         dirty = false;
-        try { file.Flush(); } catch { /* the log must never take the game down */ }
+        try { file.Flush(); }
+        catch (Exception ex) { GiveUpFile(ex); }
+    }
+
+    // The log must never take the game down (a full disk, say): say it once and stop writing the file.
+    private static void GiveUpFile(Exception ex)
+    {
+        Console.Error.WriteLine($"error: cannot write the log file, no more lines go to it: {ex.Message}");
+        var broken = file;
+        file = null;
+        dirty = false;
+        try { broken.Dispose(); } catch (Exception) { /* its buffer cannot go anywhere */ }
     }
 
     public static void CloseFile()
     {
         Flush();
-        file?.Dispose();
+        try { file?.Dispose(); }
+        catch (Exception ex) { Console.Error.WriteLine($"error: the log file could not be written to the end: {ex.Message}"); }
         file = null;
     }
 }

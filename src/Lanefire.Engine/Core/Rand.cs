@@ -11,7 +11,23 @@ public sealed class RandomSource
 
     public RandomSource(int seed) { Reseed(seed); }
 
-    public void Reseed(int seed) { Seed = seed; rng = new Random(seed); }
+    public void Reseed(int seed) { Seed = seed; rng = new Random(Mix(seed)); }
+
+    /// <summary>
+    /// Scrambles the seed before it seeds the generator: the platform's generator gives seeds in a
+    /// row first draws that march in step (helicopter delays 41, 45, 49 s for seeds 1, 2, 3).
+    /// </summary>
+    public static int Mix(int seed)
+    {
+        unchecked
+        {
+            uint z = (uint)seed + 0x9E3779B9u;
+            z = (z ^ (z >> 16)) * 0x85EBCA6Bu;
+            z = (z ^ (z >> 13)) * 0xC2B2AE35u;
+            z ^= z >> 16;
+            return (int)(z & 0x7FFFFFFF);
+        }
+    }
 
     /// <summary>An integer in [min, max); returns min when max ≤ min.</summary>
     public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);

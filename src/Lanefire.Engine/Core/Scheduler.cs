@@ -79,6 +79,7 @@ internal sealed class Scheduler
         public float rate; // < 0: once
         public bool cancelled;
         public long seq;
+        public int runsThisFrame;
     }
 
     private readonly List<Entry> dueNow = new();
@@ -145,18 +146,24 @@ internal sealed class Scheduler
     {
         dueNow.Clear();
         foreach (var e in entries)
-            if (!e.cancelled && e.due <= now) dueNow.Add(e);
+            if (!e.cancelled && e.due <= now) { e.runsThisFrame = 0; dueNow.Add(e); }
         // Several calls can fall due in one long frame; they still run in the order they were due (ties: as scheduled).
-        if (dueNow.Count > 1) dueNow.Sort(static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq));
-        foreach (var e in dueNow)
+        if (dueNow.Count > 1) dueNow.Sort(DueOrder);
+        for (int i = 0; i < dueNow.Count; i++)
         {
+            var e = dueNow[i];
             if (e.cancelled) continue; // an earlier call this frame may have cancelled it
             if (e.target.IsDestroyed) { e.cancelled = true; continue; }
             if (e.rate < 0) e.cancelled = true;
             else
             {
                 e.due += e.rate;
-                if (e.due <= now) e.due = now + e.rate; // a long frame does not replay a backlog
+                if (e.due <= now)
+                {
+                    // Still behind: it runs again this frame, in its place among the other due calls.
+                    if (++e.runsThisFrame < World.MaxCatchUpCalls) InsertDue(e, i + 1);
+                    else e.due = now + e.rate;
+                }
             }
             try { e.call(e.target); }
             catch (Exception ex) { Log.Error($"{e.target.GetType().Name}.{e.method}: {ex}"); }
@@ -170,6 +177,15 @@ internal sealed class Scheduler
             else entries[kept++] = e;
         }
         entries.RemoveRange(kept, entries.Count - kept);
+    }
+
+    private static readonly Comparison<Entry> DueOrder = static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq);
+
+    private void InsertDue(Entry e, int from)
+    {
+        int at = from;
+        while (at < dueNow.Count && DueOrder(dueNow[at], e) <= 0) at++;
+        dueNow.Insert(at, e);
     }
 
     public Coroutine StartRoutine(Component owner, IEnumerator routine)

@@ -19,6 +19,53 @@ public class Transform
 
     internal Transform(GameObject owner) { gameObject = owner; }
 
+    // The last physics tick's motion of this transform, kept by the world for drawing between ticks.
+    internal int moverStamp, recordedTick = -1;
+    internal Vector3 tickStartPosition, tickMove;
+    internal float tickStartRotationZ, tickTurn;
+    internal Transform tickStartParent;
+    /// <summary>A physics-tick move longer than this (world units) is a jump, drawn as it is.</summary>
+    public const float MaxEasedStep = 2f;
+
+    private bool MovedInLastTick(World w) => w != null && recordedTick == w.FixedTicks && recordedTick >= 0;
+
+    /// <summary>
+    /// Where to draw this transform relative to its parent: one physics tick behind, eased between
+    /// its last two physics states by the frame's place between ticks. Moves made outside the
+    /// physics tick show at once.
+    /// </summary>
+    public Vector3 renderLocalPosition
+    {
+        get
+        {
+            var w = World.Current;
+            if (!MovedInLastTick(w)) return localPosition;
+            return localPosition - tickMove * (1f - w.InterpolationAlpha);
+        }
+    }
+
+    /// <summary>The z turn to draw with, eased like <see cref="renderLocalPosition"/>.</summary>
+    public float renderRotationZ
+    {
+        get
+        {
+            var w = World.Current;
+            if (!MovedInLastTick(w)) return localEulerAngles.Z;
+            return localEulerAngles.Z - tickTurn * (1f - w.InterpolationAlpha);
+        }
+    }
+
+    /// <summary>The world position the window draws this transform at (see <see cref="renderLocalPosition"/>).</summary>
+    public Vector3 renderPosition => RenderPoint(Vector3.Zero);
+
+    private Vector3 RenderPoint(Vector3 local)
+    {
+        var p = local;
+        for (var t = this; t != null; t = t.parentTransform)
+            p = t.renderLocalPosition + Rotate(new Vector3(p.X * t.localScale.X, p.Y * t.localScale.Y, p.Z * t.localScale.Z), t.renderRotationZ);
+        return p;
+    }
+
     public Transform parent => parentTransform;
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];

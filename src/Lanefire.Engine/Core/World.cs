@@ -11,6 +11,11 @@ public sealed class World
 {
     public static World Current { get; private set; }
     public const float FixedStep = 0.02f; // 50 Hz physics
+    /// <summary>
+    /// A repeating scheduled call faster than the frame runs as often as its rate says, up to this
+    /// many times a frame; a longer stall (a dragged window, a debugger) drops the rest of the backlog.
+    /// </summary>
+    public const int MaxCatchUpCalls = 12;
 
     internal readonly List<GameObject> roots = new();
     private readonly Dictionary<string, TagBucket> byTag = new(StringComparer.Ordinal);
@@ -46,6 +51,10 @@ public sealed class World
     public bool InBackground { get; private set; }
     public string AppVersion { get; set; } = "1.0";
     public bool InternetReachable { get; set; }
+    /// <summary>Carries web requests; a device without a network until the platform puts the real one in.</summary>
+    public IWebTransport Web { get; set; } = new NoNetworkTransport();
+    /// <summary>Work handed over from other threads; runs at the start of the next frame.</summary>
+    public readonly MainThreadQueue MainThread = new();
     public Action<string> OpenUrlHandler { get; set; }
     public Func<string, bool> ScreenshotHandler { get; set; }
 
@@ -246,6 +255,7 @@ public sealed class World
         unscaledTimeTotal += realDelta;
         scaledTime += deltaTime;
         Clock.Advance(realDelta);
+        MainThread.Drain();
 
         UI.ProcessPointer();
         RunStarts();
@@ -257,10 +267,12 @@ public sealed class World
             fixedAccumulator -= FixedStep;
             steps++;
             inFixedStep = true;
+            MarkFixedMovers();
             Tick(fixedList, static c => c.CallFixedUpdate());
             Physics.Step(FixedStep);
             inFixedStep = false;
             FixedTicks++;
+            RecordFixedMoves();
             RunStarts();
         }
         if (steps == 8) fixedAccumulator = 0; // never spiral after a long hitch
@@ -273,6 +285,58 @@ public sealed class World
         ProcessDestroys();
         Settings.FlushIfDirty();
         Log.Flush();
+    }
+
+    // ---- interpolation of what the physics tick moves ----
+
+    /// <summary>
+    /// How far the frame is between the last physics tick and the next one (0–1). The window draws
+    /// what the physics tick moves this far along its last tick's motion, so 50 Hz motion shows
+    /// evenly at any refresh rate; the simulation itself never sees it.
+    /// </summary>
+    public float InterpolationAlpha => Math.Clamp((float)(fixedAccumulator / FixedStep), 0f, 1f);
+
+    private int moverStamp;
+
+    /// <summary>Notes where everything the physics tick may move stands before the tick.</summary>
+    private void MarkFixedMovers()
+    {
+        moverStamp++;
+        for (int i = 0; i < fixedList.Count; i++) Mark(fixedList[i]);
+        var bodies = Physics.Bodies;
+        for (int i = 0; i < bodies.Count; i++) Mark(bodies[i]);
+    }
+
+    private void Mark(Component c)
+    {
+        if (!c.IsLive) return;
+        var t = c.transform;
+        if (t.moverStamp == moverStamp) return;
+        t.moverStamp = moverStamp;
+        t.tickStartPosition = t.localPosition;
+        t.tickStartRotationZ = t.localEulerAngles.Z;
+        t.tickStartParent = t.parentTransform;
+    }
+
+    /// <summary>Keeps each mover's motion in this tick; the renderer eases it in over the frames until the next.</summary>
+    private void RecordFixedMoves()
+    {
+        for (int i = 0; i < fixedList.Count; i++) Record(fixedList[i]);
+        var bodies = Physics.Bodies;
+        for (int i = 0; i < bodies.Count; i++) Record(bodies[i]);
+    }
+
+    private void Record(Component c)
+    {
+        if (c.IsDestroyed || c.gameObject == null) return;
+        var t = c.transform;
+        if (t.moverStamp != moverStamp || t.recordedTick == FixedTicks) return;
+        t.recordedTick = FixedTicks;
+        var d = t.localPosition - t.tickStartPosition;
+        // A jump (a respawn, a new parent) is shown as it is, never smeared across frames.
+        bool jumped = !ReferenceEquals(t.tickStartParent, t.parentTransform) || d.LengthSquared() > Transform.MaxEasedStep * Transform.MaxEasedStep;
+        t.tickMove = jumped ? Vector3.Zero : d;
+        t.tickTurn = jumped ? 0f : t.localEulerAngles.Z - t.tickStartRotationZ;
     }
 
     private void RunStarts()

@@ -14,6 +14,14 @@ public struct InputSample
     public string TypedText;
     public bool Backspace, Enter;
     public float Wheel;
+    /// <summary>Keys or a gamepad steering: −1 full left … +1 full right.</summary>
+    public float Steer;
+    /// <summary>Space or the gamepad's south button: fire, as a held finger does.</summary>
+    public bool FireDown;
+    /// <summary>P or the gamepad's Start button.</summary>
+    public bool PauseDown;
+    /// <summary>A key or gamepad button went down this frame (not the back, pause or window keys).</summary>
+    public bool AnyKeyPressed;
 }
 
 /// <summary>
@@ -42,6 +50,13 @@ public sealed class InputState
     public bool Backspace => now.Backspace;
     public bool Enter => now.Enter;
     public float Wheel => now.Wheel;
+    public float Steer => Math.Clamp(now.Steer, -1f, 1f);
+    public bool FireHeld => now.FireDown;
+    public bool PausePressed => now.PauseDown && !before.PauseDown;
+    public bool FirePressed => now.FireDown && !before.FireDown;
+    public bool AnyKeyPressed => now.AnyKeyPressed;
+    /// <summary>Keys or a gamepad are steering or firing this frame.</summary>
+    public bool KeysHeld => now.FireDown || Steer != 0f;
     public InputSample Current => now;
 }
 
@@ -56,4 +71,14 @@ public static class Input
     public static Vector2 PointerPosition => S.PointerPosition;
     public static bool BackKeyUp => S.BackKeyUp;
     public static bool BackKeyDown => S.BackKeyDown;
+    /// <summary>Enter (or the keypad's) went down this frame.</summary>
+    public static bool EnterPressed => S.Enter;
+    /// <summary>Steering from the keys or a gamepad, −1 … +1.</summary>
+    public static float Steer => S.Steer;
+    public static bool FireHeld => S.FireHeld;
+    public static bool KeysHeld => S.KeysHeld;
+    public static bool PausePressed => S.PausePressed;
+    /// <summary>Space (or the gamepad's south button) went down this frame.</summary>
+    public static bool FirePressed => S.FirePressed;
+    public static bool AnyKeyPressed => S.AnyKeyPressed;
 }

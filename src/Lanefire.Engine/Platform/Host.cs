@@ -48,9 +48,14 @@ public sealed class GameHost
     public readonly List<float> FrameMs = new();
     private readonly Stopwatch frameWatch = new();
     public bool RecordFrameTimes { get; set; }
+    private volatile bool stopRequested;
+    /// <summary>Asks the loop to end after the frame in progress; safe from any thread (signal handlers).</summary>
+    public void RequestStop() => stopRequested = true;
+    public bool StopRequested => stopRequested;
+    public const double WarmUpSeconds = 1.0;
+    public static readonly TimeSpan HeadlessWebWait = TimeSpan.FromSeconds(10);
     /// <summary>When the first frame was on screen (UTC), for the launch figure; null before that.</summary>
     public DateTime? FirstFrameShownUtc { get; private set; }
-    public const double WarmUpSeconds = 1.0;
     // Counters at the end of the warm-up, so the steady figures leave start-up out (-1: not there yet).
     private int steadyFrame0 = -1, steadyGc0;
     private long steadyAlloc0, steadySpawn0;
@@ -71,6 +76,10 @@ public sealed class GameHost
         if (InputOverride != null) sample = InputOverride(sample);
         World.Input.Feed(sample);
         World.Step(dt);
+        // Headless sessions replay exactly: every request started this frame is answered before the
+        // next one begins, so a routine always resumes in the same frame whatever the network's speed.
+        if (Backend.IsHeadless && World.Web.InFlight > 0 && !World.Web.WaitIdle(HeadlessWebWait))
+            Log.Write("web: requests still running after " + HeadlessWebWait.TotalSeconds + " s");
         SimSeconds += dt;
         Frames++;
         AfterFrame?.Invoke();
@@ -101,7 +110,7 @@ public sealed class GameHost
     /// <summary>Runs until quit, the window closes, or <paramref name="maxSeconds"/> of game time pass.</summary>
     public void Run(double maxSeconds = double.PositiveInfinity, Func<bool> stop = null)
     {
-        while (SimSeconds < maxSeconds - 1e-9)
+        while (SimSeconds < maxSeconds - 1e-9 && !stopRequested)
         {
             if (!Frame()) break;
             if (stop != null && stop()) break;

@@ -1,35 +1,70 @@
+using Lanefire.Ads;
 using Lanefire.Engine;
+using Lanefire.Platform.Ads;
 
 namespace Lanefire.Shell;
 
-// Ad requests and placements as the hub reaches them. The ad networks are not wired in yet: every
-// placement reports that nothing is ready, which is what a player without network would see.
+// The hub's side of the ads: the earn buttons' rewarded video, the ad requests of every menu
+// start, and the after-run cadence rotating over the three placements.
 public partial class UIHandler
 {
     /// <summary>Finished result screens with network; an after-run ad is tried when it is 0.</summary>
     public int advertisementShowCounter;
+    /// <summary>Rotation position: 0 Velto's rewarded video, 1 AdMob's rewarded video, 2 AdMob's interstitial.</summary>
+    public int advertismentIndex;
     /// <summary>Attempts of the current after-run try.</summary>
     public int advertismentOnetimeCounter;
     /// <summary>How many after-run tries were made (the summary and tests read it).</summary>
     public int afterRunAdTries;
 
-    private void RequestAds() { }
+    // The two ad components on this object (set by the scene build).
+    public VeltoAdsExample veltoAdsExample;
+    public GoogleMobileAdsDemoScript googleMobileAdsDemoScript;
+    /// <summary>Draws the house ads over everything.</summary>
+    public HouseAdOverlay houseAdOverlay;
 
     /// <summary>
-    /// Stand-in for the rewarded video of the earn buttons ("keys", "coins" or "gems"). No video is
-    /// ever ready yet, so nothing is granted; once a network is wired in, a video watched to the
-    /// end calls <see cref="EarnedKeys"/>, <see cref="EarnedCoins"/> or <see cref="EarnedGems"/>.
+    /// An ad is over the game: the back key belongs to it then (the quit question would stop game
+    /// time under the ad, and the ad's close would start it again).
     /// </summary>
-    public void ShowRewardedAd(string info)
+    private static bool AdCoversGame => HouseAdServer.Current.Showing != null;
+
+    private void RequestAds()
     {
-        Log.Write("ShowRewardedAd " + info + ": no rewarded video ready");
+        if (googleMobileAdsDemoScript != null) googleMobileAdsDemoScript.RequestAdmobAds();
     }
 
-    /// <summary>Stand-in for one after-run try over the ad placements: nothing is ready to show.</summary>
+    /// <summary>The earn buttons' rewarded video ("keys", "coins" or "gems"), played by Velto.</summary>
+    public void ShowRewardedAd(string info)
+    {
+        if (veltoAdsExample != null) veltoAdsExample.ShowRewardedAd(info);
+    }
+
+    /// <summary>
+    /// One after-run try: up to three attempts, all on the placement at the current rotation
+    /// position. The rotation moves on only after an ad was shown, so a placement with nothing
+    /// ready is tried again next time.
+    /// </summary>
     public void ShowAwailableAdvertisment()
     {
         afterRunAdTries++;
-        Log.Write(nameof(ShowAwailableAdvertisment) + ": no ad ready");
+        while (true)
+        {
+            if (advertismentIndex > 2) advertismentIndex = 0;
+            advertismentOnetimeCounter++;
+            if (advertismentOnetimeCounter > 3) return;
+            bool shown = advertismentIndex switch
+            {
+                0 => veltoAdsExample != null && veltoAdsExample.ShowGameOverAds(),
+                1 => googleMobileAdsDemoScript != null && googleMobileAdsDemoScript.ShowRewardBasedVideoADs(),
+                _ => googleMobileAdsDemoScript != null && googleMobileAdsDemoScript.ShowInterstitialAds(),
+            };
+            if (shown)
+            {
+                advertismentIndex++;
+                return;
+            }
+        }
     }
 
     /// <summary>The after-run cadence: counting only results with network, the first and every third after it try an ad.</summary>

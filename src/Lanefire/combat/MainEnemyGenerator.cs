@@ -43,6 +43,22 @@ public partial class MainEnemyGenerator : Component
 
     protected override void OnEnable() => ActivationReset();
 
+    /// <summary>
+    /// The road is put away (the run is over): nothing it scheduled may arrive behind the menu,
+    /// and a helicopter still crossing goes with it.
+    /// </summary>
+    protected override void OnDisable()
+    {
+        isMissileSatrt = false;
+        CancelInvoke(nameof(FireMissile));
+        CancelInvoke(nameof(GenerateHelicopter));
+        CancelInvoke(nameof(ActiveEnemyRepairGenerate));
+        if (helicopterInstance != null) Destroy(helicopterInstance);
+        helicopterInstance = null;
+    }
+
+    private GameObject helicopterInstance;
+
     /// <summary>Clears the road and restarts the schedules: at every run start and at a revive.</summary>
     public void ActivationReset()
     {
@@ -66,8 +82,10 @@ public partial class MainEnemyGenerator : Component
 
     protected override void Update()
     {
-        // A window resize moves the top edge; the lanes stay on it.
-        follower.Follow(transform);
+        // A window resize moves the top edge; the lanes stay on it, but what is already on the
+        // road stays where it is relative to the car.
+        float moved = follower.Follow(transform);
+        if (moved != 0f) KeepTrafficInPlace(moved);
 
         var mode = PlayerHandler.gamePlayMode;
         if (mode != GamePlayMode.Play && mode != GamePlayMode.Attack) return;
@@ -135,6 +153,15 @@ public partial class MainEnemyGenerator : Component
         isEnemyRepairTankGenerate = false;
     }
 
+    private void KeepTrafficInPlace(float lanesMovedUp)
+    {
+        for (int p = 0; p < enemyGeneratePoint.Count; p++)
+        {
+            var point = enemyGeneratePoint[p];
+            for (int c = 0; c < point.childCount; c++) point.GetChild(c).localPosition.Y -= lanesMovedUp;
+        }
+    }
+
     public void ActiveEnemyRepairGenerate() => isEnemyRepairTankGenerate = true;
 
     public void FireMissile()
@@ -150,7 +177,7 @@ public partial class MainEnemyGenerator : Component
     {
         if (helicopterTemplate == null) return;
         var t = helicopterTemplate.transform;
-        Instantiate(helicopterTemplate, t.position, t.worldRotationZ);
+        helicopterInstance = Instantiate(helicopterTemplate, t.position, t.worldRotationZ);
     }
 
     private GameObject Spawn(int i, GameObject template)

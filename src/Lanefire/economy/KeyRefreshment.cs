@@ -78,14 +78,17 @@ public class KeyRefreshment : Component
         if (!ProfileStore.HasEntry("lastTime")) ProfileStore.WriteText("lastTime", UIHandler.DateText(now));
         lastTime = UIHandler.ParseLocalDate(ProfileStore.ReadText("lastTime"), now);
         var elapsed = now - lastTime;
-        if (elapsed < TimeSpan.Zero)
+        if (elapsed < TimeSpan.Zero && StoredInstant.FromAWrongClock(lastTime, now))
         {
-            // The clock was set back (or the hour changed back): start the interval again from now
-            // rather than show a countdown that is longer than the interval and never ends.
+            // Stored by a clock that was far ahead then (not one set back now): waiting for it would
+            // lock the keys away for as long, so the interval starts again from now.
             ProfileStore.WriteText("lastTime", UIHandler.DateText(now));
             elapsed = TimeSpan.Zero;
         }
+        // A clock set back a little keeps "lastTime": restarting from now would pay the interval
+        // again once the clock goes forward. The wait shown never exceeds one interval.
         nextRemainingTime = interval - elapsed;
+        if (nextRemainingTime > interval) nextRemainingTime = interval;
 
         if (elapsed > interval)
         {

@@ -1,7 +1,6 @@
 using Lanefire.Core;
 using Lanefire.Economy;
 using Lanefire.Engine;
-using Lanefire.Platform;
 
 namespace Lanefire.Shell;
 
@@ -41,6 +40,12 @@ public partial class UIHandler
         if (today > last)
         {
             ProfileStore.WriteInt(counter, 0);
+            ProfileStore.WriteText(lastKey, DateText(today));
+        }
+        else if (last > today)
+        {
+            // Written by a clock that was ahead: the day's videos stay spent, but only until tomorrow
+            // rather than until that far date.
             ProfileStore.WriteText(lastKey, DateText(today));
         }
         // A new day opens a button that yesterday's fifth video closed; the game may not have been restarted since.

@@ -35,6 +35,7 @@ public partial class UIHandler
         else startUpPanel.SetActive(true);
         if (commonPanel.transform.childCount > 0) commonPanel.transform.GetChild(0).gameObject.SetActive(false);
         gamePlay.SetActive(true);
+        ReactivateRoad();
 
         key.color = key.color.WithAlpha(1f);
         key.transform.localScale = Vector3.One;

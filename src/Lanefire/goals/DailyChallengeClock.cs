@@ -61,6 +61,13 @@ public partial class keyRefreshment2 : Component
 
         var now = DeviceClock.Now;
         lastTime2 = ReadReference(now);
+        if (lastTime2.Ticks > now.Ticks)
+        {
+            // Stored by a clock that was ahead (one start in 2100 would close the challenge until
+            // then): the day starts again from now, as the key timer does. It can only wait longer, never pay twice.
+            WriteReference(now);
+            lastTime2 = new TimeSpan(now.Ticks);
+        }
         var elapsed = new TimeSpan(now.Ticks - lastTime2.Ticks);
         if (elapsed <= Day)
         {

@@ -99,7 +99,7 @@ public partial class MissionManager
     }
 
     /// <summary>Achievement progress; −1 marks a value no event may change.</summary>
-    private static void AddToAchievement(string key, int amount)
+    public static void AddToAchievement(string key, int amount)
     {
         int v = ProfileStore.ReadInt(key);
         if (v != -1) ProfileStore.WriteInt(key, v + amount);

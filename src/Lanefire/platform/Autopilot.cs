@@ -29,6 +29,7 @@ public sealed partial class Autopilot
     {
         this.session = session;
         rng = new RandomSource(unchecked(seed * 7919 + 17));
+        seedForLogin = seed;
     }
 
     private UIHandler H => session.Hub;
@@ -43,9 +44,17 @@ public sealed partial class Autopilot
     private void Decide()
     {
         if (cooldown > 0) { cooldown--; return; }
+        if (DecideLogin()) return;
+        if (DecideAds()) return;
         var mode = PlayerHandler.gamePlayMode;
 
         if (Shown(H.quitConfirmationPanel)) { ClickUi(FindButton(H.quitConfirmationPanel, "NoButton")); return; }
+        // Whatever is on top is what gets answered: a reward message over the pause card goes first.
+        if (Shown(H.keyDisplayPanelObj) && OnTopOf(H.keyDisplayPanelObj, H.pausedPanel))
+        {
+            ClickUi(FindButton(H.keyDisplayPanelObj, "OkButton"));
+            return;
+        }
 
         switch (mode)
         {
@@ -74,6 +83,18 @@ public sealed partial class Autopilot
         }
     }
 
+    /// <summary>Whether <paramref name="a"/> is drawn over <paramref name="b"/> (true when b is not shown).</summary>
+    private bool OnTopOf(GameObject a, GameObject b)
+    {
+        if (b == null || !Shown(b)) return true;
+        foreach (var n in W.UI.Walk())
+        {
+            if (ReferenceEquals(n.gameObject, a)) return false; // a comes first: b draws over it
+            if (ReferenceEquals(n.gameObject, b)) return true;
+        }
+        return true;
+    }
+
     /// <summary>The main menu: start a run when there are keys (later lessons add the garage and offers).</summary>
     private bool DecideMenu()
     {
@@ -85,9 +106,12 @@ public sealed partial class Autopilot
                 if (Shown(p)) { ClickUi(FindButton(p, "DoneButton")); return true; }
             return false;
         }
+        // The board's overlays (the champion offer, the banner) are answered even once the runs are used up.
+        if (DecideMenuBoards()) return true;
         if (RunLimit > 0 && RunsStarted >= RunLimit) return false;
         if (DecideMenuEconomy() || DecideMenuGarage()) return true;
-        if (ClickUi(H.menuPlayButton?.gameObject))
+        // A PLAY press that cannot start a run (the champion board without champion mode) is no run.
+        if (H.menuPlayButton != null && H.menuPlayButton.interactable && ClickUi(H.menuPlayButton.gameObject))
         {
             RunsStarted++;
             cooldown = 10;
@@ -101,6 +125,7 @@ public sealed partial class Autopilot
     private partial void DecidePause();
     private partial bool DecideMenuEconomy();
     private partial bool DecideMenuGarage();
+    private partial bool DecideMenuBoards();
 
     /// <summary>Holds the button down and steers toward a target lane that changes now and then.</summary>
     private void Drive()

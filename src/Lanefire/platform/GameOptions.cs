@@ -18,11 +18,28 @@ public sealed class GameOptions
     /// <summary>Keeps the profile in memory and writes no files (tests).</summary>
     public bool InMemory;
     public int Width = 480, Height = 720;
+    /// <summary>A standalone server to talk to instead of the embedded one.</summary>
+    public string Server;
+    /// <summary>Reachability reports no network: nothing online is tried.</summary>
+    public bool Offline;
+    /// <summary>Carries the web requests in place of HTTP (tests with scripted replies).</summary>
+    public Lanefire.Engine.IWebTransport Transport;
+    /// <summary>Milliseconds between saves of a profile that keeps changing (the save tests use 0).</summary>
+    public int? SaveIntervalMs;
+    /// <summary>--size was given: the window opens at that size, not where it was last left.</summary>
+    public bool SizeGiven;
+
+    /// <summary>Ten years of game time: far beyond any session, and the clock stays inside the calendar.</summary>
+    public const double MaxSeconds = 10 * 365 * 86400.0;
+    /// <summary>Clocks the game's dates work with (a day either side of any instant stays in the calendar).</summary>
+    public static readonly DateTime EarliestClock = new(1970, 1, 1), LatestClock = new(9000, 12, 31, 23, 59, 59);
+    /// <summary>No window system takes a window larger than this.</summary>
+    public const int MaxWindowSide = 16384;
 
     public const string Usage =
         "usage: Lanefire [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--bot] [--runs N]\n" +
         "                [--clock yyyy-MM-ddTHH:mm:ss] [--screenshot FILE] [--summary] [--bench-scene]\n" +
-        "                [--size WxH]";
+        "                [--size WxH] [--server URL] [--offline] [--save-interval MS]";
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static GameOptions Parse(string[] args, out string error)
@@ -45,11 +62,19 @@ public sealed class GameOptions
                     case "--seconds":
                         o.Seconds = double.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture);
                         if (!(o.Seconds > 0)) throw new FormatException("--seconds must be positive");
+                        // 1e400 parses as infinity; a session without an end is the default, not a number.
+                        if (!(o.Seconds <= MaxSeconds)) throw new FormatException($"--seconds must be at most {MaxSeconds:0} (ten years)");
                         break;
                     case "--seed": o.Seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--data-dir": o.DataDir = Next(); break;
+                    case "--data-dir":
+                        o.DataDir = Next();
+                        if (string.IsNullOrWhiteSpace(o.DataDir)) throw new FormatException("--data-dir needs a folder");
+                        break;
                     case "--bot": o.Bot = true; break;
-                    case "--screenshot": o.Screenshot = Next(); break;
+                    case "--screenshot":
+                        o.Screenshot = Next();
+                        if (string.IsNullOrWhiteSpace(o.Screenshot)) throw new FormatException("--screenshot needs a file name");
+                        break;
                     case "--summary": o.Summary = true; break;
                     case "--bench-scene": o.BenchScene = true; break;
                     case "--runs":
@@ -57,14 +82,28 @@ public sealed class GameOptions
                         if (o.Runs < 1) throw new FormatException("--runs must be at least 1");
                         break;
                     case "--clock":
-                        o.Clock = DateTime.ParseExact(Next(), new[] { "yyyy-MM-ddTHH:mm:ss", "yyyy-MM-ddTHH:mm", "yyyy-MM-dd" }, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal);
+                        var clock = DateTime.ParseExact(Next(), new[] { "yyyy-MM-ddTHH:mm:ss", "yyyy-MM-ddTHH:mm", "yyyy-MM-dd" }, CultureInfo.InvariantCulture, DateTimeStyles.AssumeLocal);
+                        if (clock < EarliestClock || clock > LatestClock)
+                            throw new FormatException($"--clock must be between {EarliestClock:yyyy-MM-dd} and {LatestClock:yyyy-MM-dd}");
+                        o.Clock = clock;
                         break;
                     case "--size":
                         var parts = Next().Split('x', 'X');
                         if (parts.Length != 2) throw new FormatException("--size takes WxH");
+                        o.SizeGiven = true;
                         o.Width = int.Parse(parts[0], CultureInfo.InvariantCulture);
                         o.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
                         if (o.Width < 100 || o.Height < 100) throw new FormatException("--size is too small");
+                        if (o.Width > MaxWindowSide || o.Height > MaxWindowSide) throw new FormatException($"--size is too large (at most {MaxWindowSide}x{MaxWindowSide})");
+                        break;
+                    case "--server":
+                        o.Server = Next();
+                        if (!Lanefire.Platform.Online.ServerSetting.IsServerAddress(o.Server)) throw new FormatException("--server takes an http:// or https:// address");
+                        break;
+                    case "--offline": o.Offline = true; break;
+                    case "--save-interval":
+                        o.SaveIntervalMs = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        if (o.SaveIntervalMs < 0) throw new FormatException("--save-interval cannot be negative");
                         break;
                     case "-h": case "--help": error = Usage; return null;
                     default: throw new FormatException($"unknown option {a}");

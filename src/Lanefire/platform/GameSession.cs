@@ -18,15 +18,20 @@ public sealed class GameSession : IDisposable
     public ScriptedPointer Pointer { get; } = new();
     public Autopilot Bot { get; }
     public string DataDir { get; }
+    public Lanefire.Platform.Online.OnlinePlatform Online { get; }
     public SimulatedClock SimClock => World.Clock as SimulatedClock;
+    /// <summary>Hour-by-hour speed of a long session, for the summary (set by the program).</summary>
+    public HourlyPace Pace { get; set; }
+    // Held for the whole session: a second game on the same folder would overwrite this one's progress.
+    private readonly FileStream folderLock;
 
     private GameSession(GameOptions options, IBackend backend)
     {
         Options = options;
-        DataDir = options.InMemory ? null : Path.GetFullPath(options.DataDir ?? GameOptions.DefaultDataDir());
-        if (DataDir != null)
+        if (!options.InMemory)
         {
-            Directory.CreateDirectory(DataDir);
+            DataDir = DataFolder.Prepare(options.DataDir ?? GameOptions.DefaultDataDir());
+            folderLock = DataFolder.Lock(DataDir);
             Log.OpenFile(Path.Combine(DataDir, "lanefire.log"));
         }
         Application.dataPath = DataDir ?? "";
@@ -37,13 +42,16 @@ public sealed class GameSession : IDisposable
         IClock clock = options.Clock is DateTime start ? new SimulatedClock(start)
             : options.Headless ? new SimulatedClock(DateTime.Now) : new SystemClock();
         var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
+        if (options.SaveIntervalMs is int ms) settings.MinSaveInterval = TimeSpan.FromMilliseconds(ms);
         int seed = options.Seed ?? Environment.TickCount;
-        World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(3) ?? "1.0.0" };
+        World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
         ResetStatics();
         RegisterResources();
+        Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World);
 
         Hub = SceneBuilder.Build();
         Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height });
+        if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
         if (options.Bot)
         {
             Bot = new Autopilot(this, seed);
@@ -75,6 +83,7 @@ public sealed class GameSession : IDisposable
         PlayerHandler.gamePlayMode = GamePlayMode.Idel;
         Ui.ClickSound = null;
         RunStats.Reset();
+        Lanefire.Online.BoardStats.Reset();
     }
 
     /// <summary>Clicks a UI object through the pointer, as a player would (two frames).</summary>
@@ -92,7 +101,10 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         World.Settings.Save();
+        Online.Stop();
+        World.Web.Dispose();
         Log.CloseFile();
         Host.Backend.Dispose();
+        folderLock?.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Lanefire.Engine;
 
 namespace Lanefire.Platform;
@@ -13,31 +14,106 @@ public static class Program
             Console.Error.WriteLine(error);
             return error == GameOptions.Usage ? 0 : 2;
         }
+        try { return Play(options); }
+        catch (StartupFailure failure)
+        {
+            Console.Error.WriteLine("lanefire: " + failure.Message);
+            return failure.ExitCode;
+        }
+    }
+
+    private static int Play(GameOptions options)
+    {
         // Headless bot sessions write many button names; keep the console for the summary.
         Log.EchoToConsole = !options.Headless && !options.Summary;
 
+        if (!options.Headless && WindowBackend.DisplayProblem() is string noDisplay)
+            throw new StartupFailure($"no display ({noDisplay}): run with --headless, or under xvfb-run");
+        string shot = options.Screenshot == null ? null : ScreenshotTarget(options.Screenshot);
+
         IBackend backend = options.Headless ? null
             : WindowBackend.Create(options);
-        using var session = GameSession.Boot(options, backend);
+        using var session = Boot(options, backend);
         if (session.Bot != null) session.Bot.RunLimit = options.Runs;
         if (options.BenchScene) BenchScene.Setup(session);
         session.Host.RecordFrameTimes = options.Summary || options.BenchScene;
 
+        // A terminal closed, Ctrl+C or a shutdown: end the way the window's close button does, with
+        // the final save, instead of dying mid-run.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, session));
+        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, session));
+        using var hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => Stop(c, session));
+
         var wall = Stopwatch.StartNew();
-        session.Host.Run(options.Seconds, () => session.Bot != null && session.Bot.Done);
+        if (options.Summary) session.Pace = new HourlyPace();
+        session.Host.Run(options.Seconds, () =>
+        {
+            session.Pace?.Sample(session);
+            return session.Bot != null && session.Bot.Done;
+        });
         wall.Stop();
 
-        if (options.Screenshot != null)
+        int exit = 0;
+        if (shot != null)
         {
             if (session.Host.Backend.IsHeadless) Console.Error.WriteLine("--screenshot needs a window; nothing saved");
-            else
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(options.Screenshot))!);
-                session.World.ScreenshotHandler?.Invoke(Path.GetFullPath(options.Screenshot));
-                session.Host.Frame();
-            }
+            else if (!SaveScreenshot(session, shot)) exit = 1;
         }
         if (options.Summary) Console.WriteLine(Summary.Build(session, wall.Elapsed.TotalSeconds));
-        return 0;
+        if (session.Host.StopRequested) Log.Write("stopped by a signal; saving and closing");
+        return exit;
+    }
+
+    private static GameSession Boot(GameOptions options, IBackend backend)
+    {
+        try { return GameSession.Boot(options, backend); }
+        catch (InvalidOperationException ex) when (backend != null && !backend.IsHeadless)
+        {
+            // The window library could not open a window even though a display answered.
+            throw new StartupFailure("cannot open the window: " + ex.Message);
+        }
+    }
+
+    private static void Stop(PosixSignalContext context, GameSession session)
+    {
+        context.Cancel = true; // the loop ends at the next frame and the session saves as it closes
+        session.Host.RequestStop();
+    }
+
+    /// <summary>The screenshot's full path, checked before playing so a bad one is said at once, not lost at the end.</summary>
+    public static string ScreenshotTarget(string file)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(file);
+            if (Directory.Exists(full)) throw new IOException("it is a folder");
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            bool existed = File.Exists(full);
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) File.Delete(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupFailure($"cannot write the screenshot {file}: {(ex is UnauthorizedAccessException ? "permission denied" : ex.Message)}");
+        }
+        return full;
+    }
+
+    private static bool SaveScreenshot(GameSession session, string path)
+    {
+        try
+        {
+            session.World.ScreenshotHandler?.Invoke(path);
+            session.Host.Frame();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"lanefire: cannot write the screenshot {path}: {ex.Message}");
+            return false;
+        }
+        if (File.Exists(path)) return true;
+        Console.Error.WriteLine($"lanefire: the screenshot {path} was not written");
+        return false;
     }
 }

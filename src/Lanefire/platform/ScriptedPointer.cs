@@ -20,6 +20,18 @@ public sealed class ScriptedPointer
     public void Release() => sample.PointerDown = false;
     public void BackKey(bool down) => sample.BackDown = down;
 
+    /// <summary>Holds the steering keys: −1 left, +1 right, 0 none.</summary>
+    public void SteerKeys(float steer) => sample.Steer = steer;
+    public void FireKey(bool down) => sample.FireDown = down;
+    public void PauseKey(bool down) => sample.PauseDown = down;
+    /// <summary>A key press on the next frame only (what starts a run from the keyboard).</summary>
+    public void PressKey() => sample.AnyKeyPressed = true;
+    /// <summary>Enter on the next frame only.</summary>
+    public void PressEnter() => sample.Enter = true;
+
+    /// <summary>Turns the mouse wheel on the next frame only (positive: away from the user, up the list).</summary>
+    public void Wheel(float notches) => sample.Wheel = notches;
+
     /// <summary>Types text into whatever field has focus on the next frame.</summary>
     public void Type(string text) => sample.TypedText = text;
 
@@ -30,6 +42,9 @@ public sealed class ScriptedPointer
         pending.Enqueue(Release);
     }
 
+    /// <summary>Queues typing: the text goes to the focused field on the next free frame.</summary>
+    public void QueueType(string text) => pending.Enqueue(() => Type(text));
+
     public bool Busy => pending.Count > 0;
 
     /// <summary>The host's input hook: the scripted state replaces the devices'.</summary>
@@ -38,6 +53,9 @@ public sealed class ScriptedPointer
         if (pending.Count > 0) pending.Dequeue()();
         var s = sample;
         sample.TypedText = null;
+        sample.AnyKeyPressed = false;
+        sample.Enter = false;
+        sample.Wheel = 0;
         return s;
     }
 

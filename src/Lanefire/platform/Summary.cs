@@ -52,6 +52,10 @@ public static partial class Summary
         AddEconomyFigures(s, d);
         AddGarageFigures(s, d);
         AddGoalsFigures(s, d);
+        AddAdsFigures(s, d);
+        AddSaveFigures(s, d);
+        AddBoardsFigures(s, d);
+        AddLoginFigures(s, d);
         return JsonSerializer.Serialize(d);
     }
 
@@ -78,4 +82,8 @@ public static partial class Summary
     static partial void AddEconomyFigures(GameSession s, IDictionary<string, object> d);
     static partial void AddGarageFigures(GameSession s, IDictionary<string, object> d);
     static partial void AddGoalsFigures(GameSession s, IDictionary<string, object> d);
+    static partial void AddAdsFigures(GameSession s, IDictionary<string, object> d);
+    static partial void AddSaveFigures(GameSession s, IDictionary<string, object> d);
+    static partial void AddBoardsFigures(GameSession s, IDictionary<string, object> d);
+    static partial void AddLoginFigures(GameSession s, IDictionary<string, object> d);
 }

@@ -23,11 +23,29 @@ public partial class PlayerHandler : Component
     public const float RoadHalfWidth = 2.77f;
     public const float RestY = -3.54f;
     public const float ForwardY = -2.5f;
+    /// <summary>Steering keys cross the road (edge to edge) in this many seconds at sensitivity 1.</summary>
+    public const float KeyCrossSeconds = 0.5f;
+    public const float KeySteerSpeed = 2f * RoadHalfWidth / KeyCrossSeconds;
     /// <summary>The car's scale in the scene; car 10 is drawn 5 % larger.</summary>
     public Vector3 baseScale = Vector3.One;
 
     /// <summary>The body's renderer, on the car's child at index 2.</summary>
     public SpriteRenderer Body => transform.GetChild(2).gameObject.GetComponent<SpriteRenderer>();
+
+    /// <summary>Loose things a run drops on the road; none of them may outlive the run that made them.</summary>
+    private static readonly string[] LeftoverTags = { "Coin", "PowerUps", "PlayerWeapon", "EnemyWeapon" };
+
+    /// <summary>
+    /// Removes the drops and bullets a run left behind. The bottom border goes off with the play field
+    /// when a run ends, so whatever was still falling would fall for ever, still in every physics step.
+    /// Templates are switched off and so are never found here.
+    /// </summary>
+    public static void ClearRunLeftovers()
+    {
+        foreach (var tag in LeftoverTags)
+            foreach (var leftover in GameObject.FindGameObjectsWithTag(tag))
+                if (leftover.transform.parent == null || leftover.transform.parent.gameObject.tag != tag) Destroy(leftover);
+    }
 
     protected override void OnEnable()
     {
@@ -40,8 +58,7 @@ public partial class PlayerHandler : Component
         var box = GetComponent<BoxCollider2D>();
         if (box != null) box.size = new Vector2(0.59f, 1.18f);
 
-        foreach (var tag in new[] { "Coin", "PlayerWeapon" })
-            foreach (var leftover in GameObject.FindGameObjectsWithTag(tag)) Destroy(leftover);
+        ClearRunLeftovers();
 
         var p = transform.localPosition;
         transform.localPosition = new Vector3(0f, RestY, p.Z);
@@ -62,14 +79,16 @@ public partial class PlayerHandler : Component
         var mode = gamePlayMode;
         if (mode == GamePlayMode.GameOver || mode == GamePlayMode.Pause) return;
         if (uIHandler.isStartUpButtonClick) return;
-        if (uIHandler.quitConfirmationPanel != null && uIHandler.quitConfirmationPanel.ActiveSelf) return;
+        if (uIHandler.IsModalShown) return;
 
         float s = uIHandler.controlSensitySlider.value;
         if (Input.PointerBegan) playerPositionXOffset = transform.localPosition.X - TouchWorldX() * s;
 
         if (mode == GamePlayMode.Idel)
         {
-            if (!Input.PointerBegan) return;
+            // A key press starts the run as the first touch does.
+            bool byKey = !Input.PointerBegan && Input.AnyKeyPressed;
+            if (!Input.PointerBegan && !byKey) return;
             gamePlayMode = GamePlayMode.Play;
             uIHandler.DisableStartUpPanel();
             if (ProfileStore.ReadInt("HelpScreen") <= 5)
@@ -93,6 +112,19 @@ public partial class PlayerHandler : Component
             if (pos.Y < ForwardY) pos.Y += dt;
             gamePlayMode = GamePlayMode.Attack;
             pos.X = TouchWorldX() * s + playerPositionXOffset;
+        }
+        else if (Input.KeysHeld)
+        {
+            // Keys and a gamepad steer at a steady speed and fire while held, as a held finger does.
+            float steer = Input.Steer;
+            if (steer != 0 && uIHandler.help2Panel.ActiveSelf)
+            {
+                ProfileStore.WriteInt("HelpScreen", 1);
+                uIHandler.help2Panel.SetActive(false);
+            }
+            if (pos.Y < ForwardY) pos.Y += dt;
+            gamePlayMode = GamePlayMode.Attack;
+            pos.X += steer * KeySteerSpeed * s * dt;
         }
         else
         {

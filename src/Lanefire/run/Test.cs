@@ -30,15 +30,16 @@ public class Test : Component
             Tell("No folder to save the screenshot in.");
             return;
         }
-        string path = Path.Combine(folder, ScreenshotName);
+        string path = null;
         try
         {
             Directory.CreateDirectory(folder);
-            if (File.Exists(path)) File.Delete(path);
+            // Every save keeps its own file, named by when it was taken, as desktop screenshot tools do.
+            path = NewShotPath(folder, ScreenshotName, DeviceClock.Now);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error("screenshot: cannot use " + path + ": " + ex.Message);
+            Log.Error("screenshot: cannot use " + folder + ": " + ex.Message);
             Tell("Cannot write to " + folder);
             return;
         }
@@ -52,6 +53,20 @@ public class Test : Component
         Tell("");
         if (waiting != null) StopCoroutine(waiting);
         waiting = StartCoroutine(WaitForFile(text, path));
+    }
+
+    /// <summary>
+    /// "lanefire-brag 2026-06-15 12-00-00.png" in <paramref name="folder"/>; a second shot within the
+    /// same second gets " (2)", " (3)", … so no earlier picture is ever overwritten.
+    /// </summary>
+    public static string NewShotPath(string folder, string baseName, DateTime now)
+    {
+        string stem = Path.GetFileNameWithoutExtension(baseName), ext = Path.GetExtension(baseName);
+        if (string.IsNullOrEmpty(ext)) ext = ".png";
+        string name = stem + " " + now.ToString("yyyy-MM-dd HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        string path = Path.Combine(folder, name + ext);
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, name + " (" + n + ")" + ext);
+        return path;
     }
 
     private IEnumerator WaitForFile(string text, string path)

@@ -33,6 +33,7 @@ public partial class UIHandler
         if (pausedRunInfoText != null)
             pausedRunInfoText.text = "Score " + scoreInt + "     " + (scoreInt - killScore) + " m";
         pausedPanel.SetActive(true);
+        RaiseOverShownOverlays(pausedPanel);
     }
 
     /// <summary>The window losing focus (or the app going to the background) pauses a run in progress.</summary>
@@ -57,6 +58,8 @@ public partial class UIHandler
     private void ResumeCountdownTick()
     {
         if (pausedPanel == null || !pausedPanel.ActiveSelf || !PauseCountdown.ActiveSelf) return;
+        // The countdown waits while a question is up, as game time does.
+        if (IsModalShown) return;
         waitOffsetForPausePanel += PauseWaitStep;
         if (waitOffsetForPausePanel > 1f) ChangePauseWaitText();
     }

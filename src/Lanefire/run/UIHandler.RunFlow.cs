@@ -61,11 +61,21 @@ public partial class UIHandler
         MenuStartUp();
     }
 
+    /// <summary>The back key asks whether to quit; pressed again while asked, it is the answer No.</summary>
     private void BackKeyReleased()
     {
+        if (quitConfirmationPanel.ActiveSelf) { QuitConfirmationPanelNoButton(); return; }
         Time.timeScale = 0;
+        if (quitQuestionText != null) quitQuestionText.text = QuitQuestion(PlayerHandler.gamePlayMode);
         quitConfirmationPanel.SetActive(true);
     }
+
+    /// <summary>The quit question's text, worded for where the player is.</summary>
+    public UIText quitQuestionText;
+
+    public static string QuitQuestion(GamePlayMode mode) => mode is GamePlayMode.Play or GamePlayMode.Attack or GamePlayMode.Pause
+        ? "Quit the game now? This run will be lost."
+        : "Do you really want to quit the game?";
 
     public void QuitConfirmationPanelYesButton()
     {

@@ -25,7 +25,9 @@ public partial class UIHandler
         playerHealthPercentage.text = HealthPercent + "%";
     }
 
-    private int HealthPercent => (int)(playerHealthFillImage.fillAmount * 100f);
+    // Damage and repair come in whole points, but 1 − 0.1 − 0.1 is 0.79999995 in floats: round to the
+    // whole percent the hits add up to, so two 10-point hits from full read 80%, not 79%.
+    private int HealthPercent => (int)MathF.Round(playerHealthFillImage.fillAmount * 100f);
 
     /// <summary>Every third physics tick of a run: one metre, a little more speed, and the rival line.</summary>
     private void ScoreTick()
@@ -106,7 +108,7 @@ public partial class UIHandler
     public void IncreasePlayerHealth(int playerHealthDecrement)
     {
         float health = playerHealthFillImage.fillAmount + playerHealthDecrement / 100f;
-        if ((int)(health * 100f) > 100) health = 1f;
+        if ((int)MathF.Round(health * 100f) > 100) health = 1f;
         playerHealthFillImage.fillAmount = Math.Clamp(health, 0f, 1f);
         playerHealthPercentage.text = HealthPercent + "%";
     }

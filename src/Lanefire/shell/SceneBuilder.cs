@@ -15,10 +15,11 @@ public static partial class SceneBuilder
     public static UIHandler Build()
     {
         PlayFieldBuilder.BuildCamera();
-        PlayFieldBuilder.BuildRoad();
+        var road = PlayFieldBuilder.BuildRoad();
 
         var hubGo = new GameObject("UIHandler") { tag = "UIHandler" };
         var h = hubGo.AddComponent<UIHandler>();
+        h.road = road;
         BuildAudio(h, hubGo);
 
         var templates = new GameObject("Templates");
@@ -49,9 +50,15 @@ public static partial class SceneBuilder
         BuildCurrencyOverlays(h, canvas);
         BuildGoalsOverlays(h, canvas);
         MenuBuilder.BuildOptions(h, canvas);
-        MenuBuilder.BuildQuitConfirmation(h, canvas);
+        BuildBoardsOverlays(h, canvas);
         MenuBuilder.BuildTutorial(h, canvas);
+        // Dialogs that must be answered go on the modal layer, above the tour.
+        h.modalLayer = Node(canvas, "ModalLayer").transform;
+        BuildLoginOverlays(h, h.modalLayer);
+        MenuBuilder.BuildQuitConfirmation(h, h.modalLayer);
         MenuBuilder.BuildPopUps(h, canvas);
+        BuildAds(h);
+        BuildSaveNotice(h, canvas);
 
         Ui.ClickSound = () => h.PlayButtonClick();
         return h;
@@ -68,6 +75,9 @@ public static partial class SceneBuilder
     static partial void BuildGaragePanels(UIHandler h, Transform canvas);
     static partial void BuildGoalsPanels(UIHandler h, Transform canvas);
     static partial void BuildGoalsOverlays(UIHandler h, Transform canvas);
+    static partial void BuildBoardsOverlays(UIHandler h, Transform canvas);
+    static partial void BuildLoginOverlays(UIHandler h, Transform canvas);
+    static partial void BuildAds(UIHandler h);
 
     private static void BuildMenuPanels(UIHandler h, Transform canvas)
     {

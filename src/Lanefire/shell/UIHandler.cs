@@ -90,8 +90,8 @@ public partial class UIHandler : Component
         saveMeCounter = 0;
         MonthCheck();
         SetTopBarValues();
-        RefreshMenuBoard();
         ResetRunState();
+        PlayerHandler.ClearRunLeftovers();
         GaragePreviewAtStartUp();
 
         controlSensitySlider.SetValueWithoutNotify(ProfileStore.ReadFloat("ControlSensitySlider", 1.0f));
@@ -144,9 +144,12 @@ public partial class UIHandler : Component
     protected override void Update()
     {
         StartUpPanelPointerTick();
-        if (Input.BackKeyUp) BackKeyReleased();
+        if (Input.BackKeyUp && !AdCoversGame) BackKeyReleased();
+        else if (Input.EnterPressed && quitConfirmationPanel.ActiveSelf) QuitConfirmationPanelYesButton();
+        RunKeysTick();
         TutorialTick();
         TopPopUpTick();
+        SaveNoticeTick();
         ResumeCountdownTick();
         MusicTick();
         DistanceMilestoneTick();

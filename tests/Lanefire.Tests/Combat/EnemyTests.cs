@@ -39,6 +39,28 @@ public class EnemyTests
         if (bar.ActiveSelf) Assert.Equal(healthLeft / 100f, bar.transform.localScale.X, 3);
     }
 
+    [Theory]
+    [InlineData(480, 720)]
+    [InlineData(390, 845)]
+    [InlineData(600, 800)]
+    public void TrafficAboveTheViewCannotBeHitUntilItIsOnScreen(int w, int h)
+    {
+        using var k = new CombatKit(width: w, height: h);
+        float top = Camera.main.transform.position.Y + Camera.main.orthographicSize;
+        var enemy = k.Spawn(k.Car1, new Vector3(0f, top + 0.6f, 0));
+        var v = enemy.GetComponent<EnemyVehicle>();
+        v.enemyHealth = 100;
+        var shot = k.Shoot(enemy, "BulletFront");
+        k.S.Host.Step(2);
+        Assert.Equal(100, v.enemyHealth);
+        Assert.True(shot != null, "the bullet flies on past it");
+
+        enemy.transform.position = new Vector3(0f, top - 0.6f, 0);
+        k.Shoot(enemy, "BulletFront");
+        k.S.Host.Step(2);
+        Assert.True(v.enemyHealth < 100);
+    }
+
     [Fact]
     public void AKillScoresOnceWithTheMultiplierAndLeavesItsRewardBehind()
     {

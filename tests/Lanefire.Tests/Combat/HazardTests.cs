@@ -11,6 +11,38 @@ namespace Lanefire.Tests.Combat;
 
 public class HazardTests
 {
+    [Theory]
+    [InlineData(480, 720)]
+    [InlineData(390, 845)]  // 9:19.5
+    [InlineData(600, 800)]  // 3:4
+    [InlineData(400, 866)]
+    public void TheMissileWarningShowsBelowTheHudOnEveryWindowShape(int w, int h)
+    {
+        using var k = new CombatKit(width: w, height: h);
+        k.Untouchable();
+        k.StartRun();
+        k.S.Host.Step(2);
+        float spawnY = CombatTemplates.SpawnY + 2 * (Camera.main.orthographicSize - 5);
+        var m = k.Spawn(k.Spawner.missileTemplates[0], new Vector3(1.28f, spawnY, 0)).GetComponent<Missile>();
+        k.S.Host.Step();
+        var sign = m.missileIndicator;
+        float half = sign.GetComponent<SpriteRenderer>().size.Value.Y / 2f;
+        float top = sign.transform.position.Y + half, bottom = sign.transform.position.Y - half;
+
+        // The lowest of the HUD's top panels, measured where the screen draws them.
+        var cam = Camera.main;
+        float scale = GameObject.Find("Canvas").GetComponent<Canvas>().ScaleFactor;
+        float hudBottom = float.MaxValue;
+        foreach (var name in new[] { "ScoreCard", "HealthBar", "Rival", "PauseButton" })
+        {
+            var r = k.S.World.UI.RectOf(k.Hub.gamePlayPanel.transform.Find(name).gameObject).Value;
+            hudBottom = MathF.Min(hudBottom, cam.ScreenToWorldPoint(new Vector2(0, r.yMax * scale)).Y);
+        }
+        float viewTop = cam.transform.position.Y + cam.orthographicSize;
+        Assert.True(top < hudBottom, $"sign top {top} under the HUD (its bottom at {hudBottom})");
+        Assert.True(bottom > viewTop - 4f, "the sign belongs to the top of the road");
+    }
+
     [Fact]
     public void AMissileWarnsForTwoSecondsThenStrikesDownItsLane()
     {

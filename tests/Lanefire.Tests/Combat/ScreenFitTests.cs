@@ -67,6 +67,54 @@ public class ScreenFitTests
         Assert.Equal(roadY, road.transform.localScale.Y, 3);
     }
 
+    [Fact]
+    public void AResizeMidRunLeavesTheTrafficWhereItIsRelativeToTheCar()
+    {
+        using var k = new CombatKit(spawner: true);
+        k.Untouchable();
+        k.StartRun();
+        k.S.Host.Advance(6);
+        var traffic = k.Spawner.enemyInstance.Where(e => e != null).ToList();
+        Assert.NotEmpty(traffic);
+        var car = k.Car.transform;
+        var before = traffic.Select(e => e.transform.position.Y - car.position.Y).ToList();
+
+        k.S.World.SetScreenSize(390, 845);
+        k.S.Host.Step(2);
+        var after = traffic.Select(e => e.transform.position.Y - car.position.Y).ToList();
+        // Two frames of driving (well under 0.2 units) are all that may change.
+        for (int i = 0; i < before.Count; i++) Assert.InRange(before[i] - after[i], -0.01f, 0.2f);
+        // New traffic still comes in from the new top edge.
+        Assert.Equal(CombatTemplates.SpawnY + 2 * (Camera.main.orthographicSize - 5), k.Spawner.transform.position.Y, 2);
+    }
+
+    [Fact]
+    public void EachRunShowsTheNextLookOfTheRoad()
+    {
+        using var k = new Lanefire.Tests.Economy.EconomyKit();
+        var material = Object<Background>(k.S).GetComponent<QuadRenderer>().material;
+        var seen = new List<Sprite>();
+        for (int run = 0; run < 4; run++)
+        {
+            k.PressPlay();
+            seen.Add(material.mainTexture);
+            k.Hub.PausePanelMainMunuButton();
+            k.S.Host.Step(2);
+        }
+        Assert.Equal(3, seen.Take(3).Distinct().Count());
+        Assert.Same(seen[0], seen[3]);
+    }
+
+    private static T Object<T>(Lanefire.Platform.GameSession s) where T : Component
+    {
+        foreach (var root in s.World.Roots)
+        {
+            var c = root.GetComponentInChildren<T>();
+            if (c != null) return c;
+        }
+        throw new Xunit.Sdk.XunitException("no " + typeof(T).Name);
+    }
+
     private static T Object<T>(CombatKit k) where T : Component
     {
         foreach (var root in k.S.World.Roots)

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Lanefire.Combat;
+using Lanefire.Core;
 using Lanefire.Engine;
+using Lanefire.Run;
 using Xunit;
 
 namespace Lanefire.Tests.Combat;
@@ -131,5 +133,31 @@ public class SpawnerTests
         Assert.All(gen.firstTimeState, s => Assert.Equal(1, s));
         k.S.Host.Advance(5.1);
         Assert.All(gen.enemyInstance, go => Assert.True(go != null));
+    }
+
+    [Fact]
+    public void PuttingTheRoadAwayCancelsItsSchedulesAndTakesTheHelicopterWithIt()
+    {
+        using var k = new CombatKit(spawner: true);
+        k.Untouchable();
+        k.StartRun();
+        var gen = k.Spawner;
+        gen.GenerateHelicopter();
+        gen.Invoke(nameof(MainEnemyGenerator.GenerateHelicopter), 10f);
+        k.S.Host.Step();
+        Assert.True(gen.IsInvoking(nameof(MainEnemyGenerator.FireMissile)));
+        Assert.Equal(1, k.Live<Helicopter>());
+
+        // The run ends early: the play field goes, the menu comes.
+        k.Hub.gamePlay.SetActive(false);
+        PlayerHandler.gamePlayMode = GamePlayMode.Idel;
+        foreach (var name in new[] { nameof(MainEnemyGenerator.FireMissile), nameof(MainEnemyGenerator.GenerateHelicopter), nameof(MainEnemyGenerator.ActiveEnemyRepairGenerate) })
+            Assert.False(gen.IsInvoking(name), name);
+        k.S.Host.Advance(60);
+        Assert.Equal(0, k.Live<Helicopter>());
+        // Nothing piles up in the switched-off lanes either.
+        int missiles = 0;
+        foreach (var lane in gen.enemyGeneratePoint) missiles += lane.gameObject.GetComponentsInChildren<Missile>(true).Count;
+        Assert.Equal(0, missiles);
     }
 }

@@ -59,8 +59,10 @@ public class BragTests
     public void TheScreenshotLandsInThePicturesFolderAndThePlayerIsToldWhere() => WithPictures(pictures =>
     {
         using var k = ResultsOf(300, 0);
-        string expected = Path.Combine(pictures, k.Hub.bragShare.ScreenshotName);
-        File.WriteAllText(expected, "an older picture");
+        // Each save gets its own name, by date and time; an earlier picture of the same second stays.
+        string older = Path.Combine(pictures, "lanefire-brag " + DeviceClock.Now.ToString("yyyy-MM-dd HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        File.WriteAllText(older, "an older picture");
+        string expected = older[..^4] + " (2).png";
         // A window would write the next frame there; stand in for it a few frames later.
         string pending = null;
         k.S.World.ScreenshotHandler = path => { pending = path; return true; };
@@ -74,6 +76,7 @@ public class BragTests
         k.S.Host.Advance(0.5);
         Assert.Equal("Saved to " + expected, k.Hub.bragShare.infoText.text);
         Assert.Equal(4, new FileInfo(expected).Length);
+        Assert.Equal("an older picture", File.ReadAllText(older));
         Assert.Equal(k.Hub.BragText(), k.Hub.bragShare.lastSharedText);
     });
 

@@ -19,7 +19,8 @@ public class KeySpendTests
 
         int frames = 0;
         while (k.Hub.IsKeyAnimationRunning && frames < 300) { k.S.Host.Step(); frames++; }
-        Assert.InRange(frames, 90, 110); // one step of the fade per frame, about a hundred of them
+        // A hundred steps at 0.01 s: about one second (60 frames), not one step per frame.
+        Assert.InRange(frames, 58, 63);
         Assert.Equal(5, EconomyKit.Int("key"));
         Assert.Equal("5", k.Hub.keyTopBarText.text);
         Assert.True(k.Hub.gamePlay.ActiveSelf);

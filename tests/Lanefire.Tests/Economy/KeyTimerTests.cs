@@ -56,12 +56,30 @@ public class KeyTimerTests
     }
 
     [Fact]
-    public void AClockSetBackRestartsTheIntervalInsteadOfShowingAnEndlessWait()
+    public void AClockSetBackAndForwardAgainPaysNothingExtraAndTheWaitShownNeverExceedsTheInterval()
     {
         using var k = new EconomyKit();
-        Counting(k, 2, TimeSpan.FromHours(-3));
+        Counting(k, 2, TimeSpan.FromMinutes(4));
+        k.S.SimClock.Set(EconomyKit.Noon - TimeSpan.FromHours(3)); // back three hours
         k.S.Host.Step();
         Assert.Equal(2, EconomyKit.Int("key"));
+        Assert.Equal("Replenish in 10:00", k.Hub.keyRefreshment.timerText.text);
+        Assert.Equal(UIHandler.DateText(EconomyKit.Noon - TimeSpan.FromMinutes(4)), ProfileStore.ReadText("lastTime"));
+
+        k.S.SimClock.Set(EconomyKit.Noon + TimeSpan.FromMinutes(1)); // and forward again: five minutes since the start
+        k.S.Host.Step();
+        Assert.Equal(2, EconomyKit.Int("key"));
+        Assert.Equal("Replenish in 05:00", k.Hub.keyRefreshment.timerText.text);
+    }
+
+    [Fact]
+    public void AStartTimeFromAClockFarAheadDoesNotLockTheKeysAway()
+    {
+        using var k = new EconomyKit();
+        Counting(k, 2, TimeSpan.Zero);
+        ProfileStore.WriteText("lastTime", UIHandler.DateText(new DateTime(2100, 1, 1, 12, 0, 0)));
+        k.S.Host.Step();
+        Assert.Equal(UIHandler.DateText(EconomyKit.Noon), ProfileStore.ReadText("lastTime"));
         Assert.Equal("Replenish in 10:00", k.Hub.keyRefreshment.timerText.text);
         k.S.SimClock.Skip(TimeSpan.FromMinutes(10.5));
         k.S.Host.Step();

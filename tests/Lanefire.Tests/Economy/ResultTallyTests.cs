@@ -53,6 +53,17 @@ public class ResultTallyTests
     }
 
     [Fact]
+    public void AFinishedGlobetrotterAtMinusOneIsLeftAloneByTheTally()
+    {
+        using var k = new EconomyKit();
+        ProfileStore.WriteInt("Acm_Globetrotter", -1);
+        k.StartRun();
+        UIHandler.scoreInt = 1000;
+        k.DieAndCountUp();
+        Assert.Equal(-1, EconomyKit.Int("Acm_Globetrotter"));
+    }
+
+    [Fact]
     public void RowsCountUpInTrebledStepsAndTheTotalOvershootsBeforeSettling()
     {
         using var k = new EconomyKit();
@@ -102,7 +113,7 @@ public class ResultTallyTests
     [InlineData(999, 1.9f, 899)]
     [InlineData(7, 1.5f, 3)]
     public void CarMultiplierAddsWholePoints(int score, float multiplier, int offset)
-        => Assert.Equal(offset, UIHandler.CarScoreOffset(score, multiplier));
+        => Assert.Equal(offset, UIHandler.CarScoreOffsetFor(score, multiplier));
 
     [Fact]
     public void HighScoreShowsTheOldBestWhileCountingAndOnlyRises()

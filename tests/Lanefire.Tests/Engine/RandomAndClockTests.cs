@@ -51,11 +51,32 @@ public class RandomSourceTests
     }
 }
 
+public class RandomSourceSeedTests
+{
+    [Fact]
+    public void Seeds_in_a_row_give_unrelated_draws()
+    {
+        // Unmixed, the platform generator's first draws for seeds 1, 2, 3... step by a near-constant
+        // amount (helicopter delays 41, 45, 49, 13, 17 s).
+        var firsts = Enumerable.Range(1, 400).Select(seed => (double)new RandomSource(seed).Range(10, 50)).ToArray();
+        var steps = firsts.Zip(firsts.Skip(1), (a, b) => b - a).ToArray();
+        Assert.True(steps.Distinct().Count() > 30, "steps between neighbouring seeds repeat");
+        var x = firsts[..^1];
+        var y = firsts[1..];
+        double mx = x.Average(), my = y.Average();
+        double cov = x.Zip(y, (a, b) => (a - mx) * (b - my)).Sum();
+        double r = cov / Math.Sqrt(x.Sum(a => (a - mx) * (a - mx)) * y.Sum(b => (b - my) * (b - my)));
+        Assert.InRange(r, -0.15, 0.15);
+        // A seed still replays itself.
+        Assert.Equal(new RandomSource(7).Range(0, 1000), new RandomSource(7).Range(0, 1000));
+    }
+}
+
 public class RandomSourceEndTests
 {
     // This seed's first draw is the very top of the unit range, so Range must land exactly on max;
     // min + (max - min) * 1 rounds one step past max for these ends.
-    private const int TopDrawSeed = 33667322;
+    private const int TopDrawSeed = -1340494922;
 
     [Theory]
     [InlineData(87.829834f, -23.759153f)]

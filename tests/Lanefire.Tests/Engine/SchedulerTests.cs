@@ -46,6 +46,21 @@ public class ScheduledCallTests
         Assert.Equal(4, t.calls.Count);
     }
 
+    [Theory]
+    [InlineData(1f / 60f, 1.0, 100)] // faster than the frame: catches up to its own rate
+    [InlineData(1f / 30f, 1.0, 100)]
+    [InlineData(2f, 2.0, World.MaxCatchUpCalls)] // a two-second stall replays only a bounded backlog
+    public void A_repeating_call_faster_than_the_frame_keeps_its_own_rate_within_a_bound(float frame, double seconds, int expected)
+    {
+        var sim = new Sim(frameStep: frame);
+        var t = NewTicker();
+        t.InvokeRepeating(nameof(Ticker.Fire), 0.01f, 0.01f);
+        sim.Advance(seconds);
+        Assert.InRange(t.calls.Count, expected - 1, expected + 1);
+        // Calls of a frame still run in order with the other calls due in it.
+        Assert.Equal(t.calls.OrderBy(x => x), t.calls);
+    }
+
     [Fact]
     public void CancelInvoke_without_a_name_cancels_every_call_of_that_component_only()
     {
@@ -129,13 +144,13 @@ public class ScheduledCallTests
     {
         var sim = new Sim();
         var t = NewTicker();
-        Log.Recent.Clear();
+        using (TestLog.ExpectErrors("has no method named NoSuchMethod"))
+        {
+            t.Invoke("NoSuchMethod", 0.1f);
+            t.InvokeRepeating("NoSuchMethod", 0.1f, 0.1f);
+            sim.Advance(0.5);
+        }
 
-        t.Invoke("NoSuchMethod", 0.1f);
-        t.InvokeRepeating("NoSuchMethod", 0.1f, 0.1f);
-        sim.Advance(0.5);
-
-        Assert.Contains(Log.Recent, l => l.StartsWith("error:") && l.Contains("NoSuchMethod"));
         Assert.False(t.IsInvoking("NoSuchMethod"));
         Assert.Empty(t.calls);
     }

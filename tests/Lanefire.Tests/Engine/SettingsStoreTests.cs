@@ -63,37 +63,167 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(12, new SettingsStore(FilePath).GetInt("best"));
     }
 
-    public static TheoryData<string, string> BadFiles => new()
+    public static TheoryData<string, string> NotAStore => new()
     {
         { "not json", "}{ definitely not json" },
         { "empty file", "" },
         { "truncated", "{\"format\":1,\"entries\":{\"a\":{\"type\":\"int\",\"va" },
         { "array root", "[1, 2, 3]" },
         { "no entries", "{\"format\":1}" },
-        { "entry not an object", "{\"entries\":{\"good\":{\"type\":\"int\",\"value\":3},\"bad\":5}}" },
-        { "unknown type", "{\"entries\":{\"a\":{\"type\":\"blob\",\"value\":1}}}" },
-        { "wrong value kind", "{\"entries\":{\"a\":{\"type\":\"int\",\"value\":\"seven\"}}}" },
     };
 
     [Theory]
-    [MemberData(nameof(BadFiles))]
-    public void Unreadable_file_is_moved_aside_and_the_store_starts_empty(string name, string content)
+    [MemberData(nameof(NotAStore))]
+    public void A_file_that_is_not_a_store_is_moved_aside_and_the_store_starts_empty(string name, string content)
     {
         _ = name;
         Directory.CreateDirectory(dir);
         File.WriteAllText(FilePath, content);
 
-        var store = new SettingsStore(FilePath);
+        SettingsStore store;
+        using (TestLog.ExpectErrors("is not a settings file")) store = new SettingsStore(FilePath);
 
         Assert.Equal(0, store.Count);
         Assert.NotNull(store.QuarantinedPath);
-        Assert.True(File.Exists(store.QuarantinedPath));
         Assert.Equal(content, File.ReadAllText(store.QuarantinedPath));
         Assert.False(File.Exists(FilePath));
 
         // And it is usable straight away.
         store.SetInt("fresh", 1);
-        store.Save();
+        Assert.True(store.Save());
         Assert.Equal(1, new SettingsStore(FilePath).GetInt("fresh"));
+    }
+
+    // About a hundred good entries around one bad one, as a real profile would be.
+    private static string ProfileWith(string badEntry)
+    {
+        var good = Enumerable.Range(0, 100).Select(i => $"\"k{i}\":{{\"type\":\"int\",\"value\":{i}}}");
+        return "{\"format\":1,\"entries\":{\"coins\":{\"type\":\"int\",\"value\":459}," + string.Join(",", good)
+            + ",\"bad\":" + badEntry + ",\"name\":{\"type\":\"text\",\"value\":\"Zoë\"},\"vol\":{\"type\":\"float\",\"value\":\"0.35\"}}}";
+    }
+
+    public static TheoryData<string> BadEntries => new()
+    {
+        "{\"type\":\"text\",\"value\":12}",          // a number where text is expected
+        "{\"type\":\"int\",\"value\":\"485\"}",       // a text for an int
+        "{\"type\":\"int\",\"value\":1e10}",          // out of range
+        "{\"type\":\"int\",\"value\":2.5}",           // not whole
+        "{\"type\":\"float\",\"value\":\"loud\"}",
+        "{\"type\":\"blob\",\"value\":1}",            // unknown type
+        "{\"value\":1}",                               // no type
+        "{\"type\":\"int\"}",                          // no value
+        "5",                                          // not an object
+        "[\"int\",5]",
+        "null",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadEntries))]
+    public void One_bad_entry_is_dropped_and_everything_else_is_kept(string badEntry)
+    {
+        Directory.CreateDirectory(dir);
+        string content = ProfileWith(badEntry);
+        File.WriteAllText(FilePath, content);
+
+        SettingsStore store;
+        using (TestLog.ExpectErrors("1 unreadable entry dropped")) store = new SettingsStore(FilePath);
+
+        Assert.False(store.HasKey("bad"));
+        Assert.Equal(1, store.DroppedEntries);
+        Assert.Equal(103, store.Count);
+        Assert.Equal(459, store.GetInt("coins"));
+        Assert.Equal(99, store.GetInt("k99"));
+        Assert.Equal("Zoë", store.GetString("name"));
+        Assert.Equal(0.35f, store.GetFloat("vol"));
+        Assert.Contains(Log.Recent, l => l.Contains("dropped entry \"bad\""));
+        // The original stays for the record, and the file itself is only replaced by the next save.
+        Assert.Equal(content, File.ReadAllText(store.QuarantinedPath));
+        Assert.Equal(content, File.ReadAllText(FilePath));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_in_front_of_a_good_file_is_accepted()
+    {
+        var store = new SettingsStore(FilePath);
+        store.SetInt("coins", 459);
+        store.Save();
+        File.WriteAllBytes(FilePath, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(FilePath)]);
+
+        var back = new SettingsStore(FilePath);
+        Assert.Equal(459, back.GetInt("coins"));
+        Assert.Null(back.QuarantinedPath);
+    }
+
+    public static TheoryData<string> UnreadableNotCorrupt => new() { "folder in its place", "read error" };
+
+    [Theory]
+    [MemberData(nameof(UnreadableNotCorrupt))]
+    public void A_file_that_cannot_be_read_is_left_alone_and_never_saved_over(string how)
+    {
+        Directory.CreateDirectory(dir);
+        if (how == "folder in its place") Directory.CreateDirectory(FilePath);
+        else File.CreateSymbolicLink(FilePath, "/proc/self/mem"); // reading it fails with an I/O error
+
+        SettingsStore store;
+        using (TestLog.ExpectErrors("cannot read")) store = new SettingsStore(FilePath);
+
+        Assert.True(store.HeldBack);
+        Assert.Contains("cannot read", store.Problem);
+        Assert.Null(store.QuarantinedPath);
+        store.SetInt("coins", 5);
+        Assert.False(store.Save());
+        Assert.Equal(how == "folder in its place", Directory.Exists(FilePath));
+        Assert.Equal(how == "read error", new FileInfo(FilePath).LinkTarget != null);
+        Assert.Single(Directory.GetFileSystemEntries(dir));
+    }
+
+    [Fact]
+    public void A_save_that_fails_says_why_keeps_the_old_file_and_is_tried_again()
+    {
+        var store = new SettingsStore(FilePath);
+        store.SetInt("coins", 1);
+        store.Save();
+        byte[] before = File.ReadAllBytes(FilePath);
+
+        store.SetInt("coins", 2);
+        Directory.CreateDirectory(FilePath + ".tmp"); // something in the way of the temporary file
+        using (TestLog.ExpectErrors("cannot save"))
+        {
+            Assert.False(store.Save());
+            Assert.False(store.Save()); // still failing: said once, not again
+        }
+        Assert.NotNull(store.Problem);
+        Assert.Equal(1, store.ProblemNumber);
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+
+        Directory.Delete(FilePath + ".tmp");
+        var sim = new Sim(settings: store);
+        store.MinSaveInterval = TimeSpan.Zero;
+        sim.Step(); // the frame's flush retries on its own
+        Assert.Null(store.Problem);
+        Assert.Equal(2, new SettingsStore(FilePath).GetInt("coins"));
+    }
+
+    [Fact]
+    public void A_write_interrupted_before_the_rename_leaves_the_previous_file_whole()
+    {
+        var store = new SettingsStore(FilePath);
+        for (int i = 0; i < 50; i++) store.SetInt("k" + i, i);
+        store.Save();
+        byte[] before = File.ReadAllBytes(FilePath);
+
+        store.SetInt("k0", 999);
+        store.BeforeReplace = tmp =>
+        {
+            // Half of the new file reached the disk, then the write failed.
+            var half = File.ReadAllBytes(tmp);
+            File.WriteAllBytes(tmp, half[..(half.Length / 2)]);
+            throw new IOException("No space left on device");
+        };
+        using (TestLog.ExpectErrors("No space left on device")) Assert.False(store.Save());
+
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Equal(0, new SettingsStore(FilePath).GetInt("k0"));
     }
 }

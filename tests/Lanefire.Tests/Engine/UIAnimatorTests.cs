@@ -57,9 +57,7 @@ public class UIAnimatorTests
         sim.Advance(1.0);
         Assert.Equal(new[] { "a", "b" }, fired);
 
-        Log.Recent.Clear();
-        anim.Play("nope");
+        using (TestLog.ExpectErrors("has no state nope")) anim.Play("nope");
         Assert.Equal("pop", anim.CurrentState);
-        Assert.Contains(Log.Recent, l => l.StartsWith("error:") && l.Contains("nope"));
     }
 }

@@ -49,6 +49,22 @@ public class DailyChallengeTests
     }
 
     [Fact]
+    public void AReferenceStoredByAClockFarAheadClosesTheChallengeForADayNotUntilThatDate()
+    {
+        using var s = Boot();
+        Frozen(s);
+        ProfileStore.WriteInt("challengeCount", 3);
+        ProfileStore.WriteText("lastTime2", keyRefreshment2.ReferenceText(new DateTime(2100, 1, 1)));
+        s.Host.Step();
+        Assert.False(Clock(s).isDailyChallegeActive);
+        Assert.Equal(keyRefreshment2.ReferenceText(s.World.Clock.Now), ProfileStore.ReadText("lastTime2"));
+        s.SimClock.Skip(TimeSpan.FromHours(25));
+        s.Host.Step();
+        Assert.True(Clock(s).isDailyChallegeActive);
+        Assert.Equal("Day 3 will expire in 23:00:00", Line(s));
+    }
+
+    [Fact]
     public void DayCompletedMidWindowOpensTheNextWhenItWouldHaveClosed()
     {
         using var s = Boot();

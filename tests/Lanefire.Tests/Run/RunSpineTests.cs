@@ -170,6 +170,20 @@ public class ScoringTests
     }
 
     [Fact]
+    public void HitsFromFullReadAsTheWholePercentTheyAddUpTo()
+    {
+        using var k = new RunKit().Enter().Start();
+        var shown = new List<string>();
+        for (int i = 0; i < 10; i++)
+        {
+            k.Hub.DecreasePlayerHealth(10);
+            shown.Add(k.Hub.playerHealthPercentage.text);
+        }
+        Assert.Equal(new[] { "90%", "80%", "70%", "60%", "50%", "40%", "30%", "20%", "10%", "0%" }, shown);
+        Assert.Equal(GamePlayMode.GameOver, PlayerHandler.gamePlayMode);
+    }
+
+    [Fact]
     public void RivalLineShowsTheNearestRivalUntilPassed()
     {
         using var k = new RunKit().Enter();

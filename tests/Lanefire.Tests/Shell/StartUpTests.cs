@@ -35,6 +35,7 @@ public class StartUpTests
     [InlineData("2026-06-14 00:00:00", 5, 0, true)]
     [InlineData("2026-06-15 00:00:00", 5, 5, false)]
     [InlineData("2026-06-15 00:00:00", 2, 2, true)]
+    [InlineData("2100-01-01 00:00:00", 5, 5, false)] // written by a clock far ahead: spent today, open tomorrow
     public void DailyEarnLimitsResetOnANewDay(string lastReset, int before, int after, bool interactable)
     {
         using var s = Boot();
@@ -50,6 +51,21 @@ public class StartUpTests
             var earn = panel.transform.GetChild(panel.transform.childCount - 1).gameObject.GetComponent<UIButton>();
             if (earn != null) Assert.Equal(interactable, earn.interactable);
         }
+    }
+
+    [Fact]
+    public void VideosSpentUnderAClockFarAheadComeBackTheNextDay()
+    {
+        using var s = Boot();
+        ProfileStore.InstallHashKeys(GameConfig.ProfileHashKeys);
+        ProfileStore.WriteText("EarnGemsLastTime", "2100-03-01 00:00:00");
+        ProfileStore.WriteInt("EarnGems", 5);
+        s.Host.Step();
+        s.SimClock.Skip(TimeSpan.FromDays(1));
+        s.Hub.MenuStartUp();
+        s.Host.Step();
+        Assert.Equal(0, ProfileStore.ReadInt("EarnGems"));
+        Assert.Equal("2026-06-16 00:00:00", ProfileStore.ReadText("EarnGemsLastTime"));
     }
 
     [Fact]
@@ -90,6 +106,7 @@ public class StartUpTests
     {
         using var s = Boot();
         s.Host.Step();
+        s.Hub.logINPanel.SetActive(false);
         Assert.True(s.Click(s.Hub.learderboardsPanel.transform.Find("OptionsButton").gameObject));
         Assert.True(s.Hub.optionsPanel.ActiveSelf);
         Assert.Equal("Login User", s.Hub.optionsLoginButtonText.text);
@@ -102,6 +119,7 @@ public class StartUpTests
     {
         using var s = Boot();
         s.Host.Step();
+        s.Hub.logINPanel.SetActive(false);
         s.Pointer.BackKey(true);
         s.Host.Step();
         s.Pointer.BackKey(false);
@@ -119,6 +137,7 @@ public class StartUpTests
     {
         using var s = Boot();
         s.Host.Step();
+        s.Hub.logINPanel.SetActive(false);
         ProfileStore.WriteInt("HelpScreen", 3);
         s.Host.Step();
         var dummy = s.Hub.learderboardsPanelDummy;
@@ -148,6 +167,7 @@ public class StartUpTests
     {
         using var s = Boot();
         s.Host.Step();
+        s.Hub.logINPanel.SetActive(false);
         ProfileStore.WriteInt("HelpScreen", 1);
         s.Host.Step();
         Assert.True(s.Hub.learderboardsPanelDummy.ActiveSelf);
@@ -163,6 +183,7 @@ public class StartUpTests
         string dir = Directory.CreateTempSubdirectory("lanefire-corrupt").FullName;
         string file = Path.Combine(dir, "profile.json");
         File.WriteAllText(file, "\u0001not json at all {{{");
+        using (TestLog.ExpectErrors("is not a settings file"))
         using (var s = Boot(dir))
         {
             s.Host.Step(3);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Goals;
-using Lanefire.Platform;
 using Lanefire.Run;
 using Lanefire.Shell;
 
@@ -85,6 +84,9 @@ public abstract class EnemyVehicle : Component
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         if (!other.CompareTag("PlayerWeapon")) return;
+        // Traffic comes in from above the view: until it is on screen it cannot be hit, so no kill,
+        // explosion or drop ever happens where the player cannot see it.
+        if (transform.position.Y > TopEdgeFollower.ViewTop) return;
         var bullet = other.gameObject;
         int slot = WeaponSlot(bullet.name);
         if (slot > 0)

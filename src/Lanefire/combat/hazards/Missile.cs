@@ -29,7 +29,11 @@ public sealed class Missile : Component
     {
         uIHandler = EnemyVehicle.FindComponentByTag<UIHandler>("UIHandler");
         playerObj = GameObject.FindWithTag("Player");
-        if (missileIndicator != null) startScale = missileIndicator.transform.localScale;
+        if (missileIndicator != null)
+        {
+            startScale = missileIndicator.transform.localScale;
+            PlaceSignBelowHud();
+        }
         Invoke(nameof(Fire), WarningSeconds);
         if (uIHandler != null) uIHandler.PlaySound("missile_warning");
     }
@@ -50,6 +54,24 @@ public sealed class Missile : Component
         t.position = p;
         if (p.Y < 0f && line != null && line.ActiveSelf) line.SetActive(false);
         if (p.Y < -14f) Destroy(gameObject);
+    }
+
+    /// <summary>Room left between the HUD's top panels and the warning sign, in world units.</summary>
+    public const float SignGap = 0.2f;
+
+    /// <summary>
+    /// The warning is the one cue before a launch: it goes just below the HUD's top panels, which
+    /// cover more of the road's top on short windows than on tall ones.
+    /// </summary>
+    private void PlaceSignBelowHud()
+    {
+        if (uIHandler == null) return;
+        var sign = missileIndicator.transform;
+        var sr = missileIndicator.GetComponent<SpriteRenderer>();
+        float half = (sr?.size?.Y ?? 0.8f) * MathF.Abs(sign.lossyScale.Y) / 2f;
+        float y = uIHandler.HudTopBandWorldY() - SignGap - half;
+        var p = sign.position;
+        sign.position = new Vector3(p.X, y, p.Z);
     }
 
     private void Track(float dt)

@@ -1,0 +1,506 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Lanefire.Server.Art;
+using Lanefire.Server.Data;
+using Lanefire.Server.Http;
+
+namespace Lanefire.Server.Game;
+
+/// <summary>
+/// The game's backend calls. Every call but the clock and the two menu look-ups is made for a player, and
+/// the player's access token must belong to the account named by its "fbid" or "user_id".
+/// </summary>
+internal static class GameEndpoints
+{
+    public const string Prefix = "/quorvane/api/api/";
+    public const string Suffix = "/postdata/format/json";
+    public const string LoginRateLimitPolicy = "login";
+    public const int PageSize = 20;
+    public const int MaxPictureBytes = 256 << 10;
+    public const int MaxPictureSide = 512;
+    const int MaxOffset = 10_000_000;
+    const int MaxGiftsPerPoll = 500;
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static void Map(WebApplication app, ServerContext s)
+    {
+        var handlers = new Dictionary<string, Func<HttpContext, ServerContext, Task<IResult>>>(StringComparer.Ordinal)
+        {
+            ["latest_version"] = LatestVersion,
+            ["price_list"] = PriceList,
+            ["fbid_exist"] = FbidExist,
+            ["return_datetime"] = ReturnDateTime,
+            ["update_user_data"] = UpdateUserData,
+            ["user_list_with_pagination"] = UserList,
+            ["sharable_user_list"] = SharableUserList,
+            ["sharekey"] = ShareKey,
+            ["update_phone_no"] = UpdatePhoneNo,
+        };
+        // The login has its own route so that it alone carries the attempt limit.
+        app.MapPost(Prefix + "login_with_fb" + Suffix, (HttpContext h) => Endpoints.Guarded(h, () => LoginWithFb(h, s)))
+            .RequireRateLimiting(LoginRateLimitPolicy);
+        app.MapMethods(Prefix + "{endpoint}" + Suffix, new[] { "GET", "POST" }, (HttpContext h) =>
+        {
+            var endpoint = h.Request.RouteValues["endpoint"] as string ?? "";
+            // The gift list is the one plain GET; everything else is a form post.
+            bool isGet = HttpMethods.IsGet(h.Request.Method);
+            if (!handlers.TryGetValue(endpoint, out var handler) || isGet != (endpoint == "sharable_user_list"))
+                return Endpoints.NotFound(h);
+            return Endpoints.Guarded(h, () => handler(h, s));
+        });
+        app.MapGet("/pictures/{file}", (HttpContext h) => Endpoints.Guarded(h, () => PlayerPicture(h, s, h.Request.RouteValues["file"] as string ?? "")));
+        app.MapGet("/banner.png", (HttpContext h) => Endpoints.Guarded(h, () => Banner(s)));
+    }
+
+    // ---- who is calling ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Checks the caller's token against the account the call names. Returns the player named by
+    /// <paramref name="userId"/> (when given) or an error reply; nothing is changed before this passes.
+    /// </summary>
+    static async Task<(Player Player, Reply Error)> Authorise(HttpContext h, ServerContext s, string userId, string fbid)
+    {
+        var account = await s.AccountOfAsync(h);
+        if (account == null) return (null, Reply.Fail("Please log in again"));
+        if (fbid != null && fbid != account) return (null, Reply.Fail("This account is not yours"));
+        if (userId == null) return (null, null);
+        if (!long.TryParse(userId, NumberStyles.None, Inv, out var id)) return (null, Reply.Fail("Field user_id must be a player id"));
+        await using var c = await s.Db.OpenAsync(h.RequestAborted);
+        var player = await Player.ByIdAsync(c, null, id, h.RequestAborted);
+        if (player == null || player.Fbid != account) return (null, Reply.Fail("This account is not yours"));
+        return (player, null);
+    }
+
+    /// <summary>The menu look-ups may come before login: an empty user_id needs no token, any other is checked.</summary>
+    static async Task<Reply> AuthoriseOptional(HttpContext h, ServerContext s)
+    {
+        var (form, error) = await FormInput.ReadAsync(h);
+        if (error != null) return error;
+        var userId = form.Text("user_id", 20);
+        if (form.Failed) return Reply.Fail(form.Error);
+        if (userId.Length == 0) return null;
+        return (await Authorise(h, s, userId, null)).Error;
+    }
+
+    // ---- menu look-ups and the clock -----------------------------------------------------------------
+
+    static async Task<IResult> LatestVersion(HttpContext h, ServerContext s)
+    {
+        var error = await AuthoriseOptional(h, s);
+        if (error != null) return error;
+        var version = s.Options.LatestVersion;
+        if (string.IsNullOrWhiteSpace(version))
+        {
+            var v = typeof(GameEndpoints).Assembly.GetName().Version ?? new Version(1, 0);
+            version = v.Major.ToString(Inv) + "." + v.Minor.ToString(Inv);
+        }
+        return Reply.Ok(w =>
+        {
+            w.WriteStartObject("data");
+            w.WriteString("platform", "desktop");
+            w.WriteString("name", "Lanefire");
+            w.WriteString("version", version);
+            w.WriteEndObject();
+        });
+    }
+
+    static async Task<IResult> PriceList(HttpContext h, ServerContext s)
+    {
+        var error = await AuthoriseOptional(h, s);
+        if (error != null) return error;
+        var banner = ServerContext.PublicBase(h) + "/banner.png";
+        return Reply.Ok(w =>
+        {
+            w.WriteStartObject("data");
+            w.WriteString("id", "1");
+            w.WriteString("banner", banner);
+            w.WriteEndObject();
+        });
+    }
+
+    /// <summary>
+    /// Always UTC, whatever zone is asked for: the game compares the figures with the device's UTC clock, and
+    /// a local time (Dublin is an hour ahead all summer) would block every upload.
+    /// </summary>
+    static async Task<IResult> ReturnDateTime(HttpContext h, ServerContext s)
+    {
+        var (form, error) = await FormInput.ReadAsync(h);
+        if (error != null) return error;
+        form.OptionalText("timezone", 64);
+        if (form.Failed) return Reply.Fail(form.Error);
+        var now = s.Now.UtcDateTime;
+        return Reply.Ok(w =>
+        {
+            w.WriteString("data", now.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", Inv));
+            w.WriteNumber("year", now.Year);
+            w.WriteNumber("month", now.Month);
+            w.WriteNumber("day", now.Day);
+            w.WriteString("time", now.ToString("HH:mm:ss", Inv));
+        });
+    }
+
+    // ---- accounts --------------------------------------------------------------------------------------
+
+    static async Task<IResult> FbidExist(HttpContext h, ServerContext s)
+    {
+        var (form, error) = await FormInput.ReadAsync(h);
+        if (error != null) return error;
+        var fbid = form.Text("fbid", 64, nonEmpty: true);
+        if (form.Failed) return Reply.Fail(form.Error);
+        var auth = await Authorise(h, s, null, fbid);
+        if (auth.Error != null) return auth.Error;
+        await using var c = await s.Db.OpenAsync(h.RequestAborted);
+        var player = await Player.ByFbidAsync(c, null, fbid, h.RequestAborted);
+        if (player == null) return Reply.Fail("No account for this id");
+        return Reply.Ok(w => w.WriteString("data", player.DeviceToken));
+    }
+
+    static async Task<IResult> LoginWithFb(HttpContext h, ServerContext s)
+    {
+        var (form, error) = await FormInput.ReadAsync(h);
+        if (error != null) return error;
+        var username = form.Text("username", 64);
+        var phone = form.Whole("phone", min: 0);
+        var score = form.Whole("score", min: 0);
+        var level = form.Whole("level", min: 0);
+        var isBronze = form.Flag("is_bronze_user");
+        var bronzeScore = form.Whole("bronze_user_score", min: 0);
+        var bronzeLevel = form.Whole("bronze_user_level", min: 0);
+        form.Whole("current_play_status");
+        var fbid = form.Text("fbid", 64, nonEmpty: true);
+        var deviceToken = form.Text("device_token", 512);
+        form.Text("device_type", 32);
+        var email = form.Text("user_email", 254);
+        if (form.Failed) return Reply.Fail(form.Error);
+
+        var auth = await Authorise(h, s, null, fbid);
+        if (auth.Error != null) return auth.Error;
+
+        byte[] picture = null;
+        var file = form.File("user_profile_picture");
+        if (file != null)
+        {
+            picture = await ReadPicture(file, h.RequestAborted);
+            if (picture == null)
+                return Reply.Fail($"The picture must be a PNG of at most {MaxPictureSide} x {MaxPictureSide} pixels and {MaxPictureBytes / 1024} KB");
+        }
+        // The start-up sync posts placeholders ("A", zero scores, a dummy e-mail) and no picture: it only reads.
+        bool isSync = username == "A" && file == null;
+
+        var ct = h.RequestAborted;
+        Player player;
+        await using (var c = await s.Db.OpenAsync(ct))
+        {
+            if (isSync)
+            {
+                player = await Player.ByFbidAsync(c, null, fbid, ct);
+                if (player == null) return Reply.Fail("No account for this id");
+                if (player.DeviceToken != deviceToken) return Reply.Fail("This account is now used on another device");
+            }
+            else if ((player = await Player.ByFbidAsync(c, null, fbid, ct)) != null && picture == null &&
+                     player.Name == username && player.Email == email && player.DeviceToken == deviceToken)
+            {
+                // A repeat login from the account's current device changes nothing.
+            }
+            else
+            {
+                await using var tx = await s.Db.BeginWriteAsync(c, ct);
+                player = await Player.ByFbidAsync(c, tx, fbid, ct) ??
+                         await Player.CreateAsync(c, tx, new Player
+                         {
+                             Fbid = fbid, Name = username, Phone = phone.ToString(Inv), Email = email, DeviceToken = deviceToken,
+                             Score = score, Level = level, IsBronze = isBronze ? 1 : 0, BScore = bronzeScore, BLevel = bronzeLevel,
+                         }, s.NowMs, ct) ??
+                         await Player.ByFbidAsync(c, tx, fbid, ct);
+                if (player.Name != username || player.Email != email || player.DeviceToken != deviceToken)
+                {
+                    // This device becomes the account's current one; other devices notice at their next check.
+                    await Sql.ExecAsync(c, tx, "UPDATE players SET name = @n, email = @e, device_token = @d, updated = @t WHERE user_id = @u", ct,
+                        ("n", username), ("e", email), ("d", deviceToken), ("t", s.NowMs), ("u", player.UserId));
+                    player.Name = username;
+                    player.Email = email;
+                    player.DeviceToken = deviceToken;
+                }
+                if (picture != null)
+                    SavePicture(s, player.UserId, picture);
+                await tx.CommitAsync(ct);
+            }
+        }
+        var isChange = player.ProfileDevice != deviceToken ? "1" : "0";
+        var pictureUrl = PictureUrl(h, player.Id);
+        var profile = ProfileFields.FromJson(player.Profile);
+        return Reply.Ok(w =>
+        {
+            w.WriteStartObject("data");
+            w.WriteString("user_id", player.Id);
+            w.WriteString("username", player.Name);
+            w.WriteString("user_profile_picture", pictureUrl);
+            w.WriteString("user_score", player.Score.ToString(Inv));
+            w.WriteString("user_level", player.Level.ToString(Inv));
+            w.WriteString("is_bronze_user", player.IsBronze == 1 ? "1" : "0");
+            w.WriteString("bronze_user_score", player.BScore.ToString(Inv));
+            w.WriteString("bronze_user_level", player.BLevel.ToString(Inv));
+            foreach (var f in ProfileFields.All)
+                w.WriteString(f.Name, profile[f.Name]);
+            w.WriteString("is_change", isChange);
+            w.WriteEndObject();
+        });
+    }
+
+    /// <summary>The picture's bytes when it is a PNG within the size limits, else null.</summary>
+    static async Task<byte[]> ReadPicture(IFormFile file, CancellationToken ct)
+    {
+        if (file.Length <= 0 || file.Length > MaxPictureBytes) return null;
+        using var ms = new MemoryStream((int)file.Length);
+        await file.CopyToAsync(ms, ct);
+        var bytes = ms.ToArray();
+        if (!Png.TryReadSize(bytes, out var w, out var hgt) || w > MaxPictureSide || hgt > MaxPictureSide) return null;
+        return bytes;
+    }
+
+    static string PictureDir(ServerContext s) => Path.Combine(s.DataDir, "pictures");
+
+    static void SavePicture(ServerContext s, long userId, byte[] png)
+    {
+        var dir = PictureDir(s);
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, userId.ToString(Inv) + ".png");
+        var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+        File.WriteAllBytes(tmp, png);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    static string PictureUrl(HttpContext h, string userId) => ServerContext.PublicBase(h) + "/pictures/" + userId + ".png";
+
+    static async Task<IResult> PlayerPicture(HttpContext h, ServerContext s, string file)
+    {
+        if (!file.EndsWith(".png", StringComparison.Ordinal) ||
+            !long.TryParse(file.AsSpan(0, file.Length - 4), NumberStyles.None, Inv, out var id))
+            return Reply.Fail("Not found", 404);
+        var path = Path.Combine(PictureDir(s), id.ToString(Inv) + ".png");
+        if (File.Exists(path))
+            return new PngReply(await File.ReadAllBytesAsync(path, h.RequestAborted));
+        await using var c = await s.Db.OpenAsync(h.RequestAborted);
+        var player = await Player.ByIdAsync(c, null, id, h.RequestAborted);
+        if (player == null) return Reply.Fail("Not found", 404);
+        return new PngReply(Pictures.Avatar(player.Name));
+    }
+
+    static async Task<IResult> Banner(ServerContext s)
+    {
+        var custom = Path.Combine(s.DataDir, "banner.png");
+        if (File.Exists(custom))
+            return new PngReply(await File.ReadAllBytesAsync(custom));
+        return new PngReply(Pictures.Banner);
+    }
+
+    // ---- profile upload ----------------------------------------------------------------------------------
+
+    static async Task<IResult> UpdateUserData(HttpContext h, ServerContext s)
+    {
+        var (form, error) = await FormInput.ReadAsync(h);
+        if (error != null) return error;
+        var username = form.Text("username", 64);
+        var phone = form.Text("phone", 32);
+        var score = form.Whole("score", min: 0);
+        var level = form.Whole("level", min: 0);
+        form.Text("user_profile_picture", 1024);
+        var userId = form.Text("user_id", 20, nonEmpty: true);
+        var isBronze = form.Flag("is_bronze_user");
+        var bronzeScore = form.Whole("bronze_user_score", min: 0);
+        var bronzeLevel = form.Whole("bronze_user_level", min: 0);
+        form.Whole("current_play_status");
+        var fbid = form.Text("fbid", 64);
+        var deviceToken = form.Text("device_token", 512);
+        form.Text("device_type", 32);
+        if (form.Failed) return Reply.Fail(form.Error);
+        var profile = ProfileFields.Read(form);
+        if (form.Failed) return Reply.Fail(form.Error);
+
+        var (player, authError) = await Authorise(h, s, userId, fbid);
+        if (authError != null) return authError;
+
+        var ct = h.RequestAborted;
+        var now = s.NowMs;
+        var profileJson = ProfileFields.ToJson(profile);
+        await using var c = await s.Db.OpenAsync(ct);
+        await using var tx = await s.Db.BeginWriteAsync(c, ct);
+        await Sql.ExecAsync(c, tx,
+            "UPDATE players SET name = @n, phone = @ph, score = @s, level = @l, is_bronze = @ib, b_score = @bs, b_level = @bl, " +
+            "profile = @p, profile_device = @d, updated = @t WHERE user_id = @u", ct,
+            ("n", username), ("ph", phone), ("s", (long)score), ("l", (long)level), ("ib", isBronze ? 1L : 0L),
+            ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel), ("p", profileJson), ("d", deviceToken),
+            ("t", now), ("u", player.UserId));
+        // This month's board entry; the time a score was reached only moves when the score does.
+        await Sql.ExecAsync(c, tx,
+            "INSERT INTO month_scores (user_id, month, score, level, score_at, is_bronze, b_score, b_level, b_at) " +
+            "VALUES (@u, @m, @s, @l, @t, @ib, @bs, @bl, @t) ON CONFLICT (user_id, month) DO UPDATE SET " +
+            "score_at = CASE WHEN month_scores.score = excluded.score THEN month_scores.score_at ELSE excluded.score_at END, " +
+            "b_at = CASE WHEN month_scores.b_score = excluded.b_score AND month_scores.is_bronze = excluded.is_bronze THEN month_scores.b_at ELSE excluded.b_at END, " +
+            "score = excluded.score, level = excluded.level, is_bronze = excluded.is_bronze, b_score = excluded.b_score, b_level = excluded.b_level", ct,
+            ("u", player.UserId), ("m", s.Month), ("s", (long)score), ("l", (long)level), ("t", now), ("ib", isBronze ? 1L : 0L),
+            ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel));
+        await tx.CommitAsync(ct);
+        Interlocked.Increment(ref s.BoardVersion);
+        return Reply.Ok(null, "Profile saved");
+    }
+
+    static async Task<IResult> UpdatePhoneNo(HttpContext h, ServerContext s)
+    {
+        var (form, error) = await FormInput.ReadAsync(h);
+        if (error != null) return error;
+        var userId = form.Text("user_id", 20, nonEmpty: true);
+        if (form.Failed) return Reply.Fail(form.Error);
+        var raw = form.Has("user_phno") ? form.Text("user_phno", 10_000) : null;
+        if (raw == null) return Reply.Fail("Missing field: user_phno");
+        if (form.Failed || raw.Length > 32 || !IsPrintable(raw)) return Reply.Fail("A phone number is at most 32 printable characters");
+        var (player, authError) = await Authorise(h, s, userId, null);
+        if (authError != null) return authError;
+        await using var c = await s.Db.OpenAsync(h.RequestAborted);
+        await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
+        await Sql.ExecAsync(c, tx, "UPDATE players SET phone_no = @p, updated = @t WHERE user_id = @u", h.RequestAborted,
+            ("p", raw), ("t", s.NowMs), ("u", player.UserId));
+        await tx.CommitAsync(h.RequestAborted);
+        return Reply.Ok(null, "Phone number saved");
+    }
+
+    static bool IsPrintable(string text)
+    {
+        foreach (var ch in text)
+        {
+            var cat = char.GetUnicodeCategory(ch);
+            if (cat is UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
+                or UnicodeCategory.OtherNotAssigned or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                or UnicodeCategory.PrivateUse)
+                return false;
+        }
+        return true;
+    }
+
+    // ---- boards --------------------------------------------------------------------------------------
+
+    static async Task<IResult> UserList(HttpContext h, ServerContext s)
+    {
+        var (form, error) = await FormInput.ReadAsync(h);
+        if (error != null) return error;
+        var userId = form.Text("user_id", 20, nonEmpty: true);
+        var champion = form.Flag("is_bronze_user");
+        var offset = form.Whole("offset", min: 0, max: MaxOffset);
+        if (form.Failed) return Reply.Fail(form.Error);
+        var (viewer, authError) = await Authorise(h, s, userId, null);
+        if (authError != null) return authError;
+
+        var rows = await Boards.PageAsync(s, champion, offset, viewer.UserId, h.RequestAborted);
+        var next = (offset + rows.Count).ToString(Inv);
+        var baseUrl = ServerContext.PublicBase(h);
+        return Reply.Ok(w =>
+        {
+            w.WriteString("next_offset", next);
+            w.WriteStartArray("rows");
+            foreach (var r in rows)
+            {
+                var id = r.UserId.ToString(Inv);
+                w.WriteStartArray();
+                w.WriteStringValue(id);
+                w.WriteStringValue(r.Name);
+                w.WriteStringValue("");
+                w.WriteStringValue(r.Score.ToString(Inv));
+                w.WriteStringValue(r.Level.ToString(Inv));
+                w.WriteStringValue("");
+                w.WriteStringValue(r.BScore.ToString(Inv));
+                w.WriteStringValue(r.BLevel.ToString(Inv));
+                w.WriteStringValue(baseUrl + "/pictures/" + id + ".png");
+                w.WriteStringValue(r.CanGift ? "1" : "0");
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+        });
+    }
+
+    // ---- key gifts -----------------------------------------------------------------------------------
+
+    static async Task<IResult> ShareKey(HttpContext h, ServerContext s)
+    {
+        var (form, error) = await FormInput.ReadAsync(h);
+        if (error != null) return error;
+        var userId = form.Text("user_id", 20, nonEmpty: true);
+        var otherText = form.Text("other_id", 20, nonEmpty: true);
+        if (form.Failed) return Reply.Fail(form.Error);
+        var (giver, authError) = await Authorise(h, s, userId, null);
+        if (authError != null) return authError;
+        if (!long.TryParse(otherText, NumberStyles.None, Inv, out var otherId)) return Reply.Fail("Field other_id must be a player id");
+        if (otherId == giver.UserId) return Reply.Fail("You cannot give a key to yourself");
+
+        var ct = h.RequestAborted;
+        await using var c = await s.Db.OpenAsync(ct);
+        await using var tx = await s.Db.BeginWriteAsync(c, ct);
+        if (await Player.ByIdAsync(c, tx, otherId, ct) == null) return Reply.Fail("No such player");
+        // The unique (giver, receiver, day) key makes "once a day" hold under any number of concurrent posts.
+        var added = await Sql.ExecAsync(c, tx,
+            "INSERT INTO gifts (giver_id, receiver_id, day, created, delivered) VALUES (@g, @r, @d, @t, 0) " +
+            "ON CONFLICT (giver_id, receiver_id, day) DO NOTHING", ct,
+            ("g", giver.UserId), ("r", otherId), ("d", s.Day), ("t", s.NowMs));
+        await tx.CommitAsync(ct);
+        return added == 1 ? Reply.Ok(null, "Key sent") : Reply.Fail("You already gave this player a key today");
+    }
+
+    /// <summary>
+    /// Hands over the pending gifts and marks them delivered in the same transaction: each gift is in exactly
+    /// one reply, however many polls race. A reply lost on the way loses its keys, which is the safe side
+    /// for a currency.
+    /// </summary>
+    static async Task<IResult> SharableUserList(HttpContext h, ServerContext s)
+    {
+        var form = FormInput.FromQuery(h);
+        var userId = form.Text("user_id", 20, nonEmpty: true);
+        if (form.Failed) return Reply.Fail(form.Error);
+        var (receiver, authError) = await Authorise(h, s, userId, null);
+        if (authError != null) return authError;
+
+        var ct = h.RequestAborted;
+        var gifts = new List<(long Id, long Giver, string Name)>();
+        await using (var c = await s.Db.OpenAsync(ct))
+        {
+            // Most polls find nothing: a plain read answers those without queueing behind writers. A gift
+            // committed meanwhile simply goes with the next poll.
+            var pending = await Sql.ScalarLongAsync(c, null, "SELECT COUNT(*) FROM gifts WHERE receiver_id = @r AND delivered = 0", ct, ("r", receiver.UserId));
+            if (pending > 0)
+                await ClaimGifts(s, c, receiver.UserId, gifts, ct);
+        }
+        return Reply.Ok(w =>
+        {
+            w.WriteStartArray("data");
+            foreach (var g in gifts)
+            {
+                w.WriteStartArray();
+                w.WriteStringValue(g.Giver.ToString(Inv));
+                w.WriteStringValue(g.Name);
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+        });
+    }
+
+    static async Task ClaimGifts(ServerContext s, System.Data.Common.DbConnection c, long receiver, List<(long Id, long Giver, string Name)> gifts, CancellationToken ct)
+    {
+        var batch = RandomNumberGenerator.GetInt32(1, int.MaxValue) * 4_294_967_296L + RandomNumberGenerator.GetInt32(0, int.MaxValue);
+        {
+            await using var tx = await s.Db.BeginWriteAsync(c, ct);
+            // Rows are claimed under lock, and "delivered = 0" is checked again on the claimed rows, so a
+            // gift belongs to one batch only.
+            await Sql.ExecAsync(c, tx,
+                "UPDATE gifts SET delivered = @b WHERE delivered = 0 AND id IN " +
+                $"(SELECT id FROM gifts WHERE receiver_id = @r AND delivered = 0 ORDER BY id LIMIT {MaxGiftsPerPoll}{s.Db.ClaimRows})", ct,
+                ("b", batch), ("r", receiver));
+            await using (var cmd = Sql.Command(c, tx,
+                             "SELECT g.id, g.giver_id, p.name FROM gifts g JOIN players p ON p.user_id = g.giver_id " +
+                             "WHERE g.receiver_id = @r AND g.delivered = @b ORDER BY g.id", ("r", receiver), ("b", batch)))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+                while (await r.ReadAsync(ct))
+                    gifts.Add((r.Long(0), r.Long(1), r.Text(2)));
+            await tx.CommitAsync(ct);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Text.Json;
+
+namespace Lanefire.Server.Http;
+
+/// <summary>
+/// Replies are written member by member: the game reads the top level by position, so the order in which
+/// members are written here is the contract ("status" first, "message" second, the payload third).
+/// </summary>
+internal sealed class Reply : IResult
+{
+    readonly int httpStatus;
+    readonly Action<Utf8JsonWriter> body;
+
+    Reply(int httpStatus, Action<Utf8JsonWriter> body)
+    {
+        this.httpStatus = httpStatus;
+        this.body = body;
+    }
+
+    /// <summary>A success: status "1", message, then whatever <paramref name="rest"/> writes (payload first).</summary>
+    public static Reply Ok(Action<Utf8JsonWriter> rest, string message = "ok") => new(200, w =>
+    {
+        w.WriteString("status", "1");
+        w.WriteString("message", message);
+        rest?.Invoke(w);
+    });
+
+    /// <summary>A refusal the game can read: HTTP 200 with status "0" and a message saying why.</summary>
+    public static Reply Fail(string message, int httpStatus = 200) => new(httpStatus, w =>
+    {
+        w.WriteString("status", "0");
+        w.WriteString("message", message);
+    });
+
+    /// <summary>A plain object without the status/message frame (the identity graph and push health).</summary>
+    public static Reply Raw(Action<Utf8JsonWriter> members, int httpStatus = 200) => new(httpStatus, members);
+
+    public async Task ExecuteAsync(HttpContext http)
+    {
+        http.Response.StatusCode = httpStatus;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        http.Response.Headers.CacheControl = "no-store";
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        http.Response.ContentLength = buffer.Length;
+        await http.Response.Body.WriteAsync(buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
+    }
+
+    public static async Task WriteAsync(HttpContext http, Reply reply) => await reply.ExecuteAsync(http);
+}
+
+/// <summary>A PNG picture reply.</summary>
+internal sealed class PngReply(byte[] png, string cacheControl = "public, max-age=300") : IResult
+{
+    public async Task ExecuteAsync(HttpContext http)
+    {
+        http.Response.StatusCode = 200;
+        http.Response.ContentType = "image/png";
+        http.Response.Headers.CacheControl = cacheControl;
+        http.Response.ContentLength = png.Length;
+        await http.Response.Body.WriteAsync(png);
+    }
+}

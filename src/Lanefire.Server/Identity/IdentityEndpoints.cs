@@ -1,0 +1,154 @@
+using System.Text.Json;
+using Lanefire.Server.Art;
+using Lanefire.Server.Data;
+using Lanefire.Server.Http;
+
+namespace Lanefire.Server.Identity;
+
+/// <summary>
+/// The sign-in service the game logs in with on the desktop: e-mail and password accounts that hand out
+/// access tokens, and the small "graph" the login reads the player's name, id, e-mail and picture from.
+/// </summary>
+internal static class IdentityEndpoints
+{
+    public const string RateLimitPolicy = "sign-in";
+    const long AccountIdBase = 100_000_000_000_000;
+
+    public static void Map(WebApplication app, ServerContext s)
+    {
+        app.MapPost("/id/signup", (HttpContext h) => Run(h, () => SignUp(h, s))).RequireRateLimiting(RateLimitPolicy);
+        app.MapPost("/id/signin", (HttpContext h) => Run(h, () => SignIn(h, s))).RequireRateLimiting(RateLimitPolicy);
+        app.MapPost("/id/signout", (HttpContext h) => Run(h, () => SignOut(h, s)));
+        app.MapGet("/id/graph/me", (HttpContext h) => Run(h, () => Me(h, s)));
+        app.MapGet("/id/graph/me/picture", (HttpContext h) => Run(h, () => Picture(h, s)));
+    }
+
+    static Task Run(HttpContext h, Func<Task<IResult>> handler) => Endpoints.Guarded(h, handler);
+
+    static async Task<IResult> SignUp(HttpContext h, ServerContext s)
+    {
+        var (form, error) = await FormInput.ReadAsync(h);
+        if (error != null) return error;
+        var name = form.Text("name", 64).Trim();
+        var email = form.Text("email", 254).Trim();
+        var password = form.Text("password", 256);
+        if (form.Failed) return Reply.Fail(form.Error);
+        if (name.Length == 0) return Reply.Fail("Enter your name");
+        if (!LooksLikeEmail(email)) return Reply.Fail("Enter a valid e-mail");
+        if (password.Length < 6) return Reply.Fail("Password needs at least 6 characters");
+
+        var hash = Secrets.HashPassword(password);
+        string id;
+        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
+        {
+            try
+            {
+                await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
+                long num;
+                await using (var cmd = Sql.Command(c, tx,
+                                 "INSERT INTO id_accounts (id, first_name, email, email_key, password_hash, created) " +
+                                 "VALUES (@tmp, @n, @e, @k, @p, @t) RETURNING num",
+                                 ("tmp", "new:" + Guid.NewGuid().ToString("N")), ("n", name), ("e", email),
+                                 ("k", email.ToLowerInvariant()), ("p", hash), ("t", s.NowMs)))
+                    num = Convert.ToInt64(await cmd.ExecuteScalarAsync(h.RequestAborted));
+                id = (AccountIdBase + num).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await Sql.ExecAsync(c, tx, "UPDATE id_accounts SET id = @id WHERE num = @num", h.RequestAborted, ("id", id), ("num", num));
+                await tx.CommitAsync(h.RequestAborted);
+            }
+            catch (Exception e) when (s.Db.IsUniqueViolation(e))
+            {
+                return Reply.Fail("An account with this e-mail already exists");
+            }
+        }
+        return await TokenReply(s, id, h.RequestAborted);
+    }
+
+    static async Task<IResult> SignIn(HttpContext h, ServerContext s)
+    {
+        var (form, error) = await FormInput.ReadAsync(h);
+        if (error != null) return error;
+        var email = form.Text("email", 254).Trim();
+        var password = form.Text("password", 256);
+        if (form.Failed) return Reply.Fail("Wrong e-mail or password");
+        string id = null, stored = null;
+        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
+        await using (var cmd = Sql.Command(c, null, "SELECT id, password_hash FROM id_accounts WHERE email_key = @k", ("k", email.ToLowerInvariant())))
+        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
+            if (await r.ReadAsync(h.RequestAborted)) { id = r.Text(0); stored = r.Text(1); }
+        if (!Secrets.VerifyPassword(password, stored) || id == null)
+            return Reply.Fail("Wrong e-mail or password");
+        return await TokenReply(s, id, h.RequestAborted);
+    }
+
+    static async Task<IResult> TokenReply(ServerContext s, string id, CancellationToken ct)
+    {
+        var token = await s.IssueTokenAsync(id, ct);
+        return Reply.Ok(w =>
+        {
+            w.WriteString("access_token", token);
+            w.WriteNumber("expires_in", (long)ServerContext.TokenLifetime.TotalSeconds);
+            w.WriteString("id", id);
+        });
+    }
+
+    static async Task<IResult> SignOut(HttpContext h, ServerContext s)
+    {
+        var token = Secrets.BearerToken(h);
+        if (token == null) return Reply.Fail("Not signed in", 401);
+        await using var c = await s.Db.OpenAsync(h.RequestAborted);
+        await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
+        await Sql.ExecAsync(c, tx, "DELETE FROM id_tokens WHERE token_hash = @h", h.RequestAborted, ("h", Secrets.Hash(token)));
+        await tx.CommitAsync(h.RequestAborted);
+        return Reply.Ok(null, "Signed out");
+    }
+
+    static async Task<(string Id, string Name, string Email)> CurrentAccount(HttpContext h, ServerContext s)
+    {
+        var id = await s.AccountOfAsync(h);
+        if (id == null) return default;
+        await using var c = await s.Db.OpenAsync(h.RequestAborted);
+        await using var cmd = Sql.Command(c, null, "SELECT first_name, email FROM id_accounts WHERE id = @id", ("id", id));
+        await using var r = await cmd.ExecuteReaderAsync(h.RequestAborted);
+        return await r.ReadAsync(h.RequestAborted) ? (id, r.Text(0), r.Text(1)) : default;
+    }
+
+    static Reply Unauthorised() => Reply.Raw(w => w.WriteString("error", "Invalid or expired access token"), 401);
+
+    static async Task<IResult> Me(HttpContext h, ServerContext s)
+    {
+        var account = await CurrentAccount(h, s);
+        if (account.Id == null) return Unauthorised();
+        var fields = h.Request.Query["fields"].ToString();
+        if (fields.Length == 0 || fields.Length > 100) fields = "id,first_name";
+        return Reply.Raw(w =>
+        {
+            foreach (var f in fields.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct())
+            {
+                switch (f)
+                {
+                    case "id": w.WriteString("id", account.Id); break;
+                    case "first_name": w.WriteString("first_name", account.Name); break;
+                    case "email": w.WriteString("email", account.Email); break;
+                }
+            }
+        });
+    }
+
+    static async Task<IResult> Picture(HttpContext h, ServerContext s)
+    {
+        var account = await CurrentAccount(h, s);
+        if (account.Id == null) return Unauthorised();
+        return new PngReply(Pictures.Avatar(account.Name), "private, max-age=300");
+    }
+
+    static bool LooksLikeEmail(string e)
+    {
+        int at = e.IndexOf('@');
+        if (at <= 0 || at != e.LastIndexOf('@') || at == e.Length - 1) return false;
+        var domain = e[(at + 1)..];
+        if (!domain.Contains('.') || domain.StartsWith('.') || domain.EndsWith('.')) return false;
+        foreach (var ch in e)
+            if (char.IsWhiteSpace(ch) || char.IsControl(ch)) return false;
+        return true;
+    }
+}

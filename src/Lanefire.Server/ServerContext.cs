@@ -1,0 +1,68 @@
+using Lanefire.Server.Data;
+using Lanefire.Server.Identity;
+
+namespace Lanefire.Server;
+
+/// <summary>What every endpoint shares: the store, the settings and the server's clock.</summary>
+internal sealed class ServerContext
+{
+    public static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(30);
+
+    public readonly Database Db;
+    public readonly ServerOptions Options;
+    public readonly TimeProvider Clock;
+    public readonly string DataDir;
+    public readonly ILogger Log;
+
+    /// <summary>Bumped by every change to a board, so remembered board positions know they are stale.</summary>
+    public long BoardVersion;
+    public readonly Game.Boards.FenceState BoardFences = new();
+
+    public ServerContext(Database db, ServerOptions options, string dataDir, ILogger log)
+    {
+        Db = db;
+        Options = options;
+        Clock = options.Clock ?? TimeProvider.System;
+        DataDir = dataDir;
+        Log = log;
+    }
+
+    public DateTimeOffset Now => Clock.GetUtcNow();
+    public long NowMs => Now.ToUnixTimeMilliseconds();
+
+    /// <summary>The calendar month (UTC) the boards rank, as "yyyy-MM".</summary>
+    public string Month => Now.UtcDateTime.ToString("yyyy-MM", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The UTC day that limits key gifts, as "yyyy-MM-dd".</summary>
+    public string Day => Now.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>"scheme://host" the caller reached us on, for the absolute picture addresses in replies.</summary>
+    public static string PublicBase(HttpContext http) => http.Request.Scheme + "://" + http.Request.Host.ToUriComponent();
+
+    /// <summary>Issues a fresh access token for an identity account and stores only its hash.</summary>
+    public async Task<string> IssueTokenAsync(string accountId, CancellationToken ct)
+    {
+        var token = Secrets.NewToken();
+        await using var c = await Db.OpenAsync(ct);
+        await using var tx = await Db.BeginWriteAsync(c, ct);
+        // The account's expired tokens go as a new one comes.
+        await Sql.ExecAsync(c, tx, "DELETE FROM id_tokens WHERE account_id = @a AND expires <= @now", ct,
+            ("a", accountId), ("now", Now.ToUnixTimeSeconds()));
+        await Sql.ExecAsync(c, tx, "INSERT INTO id_tokens (token_hash, account_id, expires) VALUES (@h, @a, @e)", ct,
+            ("h", Secrets.Hash(token)), ("a", accountId), ("e", (Now + TokenLifetime).ToUnixTimeSeconds()));
+        await tx.CommitAsync(ct);
+        return token;
+    }
+
+    /// <summary>The identity account the request's bearer token belongs to, or null (no token, unknown or expired).</summary>
+    public async Task<string> AccountOfAsync(HttpContext http)
+    {
+        var token = Secrets.BearerToken(http);
+        if (token == null) return null;
+        await using var c = await Db.OpenAsync(http.RequestAborted);
+        await using var cmd = Sql.Command(c, null, "SELECT account_id, expires FROM id_tokens WHERE token_hash = @h", ("h", Secrets.Hash(token)));
+        await using var r = await cmd.ExecuteReaderAsync(http.RequestAborted);
+        if (!await r.ReadAsync(http.RequestAborted)) return null;
+        return r.Long(1) > Now.ToUnixTimeSeconds() ? r.Text(0) : null;
+    }
+}

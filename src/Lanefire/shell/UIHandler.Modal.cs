@@ -1,0 +1,66 @@
+using Lanefire.Core;
+using Lanefire.Engine;
+using Lanefire.Run;
+
+namespace Lanefire.Shell;
+
+// Dialogs that must be answered before anything else (the quit question, and the login panel or a
+// house ad when those subsystems put theirs here) live on one layer drawn above the tour and every
+// other panel, so nothing can ever cover the buttons that answer them.
+public partial class UIHandler
+{
+    /// <summary>The canvas layer above the tour: a dialog shown under it is always on top and answerable.</summary>
+    public Transform modalLayer;
+
+    /// <summary>A dialog of the modal layer is up: the road and the countdowns wait for its answer.</summary>
+    public bool IsModalShown
+    {
+        get
+        {
+            if (quitConfirmationPanel != null && quitConfirmationPanel.ActiveSelf) return true;
+            if (modalLayer == null) return false;
+            for (int i = 0; i < modalLayer.childCount; i++)
+                if (modalLayer.GetChild(i).gameObject.ActiveSelf) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Puts an overlay that has just opened above the overlays already shown on the canvas (but
+    /// under the tour and the modal layer), so what opened last is what is on top and can be answered.
+    /// </summary>
+    private void RaiseOverShownOverlays(GameObject panel)
+    {
+        var t = panel.transform;
+        var canvas = t.parent;
+        if (canvas == null) return;
+        int ceiling = learderboardsPanelDummy != null && learderboardsPanelDummy.transform.parent == canvas
+            ? learderboardsPanelDummy.transform.GetSiblingIndex() : canvas.childCount;
+        int me = t.GetSiblingIndex(), top = -1;
+        for (int i = me + 1; i < ceiling; i++)
+            if (canvas.GetChild(i).gameObject.ActiveSelf) top = i;
+        if (top > me) t.SetSiblingIndex(top);
+    }
+
+    /// <summary>
+    /// Enter or Space (a gamepad's south button) on the main menu presses PLAY, but only when PLAY
+    /// is what a click there would reach: nothing (a panel, the tour, a dialog) is over it.
+    /// </summary>
+    private void MenuPlayKeyTick()
+    {
+        if (!(Input.EnterPressed || Input.FirePressed) || menuPlayButton == null || IsModalShown) return;
+        if (!learderboardsPanel.ActiveSelf || gamePlay.ActiveSelf || World.Current.UI.Focused != null) return;
+        if (World.Current.UI.RectOf(menuPlayButton.gameObject) is not Rect r) return;
+        if (ReferenceEquals(World.Current.UI.HitTest(r.center, out _), menuPlayButton)) GoButton();
+    }
+
+    /// <summary>The desktop's keys for the run: P (or a gamepad's Start) pauses, and resumes a paused run.</summary>
+    private void RunKeysTick()
+    {
+        MenuPlayKeyTick();
+        if (!Input.PausePressed || IsModalShown) return;
+        var mode = PlayerHandler.gamePlayMode;
+        if (mode == GamePlayMode.Play || mode == GamePlayMode.Attack) PauseButton();
+        else if (mode == GamePlayMode.Pause && pausedPanel.ActiveSelf && PauseButtons.ActiveSelf) PausePanelPlayButton();
+    }
+}
