@@ -497,8 +497,8 @@ internal static class GameEndpoints
             await using (var cmd = Sql.Command(c, tx,
                              "SELECT g.id, g.giver_id, p.name FROM gifts g JOIN players p ON p.user_id = g.giver_id " +
                              "WHERE g.receiver_id = @r AND g.delivered = @b ORDER BY g.id", ("r", receiver), ("b", batch)))
-            await using (var r = await cmd.ExecuteReaderAsync(ct))
-                while (await r.ReadAsync(ct))
+            await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
+                while (await r.ReadAsync(Sql.For(tx, ct)))
                     gifts.Add((r.Long(0), r.Long(1), r.Text(2)));
             await tx.CommitAsync(ct);
         }

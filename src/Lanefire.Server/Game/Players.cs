@@ -22,6 +22,7 @@ internal sealed class Player
 
     static async Task<Player> LoadAsync(DbConnection c, DbTransaction tx, string sql, object key, CancellationToken ct)
     {
+        ct = Sql.For(tx, ct);
         await using var cmd = Sql.Command(c, tx, sql, ("v", key));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return null;
@@ -45,7 +46,7 @@ internal sealed class Player
             "VALUES (@f, @n, @ph, @e, @d, @d, @s, @l, @ib, @bs, @bl, @p, '', @t, @t) ON CONFLICT (fbid) DO NOTHING RETURNING user_id",
             ("f", p.Fbid), ("n", p.Name), ("ph", p.Phone), ("e", p.Email), ("d", p.DeviceToken), ("s", p.Score), ("l", p.Level),
             ("ib", p.IsBronze), ("bs", p.BScore), ("bl", p.BLevel), ("p", p.Profile), ("t", now));
-        var id = await cmd.ExecuteScalarAsync(ct);
+        var id = await cmd.ExecuteScalarAsync(Sql.For(tx, ct));
         if (id == null || id is DBNull) return null;
         p.UserId = Convert.ToInt64(id);
         p.ProfileDevice = p.DeviceToken;
