@@ -193,7 +193,14 @@ public sealed class UISystem
             {
                 case UIButton b: b.Click(); break;
                 case UIToggle t: t.isOn = !t.isOn || (t.group != null && !t.group.allowSwitchOff); break;
-                case UIInputField f: focused = f; f.isFocused = true; break;
+                case UIInputField f:
+                    // Keys typed in the frame of the click belong to the field it focuses (a slow
+                    // frame can hold several), not to nobody.
+                    bool fresh = !ReferenceEquals(focused, f);
+                    focused = f;
+                    f.isFocused = true;
+                    if (fresh && input.TypedText.Length > 0) f.Type(input.TypedText);
+                    break;
             }
         }
     }

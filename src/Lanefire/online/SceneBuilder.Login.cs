@@ -88,8 +88,8 @@ public static partial class SceneBuilder
         panel.GetComponent<UIImage>().color = new Color(0.02f, 0.03f, 0.1f, 0.94f);
         var screen = panel.AddComponent<IdentityScreen>();
 
-        Label(content, "Intro", "Sign in, or create an account to play online.", 28, TextMuted).gameObject.At(0, 30, 580, 50, 0.5f, 0f);
-        float y = 100;
+        Label(content, "Intro", "Sign in, or create an account to play online.", 28, TextMuted).gameObject.At(0, 62, 580, 44, 0.5f, 0f);
+        float y = 130;
         UIInputField Row(string name, string caption, string placeholder, int limit)
         {
             Label(content, name + "Label", caption, 26, TextLight, TextAnchor.MiddleLeft).gameObject.At(0, y, 580, 36, 0.5f, 0f);

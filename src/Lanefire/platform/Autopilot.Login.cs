@@ -15,12 +15,16 @@ public sealed partial class Autopilot
     private int seedForLogin;
     private string botName, botEmail, botPassword;
     private int signUpTries, loginPresses;
+    private bool submitted, serviceRefused;
     private double loginWaitStarted = -1;
 
     private bool DecideLogin()
     {
+        // An ad or the quit question over the login is answered first.
+        if (Lanefire.Platform.Ads.HouseAdServer.Current.Showing != null || Shown(H.quitConfirmationPanel)) return false;
         var screen = H.signInScreen;
         if (screen != null && screen.IsOpen && Shown(screen.gameObject)) return AnswerSignIn(screen);
+        submitted = false;
         if (Shown(H.logoutPanel)) return ClickUi(FindButton(H.logoutPanel, "MoveButton"));
         if (!Shown(H.logINPanel)) { loginWaitStarted = -1; return false; }
 
@@ -34,20 +38,28 @@ public sealed partial class Autopilot
             if (session.Host.SimSeconds - loginWaitStarted < 20) { cooldown = 10; return true; }
         }
         loginWaitStarted = -1;
-        bool giveUp = message == "No internet connection" || loginPresses >= 3 || signUpTries >= 4;
+        bool giveUp = message == "No internet connection" || serviceRefused || loginPresses >= 3;
         loginPresses++;
         return ClickUi(card.Find(giveUp ? "CloseButton" : "LoginButton")?.gameObject);
     }
 
     private bool AnswerSignIn(IdentityScreen screen)
     {
-        if (screen.signInButton != null && !screen.signInButton.interactable) { cooldown = 5; return true; }
+        if (!screen.signInButton.interactable) { cooldown = 5; return true; } // the service is answering
         string message = screen.messageText.text;
-        if (signUpTries >= 4 || (signUpTries > 0 && message.Length > 0 && message != "An account with this e-mail already exists"))
-            return ClickUi(screen.cancelButton.gameObject);
-        if (signUpTries > 0 && message.Length == 0) { cooldown = 5; return true; } // the answer is on its way
-        DrawIdentity(fresh: signUpTries > 0);
+        if (submitted)
+        {
+            if (message.Length == 0) { cooldown = 5; return true; }
+            // Only a taken e-mail is worth another try, with a fresh draw.
+            if (message != "An account with this e-mail already exists" || signUpTries >= 4)
+            {
+                serviceRefused = true; // the service is down or will not have us: log in another day
+                return ClickUi(screen.cancelButton.gameObject);
+            }
+        }
+        DrawIdentity(fresh: submitted);
         signUpTries++;
+        submitted = true;
         ClearAndType(screen.nameField, botName);
         ClearAndType(screen.emailField, botEmail);
         ClearAndType(screen.passwordField, botPassword);

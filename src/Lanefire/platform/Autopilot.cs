@@ -44,6 +44,7 @@ public sealed partial class Autopilot
     private void Decide()
     {
         if (cooldown > 0) { cooldown--; return; }
+        if (DecideLogin()) return;
         if (DecideAds()) return;
         var mode = PlayerHandler.gamePlayMode;
 
@@ -54,7 +55,6 @@ public sealed partial class Autopilot
             ClickUi(FindButton(H.keyDisplayPanelObj, "OkButton"));
             return;
         }
-        if (DecideLogin()) return;
 
         switch (mode)
         {

@@ -23,6 +23,7 @@ public sealed class EconomyKit : IDisposable
         S = GameSession.Boot(new GameOptions
         {
             Headless = true, InMemory = dataDir == null, DataDir = dataDir, Seed = 1, Clock = clock ?? Noon,
+            Offline = true, // economy plays the same with or without a server; keep the built-in one asleep
         });
         S.Host.Step();
         PutLoginOff();

@@ -19,6 +19,10 @@ public sealed class ScriptedTransport : IWebTransport
     /// <summary>Backend endpoint name → reply body (null: the transport reports an error).</summary>
     public readonly Dictionary<string, Func<WebCall, string>> Backend = new();
     public bool PushWorks = true;
+    /// <summary>Device tokens the push service does not know (a server whose data was reset).</summary>
+    public readonly HashSet<string> UnknownDevices = new();
+    /// <summary>Registrations made so far; the next token is device-A, -B, ... by this count.</summary>
+    public int Registrations;
     public string AccountId = "acct-1";
 
     public int InFlight => 0;
@@ -65,10 +69,14 @@ public sealed class ScriptedTransport : IWebTransport
                 if (PushWorks) Ok(call, "{\"status\":\"1\"}"); else call.Complete(503, null, null, "HTTP/1.1 503 Service Unavailable");
                 return;
             case "/push/register":
-                if (PushWorks) Ok(call, "{\"status\":\"1\",\"message\":\"ok\",\"token\":\"device-A\",\"secret\":\"s3cret\"}");
+                if (PushWorks) Ok(call, $"{{\"status\":\"1\",\"message\":\"ok\",\"token\":\"device-{(char)('A' + Registrations++)}\",\"secret\":\"s3cret\"}}");
                 else call.Complete(503, null, null, "HTTP/1.1 503 Service Unavailable");
                 return;
-            case "/push/subscribe": Ok(call, "{\"status\":\"1\"}"); return;
+            case "/push/subscribe":
+                if (UnknownDevices.Contains(call.Field("token")))
+                    call.Complete(401, Encoding.UTF8.GetBytes("{\"status\":\"0\",\"message\":\"Unknown device\"}"), "application/json", "HTTP/1.1 401 Unauthorized");
+                else Ok(call, "{\"status\":\"1\"}");
+                return;
         }
         call.Complete(404, Encoding.UTF8.GetBytes("{\"status\":\"0\"}"), "application/json", "HTTP/1.1 404 Not Found");
     }

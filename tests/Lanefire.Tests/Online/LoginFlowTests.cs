@@ -79,6 +79,30 @@ public class LoginFlowTests
     }
 
     [Fact]
+    public void KeysTypedInTheFrameOfTheClickLandInTheField()
+    {
+        using var s = LoginKit.Boot(new ScriptedTransport());
+        Assert.True(s.Click(s.LoginButton()));
+        var email = s.Hub.signInScreen.emailField;
+        var at = ScriptedPointer.ScreenCentre(s.World, email.gameObject).Value;
+        s.Pointer.Press(at);
+        s.Host.Step();
+        s.Pointer.Release();
+        s.Pointer.Type("rob");
+        s.Host.Step();
+        s.Pointer.Type("in");
+        s.Host.Step();
+        Assert.Equal("robin", email.text);
+        // A second click on the focused field types nothing twice.
+        s.Pointer.Press(at);
+        s.Host.Step();
+        s.Pointer.Release();
+        s.Pointer.Type("!");
+        s.Host.Step();
+        Assert.Equal("robin!", email.text);
+    }
+
+    [Fact]
     public void TheLoginWaitsForThePushTokenBeforeAskingTheBackend()
     {
         var net = new ScriptedTransport { PushWorks = false };

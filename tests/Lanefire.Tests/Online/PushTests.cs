@@ -19,7 +19,7 @@ public class PushTests
         s.Host.Step(3);
         Assert.Equal("device-A", ProfileStore.ReadText("device_token"));
         Assert.Contains("Firebase Messaging Initialized", Log.Recent);
-        Assert.Contains("Received Registration Token: device-A", Log.Recent);
+        Assert.Contains("Received Registration Token: " + FirebaseUIHandler.Masked("device-A"), Log.Recent);
         var subscriptions = net.Sent.Where(c => c.Url == "/push/subscribe").ToList();
         // Available at once: subscribed by the initialisation and once more by the start-up.
         Assert.Equal(2, subscriptions.Count);
@@ -45,13 +45,48 @@ public class PushTests
     }
 
     [Fact]
+    public void ASavedRegistrationIsReusedAndOneTheServerForgotIsReplacedOnce()
+    {
+        var dir = Directory.CreateTempSubdirectory("lanefire-push").FullName;
+        try
+        {
+            var net = new ScriptedTransport();
+            using (var s = LoginKit.Boot(net, dataDir: dir)) s.Host.Step(3);
+            Assert.Contains("device-A", File.ReadAllText(Path.Combine(dir, PushMessaging.RegistrationFileName)));
+
+            // The next launch announces the same token without registering again.
+            net = new ScriptedTransport();
+            using (var s = LoginKit.Boot(net, dataDir: dir))
+            {
+                s.Host.Step(3);
+                Assert.Equal(0, net.CountOf("/push/register"));
+                Assert.Contains("Received Registration Token: " + FirebaseUIHandler.Masked("device-A"), Log.Recent);
+            }
+
+            // A server that lost its data refuses the old token: one new registration, and the topic again.
+            net = new ScriptedTransport { Registrations = 1 };
+            net.UnknownDevices.Add("device-A");
+            using (var s = LoginKit.Boot(net, dataDir: dir))
+            {
+                s.Host.Step(5);
+                Assert.Equal(1, net.CountOf("/push/register"));
+                Assert.Contains(net.Sent, c => c.Url == "/push/subscribe" && c.Field("token") == "device-A");
+                Assert.Contains(net.Sent, c => c.Url == "/push/subscribe" && c.Field("token") == "device-B" && c.isDone && c.error == null);
+                Assert.Equal("device-A", ProfileStore.ReadText("device_token")); // the first token of the install stays
+            }
+            Assert.Contains("device-B", File.ReadAllText(Path.Combine(dir, PushMessaging.RegistrationFileName)));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void OnlyTheFirstTokenOfAnInstallIsStored()
     {
         using var s = LoginKit.Boot(new ScriptedTransport());
         s.Host.Step(3);
         Push(s).OnTokenReceived(null, "refreshed");
         Assert.Equal("device-A", ProfileStore.ReadText("device_token"));
-        Assert.Contains("Received Registration Token: refreshed", Log.Recent);
+        Assert.Contains("Received Registration Token: " + FirebaseUIHandler.Masked("refreshed"), Log.Recent);
     }
 
     [Theory]

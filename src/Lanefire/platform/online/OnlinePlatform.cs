@@ -28,8 +28,8 @@ public sealed class OnlinePlatform
         }
         else if (dataDir != null)
         {
-            p.Embedded = EmbeddedServer.Start(Path.Combine(dataDir, "server"), new DeviceTimeProvider(world.Clock));
-            p.BaseAddress = p.Embedded?.BaseAddress;
+            p.Embedded = EmbeddedServer.Start(Path.Combine(dataDir, "server"), new DeviceTimeProvider(world.Clock), world.MainThread);
+            p.BaseAddress = p.Embedded.BaseAddress;
         }
         if (p.BaseAddress != null)
         {

@@ -65,7 +65,7 @@ public static class PushMessaging
     private static Action<object, string> tokenHandlers;
     private static string registrationPath;
     private static string token, secret;
-    private static bool registering, registered, enabled;
+    private static bool registering, registered, reregistered, enabled;
     private static readonly List<string> pendingTopics = new();
     private static Func<Task<Uri>> baseAddress;
     private static CancellationTokenSource streamStop;
@@ -84,7 +84,7 @@ public static class PushMessaging
         Stop();
         tokenHandlers = null;
         MessageReceived = null;
-        registering = registered = false;
+        registering = registered = reregistered = false;
         token = secret = null;
         pendingTopics.Clear();
         MessagesReceived = 0;
@@ -140,8 +140,27 @@ public static class PushMessaging
         call.Headers["Authorization"] = "Bearer " + secret;
         World.Current.Web.Send(call);
         yield return call;
-        if (call.error != null) Log.Write($"push: subscribing to {topic} failed: {call.error}");
-        else Log.Write($"push: subscribed to {topic}");
+        if (call.responseCode == 401 && registered && !reregistered)
+        {
+            // The server no longer knows this device (its data was reset): register afresh, once.
+            Log.Write("push: the server has forgotten this device; registering again");
+            reregistered = true;
+            Stop();
+            token = secret = null;
+            registered = registering = false;
+            if (registrationPath != null) PrivateFile.Delete(registrationPath);
+            pendingTopics.Add(topic);
+            EnsureRegistered();
+            yield break;
+        }
+        if (!registered) { if (!pendingTopics.Contains(topic)) pendingTopics.Add(topic); yield break; }
+        bool ok = call.error == null && JsonPositions.TryParse(call.text, out var doc) && Ok(doc);
+        Log.Write(ok ? $"push: subscribed to {topic}" : $"push: subscribing to {topic} failed: {call.error ?? "refused"}");
+    }
+
+    private static bool Ok(JsonDocument doc)
+    {
+        using (doc) return doc.RootElement.ValueKind == JsonValueKind.Object && JsonPositions.TextOf(doc.RootElement, "status") == "1";
     }
 
     // ---- registration ----
