@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Buffers.Binary;
 using System.Numerics;
 using Raylib_cs;
@@ -34,7 +35,9 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public Image Atlas;
-        public byte[] MipChain;
+        // Native, so the collector's heap does not grow by a few atlases' worth at start-up.
+        public byte* MipChain;
+        public long MipChainBytes;
         public int Count, Size;
     }
 
@@ -54,12 +57,39 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         catch (Exception) { return; }
         fileData = data;
         var cps = Codepoints();
+        // One worker per face, a size at a time: quick enough to finish while the window opens, and
+        // only one size's glyph bitmaps and atlas are in memory at once.
         pending = new Task<CpuRaster>[RasterSizes.Length];
-        for (int i = 0; i < RasterSizes.Length; i++)
+        var sizes = new TaskCompletionSource<CpuRaster>[RasterSizes.Length];
+        for (int i = 0; i < sizes.Length; i++) { sizes[i] = new TaskCompletionSource<CpuRaster>(); pending[i] = sizes[i].Task; }
+        Task.Run(() =>
         {
-            int size = RasterSizes[i];
-            pending[i] = Task.Run(() => RasterOnCpu(data, size, cps));
+            for (int i = 0; i < sizes.Length; i++)
+            {
+                try { sizes[i].SetResult(i == OnDemandSlot ? MeasureOnCpu(data, RasterSizes[i], cps) : RasterOnCpu(data, RasterSizes[i], cps)); }
+                catch (Exception ex) { sizes[i].SetException(ex); }
+            }
+        });
+    }
+
+    /// <summary>The glyph metrics of a size, without its atlas (the on-demand raster, until it is needed).</summary>
+    private static CpuRaster MeasureOnCpu(byte[] data, int size, int[] cps)
+    {
+        var r = new CpuRaster { Size = size, Count = cps.Length };
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            r.Glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+        if (r.Glyphs == null) return null;
+        // An atlas cell is as wide as its glyph's bitmap; that is all the layout needs of the cells.
+        r.Recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * r.Count));
+        for (int i = 0; i < r.Count; i++)
+        {
+            r.Recs[i] = new Rectangle(0, 0, r.Glyphs[i].Image.Width, r.Glyphs[i].Image.Height);
+            Raylib.UnloadImage(r.Glyphs[i].Image);
+            r.Glyphs[i].Image = default;
         }
+        r.Atlas = default;
+        return r;
     }
 
     private static CpuRaster RasterOnCpu(byte[] data, int size, int[] cps)
@@ -78,7 +108,10 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         if (r.Atlas.Format == PixelFormat.UncompressedGrayAlpha && r.Atlas.Mipmaps == 1)
         {
             var a = r.Atlas;
-            r.MipChain = PixelPrep.MipChain(new ReadOnlySpan<byte>(a.Data, a.Width * a.Height * 2), a.Width, a.Height, 2);
+            r.MipChainBytes = PixelPrep.MipChainBytes(a.Width, a.Height, 2);
+            r.MipChain = (byte*)NativeMemory.Alloc((nuint)r.MipChainBytes);
+            PixelPrep.MipChainInto(new ReadOnlySpan<byte>(a.Data, a.Width * a.Height * 2), a.Width, a.Height, 2,
+                new Span<byte>(r.MipChain, checked((int)r.MipChainBytes)));
             Raylib.UnloadImage(a);
             r.Atlas = new Image { Width = a.Width, Height = a.Height, Format = a.Format, Mipmaps = PixelPrep.MipLevels(a.Width, a.Height) };
         }
@@ -121,6 +154,7 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     private static void Free(CpuRaster r)
     {
         if (r.MipChain == null) Raylib.UnloadImage(r.Atlas);
+        else NativeMemory.Free(r.MipChain);
         r.MipChain = null;
         Raylib.UnloadFontData(r.Glyphs, r.Count);
         Raylib.MemFree(r.Recs);
@@ -152,12 +186,10 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         var f = new Font { BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Recs = r.Recs, Glyphs = r.Glyphs };
         if (r.MipChain != null)
         {
-            fixed (byte* p = r.MipChain)
-            {
-                var image = r.Atlas;
-                image.Data = p;
-                f.Texture = Raylib.LoadTextureFromImage(image);
-            }
+            var image = r.Atlas;
+            image.Data = r.MipChain;
+            f.Texture = Raylib.LoadTextureFromImage(image);
+            NativeMemory.Free(r.MipChain);
             r.MipChain = null;
             if (f.Texture.Id == 0) { Raylib.UnloadFont(f); return null; }
             Raylib.SetTextureFilter(f.Texture, f.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);

@@ -54,10 +54,24 @@ internal static class PixelPrep
     /// </summary>
     public static byte[] MipChain(ReadOnlySpan<byte> image, int width, int height, int channels)
     {
-        int levels = MipLevels(width, height);
+        var chain = new byte[MipChainBytes(width, height, channels)];
+        MipChainInto(image, width, height, channels, chain);
+        return chain;
+    }
+
+    /// <summary>Bytes of a whole mip chain for an image of this size.</summary>
+    public static long MipChainBytes(int width, int height, int channels)
+    {
         long total = 0;
-        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * channels;
-        var chain = new byte[total];
+        for (int i = 0, w = width, h = height, levels = MipLevels(width, height); i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            total += (long)w * h * channels;
+        return total;
+    }
+
+    /// <summary><see cref="MipChain"/> into a buffer of <see cref="MipChainBytes"/> bytes (native memory, say).</summary>
+    public static void MipChainInto(ReadOnlySpan<byte> image, int width, int height, int channels, Span<byte> chain)
+    {
+        int levels = MipLevels(width, height);
         image.Slice(0, width * height * channels).CopyTo(chain);
         int srcAt = 0, sw = width, sh = height;
         int dstAt = width * height * channels;
@@ -92,7 +106,6 @@ internal static class PixelPrep
             dstAt += dw * dh * channels;
             sw = dw; sh = dh;
         }
-        return chain;
     }
 
     /// <summary>A canonical 16-bit PCM mono WAV file around the samples.</summary>

@@ -31,7 +31,8 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>A sprite's pixels with their mip levels, ready to upload.</summary>
     private sealed class Prepared
     {
-        public byte[] Chain;
+        // Native memory, freed at upload: the collector's heap need not grow to hold every sprite's copy.
+        public byte* Chain;
         public int Width, Height, Levels;
     }
 
@@ -40,7 +41,10 @@ internal sealed unsafe class TextureCache : IDisposable
         var img = sprite.Paint();
         PixelPrep.BleedColorIntoTransparent(img.Pixels, img.Width, img.Height);
         // Sprites are mostly drawn smaller than painted: mipmaps keep them smooth when shrunk.
-        var chain = PixelPrep.MipChain(System.Runtime.InteropServices.MemoryMarshal.AsBytes(img.Pixels.AsSpan()), img.Width, img.Height, 4);
+        long bytes = PixelPrep.MipChainBytes(img.Width, img.Height, 4);
+        var chain = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
+        PixelPrep.MipChainInto(System.Runtime.InteropServices.MemoryMarshal.AsBytes(img.Pixels.AsSpan()), img.Width, img.Height, 4,
+            new Span<byte>(chain, checked((int)bytes)));
         // The chain holds a copy of every pixel; the painted image is not needed again.
         sprite.ReleasePixels();
         return new Prepared { Chain = chain, Width = img.Width, Height = img.Height, Levels = PixelPrep.MipLevels(img.Width, img.Height) };
@@ -136,11 +140,10 @@ internal sealed unsafe class TextureCache : IDisposable
         Texture2D tex = default;
         if (img != null)
         {
-            fixed (byte* p = img.Chain)
-            {
-                var image = new Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = img.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Raylib.LoadTextureFromImage(image);
-            }
+            var image = new Image { Data = img.Chain, Width = img.Width, Height = img.Height, Mipmaps = img.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(image);
+            System.Runtime.InteropServices.NativeMemory.Free(img.Chain);
+            img.Chain = null;
         }
         if (tex.Id != 0)
         {
@@ -180,6 +183,13 @@ internal sealed unsafe class TextureCache : IDisposable
     public void Dispose()
     {
         stopping = true;
+        lock (gate)
+            foreach (var job in order)
+                if (job.State == Painted && job.Image is Prepared p && p.Chain != null)
+                {
+                    System.Runtime.InteropServices.NativeMemory.Free(p.Chain);
+                    p.Chain = null;
+                }
         foreach (var (sprite, st) in uploaded)
         {
             if (st.Texture.Id != 0) Raylib.UnloadTexture(st.Texture);
