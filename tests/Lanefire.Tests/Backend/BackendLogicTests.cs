@@ -253,6 +253,7 @@ public class LetterboxClickTests
         var area = Geometry.GameArea(windowW, windowH, WindowBackend.TallestAspect, WindowBackend.WidestAspect);
         Assert.True(area.x > 0 || area.y > 0);
         using var s = GameSession.Boot(new GameOptions { Headless = true, InMemory = true, Seed = 1, Clock = new DateTime(2026, 6, 15, 12, 0, 0), Width = area.w, Height = area.h });
+        Lanefire.Core.ProfileStore.WriteText("username", "Ava"); // no login panel over the menu
         s.Host.Step(2);
         var play = s.Hub.menuPlayButton.gameObject;
         var centre = Lanefire.Platform.ScriptedPointer.ScreenCentre(s.World, play)!.Value;
