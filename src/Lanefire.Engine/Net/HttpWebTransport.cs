@@ -13,6 +13,7 @@ public sealed class HttpWebTransport : IWebTransport
     public const int MaxReplyBytes = 8 * 1024 * 1024;
     private readonly HttpClient client;
     private readonly Func<Task<Uri>> baseAddress;
+    private readonly TimeSpan timeout;
     private int inFlight;
     private readonly object idleLock = new();
 
@@ -21,7 +22,10 @@ public sealed class HttpWebTransport : IWebTransport
     {
         this.baseAddress = baseAddress;
         client = handler == null ? new HttpClient() : new HttpClient(handler);
-        client.Timeout = timeout ?? TimeSpan.FromSeconds(30);
+        // The client's own timeout ends at the headers; ours also covers the body, so a server that
+        // sends headers and then stalls cannot hold a call (and a headless frame) for ever.
+        this.timeout = timeout ?? TimeSpan.FromSeconds(30);
+        client.Timeout = Timeout.InfiniteTimeSpan;
     }
 
     public int InFlight => Volatile.Read(ref inFlight);
@@ -34,6 +38,7 @@ public sealed class HttpWebTransport : IWebTransport
 
     private async Task RunAsync(WebCall r)
     {
+        using var deadline = new CancellationTokenSource(timeout);
         try
         {
             var uri = await ResolveAsync(r.Url).ConfigureAwait(false);
@@ -51,8 +56,8 @@ public sealed class HttpWebTransport : IWebTransport
             }
             if (r.Method != "GET") msg.Content = BuildContent(r);
 
-            using var reply = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            var (body, tooLarge) = await ReadCappedAsync(reply.Content).ConfigureAwait(false);
+            using var reply = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            var (body, tooLarge) = await ReadCappedAsync(reply.Content, deadline.Token).ConfigureAwait(false);
             string mediaType = reply.Content.Headers.ContentType?.MediaType;
             string error = tooLarge ? "reply too large"
                 : reply.IsSuccessStatusCode ? null
@@ -61,7 +66,7 @@ public sealed class HttpWebTransport : IWebTransport
             if (r.WantTexture && error == null) PngCodec.TryDecode(body, out picture);
             r.Complete((long)reply.StatusCode, body, mediaType, error, picture);
         }
-        catch (TaskCanceledException)
+        catch (OperationCanceledException)
         {
             r.Complete(0, null, null, "Request timeout");
         }
@@ -113,14 +118,14 @@ public sealed class HttpWebTransport : IWebTransport
         return form;
     }
 
-    private static async Task<(byte[] body, bool tooLarge)> ReadCappedAsync(HttpContent content)
+    private static async Task<(byte[] body, bool tooLarge)> ReadCappedAsync(HttpContent content, CancellationToken ct)
     {
         if (content.Headers.ContentLength is long len && len > MaxReplyBytes) return (Array.Empty<byte>(), true);
-        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        await using var stream = await content.ReadAsStreamAsync(ct).ConfigureAwait(false);
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;
-        while ((read = await stream.ReadAsync(chunk).ConfigureAwait(false)) > 0)
+        while ((read = await stream.ReadAsync(chunk, ct).ConfigureAwait(false)) > 0)
         {
             if (buffer.Length + read > MaxReplyBytes) return (Array.Empty<byte>(), true);
             buffer.Write(chunk, 0, read);

@@ -1,0 +1,42 @@
+using System.Globalization;
+using Lanefire.Tools.HostilePosts;
+
+// Hostile requests against a real server on loopback, on SQLite and (when a connection string is given
+// or LANEFIRE_TEST_PG is set) on PostgreSQL:
+//   dotnet run -c Release --project tools/HostilePosts -- [--requests N] [--seed S] [--store sqlite|postgres|both] [--postgres CS]
+// Prints the figures per store and exits non-zero on any server error, internal fault or change to another account.
+int requests = 10_000, seed = 1;
+string store = "both", postgres = Environment.GetEnvironmentVariable("LANEFIRE_TEST_PG");
+for (int i = 0; i < args.Length; i++)
+{
+    string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
+    switch (args[i])
+    {
+        case "--requests": requests = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--store": store = Next(); break;
+        case "--postgres": postgres = Next(); break;
+        default:
+            Console.Error.WriteLine("usage: HostilePosts [--requests N] [--seed S] [--store sqlite|postgres|both] [--postgres CONNECTION]");
+            return 2;
+    }
+}
+var stores = new List<string>();
+if (store is "sqlite" or "both") stores.Add(null);
+if (store is "postgres" or "both")
+{
+    if (!string.IsNullOrEmpty(postgres)) stores.Add(postgres);
+    else if (store == "postgres") { Console.Error.WriteLine("no PostgreSQL: give --postgres or set LANEFIRE_TEST_PG (tools/start-test-postgres prints it)"); return 2; }
+    else Console.WriteLine("PostgreSQL skipped: set LANEFIRE_TEST_PG (tools/start-test-postgres prints it)");
+}
+bool clean = true;
+foreach (var cs in stores)
+{
+    var r = await HostileRun.RunAsync(requests, seed, cs, progress: Console.WriteLine);
+    Console.WriteLine("hostile posts, " + r.Figures());
+    Console.WriteLine("  by kind: " + string.Join(", ", r.ByKind.Select(kv => kv.Key + " " + kv.Value)));
+    Console.WriteLine("  by reply: " + string.Join(", ", r.ByStatus.Select(kv => kv.Key + " " + kv.Value)));
+    foreach (var f in r.Faults) Console.WriteLine("  fault: " + f);
+    clean &= r.Clean && r.Requests >= requests;
+}
+return clean ? 0 : 1;
