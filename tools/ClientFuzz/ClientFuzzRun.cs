@@ -124,6 +124,10 @@ public static class ClientFuzzRun
 
     private static void RunCase(GameSession s, FuzzServer server, FuzzTarget t, ClientFuzzResult result, bool counted = true)
     {
+        // A forced logout in the case before (another device's token) signs the player out; sign in again.
+        PrepareLoggedIn();
+        s.World.InternetReachable = true;
+        server.Replies.ServerUtc = s.World.Clock.UtcNow;
         server.TakeSinceMark();
         var before = ProfileSnapshot();
         bool done = false;
