@@ -83,10 +83,14 @@ public sealed partial class Autopilot
         cooldown = 2;
     }
 
+    // Transforms are not components here, so the tree is walked through the transforms themselves.
     private static GameObject FindDeep(GameObject root, string name)
     {
-        foreach (var t in root.GetComponentsInChildren<Transform>(true))
-            if (t.name == name) return t.gameObject;
+        if (root == null) return null;
+        if (root.name == name) return root;
+        var t = root.transform;
+        for (int i = 0; i < t.childCount; i++)
+            if (FindDeep(t.GetChild(i).gameObject, name) is GameObject found) return found;
         return null;
     }
 }
