@@ -27,24 +27,29 @@ internal readonly record struct PixelRect(float X, float Y, float W, float H)
 /// <summary>Pure layout maths of the back end, kept apart from the native calls so it can be tested.</summary>
 internal static class Geometry
 {
-    /// <summary>Tallest portrait shape the game area takes (9:19.5).</summary>
-    public const float TallestAspect = 9f / 19.5f;
-    /// <summary>Widest shape the game area takes (3:4).</summary>
-    public const float WidestAspect = 3f / 4f;
-
     /// <summary>
     /// The game area inside a window: whole pixels, centred, its width/height ratio clamped to
-    /// [9:19.5, 3:4] so the layout never sees a landscape or an absurdly thin screen.
+    /// [<paramref name="tallest"/>, <paramref name="widest"/>] (the game's limits) so the layout never
+    /// sees a shape it was not made for.
     /// </summary>
-    public static (int x, int y, int w, int h) GameArea(int windowW, int windowH)
+    public static (int x, int y, int w, int h) GameArea(int windowW, int windowH, float tallest, float widest)
     {
         windowW = Math.Max(1, windowW); windowH = Math.Max(1, windowH);
         float aspect = windowW / (float)windowH;
         int w = windowW, h = windowH;
-        if (aspect > WidestAspect) w = Math.Max(1, (int)MathF.Round(windowH * WidestAspect));
-        else if (aspect < TallestAspect) h = Math.Max(1, (int)MathF.Round(windowW / TallestAspect));
+        if (aspect > widest) w = Math.Max(1, (int)MathF.Round(windowH * widest));
+        else if (aspect < tallest) h = Math.Max(1, (int)MathF.Round(windowW / tallest));
         return ((windowW - w) / 2, (windowH - h) / 2, w, h);
     }
+
+    /// <summary>A point in window pixels as the game sees it: relative to the letterboxed area.</summary>
+    public static Vector2 InGameArea(Vector2 window, (int x, int y, int w, int h) area) => new(window.X - area.x, window.Y - area.y);
+
+    /// <summary>The longest frame the game is stepped by: a stall (a dragged window) must not jump the game.</summary>
+    public const float MaxFrameTime = 0.25f;
+
+    /// <summary>The frame time to step by: the measured one, capped; the first frame has none and uses <paramref name="fallback"/>.</summary>
+    public static float FrameTime(float measured, float fallback) => measured > 0 ? Math.Min(measured, MaxFrameTime) : fallback;
 
     /// <summary>
     /// The texel window a scrolling quad samples, in texture pixels with row 0 at the top.

@@ -5,16 +5,19 @@ using RColor = Raylib_cs.Color;
 
 namespace Lanefire.Engine.RaylibBackend;
 
-/// <summary>Window options; the defaults are the game's portrait window.</summary>
+/// <summary>What the game tells its window: size, title, fonts and the shapes its play area may take.</summary>
 public sealed class RaylibBackendOptions
 {
     public int Width { get; init; } = 480;
     public int Height { get; init; } = 720;
-    public string Title { get; init; } = "Lanefire";
-    /// <summary>Heavy face (titles, numbers); null means Resources.AssetRoot/fonts/Lato-Black.ttf.</summary>
+    public string Title { get; init; } = "";
+    /// <summary>Heavy face (titles, numbers).</summary>
     public string HeavyFontPath { get; init; }
-    /// <summary>Bold face (body text); null means Resources.AssetRoot/fonts/Lato-Bold.ttf.</summary>
+    /// <summary>Bold face (body text).</summary>
     public string BoldFontPath { get; init; }
+    /// <summary>Narrowest and widest width/height of the play area; the window letterboxes the rest.</summary>
+    public float TallestAspect { get; init; } = 9f / 16f;
+    public float WidestAspect { get; init; } = 9f / 16f;
     /// <summary>Set false to keep the audio device closed (silent, as on a machine without sound).</summary>
     public bool Audio { get; init; } = true;
     /// <summary>File that remembers the window's place, size and fullscreen state; null remembers nothing.</summary>
@@ -53,10 +56,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private const int BatchBuffers = 64, BatchQuads = 2048;
     private RenderBatch* batch;
 
-    public RaylibBackend(RaylibBackendOptions options = null) { this.options = options ?? new RaylibBackendOptions(); }
-
-    public RaylibBackend(int width, int height, string heavyFontPath = null, string boldFontPath = null)
-        : this(new RaylibBackendOptions { Width = width, Height = height, HeavyFontPath = heavyFontPath, BoldFontPath = boldFontPath }) { }
+    public RaylibBackend(RaylibBackendOptions options) { this.options = options; }
 
     public bool IsHeadless => false;
 
@@ -72,7 +72,7 @@ public sealed unsafe class RaylibBackend : IBackend
         Application.isHeadless = false;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? "Lanefire");
+        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? "");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
         open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -83,10 +83,9 @@ public sealed unsafe class RaylibBackend : IBackend
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(batch);
 
-        string fonts = Path.Combine(Resources.AssetRoot, "fonts");
         textures = new TextureCache();
         textures.Preload(Resources.AllSprites.ToList());
-        text = new TextDrawer(options.HeavyFontPath ?? Path.Combine(fonts, "Lato-Black.ttf"), options.BoldFontPath ?? Path.Combine(fonts, "Lato-Bold.ttf"));
+        text = new TextDrawer(options.HeavyFontPath, options.BoldFontPath);
         boxes = new BoxPainter();
         worldPass = new WorldPass(textures, text);
         uiPass = new UiPass(textures, text, boxes);
@@ -118,7 +117,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private void UpdateArea()
     {
-        area = Geometry.GameArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        area = Geometry.GameArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.TallestAspect, options.WidestAspect);
         world.SetScreenSize(area.w, area.h);
     }
 
@@ -242,7 +241,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
         var mouse = Raylib.GetMousePosition();
         sample.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        sample.PointerPosition = new Vector2(mouse.X - area.x, mouse.Y - area.y);
+        sample.PointerPosition = Geometry.InGameArea(new Vector2(mouse.X, mouse.Y), area);
         sample.Wheel = Raylib.GetMouseWheelMove();
         sample.Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
         ReadKeysAndPad(ref sample);
@@ -250,9 +249,7 @@ public sealed unsafe class RaylibBackend : IBackend
             if (cp >= 32 && cp != 127) typed.Append(char.ConvertFromUtf32(cp));
         if (typed.Length > 0) { sample.TypedText = typed.ToString(); typed.Clear(); }
 
-        float dt = Raylib.GetFrameTime();
-        // The first frame has no measured time; a long stall (a dragged window) must not jump the game.
-        if (dt > 0) realDelta = Math.Min(dt, 0.25f);
+        realDelta = Geometry.FrameTime(Raylib.GetFrameTime(), realDelta);
         return true;
     }
 

@@ -334,7 +334,7 @@ internal sealed class UiPass
         float pad = Math.Max(6, 16 * u);
         var inner = new PixelRect(r.X + pad, r.Y, Math.Max(0, r.W - 2 * pad), r.H);
         bool empty = string.IsNullOrEmpty(f.text);
-        string s = empty ? f.placeholder : f.text;
+        string s = empty ? f.placeholder : f.DisplayText;
         var color = empty ? Tint(f.textColor.WithAlpha(f.textColor.a * 0.45f), n.alpha) : Tint(f.textColor, n.alpha);
         var (lines, em) = text.Layout(f, s ?? "", false, f.fontSize * u, 0, 0, false, false);
         float w = lines.Count > 0 ? lines[0].Width : 0;

@@ -52,11 +52,14 @@ public sealed class LanefireServer : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
-    LanefireServer(WebApplication app, Database db, Uri baseAddress)
+    internal ServerContext Context { get; }
+
+    LanefireServer(WebApplication app, Database db, Uri baseAddress, ServerContext context)
     {
         this.app = app;
         this.db = db;
         BaseAddress = baseAddress;
+        Context = context;
     }
 
     public static async Task<LanefireServer> StartAsync(ServerOptions o, CancellationToken ct = default)
@@ -93,10 +96,11 @@ public sealed class LanefireServer : IAsyncDisposable
         });
 
         var db = Database.Create(dataDir, o.ConnectionString);
+        WebApplication app = null;
         try
         {
             await db.MigrateAsync(ct);
-            var app = builder.Build();
+            app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lanefire.Server");
             var context = new ServerContext(db, o, dataDir, log);
             app.UseRateLimiter();
@@ -113,10 +117,12 @@ public sealed class LanefireServer : IAsyncDisposable
             // A wildcard binding is reached through loopback from this machine.
             if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*") uri.Host = "127.0.0.1";
             log.LogInformation("Lanefire server listening on {Address} ({Store})", uri.Uri, db.IsPostgres ? "PostgreSQL" : "SQLite in " + dataDir);
-            return new LanefireServer(app, db, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)));
+            return new LanefireServer(app, db, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)), context);
         }
         catch
         {
+            // A port in use or an unreachable database: leave nothing running behind.
+            if (app != null) await app.DisposeAsync();
             await db.DisposeAsync();
             throw;
         }

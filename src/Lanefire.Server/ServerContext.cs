@@ -14,6 +14,10 @@ internal sealed class ServerContext
     public readonly string DataDir;
     public readonly ILogger Log;
 
+    /// <summary>Bumped by every change to a board, so remembered board positions know they are stale.</summary>
+    public long BoardVersion;
+    public readonly Game.Boards.FenceState BoardFences = new();
+
     public ServerContext(Database db, ServerOptions options, string dataDir, ILogger log)
     {
         Db = db;
@@ -41,6 +45,9 @@ internal sealed class ServerContext
         var token = Secrets.NewToken();
         await using var c = await Db.OpenAsync(ct);
         await using var tx = await Db.BeginWriteAsync(c, ct);
+        // The account's expired tokens go as a new one comes.
+        await Sql.ExecAsync(c, tx, "DELETE FROM id_tokens WHERE account_id = @a AND expires <= @now", ct,
+            ("a", accountId), ("now", Now.ToUnixTimeSeconds()));
         await Sql.ExecAsync(c, tx, "INSERT INTO id_tokens (token_hash, account_id, expires) VALUES (@h, @a, @e)", ct,
             ("h", Secrets.Hash(token)), ("a", accountId), ("e", (Now + TokenLifetime).ToUnixTimeSeconds()));
         await tx.CommitAsync(ct);

@@ -54,6 +54,16 @@ public class AccountTests
         Assert.Equal("0", (await kit.Sync(ada, "device-A"))["is_change"]);
     }
 
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task ConcurrentFirstLoginsMakeOneAccount(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var ada = await kit.SignUp("Ada");
+        var logins = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => kit.Login(ada, "device-" + (i % 2))));
+        Assert.All(logins, l => Assert.True(l.Ok, l.ToString()));
+        Assert.Single(logins.Select(l => l["user_id"]).Distinct());
+    }
+
     [Fact]
     public async Task TheSyncNeverWritesItsPlaceholders()
     {

@@ -77,6 +77,41 @@ public class BoardAndGiftTests
     }
 
     [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task DeepPagesSeekFromRememberedRowsAndMatchPlainPaging(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var viewer = (await Players(kit, 1, "V"))[0];
+        int seeded = 5 * Game.Boards.FenceStride + 37;
+        await Game.AdminEndpoints.SeedAsync(kit.Server.Context, seeded, seed: 3, CancellationToken.None);
+        Assert.True((await Upload(kit, viewer, 150_000, champion: true, championScore: 150_000)).Ok);
+        int total = seeded + 1, champions = (seeded + 2) / 3 + 1;
+
+        foreach (var (champion, size) in new[] { (false, total), (true, champions) })
+        {
+            foreach (var offset in new[] { Game.Boards.FenceStride - 1, Game.Boards.FenceStride, 2 * Game.Boards.FenceStride + 5, size - 7, size, size + 500 })
+            {
+                var expected = await Game.Boards.PageAsync(kit.Server.Context, champion, offset, 0, CancellationToken.None, useFences: false);
+                var a = await kit.Page(viewer.Account, viewer.Id, champion, offset);
+                Assert.True(a.Ok, a.ToString());
+                Assert.Equal(expected.Select(r => r.UserId.ToString()), Rows(a).Select(r => r[0].GetString()));
+                Assert.Equal(Math.Clamp(size - offset, 0, 20), expected.Count);
+            }
+        }
+        // After more uploads the board is remembered anew, and pages are exact again.
+        Assert.True((await Upload(kit, viewer, 5, champion: true, championScore: 5)).Ok);
+        await Task.Delay(2500);
+        await kit.Page(viewer.Account, viewer.Id, false, 3 * Game.Boards.FenceStride); // starts the rebuild
+        for (int i = 0; i < 50; i++)
+        {
+            await Task.Delay(100);
+            var expected = await Game.Boards.PageAsync(kit.Server.Context, false, 3 * Game.Boards.FenceStride + 3, 0, CancellationToken.None, useFences: false);
+            var a = await kit.Page(viewer.Account, viewer.Id, false, 3 * Game.Boards.FenceStride + 3);
+            if (expected.Select(r => r.UserId.ToString()).SequenceEqual(Rows(a).Select(r => r[0].GetString()))) return;
+        }
+        Assert.Fail("deep pages never matched plain paging after the board changed");
+    }
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
     public async Task AKeyGoesOncePerDayToAnotherExistingPlayer(string store)
     {
         await using var kit = await ServerKit.StartAsync(store);

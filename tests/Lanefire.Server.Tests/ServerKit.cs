@@ -80,9 +80,21 @@ public sealed class ServerKit : IAsyncDisposable
         }
         var options = new ServerOptions { Quiet = Environment.GetEnvironmentVariable("LANEFIRE_TEST_LOG") != "1", DataDir = kit.DataDir, ConnectionString = kit.ConnectionString, Clock = kit.Clock, AdminKey = "test-admin-key" };
         configure?.Invoke(options);
+        kit.options = options;
         kit.Server = await LanefireServer.StartAsync(options);
         kit.Http = new HttpClient { BaseAddress = kit.Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
         return kit;
+    }
+
+    ServerOptions options;
+
+    /// <summary>Stops the server and starts a new one on the same store (a new port).</summary>
+    public async Task RestartAsync()
+    {
+        await Server.StopAsync();
+        Http.Dispose();
+        Server = await LanefireServer.StartAsync(options);
+        Http = new HttpClient { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
     }
 
     public async ValueTask DisposeAsync()
@@ -202,7 +214,7 @@ public sealed class ServerKit : IAsyncDisposable
         int championScore = 0, int championLevel = 1, IDictionary<string, string> profile = null) =>
         PostTo(Path_("update_user_data"), a.Token, UploadFields(a, userId, device, score, level, champion, championScore, championLevel, profile));
 
-    /// <summary>The 81 profile fields with a new account's values, as the game names them.</summary>
+    /// <summary>The 91 profile fields (six per car) with a new account's values, as the game names them.</summary>
     public static readonly (string Name, string Value)[] DefaultProfile = BuildDefaults();
 
     static (string, string)[] BuildDefaults()

@@ -29,6 +29,7 @@ static class KillTest
             var ledger = new GiftLedger();
             var acked = new int[clients.Length];     // last coins value the server acknowledged, per client
             var attempted = new int[clients.Length]; // last coins value sent, per client
+            int uploadsAcked = 0;
             var ids = clients.Select(c => c.UserId).ToArray();
             var watch = Stopwatch.StartNew();
             var killAt = TimeSpan.FromSeconds(Math.Min(o.Seconds, 5));
@@ -52,7 +53,7 @@ static class KillTest
                         attempted[i] = n;
                         var r = await c.Upload(n, n);
                         if (r == null) break;
-                        if (Client.IsOk(r)) acked[i] = n;
+                        if (Client.IsOk(r)) { acked[i] = n; Interlocked.Increment(ref uploadsAcked); }
                     }
                 }
             })).ToArray();
@@ -61,8 +62,7 @@ static class KillTest
             await child.WaitForExitAsync();
             Console.WriteLine($"killed the server after {watch.Elapsed.TotalSeconds:F1} s");
             await Task.WhenAll(load);
-            int acknowledgedUploads = acked.Count(a => a > 0);
-            Console.WriteLine($"acknowledged before the kill: {acked.Sum()} upload sequence steps over {acknowledgedUploads} clients, {ledger.Given.Values.Sum()} gifts");
+            Console.WriteLine($"acknowledged before the kill: {uploadsAcked} uploads, {ledger.Given.Values.Sum()} gifts");
 
             child = Start(serverDll, address, dataDir, connection);
             if (!await WaitUp(address)) { Console.WriteLine("server did not restart"); return 1; }

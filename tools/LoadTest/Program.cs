@@ -184,26 +184,8 @@ sealed class Client
 
     public Task<JsonElement?> Clock() => Call("return_datetime", HttpMethod.Post, PathOf("return_datetime"), new Dictionary<string, string> { ["timezone"] = "Europe/Dublin" });
 
-    static readonly (string, string)[] Profile = BuildProfile();
-
-    static (string, string)[] BuildProfile()
-    {
-        var d = new List<(string, string)> { ("key", "6"), ("coins", "0"), ("gems", "25"), ("control_sensity_slider", "1"), ("sound_volume", "1"), ("car_selected", "1") };
-        for (int car = 1; car <= 10; car++)
-        {
-            d.Add((car <= 4 ? $"car{car}_unlocked" : $"car{car}_unblocked", car == 1 ? "1" : "0"));
-            for (int u = 1; u <= 4; u++) d.Add(($"car{car}_upgrade{u}", "0"));
-            d.Add(($"car{car}_color", "1"));
-        }
-        foreach (var n in new[] { "boost_upgrade", "doubleshoot_upgrade", "magnet_upgrade", "scoremultiplier_upgrade", "repair_upgrade" }) d.Add((n, "0"));
-        foreach (var n in new[] { "free_head_start_count", "free_power_timer_count", "free_kill_score_count", "daily_challenge_day", "mission_index" }) d.Add((n, "1"));
-        for (int i = 1; i <= 3; i++) d.Add(($"mission_counter{i}", "0"));
-        for (int i = 1; i <= 3; i++) d.Add(($"mission_complete_part{i}", "0"));
-        foreach (var n in new[] { "acm_professional_driver_counter", "acm_roadwarrior_counter", "acm_roadwarrior", "acm_thecollector_counter",
-                     "acm_thecollector", "acm_defensivedriving_counter", "acm_defensivedriving", "acm_globetrotter_counter", "acm_globetrotter" })
-            d.Add((n, "0"));
-        return d.ToArray();
-    }
+    // The server's own list of profile fields, with a new account's values.
+    static readonly (string, string)[] Profile = Lanefire.Server.Game.ProfileFields.All.Select(f => (f.Name, f.Default)).ToArray();
 }
 
 /// <summary>Gifts acknowledged by the server and gifts handed over, as (giver, receiver) pairs.</summary>
@@ -235,12 +217,14 @@ static class LoadRun
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "lanefire-load-" + Guid.NewGuid().ToString("N")[..8]);
         var adminKey = Guid.NewGuid().ToString("N");
+        var connection = await o.FreshDatabase();
+        var startWatch = Stopwatch.StartNew();
         await using var server = await LanefireServer.StartAsync(new ServerOptions
         {
-            DataDir = dataDir, ConnectionString = await o.FreshDatabase(), AdminKey = adminKey,
+            DataDir = dataDir, ConnectionString = connection, AdminKey = adminKey,
             SignInAttemptsPerMinute = 100_000, LoginAttemptsPerMinute = 1_000_000, PushRegistrationsPerMinute = 100_000,
         });
-        Console.WriteLine($"server {server.BaseAddress} on {(o.Store == "postgres" ? "PostgreSQL" : "SQLite")}, data {dataDir}");
+        Console.WriteLine($"server {server.BaseAddress} on {(o.Store == "postgres" ? "PostgreSQL" : "SQLite")}, started (with migrations) in {startWatch.ElapsedMilliseconds} ms");
 
         var seedWatch = Stopwatch.StartNew();
         using (var admin = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromMinutes(5) })

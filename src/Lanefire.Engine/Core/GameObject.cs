@@ -46,10 +46,8 @@ public sealed class GameObject : EngineObject
     }
 
     public bool CompareTag(string t) => tagValue == t;
-    public bool activeSelfFlag => activeSelf;
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy && !IsDestroyed;
-    public bool activeInHierarchyFlag => ActiveInHierarchy;
     public IReadOnlyList<Component> Components => components;
 
     public void SetActive(bool value)

@@ -53,6 +53,7 @@ public sealed class InputState
     public float Steer => Math.Clamp(now.Steer, -1f, 1f);
     public bool FireHeld => now.FireDown;
     public bool PausePressed => now.PauseDown && !before.PauseDown;
+    public bool FirePressed => now.FireDown && !before.FireDown;
     public bool AnyKeyPressed => now.AnyKeyPressed;
     /// <summary>Keys or a gamepad are steering or firing this frame.</summary>
     public bool KeysHeld => now.FireDown || Steer != 0f;
@@ -77,5 +78,7 @@ public static class Input
     public static bool FireHeld => S.FireHeld;
     public static bool KeysHeld => S.KeysHeld;
     public static bool PausePressed => S.PausePressed;
+    /// <summary>Space (or the gamepad's south button) went down this frame.</summary>
+    public static bool FirePressed => S.FirePressed;
     public static bool AnyKeyPressed => S.AnyKeyPressed;
 }

@@ -15,12 +15,11 @@ public sealed class Physics2D
     private Collider2D[] live = new Collider2D[256];
     private int liveCount;
     // The live colliders' boxes side by side, so the pair sweep reads plain numbers instead of chasing objects.
-    private struct Box { public float minX, maxX, minY, maxY; public int layer; public GameObject owner; }
+    private struct Box { public float minX, maxX, minY, maxY; public GameObject owner; }
     private Box[] boxes = new Box[256];
     private HashSet<long> previous = new(), current = new();
     private List<(long key, Collider2D a, Collider2D b)> previousPairs = new(), currentPairs = new();
     private readonly List<(Collider2D a, Collider2D b)> enters = new(), exits = new();
-    private readonly bool[,] ignore = new bool[32, 32];
     public int LiveColliderCount => liveCount;
     public int MaxLiveColliders { get; private set; }
 
@@ -29,8 +28,6 @@ public sealed class Physics2D
     internal void Add(Collider2D c) => all.Add(c);
     internal void AddBody(Rigidbody2D b) => bodies.Add(b);
     internal List<Rigidbody2D> Bodies => bodies;
-
-    public void IgnoreLayerCollision(int a, int b, bool ignoreIt = true) { ignore[a, b] = ignoreIt; ignore[b, a] = ignoreIt; }
 
     internal void Compact() { all.RemoveAll(static c => c.IsDestroyed); bodies.RemoveAll(static b => b.IsDestroyed); }
 
@@ -65,7 +62,7 @@ public sealed class Physics2D
         for (int i = 0; i < liveCount; i++)
         {
             var c = live[i];
-            boxes[i] = new Box { minX = c.minX, maxX = c.maxX, minY = c.minY, maxY = c.maxY, layer = c.gameObject.layer & 31, owner = c.gameObject };
+            boxes[i] = new Box { minX = c.minX, maxX = c.maxX, minY = c.minY, maxY = c.maxY, owner = c.gameObject };
         }
         for (int i = 0; i < liveCount; i++)
         {
@@ -77,7 +74,6 @@ public sealed class Physics2D
                 // The bounding boxes are what every shape test starts with; most pairs on a narrow road fail here.
                 if (ba.minY > bb.maxY || bb.minY > ba.maxY) continue;
                 if (ReferenceEquals(ba.owner, bb.owner)) continue;
-                if (ignore[ba.layer, bb.layer]) continue;
                 var a = live[i];
                 var b = live[j];
                 if (!a.Overlaps(b)) continue;

@@ -151,11 +151,7 @@ public sealed class UISystem
         Invalidate();
         var p = ToCanvas(input.PointerPosition);
 
-        if (input.Wheel != 0)
-        {
-            HitTest(p, out var sv);
-            sv?.ScrollBy(-input.Wheel * 60f);
-        }
+        if (input.Wheel != 0) WheelScroll(p, input.Wheel);
 
         if (began)
         {
@@ -197,12 +193,53 @@ public sealed class UISystem
             {
                 case UIButton b: b.Click(); break;
                 case UIToggle t: t.isOn = !t.isOn || (t.group != null && !t.group.allowSwitchOff); break;
-                case UIInputField f: focused = f; f.isFocused = true; break;
+                case UIInputField f:
+                    // Keys typed in the frame of the click belong to the field it focuses (a slow
+                    // frame can hold several), not to nobody.
+                    bool fresh = !ReferenceEquals(focused, f);
+                    focused = f;
+                    f.isFocused = true;
+                    if (fresh && input.TypedText.Length > 0) f.Type(input.TypedText);
+                    break;
             }
         }
     }
 
     private UIScrollView pressedScroll;
+
+    /// <summary>Canvas units one notch of the mouse wheel scrolls.</summary>
+    public float WheelStep = 60f;
+
+    /// <summary>
+    /// The wheel scrolls the innermost scroll view under the pointer, also over a gap between its
+    /// items (where no graphic catches the ray), unless something drawn over it is under the
+    /// pointer. A list that only scrolls sideways takes the wheel sideways.
+    /// </summary>
+    private void WheelScroll(Vector2 p, float wheel)
+    {
+        HitTest(p, out var target);
+        if (target == null)
+        {
+            var list = Walk();
+            int topHit = -1;
+            for (int i = list.Count - 1; i >= 0 && topHit < 0; i--)
+            {
+                var g = list[i].gameObject.GetComponent<UIGraphic>();
+                if (g != null && g.enabled && g.raycastTarget && list[i].rect.Contains(p) && (list[i].clip is not Rect c || c.Contains(p))) topHit = i;
+            }
+            for (int i = list.Count - 1; i > topHit; i--)
+            {
+                var sv = list[i].gameObject.GetComponent<UIScrollView>();
+                if (sv == null || !sv.enabled || !list[i].rect.Contains(p)) continue;
+                target = sv;
+                break;
+            }
+        }
+        if (target == null) return;
+        float d = -wheel * WheelStep;
+        if (target.vertical) target.ScrollBy(d);
+        else if (target.horizontal) target.ScrollBy(0, d);
+    }
 
     private void Drag(UISlider s, Vector2 p)
     {

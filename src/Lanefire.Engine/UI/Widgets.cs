@@ -169,6 +169,10 @@ public sealed class UIInputField : UISelectable
     public InputContentType contentType = InputContentType.Standard;
     public float fontSize = 30f;
     public Color textColor = Color.Hex("#1d2340");
+    /// <summary>Shows a dot per character instead of the text (passwords).</summary>
+    public bool masked;
+    /// <summary>What is drawn: the text, or as many dots when <see cref="masked"/>.</summary>
+    public string DisplayText => masked ? new string('\u2022', text.Length) : text;
     public bool isFocused { get; internal set; }
     public readonly List<Action<string>> onValueChanged = new();
     public readonly List<Action<string>> onEndEdit = new();

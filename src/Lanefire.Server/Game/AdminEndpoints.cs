@@ -8,7 +8,6 @@ namespace Lanefire.Server.Game;
 internal static class AdminEndpoints
 {
     const int MaxSeed = 1_000_000;
-    const int Batch = 500;
 
     public static void Map(WebApplication app, ServerContext s)
     {
@@ -44,9 +43,11 @@ internal static class AdminEndpoints
         var tag = "seed-" + Guid.NewGuid().ToString("N")[..8] + "-";
         await using var c = await s.Db.OpenAsync(ct);
         await using var tx = await s.Db.BeginWriteAsync(c, ct);
-        for (int start = 0; start < count; start += Batch)
+        // SQLite looks parameters up by a linear search, so it gets short statements; PostgreSQL long ones.
+        int batch = s.Db.IsPostgres ? 500 : 25;
+        for (int start = 0; start < count; start += batch)
         {
-            int n = Math.Min(Batch, count - start);
+            int n = Math.Min(batch, count - start);
             var values = new System.Text.StringBuilder();
             var args = new List<(string, object)> { ("t", now) };
             for (int i = 0; i < n; i++)
@@ -73,6 +74,7 @@ internal static class AdminEndpoints
         if (!s.Db.IsPostgres)
             await Sql.ExecAsync(c, tx, "ANALYZE", ct);
         await tx.CommitAsync(ct);
+        Interlocked.Increment(ref s.BoardVersion);
         // PostgreSQL: fresh statistics and a visibility map that lets board pages read the index only.
         if (s.Db.IsPostgres)
         {

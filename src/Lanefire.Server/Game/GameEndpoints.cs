@@ -207,16 +207,14 @@ internal static class GameEndpoints
             else
             {
                 await using var tx = await s.Db.BeginWriteAsync(c, ct);
-                player = await Player.ByFbidAsync(c, tx, fbid, ct);
-                if (player == null)
-                {
-                    player = await Player.CreateAsync(c, tx, new Player
-                    {
-                        Fbid = fbid, Name = username, Phone = phone.ToString(Inv), Email = email, DeviceToken = deviceToken,
-                        Score = score, Level = level, IsBronze = isBronze ? 1 : 0, BScore = bronzeScore, BLevel = bronzeLevel,
-                    }, s.NowMs, ct);
-                }
-                else if (player.Name != username || player.Email != email || player.DeviceToken != deviceToken)
+                player = await Player.ByFbidAsync(c, tx, fbid, ct) ??
+                         await Player.CreateAsync(c, tx, new Player
+                         {
+                             Fbid = fbid, Name = username, Phone = phone.ToString(Inv), Email = email, DeviceToken = deviceToken,
+                             Score = score, Level = level, IsBronze = isBronze ? 1 : 0, BScore = bronzeScore, BLevel = bronzeLevel,
+                         }, s.NowMs, ct) ??
+                         await Player.ByFbidAsync(c, tx, fbid, ct);
+                if (player.Name != username || player.Email != email || player.DeviceToken != deviceToken)
                 {
                     // This device becomes the account's current one; other devices notice at their next check.
                     await Sql.ExecAsync(c, tx, "UPDATE players SET name = @n, email = @e, device_token = @d, updated = @t WHERE user_id = @u", ct,
@@ -326,13 +324,14 @@ internal static class GameEndpoints
 
         var ct = h.RequestAborted;
         var now = s.NowMs;
+        var profileJson = ProfileFields.ToJson(profile);
         await using var c = await s.Db.OpenAsync(ct);
         await using var tx = await s.Db.BeginWriteAsync(c, ct);
         await Sql.ExecAsync(c, tx,
             "UPDATE players SET name = @n, phone = @ph, score = @s, level = @l, is_bronze = @ib, b_score = @bs, b_level = @bl, " +
             "profile = @p, profile_device = @d, updated = @t WHERE user_id = @u", ct,
             ("n", username), ("ph", phone), ("s", (long)score), ("l", (long)level), ("ib", isBronze ? 1L : 0L),
-            ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel), ("p", ProfileFields.ToJson(profile)), ("d", deviceToken),
+            ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel), ("p", profileJson), ("d", deviceToken),
             ("t", now), ("u", player.UserId));
         // This month's board entry; the time a score was reached only moves when the score does.
         await Sql.ExecAsync(c, tx,
@@ -344,6 +343,7 @@ internal static class GameEndpoints
             ("u", player.UserId), ("m", s.Month), ("s", (long)score), ("l", (long)level), ("t", now), ("ib", isBronze ? 1L : 0L),
             ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel));
         await tx.CommitAsync(ct);
+        Interlocked.Increment(ref s.BoardVersion);
         return Reply.Ok(null, "Profile saved");
     }
 

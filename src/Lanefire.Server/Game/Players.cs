@@ -33,16 +33,21 @@ internal sealed class Player
         };
     }
 
-    /// <summary>Creates the account with the game's starting profile; returns the stored row.</summary>
+    /// <summary>
+    /// Creates the account with the game's starting profile and returns it; null when a concurrent login
+    /// created the same account first (then read that one).
+    /// </summary>
     public static async Task<Player> CreateAsync(DbConnection c, DbTransaction tx, Player p, long now, CancellationToken ct)
     {
         p.Profile ??= ProfileFields.ToJson(ProfileFields.Defaults());
         await using var cmd = Sql.Command(c, tx,
             "INSERT INTO players (fbid, name, phone, email, device_token, profile_device, score, level, is_bronze, b_score, b_level, profile, phone_no, created, updated) " +
-            "VALUES (@f, @n, @ph, @e, @d, @d, @s, @l, @ib, @bs, @bl, @p, '', @t, @t) RETURNING user_id",
+            "VALUES (@f, @n, @ph, @e, @d, @d, @s, @l, @ib, @bs, @bl, @p, '', @t, @t) ON CONFLICT (fbid) DO NOTHING RETURNING user_id",
             ("f", p.Fbid), ("n", p.Name), ("ph", p.Phone), ("e", p.Email), ("d", p.DeviceToken), ("s", p.Score), ("l", p.Level),
             ("ib", p.IsBronze), ("bs", p.BScore), ("bl", p.BLevel), ("p", p.Profile), ("t", now));
-        p.UserId = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct));
+        var id = await cmd.ExecuteScalarAsync(ct);
+        if (id == null || id is DBNull) return null;
+        p.UserId = Convert.ToInt64(id);
         p.ProfileDevice = p.DeviceToken;
         return p;
     }

@@ -43,6 +43,13 @@ internal sealed class PushHub
     }
 }
 
+/// <summary>Nothing written yet: the stream answers for itself.</summary>
+internal sealed class NoReply : IResult
+{
+    public static readonly NoReply Instance = new();
+    public Task ExecuteAsync(HttpContext http) => Task.CompletedTask;
+}
+
 internal static class PushEndpoints
 {
     public const string RateLimitPolicy = "push-register";
@@ -114,14 +121,13 @@ internal static class PushEndpoints
     static async Task Stream(HttpContext h, ServerContext s, PushHub hub)
     {
         var token = h.Request.Query["token"].ToString();
-        bool ok;
-        try { ok = await IsDevice(h, s, token); }
-        catch (OperationCanceledException) { return; }
-        if (!ok)
+        bool ok = false;
+        await Endpoints.Guarded(h, async () =>
         {
-            await Reply.Fail("Unknown device", 401).ExecuteAsync(h);
-            return;
-        }
+            ok = await IsDevice(h, s, token);
+            return ok ? NoReply.Instance : Reply.Fail("Unknown device", 401);
+        });
+        if (!ok) return;
         var ct = h.RequestAborted;
         h.Response.ContentType = "text/event-stream";
         h.Response.Headers.CacheControl = "no-cache";

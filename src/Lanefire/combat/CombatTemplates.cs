@@ -293,10 +293,11 @@ public static class CombatTemplates
     {
         var go = new GameObject("EnemyDestroyPointEffect", parent);
         var text = go.AddComponent<TextMesh>();
-        // Big, hot yellow on a thick dark outline: it has to read over any road and any car.
+        // Big, white-hot on a thick ember outline: it has to read over any road and any car, and a
+        // warm white stays bright as it fades where a yellow turns olive over the dark road.
         text.characterSize = 0.78f;
-        text.color = Color.Hex("#fff25a");
-        text.outlineColor = new Color(0.05f, 0.03f, 0.12f, 1f);
+        text.color = Color.Hex("#fffbe6");
+        text.outlineColor = Color.Hex("#b83a00");
         text.outlineWidth = 0.09f;
         text.sortingOrder = CombatOrder.PointsText;
         go.AddComponent<EnemyDestroyPointEffect>();

@@ -122,7 +122,7 @@ public static class ProfileStore
             HashJoined(joined, hash);
             names.Last = last = new DigestMemo(joined.ToString(), hash);
         }
-        return Md5.MatchesLowerHex(check, last.Hash);
+        return MatchesLowerHex(check, last.Hash);
     }
 
     [ThreadStatic] private static char[] chars;
@@ -162,7 +162,15 @@ public static class ProfileStore
         int max = Encoding.UTF8.GetMaxByteCount(joined.Length);
         if (bytes == null || bytes.Length < max) bytes = new byte[Math.Max(256, max)];
         int n = Encoding.UTF8.GetBytes(joined, bytes);
-        Md5.Hash(bytes.AsSpan(0, n), hash);
+        System.Security.Cryptography.MD5.HashData(bytes.AsSpan(0, n), hash);
+    }
+
+    /// <summary>Whether <paramref name="hex"/> is exactly the lowercase hex text of <paramref name="hash"/>.</summary>
+    private static bool MatchesLowerHex(string hex, ReadOnlySpan<byte> hash)
+    {
+        if (hex == null || hex.Length != hash.Length * 2) return false;
+        Span<char> expected = stackalloc char[32];
+        return Convert.TryToHexStringLower(hash, expected, out int written) && hex.AsSpan().SequenceEqual(expected[..written]);
     }
 
     private static void Append(Span<char> into, ref int at, ReadOnlySpan<char> part)

@@ -11,7 +11,7 @@ public static partial class SceneBuilder
         var (panel, content) = Panel(canvas, "SaveNoticePanel", "NOT SAVED", 640, 620);
         h.saveNoticePanel = panel;
         h.saveNoticeText = Label(content, "Message", "", 30, TextLight);
-        h.saveNoticeText.gameObject.At(0, 20, 560, 380, 0.5f, 0f);
+        h.saveNoticeText.gameObject.At(0, 180, 560, 340, 0.5f, 0f);
         Button(content, "OkButton", "OK", Style.Go, h.SaveNoticePanelOkButton, 40).gameObject.At(0, -20, 260, 90, 0.5f, 1f);
         panel.SetActive(false);
     }

@@ -16,7 +16,7 @@ public partial class UIHandler
     private int noticedProblem;
 
     /// <summary>What the notice says for a store problem, with the folder the player can go and look at.</summary>
-    public static string SaveNoticeText(string problem, string folder) =>
+    public static string SaveNoticeMessage(string problem, string folder) =>
         "Progress cannot be saved: " + problem + (string.IsNullOrEmpty(folder) ? "" : "\n\nFolder: " + folder) + "\n\nThe game keeps trying.";
 
     private void SaveNoticeTick()
@@ -27,7 +27,7 @@ public partial class UIHandler
         if (mode == GamePlayMode.Play || mode == GamePlayMode.Attack) return;
         noticedProblem = store.ProblemNumber;
         string folder = store.FilePath == null ? null : Path.GetDirectoryName(Path.GetFullPath(store.FilePath));
-        if (saveNoticeText != null) saveNoticeText.text = SaveNoticeText(store.Problem, folder);
+        if (saveNoticeText != null) saveNoticeText.text = SaveNoticeMessage(store.Problem, folder);
         saveNoticePanel.SetActive(true);
         Log.Write("save notice shown: " + store.Problem);
     }

@@ -49,7 +49,10 @@ public static class GarageBuilder
     public static void FitUnderTopBar(GameObject panel)
     {
         panel.rectTransform.Fill(0, 104, 0, 0);
-        panel.transform.GetChild(1).gameObject.rectTransform.Fill(14, 26, 14, 14);
+        var card = panel.transform.GetChild(1).gameObject;
+        card.rectTransform.Fill(14, 26, 14, 14);
+        // On tall windows the card keeps its laid-out height, centred, rather than stretching.
+        card.AddComponent<CardHeightFit>();
     }
 
     private static void BuildStage(UIHandler h, Transform content)

@@ -1,7 +1,6 @@
 using Lanefire.Core;
 using Lanefire.Economy;
 using Lanefire.Engine;
-using Lanefire.Platform;
 
 namespace Lanefire.Shell;
 

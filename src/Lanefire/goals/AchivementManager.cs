@@ -74,8 +74,10 @@ public class AchivementManager : Component
     {
         var a = Rows[index];
         int tier = ProfileStore.ReadInt(a.tierKey);
-        // The driver's progress is the month's high score, copied afresh at every opening.
-        if (index == 0 && tier < TierCount) ProfileStore.WriteInt(a.progressKey, ProfileStore.ReadInt("highScore"));
+        // The driver's progress is the month's high score, copied afresh at every opening; like every
+        // progress update it leaves a value of -1 (finished) alone.
+        if (index == 0 && tier < TierCount && ProfileStore.ReadInt(a.progressKey) != -1)
+            ProfileStore.WriteInt(a.progressKey, ProfileStore.ReadInt("highScore"));
 
         var rowImage = row.gameObject.GetComponent<UIImage>();
         var stars = row.GetChild(0);

@@ -270,10 +270,25 @@ public partial class UIHandler
         Backend.Send(call);
         yield return call;
         if (imageCom == null || call.texture == null) yield break;
-        var round = BoardArt.Round(call.texture);
-        imageCom.sprite = new Sprite("boards/picture", round.Width, round.Height, 100f, () => round);
+        imageCom.sprite = PictureSprite(url, call);
         imageCom.preserveAspect = true;
         BoardStats.PicturesShown++;
+    }
+
+    // Every board reload downloads the rows' pictures again; an unchanged picture keeps its sprite,
+    // so the window uploads each picture once instead of once per menu visit.
+    private readonly Dictionary<string, (int hash, Sprite sprite)> pictureSprites = new();
+
+    private Sprite PictureSprite(string url, WebCall call)
+    {
+        var hash = new HashCode();
+        hash.AddBytes(call.data);
+        int h = hash.ToHashCode();
+        if (pictureSprites.TryGetValue(url, out var known) && known.hash == h) return known.sprite;
+        var round = BoardArt.Round(call.texture);
+        var sprite = new Sprite("boards/picture", round.Width, round.Height, 100f, () => round);
+        pictureSprites[url] = (h, sprite);
+        return sprite;
     }
 
     /// <summary>Only web addresses are fetched or opened, whatever a reply or a setting names.</summary>

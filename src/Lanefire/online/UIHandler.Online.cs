@@ -12,8 +12,6 @@ public partial class UIHandler
         StartCoroutine(SharableAPIList());
     }
 
-    private void ShowLoginPanel() { }
-
     private void LoadGiftBanner() => StartCoroutine(GiftBannerImageLoad());
 
     private void StartVersionCheck() => StartCoroutine(UpdateGameHandler());

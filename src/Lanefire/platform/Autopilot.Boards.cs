@@ -24,7 +24,8 @@ public sealed partial class Autopilot
             return ClickUi(H.scrollViewBGImage.transform.GetChild(0).gameObject);
         if (H.scrollRect == null || !ProfileStore.HasEntry("username")) return NoteRivals();
 
-        if (boardVisit != RunsStarted) { boardVisit = RunsStarted; boardStep = 0; boardFrames = 0; }
+        // One look per return to the menu (not again while PLAY's key animation runs).
+        if (boardVisit != RunsFinished) { boardVisit = RunsFinished; boardStep = 0; boardFrames = 0; }
         // A page on its way: wait for it, but not for ever (a server that never answers).
         if (H.isWaitForRegenerate && boardFrames++ < 240) return true;
         switch (boardStep)

@@ -29,6 +29,7 @@ public sealed partial class Autopilot
     {
         this.session = session;
         rng = new RandomSource(unchecked(seed * 7919 + 17));
+        seedForLogin = seed;
     }
 
     private UIHandler H => session.Hub;
@@ -43,6 +44,7 @@ public sealed partial class Autopilot
     private void Decide()
     {
         if (cooldown > 0) { cooldown--; return; }
+        if (DecideLogin()) return;
         if (DecideAds()) return;
         var mode = PlayerHandler.gamePlayMode;
 
@@ -104,9 +106,12 @@ public sealed partial class Autopilot
                 if (Shown(p)) { ClickUi(FindButton(p, "DoneButton")); return true; }
             return false;
         }
+        // The board's overlays (the champion offer, the banner) are answered even once the runs are used up.
+        if (DecideMenuBoards()) return true;
         if (RunLimit > 0 && RunsStarted >= RunLimit) return false;
-        if (DecideMenuBoards() || DecideMenuEconomy() || DecideMenuGarage()) return true;
-        if (ClickUi(H.menuPlayButton?.gameObject))
+        if (DecideMenuEconomy() || DecideMenuGarage()) return true;
+        // A PLAY press that cannot start a run (the champion board without champion mode) is no run.
+        if (H.menuPlayButton != null && H.menuPlayButton.interactable && ClickUi(H.menuPlayButton.gameObject))
         {
             RunsStarted++;
             cooldown = 10;

@@ -29,6 +29,8 @@ public static class DataFolder
     /// <summary>
     /// Takes the folder's lock file for the life of the returned stream. The lock is the operating
     /// system's, so it goes with the process however that ends (a kill included) and never goes stale.
+    /// A folder where the lock file cannot even be made (read-only) gives no lock: nothing can be
+    /// saved there either, so two games cannot overwrite each other, and the game says so once it runs.
     /// </summary>
     public static FileStream Lock(string dir)
     {
@@ -37,15 +39,19 @@ public static class DataFolder
         {
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
         }
-        catch (IOException) when (File.Exists(path))
-        {
-            throw new StartupFailure($"Lanefire is already running with the data folder {dir}; close it first, or start this one with another --data-dir");
-        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new StartupFailure($"cannot use the data folder {dir}: {Reason(ex)}");
+            if (HeldByAnother(ex))
+                throw new StartupFailure($"Lanefire is already running with the data folder {dir}; close it first, or start this one with another --data-dir");
+            Lanefire.Engine.Log.Write($"data folder {dir} cannot be locked ({Reason(ex)}); carrying on without the lock");
+            return null;
         }
     }
+
+    // The lock is taken (EWOULDBLOCK on Linux and macOS, a sharing violation on Windows), as
+    // opposed to a file or folder that cannot be opened at all.
+    private static bool HeldByAnother(Exception ex) =>
+        ex is IOException && ex.HResult is 11 or 35 or unchecked((int)0x80070020);
 
     private static string Reason(Exception ex) => ex switch
     {

@@ -18,6 +18,14 @@ public sealed class GameOptions
     /// <summary>Keeps the profile in memory and writes no files (tests).</summary>
     public bool InMemory;
     public int Width = 480, Height = 720;
+    /// <summary>A standalone server to talk to instead of the embedded one.</summary>
+    public string Server;
+    /// <summary>Reachability reports no network: nothing online is tried.</summary>
+    public bool Offline;
+    /// <summary>Carries the web requests in place of HTTP (tests with scripted replies).</summary>
+    public Lanefire.Engine.IWebTransport Transport;
+    /// <summary>Milliseconds between saves of a profile that keeps changing (the save tests use 0).</summary>
+    public int? SaveIntervalMs;
     /// <summary>--size was given: the window opens at that size, not where it was last left.</summary>
     public bool SizeGiven;
 
@@ -31,7 +39,7 @@ public sealed class GameOptions
     public const string Usage =
         "usage: Lanefire [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--bot] [--runs N]\n" +
         "                [--clock yyyy-MM-ddTHH:mm:ss] [--screenshot FILE] [--summary] [--bench-scene]\n" +
-        "                [--size WxH]";
+        "                [--size WxH] [--server URL] [--offline] [--save-interval MS]";
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static GameOptions Parse(string[] args, out string error)
@@ -87,6 +95,15 @@ public sealed class GameOptions
                         o.Height = int.Parse(parts[1], CultureInfo.InvariantCulture);
                         if (o.Width < 100 || o.Height < 100) throw new FormatException("--size is too small");
                         if (o.Width > MaxWindowSide || o.Height > MaxWindowSide) throw new FormatException($"--size is too large (at most {MaxWindowSide}x{MaxWindowSide})");
+                        break;
+                    case "--server":
+                        o.Server = Next();
+                        if (!Lanefire.Platform.Online.ServerSetting.IsServerAddress(o.Server)) throw new FormatException("--server takes an http:// or https:// address");
+                        break;
+                    case "--offline": o.Offline = true; break;
+                    case "--save-interval":
+                        o.SaveIntervalMs = int.Parse(Next(), CultureInfo.InvariantCulture);
+                        if (o.SaveIntervalMs < 0) throw new FormatException("--save-interval cannot be negative");
                         break;
                     case "-h": case "--help": error = Usage; return null;
                     default: throw new FormatException($"unknown option {a}");

@@ -18,6 +18,7 @@ public sealed class GameSession : IDisposable
     public ScriptedPointer Pointer { get; } = new();
     public Autopilot Bot { get; }
     public string DataDir { get; }
+    public Lanefire.Platform.Online.OnlinePlatform Online { get; }
     public SimulatedClock SimClock => World.Clock as SimulatedClock;
     /// <summary>Hour-by-hour speed of a long session, for the summary (set by the program).</summary>
     public HourlyPace Pace { get; set; }
@@ -41,10 +42,12 @@ public sealed class GameSession : IDisposable
         IClock clock = options.Clock is DateTime start ? new SimulatedClock(start)
             : options.Headless ? new SimulatedClock(DateTime.Now) : new SystemClock();
         var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
+        if (options.SaveIntervalMs is int ms) settings.MinSaveInterval = TimeSpan.FromMilliseconds(ms);
         int seed = options.Seed ?? Environment.TickCount;
         World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
         ResetStatics();
         RegisterResources();
+        Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World);
 
         Hub = SceneBuilder.Build();
         Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height });
@@ -98,6 +101,8 @@ public sealed class GameSession : IDisposable
     public void Dispose()
     {
         World.Settings.Save();
+        Online.Stop();
+        World.Web.Dispose();
         Log.CloseFile();
         Host.Backend.Dispose();
         folderLock?.Dispose();

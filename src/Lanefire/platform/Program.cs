@@ -33,7 +33,7 @@ public static class Program
 
         IBackend backend = options.Headless ? null
             : WindowBackend.Create(options);
-        using var session = GameSession.Boot(options, backend);
+        using var session = Boot(options, backend);
         if (session.Bot != null) session.Bot.RunLimit = options.Runs;
         if (options.BenchScene) BenchScene.Setup(session);
         session.Host.RecordFrameTimes = options.Summary || options.BenchScene;
@@ -64,6 +64,16 @@ public static class Program
         return exit;
     }
 
+    private static GameSession Boot(GameOptions options, IBackend backend)
+    {
+        try { return GameSession.Boot(options, backend); }
+        catch (InvalidOperationException ex) when (backend != null && !backend.IsHeadless)
+        {
+            // The window library could not open a window even though a display answered.
+            throw new StartupFailure("cannot open the window: " + ex.Message);
+        }
+    }
+
     private static void Stop(PosixSignalContext context, GameSession session)
     {
         context.Cancel = true; // the loop ends at the next frame and the session saves as it closes
@@ -71,7 +81,7 @@ public static class Program
     }
 
     /// <summary>The screenshot's full path, checked before playing so a bad one is said at once, not lost at the end.</summary>
-    private static string ScreenshotTarget(string file)
+    public static string ScreenshotTarget(string file)
     {
         string full;
         try

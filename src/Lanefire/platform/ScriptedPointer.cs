@@ -42,6 +42,9 @@ public sealed class ScriptedPointer
         pending.Enqueue(Release);
     }
 
+    /// <summary>Queues typing: the text goes to the focused field on the next free frame.</summary>
+    public void QueueType(string text) => pending.Enqueue(() => Type(text));
+
     public bool Busy => pending.Count > 0;
 
     /// <summary>The host's input hook: the scripted state replaces the devices'.</summary>

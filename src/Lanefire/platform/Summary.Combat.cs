@@ -1,3 +1,4 @@
+using Lanefire.Core;
 namespace Lanefire.Platform;
 
 // What the road's fighting came to over the session.

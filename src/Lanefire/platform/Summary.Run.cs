@@ -1,3 +1,4 @@
+using Lanefire.Core;
 namespace Lanefire.Platform;
 
 public static partial class Summary

@@ -55,6 +55,7 @@ public static partial class Summary
         AddAdsFigures(s, d);
         AddSaveFigures(s, d);
         AddBoardsFigures(s, d);
+        AddLoginFigures(s, d);
         return JsonSerializer.Serialize(d);
     }
 
@@ -84,4 +85,5 @@ public static partial class Summary
     static partial void AddAdsFigures(GameSession s, IDictionary<string, object> d);
     static partial void AddSaveFigures(GameSession s, IDictionary<string, object> d);
     static partial void AddBoardsFigures(GameSession s, IDictionary<string, object> d);
+    static partial void AddLoginFigures(GameSession s, IDictionary<string, object> d);
 }

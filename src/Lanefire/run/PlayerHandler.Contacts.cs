@@ -1,7 +1,6 @@
 using Lanefire.Combat;
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 
 namespace Lanefire.Run;
 

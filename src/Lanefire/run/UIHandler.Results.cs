@@ -1,6 +1,5 @@
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Run;
 
 namespace Lanefire.Shell;
@@ -117,7 +116,7 @@ public partial class UIHandler
         doneButton.interactable = false;
         bragButton.interactable = false;
 
-        carScoreOffset = CarScoreOffset(scoreInt, CarScoreMultiplier());
+        carScoreOffset = CarScoreOffsetFor(scoreInt, CarScoreMultiplier());
         scoreInt += carScoreOffset;
 
         highScoreBeforeRun = ProfileStore.ReadInt("highScore");
@@ -137,7 +136,7 @@ public partial class UIHandler
     /// multipliers are whole tenths (1.0 to 1.9), so this is done in tenths to keep float rounding
     /// from costing a point (1000 × 1.3f is 1299.99…).
     /// </summary>
-    public static int CarScoreOffset(int score, float multiplier)
+    public static int CarScoreOffsetFor(int score, float multiplier)
     {
         long tenths = (long)Math.Round(multiplier * 10.0);
         return (int)(score * tenths / 10 - score);

@@ -73,9 +73,9 @@ public partial class UIHandler
     /// <summary>The quit question's text, worded for where the player is.</summary>
     public UIText quitQuestionText;
 
-    public static string QuitQuestion(GamePlayMode mode) => mode == GamePlayMode.Idel
-        ? "Do you really want to quit the game?"
-        : "Quit the game now? This run will be lost.";
+    public static string QuitQuestion(GamePlayMode mode) => mode is GamePlayMode.Play or GamePlayMode.Attack or GamePlayMode.Pause
+        ? "Quit the game now? This run will be lost."
+        : "Do you really want to quit the game?";
 
     public void QuitConfirmationPanelYesButton()
     {

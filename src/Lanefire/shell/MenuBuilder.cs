@@ -176,7 +176,7 @@ public static class MenuBuilder
         "Space  fire      P  pause\n" +
         "Esc  back / quit      Enter  yes\n" +
         "F11 or Alt+Enter  fullscreen\n" +
-        "Gamepad: stick steers, A fires, Start pauses, B back";
+        "Gamepad  stick steer, A fire, Start pause, B back";
 
     private static UISlider Slider(Transform parent, string name, float y, float min, float max)
     {

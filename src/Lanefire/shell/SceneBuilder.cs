@@ -54,6 +54,7 @@ public static partial class SceneBuilder
         MenuBuilder.BuildTutorial(h, canvas);
         // Dialogs that must be answered go on the modal layer, above the tour.
         h.modalLayer = Node(canvas, "ModalLayer").transform;
+        BuildLoginOverlays(h, h.modalLayer);
         MenuBuilder.BuildQuitConfirmation(h, h.modalLayer);
         MenuBuilder.BuildPopUps(h, canvas);
         BuildAds(h);
@@ -75,6 +76,7 @@ public static partial class SceneBuilder
     static partial void BuildGoalsPanels(UIHandler h, Transform canvas);
     static partial void BuildGoalsOverlays(UIHandler h, Transform canvas);
     static partial void BuildBoardsOverlays(UIHandler h, Transform canvas);
+    static partial void BuildLoginOverlays(UIHandler h, Transform canvas);
     static partial void BuildAds(UIHandler h);
 
     private static void BuildMenuPanels(UIHandler h, Transform canvas)

@@ -42,9 +42,22 @@ public partial class UIHandler
         if (top > me) t.SetSiblingIndex(top);
     }
 
+    /// <summary>
+    /// Enter or Space (a gamepad's south button) on the main menu presses PLAY, but only when PLAY
+    /// is what a click there would reach: nothing (a panel, the tour, a dialog) is over it.
+    /// </summary>
+    private void MenuPlayKeyTick()
+    {
+        if (!(Input.EnterPressed || Input.FirePressed) || menuPlayButton == null || IsModalShown) return;
+        if (!learderboardsPanel.ActiveSelf || gamePlay.ActiveSelf || World.Current.UI.Focused != null) return;
+        if (World.Current.UI.RectOf(menuPlayButton.gameObject) is not Rect r) return;
+        if (ReferenceEquals(World.Current.UI.HitTest(r.center, out _), menuPlayButton)) GoButton();
+    }
+
     /// <summary>The desktop's keys for the run: P (or a gamepad's Start) pauses, and resumes a paused run.</summary>
     private void RunKeysTick()
     {
+        MenuPlayKeyTick();
         if (!Input.PausePressed || IsModalShown) return;
         var mode = PlayerHandler.gamePlayMode;
         if (mode == GamePlayMode.Play || mode == GamePlayMode.Attack) PauseButton();

@@ -9,8 +9,7 @@ public partial class UIHandler
     public void OptionsButton()
     {
         Log.Write(nameof(OptionsButton));
-        if (optionsLoginButtonText != null)
-            optionsLoginButtonText.text = ProfileStore.HasEntry("username") ? "Update User" : "Login User";
+        OptionLoginButtonValueFill();
         optionsPanel.SetActive(true);
     }
 

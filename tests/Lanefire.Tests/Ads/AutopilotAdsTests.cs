@@ -13,6 +13,8 @@ public class AutopilotAdsTests
         using var s = GameSession.Boot(new GameOptions { Headless = true, InMemory = true, Bot = true, Seed = 5, Clock = new DateTime(2026, 6, 15, 12, 0, 0) });
         s.World.InternetReachable = true;
         s.Bot.RunLimit = 4;
+        // Signed in already: with no server behind this session, a login could never finish.
+        ProfileStore.WriteText("username", "Ava");
         s.Host.Step();
         // Out of keys and of gems to buy them with: a video is the way back on the road.
         ProfileStore.WriteInt("key", 0);

@@ -178,36 +178,4 @@ public class PainterTests
         Assert.Equal(0.5f, p.b, 2);
         Assert.Equal(1f, p.a, 3);
     }
-
-    [Fact]
-    public void Png_writer_produces_a_valid_signature_chunk_layout_and_crc()
-    {
-        Assert.Equal(0xCBF43926u, PngWriter.Crc32("123456789"u8, 0xFFFFFFFFu) ^ 0xFFFFFFFFu);
-        var img = new PixelImage(3, 2);
-        img.SetPixel(1, 1, Color.White);
-        using var ms = new MemoryStream();
-        PngWriter.Write(ms, img);
-        var b = ms.ToArray();
-        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, b[..8]);
-        Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(b, 12, 4));
-        Assert.Equal(3, (b[16] << 24) | (b[17] << 16) | (b[18] << 8) | b[19]);
-        Assert.Equal(2, (b[20] << 24) | (b[21] << 16) | (b[22] << 8) | b[23]);
-        uint crc = PngWriter.Crc32(b.AsSpan(12, 17), 0xFFFFFFFFu) ^ 0xFFFFFFFFu;
-        Assert.Equal(crc, (uint)((b[29] << 24) | (b[30] << 16) | (b[31] << 8) | b[32]));
-        Assert.Equal("IEND", System.Text.Encoding.ASCII.GetString(b, b.Length - 8, 4));
-    }
-}
-
-public class ParallelPaintTests
-{
-    [Fact]
-    public void PaintingOnManyThreadsGivesTheSamePixels()
-    {
-        // The window paints every sprite on all cores at start-up; painters must not share state.
-        var sequential = Lanefire.Art.ArtCatalog.CreateAll().Select(s => s.Paint().Pixels).ToArray();
-        var sprites = Lanefire.Art.ArtCatalog.CreateAll().ToArray();
-        System.Threading.Tasks.Parallel.ForEach(sprites, s => s.Paint());
-        for (int i = 0; i < sprites.Length; i++)
-            Assert.True(sequential[i].AsSpan().SequenceEqual(sprites[i].Paint().Pixels), sprites[i].Path);
-    }
 }

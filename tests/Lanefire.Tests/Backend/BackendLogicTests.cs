@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lanefire.Engine.RaylibBackend;
+using Lanefire.Platform;
 using Xunit;
 
 namespace Lanefire.Tests.Backend;
@@ -13,7 +14,7 @@ public class GameAreaTests
     [InlineData(300, 400, 0, 0, 300, 400)]      // exactly 3:4
     [InlineData(0, 0, 0, 0, 1, 1)]              // minimised window reports zero
     public void Letterboxes_into_the_portrait_range(int ww, int wh, int x, int y, int w, int h)
-        => Assert.Equal((x, y, w, h), Geometry.GameArea(ww, wh));
+        => Assert.Equal((x, y, w, h), Geometry.GameArea(ww, wh, WindowBackend.TallestAspect, WindowBackend.WidestAspect));
 
     [Fact]
     public void Area_aspect_stays_within_limits_for_any_window()
@@ -21,9 +22,9 @@ public class GameAreaTests
         for (int ww = 50; ww < 3000; ww += 137)
             for (int wh = 50; wh < 3000; wh += 151)
             {
-                var (x, y, w, h) = Geometry.GameArea(ww, wh);
+                var (x, y, w, h) = Geometry.GameArea(ww, wh, WindowBackend.TallestAspect, WindowBackend.WidestAspect);
                 float a = w / (float)h;
-                Assert.InRange(a, Geometry.TallestAspect - 2f / h, Geometry.WidestAspect + 2f / h);
+                Assert.InRange(a, WindowBackend.TallestAspect - 2f / h, WindowBackend.WidestAspect + 2f / h);
                 Assert.True(x >= 0 && y >= 0 && x + w <= ww && y + h <= wh, $"{ww}x{wh} -> {x},{y} {w}x{h}");
             }
     }
@@ -203,5 +204,68 @@ public class FontMetricsTests
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (Directory.Exists(Path.Combine(d.FullName, "assets", "fonts"))) return d.FullName;
         return "/work/main";
+    }
+}
+
+public class FrameLoopTests
+{
+    [Theory]
+    [InlineData(0f, 1f / 60f, 1f / 60f)]     // the first frame has no measured time
+    [InlineData(0.016f, 1f / 60f, 0.016f)]
+    [InlineData(0.25f, 1f / 60f, 0.25f)]
+    [InlineData(3.5f, 1f / 60f, 0.25f)]       // a window dragged for seconds: one long frame at most
+    public void A_long_frame_is_clamped(float measured, float fallback, float expected)
+        => Assert.Equal(expected, Geometry.FrameTime(measured, fallback));
+
+    [Fact]
+    public void A_hitch_runs_at_most_eight_physics_steps_and_the_next_frame_does_not_pay_for_the_rest()
+    {
+        var backend = new HeadlessStepper();
+        var world = new Lanefire.Engine.World(1);
+        var host = new Lanefire.Engine.GameHost(world, backend);
+        backend.Next = 2f; // far longer than the clamp would ever let through, straight to the world
+        host.Step();
+        Assert.Equal(8, world.FixedTicks);
+        backend.Next = 0.02f;
+        host.Step();
+        Assert.Equal(9, world.FixedTicks); // one step, not the 92 left over
+    }
+
+    private sealed class HeadlessStepper : Lanefire.Engine.IBackend
+    {
+        public float Next = 1f / 60f;
+        public bool IsHeadless => true;
+        public void Open(Lanefire.Engine.World world) { }
+        public bool Poll(Lanefire.Engine.World world, out Lanefire.Engine.InputSample sample, out float realDelta) { sample = default; realDelta = Next; return true; }
+        public double Draw(Lanefire.Engine.World world) => 0;
+        public void Present(Lanefire.Engine.World world) { }
+        public void Dispose() { }
+    }
+}
+
+public class LetterboxClickTests
+{
+    [Theory]
+    [InlineData(1200, 720)]   // wide window: bars left and right
+    [InlineData(400, 1200)]   // tall window: bars above and below
+    public void A_click_in_a_letterboxed_window_lands_on_the_button_under_the_cursor(int windowW, int windowH)
+    {
+        var area = Geometry.GameArea(windowW, windowH, WindowBackend.TallestAspect, WindowBackend.WidestAspect);
+        Assert.True(area.x > 0 || area.y > 0);
+        using var s = GameSession.Boot(new GameOptions { Headless = true, InMemory = true, Seed = 1, Clock = new DateTime(2026, 6, 15, 12, 0, 0), Width = area.w, Height = area.h });
+        Lanefire.Core.ProfileStore.WriteText("username", "Ava"); // no login panel over the menu
+        s.Host.Step(2);
+        var play = s.Hub.menuPlayButton.gameObject;
+        var centre = Lanefire.Platform.ScriptedPointer.ScreenCentre(s.World, play)!.Value;
+        // Where the player's cursor is in the window, bars included.
+        var window = centre + new Vector2(area.x, area.y);
+        var mapped = Geometry.InGameArea(window, area);
+        Assert.Equal(centre, mapped);
+
+        bool clicked = false;
+        s.Hub.menuPlayButton.AddListener(() => clicked = true);
+        s.Pointer.Press(mapped); s.Host.Step();
+        s.Pointer.Release(); s.Host.Step();
+        Assert.True(clicked);
     }
 }

@@ -1,3 +1,4 @@
+using Lanefire.Core;
 using Lanefire.Platform;
 using Xunit;
 

@@ -21,6 +21,7 @@ public sealed class CombatKit : IDisposable
     {
         S = GameSession.Boot(new GameOptions { Headless = true, InMemory = true, Seed = 1, Clock = new DateTime(2026, 6, 15, 12, 0, 0), Width = width, Height = height });
         S.Host.Step();
+        S.Hub.logINPanel.SetActive(false); // the first launch's login prompt, put off
         ProfileStore.WriteInt("HelpScreen", 6);
         Hub.gamePlay.SetActive(true);
         if (!spawner) Spawner.gameObject.SetActive(false);

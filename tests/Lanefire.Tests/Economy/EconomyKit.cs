@@ -23,8 +23,10 @@ public sealed class EconomyKit : IDisposable
         S = GameSession.Boot(new GameOptions
         {
             Headless = true, InMemory = dataDir == null, DataDir = dataDir, Seed = 1, Clock = clock ?? Noon,
+            Offline = true, // economy plays the same with or without a server; keep the built-in one asleep
         });
         S.Host.Step();
+        PutLoginOff();
         ProfileStore.WriteInt("HelpScreen", helpScreen);
         // The road stays empty: only what a test does can end a run.
         if (Hub.mainEnemyGenerator != null) Hub.mainEnemyGenerator.gameObject.SetActive(false);
@@ -37,6 +39,7 @@ public sealed class EconomyKit : IDisposable
     public void PressPlay()
     {
         S.Host.Step(); // the UI's layout of this frame may predate the last click's panel switch
+        PutLoginOff();
         S.Click(Hub.menuPlayButton.gameObject);
         for (int i = 0; i < 200 && Hub.IsKeyAnimationRunning; i++) S.Host.Step();
     }
@@ -84,7 +87,14 @@ public sealed class EconomyKit : IDisposable
     public bool Click(GameObject go)
     {
         S.Host.Step();
+        PutLoginOff();
         return S.Click(go);
+    }
+
+    /// <summary>Every return to the menu asks for a login again; these players put it off.</summary>
+    private void PutLoginOff()
+    {
+        if (Hub.logINPanel.ActiveSelf) Hub.logINPanel.SetActive(false);
     }
 
     public GameObject Find(GameObject root, string name) => root.transform.Find(name)?.gameObject;

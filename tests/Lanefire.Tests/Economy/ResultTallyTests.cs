@@ -113,7 +113,7 @@ public class ResultTallyTests
     [InlineData(999, 1.9f, 899)]
     [InlineData(7, 1.5f, 3)]
     public void CarMultiplierAddsWholePoints(int score, float multiplier, int offset)
-        => Assert.Equal(offset, UIHandler.CarScoreOffset(score, multiplier));
+        => Assert.Equal(offset, UIHandler.CarScoreOffsetFor(score, multiplier));
 
     [Fact]
     public void HighScoreShowsTheOldBestWhileCountingAndOnlyRises()

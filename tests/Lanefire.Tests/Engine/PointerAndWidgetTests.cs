@@ -215,6 +215,32 @@ public class WidgetTests
     }
 
     [Fact]
+    public void The_wheel_scrolls_a_list_under_the_pointer_even_between_items_unless_something_covers_it()
+    {
+        var (sim, view, item, _) = ScrollFixture();
+        view.GetComponent<UIImage>().raycastTarget = false; // a list with no backdrop: gaps catch nothing
+        var gap = new Vector2(240, 380);
+        sim.Next.Wheel = -1; sim.Step(); sim.Next.Wheel = 0;
+        Assert.Equal(0f, view.scrollOffset); // the pointer was not over it
+        sim.Next.PointerPosition = gap;
+        sim.Next.Wheel = -2; sim.Step(); sim.Next.Wheel = 0;
+        Assert.Equal(2 * sim.World.UI.WheelStep, view.scrollOffset, 2);
+
+        // Sideways lists take the wheel sideways.
+        view.vertical = false; view.horizontal = true;
+        view.content.sizeDelta = new Vector2(800, 1000);
+        sim.Next.Wheel = -1; sim.Step(); sim.Next.Wheel = 0;
+        Assert.Equal(sim.World.UI.WheelStep, view.scrollOffsetX, 2);
+
+        // A panel over the list takes the wheel away from it.
+        var cover = new GameObject("Cover", view.transform.parent);
+        cover.rectTransform.Fill();
+        cover.AddComponent<UIImage>();
+        sim.Next.Wheel = -1; sim.Step(); sim.Next.Wheel = 0;
+        Assert.Equal(sim.World.UI.WheelStep, view.scrollOffsetX, 2);
+    }
+
+    [Fact]
     public void Tapping_an_item_in_a_scroll_view_clicks_it()
     {
         var (sim, view, item, clicks) = ScrollFixture();

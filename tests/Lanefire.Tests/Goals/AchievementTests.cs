@@ -34,6 +34,17 @@ public class AchievementTests
     }
 
     [Fact]
+    public void AFinishedProgressOfMinusOneIsNotOverwrittenByTheHighScoreCopy()
+    {
+        using var s = Boot();
+        ProfileStore.WriteInt("Acm_ProfessionalDriver", -1);
+        ProfileStore.WriteInt("highScore", 150000);
+        Open(s);
+        Assert.Equal(-1, ProfileStore.ReadInt("Acm_ProfessionalDriver"));
+        Assert.Equal(0, ProfileStore.ReadInt("Acm_ProfessionalDriverCounter"));
+    }
+
+    [Fact]
     public void ReachedTierPaysOnceAndMovesToTheNext()
     {
         using var s = Boot();

@@ -15,6 +15,7 @@ internal static class GoalsFixture
     {
         var s = GameSession.Boot(new GameOptions { Headless = true, InMemory = true, Seed = 1, Clock = clock ?? Noon });
         s.Host.Step();
+        s.Hub.logINPanel.SetActive(false); // put off, as a player may
         return s;
     }
 

@@ -163,9 +163,9 @@ public sealed class BoardKit : IDisposable
     public BoardFakes Net { get; } = new();
     public UIHandler Hub => S.Hub;
 
-    public BoardKit(bool loggedIn = true, int players = 0, bool reachable = true, Action<BoardFakes> setUp = null, int highScore = 0)
+    public BoardKit(bool loggedIn = true, int players = 0, bool reachable = true, Action<BoardFakes> setUp = null, int highScore = 0, bool bot = false)
     {
-        S = GameSession.Boot(new GameOptions { Headless = true, InMemory = true, Seed = 5, Clock = Noon });
+        S = GameSession.Boot(new GameOptions { Headless = true, InMemory = true, Seed = 5, Clock = Noon, Bot = bot });
         S.World.Web = Net;
         S.World.InternetReachable = reachable;
         ProfileStore.WriteInt("HelpScreen", 6);
@@ -179,7 +179,7 @@ public sealed class BoardKit : IDisposable
         }
         for (int i = 0; i < players; i++) Net.Players.Add(new FakePlayer("p" + (i + 1), "Driver " + (i + 1), 10_000 - i * 100));
         setUp?.Invoke(Net);
-        if (Hub.mainEnemyGenerator != null) Hub.mainEnemyGenerator.gameObject.SetActive(false);
+        if (!bot && Hub.mainEnemyGenerator != null) Hub.mainEnemyGenerator.gameObject.SetActive(false);
         Settle();
     }
 

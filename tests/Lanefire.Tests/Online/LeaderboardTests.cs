@@ -151,6 +151,11 @@ public class LeaderboardTests
         var painted = sprite.Paint();
         Assert.Equal(0u, painted[0, 0] >> 24);           // corners cut away
         Assert.Equal(255u, painted[8, 8] >> 24);         // the middle kept
+
+        // The next reload downloads it again but keeps the sprite the window has already uploaded.
+        k.Hub.FreshLeaderboardFetch();
+        k.Settle();
+        Assert.Same(sprite, k.Hub.BoardRows[0].transform.GetChild(1).gameObject.GetComponent<UIImage>().sprite);
     }
 
     [Theory]

@@ -22,6 +22,7 @@ public sealed class RunKit : IDisposable
     {
         S = GameSession.Boot(new GameOptions { Headless = true, InMemory = true, Seed = 1, Clock = new DateTime(2026, 6, 15, 12, 0, 0) });
         S.Host.Step();
+        S.Hub.logINPanel.SetActive(false); // the first launch's login prompt, put off
         ProfileStore.WriteInt("HelpScreen", 6);
         beforeRun?.Invoke(this);
     }

@@ -60,6 +60,7 @@ public class BadStartTests
     [InlineData("--size", "480x99999999999")]
     [InlineData("--clock", "9999-12-31T23:59:58")]
     [InlineData("--clock", "0001-01-01")]
+    [InlineData("--save-interval", "-1")]
     public void Values_the_game_cannot_work_with_are_bad_usage(params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));
@@ -136,6 +137,44 @@ public class BadStartTests
         }
         finally { Console.SetError(err); }
         Assert.True(File.Exists(Path.Combine(dir, "profile.json"))); // the save at exit still happened
+        Directory.Delete(dir, true);
+    }
+}
+
+public class ScreenshotTargetTests
+{
+    [Theory]
+    [InlineData("/proc/nope/shot.png")]
+    [InlineData("/proc")]            // a folder, not a file
+    [InlineData("/dev/null/x.png")]  // a file where a folder should be
+    public void A_screenshot_that_cannot_be_written_is_refused_before_playing(string file)
+    {
+        var failure = Assert.Throws<StartupFailure>(() => Lanefire.Platform.Program.ScreenshotTarget(file));
+        Assert.StartsWith("cannot write the screenshot " + file, failure.Message);
+    }
+
+    [Fact]
+    public void A_writable_screenshot_path_is_made_ready_and_left_empty()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "lanefire-shot-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(dir, "sub", "shot.png");
+        Assert.Equal(file, Lanefire.Platform.Program.ScreenshotTarget(file));
+        Assert.True(Directory.Exists(Path.GetDirectoryName(file)));
+        Assert.False(File.Exists(file));
+        Directory.Delete(dir, true);
+    }
+}
+
+public class DataFolderLockTests
+{
+    [Fact]
+    public void A_folder_where_no_lock_can_be_made_still_starts_the_game()
+    {
+        string dir = Directory.CreateTempSubdirectory("lanefire-nolock").FullName;
+        Directory.CreateDirectory(Path.Combine(dir, DataFolder.LockName)); // in the way of the lock file
+        using (var s = GameSession.Boot(new GameOptions { Headless = true, DataDir = dir, Seed = 1, Clock = new DateTime(2026, 6, 15, 12, 0, 0) }))
+            s.Host.Step(3);
+        Assert.Contains(Lanefire.Engine.Log.Recent, l => l.Contains("carrying on without the lock"));
         Directory.Delete(dir, true);
     }
 }

@@ -96,12 +96,29 @@ public class ModalAndKeysTests
     }
 
     [Fact]
+    public void EnterDoesNotPressPlayThroughAPanelOverIt()
+    {
+        using var k = new EconomyKit();
+        k.Hub.OptionsButton();
+        k.S.Host.Step();
+        k.S.Pointer.PressEnter();
+        k.S.Host.Step();
+        Assert.False(k.Hub.IsKeyAnimationRunning);
+    }
+
+    [Fact]
     public void APlayWithKeysOnly()
     {
         using var k = new EconomyKit();
-        k.PressPlay();
-        var car = k.Hub.playerHandler.transform;
         var p = k.S.Pointer;
+        // Enter on the main menu presses PLAY (Space would too).
+        k.S.Host.Step();
+        p.PressEnter();
+        k.S.Host.Step();
+        Assert.True(k.Hub.IsKeyAnimationRunning);
+        for (int i = 0; i < 200 && k.Hub.IsKeyAnimationRunning; i++) k.S.Host.Step();
+        Assert.True(k.Hub.gamePlay.ActiveSelf);
+        var car = k.Hub.playerHandler.transform;
         Assert.Equal(GamePlayMode.Idel, PlayerHandler.gamePlayMode);
 
         // The first key press starts the run as the first touch does.
@@ -165,6 +182,29 @@ public class InfoText2Tests
             k.S.Host.Advance(1.6);
             Assert.False(info.ActiveSelf);
             Time.timeScale = 1;
+        }
+    }
+}
+
+public class TallWindowTests
+{
+    [Theory]
+    [InlineData(400, 866)]
+    [InlineData(480, 720)]
+    [InlineData(600, 800)]
+    public void GarageAndGiftCardsKeepTheirHeightOnTallWindowsAndFitShortOnes(int w, int h)
+    {
+        using var s = Lanefire.Platform.GameSession.Boot(new Lanefire.Platform.GameOptions { Headless = true, InMemory = true, Seed = 1, Width = w, Height = h, Clock = EconomyKit.Noon });
+        s.Host.Step(2);
+        var canvas = GameObject.Find("Canvas").GetComponent<Canvas>();
+        foreach (var (panel, open) in new (GameObject, Action)[] { (s.Hub.garagePanel, s.Hub.CarUpgradeButton), (s.Hub.giftPanel, s.Hub.GiftButton) })
+        {
+            open();
+            s.Host.Step(2);
+            var card = s.World.UI.RectOf(panel.transform.GetChild(1).gameObject).Value;
+            Assert.InRange(card.height, 900f, 1008.5f);
+            Assert.True(card.y >= 104f && card.yMax <= canvas.Size.Y, $"card {card} off the canvas {canvas.Size}");
+            s.Hub.ShowMainMenu();
         }
     }
 }

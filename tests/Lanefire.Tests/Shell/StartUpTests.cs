@@ -106,6 +106,7 @@ public class StartUpTests
     {
         using var s = Boot();
         s.Host.Step();
+        s.Hub.logINPanel.SetActive(false);
         Assert.True(s.Click(s.Hub.learderboardsPanel.transform.Find("OptionsButton").gameObject));
         Assert.True(s.Hub.optionsPanel.ActiveSelf);
         Assert.Equal("Login User", s.Hub.optionsLoginButtonText.text);
@@ -118,6 +119,7 @@ public class StartUpTests
     {
         using var s = Boot();
         s.Host.Step();
+        s.Hub.logINPanel.SetActive(false);
         s.Pointer.BackKey(true);
         s.Host.Step();
         s.Pointer.BackKey(false);
@@ -135,6 +137,7 @@ public class StartUpTests
     {
         using var s = Boot();
         s.Host.Step();
+        s.Hub.logINPanel.SetActive(false);
         ProfileStore.WriteInt("HelpScreen", 3);
         s.Host.Step();
         var dummy = s.Hub.learderboardsPanelDummy;
@@ -164,6 +167,7 @@ public class StartUpTests
     {
         using var s = Boot();
         s.Host.Step();
+        s.Hub.logINPanel.SetActive(false);
         ProfileStore.WriteInt("HelpScreen", 1);
         s.Host.Step();
         Assert.True(s.Hub.learderboardsPanelDummy.ActiveSelf);

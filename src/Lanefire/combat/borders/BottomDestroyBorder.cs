@@ -1,5 +1,5 @@
+using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Shell;
 
 namespace Lanefire.Combat;

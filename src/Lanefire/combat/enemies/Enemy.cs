@@ -1,5 +1,5 @@
+using Lanefire.Core;
 using System.Numerics;
-using Lanefire.Platform;
 
 namespace Lanefire.Combat;
 

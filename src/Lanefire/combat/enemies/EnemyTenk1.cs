@@ -1,6 +1,6 @@
+using Lanefire.Core;
 using System.Numerics;
 using Lanefire.Engine;
-using Lanefire.Platform;
 
 namespace Lanefire.Combat;
 

@@ -1,4 +1,4 @@
-namespace Lanefire.Platform;
+namespace Lanefire.Core;
 
 /// <summary>
 /// Session-wide tallies for the summary and the benchmark. Gameplay code bumps them where the

@@ -1,0 +1,90 @@
+using System.Collections;
+using Lanefire.Core;
+using Lanefire.Engine;
+using Lanefire.Platform.Online;
+
+namespace Lanefire.Ads;
+
+/// <summary>
+/// Registers the device for push messages: stores its first registration token as "device_token"
+/// (the login waits for it, and the backend tells devices apart by it), subscribes to the topic,
+/// and writes what arrives to the log. Token and message events reach it on the main thread.
+/// </summary>
+public sealed class FirebaseUIHandler : Component
+{
+    public const int kMaxLogSize = 16382;
+    public string logText = "";
+    public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
+    public string topic = "TestTopic";
+    private bool handlersAdded;
+
+    protected override void Start() => StartCoroutine(StartUp());
+
+    private IEnumerator StartUp()
+    {
+        var check = PushMessaging.CheckDependencies();
+        yield return check;
+        dependencyStatus = PushMessaging.StatusOf(check);
+        if (dependencyStatus != DependencyStatus.Available)
+        {
+            var repair = PushMessaging.FixDependencies();
+            yield return repair;
+            dependencyStatus = PushMessaging.StatusOf(repair);
+            if (dependencyStatus == DependencyStatus.Available) InitializeFirebase();
+            // Expected whenever the device is offline, so a plain log line rather than an error.
+            else Log.Write("Could not resolve all Firebase dependencies: " + dependencyStatus);
+            yield break;
+        }
+        InitializeFirebase();
+        PushMessaging.Subscribe(topic);
+    }
+
+    public void InitializeFirebase()
+    {
+        PushMessaging.MessageReceived += OnMessageReceived;
+        PushMessaging.TokenReceived += OnTokenReceived;
+        handlersAdded = true;
+        PushMessaging.Subscribe(topic);
+        DebugLog("Firebase Messaging Initialized");
+    }
+
+    public void OnTokenReceived(object sender, string token)
+    {
+        if (!ProfileStore.HasEntry("device_token")) ProfileStore.WriteText("device_token", token);
+        DebugLog("Received Registration Token: " + token);
+    }
+
+    public void OnMessageReceived(object sender, PushMessage message)
+    {
+        DebugLog("Received a new message");
+        if (message.Notification != null)
+        {
+            DebugLog("title: " + message.Notification.Title);
+            DebugLog("body: " + message.Notification.Body);
+        }
+        if (!string.IsNullOrEmpty(message.From)) DebugLog("from: " + message.From);
+        if (message.Data.Count > 0)
+        {
+            DebugLog("data:");
+            foreach (var kv in message.Data) DebugLog("  " + kv.Key + ": " + kv.Value);
+        }
+    }
+
+    public void DebugLog(string s)
+    {
+        Log.Write(s);
+        logText += s + "\n";
+        while (logText.Length > kMaxLogSize)
+        {
+            int end = logText.IndexOf('\n');
+            logText = end < 0 ? "" : logText[(end + 1)..];
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!handlersAdded) return;
+        PushMessaging.MessageReceived -= OnMessageReceived;
+        PushMessaging.TokenReceived -= OnTokenReceived;
+    }
+}

@@ -1,0 +1,153 @@
+using Lanefire.Core;
+using Lanefire.Engine;
+using Lanefire.Platform.Online;
+using Lanefire.Shell;
+
+namespace Lanefire.Online;
+
+/// <summary>
+/// Drives the identity provider for a login: opens its sign-in screen, collects the account's
+/// first name, picture, id and e-mail, and once the device has a push token hands them to the
+/// hub's account check. Also starts the once-per-launch profile sync on installs that logged in before.
+/// Lives on the hub's object.
+/// </summary>
+public sealed class FBLoginHandler : Component
+{
+    public bool isSyncData;
+    public bool isFbLoginProcess;
+    public string fbId;
+    public string fbName;
+    public string fbEmail;
+    public Sprite fbSprite;
+
+    public UIHandler uIHandler;
+    private int loggedSyncCount = -1;
+
+    protected override void Awake()
+    {
+        uIHandler ??= GetComponent<UIHandler>();
+        if (IdentityProvider.IsInitialized) IdentityProvider.ActivateApp();
+        else IdentityProvider.Init(InitCompleteCallBack, VeltoHideDelegate);
+    }
+
+    public void InitCompleteCallBack()
+    {
+        if (IdentityProvider.IsInitialized)
+        {
+            Log.Write("sdk initialize");
+            IdentityProvider.ActivateApp();
+        }
+        else Log.Write("sdk initialize failed...");
+    }
+
+    /// <summary>The provider says whether the game shows: its sign-in screen covering the game stops game time.</summary>
+    public void VeltoHideDelegate(bool isVelto) => Time.timeScale = isVelto ? 1 : 0;
+
+    protected override void Start() => isSyncData = true;
+
+    /// <summary>The login panel's log-in button.</summary>
+    public void Login()
+    {
+        Log.Write(nameof(Login));
+        uIHandler.SetLoginMessage("Wait for login");
+        if (!IsInternetAvailable())
+        {
+            uIHandler.SetLoginMessage("No internet connection");
+            return;
+        }
+        IdentityProvider.LogOut();
+        isFbLoginProcess = true;
+        IdentityProvider.LogInWithReadPermissions(new[] { "public_profile", "email", "user_friends" }, OnLogIn);
+        uIHandler.SetLoginMessage("");
+    }
+
+    public void OnLogIn(IdentityLoginResult result)
+    {
+        if (IdentityProvider.IsLoggedIn) uIHandler.SetLoginMessage("You are logged in. Wait for sync data");
+        else
+        {
+            uIHandler.SetLoginMessage("Canceled Login. Relogin");
+            Log.Write("Canceled Login...");
+            isFbLoginProcess = false;
+            ClearAccountValues();
+        }
+        DealWithLoginLogOut(result);
+    }
+
+    public void DealWithLoginLogOut(IdentityLoginResult result)
+    {
+        if (!IdentityProvider.IsLoggedIn) return;
+        ClearAccountValues();
+        IdentityProvider.API("/me?fields=first_name", HttpMethod.Get, DisplayUserName);
+        IdentityProvider.API("/me/picture?type=square&height=128&width=128", HttpMethod.Get, DisplayProfilePic);
+        IdentityProvider.API("/me?fields=id", HttpMethod.Get, DisplayUserID);
+        IdentityProvider.API("/me?fields=email", HttpMethod.Get, DisplayMailid);
+    }
+
+    private void ClearAccountValues()
+    {
+        fbId = fbName = fbEmail = null;
+        fbSprite = null;
+    }
+
+    public void DisplayUserName(IdentityGraphResult result)
+    {
+        if (result.Error != null) return;
+        fbName = result.ResultDictionary.TryGetValue("first_name", out var n) ? n : null;
+        Log.Write("Name " + fbName);
+    }
+
+    public void DisplayProfilePic(IdentityGraphResult result)
+    {
+        if (result.Texture != null)
+        {
+            var picture = result.Texture;
+            fbSprite = new Sprite("identity/picture", 128, 128, 100f, () => picture);
+        }
+        else Log.Write(result.Error);
+    }
+
+    public void DisplayUserID(IdentityGraphResult result)
+    {
+        if (result.Error != null) return;
+        fbId = result.ResultDictionary.TryGetValue("id", out var id) ? id : null;
+        Log.Write("ID  " + fbId);
+    }
+
+    public void DisplayMailid(IdentityGraphResult result)
+    {
+        if (result.Error != null)
+        {
+            fbEmail = "";
+            Log.Write("Email error : " + result.Error);
+            return;
+        }
+        fbEmail = result.ResultDictionary.TryGetValue("email", out var e) ? e : "";
+        Log.Write("Email : " + fbEmail);
+    }
+
+    public bool IsInternetAvailable() => Application.internetReachable;
+
+    protected override void Update()
+    {
+        if (isFbLoginProcess && fbName != null && fbSprite != null && fbId != null && ProfileStore.HasEntry("device_token"))
+        {
+            fbEmail ??= "";
+            uIHandler.StartCoroutine(uIHandler.FbidExistCheck(fbName, fbSprite, fbId, fbEmail));
+            isFbLoginProcess = false;
+            ClearAccountValues();
+        }
+        int syncCount = ProfileStore.ReadInt("isDataSyncFirstTimeDone");
+        if (syncCount >= 1 && isSyncData)
+        {
+            uIHandler.StartCoroutine(uIHandler.DataSyncForSelectedUser());
+            isSyncData = false;
+        }
+        // Written when it changes rather than every frame, which would bury every other line of the log.
+        if (syncCount != loggedSyncCount)
+        {
+            loggedSyncCount = syncCount;
+            Log.Write("isDataSyncFirstTimeDone " + syncCount);
+        }
+    }
+}

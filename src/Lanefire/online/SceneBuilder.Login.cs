@@ -1,0 +1,121 @@
+using System.Numerics;
+using Lanefire.Ads;
+using Lanefire.Engine;
+using Lanefire.Online;
+using Lanefire.Platform.Online;
+using static Lanefire.Shell.Ui;
+
+namespace Lanefire.Shell;
+
+// Login, account takeover and the identity provider's sign-in screen, on the modal layer (over
+// the tour, so they can be answered while it shows); the login handler and push messaging.
+public static partial class SceneBuilder
+{
+    static partial void BuildLoginOverlays(UIHandler h, Transform canvas)
+    {
+        h.fBLoginHandler = h.gameObject.AddComponent<FBLoginHandler>();
+        h.fBLoginHandler.uIHandler = h;
+        new GameObject("FirebaseUIHandler").AddComponent<FirebaseUIHandler>();
+
+        BuildLoginPanel(h, canvas);
+        BuildTakeoverPanel(h, canvas);
+        h.signInScreen = BuildSignInScreen(canvas);
+    }
+
+    private static UIInputField InputField(Transform parent, string name, string placeholder, int limit)
+    {
+        var go = Node(parent, name);
+        var hit = go.AddComponent<UIImage>();
+        hit.color = Color.Clear;
+        var f = go.AddComponent<UIInputField>();
+        f.placeholder = placeholder;
+        f.characterLimit = limit;
+        f.fontSize = 32;
+        f.targetGraphic = hit;
+        return f;
+    }
+
+    /// <summary>Panel → card (child 0) → message (0), two input fields (1, 2), then the rest.</summary>
+    private static void BuildLoginPanel(UIHandler h, Transform canvas)
+    {
+        var panel = Node(canvas, "LogINPanel");
+        panel.AddComponent<UIImage>().color = Backdrop;
+        var card = Box(panel.transform, "Card", PanelTop, PanelBottom, 36, Ink, 5);
+        card.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(640, 700));
+
+        var message = Label(card.transform, "Message", "", 30, Accent, TextAnchor.MiddleCenter, outline: true);
+        message.gameObject.At(0, -215, 560, 60, 0.5f, 1f);
+        // Kept for the panel's reset; nothing on this panel asks for typing.
+        InputField(card.transform, "InputField1", "", 40).gameObject.SetActive(false);
+        InputField(card.transform, "InputField2", "", 40).gameObject.SetActive(false);
+
+        var ribbon = Box(card.transform, "Title", Accent, AccentDark, 26, Ink, 5);
+        ribbon.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(460, 96));
+        ribbon.gloss = 0.3f;
+        Label(ribbon.transform, "Text", "PLAY ONLINE", 48, TextDark).gameObject.rectTransform.Fill(16, 6, 16, 6);
+
+        var badge = Box(card.transform, "Badge", BlueTop, BlueBottom, 70, Ink, 5);
+        badge.gameObject.At(0, 170, 140, 140, 0.5f, 0f);
+        badge.gloss = 0.3f;
+        Icon(badge.transform, "Icon", "ui/leaderboard", 92).gameObject.At(0, 0, 92, 92);
+
+        Label(card.transform, "Pitch", "Log in to keep your progress safe on every device, climb the boards and send keys to friends.",
+            32, TextLight).gameObject.At(0, 330, 560, 150, 0.5f, 0f);
+
+        Button(card.transform, "LoginButton", "LOG IN", Style.Go, () => h.fBLoginHandler.Login(), 44).gameObject.At(0, -135, 400, 100, 0.5f, 1f);
+        Button(card.transform, "CloseButton", "LATER", Style.Dark, h.LogINPanelCloseButton, 32).gameObject.At(0, -40, 240, 64, 0.5f, 1f);
+        h.logINPanel = panel;
+        panel.SetActive(false);
+    }
+
+    private static void BuildTakeoverPanel(UIHandler h, Transform canvas)
+    {
+        var (panel, content) = Panel(canvas, "LogoutPanel", "ACCOUNT IN USE", 640, 620);
+        var badge = Box(content, "Badge", RedTop, RedBottom, 56, Ink, 5);
+        badge.gameObject.At(0, 80, 112, 112, 0.5f, 0f);
+        Icon(badge.transform, "Icon", "ui/lock", 70).gameObject.At(0, 0, 70, 70);
+        Label(content, "Question", "This account is playing on another device. Move it to this one? The other device will be logged out.",
+            32, TextLight).gameObject.At(0, 240, 560, 170, 0.5f, 0f);
+        Button(content, "MoveButton", "MOVE HERE", Style.Go, h.FBLogoutButton, 38).gameObject.At(-140, -20, 260, 90, 0.5f, 1f);
+        Button(content, "CloseButton", "NOT NOW", Style.Dark, h.LogoutPanelCloseButton, 38).gameObject.At(140, -20, 260, 90, 0.5f, 1f);
+        h.logoutPanel = panel;
+        panel.SetActive(false);
+    }
+
+    private static IdentityScreen BuildSignInScreen(Transform canvas)
+    {
+        var (panel, content) = Panel(canvas, "SignInScreen", "LANEFIRE ID", 660, 1000);
+        panel.GetComponent<UIImage>().color = new Color(0.02f, 0.03f, 0.1f, 0.94f);
+        var screen = panel.AddComponent<IdentityScreen>();
+
+        Label(content, "Intro", "Sign in, or create an account to play online.", 28, TextMuted).gameObject.At(0, 62, 580, 44, 0.5f, 0f);
+        float y = 130;
+        UIInputField Row(string name, string caption, string placeholder, int limit)
+        {
+            Label(content, name + "Label", caption, 26, TextLight, TextAnchor.MiddleLeft).gameObject.At(0, y, 580, 36, 0.5f, 0f);
+            var f = InputField(content, name + "Field", placeholder, limit);
+            f.gameObject.At(0, y + 66, 580, 84, 0.5f, 0f);
+            y += 170;
+            return f;
+        }
+        screen.nameField = Row("Name", "NAME (new accounts)", "Your driver name", IdentityProvider.NameLimit);
+        screen.nameField.contentType = InputContentType.Name;
+        screen.emailField = Row("Email", "E-MAIL", "you@example.com", IdentityProvider.EmailLimit);
+        screen.passwordField = Row("Password", "PASSWORD", "At least 6 characters", IdentityProvider.PasswordLimit);
+        screen.passwordField.masked = true;
+
+        screen.messageText = Label(content, "Message", "", 30, Accent, TextAnchor.MiddleCenter, outline: true);
+        screen.messageText.gameObject.At(0, y + 20, 580, 70, 0.5f, 0f);
+
+        screen.signInButton = Button(content, "SignInButton", "SIGN IN", Style.Go, screen.SignInScreenSignInButton, 36);
+        screen.signInButton.gameObject.At(-150, -120, 280, 96, 0.5f, 1f);
+        screen.createButton = Button(content, "CreateButton", "CREATE ACCOUNT", Style.Blue, screen.SignInScreenCreateAccountButton, 30);
+        screen.createButton.gameObject.At(150, -120, 280, 96, 0.5f, 1f);
+        screen.cancelButton = Button(content, "CancelButton", "CANCEL", Style.Dark, screen.SignInScreenCancelButton, 32);
+        screen.cancelButton.gameObject.At(0, -20, 260, 76, 0.5f, 1f);
+
+        IdentityProvider.OpenScreen = screen.Open;
+        panel.SetActive(false);
+        return screen;
+    }
+}

@@ -1,0 +1,286 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Lanefire.Engine;
+
+namespace Lanefire.Platform.Online;
+
+/// <summary>The outcome of a log-in: signed in, cancelled by the player, or failed.</summary>
+public sealed class IdentityLoginResult
+{
+    public bool Cancelled { get; init; }
+    public string Error { get; init; }
+}
+
+/// <summary>The answer to a graph query: members as text, or a picture, or an error text.</summary>
+public sealed class IdentityGraphResult
+{
+    public string Error { get; init; }
+    public IReadOnlyDictionary<string, string> ResultDictionary { get; init; } = new Dictionary<string, string>();
+    public PixelImage Texture { get; init; }
+}
+
+/// <summary>
+/// One open sign-in screen: what the player typed goes to <see cref="SignIn"/> or
+/// <see cref="SignUp"/>; the screen shows <see cref="Busy"/> and <see cref="Message"/>.
+/// </summary>
+public sealed class SignInRequest
+{
+    internal Action<bool, string, string, string> submit;
+    internal Action cancel;
+    public bool Busy { get; internal set; }
+    /// <summary>Why the last attempt failed (the service's own words), or null.</summary>
+    public string Message { get; internal set; }
+    /// <summary>Called when the screen must close (signed in or cancelled).</summary>
+    public Action Close;
+
+    public void SignIn(string email, string password) { if (!Busy) submit(false, "", email, password); }
+    public void SignUp(string name, string email, string password) { if (!Busy) submit(true, name, email, password); }
+    public void Cancel() { if (!Busy) cancel(); }
+}
+
+/// <summary>
+/// The game's own identity provider, in the shape of a social-login service: initialise, log in
+/// with read permissions through its own sign-in screen, log out, and answer graph queries about
+/// the signed-in account. Accounts live on the game's server (routes under "/id/"), so one account
+/// works from several installs. The session (an access token) is kept in its own file in the
+/// data folder, readable by the user only, and never logged.
+/// </summary>
+public static class IdentityProvider
+{
+    public const string SessionFileName = "identity.json";
+    public const int NameLimit = 40, EmailLimit = 254, PasswordLimit = 128;
+    private const int MessageLimit = 200;
+
+    public static bool IsInitialized { get; private set; }
+    public static bool IsLoggedIn => session != null && session.ExpiresUtc > DeviceClock.UtcNow;
+    /// <summary>The signed-in account's id, or null.</summary>
+    public static string AccountId => IsLoggedIn ? session.AccountId : null;
+
+    /// <summary>Opens the sign-in screen over the game; set by the scene. False when there is none.</summary>
+    public static Func<SignInRequest, bool> OpenScreen;
+    /// <summary>Told the access token whenever it changes (null when signed out).</summary>
+    public static Action<string> AccessTokenChanged;
+
+    private static Action<bool> visibility;
+    private static string sessionPath;
+    private static Session session;
+
+    private sealed class Session
+    {
+        public string AccessToken, AccountId;
+        public DateTime ExpiresUtc;
+    }
+
+    /// <summary>A new boot: forget everything, then read the session of this data folder (null: keep it in memory only).</summary>
+    public static void Configure(string dataDir)
+    {
+        IsInitialized = false;
+        visibility = null;
+        OpenScreen = null;
+        session = null;
+        sessionPath = dataDir == null ? null : Path.Combine(dataDir, SessionFileName);
+        if (sessionPath != null) session = ReadSession(sessionPath);
+        if (session != null && session.ExpiresUtc <= DeviceClock.UtcNow) session = null;
+        AccessTokenChanged?.Invoke(session?.AccessToken);
+    }
+
+    /// <param name="onInitComplete">Runs in the next frame.</param>
+    /// <param name="onHideUnity">Told false when the provider's screen covers the game, true when the game shows again.</param>
+    public static void Init(Action onInitComplete, Action<bool> onHideUnity)
+    {
+        visibility = onHideUnity;
+        IsInitialized = true;
+        if (onInitComplete != null) World.Current.MainThread.Post(onInitComplete);
+    }
+
+    /// <summary>The app came to the front. Our provider keeps no usage figures, so there is nothing to report.</summary>
+    public static void ActivateApp() { }
+
+    public static void LogOut()
+    {
+        if (session == null) return;
+        var token = session.AccessToken;
+        session = null;
+        if (sessionPath != null) PrivateFile.Delete(sessionPath);
+        AccessTokenChanged?.Invoke(null);
+        // The server forgets the token too; nobody waits for its answer.
+        var call = WebCall.Post("/id/signout");
+        call.Headers["Authorization"] = "Bearer " + token;
+        World.Current.Web.Send(call);
+    }
+
+    /// <summary>Opens the sign-in screen; <paramref name="callback"/> runs once, signed in or cancelled.</summary>
+    public static void LogInWithReadPermissions(IEnumerable<string> permissions, Action<IdentityLoginResult> callback)
+    {
+        _ = permissions; // every account shares its name, id, e-mail and picture with the game
+        var request = new SignInRequest();
+        bool finished = false;
+        void Finish(IdentityLoginResult result)
+        {
+            if (finished) return;
+            finished = true;
+            request.Close?.Invoke();
+            visibility?.Invoke(true);
+            callback?.Invoke(result);
+        }
+        request.cancel = () => Finish(new IdentityLoginResult { Cancelled = true });
+        request.submit = (create, name, email, password) =>
+        {
+            var fault = Validate(create, name, email, password);
+            if (fault != null) { request.Message = fault; return; }
+            request.Busy = true;
+            request.Message = null;
+            PlatformRunner.Run(SignInRoutine(request, create, name.Trim(), email.Trim(), password, Finish));
+        };
+        if (OpenScreen == null || !OpenScreen(request))
+        {
+            callback?.Invoke(new IdentityLoginResult { Error = "The sign-in screen is not available" });
+            return;
+        }
+        visibility?.Invoke(false);
+    }
+
+    /// <summary>The checks the service makes too, in its words, so a plain typing slip needs no round trip.</summary>
+    public static string Validate(bool create, string name, string email, string password)
+    {
+        name ??= ""; email = (email ?? "").Trim(); password ??= "";
+        if (create && (name.Trim().Length == 0 || name.Length > NameLimit)) return "Enter your name";
+        if (!LooksLikeEmail(email)) return "Enter a valid e-mail";
+        if (password.Length < 6 || password.Length > PasswordLimit) return "Password needs at least 6 characters";
+        return null;
+    }
+
+    private static bool LooksLikeEmail(string e)
+    {
+        if (e.Length < 3 || e.Length > EmailLimit) return false;
+        int at = e.IndexOf('@');
+        if (at <= 0 || at != e.LastIndexOf('@') || at == e.Length - 1) return false;
+        foreach (char c in e) if (char.IsWhiteSpace(c) || char.IsControl(c)) return false;
+        var domain = e[(at + 1)..];
+        return domain.Contains('.') && !domain.StartsWith('.') && !domain.EndsWith('.');
+    }
+
+    private static IEnumerator SignInRoutine(SignInRequest request, bool create, string name, string email, string password, Action<IdentityLoginResult> finish)
+    {
+        var call = WebCall.Post(create ? "/id/signup" : "/id/signin");
+        if (create) call.AddField("name", name);
+        call.AddField("email", email).AddField("password", password);
+        World.Current.Web.Send(call);
+        yield return call;
+        request.Busy = false;
+
+        string message = null;
+        Session signedIn = null;
+        if (JsonPositions.TryParse(call.text, out var doc))
+            using (doc)
+            {
+                var root = doc.RootElement;
+                if (root.ValueKind == JsonValueKind.Object)
+                {
+                    if (JsonPositions.TextOf(root, "status") == "1") signedIn = SessionFrom(root);
+                    else message = JsonPositions.TextOf(root, "message");
+                }
+            }
+        if (signedIn == null)
+        {
+            request.Message = Clip(message ?? call.error ?? "The sign-in service gave no answer");
+            Log.Write("identity: " + (create ? "sign-up" : "sign-in") + " refused: " + request.Message);
+            yield break;
+        }
+        session = signedIn;
+        if (sessionPath != null) PrivateFile.Write(sessionPath, SessionText(session));
+        AccessTokenChanged?.Invoke(session.AccessToken);
+        Log.Write("identity: signed in as account " + session.AccountId);
+        finish(new IdentityLoginResult());
+    }
+
+    private static string Clip(string s)
+    {
+        s = new string(s.Where(c => !char.IsControl(c)).ToArray());
+        return s.Length <= MessageLimit ? s : s[..MessageLimit] + "…";
+    }
+
+    private static Session SessionFrom(JsonElement root)
+    {
+        var token = JsonPositions.TextOf(root, "access_token");
+        var id = JsonPositions.TextOf(root, "id");
+        if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(id)) return null;
+        double seconds = double.TryParse(JsonPositions.TextOf(root, "expires_in"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
+            ? Math.Min(s, 3650 * 86400.0) : 86400;
+        return new Session { AccessToken = token, AccountId = id, ExpiresUtc = DeviceClock.UtcNow.AddSeconds(seconds) };
+    }
+
+    private static string SessionText(Session s) => JsonSerializer.Serialize(new Dictionary<string, string>
+    {
+        ["access_token"] = s.AccessToken,
+        ["id"] = s.AccountId,
+        ["expires_utc"] = s.ExpiresUtc.ToString("O", CultureInfo.InvariantCulture),
+    });
+
+    private static Session ReadSession(string path)
+    {
+        var text = PrivateFile.Read(path);
+        if (text == null || !JsonPositions.TryParse(text, out var doc)) return null;
+        using (doc)
+        {
+            var root = doc.RootElement;
+            var token = JsonPositions.TextOf(root, "access_token");
+            var id = JsonPositions.TextOf(root, "id");
+            if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(id)
+                || !DateTime.TryParse(JsonPositions.TextOf(root, "expires_utc"), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var until))
+            {
+                Log.Write("identity: the saved session is unreadable; signed out");
+                return null;
+            }
+            return new Session { AccessToken = token, AccountId = id, ExpiresUtc = until.ToUniversalTime() };
+        }
+    }
+
+    /// <summary>
+    /// A query about the signed-in account: "/me?fields=first_name", "/me?fields=id",
+    /// "/me?fields=email" or "/me/picture?type=square&amp;height=128&amp;width=128". The callback runs on the main thread.
+    /// </summary>
+    public static void API(string query, HttpMethod method, Action<IdentityGraphResult> callback)
+    {
+        if (method != HttpMethod.Get || query == null || !query.StartsWith("/me", StringComparison.Ordinal))
+        {
+            World.Current.MainThread.Post(() => callback?.Invoke(new IdentityGraphResult { Error = "Unsupported query" }));
+            return;
+        }
+        if (!IsLoggedIn)
+        {
+            World.Current.MainThread.Post(() => callback?.Invoke(new IdentityGraphResult { Error = "Not logged in" }));
+            return;
+        }
+        PlatformRunner.Run(GraphRoutine(query, callback));
+    }
+
+    private static IEnumerator GraphRoutine(string query, Action<IdentityGraphResult> callback)
+    {
+        bool picture = query.StartsWith("/me/picture", StringComparison.Ordinal);
+        var call = WebCall.Get("/id/graph" + query);
+        call.Headers["Authorization"] = "Bearer " + session.AccessToken;
+        call.WantTexture = picture;
+        World.Current.Web.Send(call);
+        yield return call;
+
+        IdentityGraphResult result;
+        if (call.error != null) result = new IdentityGraphResult { Error = call.error };
+        else if (picture)
+            result = call.texture != null ? new IdentityGraphResult { Texture = call.texture }
+                : new IdentityGraphResult { Error = "The picture could not be read" };
+        else
+        {
+            var members = new Dictionary<string, string>();
+            if (JsonPositions.TryParse(call.text, out var doc))
+                using (doc)
+                    if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                        foreach (var p in doc.RootElement.EnumerateObject())
+                            members[p.Name] = JsonPositions.TextOf(p.Value);
+            result = members.Count > 0 ? new IdentityGraphResult { ResultDictionary = members }
+                : new IdentityGraphResult { Error = "The answer could not be read" };
+        }
+        callback?.Invoke(result);
+    }
+}

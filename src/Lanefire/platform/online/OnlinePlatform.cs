@@ -1,0 +1,56 @@
+using Lanefire.Engine;
+using Lanefire.Online;
+
+namespace Lanefire.Platform.Online;
+
+/// <summary>
+/// Wires a boot to its server: a standalone one (--server, or server.json in the data folder), or
+/// the built-in one started in the background; the web transport, reachability, the sign-in
+/// session and the push registration. In-memory boots (tests) are offline unless given a server
+/// or a transport.
+/// </summary>
+public sealed class OnlinePlatform
+{
+    public Uri Server { get; private set; }
+    public EmbeddedServer Embedded { get; private set; }
+    public Task<Uri> BaseAddress { get; private set; }
+
+    public static OnlinePlatform Start(GameOptions options, string dataDir, World world)
+    {
+        var p = new OnlinePlatform();
+        string configured = options.Server ?? ServerSetting.Read(dataDir);
+        if (options.Offline) { /* a device without a network: nothing is started */ }
+        else if (options.Transport != null) world.Web = options.Transport;
+        else if (configured != null)
+        {
+            p.Server = new Uri(configured);
+            p.BaseAddress = Task.FromResult(p.Server);
+        }
+        else if (dataDir != null)
+        {
+            p.Embedded = EmbeddedServer.Start(Path.Combine(dataDir, "server"), new DeviceTimeProvider(world.Clock), world.MainThread);
+            p.BaseAddress = p.Embedded.BaseAddress;
+        }
+        if (p.BaseAddress != null)
+        {
+            var address = p.BaseAddress;
+            world.Web = new HttpWebTransport(() => address);
+        }
+        bool online = !options.Offline && (options.Transport != null || p.BaseAddress != null);
+        world.InternetReachable = online && Reachability.Check(p.Server, offline: false);
+
+        Backend.AccessToken = null;
+        IdentityProvider.AccessTokenChanged = t => Backend.AccessToken = t;
+        IdentityProvider.Configure(dataDir);
+        PushMessaging.Configure(dataDir, p.BaseAddress == null ? null : () => p.BaseAddress, online);
+        if (p.Embedded != null) Log.Write("online: starting the built-in server");
+        else if (p.Server != null) Log.Write("online: server " + p.Server.GetLeftPart(UriPartial.Authority));
+        return p;
+    }
+
+    public void Stop()
+    {
+        PushMessaging.Stop();
+        Embedded?.Stop();
+    }
+}

@@ -1,0 +1,44 @@
+using System.Text.Json;
+using Lanefire.Platform;
+using Xunit;
+
+namespace Lanefire.Tests.Core;
+
+public class DeterminismTests
+{
+    /// <summary>Plays a whole autopilot session into its own folder; returns the summary (without the
+    /// wall-clock figures) and the saved profile's bytes.</summary>
+    private static (string summary, byte[] profile) Play(int seed, bool offline = false)
+    {
+        string dir = Directory.CreateTempSubdirectory("lanefire-same").FullName;
+        try
+        {
+            string summary;
+            using (var s = GameSession.Boot(new GameOptions { Headless = true, Bot = true, DataDir = dir, Seed = seed, Clock = new DateTime(2026, 6, 15, 12, 0, 0), Offline = offline }))
+            {
+                s.Host.Run(150);
+                var figures = JsonSerializer.Deserialize<SortedDictionary<string, JsonElement>>(Summary.Build(s, 1))!;
+                foreach (var wall in new[] { "wallSeconds", "speedX", "allocBytesPerFrame", "spawnBytesPerFrame", "gcCount", "peakWorkingSetMB", "firstFrameMs" }) figures.Remove(wall);
+                summary = JsonSerializer.Serialize(figures);
+            }
+            return (summary, File.ReadAllBytes(Path.Combine(dir, "profile.json")));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_same_seed_and_clock_give_the_same_session_and_the_same_profile_bytes()
+    {
+        // Online, the same frames see the same replies; only the server's own secrets (the push
+        // token it hands out) differ, so the profiles are compared offline.
+        Assert.Equal(Play(3).summary, Play(3).summary);
+        var a = Play(3, offline: true);
+        var b = Play(3, offline: true);
+        Assert.Equal(a.summary, b.summary);
+        Assert.Equal(a.profile, b.profile);
+        Assert.Contains("\"runs\":", a.summary);
+
+        var other = Play(4, offline: true);
+        Assert.NotEqual(a.profile, other.profile); // the comparison can tell sessions apart
+    }
+}
