@@ -9,9 +9,11 @@ using Lanefire.Online;
 using Lanefire.Platform;
 using Lanefire.Server;
 
-// A long headless autopilot session online: the server runs in this process on loopback, the player is
-// signed in on it (with a few rivals on the boards and keys given to the player), and the autopilot
-// plays run after run. Every game hour it prints the speed, the managed memory and the online calls.
+// A long headless autopilot session online, as the game plays it: the built-in server in this process
+// on loopback (data in a temporary folder), the autopilot signing up and logging in, then playing run
+// after run. A few rivals join the same server (so the boards have pages and pictures, and some keys are
+// given to the player). Every game hour it prints the speed, the managed memory (the built-in server's
+// included: it shares the process), the errors logged and the online calls.
 //   dotnet run -c Release --project tools/LongOnlineSession -- [--hours 10] [--seed 1]
 // Exits non-zero when an error was logged or an online call was left unanswered.
 double hours = 10;
@@ -35,53 +37,46 @@ var firstErrors = new ConcurrentQueue<string>();
 Log.ErrorWritten = m => { if (Interlocked.Increment(ref errors) <= 5) firstErrors.Enqueue(m.Split('\n')[0]); };
 Log.EchoToConsole = false;
 
-// The server keeps the game's time (as the built-in server does): the upload's clock check compares the two.
-var start = new DateTime(2026, 6, 15, 12, 0, 0);
-var clock = new FollowingClock(TimeZoneInfo.ConvertTimeToUtc(start, TimeZoneInfo.Local));
-await using var server = await LanefireServer.StartAsync(new ServerOptions { DataDir = Path.Combine(root, "server"), Quiet = true, Clock = clock });
-using var http = new HttpClient { BaseAddress = server.BaseAddress };
-var me = await Players.SignInAsync(http, "Ada", "ada-device", 0);
-var rivals = new List<Players.Player>();
-for (int i = 0; i < 25; i++) rivals.Add(await Players.SignInAsync(http, "Rival" + i, "rival-device-" + i, 500 + 37 * i));
-foreach (var r in rivals.Take(5)) await Players.GiveKeyAsync(http, r, me);
-
-using var session = GameSession.Boot(new GameOptions
+var session = GameSession.Boot(new GameOptions
 {
-    Headless = true, Bot = true, Seed = seed, DataDir = Path.Combine(root, "game"), Clock = start,
+    Headless = true, Bot = true, Seed = seed, DataDir = root, Clock = new DateTime(2026, 6, 15, 12, 0, 0),
 });
-clock.Source = () => session.World.Clock.UtcNow;
-var calls = new CountingTransport(new HttpWebTransport(() => Task.FromResult(server.BaseAddress), TimeSpan.FromSeconds(10)));
+var calls = new CountingTransport(session.World.Web);
 session.World.Web = calls;
-session.World.InternetReachable = true;
-// Signed in as the login would leave it: the server's ids in the store, the access token in memory.
-ProfileStore.WriteText("user_id", me.UserId);
-ProfileStore.WriteText("username", "Ada");
-ProfileStore.WriteText("fbID", me.Account);
-ProfileStore.WriteText("phone", "4");
-ProfileStore.WriteText("device_token", "ada-device");
-Backend.AccessToken = me.Token;
 session.Pace = new HourlyPace();
 
-Console.WriteLine($"long online session: {hours:0.##} h of game time, seed {seed}, server {server.BaseAddress} (SQLite), 1 player and {rivals.Count} rivals");
+// Until the autopilot has logged in, the session plays on its own; then the rivals arrive.
 var wall = Stopwatch.StartNew();
-double lastWall = 0;
+session.Host.Run(600, () => { session.Pace.Sample(session); return ProfileStore.HasEntry("user_id"); });
+if (!ProfileStore.HasEntry("user_id")) { Console.Error.WriteLine("the autopilot did not log in within 10 minutes of game time"); return 1; }
+var address = session.Online.BaseAddress.Result;
+using var http = new HttpClient { BaseAddress = address };
+var me = new Players.Player(ProfileStore.ReadText("fbID"), null, ProfileStore.ReadText("user_id"), ProfileStore.ReadText("username"));
+var rivals = new List<Players.Player>();
+for (int i = 0; i < 25; i++) rivals.Add(Players.SignInAsync(http, "Rival" + i, "rival-device-" + i, 500 + 37 * i).GetAwaiter().GetResult());
+foreach (var r in rivals.Take(5)) Players.GiveKeyAsync(http, r, me).GetAwaiter().GetResult();
+
+Console.WriteLine($"long online session: {hours:0.##} h of game time, seed {seed}, built-in server {address} (SQLite), " +
+                  $"the autopilot logged in as {me.Name} after {session.Host.SimSeconds:0} s, {rivals.Count} rivals");
+double lastWall = 0, lastSim = 0;
 long memoryAfterFirstHour = 0, memoryAtEnd = 0;
 var speeds = new List<double>();
 for (int hour = 1; hour <= Math.Ceiling(hours); hour++)
 {
     double end = Math.Min(hours, hour) * HourlyPace.Hour;
     session.Host.Run(end, () => { session.Pace.Sample(session); return false; });
-    double hourWall = wall.Elapsed.TotalSeconds - lastWall;
+    double hourWall = wall.Elapsed.TotalSeconds - lastWall, hourSim = session.Host.SimSeconds - lastSim;
     lastWall = wall.Elapsed.TotalSeconds;
+    lastSim = session.Host.SimSeconds;
     long memory = GC.GetTotalMemory(true);
     if (hour == 1) memoryAfterFirstHour = memory;
     memoryAtEnd = memory;
-    double speed = hourWall > 0 ? (end - (hour - 1) * HourlyPace.Hour) / hourWall : 0;
+    double speed = hourWall > 0 ? hourSim / hourWall : 0;
     speeds.Add(speed);
     var (sent, failed, open) = calls.Tally();
     Console.WriteLine($"hour {hour,3}: speedX {speed,7:0.0}, managed memory {memory / 1048576.0,6:0.0} MB, errors {errors}, " +
                       $"online calls {sent} (failed {failed}, unanswered {open}), uploads {BoardStats.Uploads}, gifts received {BoardStats.GiftsReceived}, " +
-                      $"pictures {BoardStats.PicturesShown}, runs {session.Bot.RunsFinished}, kills {RunStats.Kills}");
+                      $"gifts sent {BoardStats.GiftsSent}, pictures {BoardStats.PicturesShown}, runs {session.Bot.RunsFinished}, kills {RunStats.Kills}");
 }
 var (totalSent, totalFailed, stillOpen) = calls.Tally();
 Console.WriteLine($"long online session: {hours:0.##} h in {wall.Elapsed.TotalMinutes:0.0} min; errors in the log {errors}; " +
@@ -93,17 +88,9 @@ if (session.Bot.RunsFinished == 0)
     // A session that never got a run going: what the log said last is where it stuck.
     lock (Log.Recent) foreach (var line in Log.Recent.TakeLast(30)) Console.WriteLine("  log: " + line);
 }
-session.World.Web = new NoNetworkTransport();
-calls.Dispose();
+session.Dispose();
 try { Directory.Delete(root, true); } catch (IOException) { }
 return errors == 0 && stillOpen == 0 ? 0 : 1;
-
-/// <summary>A clock for the server that reads the game's simulated clock once the game is up.</summary>
-sealed class FollowingClock(DateTime startUtc) : TimeProvider
-{
-    public volatile Func<DateTime> Source;
-    public override DateTimeOffset GetUtcNow() => new(DateTime.SpecifyKind(Source?.Invoke() ?? startUtc, DateTimeKind.Utc));
-}
 
 /// <summary>Counts the calls the game makes and how they ended.</summary>
 sealed class CountingTransport(IWebTransport inner) : IWebTransport
