@@ -128,6 +128,7 @@ public static class ClientFuzzRun
         PrepareLoggedIn();
         s.World.InternetReachable = true;
         server.Replies.ServerUtc = s.World.Clock.UtcNow;
+        Quiesce(s, server);
         server.TakeSinceMark();
         var before = ProfileSnapshot();
         bool done = false;
@@ -142,6 +143,8 @@ public static class ClientFuzzRun
                 Fault(result, $"{t.Name}: {ex.GetType().Name}: {ex.Message}");
             }
         }
+        // Routines the case started on their own (a login starts the boards and the gift poll) end within it too.
+        Quiesce(s, server);
         if (counted) result.Cases++;
         if (!done)
         {
@@ -163,10 +166,26 @@ public static class ClientFuzzRun
         var changed = before.Where(kv => after[kv.Key] != kv.Value).Select(kv => kv.Key).ToList();
         if (changed.Count == 0) { result.Unchanged++; return; }
         var expected = ExpectedProfile(profileReply);
-        var wrong = expected == null ? changed : after.Where(kv => expected.TryGetValue(kv.Key, out var e) && e != kv.Value).Select(kv => kv.Key).ToList();
+        // A login goes on to the gift poll, which adds its keys on top of the profile's: "key" then has two writers.
+        bool polled = served.Any(x => x.Endpoint == "sharable_user_list");
+        var wrong = expected == null ? changed : after.Where(kv => expected.TryGetValue(kv.Key, out var e) && e != kv.Value && !(polled && kv.Key == "key"))
+            .Select(kv => kv.Key).ToList();
         if (wrong.Count == 0) { result.WholeApplied++; return; }
         result.HalfApplied++;
         Fault(result, $"{t.Name}: {profileReply.Kind} reply changed {changed.Count} keys, {wrong.Count} not as the reply says ({string.Join(", ", wrong.Take(4))})");
+    }
+
+    /// <summary>Steps frames until no call is open and none has been made for a few frames (bounded).</summary>
+    private static void Quiesce(GameSession s, FuzzServer server)
+    {
+        int quiet = 0, last = server.Served;
+        for (int f = 0; f < 120 && quiet < 3; f++)
+        {
+            s.Host.Step();
+            bool idle = s.World.Web.InFlight == 0 && server.Served == last;
+            quiet = idle ? quiet + 1 : 0;
+            last = server.Served;
+        }
     }
 
     private static void Fault(ClientFuzzResult r, string text)

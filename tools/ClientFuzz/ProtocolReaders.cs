@@ -2,20 +2,24 @@ using System.Collections;
 using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Online;
+using Lanefire.Platform.Online;
 using Lanefire.Shell;
 
 namespace Lanefire.Tools.ClientFuzz;
 
 /// <summary>
-/// The client routines the fuzz drives: the menu's own (start-up sync, upload with its clock and
-/// account checks, version check, board page with its pictures, gift poll, banner, key gift, phone
-/// number) and the login's profile exchange.
+/// The client routines the fuzz drives: the identity provider's sign-in and graph queries, the
+/// login's account check and profile exchange, and the menu's own (start-up sync, upload with its
+/// clock and account checks, version check, board page with its pictures, gift poll, banner, key
+/// gift, phone number).
 /// </summary>
 public static class ProtocolReaders
 {
     public static readonly IReadOnlyList<FuzzTarget> All = new FuzzTarget[]
     {
-        new("login exchange", Login, CarriesProfile: true),
+        new("identity sign-in", IdentitySignIn),
+        new("login account check", AccountCheckThenLogin, CarriesProfile: true),
+        new("login exchange", h => h.LogINNewUserFB("Ada", Avatar, "acc1", "ada@example.org"), CarriesProfile: true),
         new("start-up sync", h => h.DataSyncForSelectedUser(), CarriesProfile: true),
         new("version check", h => h.UpdateGameHandler()),
         new("gift banner", h => h.GiftBannerImageLoad()),
@@ -26,17 +30,34 @@ public static class ProtocolReaders
         new("phone number", h => h.updatePhoneNo("555 0100")),
     };
 
-    private static readonly byte[] Picture = PngCodec.Encode(new PixelImage(8, 8));
+    private static readonly Sprite Avatar = new("fuzz/avatar", 8, 8, 100f, () => new PixelImage(8, 8));
 
-    /// <summary>The profile exchange of a login: the reply applies whole or not at all.</summary>
-    private static IEnumerator Login(UIHandler hub)
+    /// <summary>The account check; when it goes on to the login exchange, that runs (and ends) within the case.</summary>
+    private static IEnumerator AccountCheckThenLogin(UIHandler hub)
     {
-        var call = Backend.Send(Backend.LoginWithFb("Ada", 4, Picture, "acc1", "ada@example.org"));
-        yield return call;
-        if (call.error != null) yield break;
-        using var reply = BackendReply.Read(call);
-        if (!reply.Ok || !reply.TryAt(2, out var payload) || !ProfileReply.TryRead(payload, out var p, out var fault)) yield break;
-        p.Apply(hub, true, "Ada", "4", "acc1");
+        yield return hub.FbidExistCheck("Ada", Avatar, "acc1", "ada@example.org");
+        for (int i = 0; i < 4; i++) yield return null;
+    }
+
+    /// <summary>Sign-in through the provider's screen, then the graph queries the login makes.</summary>
+    private static IEnumerator IdentitySignIn(UIHandler hub)
+    {
+        SignInRequest screen = null;
+        bool finished = false;
+        var opener = IdentityProvider.OpenScreen;
+        IdentityProvider.OpenScreen = r => { screen = r; return true; };
+        IdentityProvider.LogInWithReadPermissions(new[] { "public_profile", "email" }, _ => finished = true);
+        IdentityProvider.OpenScreen = opener;
+        if (screen == null) yield break;
+        screen.SignIn("ada@example.org", "secret-pass");
+        for (int i = 0; i < 8 && !finished && screen.Busy; i++) yield return null;
+        if (!finished) { screen.Cancel(); yield break; }
+        foreach (var query in new[] { "/me?fields=first_name", "/me?fields=id", "/me?fields=email", "/me/picture?type=square&height=128&width=128" })
+        {
+            bool answered = false;
+            IdentityProvider.API(query, HttpMethod.Get, _ => answered = true);
+            for (int i = 0; i < 8 && !answered; i++) yield return null;
+        }
     }
 
     /// <summary>A page of the board, then the pictures its rows name (fetched by routines of their own).</summary>
