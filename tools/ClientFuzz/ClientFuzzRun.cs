@@ -159,20 +159,26 @@ public static class ClientFuzzRun
             Fault(result, $"{t.Name}: {served.Count} calls took {started.ElapsedMilliseconds} ms");
         }
         if (!t.CarriesProfile) return;
-        var profileReply = served.LastOrDefault(x => x.Endpoint == "login_with_fb").Reply;
-        if (profileReply == null) return;
+        // A login may go on to a start-up sync: two profile replies in one case, and the store must hold one of them whole.
+        var profileReplies = served.Where(x => x.Endpoint == "login_with_fb").Select(x => x.Reply).ToList();
+        if (profileReplies.Count == 0) return;
         result.ProfileReplies++;
         var after = ProfileSnapshot();
         var changed = before.Where(kv => after[kv.Key] != kv.Value).Select(kv => kv.Key).ToList();
         if (changed.Count == 0) { result.Unchanged++; return; }
-        var expected = ExpectedProfile(profileReply);
         // A login goes on to the gift poll, which adds its keys on top of the profile's: "key" then has two writers.
         bool polled = served.Any(x => x.Endpoint == "sharable_user_list");
-        var wrong = expected == null ? changed : after.Where(kv => expected.TryGetValue(kv.Key, out var e) && e != kv.Value && !(polled && kv.Key == "key"))
-            .Select(kv => kv.Key).ToList();
+        List<string> wrong = changed;
+        foreach (var reply in profileReplies)
+        {
+            var expected = ExpectedProfile(reply);
+            if (expected == null) continue;
+            var off = after.Where(kv => expected.TryGetValue(kv.Key, out var e) && e != kv.Value && !(polled && kv.Key == "key")).Select(kv => kv.Key).ToList();
+            if (off.Count < wrong.Count) wrong = off;
+        }
         if (wrong.Count == 0) { result.WholeApplied++; return; }
         result.HalfApplied++;
-        Fault(result, $"{t.Name}: {profileReply.Kind} reply changed {changed.Count} keys, {wrong.Count} not as the reply says ({string.Join(", ", wrong.Take(4))})");
+        Fault(result, $"{t.Name}: {string.Join("+", profileReplies.Select(r => r.Kind))} reply changed {changed.Count} keys, {wrong.Count} not as the reply says ({string.Join(", ", wrong.Take(4))})");
     }
 
     /// <summary>Steps frames until no call is open and none has been made for a few frames (bounded).</summary>
