@@ -1,5 +1,6 @@
 using System.Globalization;
-using Lanefire.Server;
+
+namespace Lanefire.Server;
 
 // Standalone server, or the operator's push command:
 //   Lanefire.Server [--urls URL] [--data-dir DIR] [--connection-string CS] [--admin-key KEY] [--latest-version V]
@@ -7,49 +8,56 @@ using Lanefire.Server;
 // Every setting can also come from the environment (LANEFIRE_DATA_DIR, LANEFIRE_CONNECTION_STRING,
 // LANEFIRE_ADMIN_KEY, LANEFIRE_LATEST_VERSION, ASPNETCORE_URLS, ...) or ASP.NET configuration keys.
 
-if (args.Length > 0 && args[0] == "send")
-    return await AdminCommand.SendAsync(args[1..]);
-
-var config = new ConfigurationBuilder()
-    .AddEnvironmentVariables("LANEFIRE_")
-    .AddCommandLine(args, new Dictionary<string, string>
-    {
-        ["--urls"] = "Urls",
-        ["--data-dir"] = "Data_Dir",
-        ["--connection-string"] = "Connection_String",
-        ["--admin-key"] = "Admin_Key",
-        ["--latest-version"] = "Latest_Version",
-        ["--signin-limit"] = "SignIn_Limit",
-        ["--login-limit"] = "Login_Limit",
-        ["--push-limit"] = "Push_Limit",
-    })
-    .Build();
-
-string Setting(string key, string fallback = null) =>
-    config[key] is { Length: > 0 } v ? v : config[key.Replace("_", "")] is { Length: > 0 } w ? w : fallback;
-int Limit(string key, int fallback) =>
-    int.TryParse(Setting(key), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : fallback;
-
-var defaults = new ServerOptions();
-var options = new ServerOptions
+/// <summary>The standalone server's entry point (in a namespace, so it never shadows the game's own Program).</summary>
+internal static class Program
 {
-    Urls = Setting("Urls", Environment.GetEnvironmentVariable("ASPNETCORE_URLS") ?? "http://127.0.0.1:8080"),
-    DataDir = Setting("Data_Dir", "lanefire-server-data"),
-    ConnectionString = Setting("Connection_String", Environment.GetEnvironmentVariable("ConnectionStrings__Lanefire")),
-    AdminKey = Setting("Admin_Key"),
-    LatestVersion = Setting("Latest_Version"),
-    Quiet = false,
-    SignInAttemptsPerMinute = Limit("SignIn_Limit", defaults.SignInAttemptsPerMinute),
-    LoginAttemptsPerMinute = Limit("Login_Limit", defaults.LoginAttemptsPerMinute),
-    PushRegistrationsPerMinute = Limit("Push_Limit", defaults.PushRegistrationsPerMinute),
-};
+    static async Task<int> Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "send")
+            return await AdminCommand.SendAsync(args[1..]);
 
-using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-await using var server = await LanefireServer.StartAsync(options, stop.Token);
-Console.WriteLine("Lanefire server on " + server.BaseAddress);
-try { await Task.Delay(Timeout.Infinite, stop.Token); }
-catch (OperationCanceledException) { }
-await server.StopAsync();
-return 0;
+        var config = new ConfigurationBuilder()
+            .AddEnvironmentVariables("LANEFIRE_")
+            .AddCommandLine(args, new Dictionary<string, string>
+            {
+                ["--urls"] = "Urls",
+                ["--data-dir"] = "Data_Dir",
+                ["--connection-string"] = "Connection_String",
+                ["--admin-key"] = "Admin_Key",
+                ["--latest-version"] = "Latest_Version",
+                ["--signin-limit"] = "SignIn_Limit",
+                ["--login-limit"] = "Login_Limit",
+                ["--push-limit"] = "Push_Limit",
+            })
+            .Build();
+
+        string Setting(string key, string fallback = null) =>
+            config[key] is { Length: > 0 } v ? v : config[key.Replace("_", "")] is { Length: > 0 } w ? w : fallback;
+        int Limit(string key, int fallback) =>
+            int.TryParse(Setting(key), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : fallback;
+
+        var defaults = new ServerOptions();
+        var options = new ServerOptions
+        {
+            Urls = Setting("Urls", Environment.GetEnvironmentVariable("ASPNETCORE_URLS") ?? "http://127.0.0.1:8080"),
+            DataDir = Setting("Data_Dir", "lanefire-server-data"),
+            ConnectionString = Setting("Connection_String", Environment.GetEnvironmentVariable("ConnectionStrings__Lanefire")),
+            AdminKey = Setting("Admin_Key"),
+            LatestVersion = Setting("Latest_Version"),
+            Quiet = false,
+            SignInAttemptsPerMinute = Limit("SignIn_Limit", defaults.SignInAttemptsPerMinute),
+            LoginAttemptsPerMinute = Limit("Login_Limit", defaults.LoginAttemptsPerMinute),
+            PushRegistrationsPerMinute = Limit("Push_Limit", defaults.PushRegistrationsPerMinute),
+        };
+
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        await using var server = await LanefireServer.StartAsync(options, stop.Token);
+        Console.WriteLine("Lanefire server on " + server.BaseAddress);
+        try { await Task.Delay(Timeout.Infinite, stop.Token); }
+        catch (OperationCanceledException) { }
+        await server.StopAsync();
+        return 0;
+    }
+}

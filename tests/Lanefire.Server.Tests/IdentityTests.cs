@@ -43,6 +43,24 @@ public class IdentityTests
         Assert.Equal(HttpStatusCode.OK, (await kit.Get("/id/graph/me?fields=id", ada.Token)).Http);
     }
 
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task ConcurrentSignUpsKeepOrUndoOnlyTheirOwnChanges(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        // Same-address sign-ups fail inside their write while unique ones around them commit.
+        var forms = Enumerable.Range(0, 24).Select(i => new Dictionary<string, string>
+        {
+            ["name"] = "N" + i, ["email"] = i % 2 == 0 ? "same@example.org" : $"n{i}@example.org", ["password"] = "secret-pass",
+        }).ToList();
+        var replies = await Task.WhenAll(forms.Select(f => kit.PostTo("/id/signup", null, f)));
+        Assert.Single(replies.Where((r, i) => i % 2 == 0 && r.Ok));
+        Assert.All(replies.Where((r, i) => i % 2 == 0 && !r.Ok), r => Assert.Equal("An account with this e-mail already exists", r.Message));
+        Assert.All(replies.Where((r, i) => i % 2 == 1), r => Assert.True(r.Ok, r.ToString()));
+        Assert.Equal(13, replies.Count(r => r.Ok));
+        foreach (var f in forms.Where((_, i) => i % 2 == 1))
+            Assert.True((await kit.PostTo("/id/signin", null, new Dictionary<string, string> { ["email"] = f["email"], ["password"] = "secret-pass" })).Ok);
+    }
+
     [Theory]
     [InlineData("", "a@b.org", "secret1", "Enter your name")]
     [InlineData("Ada", "not-an-email", "secret1", "Enter a valid e-mail")]

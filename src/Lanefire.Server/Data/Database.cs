@@ -67,29 +67,18 @@ internal sealed class Database : IAsyncDisposable
     }
 
     /// <summary>
-    /// A write transaction. On SQLite writers take an in-process gate first and then BEGIN IMMEDIATE: SQLite
-    /// has one writer at a time anyway, and waiting on the gate costs no thread, where waiting in SQLite's
-    /// busy handler blocks one per writer. PostgreSQL runs read committed and locks what it touches.
+    /// A write transaction. PostgreSQL: a read-committed transaction of the caller's connection. SQLite: a
+    /// savepoint in the group commit of <see cref="SqliteGroupWriter"/>; statements given this transaction
+    /// run on the writer's connection, and the commit returns once the group is on disk.
     /// </summary>
     public async Task<WriteTx> BeginWriteAsync(DbConnection c, CancellationToken ct = default)
     {
-        if (c is SqliteConnection s)
-        {
-            await sqliteWriteGate.WaitAsync(ct);
-            try
-            {
-                return new WriteTx(s.BeginTransaction(deferred: false), sqliteWriteGate);
-            }
-            catch
-            {
-                sqliteWriteGate.Release();
-                throw;
-            }
-        }
-        return new WriteTx(await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct), null);
+        if (c is SqliteConnection)
+            return await sqliteWriter.BeginAsync(() => OpenAsync(CancellationToken.None));
+        return new WriteTx(await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct));
     }
 
-    readonly SemaphoreSlim sqliteWriteGate = new(1, 1);
+    SqliteGroupWriter sqliteWriter = new();
 
     public bool IsUniqueViolation(Exception e) => e switch
     {
@@ -132,35 +121,52 @@ internal sealed class Database : IAsyncDisposable
         if (postgres != null)
             await postgres.DisposeAsync();
         else
+        {
+            await sqliteWriter.DisposeAsync();
             SqliteConnection.ClearAllPools();
+        }
     }
 }
 
-/// <summary>A write transaction that gives the SQLite write gate back when it ends.</summary>
+/// <summary>
+/// A write transaction as the endpoints see it: statements take it as their transaction, CommitAsync makes
+/// the changes durable, and disposing it without a commit undoes them.
+/// </summary>
 internal sealed class WriteTx : IAsyncDisposable
 {
     public readonly DbTransaction Tx;
-    SemaphoreSlim gate;
+    readonly SqliteGroupWriter group;
+    readonly string savepoint;
+    bool finished;
 
-    public WriteTx(DbTransaction tx, SemaphoreSlim gate)
+    public WriteTx(DbTransaction tx, SqliteGroupWriter group = null, string savepoint = null)
     {
         Tx = tx;
-        this.gate = gate;
+        this.group = group;
+        this.savepoint = savepoint;
     }
 
     public static implicit operator DbTransaction(WriteTx w) => w.Tx;
 
-    public Task CommitAsync(CancellationToken ct = default) => Tx.CommitAsync(ct);
+    public async Task CommitAsync(CancellationToken ct = default)
+    {
+        if (group == null)
+        {
+            await Tx.CommitAsync(ct);
+            return;
+        }
+        finished = true;
+        await group.FinishAsync(savepoint, keep: true);
+    }
 
     public async ValueTask DisposeAsync()
     {
-        try
-        {
+        if (group == null)
             await Tx.DisposeAsync();
-        }
-        finally
+        else if (!finished)
         {
-            Interlocked.Exchange(ref gate, null)?.Release();
+            finished = true;
+            _ = group.FinishAsync(savepoint, keep: false);
         }
     }
 }
@@ -170,7 +176,8 @@ internal static class Sql
 {
     public static DbCommand Command(DbConnection c, DbTransaction tx, string text, params (string Name, object Value)[] args)
     {
-        var cmd = c.CreateCommand();
+        // A transaction's statements run on its own connection (the SQLite group writer's, for writes).
+        var cmd = (tx?.Connection ?? c).CreateCommand();
         cmd.Transaction = tx;
         cmd.CommandText = text;
         foreach (var (name, value) in args)
@@ -183,16 +190,22 @@ internal static class Sql
         return cmd;
     }
 
+    /// <summary>
+    /// The token to run a statement with. Inside a SQLite write group a cancelled statement would interrupt
+    /// the connection and undo the whole group, other writers' changes too, so those statements run to the end.
+    /// </summary>
+    public static CancellationToken For(DbTransaction tx, CancellationToken ct) => tx is SqliteTransaction ? CancellationToken.None : ct;
+
     public static async Task<int> ExecAsync(DbConnection c, DbTransaction tx, string text, CancellationToken ct, params (string, object)[] args)
     {
         await using var cmd = Command(c, tx, text, args);
-        return await cmd.ExecuteNonQueryAsync(ct);
+        return await cmd.ExecuteNonQueryAsync(For(tx, ct));
     }
 
     public static async Task<long?> ScalarLongAsync(DbConnection c, DbTransaction tx, string text, CancellationToken ct, params (string, object)[] args)
     {
         await using var cmd = Command(c, tx, text, args);
-        var v = await cmd.ExecuteScalarAsync(ct);
+        var v = await cmd.ExecuteScalarAsync(For(tx, ct));
         return v == null || v is DBNull ? null : Convert.ToInt64(v);
     }
 

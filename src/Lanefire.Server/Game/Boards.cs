@@ -17,14 +17,14 @@ internal static class Boards
     static readonly TimeSpan RebuildAfterChange = TimeSpan.FromSeconds(2);
     static readonly TimeSpan RebuildAnyway = TimeSpan.FromSeconds(30);
 
-    sealed record Spec(int Index, string Score, string At, string Where);
+    sealed record Ranking(int Index, string Score, string At, string Where);
 
-    static readonly Spec Friends = new(0, "score", "score_at", "month = @m");
-    static readonly Spec Champion = new(1, "b_score", "b_at", "month = @m AND is_bronze = 1");
+    static readonly Ranking Friends = new(0, "score", "score_at", "month = @m");
+    static readonly Ranking Champion = new(1, "b_score", "b_at", "month = @m AND is_bronze = 1");
 
     // The inner select reads only the covering index in board order; the twenty rows it keeps are then
     // joined to their names. From a fence it starts at the remembered row instead of at the top.
-    static string PageSql(Spec b, bool fromFence) =>
+    static string PageSql(Ranking b, bool fromFence) =>
         "SELECT m.user_id, p.name, m.score, m.level, m.b_score, m.b_level FROM " +
         $"(SELECT user_id, score, level, b_score, b_level, {b.At} FROM month_scores WHERE {b.Where}" +
         (fromFence ? $" AND {b.Score} <= @fs AND NOT ({b.Score} = @fs AND ({b.At} < @fa OR ({b.At} = @fa AND user_id <= @fu)))" : "") +
@@ -87,7 +87,7 @@ internal static class Boards
     /// background a little after uploads change a board; until then a deep page may be off by as many places
     /// as players moved across that row meanwhile, the same drift plain paging shows while the board moves.
     /// </summary>
-    static async Task<Fence?> FenceFor(ServerContext s, Spec board, string month, int offset, CancellationToken ct)
+    static async Task<Fence?> FenceFor(ServerContext s, Ranking board, string month, int offset, CancellationToken ct)
     {
         var state = s.BoardFences;
         var snap = Volatile.Read(ref state.Current[board.Index]);
@@ -115,7 +115,7 @@ internal static class Boards
         return i < 0 ? null : snap.Fences[i];
     }
 
-    static async Task<Snapshot> BuildAsync(ServerContext s, Spec board, string month, CancellationToken ct)
+    static async Task<Snapshot> BuildAsync(ServerContext s, Ranking board, string month, CancellationToken ct)
     {
         var version = Interlocked.Read(ref s.BoardVersion);
         var started = s.Clock.GetTimestamp();

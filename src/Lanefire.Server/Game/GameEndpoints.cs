@@ -62,13 +62,30 @@ internal static class GameEndpoints
     /// </summary>
     static async Task<(Player Player, Reply Error)> Authorise(HttpContext h, ServerContext s, string userId, string fbid)
     {
-        var account = await s.AccountOfAsync(h);
+        long id = 0;
+        if (userId != null && !long.TryParse(userId, NumberStyles.None, Inv, out id))
+            return (null, Reply.Fail("Field user_id must be a player id"));
+        var token = Identity.Secrets.BearerToken(h);
+        if (token == null) return (null, Reply.Fail("Please log in again"));
+
+        // The token and the player it must own, in one look-up.
+        string account = null;
+        Player player = null;
+        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
+        await using (var cmd = Sql.Command(c, null,
+                         $"SELECT t.account_id, t.expires, {Player.ColumnsOf("p")} FROM id_tokens t LEFT JOIN players p ON p.user_id = @u WHERE t.token_hash = @h",
+                         ("u", id), ("h", Identity.Secrets.Hash(token))))
+        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
+        {
+            if (await r.ReadAsync(h.RequestAborted) && r.Long(1) > s.Now.ToUnixTimeSeconds())
+            {
+                account = r.Text(0);
+                player = Player.Read(r, 2);
+            }
+        }
         if (account == null) return (null, Reply.Fail("Please log in again"));
         if (fbid != null && fbid != account) return (null, Reply.Fail("This account is not yours"));
         if (userId == null) return (null, null);
-        if (!long.TryParse(userId, NumberStyles.None, Inv, out var id)) return (null, Reply.Fail("Field user_id must be a player id"));
-        await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        var player = await Player.ByIdAsync(c, null, id, h.RequestAborted);
         if (player == null || player.Fbid != account) return (null, Reply.Fail("This account is not yours"));
         return (player, null);
     }
@@ -497,8 +514,8 @@ internal static class GameEndpoints
             await using (var cmd = Sql.Command(c, tx,
                              "SELECT g.id, g.giver_id, p.name FROM gifts g JOIN players p ON p.user_id = g.giver_id " +
                              "WHERE g.receiver_id = @r AND g.delivered = @b ORDER BY g.id", ("r", receiver), ("b", batch)))
-            await using (var r = await cmd.ExecuteReaderAsync(ct))
-                while (await r.ReadAsync(ct))
+            await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
+                while (await r.ReadAsync(Sql.For(tx, ct)))
                     gifts.Add((r.Long(0), r.Long(1), r.Text(2)));
             await tx.CommitAsync(ct);
         }

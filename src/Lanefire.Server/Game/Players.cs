@@ -14,6 +14,9 @@ internal sealed class Player
 
     const string Columns = "user_id, fbid, name, phone, email, device_token, profile_device, score, level, is_bronze, b_score, b_level, profile";
 
+    /// <summary>The stored columns, each prefixed with a table alias, for queries that join players.</summary>
+    public static string ColumnsOf(string alias) => string.Join(", ", Columns.Split(", ").Select(c => alias + "." + c));
+
     public static Task<Player> ByIdAsync(DbConnection c, DbTransaction tx, long userId, CancellationToken ct) =>
         LoadAsync(c, tx, $"SELECT {Columns} FROM players WHERE user_id = @v", userId, ct);
 
@@ -22,14 +25,21 @@ internal sealed class Player
 
     static async Task<Player> LoadAsync(DbConnection c, DbTransaction tx, string sql, object key, CancellationToken ct)
     {
+        ct = Sql.For(tx, ct);
         await using var cmd = Sql.Command(c, tx, sql, ("v", key));
         await using var r = await cmd.ExecuteReaderAsync(ct);
-        if (!await r.ReadAsync(ct)) return null;
+        return await r.ReadAsync(ct) ? Read(r, 0) : null;
+    }
+
+    /// <summary>The player in the reader's current row from column <paramref name="at"/> on; null when the row has none (an outer join).</summary>
+    public static Player Read(DbDataReader r, int at)
+    {
+        if (r.IsDBNull(at)) return null;
         return new Player
         {
-            UserId = r.Long(0), Fbid = r.Text(1), Name = r.Text(2), Phone = r.Text(3), Email = r.Text(4),
-            DeviceToken = r.Text(5), ProfileDevice = r.Text(6), Score = r.Long(7), Level = r.Long(8),
-            IsBronze = r.Long(9), BScore = r.Long(10), BLevel = r.Long(11), Profile = r.Text(12),
+            UserId = r.Long(at), Fbid = r.Text(at + 1), Name = r.Text(at + 2), Phone = r.Text(at + 3), Email = r.Text(at + 4),
+            DeviceToken = r.Text(at + 5), ProfileDevice = r.Text(at + 6), Score = r.Long(at + 7), Level = r.Long(at + 8),
+            IsBronze = r.Long(at + 9), BScore = r.Long(at + 10), BLevel = r.Long(at + 11), Profile = r.Text(at + 12),
         };
     }
 
@@ -45,7 +55,7 @@ internal sealed class Player
             "VALUES (@f, @n, @ph, @e, @d, @d, @s, @l, @ib, @bs, @bl, @p, '', @t, @t) ON CONFLICT (fbid) DO NOTHING RETURNING user_id",
             ("f", p.Fbid), ("n", p.Name), ("ph", p.Phone), ("e", p.Email), ("d", p.DeviceToken), ("s", p.Score), ("l", p.Level),
             ("ib", p.IsBronze), ("bs", p.BScore), ("bl", p.BLevel), ("p", p.Profile), ("t", now));
-        var id = await cmd.ExecuteScalarAsync(ct);
+        var id = await cmd.ExecuteScalarAsync(Sql.For(tx, ct));
         if (id == null || id is DBNull) return null;
         p.UserId = Convert.ToInt64(id);
         p.ProfileDevice = p.DeviceToken;

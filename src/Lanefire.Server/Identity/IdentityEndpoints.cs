@@ -50,10 +50,10 @@ internal static class IdentityEndpoints
                                  "VALUES (@tmp, @n, @e, @k, @p, @t) RETURNING num",
                                  ("tmp", "new:" + Guid.NewGuid().ToString("N")), ("n", name), ("e", email),
                                  ("k", email.ToLowerInvariant()), ("p", hash), ("t", s.NowMs)))
-                    num = Convert.ToInt64(await cmd.ExecuteScalarAsync(h.RequestAborted));
+                    num = Convert.ToInt64(await cmd.ExecuteScalarAsync(Sql.For(tx, h.RequestAborted)));
                 id = (AccountIdBase + num).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 await Sql.ExecAsync(c, tx, "UPDATE id_accounts SET id = @id WHERE num = @num", h.RequestAborted, ("id", id), ("num", num));
-                await tx.CommitAsync(h.RequestAborted);
+                await tx.CommitAsync();
             }
             catch (Exception e) when (s.Db.IsUniqueViolation(e))
             {

@@ -51,7 +51,18 @@ public sealed class FirebaseUIHandler : Component
     public void OnTokenReceived(object sender, string token)
     {
         if (!ProfileStore.HasEntry("device_token")) ProfileStore.WriteText("device_token", token);
-        DebugLog("Received Registration Token: " + token);
+        DebugLog("Received Registration Token: " + Masked(token));
+    }
+
+    /// <summary>
+    /// The token as the log shows it: enough to tell two devices apart, not enough to stand in for
+    /// one (the log is a plain file that players attach to bug reports).
+    /// </summary>
+    public static string Masked(string token)
+    {
+        if (string.IsNullOrEmpty(token)) return "";
+        int keep = token.Length >= 16 ? 6 : Math.Min(2, token.Length / 2);
+        return token[..keep] + "…(" + token.Length + ")";
     }
 
     public void OnMessageReceived(object sender, PushMessage message)

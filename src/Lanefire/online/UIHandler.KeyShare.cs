@@ -67,8 +67,22 @@ public partial class UIHandler
         var image = giftBannerImageObj.transform.GetChild(0).gameObject.GetComponent<UIImage>();
         image.sprite = new Sprite("boards/banner", tex.Width, tex.Height, 100f, () => tex);
         image.preserveAspect = true;
+        FitBanner(image.gameObject, tex.Width, tex.Height);
         giftBannerImageObj.SetActive(true);
         BoardStats.BannerShown = true;
+    }
+
+    /// <summary>The banner's box takes the picture's shape, so its close button sits on the picture's corner.</summary>
+    private void FitBanner(GameObject image, int width, int height)
+    {
+        const float maxW = 600, maxH = 720, centreY = 40;
+        float scale = Math.Min(maxW / Math.Max(1, width), maxH / Math.Max(1, height));
+        var size = new System.Numerics.Vector2(width * scale, height * scale);
+        image.rectTransform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0, centreY), size);
+        var close = giftBannerImageObj.transform.Find("CloseButton");
+        if (close != null)
+            close.gameObject.rectTransform.Place(new System.Numerics.Vector2(0.5f, 0.5f),
+                new System.Numerics.Vector2(size.X / 2 - 14, centreY - size.Y / 2 - 14), new System.Numerics.Vector2(84, 84));
     }
 
     public void GiftBannerImageCloseButton()

@@ -128,7 +128,7 @@ public static class MenuBuilder
 
     public static void BuildOptions(UIHandler h, Transform canvas)
     {
-        var (panel, content) = Panel(canvas, "OptionsPanel", "OPTIONS", 640, 1010);
+        var (panel, content) = Panel(canvas, "OptionsPanel", "OPTIONS", 640, 960);
         h.optionsPanel = panel;
 
         Label(content, "SensitivityLabel", "Steering sensitivity", 34, TextLight, TextAnchor.MiddleLeft)
@@ -154,13 +154,13 @@ public static class MenuBuilder
         toggle.onValueChanged.Add(_ => h.TutorialToggleValueChange(toggle));
         h.tutorialToggle = toggle;
 
-        Button(content, "PhoneButton", "Phone number", Style.Purple, h.EnterPhoneNo, 32).gameObject.At(0, 530, 420, 80, 0.5f, 0f);
+        Button(content, "PhoneButton", "Phone number", Style.Purple, h.EnterPhoneNo, 30).gameObject.At(0, 506, 420, 76, 0.5f, 0f);
         // What the keys do, for players at a keyboard or with a gamepad.
         var keys = Box(content, "Keys", Color.Hex("#141b4a"), Color.Hex("#0f1540"), 20, Color.Hex("#3c4a9a"), 3, shadow: false);
         keys.raycastTarget = false;
-        keys.gameObject.At(0, 625, 560, 230, 0.5f, 0f);
-        Label(keys.transform, "Title", "KEYS", 28, Accent, TextAnchor.UpperLeft).gameObject.rectTransform.Fill(24, 14, 24, 180);
-        Label(keys.transform, "Text", KeysHelp, 24, TextMuted, TextAnchor.UpperLeft).gameObject.rectTransform.Fill(24, 52, 24, 10);
+        keys.gameObject.At(0, 662, 560, 206, 0.5f, 0f);
+        Label(keys.transform, "Title", "KEYS", 28, Accent, TextAnchor.UpperLeft).gameObject.rectTransform.Fill(24, 12, 24, 156);
+        Label(keys.transform, "Text", KeysHelp, 24, TextMuted, TextAnchor.UpperLeft).gameObject.rectTransform.Fill(24, 48, 24, 6);
 
         var login = Button(content, "LoginButton", "Login User", Style.Blue, h.OptionsPanelUpdateUserButton, 34);
         login.gameObject.At(-140, -30, 260, 90, 0.5f, 1f);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lanefire.Ads;
 using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Platform;
@@ -56,9 +57,10 @@ public sealed class LoginServerTests : IDisposable
             s.Hub.OptionsButton();
             Assert.Equal("Update User", s.Hub.optionsLoginButtonText.text);
             tokenAtFirstLaunch = ProfileStore.ReadText("device_token");
-            Assert.Contains("Received Registration Token: " + tokenAtFirstLaunch, Log.Recent);
+            Assert.Contains("Received Registration Token: " + FirebaseUIHandler.Masked(tokenAtFirstLaunch), Log.Recent);
             Assert.Contains("push: subscribed to TestTopic", Log.Recent);
             Assert.DoesNotContain(Log.Recent, l => l.Contains("secret12"));
+            Assert.DoesNotContain(Log.Recent, l => l.Contains(tokenAtFirstLaunch));
         }
         if (!OperatingSystem.IsWindows())
             foreach (var file in new[] { IdentityProvider.SessionFileName, PushMessaging.RegistrationFileName })
@@ -70,7 +72,7 @@ public sealed class LoginServerTests : IDisposable
             Assert.False(again.Hub.logINPanel.ActiveSelf);
             Assert.True(IdentityProvider.IsLoggedIn);
             Assert.Equal(tokenAtFirstLaunch, ProfileStore.ReadText("device_token"));
-            Assert.Contains("Received Registration Token: " + tokenAtFirstLaunch, Log.Recent);
+            Assert.Contains("Received Registration Token: " + FirebaseUIHandler.Masked(tokenAtFirstLaunch), Log.Recent);
         }
     }
 

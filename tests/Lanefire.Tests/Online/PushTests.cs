@@ -19,7 +19,7 @@ public class PushTests
         s.Host.Step(3);
         Assert.Equal("device-A", ProfileStore.ReadText("device_token"));
         Assert.Contains("Firebase Messaging Initialized", Log.Recent);
-        Assert.Contains("Received Registration Token: device-A", Log.Recent);
+        Assert.Contains("Received Registration Token: " + FirebaseUIHandler.Masked("device-A"), Log.Recent);
         var subscriptions = net.Sent.Where(c => c.Url == "/push/subscribe").ToList();
         // Available at once: subscribed by the initialisation and once more by the start-up.
         Assert.Equal(2, subscriptions.Count);
@@ -60,7 +60,7 @@ public class PushTests
             {
                 s.Host.Step(3);
                 Assert.Equal(0, net.CountOf("/push/register"));
-                Assert.Contains("Received Registration Token: device-A", Log.Recent);
+                Assert.Contains("Received Registration Token: " + FirebaseUIHandler.Masked("device-A"), Log.Recent);
             }
 
             // A server that lost its data refuses the old token: one new registration, and the topic again.
@@ -86,7 +86,7 @@ public class PushTests
         s.Host.Step(3);
         Push(s).OnTokenReceived(null, "refreshed");
         Assert.Equal("device-A", ProfileStore.ReadText("device_token"));
-        Assert.Contains("Received Registration Token: refreshed", Log.Recent);
+        Assert.Contains("Received Registration Token: " + FirebaseUIHandler.Masked("refreshed"), Log.Recent);
     }
 
     [Theory]
