@@ -11,21 +11,32 @@ namespace Lanefire.Platform;
 // to a row that allows it, sometimes joins champion mode, and then plays on.
 public sealed partial class Autopilot
 {
-    private int boardVisit = -1, boardStep, boardFrames;
+    private int boardVisit = -1, boardStep, boardFrames, boardSettle;
+
+    /// <summary>
+    /// The banner and the update notice can come up over anything (their replies may land just after
+    /// PLAY was pressed): they are answered first, whatever the mode.
+    /// </summary>
+    private partial bool DecideOnlineOverlays()
+    {
+        if (Lanefire.Platform.Ads.HouseAdServer.Current?.Showing != null) return false; // an ad covers even these
+        if (Shown(H.giftBannerImageObj)) return ClickUi(FindDeep(H.giftBannerImageObj, "CloseButton"));
+        if (Shown(H.updateGamePanel)) return ClickUi(FindDeep(H.updateGamePanel, "LaterButton"));
+        return false;
+    }
 
     private partial bool DecideMenuBoards()
     {
-        if (Shown(H.giftBannerImageObj)) return ClickUi(FindDeep(H.giftBannerImageObj, "CloseButton"));
-        if (Shown(H.updateGamePanel)) return ClickUi(FindDeep(H.updateGamePanel, "LaterButton"));
         if (Shown(H.bronzePurchaseConfirmationPanel))
             return ClickUi(FindDeep(H.bronzePurchaseConfirmationPanel, rng.Range(0, 3) == 0 ? "YesButton" : "NoButton"));
         // The champion board without champion mode keeps PLAY off: back to the friends board.
         if (H.menuPlayButton != null && !H.menuPlayButton.interactable && !H.IsFriendsLeaderboardShown())
             return ClickUi(H.scrollViewBGImage.transform.GetChild(0).gameObject);
+        // One look per return to the menu (not again while PLAY's key animation runs), after a moment
+        // in which the menu's own requests (version, banner, board) come back.
+        if (boardVisit != RunsFinished) { boardVisit = RunsFinished; boardStep = 0; boardFrames = 0; boardSettle = 20; }
+        if (boardSettle > 0) { boardSettle--; return true; }
         if (H.scrollRect == null || !ProfileStore.HasEntry("username")) return NoteRivals();
-
-        // One look per return to the menu (not again while PLAY's key animation runs).
-        if (boardVisit != RunsFinished) { boardVisit = RunsFinished; boardStep = 0; boardFrames = 0; }
         // A page on its way: wait for it, but not for ever (a server that never answers).
         if (H.isWaitForRegenerate && boardFrames++ < 240) return true;
         switch (boardStep)
@@ -84,13 +95,5 @@ public sealed partial class Autopilot
         cooldown = 2;
     }
 
-    private static GameObject FindDeep(GameObject root, string name)
-    {
-        if (root == null) return null;
-        if (root.name == name) return root;
-        var t = root.transform;
-        for (int i = 0; i < t.childCount; i++)
-            if (FindDeep(t.GetChild(i).gameObject, name) is GameObject found) return found;
-        return null;
-    }
+    private static GameObject FindDeep(GameObject root, string name) => root.transform.Find(name)?.gameObject;
 }

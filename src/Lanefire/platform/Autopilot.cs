@@ -45,6 +45,7 @@ public sealed partial class Autopilot
     {
         if (cooldown > 0) { cooldown--; return; }
         if (DecideLogin()) return;
+        if (DecideOnlineOverlays()) return;
         if (DecideAds()) return;
         var mode = PlayerHandler.gamePlayMode;
 
@@ -126,6 +127,7 @@ public sealed partial class Autopilot
     private partial bool DecideMenuEconomy();
     private partial bool DecideMenuGarage();
     private partial bool DecideMenuBoards();
+    private partial bool DecideOnlineOverlays();
 
     /// <summary>Holds the button down and steers toward a target lane that changes now and then.</summary>
     private void Drive()

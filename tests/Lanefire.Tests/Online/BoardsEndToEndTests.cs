@@ -56,10 +56,13 @@ public sealed class ServerRig : IAsyncDisposable
     }
 
     /// <summary>Boots <paramref name="name"/>'s install (its own folder, kept between boots) and logs it in the first time.</summary>
-    public async Task<GameSession> Boot(string name, int highScore = -1)
+    public async Task<GameSession> Boot(string name, int highScore = -1, int botSeed = 0)
     {
         var (id, token) = await Account(name);
-        var s = GameSession.Boot(new GameOptions { Headless = true, DataDir = Path.Combine(root, name), Seed = 7, Clock = BoardKit.Noon });
+        var s = GameSession.Boot(new GameOptions
+        {
+            Headless = true, DataDir = Path.Combine(root, name), Seed = botSeed == 0 ? 7 : botSeed, Clock = BoardKit.Noon, Bot = botSeed != 0,
+        });
         s.World.Web = new HttpWebTransport(() => Task.FromResult(Server.BaseAddress));
         s.World.InternetReachable = true;
         GameBackend.AccessToken = token;
@@ -98,7 +101,7 @@ public sealed class ServerRig : IAsyncDisposable
     }
 }
 
-public class BoardsEndToEndTests
+public class BoardsEndToEndTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private static string[] Names(GameSession s) => s.Hub.BoardRows.Select(r => r.transform.GetChild(2).gameObject.GetComponent<UIText>().text).ToArray();
 
@@ -172,5 +175,43 @@ public class BoardsEndToEndTests
         Assert.Equal(new[] { "Cy" }, Names(cy));
         Assert.Equal("800", cy.Hub.BoardRows[0].transform.GetChild(4).GetChild(0).gameObject.GetComponent<UIText>().text);
         Assert.False(cy.Hub.IsFriendsLeaderboardShown());
+    }
+
+    /// <summary>
+    /// Three autopilot installs take turns against one server: each plays runs (uploading its results,
+    /// giving keys from the board), then all boot once more to collect. Every key given arrives once,
+    /// and the board's leader shows the best uploaded score.
+    /// </summary>
+    [Fact]
+    public async Task ThreeAutopilotInstallsShareOneServer()
+    {
+        await using var rig = await ServerRig.StartAsync();
+        string[] names = { "Ana", "Ben", "Cleo" };
+        int sent = 0, received = 0, uploads = 0, best = 0;
+        foreach (var name in names) using (var s = await rig.Boot(name)) { } // all three on the board before anyone plays
+        for (int round = 1; round <= 2; round++)
+            for (int i = 0; i < names.Length; i++)
+            {
+                using var s = await rig.Boot(names[i], botSeed: round * 10 + i + 1);
+                s.Bot.RunLimit = 2;
+                s.Host.Run(2400, () => s.Bot.Done);
+                Assert.True(s.Bot.Done, names[i] + " round " + round + ": " + s.Bot.RunsFinished + " runs");
+                s.Host.Step(30); // the last result's upload (clock, account, profile) finishes
+                (sent, received, uploads) = (sent + BoardStats.GiftsSent, received + BoardStats.GiftsReceived, uploads + BoardStats.Uploads);
+                best = Math.Max(best, ProfileStore.ReadInt("highScore"));
+            }
+        var leaders = new List<string>();
+        foreach (var name in names)
+        {
+            using var s = await rig.Boot(name);
+            received += BoardStats.GiftsReceived;
+            leaders.Add(s.Hub.BoardRows[0].transform.GetChild(4).GetChild(0).gameObject.GetComponent<UIText>().text);
+            Assert.Equal(names.Length, s.Hub.BoardRowCount);
+        }
+        output.WriteLine($"multi-install: keys given {sent}, keys received {received}, uploads {uploads}, best high score {best}, board leaders {string.Join(" ", leaders)}");
+        Assert.True(uploads >= 12, uploads + " uploads"); // one per result, more when one joins the champions
+        Assert.True(sent > 0, "no keys given");
+        Assert.Equal(sent, received);
+        Assert.All(leaders, l => Assert.Equal(best.ToString(), l));
     }
 }
