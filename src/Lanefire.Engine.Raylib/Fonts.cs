@@ -75,11 +75,8 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     /// <summary>The glyph metrics of a size, without its atlas (the on-demand raster, until it is needed).</summary>
     private static CpuRaster MeasureOnCpu(byte[] data, int size, int[] cps)
     {
-        var r = new CpuRaster { Size = size, Count = cps.Length };
-        fixed (byte* d = data)
-        fixed (int* c = cps)
-            r.Glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
-        if (r.Glyphs == null) return null;
+        var r = LoadGlyphs(data, size, cps);
+        if (r == null) return null;
         // An atlas cell is as wide as its glyph's bitmap; that is all the layout needs of the cells.
         r.Recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * r.Count));
         for (int i = 0; i < r.Count; i++)
@@ -92,13 +89,20 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         return r;
     }
 
-    private static CpuRaster RasterOnCpu(byte[] data, int size, int[] cps)
+    /// <summary>Every glyph of a size as its own bitmap, or null when the font cannot be read.</summary>
+    private static CpuRaster LoadGlyphs(byte[] data, int size, int[] cps)
     {
         var r = new CpuRaster { Size = size, Count = cps.Length };
         fixed (byte* d = data)
         fixed (int* c = cps)
             r.Glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
-        if (r.Glyphs == null) return null;
+        return r.Glyphs == null ? null : r;
+    }
+
+    private static CpuRaster RasterOnCpu(byte[] data, int size, int[] cps)
+    {
+        var r = LoadGlyphs(data, size, cps);
+        if (r == null) return null;
         Rectangle* recs = null;
         r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, r.Count, size, GlyphPadding, 0);
         r.Recs = recs;
