@@ -9,6 +9,8 @@ namespace Lanefire.Engine.RaylibBackend;
 /// One typeface rasterised at a few sizes. Layout uses the metrics of the largest raster (most
 /// precise); drawing picks the smallest raster at least as big as the text, so glyphs are only
 /// ever shrunk a little with filtering and stay crisp from tiny labels to big titles.
+/// The glyphs are rasterised on worker threads from construction on, while the window opens;
+/// <see cref="Finish"/> (on the window's thread) waits for them and uploads the atlases.
 /// </summary>
 internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
 {
@@ -18,19 +20,92 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     private readonly Dictionary<int, int> glyphIndex = new();
     private readonly float[] asciiAdvance = new float[128];
     private readonly Dictionary<int, float> otherAdvance = new();
-    private readonly int fallbackIndex;
+    private int fallbackIndex;
     private static int[] codepoints;
+    private Task<CpuRaster>[] pending;
 
     /// <summary>Height of the raster box (ascent to descent) per em; fontSize is in ems.</summary>
-    public float BoxPerEm { get; }
-    public bool Loaded { get; }
+    public float BoxPerEm { get; private set; }
+    public bool Loaded { get; private set; }
+
+    /// <summary>A raster's glyphs and atlas in CPU memory, made off the window's thread.</summary>
+    private sealed class CpuRaster
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Image Atlas;
+        public byte[] MipChain;
+        public int Count, Size;
+    }
+
+    private const int GlyphPadding = 4; // raylib's own padding for TTF atlases
+    // The largest raster is for titles on big windows; its atlas alone outweighs the other three, so
+    // it is measured at start-up (layout uses its metrics) but only uploaded once text that big shows.
+    private const int OnDemandSlot = 3;
+    private byte[] fileData;
+    private Task<CpuRaster> onDemand;
 
     public FontFace(string path)
     {
         this.path = path;
+        if (!File.Exists(path)) return;
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception) { return; }
+        fileData = data;
+        var cps = Codepoints();
+        pending = new Task<CpuRaster>[RasterSizes.Length];
+        for (int i = 0; i < RasterSizes.Length; i++)
+        {
+            int size = RasterSizes[i];
+            pending[i] = Task.Run(() => RasterOnCpu(data, size, cps));
+        }
+    }
+
+    private static CpuRaster RasterOnCpu(byte[] data, int size, int[] cps)
+    {
+        var r = new CpuRaster { Size = size, Count = cps.Length };
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            r.Glyphs = Raylib.LoadFontData(d, data.Length, size, c, cps.Length, FontType.Default);
+        if (r.Glyphs == null) return null;
+        Rectangle* recs = null;
+        r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, r.Count, size, GlyphPadding, 0);
+        r.Recs = recs;
+        // The atlas holds every glyph; the per-glyph bitmaps are only needed to build it.
+        for (int i = 0; i < r.Count; i++) { Raylib.UnloadImage(r.Glyphs[i].Image); r.Glyphs[i].Image = default; }
+        // Mipmaps plus trilinear sampling keep shrunken glyphs smooth instead of sparkly; made here, not by the device.
+        if (r.Atlas.Format == PixelFormat.UncompressedGrayAlpha && r.Atlas.Mipmaps == 1)
+        {
+            var a = r.Atlas;
+            r.MipChain = PixelPrep.MipChain(new ReadOnlySpan<byte>(a.Data, a.Width * a.Height * 2), a.Width, a.Height, 2);
+            Raylib.UnloadImage(a);
+            r.Atlas = new Image { Width = a.Width, Height = a.Height, Format = a.Format, Mipmaps = PixelPrep.MipLevels(a.Width, a.Height) };
+        }
+        return r;
+    }
+
+    /// <summary>Waits for the rasters and uploads them; call once, on the window's thread, after it opened.</summary>
+    public void Finish()
+    {
+        if (pending == null) return;
+        for (int i = 0; i < pending.Length; i++)
+        {
+            CpuRaster r;
+            try { r = pending[i].Result; }
+            catch (Exception ex) { Log.Error($"font {path} at {RasterSizes[i]} px: {ex.GetBaseException().Message}"); r = null; }
+            if (r == null) continue;
+            if (i == OnDemandSlot) { Measure(r); Free(r); }
+            else rasters[i] = Upload(r);
+        }
+        pending = null;
+    }
+
+    private void Measure(CpuRaster r)
+    {
         BoxPerEm = ReadBoxPerEm(path);
-        var big = Raster(RasterSizes.Length - 1);
-        if (big is not Font f || f.GlyphCount == 0) return;
+        var f = new Font { BaseSize = r.Size, GlyphCount = r.Count, Recs = r.Recs, Glyphs = r.Glyphs };
+        if (f.GlyphCount == 0) return;
         Loaded = true;
         for (int i = 0; i < f.GlyphCount; i++) glyphIndex.TryAdd(f.Glyphs[i].Value, i);
         fallbackIndex = glyphIndex.TryGetValue('?', out int q) ? q : 0;
@@ -43,11 +118,63 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         }
     }
 
-    /// <summary>Rasterises every size now, so the first frame that needs a new size does not hitch.</summary>
-    public void Preload()
+    private static void Free(CpuRaster r)
     {
-        if (!Loaded) return;
-        for (int i = 0; i < RasterSizes.Length; i++) Raster(i);
+        if (r.MipChain == null) Raylib.UnloadImage(r.Atlas);
+        r.MipChain = null;
+        Raylib.UnloadFontData(r.Glyphs, r.Count);
+        Raylib.MemFree(r.Recs);
+    }
+
+    /// <summary>The on-demand raster once it is ready; until then null, and it is being made.</summary>
+    private Font? OnDemandRaster()
+    {
+        if (rasters[OnDemandSlot] is Font have) return have;
+        if (fileData == null) return null;
+        if (onDemand == null)
+        {
+            var data = fileData;
+            var cps = Codepoints();
+            onDemand = Task.Run(() => RasterOnCpu(data, RasterSizes[OnDemandSlot], cps));
+            return null;
+        }
+        if (!onDemand.IsCompleted) return null;
+        var r = onDemand.IsCompletedSuccessfully ? onDemand.Result : null;
+        fileData = null;
+        onDemand = null;
+        if (r == null) { Log.Error($"font {path} at {RasterSizes[OnDemandSlot]} px could not be made"); return null; }
+        rasters[OnDemandSlot] = Upload(r);
+        return rasters[OnDemandSlot];
+    }
+
+    private static Font? Upload(CpuRaster r)
+    {
+        var f = new Font { BaseSize = r.Size, GlyphCount = r.Count, GlyphPadding = GlyphPadding, Recs = r.Recs, Glyphs = r.Glyphs };
+        if (r.MipChain != null)
+        {
+            fixed (byte* p = r.MipChain)
+            {
+                var image = r.Atlas;
+                image.Data = p;
+                f.Texture = Raylib.LoadTextureFromImage(image);
+            }
+            r.MipChain = null;
+            if (f.Texture.Id == 0) { Raylib.UnloadFont(f); return null; }
+            Raylib.SetTextureFilter(f.Texture, f.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+            return f;
+        }
+        f.Texture = Raylib.LoadTextureFromImage(r.Atlas);
+        Raylib.UnloadImage(r.Atlas);
+        if (f.Texture.Id == 0) { Raylib.UnloadFont(f); return null; }
+        Prepare(ref f.Texture);
+        return f;
+    }
+
+    // Mipmaps plus trilinear sampling keep shrunken glyphs smooth instead of sparkly.
+    private static void Prepare(ref Texture2D t)
+    {
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, t.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
     }
 
     public float Advance(int cp)
@@ -70,13 +197,11 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     private Font? Raster(int slot)
     {
         if (rasters[slot] is Font have) return have;
-        if (!File.Exists(path)) return null;
+        if (pending != null || !File.Exists(path)) return null;
         var cps = Codepoints();
         var f = Raylib.LoadFontEx(path, RasterSizes[slot], cps, cps.Length);
         if (f.Texture.Id == 0 || f.GlyphCount == 0) return null;
-        // Mipmaps plus trilinear sampling keep shrunken glyphs smooth instead of sparkly.
-        Raylib.GenTextureMipmaps(ref f.Texture);
-        Raylib.SetTextureFilter(f.Texture, f.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Prepare(ref f.Texture);
         rasters[slot] = f;
         return f;
     }
@@ -88,7 +213,11 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         float boxPx = emPx * BoxPerEm;
         int slot = RasterSizes.Length - 1;
         for (int i = 0; i < RasterSizes.Length; i++) if (RasterSizes[i] >= boxPx * 0.95f) { slot = i; break; }
-        if (Raster(slot) is not Font f) { if (Raster(RasterSizes.Length - 1) is Font b) f = b; else return; }
+        Font? pick = slot == OnDemandSlot ? OnDemandRaster() : Raster(slot);
+        // Until the big raster is up (a frame or two), big text is drawn from the next size down.
+        for (int s = slot - 1; pick == null && s >= 0; s--) pick = Raster(s);
+        for (int s = slot + 1; pick == null && s < OnDemandSlot; s++) pick = Raster(s);
+        if (pick is not Font f) return;
         float k = boxPx / f.BaseSize;
         float pad = f.GlyphPadding;
         float pen = x;
@@ -138,6 +267,15 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
 
     public void Dispose()
     {
+        if (pending != null)
+        {
+            // Never opened: free what the workers made without touching the device.
+            foreach (var t in pending)
+                if (t.Wait(5000) && t.IsCompletedSuccessfully && t.Result is CpuRaster r) Free(r);
+            pending = null;
+        }
+        if (onDemand != null && onDemand.Wait(5000) && onDemand.IsCompletedSuccessfully && onDemand.Result is CpuRaster late) Free(late);
+        onDemand = null;
         for (int i = 0; i < rasters.Length; i++)
             if (rasters[i] is Font f) { Raylib.UnloadFont(f); rasters[i] = null; }
     }

@@ -42,6 +42,59 @@ internal static class PixelPrep
         }
     }
 
+    /// <summary>Levels of a full mip chain for a texture of this size, as the device would make (down to 1x1).</summary>
+    public static int MipLevels(int width, int height) => 1 + (int)Math.Floor(Math.Log2(Math.Max(width, height)));
+
+    /// <summary>
+    /// The image followed by each smaller level (half the size, rounded down, at least 1), packed one
+    /// after another as a texture upload expects them. Each texel of a level is the bilinear sample
+    /// of the level above at its centre (a plain 2x2 average where the size halves evenly), which is
+    /// what the device's own mipmap generation does; making them here keeps that slow device call
+    /// off the window's thread.
+    /// </summary>
+    public static byte[] MipChain(ReadOnlySpan<byte> image, int width, int height, int channels)
+    {
+        int levels = MipLevels(width, height);
+        long total = 0;
+        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * channels;
+        var chain = new byte[total];
+        image.Slice(0, width * height * channels).CopyTo(chain);
+        int srcAt = 0, sw = width, sh = height;
+        int dstAt = width * height * channels;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            float kx = sw / (float)dw, ky = sh / (float)dh;
+            for (int y = 0; y < dh; y++)
+            {
+                float v = (y + 0.5f) * ky - 0.5f;
+                int y0 = (int)MathF.Floor(v);
+                float fy = v - y0;
+                int ya = Math.Clamp(y0, 0, sh - 1), yb = Math.Clamp(y0 + 1, 0, sh - 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    float u = (x + 0.5f) * kx - 0.5f;
+                    int x0 = (int)MathF.Floor(u);
+                    float fx = u - x0;
+                    int xa = Math.Clamp(x0, 0, sw - 1), xb = Math.Clamp(x0 + 1, 0, sw - 1);
+                    int p00 = srcAt + (ya * sw + xa) * channels, p10 = srcAt + (ya * sw + xb) * channels;
+                    int p01 = srcAt + (yb * sw + xa) * channels, p11 = srcAt + (yb * sw + xb) * channels;
+                    int o = dstAt + (y * dw + x) * channels;
+                    for (int c = 0; c < channels; c++)
+                    {
+                        float top = chain[p00 + c] + (chain[p10 + c] - chain[p00 + c]) * fx;
+                        float bottom = chain[p01 + c] + (chain[p11 + c] - chain[p01 + c]) * fx;
+                        chain[o + c] = (byte)Math.Clamp((int)(top + (bottom - top) * fy + 0.5f), 0, 255);
+                    }
+                }
+            }
+            srcAt = dstAt;
+            dstAt += dw * dh * channels;
+            sw = dw; sh = dh;
+        }
+        return chain;
+    }
+
     /// <summary>A canonical 16-bit PCM mono WAV file around the samples.</summary>
     public static byte[] Wav(short[] samples, int sampleRate)
     {

@@ -53,7 +53,9 @@ public sealed unsafe class RaylibBackend : IBackend
     // Every box and every shader switch flushes the batch. With a single vertex buffer each flush
     // rewrites the buffer the previous flush's draws still read, so the software rasteriser has to
     // finish them first; a ring of buffers lets the flushes of a frame go out without that wait.
-    private const int BatchBuffers = 64, BatchQuads = 2048;
+    // A frame flushes a few dozen times, mostly with a handful of quads each, so the buffers can be
+    // small: every quad of room costs its memory twice over (ours and the driver's copy), 64 times.
+    private const int BatchBuffers = 64, BatchQuads = 1024;
     private RenderBatch* batch;
 
     public RaylibBackend(RaylibBackendOptions options) { this.options = options; }
@@ -70,6 +72,15 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         this.world = world;
         Application.isHeadless = false;
+        // Glyphs and sprites are made on worker threads while the window opens; only their upload waits for it.
+        string heavyPath = options.HeavyFontPath;
+        var heavy = new FontFace(heavyPath);
+        var bold = File.Exists(options.BoldFontPath) ? new FontFace(options.BoldFontPath) : null;
+        textures = new TextureCache();
+        textures.StartPainting(world, Resources.AllSprites);
+        // The music is long to synthesise; have it ready before the menu first asks for it.
+        var clips = Resources.AllClips.ToArray();
+        Task.Run(() => { foreach (var clip in clips) _ = clip.Samples; });
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? "");
@@ -83,9 +94,7 @@ public sealed unsafe class RaylibBackend : IBackend
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(batch);
 
-        textures = new TextureCache();
-        textures.Preload(Resources.AllSprites.ToList());
-        text = new TextDrawer(options.HeavyFontPath, options.BoldFontPath);
+        text = new TextDrawer(heavy, bold, heavyPath);
         boxes = new BoxPainter();
         worldPass = new WorldPass(textures, text);
         uiPass = new UiPass(textures, text, boxes);
@@ -272,6 +281,7 @@ public sealed unsafe class RaylibBackend : IBackend
         uiPass.Draw(world, game);
         uiPass.EndClip();
         Rlgl.DrawRenderBatchActive();
+        textures.UploadPainted();
         double ms = drawWatch.Elapsed.TotalMilliseconds;
 
         if (pendingShots.Count > 0) TakeScreenshots();

@@ -26,13 +26,14 @@ internal sealed class TextDrawer : IDisposable
     private int frame;
     private static readonly Vector2[] Ring8 = MakeRing(8), Ring16 = MakeRing(16);
 
-    public TextDrawer(string heavyPath, string boldPath)
+    /// <summary>Takes faces whose rasters are under way (see <see cref="FontFace"/>) and finishes them.</summary>
+    public TextDrawer(FontFace heavy, FontFace bold, string heavyPath)
     {
-        Heavy = new FontFace(heavyPath);
-        Bold = File.Exists(boldPath) ? new FontFace(boldPath) : Heavy;
+        Heavy = heavy;
+        Bold = bold ?? heavy;
+        Heavy.Finish();
+        if (!ReferenceEquals(Bold, Heavy)) Bold.Finish();
         if (!Heavy.Loaded) Log.Error($"font not found or unreadable: {heavyPath}");
-        Heavy.Preload();
-        if (!ReferenceEquals(Bold, Heavy)) Bold.Preload();
     }
 
     public FontFace Face(bool heavy) => heavy || !Bold.Loaded ? Heavy : Bold;

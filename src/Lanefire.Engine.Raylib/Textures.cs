@@ -11,60 +11,162 @@ internal sealed class SpriteTexture
     public SpriteTexture(Texture2D t, object owner) { Texture = t; Owner = owner; }
 }
 
-/// <summary>Uploads painted sprites once, on first draw, and frees them with the window.</summary>
+/// <summary>
+/// Uploads painted sprites and frees them with the window. Painting is slow next to everything
+/// else at launch, so it starts on worker threads before the window is even open: the sprites the
+/// first frame shows come first, the rest follow and are uploaded a few per frame while the menu
+/// is up, so neither the first frame nor the first explosion of a run waits for a painter.
+/// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
-    private readonly List<(Sprite sprite, SpriteTexture tex)> uploaded = new();
-
-    /// <summary>
-    /// Paints every sprite up front, on all cores, and uploads them, so no frame of play stalls on
-    /// painting an explosion the first time one goes off.
-    /// </summary>
-    public void Preload(IReadOnlyList<Sprite> sprites)
+    private sealed class Job
     {
-        System.Threading.Tasks.Parallel.ForEach(sprites, sprite =>
-        {
-            try
-            {
-                var img = sprite.Paint();
-                PixelPrep.BleedColorIntoTransparent(img.Pixels, img.Width, img.Height);
-            }
-            catch (Exception) { /* Get reports it on the main thread */ }
-        });
-        foreach (var sprite in sprites) Get(sprite, alreadyPrepared: true);
+        public readonly Sprite Sprite;
+        public int State;
+        public Prepared Image;
+        public Exception Error;
+        public Job(Sprite s) { Sprite = s; }
     }
 
-    public SpriteTexture Get(Sprite sprite) => Get(sprite, alreadyPrepared: false);
+    /// <summary>A sprite's pixels with their mip levels, ready to upload.</summary>
+    private sealed class Prepared
+    {
+        public byte[] Chain;
+        public int Width, Height, Levels;
+    }
 
-    private SpriteTexture Get(Sprite sprite, bool alreadyPrepared)
+    private static Prepared Prepare(Sprite sprite)
+    {
+        var img = sprite.Paint();
+        PixelPrep.BleedColorIntoTransparent(img.Pixels, img.Width, img.Height);
+        // Sprites are mostly drawn smaller than painted: mipmaps keep them smooth when shrunk.
+        var chain = PixelPrep.MipChain(System.Runtime.InteropServices.MemoryMarshal.AsBytes(img.Pixels.AsSpan()), img.Width, img.Height, 4);
+        // The chain holds a copy of every pixel; the painted image is not needed again.
+        sprite.ReleasePixels();
+        return new Prepared { Chain = chain, Width = img.Width, Height = img.Height, Levels = PixelPrep.MipLevels(img.Width, img.Height) };
+    }
+
+    private const int Queued = 0, Painting = 1, Painted = 2, Taken = 3;
+    // Two painters get the first frame's sprites done while the window opens; more would only add
+    // scratch buffers alive at each collection, which the collector then keeps for good.
+    private const int MaxPainters = 2;
+    private const double UploadBudgetMs = 2.0;
+
+    private readonly List<(Sprite sprite, SpriteTexture tex)> uploaded = new();
+    private readonly object gate = new();
+    private Job[] order = Array.Empty<Job>();
+    private readonly Dictionary<Sprite, Job> jobs = new(ReferenceEqualityComparer.Instance);
+    private int nextJob = -1, uploadCursor;
+    private volatile bool stopping;
+
+    /// <summary>Starts painting every sprite in the background, those the scene shows now first.</summary>
+    public void StartPainting(World world, IEnumerable<Sprite> sprites)
+    {
+        var shown = new List<Sprite>();
+        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var root in world.Roots) CollectShown(root, shown, seen);
+        foreach (var s in sprites) if (seen.Add(s)) shown.Add(s);
+        order = shown.ConvertAll(s => new Job(s)).ToArray();
+        foreach (var j in order) jobs[j.Sprite] = j;
+        int painters = Math.Clamp(Environment.ProcessorCount - 1, 1, MaxPainters);
+        for (int i = 0; i < painters; i++)
+            new Thread(PaintAhead) { IsBackground = true, Name = "sprite painter" }.Start();
+    }
+
+    private static void CollectShown(GameObject go, List<Sprite> into, HashSet<Sprite> seen)
+    {
+        if (!go.ActiveInHierarchy) return;
+        foreach (var c in go.Components)
+        {
+            var s = c switch
+            {
+                SpriteRenderer sr => sr.sprite,
+                QuadRenderer q => q.material?.mainTexture,
+                UIImage img => img.sprite,
+                _ => null,
+            };
+            if (s != null && seen.Add(s)) into.Add(s);
+        }
+        foreach (var child in go.transform.Children) CollectShown(child.gameObject, into, seen);
+    }
+
+    private void PaintAhead()
+    {
+        while (!stopping)
+        {
+            int i = Interlocked.Increment(ref nextJob);
+            if (i >= order.Length) return;
+            var job = order[i];
+            if (Interlocked.CompareExchange(ref job.State, Painting, Queued) == Queued) Paint(job);
+        }
+    }
+
+    private void Paint(Job job)
+    {
+        try { job.Image = Prepare(job.Sprite); }
+        catch (Exception ex) { job.Error = ex; }
+        lock (gate)
+        {
+            job.State = Painted;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>The painted pixels of a sprite (painting it here if no worker has got to it yet), or null.</summary>
+    private Prepared TakePainted(Sprite sprite)
+    {
+        if (!jobs.TryGetValue(sprite, out var job) || Volatile.Read(ref job.State) == Taken)
+        {
+            try { return Prepare(sprite); }
+            catch (Exception ex) { Log.Error($"painting {sprite.Path}: {ex.Message}"); return null; }
+        }
+        if (Interlocked.CompareExchange(ref job.State, Painting, Queued) == Queued) Paint(job);
+        else lock (gate) while (job.State == Painting) Monitor.Wait(gate);
+        var result = job.Image;
+        if (job.Error != null) Log.Error($"painting {sprite.Path}: {job.Error.Message}");
+        job.Image = null;
+        job.State = Taken;
+        return result;
+    }
+
+    public SpriteTexture Get(Sprite sprite)
     {
         if (sprite.BackendHandle is SpriteTexture have && ReferenceEquals(have.Owner, this)) return have;
-        PixelImage img;
-        try { img = sprite.Paint(); }
-        catch (Exception ex) { Log.Error($"painting {sprite.Path}: {ex.Message}"); img = null; }
-        Texture2D tex;
-        if (img == null) tex = default;
-        else
+        var img = TakePainted(sprite);
+        Texture2D tex = default;
+        if (img != null)
         {
-            if (!alreadyPrepared) PixelPrep.BleedColorIntoTransparent(img.Pixels, img.Width, img.Height);
-            fixed (uint* p = img.Pixels)
+            fixed (byte* p = img.Chain)
             {
-                var image = new Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var image = new Image { Data = p, Width = img.Width, Height = img.Height, Mipmaps = img.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
                 tex = Raylib.LoadTextureFromImage(image);
             }
         }
         if (tex.Id != 0)
         {
-            // Sprites are mostly drawn smaller than painted: mipmaps keep them smooth when shrunk.
-            Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         }
         var st = new SpriteTexture(tex, this);
         sprite.BackendHandle = st;
-        sprite.ReleasePixels();
         uploaded.Add((sprite, st));
         return st;
+    }
+
+    /// <summary>Uploads sprites the painters have finished, for up to a couple of milliseconds.</summary>
+    public void UploadPainted()
+    {
+        if (uploadCursor >= order.Length) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = uploadCursor; i < order.Length; i++)
+        {
+            var job = order[i];
+            int state = Volatile.Read(ref job.State);
+            if (state == Painted) Get(job.Sprite);
+            else if (state != Taken) continue; // still painting: look again next frame
+            if (i == uploadCursor) uploadCursor++;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > UploadBudgetMs) return;
+        }
     }
 
     /// <summary>The sprite's texture set to tile (the scrolling road).</summary>
@@ -77,6 +179,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
+        stopping = true;
         foreach (var (sprite, st) in uploaded)
         {
             if (st.Texture.Id != 0) Raylib.UnloadTexture(st.Texture);

@@ -209,8 +209,11 @@ public sealed class TwoInstanceTests(Xunit.Abstractions.ITestOutputHelper output
         {
             while (!killer.IsCompleted) await Task.WhenAll(more.Select(p => killed.PollAsync(b.Http, p)));
         });
+        // Six givers at a time, so most gifts are still to come when the kill lands.
+        using var gate = new SemaphoreSlim(6);
         await Task.WhenAll(pairs.Select(async pair =>
         {
+            await gate.WaitAsync();
             try { await GiveAsync(a.Http, pair.g, pair.r, killed); }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
             {
@@ -219,17 +222,18 @@ public sealed class TwoInstanceTests(Xunit.Abstractions.ITestOutputHelper output
                 Interlocked.Increment(ref cutOff);
                 await GiveAsync(b.Http, pair.g, pair.r, killed);
             }
+            finally { gate.Release(); }
             Interlocked.Increment(ref sent);
         }));
         await killer;
         await pollers;
         Assert.True(a.Process.HasExited, "instance A was not killed");
-        Assert.True(cutOff > 0, "no gift call was cut off by the kill");
+        Assert.True(cutOff > 0, "no gift call failed on the killed instance");
         await DrainAsync(killed, more, new[] { b.Http }, TimeSpan.FromSeconds(20));
         Assert.Null(killed.Check());
         Assert.True(killed.Acknowledged.Count >= pairs.Count - cutOff, $"{killed.Acknowledged.Count} of {pairs.Count} acknowledged");
         output.WriteLine($"two instances: spread {spread.Acknowledged.Count} gifts acknowledged, {spread.Received.Values.Sum()} handed over in {spread.Polls} polls; " +
-                         $"kill -9: {pairs.Count} gifts, {cutOff} cut off by the kill, {killed.Acknowledged.Count} acknowledged, {killed.Received.Values.Sum()} handed over " +
+                         $"kill -9: {pairs.Count} gifts, {cutOff} calls to A cut off by the kill or made after it, {killed.Acknowledged.Count} acknowledged, {killed.Received.Values.Sum()} handed over " +
                          $"({killed.Received.Count(kv => !killed.Acknowledged.ContainsKey(kv.Key))} of them committed just before the kill), 0 twice, 0 lost");
 
         // A restarted on the same database answers at once and knows everyone.

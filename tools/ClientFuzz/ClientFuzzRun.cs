@@ -124,6 +124,11 @@ public static class ClientFuzzRun
 
     private static void RunCase(GameSession s, FuzzServer server, FuzzTarget t, ClientFuzzResult result, bool counted = true)
     {
+        // A forced logout in the case before (another device's token) signs the player out; sign in again.
+        PrepareLoggedIn();
+        s.World.InternetReachable = true;
+        server.Replies.ServerUtc = s.World.Clock.UtcNow;
+        Quiesce(s, server);
         server.TakeSinceMark();
         var before = ProfileSnapshot();
         bool done = false;
@@ -138,6 +143,8 @@ public static class ClientFuzzRun
                 Fault(result, $"{t.Name}: {ex.GetType().Name}: {ex.Message}");
             }
         }
+        // Routines the case started on their own (a login starts the boards and the gift poll) end within it too.
+        Quiesce(s, server);
         if (counted) result.Cases++;
         if (!done)
         {
@@ -152,17 +159,39 @@ public static class ClientFuzzRun
             Fault(result, $"{t.Name}: {served.Count} calls took {started.ElapsedMilliseconds} ms");
         }
         if (!t.CarriesProfile) return;
-        var profileReply = served.LastOrDefault(x => x.Endpoint == "login_with_fb").Reply;
-        if (profileReply == null) return;
+        // A login may go on to a start-up sync: two profile replies in one case, and the store must hold one of them whole.
+        var profileReplies = served.Where(x => x.Endpoint == "login_with_fb").Select(x => x.Reply).ToList();
+        if (profileReplies.Count == 0) return;
         result.ProfileReplies++;
         var after = ProfileSnapshot();
         var changed = before.Where(kv => after[kv.Key] != kv.Value).Select(kv => kv.Key).ToList();
         if (changed.Count == 0) { result.Unchanged++; return; }
-        var expected = ExpectedProfile(profileReply);
-        var wrong = expected == null ? changed : after.Where(kv => expected.TryGetValue(kv.Key, out var e) && e != kv.Value).Select(kv => kv.Key).ToList();
+        // A login goes on to the gift poll, which adds its keys on top of the profile's: "key" then has two writers.
+        bool polled = served.Any(x => x.Endpoint == "sharable_user_list");
+        List<string> wrong = changed;
+        foreach (var reply in profileReplies)
+        {
+            var expected = ExpectedProfile(reply);
+            if (expected == null) continue;
+            var off = after.Where(kv => expected.TryGetValue(kv.Key, out var e) && e != kv.Value && !(polled && kv.Key == "key")).Select(kv => kv.Key).ToList();
+            if (off.Count < wrong.Count) wrong = off;
+        }
         if (wrong.Count == 0) { result.WholeApplied++; return; }
         result.HalfApplied++;
-        Fault(result, $"{t.Name}: {profileReply.Kind} reply changed {changed.Count} keys, {wrong.Count} not as the reply says ({string.Join(", ", wrong.Take(4))})");
+        Fault(result, $"{t.Name}: {string.Join("+", profileReplies.Select(r => r.Kind))} reply changed {changed.Count} keys, {wrong.Count} not as the reply says ({string.Join(", ", wrong.Take(4))})");
+    }
+
+    /// <summary>Steps frames until no call is open and none has been made for a few frames (bounded).</summary>
+    private static void Quiesce(GameSession s, FuzzServer server)
+    {
+        int quiet = 0, last = server.Served;
+        for (int f = 0; f < 120 && quiet < 3; f++)
+        {
+            s.Host.Step();
+            bool idle = s.World.Web.InFlight == 0 && server.Served == last;
+            quiet = idle ? quiet + 1 : 0;
+            last = server.Served;
+        }
     }
 
     private static void Fault(ClientFuzzResult r, string text)

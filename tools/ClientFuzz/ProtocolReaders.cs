@@ -1,130 +1,72 @@
 using System.Collections;
-using System.Globalization;
-using System.Text.Json;
 using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Online;
+using Lanefire.Platform.Online;
 using Lanefire.Shell;
 
 namespace Lanefire.Tools.ClientFuzz;
 
 /// <summary>
-/// Each endpoint's exchange as the client reads it, built on the protocol layer alone: send, wait,
-/// read the status and the payload positions the endpoint needs, act on them. The fuzz drives these
-/// next to the menu's own routines, so the reading layer is covered whatever the menus call.
+/// The client routines the fuzz drives: the identity provider's sign-in and graph queries, the
+/// login's account check and profile exchange, and the menu's own (start-up sync, upload with its
+/// clock and account checks, version check, board page with its pictures, gift poll, banner, key
+/// gift, phone number).
 /// </summary>
 public static class ProtocolReaders
 {
     public static readonly IReadOnlyList<FuzzTarget> All = new FuzzTarget[]
     {
-        new("login exchange", Login, CarriesProfile: true),
-        new("start-up sync", Sync, CarriesProfile: true),
-        new("version check", Version),
-        new("gift banner", Banner),
-        new("account check", AccountCheck),
+        new("identity sign-in", IdentitySignIn),
+        new("login account check", AccountCheckThenLogin, CarriesProfile: true),
+        new("login exchange", h => h.LogINNewUserFB("Ada", Avatar, "acc1", "ada@example.org"), CarriesProfile: true),
+        new("start-up sync", h => h.DataSyncForSelectedUser(), CarriesProfile: true),
+        new("version check", h => h.UpdateGameHandler()),
+        new("gift banner", h => h.GiftBannerImageLoad()),
         new("board page", BoardPage),
-        new("gift poll", GiftPoll),
-        new("server clock", Clock),
-        new("profile upload", Upload),
-        new("key gift", ShareKey),
-        new("phone number", Phone),
+        new("gift poll", h => h.SharableAPIList()),
+        new("profile upload", h => h.UpdateUser()),
+        new("key gift", h => h.ShareKey("12")),
+        new("phone number", h => h.updatePhoneNo("555 0100")),
     };
 
-    private static readonly byte[] Picture = PngCodec.Encode(new PixelImage(8, 8));
+    private static readonly Sprite Avatar = new("fuzz/avatar", 8, 8, 100f, () => new PixelImage(8, 8));
 
-    private static IEnumerator Exchange(WebCall call, Action<BackendReply> read)
+    /// <summary>The account check; when it goes on to the login exchange, that runs (and ends) within the case.</summary>
+    private static IEnumerator AccountCheckThenLogin(UIHandler hub)
     {
-        Backend.Send(call);
-        yield return call;
-        if (call.error != null) { Log.Write("fuzz: " + call.error); yield break; }
-        using var reply = BackendReply.Read(call);
-        if (!reply.Ok) yield break;
-        read(reply);
+        yield return hub.FbidExistCheck("Ada", Avatar, "acc1", "ada@example.org");
+        for (int i = 0; i < 4; i++) yield return null;
     }
 
-    private static IEnumerator Login(UIHandler hub) => Exchange(Backend.LoginWithFb("Ada", 4, Picture, "acc1", "ada@example.org"), r =>
+    /// <summary>Sign-in through the provider's screen, then the graph queries the login makes.</summary>
+    private static IEnumerator IdentitySignIn(UIHandler hub)
     {
-        string fault = "no payload";
-        if (!r.TryAt(2, out var payload) || !ProfileReply.TryRead(payload, out var p, out fault)) { Log.Write("fuzz: refused, " + fault); return; }
-        p.Apply(hub, true, "Ada", "4", "acc1");
-    });
-
-    private static IEnumerator Sync(UIHandler hub) =>
-        Exchange(Backend.LoginWithFb("A", 3, null, ProfileStore.ReadText("fbID", ""), "player@lanefire.invalid"), r =>
+        SignInRequest screen = null;
+        bool finished = false;
+        var opener = IdentityProvider.OpenScreen;
+        IdentityProvider.OpenScreen = r => { screen = r; return true; };
+        IdentityProvider.LogInWithReadPermissions(new[] { "public_profile", "email" }, _ => finished = true);
+        IdentityProvider.OpenScreen = opener;
+        if (screen == null) yield break;
+        screen.SignIn("ada@example.org", "secret-pass");
+        for (int i = 0; i < 8 && !finished && screen.Busy; i++) yield return null;
+        if (!finished) { screen.Cancel(); yield break; }
+        foreach (var query in new[] { "/me?fields=first_name", "/me?fields=id", "/me?fields=email", "/me/picture?type=square&height=128&width=128" })
         {
-            if (!r.TryAt(2, out var payload) || !ProfileReply.TryRead(payload, out var p, out _)) return;
-            if (p.IsChange == "1") p.Apply(hub, false, null, null, null);
-        });
-
-    private static IEnumerator Version(UIHandler hub) => Exchange(Backend.LatestVersion(), r =>
-    {
-        if (r.TryAt(2, out var data)) float.TryParse(JsonPositions.TextAt(data, 2), NumberStyles.Float, CultureInfo.InvariantCulture, out _);
-    });
-
-    private static IEnumerator Banner(UIHandler hub)
-    {
-        var call = Backend.Send(Backend.PriceList());
-        yield return call;
-        if (call.error != null) yield break;
-        string address;
-        using (var r = BackendReply.Read(call))
-            address = r.TryAt(2, out var data) ? JsonPositions.TextAt(data, 1) : null;
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) yield break;
-        var picture = WebCall.Get(address);
-        picture.WantTexture = true;
-        Backend.Send(picture);
-        yield return picture;
-        if (picture.texture != null && (picture.texture.Width <= 0 || picture.texture.Width > PngCodec.MaxSide))
-            Log.Write("fuzz: a picture outside the decoder's limits came through");
+            bool answered = false;
+            IdentityProvider.API(query, HttpMethod.Get, _ => answered = true);
+            for (int i = 0; i < 8 && !answered; i++) yield return null;
+        }
     }
 
-    private static IEnumerator AccountCheck(UIHandler hub) => Exchange(Backend.FbidExist(ProfileStore.ReadText("fbID", "")), r =>
-    {
-        _ = r.TextAt(2) == ProfileStore.ReadText("device_token", "");
-    });
-
+    /// <summary>A page of the board, then the pictures its rows name (fetched by routines of their own).</summary>
     private static IEnumerator BoardPage(UIHandler hub)
     {
-        var call = Backend.Send(Backend.UserListWithPagination(false, 0));
-        yield return call;
-        if (call.error != null) yield break;
-        string firstPicture = null;
-        using (var r = BackendReply.Read(call))
-        {
-            if (!r.Ok) yield break;
-            int.TryParse(r.TextAt(2), NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
-            if (!r.TryAt(3, out var rows) || rows.ValueKind != JsonValueKind.Array) yield break;
-            foreach (var row in rows.EnumerateArray())
-            {
-                string id = JsonPositions.TextAt(row, 0), name = JsonPositions.TextAt(row, 1);
-                int.TryParse(JsonPositions.TextAt(row, 3), NumberStyles.Integer, CultureInfo.InvariantCulture, out _);
-                _ = JsonPositions.TextAt(row, 4) + JsonPositions.TextAt(row, 6) + JsonPositions.TextAt(row, 7) + JsonPositions.TextAt(row, 9) + id + name;
-                firstPicture ??= JsonPositions.TextAt(row, 8);
-            }
-        }
-        if (!Uri.TryCreate(firstPicture, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) yield break;
-        var picture = WebCall.Get(firstPicture);
-        picture.WantTexture = true;
-        Backend.Send(picture);
-        yield return picture;
+        // As the menu asks for it: the rows so far cleared, the first page fetched.
+        hub.FreshLeaderboardFetch();
+        while (hub.isWaitForRegenerate) yield return null;
+        // The row pictures load on their own routines; give them the frames to finish in this case.
+        for (int i = 0; i < 3; i++) yield return null;
     }
-
-    private static IEnumerator GiftPoll(UIHandler hub) => Exchange(Backend.SharableUserList(ProfileStore.ReadText("user_id", "")), r =>
-    {
-        if (!r.TryAt(2, out var list) || list.ValueKind != JsonValueKind.Array) return;
-        int n = 0;
-        foreach (var entry in list.EnumerateArray())
-            if (JsonPositions.TextAt(entry, 1) != null) n++;
-        // Keys stay a sane count whatever a list claims.
-        long keys = (long)ProfileStore.ReadInt("key", 6) + n;
-        ProfileStore.WriteInt("key", (int)Math.Min(keys, 99_999));
-    });
-
-    private static IEnumerator Clock(UIHandler hub) => Exchange(Backend.ReturnDatetime(), r => r.TryReadServerTime(out _));
-
-    private static IEnumerator Upload(UIHandler hub) => Exchange(Backend.UpdateUserData(), _ => { });
-
-    private static IEnumerator ShareKey(UIHandler hub) => Exchange(Backend.ShareKey("12"), _ => { });
-
-    private static IEnumerator Phone(UIHandler hub) => Exchange(Backend.UpdatePhoneNo("555 0100"), _ => { });
 }

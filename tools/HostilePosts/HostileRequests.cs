@@ -96,27 +96,8 @@ public sealed class HostileRequests
         }
     }
 
-    /// <summary>The 81 profile fields with a new account's values.</summary>
-    public static readonly (string, string)[] Profile = BuildProfile();
-
-    private static (string, string)[] BuildProfile()
-    {
-        var d = new List<(string, string)> { ("key", "6"), ("coins", "0"), ("gems", "25"), ("control_sensity_slider", "1"), ("sound_volume", "1"), ("car_selected", "1") };
-        for (int car = 1; car <= 10; car++)
-        {
-            d.Add((car <= 4 ? $"car{car}_unlocked" : $"car{car}_unblocked", car == 1 ? "1" : "0"));
-            for (int u = 1; u <= 4; u++) d.Add(($"car{car}_upgrade{u}", "0"));
-            d.Add(($"car{car}_color", "1"));
-        }
-        foreach (var n in new[] { "boost_upgrade", "doubleshoot_upgrade", "magnet_upgrade", "scoremultiplier_upgrade", "repair_upgrade" }) d.Add((n, "0"));
-        foreach (var n in new[] { "free_head_start_count", "free_power_timer_count", "free_kill_score_count", "daily_challenge_day", "mission_index" }) d.Add((n, "1"));
-        for (int i = 1; i <= 3; i++) d.Add(($"mission_counter{i}", "0"));
-        for (int i = 1; i <= 3; i++) d.Add(($"mission_complete_part{i}", "0"));
-        foreach (var n in new[] { "acm_professional_driver_counter", "acm_roadwarrior_counter", "acm_roadwarrior", "acm_thecollector_counter",
-                     "acm_thecollector", "acm_defensivedriving_counter", "acm_defensivedriving", "acm_globetrotter_counter", "acm_globetrotter" })
-            d.Add((n, "0"));
-        return d.ToArray();
-    }
+    /// <summary>The 81 profile fields with a new account's values, as the server defines them.</summary>
+    public static readonly (string, string)[] Profile = Lanefire.Server.Game.ProfileFields.All.Select(f => (f.Name, f.Default)).ToArray();
 
     private static T Pick<T>(Random r, IReadOnlyList<T> list) => list[r.Next(list.Count)];
 

@@ -18,7 +18,16 @@ public sealed class AudioClip
         Name = name; SampleRate = sampleRate; Length = length; this.generator = generator;
     }
 
-    public short[] Samples => samples ??= generator();
+    /// <summary>The samples, synthesised on first use; a back end may warm them up on another thread.</summary>
+    public short[] Samples
+    {
+        get
+        {
+            var have = Volatile.Read(ref samples);
+            if (have != null) return have;
+            lock (generator) return samples ??= generator();
+        }
+    }
 
     /// <summary>Opaque per-back-end handle.</summary>
     public object BackendHandle { get; set; }

@@ -38,10 +38,11 @@ public sealed class HttpWebTransport : IWebTransport
 
     private async Task RunAsync(WebCall r)
     {
-        using var deadline = new CancellationTokenSource(timeout);
         try
         {
             var uri = await ResolveAsync(r.Url).ConfigureAwait(false);
+            // The time starts once the address is known: waiting for a server still starting is not the call's.
+            using var deadline = new CancellationTokenSource(timeout);
             using var msg = new HttpRequestMessage(r.Method == "GET" ? HttpMethod.Get : HttpMethod.Post, uri);
             foreach (var h in r.Headers)
             {

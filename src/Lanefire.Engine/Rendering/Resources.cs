@@ -19,6 +19,7 @@ public static class Resources
     public static AudioClip LoadClip(string name) => name != null && clips.TryGetValue(name, out var c) ? c : null;
 
     public static IEnumerable<Sprite> AllSprites => sprites.Values;
+    public static IEnumerable<AudioClip> AllClips => clips.Values;
     public static int SpriteCount => sprites.Count;
 
     /// <summary>Folder holding fonts and other files shipped beside the executable.</summary>

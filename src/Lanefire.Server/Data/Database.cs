@@ -37,10 +37,27 @@ internal sealed class Database : IAsyncDisposable
     public static bool IsPostgresConnectionString(string cs) =>
         !string.IsNullOrWhiteSpace(cs) && cs.Contains("Host=", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>
+    /// Requests beyond the pool wait for a connection instead of failing: PostgreSQL's default of 100
+    /// connections is shared by every instance (and, in tests, every server) on the database, so one
+    /// instance must not take them all. A pool size in the connection string wins.
+    /// </summary>
+    public const int DefaultMaxPoolSize = 24;
+
+    static string WithPoolLimit(string connectionString)
+    {
+        var csb = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!connectionString.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+            csb.MaxPoolSize = DefaultMaxPoolSize;
+        return csb.ConnectionString;
+    }
+
     public static Database Create(string dataDir, string connectionString)
     {
         if (IsPostgresConnectionString(connectionString))
-            return new Database(null, NpgsqlDataSource.Create(connectionString));
+            return new Database(null, NpgsqlDataSource.Create(WithPoolLimit(connectionString)));
         Directory.CreateDirectory(dataDir);
         var csb = new SqliteConnectionStringBuilder
         {

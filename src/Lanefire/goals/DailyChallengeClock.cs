@@ -148,9 +148,23 @@ public partial class keyRefreshment2 : Component
     /// <summary>A text that is not a duration (the first clock wrote a date-time) is replaced by now.</summary>
     private static TimeSpan ReadReference(DateTime now)
     {
-        if (TimeSpan.TryParseExact(ProfileStore.ReadText("lastTime2"), "c", CultureInfo.InvariantCulture, out var r)) return r;
+        if (TryParseReference(ProfileStore.ReadText("lastTime2"), out var r)) return r;
         WriteReference(now);
-        return TimeSpan.TryParseExact(ProfileStore.ReadText("lastTime2"), "c", CultureInfo.InvariantCulture, out r) ? r : new TimeSpan(now.Ticks);
+        return TryParseReference(ProfileStore.ReadText("lastTime2"), out r) ? r : new TimeSpan(now.Ticks);
+    }
+
+    // The clock reads the reference every frame and duration parsing allocates: the text read last
+    // time is only parsed again once it changes.
+    private static string parsedText;
+    private static TimeSpan parsedValue;
+
+    private static bool TryParseReference(string text, out TimeSpan value)
+    {
+        if (text != null && string.Equals(text, parsedText, StringComparison.Ordinal)) { value = parsedValue; return true; }
+        if (!TimeSpan.TryParseExact(text, "c", CultureInfo.InvariantCulture, out value)) return false;
+        parsedText = text;
+        parsedValue = value;
+        return true;
     }
 
     // ---- the panel ----

@@ -14,6 +14,21 @@ namespace Lanefire.Platform;
 /// </summary>
 public static class BenchScene
 {
+    /// <summary>
+    /// Every car owned and every upgrade at its top level, so a long benchmark's runs are as busy in
+    /// its last hour as in its first (the autopilot otherwise upgrades as it goes, and a better car's
+    /// runs are busier).
+    /// </summary>
+    public static void FullGarage()
+    {
+        for (int car = 1; car <= 10; car++)
+        {
+            ProfileStore.WriteText("Car" + car + "_Unlocked", "yes");
+            for (int slot = 1; slot <= 4; slot++) ProfileStore.WriteInt("Car" + car + "_Upgrade" + slot, Lanefire.Economy.GarageRules.MaxUpgradeLevel);
+        }
+        foreach (var row in Lanefire.Economy.PickUpRows.All) ProfileStore.WriteInt(row.key, Lanefire.Economy.GarageRules.MaxPickUpLevel);
+    }
+
     public static void Setup(GameSession session)
     {
         int car = ProfileStore.ReadInt("CarSelected", 1);

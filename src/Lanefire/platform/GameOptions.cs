@@ -28,6 +28,8 @@ public sealed class GameOptions
     public int? SaveIntervalMs;
     /// <summary>--size was given: the window opens at that size, not where it was last left.</summary>
     public bool SizeGiven;
+    /// <summary>Start with every car and upgrade bought (the long benchmark).</summary>
+    public bool FullGarage;
 
     /// <summary>Ten years of game time: far beyond any session, and the clock stays inside the calendar.</summary>
     public const double MaxSeconds = 10 * 365 * 86400.0;
@@ -39,7 +41,7 @@ public sealed class GameOptions
     public const string Usage =
         "usage: Lanefire [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--bot] [--runs N]\n" +
         "                [--clock yyyy-MM-ddTHH:mm:ss] [--screenshot FILE] [--summary] [--bench-scene]\n" +
-        "                [--size WxH] [--server URL] [--offline] [--save-interval MS]";
+        "                [--size WxH] [--server URL] [--offline] [--save-interval MS] [--full-garage]";
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static GameOptions Parse(string[] args, out string error)
@@ -77,6 +79,7 @@ public sealed class GameOptions
                         break;
                     case "--summary": o.Summary = true; break;
                     case "--bench-scene": o.BenchScene = true; break;
+                    case "--full-garage": o.FullGarage = true; break;
                     case "--runs":
                         o.Runs = int.Parse(Next(), CultureInfo.InvariantCulture);
                         if (o.Runs < 1) throw new FormatException("--runs must be at least 1");

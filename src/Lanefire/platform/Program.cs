@@ -35,6 +35,7 @@ public static class Program
             : WindowBackend.Create(options);
         using var session = Boot(options, backend);
         if (session.Bot != null) session.Bot.RunLimit = options.Runs;
+        if (options.FullGarage) BenchScene.FullGarage();
         if (options.BenchScene) BenchScene.Setup(session);
         session.Host.RecordFrameTimes = options.Summary || options.BenchScene;
 

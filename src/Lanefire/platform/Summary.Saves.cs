@@ -13,6 +13,7 @@ public static partial class Summary
         d["runSpeedXFirstHour"] = pace.RunSpeedX[0];
         d["runSpeedXLastHour"] = pace.RunSpeedX[^1];
         d["runSpeedXByHour"] = pace.RunSpeedX.ToArray();
+        d["runSpeedXPer"] = pace.ThreadTime ? "game thread second" : "wall second";
         d["peakCollidersByHour"] = pace.PeakColliders.ToArray();
     }
 }

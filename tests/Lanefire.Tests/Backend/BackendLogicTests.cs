@@ -207,6 +207,34 @@ public class FontMetricsTests
     }
 }
 
+public class MipChainTests
+{
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(4, 4, 3)]
+    [InlineData(76, 150, 8)]     // a car sprite: 76x150, 38x75, 19x37, 9x18, 4x9, 2x4, 1x2, 1x1
+    [InlineData(600, 220, 10)]
+    public void Chain_has_every_level_down_to_one_texel(int w, int h, int levels)
+    {
+        Assert.Equal(levels, PixelPrep.MipLevels(w, h));
+        long expected = 0;
+        for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) expected += lw * lh * 4;
+        Assert.Equal(expected, PixelPrep.MipChain(new byte[w * h * 4], w, h, 4).Length);
+    }
+
+    [Fact]
+    public void Even_sizes_average_each_two_by_two_block_and_flat_colour_stays_flat()
+    {
+        // 2x2 grey-alpha texels 0, 100, 200, 50 -> one texel of their mean (87.5 rounds to 88).
+        var chain = PixelPrep.MipChain(new byte[] { 0, 10, 100, 10, 200, 10, 50, 10 }, 2, 2, 2);
+        Assert.Equal(new byte[] { 88, 10 }, chain.AsSpan(8).ToArray());
+
+        var flat = Enumerable.Repeat(new byte[] { 12, 200, 7, 255 }, 75 * 37).SelectMany(p => p).ToArray();
+        var odd = PixelPrep.MipChain(flat, 75, 37, 4);
+        for (int i = 0; i < odd.Length; i += 4) Assert.Equal(new byte[] { 12, 200, 7, 255 }, odd.AsSpan(i, 4).ToArray());
+    }
+}
+
 public class FrameLoopTests
 {
     [Theory]
