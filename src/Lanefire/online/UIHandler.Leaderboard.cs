@@ -215,6 +215,8 @@ public partial class UIHandler
             if (i == entries.Count - 2) row.AddComponent<NextLeaderboardGenerater>().InitializeNextG(leaderboardPageMarker, this);
         }
         content.sizeDelta = new Vector2(content.sizeDelta.X, boardRows.Count * BoardRowPitch);
+        BoardStats.BoardRows = boardRows.Count;
+        if (rankBase == 1 && entries.Count > 0) BoardStats.BoardTopScore = entries[0].scoreValue;
         fecthDataOffset = nextOffset;
         SetInfoText("");
     }

@@ -8,10 +8,8 @@ public static partial class Summary
 {
     static partial void AddBoardsFigures(GameSession s, IDictionary<string, object> d)
     {
-        d["boardRows"] = s.Hub.BoardRowCount;
-        // The leader's score as the board shows it: with every install's uploads in, the best high score.
-        d["boardTopScore"] = s.Hub.BoardRowCount > 0 && int.TryParse(s.Hub.BoardRows[0].transform.GetChild(4).GetChild(0).gameObject
-            .GetComponent<Lanefire.Engine.UIText>().text, out int top) ? top : 0;
+        d["boardRows"] = BoardStats.BoardRows;
+        d["boardTopScore"] = BoardStats.BoardTopScore;
         d["rivalsAtStart"] = BoardStats.RivalsAtStart;
         d["topUserName"] = ProfileStore.ReadText("topUserName");
         d["uploads"] = BoardStats.Uploads;
