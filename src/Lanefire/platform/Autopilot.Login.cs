@@ -11,7 +11,7 @@ namespace Lanefire.Platform;
 public sealed partial class Autopilot
 {
     private static readonly string[] BotNames = { "Ava", "Kai", "Mila", "Theo", "Nora", "Leo", "Zara", "Finn", "Ines", "Ravi" };
-    private RandomSource loginRng;
+    private RandomSource loginRng, nameRng;
     private int seedForLogin;
     private string botName, botEmail, botPassword;
     private int signUpTries, loginPresses;
@@ -86,7 +86,9 @@ public sealed partial class Autopilot
             loginRng = new RandomSource(unchecked(seedForLogin * 486187739 + folder));
         }
         if (botName != null && !fresh) return;
-        botName = BotNames[loginRng.Range(0, BotNames.Length)];
+        // The name comes from the seed alone, so the same seed shows the same player whatever the folder.
+        nameRng ??= new RandomSource(unchecked(seedForLogin * 486187739 + 7));
+        botName = BotNames[nameRng.Range(0, BotNames.Length)];
         botEmail = $"{botName.ToLowerInvariant()}.{loginRng.Range(100000, 1000000)}{loginRng.Range(1000, 10000)}@lanefire.test";
         const string alphabet = "abcdefghijkmnpqrstuvwxyzABCDEFGHJKLMNPQRSTUVWXYZ23456789";
         var pw = new char[16];

@@ -50,10 +50,10 @@ public static partial class SceneBuilder
         BuildCurrencyOverlays(h, canvas);
         BuildGoalsOverlays(h, canvas);
         MenuBuilder.BuildOptions(h, canvas);
-        BuildBoardsOverlays(h, canvas);
         MenuBuilder.BuildTutorial(h, canvas);
         // Dialogs that must be answered go on the modal layer, above the tour.
         h.modalLayer = Node(canvas, "ModalLayer").transform;
+        BuildBoardsOverlays(h, h.modalLayer);
         BuildLoginOverlays(h, h.modalLayer);
         MenuBuilder.BuildQuitConfirmation(h, h.modalLayer);
         MenuBuilder.BuildPopUps(h, canvas);

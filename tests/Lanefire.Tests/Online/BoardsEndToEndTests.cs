@@ -14,8 +14,14 @@ namespace Lanefire.Tests.Online;
 /// <summary>The server's clock follows the game's simulated one, so the upload's clock check agrees.</summary>
 internal sealed class GameClockTime : TimeProvider
 {
+    /// <summary>
+    /// The clock of the install the rig booted last; before the first boot, noon of the test day.
+    /// Never another test's world: a sign-up on a far-off clock would hand out an expired token.
+    /// </summary>
+    public IClock Source;
+
     public override DateTimeOffset GetUtcNow() =>
-        new(DateTime.SpecifyKind(World.Current?.Clock.UtcNow ?? BoardKit.Noon.ToUniversalTime(), DateTimeKind.Utc));
+        new(DateTime.SpecifyKind(Source?.UtcNow ?? BoardKit.Noon.ToUniversalTime(), DateTimeKind.Utc));
 }
 
 /// <summary>
@@ -28,13 +34,14 @@ public sealed class ServerRig : IAsyncDisposable
     private readonly string root = Path.Combine(Path.GetTempPath(), "lf-boards-e2e-" + Guid.NewGuid().ToString("N"));
     private readonly HttpClient http = new();
     private readonly Dictionary<string, (string id, string token)> accounts = new();
+    private readonly GameClockTime clock = new();
 
     public static async Task<ServerRig> StartAsync()
     {
         var rig = new ServerRig();
         rig.Server = await LanefireServer.StartAsync(new ServerOptions
         {
-            DataDir = Path.Combine(rig.root, "server"), Clock = new GameClockTime(), Quiet = true, LatestVersion = "1.0",
+            DataDir = Path.Combine(rig.root, "server"), Clock = rig.clock, Quiet = true, LatestVersion = "1.0",
         });
         rig.http.BaseAddress = rig.Server.BaseAddress;
         return rig;
@@ -63,6 +70,7 @@ public sealed class ServerRig : IAsyncDisposable
         {
             Headless = true, DataDir = Path.Combine(root, name), Seed = botSeed == 0 ? 7 : botSeed, Clock = BoardKit.Noon, Bot = botSeed != 0,
         });
+        clock.Source = s.World.Clock;
         s.World.Web = new HttpWebTransport(() => Task.FromResult(Server.BaseAddress));
         s.World.InternetReachable = true;
         GameBackend.AccessToken = token;
