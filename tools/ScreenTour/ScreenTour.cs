@@ -136,4 +136,14 @@ for (int i = 0; i < 60 * 240 && Lanefire.Run.PlayerHandler.gamePlayMode != GameP
 host.InputOverride = pointer.Next;
 Shot("13-game-over");
 Frames(60 * 6);
+// The first result of a session may bring an ad over the result screen: show it, then close it
+// (as soon as its close button is up) so the results themselves are seen.
+var ads = Lanefire.Platform.Ads.HouseAdServer.Current;
+if (ads.Showing != null)
+{
+    Shot("13b-after-run-ad");
+    for (int i = 0; i < 60 * 20 && ads.Showing is { CanClose: false }; i++) host.Frame();
+    ads.Close();
+    Frames(60);
+}
 Shot("14-results");
