@@ -135,10 +135,10 @@ for (int i = 0, kills = RunStats.Kills; i < 60 * 30 && Lanefire.Run.PlayerHandle
 for (int i = 0; i < 60 * 240 && Lanefire.Run.PlayerHandler.gamePlayMode != GamePlayMode.GameOver; i++) host.Frame();
 host.InputOverride = pointer.Next;
 Shot("13-game-over");
-Frames(60 * 6);
-// The first result of a session may bring an ad over the result screen: show it, then close it
-// (as soon as its close button is up) so the results themselves are seen.
+// The first result of a session may bring an ad over the result screen once it has counted up:
+// show it, then close it (as soon as its close button is up) so the results themselves are seen.
 var ads = Lanefire.Platform.Ads.HouseAdServer.Current;
+for (int i = 0; i < 60 * 10 && ads.Showing == null; i++) host.Frame();
 if (ads.Showing != null)
 {
     Shot("13b-after-run-ad");

@@ -208,10 +208,11 @@ public static class MenuBuilder
     {
         var (panel, content) = Panel(canvas, name, title, 720, 940);
         panel.rectTransform.Fill(0, 104, 0, 0);
-        // Hung from the top bar, with the done button as a tab on the card's bottom edge, so the
-        // smallest canvas (768 x 1136) still shows all of it.
+        // Centred under the top bar, card and done tab together (the tab hangs 45 below the card's
+        // edge), so the smallest canvas (768 x 1136) still shows all of it and a tall one does not
+        // leave the card hung at the top over an empty road.
         var card = panel.transform.GetChild(1);
-        card.gameObject.rectTransform.Place(new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(0, 10), new System.Numerics.Vector2(720, 940), new System.Numerics.Vector2(0.5f, 0f));
+        card.gameObject.rectTransform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0, -22), new System.Numerics.Vector2(720, 940), new System.Numerics.Vector2(0.5f, 0.5f));
         var done = Button(card, "DoneButton", "DONE", Style.Go, onDone, 40);
         done.gameObject.At(0, 0, 280, 90, 0.5f, 1f);
         panel.SetActive(false);

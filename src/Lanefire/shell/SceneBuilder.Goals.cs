@@ -70,11 +70,13 @@ public static partial class SceneBuilder
 
         // The panel's own children: 0 shade, 1 card, 2–4 trim, 5 the skip confirmation.
         var badge = Icon(panel.transform, "RibbonIcon", "ui/mission", 96);
-        badge.gameObject.At(-262, 58, 96, 96, 0.5f, 0f); // beside the title ribbon, at the card's top
+        // Beside the title ribbon, at the card's top: the card is centred in the panel, its top edge
+        // 492 above the middle.
+        badge.gameObject.At(-262, -444, 96, 96, 0.5f, 0.5f);
         var star = Icon(panel.transform, "RibbonStar", "ui/star", 64);
-        star.gameObject.At(262, 58, 64, 64, 0.5f, 0f);
+        star.gameObject.At(262, -444, 64, 64, 0.5f, 0.5f);
         var sparkle = Icon(panel.transform, "RibbonSparkle", "ui/star", 34);
-        sparkle.gameObject.At(300, 22, 34, 34, 0.5f, 0f);
+        sparkle.gameObject.At(300, -480, 34, 34, 0.5f, 0.5f);
         BuildSkipConfirmation(h, panel.transform);
     }
 
