@@ -36,6 +36,22 @@ void Open(GameObject panel, Action open, string name, Action close)
 Frames(10);
 // A new player's first steps: the menu, the tap-to-start hint, the drag hint, and the first drive.
 Shot("00a-first-launch");
+// The login panel greets a new player over the menu, and comes back at every menu until they
+// log in: sign up on the built-in server, so the shots after this show the screens themselves.
+h.fBLoginHandler.Login();
+Shot("00a2-sign-in");
+var signIn = h.signInScreen;
+signIn.nameField.text = "Rosa";
+signIn.emailField.text = "rosa.tour@lanefire.test";
+signIn.passwordField.text = "tour-" + Guid.NewGuid().ToString("N");
+signIn.SignInScreenCreateAccountButton();
+for (int i = 0; i < 60 * 20 && (h.logINPanel.ActiveSelf || signIn.IsOpen); i++) host.Frame();
+if (signIn.IsOpen) { Console.WriteLine("sign-up failed: " + signIn.messageText.text); signIn.SignInScreenCancelButton(); }
+if (h.logINPanel.ActiveSelf) { Console.WriteLine("login did not finish: " + h.LoginMessageText.text); h.LogINPanelCloseButton(); }
+// The server's banner at the first menu of a session.
+for (int i = 0; i < 60 * 3 && !h.giftBannerImageObj.ActiveSelf; i++) host.Frame();
+if (h.giftBannerImageObj.ActiveSelf) { Shot("00a3-banner"); h.GiftBannerImageCloseButton(); }
+Shot("00a4-menu-signed-in");
 session.Click(h.menuPlayButton.gameObject);
 Frames(150);
 Shot("00b-tap-to-start");
@@ -120,4 +136,14 @@ for (int i = 0; i < 60 * 240 && Lanefire.Run.PlayerHandler.gamePlayMode != GameP
 host.InputOverride = pointer.Next;
 Shot("13-game-over");
 Frames(60 * 6);
+// The first result of a session may bring an ad over the result screen: show it, then close it
+// (as soon as its close button is up) so the results themselves are seen.
+var ads = Lanefire.Platform.Ads.HouseAdServer.Current;
+if (ads.Showing != null)
+{
+    Shot("13b-after-run-ad");
+    for (int i = 0; i < 60 * 20 && ads.Showing is { CanClose: false }; i++) host.Frame();
+    ads.Close();
+    Frames(60);
+}
 Shot("14-results");

@@ -218,8 +218,13 @@ public partial class UIHandler
         BoardStats.BoardRows = boardRows.Count;
         if (rankBase == 1 && entries.Count > 0) BoardStats.BoardTopScore = entries[0].scoreValue;
         fecthDataOffset = nextOffset;
-        SetInfoText("");
+        // A board nobody has scored on yet would show only the empty picture: say why, and what to do.
+        SetInfoText(boardRows.Count == 0 ? EmptyBoardText() : "");
     }
+
+    private string EmptyBoardText() => IsFriendsLeaderboardShown()
+        ? "No scores this month yet. Play a run to get on the board!"
+        : "No champion scores this month yet. Play a run to get on the board!";
 
     private static bool TryReadPage(BackendReply reply, int o, out List<BoardEntry> entries, out int nextOffset)
     {
@@ -390,6 +395,8 @@ public partial class UIHandler
             // Over an empty board the line sits in the middle, under the picture; under rows it keeps to the bottom strip.
             rt.anchoredPosition = empty ? new Vector2(0, 60) : new Vector2(0, -6);
             rt.anchorMin = rt.anchorMax = rt.pivot = empty ? new Vector2(0.5f, 0.5f) : new Vector2(0.5f, 1f);
+            // In the middle there is room for a line that wraps; the bottom strip holds one.
+            rt.sizeDelta = new Vector2(rt.sizeDelta.X, empty ? 80 : 36);
         }
         if (leaderboardOfferButton != null)
             leaderboardOfferButton.SetActive(empty && !IsFriendsLeaderboardShown() && ProfileStore.HasEntry("username")

@@ -46,11 +46,12 @@ public static class HudBuilder
         rival.raycastTarget = false;
         rival.gameObject.At(-20, 130, 420, 96, 1f, 0f).pivot = new Vector2(1, 0);
         h.playerText = Label(rival.transform, "Player", "Guest", 26, TextMuted, TextAnchor.MiddleLeft);
-        h.playerText.gameObject.rectTransform.Fill(16, 4, 16, 58);
+        h.playerText.gameObject.rectTransform.Place(Vector2.Zero, new Vector2(16, 4), new Vector2(388, 34));
         h.topPlayerText = Label(rival.transform, "TopPlayer", "", 28, TextLight, TextAnchor.MiddleLeft);
         h.topPlayerText.gameObject.rectTransform.Fill(16, 34, 120, 4);
         h.highScoreCompareText = Label(rival.transform, "Gap", "0", 32, Accent, TextAnchor.MiddleRight, outline: true);
         h.highScoreCompareText.gameObject.rectTransform.Fill(200, 34, 16, 4);
+        rival.gameObject.AddComponent<RivalLine>().rival = h.topPlayerText;
 
         // The 500-metre milestone: pops up, floats and fades.
         var milestone = Label(hud.transform, "DistanceIndicator", "", 96, Accent, TextAnchor.MiddleCenter, outline: true);

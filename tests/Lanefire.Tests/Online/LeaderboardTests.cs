@@ -56,6 +56,26 @@ public class LeaderboardTests
     }
 
     [Fact]
+    public void AnEmptyBoardSaysWhyAndTheLineGoesOnceRowsArrive()
+    {
+        using var k = new BoardKit(players: 0);
+        Assert.Equal("No scores this month yet. Play a run to get on the board!", k.Hub.BoardInfoText);
+        Assert.True(k.Hub.leaderboardEmptyArt.ActiveSelf);
+
+        ProfileStore.WriteText("BronzeEnable", "yes");
+        k.Hub.LeaderboardPanelBronzeButton();
+        k.Settle();
+        Assert.Equal("No champion scores this month yet. Play a run to get on the board!", k.Hub.BoardInfoText);
+
+        k.Net.Players.Add(new FakePlayer("f1", "Friend", 300));
+        k.Hub.LeaderboardPanelFriendsButton();
+        k.Settle();
+        Assert.Equal(1, k.Hub.BoardRowCount);
+        Assert.Equal("", k.Hub.BoardInfoText);
+        Assert.False(k.Hub.leaderboardEmptyArt.ActiveSelf);
+    }
+
+    [Fact]
     public void OwnRowIsScaledAndHighlightedAndNoRowGiftsWhenTheServerSaysNo()
     {
         using var k = new BoardKit(setUp: n =>
