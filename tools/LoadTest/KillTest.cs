@@ -90,12 +90,13 @@ static class KillTest
         }
     }
 
-    static Process Start(string dll, Uri address, string dataDir, string connection)
+    internal static Process Start(string dll, Uri address, string dataDir, string connection, string adminKey = null)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--urls", address.ToString().TrimEnd('/'), "--data-dir", dataDir, "--login-limit", "1000000", "--signin-limit", "100000" })
             psi.ArgumentList.Add(a);
         if (connection != null) psi.Environment["LANEFIRE_CONNECTION_STRING"] = connection; // kept off the command line
+        if (adminKey != null) psi.Environment["LANEFIRE_ADMIN_KEY"] = adminKey;
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
@@ -104,7 +105,7 @@ static class KillTest
         return p;
     }
 
-    static async Task<bool> WaitUp(Uri address)
+    internal static async Task<bool> WaitUp(Uri address)
     {
         using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(2) };
         for (int i = 0; i < 150; i++)
@@ -120,7 +121,7 @@ static class KillTest
         return false;
     }
 
-    static int FreePort()
+    internal static int FreePort()
     {
         using var l = new TcpListener(System.Net.IPAddress.Loopback, 0);
         l.Start();

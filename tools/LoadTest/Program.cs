@@ -8,6 +8,7 @@ using Lanefire.Server;
 // Load test for the game server, all on 127.0.0.1:
 //   LoadTest [--store sqlite|postgres] [--pg "Host=..."] [--players 100000] [--clients 64] [--seconds 20]
 //   LoadTest --kill9 [--store ...]    server as a child process, SIGKILL under load, restart, check every acknowledged write
+//   LoadTest --child [--store ...]    the same load with the server in a process of its own, as a host runs it
 // PostgreSQL takes its connection string from --pg or LANEFIRE_TEST_PG (tools/start-test-postgres prints one).
 
 var opts = LoadOptions.Parse(args);
@@ -19,7 +20,7 @@ sealed class LoadOptions
     public string Store = "sqlite";
     public string Pg = Environment.GetEnvironmentVariable("LANEFIRE_TEST_PG");
     public int Players = 100_000, Clients = 64, Seconds = 20;
-    public bool Kill9;
+    public bool Kill9, Child;
 
     public static LoadOptions Parse(string[] args)
     {
@@ -35,6 +36,7 @@ sealed class LoadOptions
                 case "--clients": o.Clients = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 2, 512); break;
                 case "--seconds": o.Seconds = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 600); break;
                 case "--kill9": o.Kill9 = true; break;
+                case "--child": o.Child = true; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }
         }
@@ -219,30 +221,44 @@ static class LoadRun
         var adminKey = Guid.NewGuid().ToString("N");
         var connection = await o.FreshDatabase();
         var startWatch = Stopwatch.StartNew();
-        await using var server = await LanefireServer.StartAsync(new ServerOptions
+        LanefireServer server = null;
+        Process child = null;
+        Uri address;
+        if (o.Child)
         {
-            DataDir = dataDir, ConnectionString = connection, AdminKey = adminKey,
-            SignInAttemptsPerMinute = 100_000, LoginAttemptsPerMinute = 1_000_000, PushRegistrationsPerMinute = 100_000,
-        });
-        Console.WriteLine($"server {server.BaseAddress} on {(o.Store == "postgres" ? "PostgreSQL" : "SQLite")}, started (with migrations) in {startWatch.ElapsedMilliseconds} ms");
+            // A process of its own: the load's client threads do not share the server's thread pool.
+            address = new Uri($"http://127.0.0.1:{KillTest.FreePort()}");
+            child = KillTest.Start(Path.Combine(AppContext.BaseDirectory, "Lanefire.Server.dll"), address, dataDir, connection, adminKey);
+            if (!await KillTest.WaitUp(address)) { Console.WriteLine("server did not start"); child.Kill(); return 1; }
+        }
+        else
+        {
+            server = await LanefireServer.StartAsync(new ServerOptions
+            {
+                DataDir = dataDir, ConnectionString = connection, AdminKey = adminKey,
+                SignInAttemptsPerMinute = 100_000, LoginAttemptsPerMinute = 1_000_000, PushRegistrationsPerMinute = 100_000,
+            });
+            address = server.BaseAddress;
+        }
+        Console.WriteLine($"server {address} on {(o.Store == "postgres" ? "PostgreSQL" : "SQLite")}{(o.Child ? " in its own process" : "")}, started (with migrations) in {startWatch.ElapsedMilliseconds} ms");
 
         var seedWatch = Stopwatch.StartNew();
-        using (var admin = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromMinutes(5) })
+        using (var admin = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromMinutes(5) })
         {
             using var req = new HttpRequestMessage(HttpMethod.Post, "/admin/seed") { Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["count"] = o.Players.ToString(CultureInfo.InvariantCulture) }) };
             req.Headers.Add("X-Admin-Key", adminKey);
             using var reply = await admin.SendAsync(req);
             var body = await reply.Content.ReadAsStringAsync();
-            if (!body.Contains("\"status\":\"1\"")) { Console.WriteLine("seed failed: " + body); return 1; }
+            if (!body.Contains("\"status\":\"1\"")) { Console.WriteLine("seed failed: " + body); child?.Kill(); return 1; }
         }
         Console.WriteLine($"seeded {o.Players} players in {seedWatch.Elapsed.TotalSeconds:F1} s");
 
         var stats = new Stats();
-        var clients = await Prepare(server.BaseAddress, o.Clients, stats);
-        if (clients == null) { foreach (var e in stats.Errors.Take(5)) Console.WriteLine(e); return 1; }
+        var clients = await Prepare(address, o.Clients, stats);
+        if (clients == null) { foreach (var e in stats.Errors.Take(5)) Console.WriteLine(e); child?.Kill(); return 1; }
         var signUpStats = stats;
         stats = new Stats();
-        var measured = clients.Select(c => new Client(server.BaseAddress, stats) { AccountId = c.AccountId, Token = c.Token, UserId = c.UserId, Device = c.Device, Name = c.Name }).ToArray();
+        var measured = clients.Select(c => new Client(address, stats) { AccountId = c.AccountId, Token = c.Token, UserId = c.UserId, Device = c.Device, Name = c.Name }).ToArray();
         var ledger = new GiftLedger();
         var ids = measured.Select(c => c.UserId).ToArray();
         var watch = Stopwatch.StartNew();
@@ -289,7 +305,8 @@ static class LoadRun
         Console.WriteLine($"gifts given {ledger.Given.Values.Sum()}, received {ledger.Received.Values.Sum()}; error replies {stats.Errors.Count}");
         foreach (var e in stats.Errors.Take(10)) Console.WriteLine("  error: " + e);
         foreach (var p in problems.Take(10)) Console.WriteLine("  gift: " + p);
-        await server.StopAsync();
+        if (server != null) await server.StopAsync();
+        if (child != null) { child.Kill(); await child.WaitForExitAsync(); }
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
         bool ok = stats.Errors.IsEmpty && problems.Count == 0;
         Console.WriteLine(ok ? "LOAD OK" : "LOAD FAILED");
