@@ -27,7 +27,7 @@ for (int i = 0; i < 45; i++)
     string id = i == 6 ? BoardFakes_Self() : "p" + i;
     net.Players.Add(new FakePlayer(id, i == 6 ? "You" : names[i % names.Length] + (i >= names.Length ? " " + (i / names.Length + 1) : ""),
         48_000 - i * 950, 30 - i / 2, Gift: i % 3 == 2 ? "0" : "1"));
-    if (i < 12) net.Champions.Add(new FakePlayer(id, i == 4 ? "You" : names[(i + 5) % names.Length], 0, 1, 90_000 - i * 4100, 40 - i));
+    if (i < 12) net.Champions.Add(new FakePlayer(id, i == 6 ? "You" : names[(i + 5) % names.Length], 0, 1, 90_000 - i * 4100, 40 - i));
 }
 net.Routes["picture"] = call => new BoardFakes.Reply(null, Picture: Face(call.Url));
 net.Routes["price_list"] = _ => new BoardFakes.Reply("{\"status\":\"1\",\"message\":\"\",\"data\":{\"id\":\"1\",\"banner\":\"http://pictures.test/banner.png\"}}");

@@ -44,7 +44,7 @@ public static partial class SceneBuilder
         card.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(640, 700));
 
         var message = Label(card.transform, "Message", "", 30, Accent, TextAnchor.MiddleCenter, outline: true);
-        message.gameObject.At(0, -215, 560, 60, 0.5f, 1f);
+        message.gameObject.At(0, -255, 560, 60, 0.5f, 1f);
         // Kept for the panel's reset; nothing on this panel asks for typing.
         InputField(card.transform, "InputField1", "", 40).gameObject.SetActive(false);
         InputField(card.transform, "InputField2", "", 40).gameObject.SetActive(false);
@@ -62,8 +62,8 @@ public static partial class SceneBuilder
         Label(card.transform, "Pitch", "Log in to keep your progress safe on every device, climb the boards and send keys to friends.",
             32, TextLight).gameObject.At(0, 330, 560, 150, 0.5f, 0f);
 
-        Button(card.transform, "LoginButton", "LOG IN", Style.Go, () => h.fBLoginHandler.Login(), 44).gameObject.At(0, -135, 400, 100, 0.5f, 1f);
-        Button(card.transform, "CloseButton", "LATER", Style.Dark, h.LogINPanelCloseButton, 32).gameObject.At(0, -40, 240, 64, 0.5f, 1f);
+        Button(card.transform, "LoginButton", "LOG IN", Style.Go, () => h.fBLoginHandler.Login(), 44).gameObject.At(0, -170, 400, 100, 0.5f, 1f);
+        Button(card.transform, "CloseButton", "LATER", Style.Dark, h.LogINPanelCloseButton, 32).gameObject.At(0, -62, 240, 64, 0.5f, 1f);
         h.logINPanel = panel;
         panel.SetActive(false);
     }
@@ -108,11 +108,11 @@ public static partial class SceneBuilder
         screen.messageText.gameObject.At(0, y + 20, 580, 70, 0.5f, 0f);
 
         screen.signInButton = Button(content, "SignInButton", "SIGN IN", Style.Go, screen.SignInScreenSignInButton, 36);
-        screen.signInButton.gameObject.At(-150, -120, 280, 96, 0.5f, 1f);
+        screen.signInButton.gameObject.At(-150, -138, 280, 96, 0.5f, 1f);
         screen.createButton = Button(content, "CreateButton", "CREATE ACCOUNT", Style.Blue, screen.SignInScreenCreateAccountButton, 30);
-        screen.createButton.gameObject.At(150, -120, 280, 96, 0.5f, 1f);
+        screen.createButton.gameObject.At(150, -138, 280, 96, 0.5f, 1f);
         screen.cancelButton = Button(content, "CancelButton", "CANCEL", Style.Dark, screen.SignInScreenCancelButton, 32);
-        screen.cancelButton.gameObject.At(0, -20, 260, 76, 0.5f, 1f);
+        screen.cancelButton.gameObject.At(0, -34, 260, 76, 0.5f, 1f);
 
         IdentityProvider.OpenScreen = screen.Open;
         panel.SetActive(false);
