@@ -40,8 +40,10 @@ internal sealed class ServerContext
     {
         var token = Secrets.NewToken();
         await using var c = await Db.OpenAsync(ct);
-        await Sql.ExecAsync(c, null, "INSERT INTO id_tokens (token_hash, account_id, expires) VALUES (@h, @a, @e)", ct,
+        await using var tx = await Db.BeginWriteAsync(c, ct);
+        await Sql.ExecAsync(c, tx, "INSERT INTO id_tokens (token_hash, account_id, expires) VALUES (@h, @a, @e)", ct,
             ("h", Secrets.Hash(token)), ("a", accountId), ("e", (Now + TokenLifetime).ToUnixTimeSeconds()));
+        await tx.CommitAsync(ct);
         return token;
     }
 

@@ -51,6 +51,32 @@ Shot("00e-paused");
 h.PausePanelMainMunuButton();
 Frames(30);
 Shot("00f-tour");
+// Each step of the tour with its menu open ("Great!" must not cover the panel's text).
+(Action open, Action close)[] tourMenus =
+{
+    (h.CarUpgradeButton, h.GaragePanelDoneButton),
+    (h.LeaderboardPanelDailyChallengeButton, h.DailyChallengePanelDoneButton),
+    (h.LeaderboardPanelMissionButton, h.MissionPanelDoneButton),
+    (h.LeaderboardPanelAchievementsButton, h.AchievementsPanelDoneButton),
+    (h.GiftButton, h.GiftPanelBackButton),
+};
+for (int step = 1; step <= 5; step++)
+{
+    ProfileStore.WriteInt("HelpScreen", step);
+    Frames(10);
+    if (step == 1) Shot("00g-tour-step1");
+    tourMenus[step - 1].open();
+    Shot("00h-tour-open-" + step);
+    tourMenus[step - 1].close();
+    Frames(10);
+}
+ProfileStore.WriteInt("HelpScreen", 2);
+Frames(10);
+// The quit question during the tour: it must sit above the tour's overlay.
+pointer.BackKey(true); Frames(2); pointer.BackKey(false);
+Shot("00i-quit-during-tour");
+h.QuitConfirmationPanelNoButton();
+Frames(5);
 
 ProfileStore.WriteInt("HelpScreen", 6); // past the tutorial, so panels are not covered by the tour
 ProfileStore.WriteInt("coins", 24000);
@@ -64,6 +90,10 @@ Open(h.missionPanel, h.LeaderboardPanelMissionButton, "05-missions", h.MissionPa
 Open(h.achievementsPanel, h.LeaderboardPanelAchievementsButton, "06-achievements", h.AchievementsPanelDoneButton);
 Open(h.dailyChallengePanel, h.LeaderboardPanelDailyChallengeButton, "07-daily", h.DailyChallengePanelDoneButton);
 Open(h.optionsPanel, h.OptionsButton, "08-options", h.OptionsPanelDoneButton);
+h.CarUpgradeButton();
+Open(h.garagePanel, h.GaragePanelColorChangeButton, "02b-paint-shop", h.GaragePanelCarColorChangeDoneButton);
+h.GaragePanelDoneButton();
+Frames(5);
 Open(h.buyKeysPanel, h.TopBarKeysButton, "09-buy-keys", () => h.buyKeysPanel.SetActive(false));
 Open(h.buyGemsPanel, h.TopBarGemsButton, "10-buy-gems", () => h.buyGemsPanel.SetActive(false));
 // House ads: an earn button's video (closed early, so it pays nothing) and an after-run interstitial.
@@ -79,6 +109,17 @@ Frames(40);
 Shot("11-startup");
 for (int i = 0; i < 60 * 25 && Lanefire.Run.PlayerHandler.gamePlayMode != GamePlayMode.GameOver; i++) host.Frame();
 Shot("12-run");
+// A kill as it happens: the explosion and the points text, caught a few frames in.
+for (int i = 0, kills = RunStats.Kills; i < 60 * 30 && Lanefire.Run.PlayerHandler.gamePlayMode != GamePlayMode.GameOver; i++)
+{
+    host.Frame();
+    if (RunStats.Kills == kills) continue;
+    Frames(6);
+    session.World.ScreenshotHandler?.Invoke(Path.Combine(outDir, "12b-kill.png"));
+    Frames(2);
+    Console.WriteLine("12b-kill");
+    break;
+}
 for (int i = 0; i < 60 * 240 && Lanefire.Run.PlayerHandler.gamePlayMode != GamePlayMode.GameOver; i++) host.Frame();
 host.InputOverride = pointer.Next;
 Shot("13-game-over");

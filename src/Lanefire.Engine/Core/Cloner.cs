@@ -11,20 +11,39 @@ namespace Lanefire.Engine;
 /// </summary>
 internal static class Cloner
 {
-    private enum Kind { Ref, Array, List }
+    private enum Kind { Ref, Array, PlainArray, List }
     private sealed record FieldPlan(FieldInfo Field, Kind Kind);
     private static readonly ConcurrentDictionary<Type, FieldPlan[]> plans = new();
 
-    public static GameObject Clone(GameObject template, Transform parent, Action<GameObject> place = null)
+    /// <summary>Where a clone goes in the world, set before it wakes.</summary>
+    public readonly record struct Placement(System.Numerics.Vector3 Position, float RotationZ);
+
+    // Template-to-copy maps, reused: a clone's Awake may clone again, so each level takes its own.
+    private static readonly Stack<Dictionary<object, object>> freeMaps = new();
+
+    public static GameObject Clone(GameObject template, Transform parent, Placement? place)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CopyTree(template, parent, map, isRoot: true);
-        foreach (var pair in map)
-            if (pair.Value is Component c) Remap(c, map);
-        foreach (var pair in map)
-            if (pair.Value is Component c) c.CallOnCloned();
+        var map = freeMaps.Count > 0 ? freeMaps.Pop() : new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        GameObject root;
+        try
+        {
+            root = CopyTree(template, parent, map, isRoot: true);
+            foreach (var pair in map)
+                if (pair.Value is Component c) Remap(c, map);
+            foreach (var pair in map)
+                if (pair.Value is Component c) c.CallOnCloned();
+        }
+        finally
+        {
+            map.Clear();
+            freeMaps.Push(map);
+        }
         // Awake and OnEnable must already see the spawn position.
-        place?.Invoke(root);
+        if (place is Placement at)
+        {
+            root.transform.position = at.Position;
+            root.transform.worldRotationZ = at.RotationZ;
+        }
         // Everything is wired; now let the clone wake up as its template would.
         root.SetActive(template.ActiveSelf);
         return root;
@@ -32,7 +51,7 @@ internal static class Cloner
 
     private static GameObject CopyTree(GameObject src, Transform parent, Dictionary<object, object> map, bool isRoot)
     {
-        var go = new GameObject(isRoot ? src.name + "(Clone)" : src.name, parent, src.transform is RectTransform);
+        var go = new GameObject(isRoot ? CloneName(src) : src.name, parent, src.transform is RectTransform);
         if (isRoot) go.SetActive(false);
         else go.SetActive(src.ActiveSelf);
         go.tag = src.tag;
@@ -49,6 +68,18 @@ internal static class Cloner
         }
         foreach (var child in src.transform.children) CopyTree(child.gameObject, go.transform, map, false);
         return go;
+    }
+
+    /// <summary>The template's name plus "(Clone)", spelled once per name rather than on every spawn.</summary>
+    private static string CloneName(GameObject template)
+    {
+        string name = template.name;
+        if (!ReferenceEquals(template.cloneNameOf, name))
+        {
+            template.cloneName = name + "(Clone)";
+            template.cloneNameOf = name;
+        }
+        return template.cloneName;
     }
 
     private static void CopyTransform(Transform from, Transform to)
@@ -81,11 +112,19 @@ internal static class Cloner
                     plan.Field.SetValue(c, arr);
                     break;
                 }
+                case Kind.PlainArray:
+                    // Numbers, vectors, texts: nothing to point at the copy, so no per-element boxing.
+                    plan.Field.SetValue(c, ((Array)value).Clone());
+                    break;
                 case Kind.List:
                 {
                     var src = (IList)value;
                     var list = (IList)Activator.CreateInstance(value.GetType());
-                    foreach (var e in src) list.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
+                    for (int i = 0; i < src.Count; i++)
+                    {
+                        var e = src[i];
+                        list.Add(e != null && map.TryGetValue(e, out var m) ? m : e);
+                    }
                     plan.Field.SetValue(c, list);
                     break;
                 }
@@ -105,7 +144,10 @@ internal static class Cloner
                 if (typeof(EngineObject).IsAssignableFrom(ft) || typeof(Transform).IsAssignableFrom(ft) || ft == typeof(object))
                     result.Add(new FieldPlan(f, Kind.Ref));
                 else if (ft.IsArray)
-                    result.Add(new FieldPlan(f, Kind.Array));
+                {
+                    var et = ft.GetElementType();
+                    result.Add(new FieldPlan(f, et.IsValueType || et == typeof(string) ? Kind.PlainArray : Kind.Array));
+                }
                 else if (ft.IsGenericType && ft.GetGenericTypeDefinition() == typeof(List<>))
                     result.Add(new FieldPlan(f, Kind.List));
             }

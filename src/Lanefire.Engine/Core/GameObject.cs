@@ -19,6 +19,8 @@ public sealed class GameObject : EngineObject
     // Place in the world's list of objects with this tag.
     internal TagBucket tagBucket;
     internal GameObject tagPrev, tagNext;
+    // The name its clones get, and the name it was made from (see Cloner).
+    internal string cloneName, cloneNameOf;
     /// <summary>Physics layer (0..31) used by layer-mask queries.</summary>
     public int layer;
 

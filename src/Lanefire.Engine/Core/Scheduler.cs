@@ -74,7 +74,7 @@ internal sealed class Scheduler
     {
         public Component target;
         public string method;
-        public Action call;
+        public Action<Component> call;
         public float due;
         public float rate; // < 0: once
         public bool cancelled;
@@ -86,26 +86,43 @@ internal sealed class Scheduler
     private long nextSeq;
 
     private readonly List<Entry> entries = new();
+    // Entries that ran out or were cancelled, kept for the next Invoke: spawns schedule all the time.
+    private readonly Stack<Entry> freeEntries = new();
     private readonly List<Coroutine> routines = new();
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> methods = new();
+    // One open delegate per component type and method name, shared by every instance.
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>> invokers = new();
 
     public int PendingCalls => entries.Count;
     public int RunningRoutines => routines.Count;
 
     public void Schedule(Component target, string method, float delay, float rate)
     {
-        var info = methods.GetOrAdd((target.GetType(), method), k =>
-            k.Item1.GetMethod(k.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
-        if (info == null)
+        var call = invokers.GetOrAdd((target.GetType(), method), static k => MakeInvoker(k.Item1, k.Item2));
+        if (call == null)
         {
             Log.Error($"Invoke: {target.GetType().Name} has no method named {method}");
             return;
         }
-        entries.Add(new Entry
-        {
-            target = target, method = method, call = (Action)Delegate.CreateDelegate(typeof(Action), target, info),
-            due = Time.time + Math.Max(0f, delay), rate = rate, seq = nextSeq++,
-        });
+        var e = freeEntries.Count > 0 ? freeEntries.Pop() : new Entry();
+        e.target = target; e.method = method; e.call = call;
+        e.due = Time.time + Math.Max(0f, delay); e.rate = rate; e.seq = nextSeq++; e.cancelled = false;
+        entries.Add(e);
+    }
+
+    private static Action<Component> MakeInvoker(Type type, string method)
+    {
+        var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (info == null) return null;
+        if (info.ReturnType != typeof(void) || !typeof(Component).IsAssignableFrom(info.DeclaringType))
+            return c => info.Invoke(c, null);
+        var open = typeof(Scheduler).GetMethod(nameof(OpenInvoker), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(info.DeclaringType!);
+        return (Action<Component>)open.Invoke(null, new object[] { info });
+    }
+
+    private static Action<Component> OpenInvoker<T>(MethodInfo info) where T : Component
+    {
+        var call = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), info);
+        return c => call((T)c);
     }
 
     public void Cancel(Component target, string method)
@@ -148,11 +165,18 @@ internal sealed class Scheduler
                     else e.due = now + e.rate;
                 }
             }
-            try { e.call(); }
+            try { e.call(e.target); }
             catch (Exception ex) { Log.Error($"{e.target.GetType().Name}.{e.method}: {ex}"); }
         }
         dueNow.Clear();
-        entries.RemoveAll(static e => e.cancelled);
+        int kept = 0;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.cancelled) { e.target = null; e.call = null; e.method = null; freeEntries.Push(e); }
+            else entries[kept++] = e;
+        }
+        entries.RemoveRange(kept, entries.Count - kept);
     }
 
     private static readonly Comparison<Entry> DueOrder = static (a, b) => a.due != b.due ? a.due.CompareTo(b.due) : a.seq.CompareTo(b.seq);

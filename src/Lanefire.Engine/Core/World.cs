@@ -40,6 +40,11 @@ public sealed class World
     private double fixedAccumulator;
     internal int screenWidth = 480, screenHeight = 720, screenVersion;
     public int FixedTicks { get; private set; }
+    /// <summary>
+    /// Managed bytes the main thread allocated inside <see cref="Instantiate(GameObject, Vector3, float, Transform)"/>
+    /// (the clone itself and whatever its Awake and OnEnable made), so a benchmark can tell spawns from steady frames.
+    /// </summary>
+    public long SpawnAllocatedBytes { get; private set; }
 
     /// <summary>Set by <see cref="Application.Quit"/>; the host ends the loop.</summary>
     public bool QuitRequested { get; internal set; }
@@ -148,14 +153,19 @@ public sealed class World
     /// </summary>
     public GameObject Instantiate(GameObject template, Vector3 position, float rotationZ = 0f, Transform parent = null)
     {
-        return Cloner.Clone(template, parent, clone =>
-        {
-            clone.transform.position = position;
-            clone.transform.worldRotationZ = rotationZ;
-        });
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clone = Cloner.Clone(template, parent, new Cloner.Placement(position, rotationZ));
+        SpawnAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return clone;
     }
 
-    public GameObject Instantiate(GameObject template, Transform parent) => Cloner.Clone(template, parent);
+    public GameObject Instantiate(GameObject template, Transform parent)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var clone = Cloner.Clone(template, parent, null);
+        SpawnAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        return clone;
+    }
 
     public void Destroy(EngineObject obj, float delay = 0f)
     {
@@ -178,12 +188,17 @@ public sealed class World
         // Destroy handlers may destroy more; keep going until the queue stays empty.
         for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
         destroyQueue.Clear();
-        bool removed(Component c) => c.IsDestroyed;
-        fixedList.RemoveAll(removed); updateList.RemoveAll(removed); lateList.RemoveAll(removed); pauseList.RemoveAll(removed);
-        startQueue.RemoveAll(removed);
+        fixedList.RemoveAll(IsDestroyedComponent); updateList.RemoveAll(IsDestroyedComponent);
+        lateList.RemoveAll(IsDestroyedComponent); pauseList.RemoveAll(IsDestroyedComponent);
+        startQueue.RemoveAll(IsDestroyedComponent);
         Physics.Compact();
         Audio.Compact();
     }
+
+    // Cached once: a lambda or method group made at each call would allocate on every destroy and start.
+    private static readonly Predicate<Component> IsDestroyedComponent = static c => c.IsDestroyed;
+    private static readonly Action<Component> CallStart = static c => c.CallStart(),
+        CallOnDisable = static c => c.CallOnDisable(), CallOnDestroy = static c => c.CallOnDestroy();
 
     private void DestroyNow(EngineObject obj)
     {
@@ -198,9 +213,9 @@ public sealed class World
         }
         else if (obj is Component c)
         {
-            if (c.liveNotified) { c.liveNotified = false; scheduler.StopRoutinesOf(c); SafeCall(c.CallOnDisable, c); }
+            if (c.liveNotified) { c.liveNotified = false; scheduler.StopRoutinesOf(c); SafeCall(CallOnDisable, c); }
             // As for a whole object: a part that never woke up has nothing to tear down.
-            if (c.awoken) SafeCall(c.CallOnDestroy, c);
+            if (c.awoken) SafeCall(CallOnDestroy, c);
             c.IsDestroyed = true;
             c.gameObject.components.Remove(c);
         }
@@ -212,16 +227,16 @@ public sealed class World
         foreach (var c in go.components)
         {
             if (c.IsDestroyed) continue;
-            if (c.awoken) SafeCall(c.CallOnDestroy, c);
+            if (c.awoken) SafeCall(CallOnDestroy, c);
             c.IsDestroyed = true;
         }
         if (byTag.TryGetValue(go.tag, out var list)) list.Remove(go);
         go.IsDestroyed = true;
     }
 
-    private static void SafeCall(Action a, Component c)
+    private static void SafeCall(Action<Component> a, Component c)
     {
-        try { a(); }
+        try { a(c); }
         catch (Exception ex) { Log.Error($"{c.GetType().Name}: {ex}"); }
     }
 
@@ -334,7 +349,7 @@ public sealed class World
             if (!c.IsLive) { c.queuedStart = false; continue; }
             c.started = true;
             c.queuedStart = false;
-            SafeCall(c.CallStart, c);
+            SafeCall(CallStart, c);
         }
         startQueue.RemoveAll(static c => !c.queuedStart || c.started);
     }
@@ -359,7 +374,7 @@ public sealed class World
         InBackground = background;
         if (background) Settings.Save(); // the app may never come back
         foreach (var c in pauseList.ToArray())
-            if (c.IsLive) SafeCall(() => c.CallApplicationPause(background), c);
+            if (c.IsLive) SafeCall(x => x.CallApplicationPause(background), c);
     }
 
     internal void Deliver(Collider2D self, Collider2D other, bool enter)

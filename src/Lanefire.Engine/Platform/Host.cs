@@ -54,6 +54,11 @@ public sealed class GameHost
     public bool StopRequested => stopRequested;
     public const double WarmUpSeconds = 1.0;
     public static readonly TimeSpan HeadlessWebWait = TimeSpan.FromSeconds(10);
+    /// <summary>When the first frame was on screen (UTC), for the launch figure; null before that.</summary>
+    public DateTime? FirstFrameShownUtc { get; private set; }
+    // Counters at the end of the warm-up, so the steady figures leave start-up out (-1: not there yet).
+    private int steadyFrame0 = -1, steadyGc0;
+    private long steadyAlloc0, steadySpawn0;
 
     public GameHost(World world, IBackend backend)
     {
@@ -83,8 +88,24 @@ public sealed class GameHost
         // The first second is warm-up (the JIT is still compiling first-use paths); it stays out of the figures.
         if (RecordFrameTimes && !Backend.IsHeadless && SimSeconds > WarmUpSeconds) FrameMs.Add((float)(updateMs + drawMs));
         Backend.Present(World);
+        FirstFrameShownUtc ??= DateTime.UtcNow;
+        if (steadyFrame0 < 0 && SimSeconds > WarmUpSeconds)
+        {
+            steadyFrame0 = Frames;
+            steadyGc0 = GC.CollectionCount(0);
+            steadyAlloc0 = GC.GetAllocatedBytesForCurrentThread();
+            steadySpawn0 = World.SpawnAllocatedBytes;
+        }
         return !World.QuitRequested;
     }
+
+    /// <summary>
+    /// What the main thread allocated after the warm-up: frames counted, all managed bytes, the part of
+    /// them that went into spawns, and garbage collections (of any generation) meanwhile.
+    /// </summary>
+    public (int frames, long allocated, long spawnAllocated, int collections) SteadyFigures() => steadyFrame0 < 0 ? default
+        : (Frames - steadyFrame0, GC.GetAllocatedBytesForCurrentThread() - steadyAlloc0,
+            World.SpawnAllocatedBytes - steadySpawn0, GC.CollectionCount(0) - steadyGc0);
 
     /// <summary>Runs until quit, the window closes, or <paramref name="maxSeconds"/> of game time pass.</summary>
     public void Run(double maxSeconds = double.PositiveInfinity, Func<bool> stop = null)

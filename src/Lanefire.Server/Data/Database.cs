@@ -67,15 +67,29 @@ internal sealed class Database : IAsyncDisposable
     }
 
     /// <summary>
-    /// A write transaction. On SQLite this is BEGIN IMMEDIATE, so read-then-write sequences inside it hold the
-    /// write lock from the start; PostgreSQL runs read committed and the statements lock what they touch.
+    /// A write transaction. On SQLite writers take an in-process gate first and then BEGIN IMMEDIATE: SQLite
+    /// has one writer at a time anyway, and waiting on the gate costs no thread, where waiting in SQLite's
+    /// busy handler blocks one per writer. PostgreSQL runs read committed and locks what it touches.
     /// </summary>
-    public async Task<DbTransaction> BeginWriteAsync(DbConnection c, CancellationToken ct = default)
+    public async Task<WriteTx> BeginWriteAsync(DbConnection c, CancellationToken ct = default)
     {
         if (c is SqliteConnection s)
-            return s.BeginTransaction(deferred: false);
-        return await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        {
+            await sqliteWriteGate.WaitAsync(ct);
+            try
+            {
+                return new WriteTx(s.BeginTransaction(deferred: false), sqliteWriteGate);
+            }
+            catch
+            {
+                sqliteWriteGate.Release();
+                throw;
+            }
+        }
+        return new WriteTx(await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct), null);
     }
+
+    readonly SemaphoreSlim sqliteWriteGate = new(1, 1);
 
     public bool IsUniqueViolation(Exception e) => e switch
     {
@@ -119,6 +133,35 @@ internal sealed class Database : IAsyncDisposable
             await postgres.DisposeAsync();
         else
             SqliteConnection.ClearAllPools();
+    }
+}
+
+/// <summary>A write transaction that gives the SQLite write gate back when it ends.</summary>
+internal sealed class WriteTx : IAsyncDisposable
+{
+    public readonly DbTransaction Tx;
+    SemaphoreSlim gate;
+
+    public WriteTx(DbTransaction tx, SemaphoreSlim gate)
+    {
+        Tx = tx;
+        this.gate = gate;
+    }
+
+    public static implicit operator DbTransaction(WriteTx w) => w.Tx;
+
+    public Task CommitAsync(CancellationToken ct = default) => Tx.CommitAsync(ct);
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await Tx.DisposeAsync();
+        }
+        finally
+        {
+            Interlocked.Exchange(ref gate, null)?.Release();
+        }
     }
 }
 

@@ -199,6 +199,11 @@ internal static class GameEndpoints
                 if (player == null) return Reply.Fail("No account for this id");
                 if (player.DeviceToken != deviceToken) return Reply.Fail("This account is now used on another device");
             }
+            else if ((player = await Player.ByFbidAsync(c, null, fbid, ct)) != null && picture == null &&
+                     player.Name == username && player.Email == email && player.DeviceToken == deviceToken)
+            {
+                // A repeat login from the account's current device changes nothing.
+            }
             else
             {
                 await using var tx = await s.Db.BeginWriteAsync(c, ct);
@@ -211,12 +216,13 @@ internal static class GameEndpoints
                         Score = score, Level = level, IsBronze = isBronze ? 1 : 0, BScore = bronzeScore, BLevel = bronzeLevel,
                     }, s.NowMs, ct);
                 }
-                else
+                else if (player.Name != username || player.Email != email || player.DeviceToken != deviceToken)
                 {
                     // This device becomes the account's current one; other devices notice at their next check.
                     await Sql.ExecAsync(c, tx, "UPDATE players SET name = @n, email = @e, device_token = @d, updated = @t WHERE user_id = @u", ct,
                         ("n", username), ("e", email), ("d", deviceToken), ("t", s.NowMs), ("u", player.UserId));
                     player.Name = username;
+                    player.Email = email;
                     player.DeviceToken = deviceToken;
                 }
                 if (picture != null)
@@ -353,8 +359,10 @@ internal static class GameEndpoints
         var (player, authError) = await Authorise(h, s, userId, null);
         if (authError != null) return authError;
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        await Sql.ExecAsync(c, null, "UPDATE players SET phone_no = @p, updated = @t WHERE user_id = @u", h.RequestAborted,
+        await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
+        await Sql.ExecAsync(c, tx, "UPDATE players SET phone_no = @p, updated = @t WHERE user_id = @u", h.RequestAborted,
             ("p", raw), ("t", s.NowMs), ("u", player.UserId));
+        await tx.CommitAsync(h.RequestAborted);
         return Reply.Ok(null, "Phone number saved");
     }
 
@@ -452,24 +460,14 @@ internal static class GameEndpoints
         if (authError != null) return authError;
 
         var ct = h.RequestAborted;
-        var batch = RandomNumberGenerator.GetInt32(1, int.MaxValue) * 4_294_967_296L + RandomNumberGenerator.GetInt32(0, int.MaxValue);
         var gifts = new List<(long Id, long Giver, string Name)>();
         await using (var c = await s.Db.OpenAsync(ct))
         {
-            await using var tx = await s.Db.BeginWriteAsync(c, ct);
-            // Rows are claimed under lock, and "delivered = 0" is checked again on the claimed rows, so a
-            // gift belongs to one batch only.
-            await Sql.ExecAsync(c, tx,
-                "UPDATE gifts SET delivered = @b WHERE delivered = 0 AND id IN " +
-                $"(SELECT id FROM gifts WHERE receiver_id = @r AND delivered = 0 ORDER BY id LIMIT {MaxGiftsPerPoll}{s.Db.ClaimRows})", ct,
-                ("b", batch), ("r", receiver.UserId));
-            await using (var cmd = Sql.Command(c, tx,
-                             "SELECT g.id, g.giver_id, p.name FROM gifts g JOIN players p ON p.user_id = g.giver_id " +
-                             "WHERE g.receiver_id = @r AND g.delivered = @b ORDER BY g.id", ("r", receiver.UserId), ("b", batch)))
-            await using (var r = await cmd.ExecuteReaderAsync(ct))
-                while (await r.ReadAsync(ct))
-                    gifts.Add((r.Long(0), r.Long(1), r.Text(2)));
-            await tx.CommitAsync(ct);
+            // Most polls find nothing: a plain read answers those without queueing behind writers. A gift
+            // committed meanwhile simply goes with the next poll.
+            var pending = await Sql.ScalarLongAsync(c, null, "SELECT COUNT(*) FROM gifts WHERE receiver_id = @r AND delivered = 0", ct, ("r", receiver.UserId));
+            if (pending > 0)
+                await ClaimGifts(s, c, receiver.UserId, gifts, ct);
         }
         return Reply.Ok(w =>
         {
@@ -483,5 +481,26 @@ internal static class GameEndpoints
             }
             w.WriteEndArray();
         });
+    }
+
+    static async Task ClaimGifts(ServerContext s, System.Data.Common.DbConnection c, long receiver, List<(long Id, long Giver, string Name)> gifts, CancellationToken ct)
+    {
+        var batch = RandomNumberGenerator.GetInt32(1, int.MaxValue) * 4_294_967_296L + RandomNumberGenerator.GetInt32(0, int.MaxValue);
+        {
+            await using var tx = await s.Db.BeginWriteAsync(c, ct);
+            // Rows are claimed under lock, and "delivered = 0" is checked again on the claimed rows, so a
+            // gift belongs to one batch only.
+            await Sql.ExecAsync(c, tx,
+                "UPDATE gifts SET delivered = @b WHERE delivered = 0 AND id IN " +
+                $"(SELECT id FROM gifts WHERE receiver_id = @r AND delivered = 0 ORDER BY id LIMIT {MaxGiftsPerPoll}{s.Db.ClaimRows})", ct,
+                ("b", batch), ("r", receiver));
+            await using (var cmd = Sql.Command(c, tx,
+                             "SELECT g.id, g.giver_id, p.name FROM gifts g JOIN players p ON p.user_id = g.giver_id " +
+                             "WHERE g.receiver_id = @r AND g.delivered = @b ORDER BY g.id", ("r", receiver), ("b", batch)))
+            await using (var r = await cmd.ExecuteReaderAsync(ct))
+                while (await r.ReadAsync(ct))
+                    gifts.Add((r.Long(0), r.Long(1), r.Text(2)));
+            await tx.CommitAsync(ct);
+        }
     }
 }

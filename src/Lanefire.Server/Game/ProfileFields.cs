@@ -90,10 +90,11 @@ internal static class ProfileFields
         return System.Text.Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
     }
 
-    /// <summary>The stored profile; a member that is missing or unreadable reads as its default, so a damaged row still logs in.</summary>
+    /// <summary>The stored profile (empty: a new account's); a member that is missing or unreadable reads as its default, so a damaged row still logs in.</summary>
     public static Dictionary<string, string> FromJson(string json)
     {
         var d = Defaults();
+        if (string.IsNullOrEmpty(json)) return d;
         try
         {
             using var doc = JsonDocument.Parse(json);

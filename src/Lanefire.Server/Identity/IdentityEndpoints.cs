@@ -96,7 +96,9 @@ internal static class IdentityEndpoints
         var token = Secrets.BearerToken(h);
         if (token == null) return Reply.Fail("Not signed in", 401);
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        await Sql.ExecAsync(c, null, "DELETE FROM id_tokens WHERE token_hash = @h", h.RequestAborted, ("h", Secrets.Hash(token)));
+        await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
+        await Sql.ExecAsync(c, tx, "DELETE FROM id_tokens WHERE token_hash = @h", h.RequestAborted, ("h", Secrets.Hash(token)));
+        await tx.CommitAsync(h.RequestAborted);
         return Reply.Ok(null, "Signed out");
     }
 

@@ -61,9 +61,13 @@ internal static class PushEndpoints
         // 30 random bytes read as 40 characters of base64url.
         var token = Secrets.Base64Url(RandomNumberGenerator.GetBytes(30));
         var secret = Secrets.NewToken();
-        await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        await Sql.ExecAsync(c, null, "INSERT INTO push_devices (token, secret_hash, created) VALUES (@t, @h, @c)", h.RequestAborted,
-            ("t", token), ("h", Secrets.Hash(secret)), ("c", s.NowMs));
+        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
+        await using (var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted))
+        {
+            await Sql.ExecAsync(c, tx, "INSERT INTO push_devices (token, secret_hash, created) VALUES (@t, @h, @c)", h.RequestAborted,
+                ("t", token), ("h", Secrets.Hash(secret)), ("c", s.NowMs));
+            await tx.CommitAsync(h.RequestAborted);
+        }
         return Reply.Ok(w =>
         {
             w.WriteString("token", token);
@@ -100,8 +104,10 @@ internal static class PushEndpoints
         if (!IsTopicName(topic)) return Reply.Fail("Field topic is not a topic name");
         if (!await IsDevice(h, s, token)) return Reply.Fail("Unknown device", 401);
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        await Sql.ExecAsync(c, null, "INSERT INTO push_topics (token, topic) VALUES (@t, @p) ON CONFLICT (topic, token) DO NOTHING", h.RequestAborted,
+        await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
+        await Sql.ExecAsync(c, tx, "INSERT INTO push_topics (token, topic) VALUES (@t, @p) ON CONFLICT (topic, token) DO NOTHING", h.RequestAborted,
             ("t", token), ("p", topic));
+        await tx.CommitAsync(h.RequestAborted);
         return Reply.Ok(null, "Subscribed");
     }
 

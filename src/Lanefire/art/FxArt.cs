@@ -16,18 +16,19 @@ internal static class FxArt
             yield return Make($"fx/explosion_{i}", 128, 128, c => Explosion(c, frame));
         }
         yield return Make("fx/hit_spark", 32, 32, HitSpark);
+        yield return Make("fx/kill_flash", 128, 128, KillFlash);
         yield return Make("fx/smoke", 48, 48, c => Puff(c, 24, 25, 17, 1f, 11));
     }
 
     // per frame: overall size, fire strength, smoke strength, overall opacity
     private static readonly (float size, float fire, float smoke, float alpha)[] Frames =
     {
-        (0.38f, 1.0f, 0.0f, 1.0f),
-        (0.62f, 1.0f, 0.15f, 1.0f),
-        (0.80f, 0.85f, 0.45f, 1.0f),
-        (0.92f, 0.5f, 0.8f, 0.95f),
-        (1.00f, 0.18f, 1.0f, 0.8f),
-        (1.08f, 0.0f, 1.0f, 0.5f),
+        (0.55f, 1.0f, 0.0f, 1.0f),
+        (0.78f, 1.0f, 0.05f, 1.0f),
+        (0.92f, 1.0f, 0.25f, 1.0f),
+        (1.00f, 0.8f, 0.5f, 1.0f),
+        (1.06f, 0.5f, 0.75f, 0.9f),
+        (1.10f, 0.25f, 0.9f, 0.7f),
     };
 
     private static void Explosion(Painter c, int frame)
@@ -91,6 +92,16 @@ internal static class FxArt
                 c.Fill(Shape.Circle(x, y, er.Range(1.2f, 2.6f)), A(C("#ffd23a"), 1f - frame * 0.18f));
             }
         }
+    }
+
+    /// <summary>The white-hot burst a kill opens with: a hot core, eight rays and an orange halo.</summary>
+    private static void KillFlash(Painter c)
+    {
+        const float cx = 64, cy = 64;
+        c.Fill(Shape.Circle(cx, cy, 62), new RadialGradient(cx, cy, 62, (0f, A(C("#ffe070"), 0.85f)), (0.55f, A(C("#ff8a1a"), 0.45f)), (1f, A(C("#ff5a00"), 0f))));
+        c.Fill(Shape.Star(cx, cy, 63, 14, 8, 0.2f), new RadialGradient(cx, cy, 63, Color.White, A(C("#fff3a0"), 0.9f), A(C("#ffb020"), 0f)));
+        c.Fill(Shape.Star(cx, cy, 40, 10, 8, 0.2f + MathF.PI / 8), new RadialGradient(cx, cy, 40, Color.White, A(C("#ffe070"), 0.8f), A(C("#ff9a1a"), 0f)));
+        c.Fill(Shape.Circle(cx, cy, 22), new RadialGradient(cx, cy, 22, (0f, Color.White), (0.6f, C("#fffbe0")), (1f, A(C("#ffd23a"), 0.9f))));
     }
 
     private static void HitSpark(Painter c)

@@ -278,6 +278,14 @@ public static class CombatTemplates
             if (s != null) fx.destroyTexture.Add(s);
         }
         quad.material.mainTexture = fx.destroyTexture.Count > 0 ? fx.destroyTexture[0] : null;
+
+        // A white-hot flash opens every kill, so it reads at a glance in the middle of the traffic.
+        var flash = new GameObject("Flash", go.transform);
+        var fr = flash.AddComponent<SpriteRenderer>();
+        fr.sprite = Resources.LoadSprite("fx/kill_flash");
+        fr.size = new Vector2(1f, 1f);
+        fr.sortingOrder = CombatOrder.Explosion + 1;
+        flash.AddComponent<KillFlash>().size = size * 0.9f;
         return go;
     }
 
@@ -285,10 +293,11 @@ public static class CombatTemplates
     {
         var go = new GameObject("EnemyDestroyPointEffect", parent);
         var text = go.AddComponent<TextMesh>();
-        text.characterSize = 0.5f;
-        text.color = Color.Hex("#ffe14a");
-        text.outlineColor = new Color(0.1f, 0.05f, 0.15f, 0.8f);
-        text.outlineWidth = 0.05f;
+        // Big, hot yellow on a thick dark outline: it has to read over any road and any car.
+        text.characterSize = 0.78f;
+        text.color = Color.Hex("#fff25a");
+        text.outlineColor = new Color(0.05f, 0.03f, 0.12f, 1f);
+        text.outlineWidth = 0.09f;
         text.sortingOrder = CombatOrder.PointsText;
         go.AddComponent<EnemyDestroyPointEffect>();
         return go;

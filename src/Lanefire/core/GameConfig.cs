@@ -13,7 +13,7 @@ public static class GameConfig
     public static string ProfilePrivateKey { get; private set; } = "Lf7#roadFire_K3y!2026x";
     public static string[] ProfileHashKeys { get; private set; } = { "q8Zt2mWx4", "Hn3v9LpA1", "c7Ro5Ye2U", "Xw1Bk6Tq0", "m4Ps8Jd3V" };
     public static string BackendBaseAddress { get; private set; } = "http://127.0.0.1:5280";
-    public static string StorePageAddress { get; private set; } = "https://lanefire.example/store";
+    public static string StorePageAddress { get; private set; } = "https://lanefire.example/releases";
     public static string PlaceholderEmail { get; private set; } = "player@lanefire.invalid";
     public static string AdmobAppId { get; private set; } = "ca-app-pub-0000000000000000~0000000000";
     public static string AdmobInterstitialUnitId { get; private set; } = "ca-app-pub-0000000000000000/0000000001";

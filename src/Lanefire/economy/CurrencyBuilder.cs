@@ -97,11 +97,13 @@ public static class CurrencyBuilder
         const float earnY = 660; // from the card's top, between the offers and the done button
         earn.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 30 + earnY - height / 2), new Vector2(540, 96));
         Icon(earn.transform, "Icon", "ui/play", 56).gameObject.rectTransform.Place(new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(56, 56));
-        var watch = Label(earn.transform, "Text", "WATCH A VIDEO", 30, TextLight, TextAnchor.MiddleLeft, outline: true);
+        // The call and the reward on two lines, so a long reward ("+100 COINS") never runs into the call.
+        var watch = Label(earn.transform, "Text", "WATCH A VIDEO", 26, TextLight, TextAnchor.MiddleLeft, outline: true);
         watch.wrap = false;
-        watch.gameObject.rectTransform.Fill(92, 4, 190, 4);
-        Label(earn.transform, "Reward", earnLabel, 32, Accent, TextAnchor.MiddleRight, outline: true)
-            .gameObject.rectTransform.Fill(300, 4, 24, 4);
+        watch.gameObject.rectTransform.Fill(92, 8, 24, 48);
+        var reward = Label(earn.transform, "Reward", earnLabel, 32, Accent, TextAnchor.MiddleLeft, outline: true);
+        reward.wrap = false;
+        reward.gameObject.rectTransform.Fill(92, 44, 24, 6);
         panel.SetActive(false);
         return panel;
     }

@@ -49,7 +49,8 @@ public static class PickUpBuilder
         Label(row.transform, "Title", info.title, 32, TextLight, TextAnchor.MiddleLeft, outline: true)
             .gameObject.At(134, 12, 300, 40, 0f, 0f).pivot = Vector2.Zero;
 
-        GarageBuilder.Pips(row.transform, "Levels", 134, 94, Economy.GarageRules.MaxPickUpLevel, h.garageUpgradeDiSableColor, 24, 4);
+        // Twelve boxes end well short of the price button.
+        GarageBuilder.Pips(row.transform, "Levels", 134, 94, Economy.GarageRules.MaxPickUpLevel, h.garageUpgradeDiSableColor, 21, 4);
 
         var button = GarageBuilder.PriceButton(row.transform, "BuyButton", Style.Go, onBuy, out _, 34);
         button.gameObject.At(-14, 0, 170, 78, 1f, 0.5f).pivot = new Vector2(1f, 0.5f);

@@ -59,6 +59,7 @@ public partial class UIHandler
         GarageUpgradeFill();
         commonPanel.SetActive(true);
         garagePanel.SetActive(true);
+        if (garageColorBox != null && !garageColorBox.ActiveSelf) ShowGarageDone(true);
         GaragePanelArrowActivationHandler();
         GaragePanelCarReset();
         TourMenuOpened();
@@ -226,6 +227,8 @@ public partial class UIHandler
     {
         Log.Write(nameof(GaragePanelColorChangeButton));
         garageColorBox.SetActive(true);
+        // One DONE at a time: the paint shop's own, not the garage's right under it.
+        ShowGarageDone(false);
         int car = SelectedCar;
         for (int i = 0; i < garageColorToggles.Length; i++)
         {
@@ -238,6 +241,13 @@ public partial class UIHandler
     {
         Log.Write(nameof(GaragePanelCarColorChangeDoneButton));
         garageColorBox.SetActive(false);
+        ShowGarageDone(true);
+    }
+
+    private void ShowGarageDone(bool show)
+    {
+        var done = garagePanel != null ? garagePanel.transform.Find("DoneButton") : null;
+        if (done != null) done.gameObject.SetActive(show);
     }
 
     /// <summary>Colours are free and may be chosen for a locked car too.</summary>

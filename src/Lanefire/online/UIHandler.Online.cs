@@ -1,23 +1,28 @@
+using Lanefire.Core;
+using Lanefire.Engine;
+
 namespace Lanefire.Shell;
 
 // Leaderboards, login, the gift banner, the version check and the phone number as the menu start-up calls them.
 public partial class UIHandler
 {
-    private void StartLeaderboards() { }
+    private void StartLeaderboards()
+    {
+        FreshLeaderboardFetch();
+        StartCoroutine(SharableAPIList());
+    }
+
     private void ShowLoginPanel() { }
-    private void LoadGiftBanner() { }
-    private void StartVersionCheck() { }
-    private void FillPhoneNumberField() { }
 
-    /// <summary>The profile upload (a waiting routine). Stub until the backend side is built: nothing is sent yet.</summary>
-    public System.Collections.IEnumerator UpdateUser() { yield break; }
+    private void LoadGiftBanner() => StartCoroutine(GiftBannerImageLoad());
 
-    /// <summary>
-    /// Stand-in for the main menu's board switch until the boards are built: true while the
-    /// champion board is on screen, which makes the next run count for the champion track.
-    /// </summary>
-    public bool championBoardShown;
+    private void StartVersionCheck() => StartCoroutine(UpdateGameHandler());
 
-    /// <summary>Whether the menu's board shows the friends board (a run then counts for the normal track).</summary>
-    public bool IsFriendsLeaderboardShown() => !championBoardShown;
+    private void FillPhoneNumberField()
+    {
+        if (phoneNoInputField != null) phoneNoInputField.text = ProfileStore.ReadText("phoneNo");
+    }
+
+    /// <summary>Any reachability at all (carrier or local network); it says nothing about whether the server answers.</summary>
+    public bool IsInternetAvailable() => Application.internetReachable;
 }

@@ -105,7 +105,7 @@ public sealed partial class Autopilot
             return false;
         }
         if (RunLimit > 0 && RunsStarted >= RunLimit) return false;
-        if (DecideMenuEconomy() || DecideMenuGarage()) return true;
+        if (DecideMenuBoards() || DecideMenuEconomy() || DecideMenuGarage()) return true;
         if (ClickUi(H.menuPlayButton?.gameObject))
         {
             RunsStarted++;
@@ -120,6 +120,7 @@ public sealed partial class Autopilot
     private partial void DecidePause();
     private partial bool DecideMenuEconomy();
     private partial bool DecideMenuGarage();
+    private partial bool DecideMenuBoards();
 
     /// <summary>Holds the button down and steers toward a target lane that changes now and then.</summary>
     private void Drive()

@@ -19,6 +19,8 @@ public sealed class GameSession : IDisposable
     public Autopilot Bot { get; }
     public string DataDir { get; }
     public SimulatedClock SimClock => World.Clock as SimulatedClock;
+    /// <summary>Hour-by-hour speed of a long session, for the summary (set by the program).</summary>
+    public HourlyPace Pace { get; set; }
     // Held for the whole session: a second game on the same folder would overwrite this one's progress.
     private readonly FileStream folderLock;
 
@@ -40,12 +42,13 @@ public sealed class GameSession : IDisposable
             : options.Headless ? new SimulatedClock(DateTime.Now) : new SystemClock();
         var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
         int seed = options.Seed ?? Environment.TickCount;
-        World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(3) ?? "1.0.0" };
+        World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
         ResetStatics();
         RegisterResources();
 
         Hub = SceneBuilder.Build();
         Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height });
+        if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
         if (options.Bot)
         {
             Bot = new Autopilot(this, seed);
@@ -77,6 +80,7 @@ public sealed class GameSession : IDisposable
         PlayerHandler.gamePlayMode = GamePlayMode.Idel;
         Ui.ClickSound = null;
         RunStats.Reset();
+        Lanefire.Online.BoardStats.Reset();
     }
 
     /// <summary>Clicks a UI object through the pointer, as a player would (two frames).</summary>

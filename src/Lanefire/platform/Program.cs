@@ -44,11 +44,14 @@ public static class Program
         using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, session));
         using var hup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => Stop(c, session));
 
-        long allocStart = GC.GetAllocatedBytesForCurrentThread();
         var wall = Stopwatch.StartNew();
-        session.Host.Run(options.Seconds, () => session.Bot != null && session.Bot.Done);
+        if (options.Summary) session.Pace = new HourlyPace();
+        session.Host.Run(options.Seconds, () =>
+        {
+            session.Pace?.Sample(session);
+            return session.Bot != null && session.Bot.Done;
+        });
         wall.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
 
         int exit = 0;
         if (shot != null)
@@ -56,7 +59,7 @@ public static class Program
             if (session.Host.Backend.IsHeadless) Console.Error.WriteLine("--screenshot needs a window; nothing saved");
             else if (!SaveScreenshot(session, shot)) exit = 1;
         }
-        if (options.Summary) Console.WriteLine(Summary.Build(session, wall.Elapsed.TotalSeconds, allocated));
+        if (options.Summary) Console.WriteLine(Summary.Build(session, wall.Elapsed.TotalSeconds));
         if (session.Host.StopRequested) Log.Write("stopped by a signal; saving and closing");
         return exit;
     }

@@ -29,6 +29,9 @@ public sealed class ScriptedPointer
     /// <summary>Enter on the next frame only.</summary>
     public void PressEnter() => sample.Enter = true;
 
+    /// <summary>Turns the mouse wheel on the next frame only (positive: away from the user, up the list).</summary>
+    public void Wheel(float notches) => sample.Wheel = notches;
+
     /// <summary>Types text into whatever field has focus on the next frame.</summary>
     public void Type(string text) => sample.TypedText = text;
 
@@ -49,6 +52,7 @@ public sealed class ScriptedPointer
         sample.TypedText = null;
         sample.AnyKeyPressed = false;
         sample.Enter = false;
+        sample.Wheel = 0;
         return s;
     }
 

@@ -9,8 +9,10 @@ namespace Lanefire.Platform;
 /// <summary>The one-line JSON report printed at exit with --summary; each subsystem adds its figures.</summary>
 public static partial class Summary
 {
-    public static string Build(GameSession s, double wallSeconds, long allocatedBytes)
+    public static string Build(GameSession s, double wallSeconds)
     {
+        var steady = s.Host.SteadyFigures();
+        int frames = Math.Max(1, steady.frames);
         var h = s.Hub;
         var d = new SortedDictionary<string, object>(StringComparer.Ordinal)
         {
@@ -18,7 +20,11 @@ public static partial class Summary
             ["wallSeconds"] = Math.Round(wallSeconds, 3),
             ["frames"] = s.Host.Frames,
             ["speedX"] = wallSeconds > 0 ? Math.Round(s.Host.SimSeconds / wallSeconds, 1) : 0,
-            ["allocBytesPerFrame"] = s.Host.Frames > 0 ? allocatedBytes / s.Host.Frames : 0,
+            // After the first second, as the frame times: spawns are counted on their own.
+            ["allocBytesPerFrame"] = (steady.allocated - steady.spawnAllocated) / frames,
+            ["spawnBytesPerFrame"] = steady.spawnAllocated / frames,
+            ["gcCount"] = steady.collections,
+            ["peakWorkingSetMB"] = Math.Round(PeakWorkingSetMB(), 1),
             ["mode"] = PlayerHandler.gamePlayMode.ToString(),
             ["score"] = UIHandler.scoreInt,
             ["distance"] = UIHandler.scoreInt - UIHandler.killScore,
@@ -28,6 +34,8 @@ public static partial class Summary
             ["speedFactor"] = Math.Round(UIHandler.speedFactor, 4),
             ["maxColliders"] = s.World.Physics.MaxLiveColliders,
         };
+        if (s.Host.FirstFrameShownUtc is DateTime shown && LaunchUtc() is DateTime launched)
+            d["firstFrameMs"] = Math.Round((shown - launched).TotalMilliseconds);
         if (s.Bot != null)
         {
             d["runs"] = s.Bot.RunsFinished;
@@ -45,7 +53,26 @@ public static partial class Summary
         AddGarageFigures(s, d);
         AddGoalsFigures(s, d);
         AddAdsFigures(s, d);
+        AddSaveFigures(s, d);
+        AddBoardsFigures(s, d);
         return JsonSerializer.Serialize(d);
+    }
+
+    private static double PeakWorkingSetMB()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    /// <summary>When the process started (the launch), or null where the platform cannot say.</summary>
+    private static DateTime? LaunchUtc()
+    {
+        try
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            return self.StartTime.ToUniversalTime();
+        }
+        catch (Exception) { return null; }
     }
 
     // Each subsystem adds its own figures, in its own file.
@@ -55,4 +82,6 @@ public static partial class Summary
     static partial void AddGarageFigures(GameSession s, IDictionary<string, object> d);
     static partial void AddGoalsFigures(GameSession s, IDictionary<string, object> d);
     static partial void AddAdsFigures(GameSession s, IDictionary<string, object> d);
+    static partial void AddSaveFigures(GameSession s, IDictionary<string, object> d);
+    static partial void AddBoardsFigures(GameSession s, IDictionary<string, object> d);
 }

@@ -32,6 +32,21 @@ public partial class PlayerHandler : Component
     /// <summary>The body's renderer, on the car's child at index 2.</summary>
     public SpriteRenderer Body => transform.GetChild(2).gameObject.GetComponent<SpriteRenderer>();
 
+    /// <summary>Loose things a run drops on the road; none of them may outlive the run that made them.</summary>
+    private static readonly string[] LeftoverTags = { "Coin", "PowerUps", "PlayerWeapon", "EnemyWeapon" };
+
+    /// <summary>
+    /// Removes the drops and bullets a run left behind. The bottom border goes off with the play field
+    /// when a run ends, so whatever was still falling would fall for ever, still in every physics step.
+    /// Templates are switched off and so are never found here.
+    /// </summary>
+    public static void ClearRunLeftovers()
+    {
+        foreach (var tag in LeftoverTags)
+            foreach (var leftover in GameObject.FindGameObjectsWithTag(tag))
+                if (leftover.transform.parent == null || leftover.transform.parent.gameObject.tag != tag) Destroy(leftover);
+    }
+
     protected override void OnEnable()
     {
         int car = ProfileStore.ReadInt("CarSelected", 1);
@@ -43,8 +58,7 @@ public partial class PlayerHandler : Component
         var box = GetComponent<BoxCollider2D>();
         if (box != null) box.size = new Vector2(0.59f, 1.18f);
 
-        foreach (var tag in new[] { "Coin", "PlayerWeapon" })
-            foreach (var leftover in GameObject.FindGameObjectsWithTag(tag)) Destroy(leftover);
+        ClearRunLeftovers();
 
         var p = transform.localPosition;
         transform.localPosition = new Vector3(0f, RestY, p.Z);

@@ -39,22 +39,15 @@ public static class MenuBuilder
         shade.raycastTarget = false;
 
         var logo = Icon(menu.transform, "Logo", "ui/logo", 560);
-        logo.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(600, 220), new Vector2(0.5f, 0f));
+        logo.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 116), new Vector2(480, 176), new Vector2(0.5f, 0f));
         var bob = logo.gameObject.AddComponent<UIAnimator>();
         bob.AddState(new AnimState("Idle", 3f, loop: true) { ease = Ease.InOutSine }
             .Scale((0, new Vector2(1, 1)), (1.5f, new Vector2(1.04f, 1.04f)), (3f, new Vector2(1, 1))));
 
-        // The board card: best players this month (filled by the online board when logged in).
-        // On tall windows the space between the logo and the play button grows; the board stays in its middle.
+        // The leaderboard fills the space between the logo and the play button; on tall windows it grows.
         var middle = Node(menu.transform, "Middle");
-        middle.rectTransform.Fill(0, 350, 0, 470);
-        var board = Box(middle.transform, "Board", PanelTop, PanelBottom, 32, Ink, 5);
-        board.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 290));
-        var boardTitle = Label(board.transform, "Title", "THIS MONTH", 34, Accent);
-        boardTitle.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(600, 50), new Vector2(0.5f, 0f));
-        var best = Label(board.transform, "Best", "", 30, TextLight, TextAnchor.UpperCenter);
-        best.gameObject.rectTransform.Fill(30, 84, 30, 30);
-        h.menuBestText = best;
+        middle.rectTransform.Fill(0, 300, 0, 478);
+        Lanefire.Online.LeaderboardBuilder.BuildBoard(h, middle.transform);
 
         var play = Button(menu.transform, "GoButton", "PLAY", Style.Go, h.GoButton, 78, 44);
         play.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -322), new Vector2(430, 140), new Vector2(0.5f, 1f));
@@ -78,6 +71,8 @@ public static class MenuBuilder
         var frame = Node(parent, name);
         frame.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(740, 170), new Vector2(0.5f, 1f));
         var row = Node(frame.transform, "Buttons");
+        // The row's children are the buttons alone (the tour addresses them by position).
+        var captions = highlight ? Node(frame.transform, "Captions") : null;
         for (int i = 0; i < MenuRow.Length; i++)
         {
             var (n, icon, caption, style) = MenuRow[i];
@@ -85,6 +80,14 @@ public static class MenuBuilder
             b.gameObject.rectTransform.Place(new Vector2(0f, 0f), new Vector2(62 + i * 123, 50), new Vector2(104, 104), new Vector2(0.5f, 0.5f));
             if (highlight)
             {
+                // The pulse scales the button, not its caption: a scaled caption over the menu's own
+                // (seen through the dimmer) shows as a ghost copy.
+                var cap = b.transform.Find("Caption");
+                if (cap != null)
+                {
+                    cap.SetParent(captions.transform, false);
+                    cap.gameObject.rectTransform.Place(new Vector2(0f, 0f), new Vector2(62 + i * 123, 50 + 52 + 18 + 15), new Vector2(144, 30), new Vector2(0.5f, 0.5f));
+                }
                 var anim = b.gameObject.AddComponent<UIAnimator>();
                 anim.AddState(new AnimState("Highlight", 0.9f, loop: true) { ease = Ease.InOutSine }
                     .Scale((0, new Vector2(1, 1)), (0.45f, new Vector2(1.15f, 1.15f)), (0.9f, new Vector2(1, 1))));
@@ -125,7 +128,7 @@ public static class MenuBuilder
 
     public static void BuildOptions(UIHandler h, Transform canvas)
     {
-        var (panel, content) = Panel(canvas, "OptionsPanel", "OPTIONS", 640, 720);
+        var (panel, content) = Panel(canvas, "OptionsPanel", "OPTIONS", 640, 1010);
         h.optionsPanel = panel;
 
         Label(content, "SensitivityLabel", "Steering sensitivity", 34, TextLight, TextAnchor.MiddleLeft)
@@ -151,6 +154,14 @@ public static class MenuBuilder
         toggle.onValueChanged.Add(_ => h.TutorialToggleValueChange(toggle));
         h.tutorialToggle = toggle;
 
+        Button(content, "PhoneButton", "Phone number", Style.Purple, h.EnterPhoneNo, 32).gameObject.At(0, 530, 420, 80, 0.5f, 0f);
+        // What the keys do, for players at a keyboard or with a gamepad.
+        var keys = Box(content, "Keys", Color.Hex("#141b4a"), Color.Hex("#0f1540"), 20, Color.Hex("#3c4a9a"), 3, shadow: false);
+        keys.raycastTarget = false;
+        keys.gameObject.At(0, 625, 560, 230, 0.5f, 0f);
+        Label(keys.transform, "Title", "KEYS", 28, Accent, TextAnchor.UpperLeft).gameObject.rectTransform.Fill(24, 14, 24, 180);
+        Label(keys.transform, "Text", KeysHelp, 24, TextMuted, TextAnchor.UpperLeft).gameObject.rectTransform.Fill(24, 52, 24, 10);
+
         var login = Button(content, "LoginButton", "Login User", Style.Blue, h.OptionsPanelUpdateUserButton, 34);
         login.gameObject.At(-140, -30, 260, 90, 0.5f, 1f);
         h.optionsLoginButtonText = login.transform.GetChild(0).gameObject.GetComponent<UIText>();
@@ -158,6 +169,14 @@ public static class MenuBuilder
         done.gameObject.At(140, -30, 260, 90, 0.5f, 1f);
         panel.SetActive(false);
     }
+
+    /// <summary>The options panel's list of keys (keyboard, then gamepad).</summary>
+    public const string KeysHelp =
+        "Left / Right or A / D  steer and fire\n" +
+        "Space  fire      P  pause\n" +
+        "Esc  back / quit      Enter  yes\n" +
+        "F11 or Alt+Enter  fullscreen\n" +
+        "Gamepad: stick steers, A fires, Start pauses, B back";
 
     private static UISlider Slider(Transform parent, string name, float y, float min, float max)
     {
@@ -233,10 +252,14 @@ public static class MenuBuilder
             tip.gameObject.SetActive(false);
         }
 
-        var great = Label(canvas, "HelpInfoText", "Great!", 72, Accent, TextAnchor.MiddleCenter, outline: true);
-        great.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -300), new Vector2(600, 120));
+        // "Great!" pops over the top bar, clear of every menu's title and text, and then fades out,
+        // so the panel it praises is left fully readable.
+        var great = Label(canvas, "HelpInfoText", "Great!", 64, Accent, TextAnchor.MiddleCenter, outline: true);
+        great.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(600, 100));
         var pop = great.gameObject.AddComponent<UIAnimator>();
-        pop.AddState(new AnimState("Pop", 0.5f) { ease = Ease.OutBack }.Scale((0, new Vector2(0.3f, 0.3f)), (0.5f, Vector2.One)));
+        pop.AddState(new AnimState("Pop", 1.8f) { ease = Ease.OutCubic }
+            .Scale((0, new Vector2(0.3f, 0.3f)), (0.3f, new Vector2(1.1f, 1.1f)), (0.45f, Vector2.One), (1.8f, Vector2.One))
+            .Alpha((0, 1f), (1.1f, 1f), (1.8f, 0f)));
         h.helpInfoText = great.gameObject;
         great.gameObject.SetActive(false);
     }
@@ -269,7 +292,8 @@ public static class MenuBuilder
             .Alpha((0, 0f), (0.3f, 1f), (2.0f, 1f), (2.4f, 0f))
             .OnEnd(infoText2.DisableInfoText2));
         swipe.defaultState = null;
-        h.infoTextObj = info.gameObject;
+        // The board keeps its own status line (infoTextObj); this one is the swiping notice.
+        h.infoText2Obj = info.gameObject;
         info.gameObject.SetActive(false);
     }
 }

@@ -212,7 +212,8 @@ public static partial class SceneBuilder
         var row = Box(parent, "Achievement" + (index + 1), Color.White, Color.Clear, 24, Ink, 4);
         row.gloss = 0.22f;
         row.raycastTarget = false;
-        row.gameObject.At(0, 8 + index * 164 + 74, 650, 148, 0.5f, 0f);
+        // Clear of the title ribbon that hangs over the card's top edge.
+        row.gameObject.At(0, 48 + index * 158 + 74, 650, 148, 0.5f, 0f);
 
         var stars = Node(row.transform, "Stars");
         var medal = Icon(stars.transform, "Medal", "ui/medal_bronze", 96);

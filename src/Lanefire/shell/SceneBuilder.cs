@@ -50,6 +50,7 @@ public static partial class SceneBuilder
         BuildCurrencyOverlays(h, canvas);
         BuildGoalsOverlays(h, canvas);
         MenuBuilder.BuildOptions(h, canvas);
+        BuildBoardsOverlays(h, canvas);
         MenuBuilder.BuildTutorial(h, canvas);
         // Dialogs that must be answered go on the modal layer, above the tour.
         h.modalLayer = Node(canvas, "ModalLayer").transform;
@@ -73,6 +74,7 @@ public static partial class SceneBuilder
     static partial void BuildGaragePanels(UIHandler h, Transform canvas);
     static partial void BuildGoalsPanels(UIHandler h, Transform canvas);
     static partial void BuildGoalsOverlays(UIHandler h, Transform canvas);
+    static partial void BuildBoardsOverlays(UIHandler h, Transform canvas);
     static partial void BuildAds(UIHandler h);
 
     private static void BuildMenuPanels(UIHandler h, Transform canvas)

@@ -38,7 +38,14 @@ public partial class UIHandler
                 else { anim.Stop(); anim.enabled = false; b.transform.localScale = System.Numerics.Vector3.One; }
             }
         }
-        if (buttons.childCount > 5) buttons.GetChild(5).gameObject.GetComponent<UIButton>().interactable = false;
+        if (buttons.childCount > 5)
+        {
+            // The sixth (pick-ups) is not part of the tour: locked, and dimmed like the other locked ones.
+            var last = buttons.GetChild(5).gameObject;
+            last.GetComponent<UIButton>().interactable = false;
+            var icon = last.transform.childCount > 0 ? last.transform.GetChild(0).gameObject.GetComponent<UIImage>() : null;
+            if (icon != null) icon.color = Color.White.WithAlpha(0.4f);
+        }
         tour.SetActive(true);
     }
 

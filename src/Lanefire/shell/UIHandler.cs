@@ -90,8 +90,8 @@ public partial class UIHandler : Component
         saveMeCounter = 0;
         MonthCheck();
         SetTopBarValues();
-        RefreshMenuBoard();
         ResetRunState();
+        PlayerHandler.ClearRunLeftovers();
         GaragePreviewAtStartUp();
 
         controlSensitySlider.SetValueWithoutNotify(ProfileStore.ReadFloat("ControlSensitySlider", 1.0f));

@@ -84,7 +84,7 @@ public class LevelTrackTests
         using var k = new EconomyKit();
         ProfileStore.WriteInt("levelClearScoreBronze", 990);
         ProfileStore.WriteInt("levelClearScore", 990);
-        k.Hub.championBoardShown = true;
+        k.Hub.LeaderboardPanelBronzeButton();
         k.StartRun();
         Assert.True(UIHandler.isBronzePlay);
         UIHandler.scoreInt = 20;
@@ -98,7 +98,7 @@ public class LevelTrackTests
 
         // Back on the friends board, the next run is a normal one again.
         k.Click(k.Hub.doneButton.gameObject);
-        k.Hub.championBoardShown = false;
+        k.Hub.LeaderboardPanelFriendsButton();
         k.StartRun();
         Assert.False(UIHandler.isBronzePlay);
     }

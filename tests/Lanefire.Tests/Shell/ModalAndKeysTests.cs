@@ -151,7 +151,7 @@ public class InfoText2Tests
     public void TheInfoLineSwipesFromTheStartEachTimeItIsShownThenHidesItself()
     {
         using var k = new EconomyKit();
-        var info = k.Hub.infoTextObj;
+        var info = k.Hub.infoText2Obj;
         var anim = info.GetComponent<UIAnimator>();
         Assert.NotNull(info.GetComponent<InfoText2>());
         for (int shown = 0; shown < 2; shown++)

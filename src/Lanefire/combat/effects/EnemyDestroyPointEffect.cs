@@ -32,7 +32,7 @@ public sealed class EnemyDestroyPointEffect : Component
             var c = textMesh.color;
             textMesh.color = new Color(c.r, c.g, c.b, 1f - animationOffset);
             var o = textMesh.outlineColor;
-            textMesh.outlineColor = new Color(o.r, o.g, o.b, 0.8f * (1f - animationOffset));
+            textMesh.outlineColor = new Color(o.r, o.g, o.b, 1f - animationOffset);
         }
     }
 }

@@ -1,0 +1,79 @@
+using System.Collections;
+using System.Text.Json;
+using Lanefire.Core;
+using Lanefire.Engine;
+using Lanefire.Online;
+
+namespace Lanefire.Shell;
+
+// Keys given from the board's rows, the poll that delivers them, and the gift banner.
+public partial class UIHandler
+{
+    /// <summary>The banner: child 0 is its image.</summary>
+    public GameObject giftBannerImageObj;
+
+    /// <summary>At each menu start: every key given to this player since the last poll, one pop-up each.</summary>
+    public IEnumerator SharableAPIList()
+    {
+        if (!ProfileStore.HasEntry("username")) yield break;
+        var call = Backend.Send(Backend.SharableUserList(ProfileStore.ReadText("user_id")));
+        yield return call;
+        if (call.error != null) { Log.Write(call.error); yield break; }
+        using var reply = BackendReply.Read(call);
+        if (!reply.Ok || !reply.TryAt(2, out var gifts) || gifts.ValueKind != JsonValueKind.Array) yield break;
+        foreach (var gift in gifts.EnumerateArray())
+        {
+            ProfileStore.WriteInt("key", ProfileStore.ReadInt("key") + 1);
+            topPopUpAnimationList.Add("Gifted key from " + JsonPositions.TextAt(gift, 1));
+            BoardStats.GiftsReceived++;
+        }
+        SetTopBarValues();
+    }
+
+    /// <summary>A row's gift button: one key to that player; the button stays off until the rows are rebuilt.</summary>
+    public void ShareKeyButton(Transform buttonTransform)
+    {
+        var button = buttonTransform.gameObject.GetComponent<UIButton>();
+        if (button != null) button.interactable = false;
+        StartCoroutine(ShareKey(buttonTransform.GetChild(0).gameObject.GetComponent<UIText>().text));
+        Log.Write(nameof(ShareKeyButton));
+    }
+
+    public IEnumerator ShareKey(string otherID)
+    {
+        var call = Backend.Send(Backend.ShareKey(otherID));
+        BoardStats.GiftsSent++;
+        yield return call;
+        if (call.error != null) Log.Write(call.error);
+    }
+
+    /// <summary>Once per process: the picture the server names, shown over the menu until closed.</summary>
+    public IEnumerator GiftBannerImageLoad()
+    {
+        isBannerImageShowable = false;
+        var list = Backend.Send(Backend.PriceList());
+        yield return list;
+        if (list.error != null) yield break;
+        string address;
+        using (var reply = BackendReply.Read(list))
+            address = reply.TryAt(2, out var payload) ? JsonPositions.TextAt(payload, 1) : null;
+        if (!IsWebAddress(address)) yield break;
+        var picture = WebCall.Get(address);
+        picture.WantTexture = true;
+        Backend.Send(picture);
+        yield return picture;
+        if (picture.error != null || picture.texture == null || giftBannerImageObj == null) yield break;
+        var tex = picture.texture;
+        var image = giftBannerImageObj.transform.GetChild(0).gameObject.GetComponent<UIImage>();
+        image.sprite = new Sprite("boards/banner", tex.Width, tex.Height, 100f, () => tex);
+        image.preserveAspect = true;
+        giftBannerImageObj.SetActive(true);
+        BoardStats.BannerShown = true;
+    }
+
+    public void GiftBannerImageCloseButton()
+    {
+        Log.Write(nameof(GiftBannerImageCloseButton));
+        if (giftBannerImageObj != null) giftBannerImageObj.SetActive(false);
+    }
+}

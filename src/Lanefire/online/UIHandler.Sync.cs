@@ -1,0 +1,187 @@
+using System.Collections;
+using System.Globalization;
+using Lanefire.Core;
+using Lanefire.Engine;
+using Lanefire.Online;
+
+namespace Lanefire.Shell;
+
+// The profile between device and server (start-up sync, upload), the version check, the display name and the phone number.
+public partial class UIHandler
+{
+    public GameObject updateGamePanel;
+    public GameObject phoneNoPanel;
+    public UIInputField phoneNoInputField;
+    public UIText errorText;
+    public UIInputField updateUserNameInput;
+
+    /// <summary>How far the device clock may be from the server's before an upload is refused, in minutes.</summary>
+    public const float ClockTolerance = 2.0f;
+
+    /// <summary>Once per launch on installs that have logged in before: take the server's copy when it says so.</summary>
+    public IEnumerator DataSyncForSelectedUser()
+    {
+        Log.Write("A");
+        var call = Backend.Send(Backend.LoginWithFb("A", Rand.Range(0, 9), null, ProfileStore.ReadText("fbID"), GameConfig.PlaceholderEmail));
+        yield return call;
+        if (call.error != null) yield break;
+        using var reply = BackendReply.Read(call);
+        ProfileReply profile = null;
+        string isChange = null;
+        if (reply.TryAt(2, out var payload))
+        {
+            if (ProfileReply.TryRead(payload, out profile, out _)) isChange = profile.IsChange;
+            else isChange = JsonPositions.TextOf(payload, "is_change");
+        }
+        Log.Write("B   " + reply.TextAt(0) + "  " + isChange);
+        if (reply.Ok && isChange == "1" && profile != null)
+        {
+            Log.Write("C");
+            profile.Apply(this, false, null, null, null);
+        }
+    }
+
+    /// <summary>
+    /// The profile upload: clock check, account check, then the whole profile. The form is built
+    /// when the upload is sent, so it carries the store as it is then.
+    /// </summary>
+    public IEnumerator UpdateUser()
+    {
+        if (!IsInternetAvailable()) { SetInfoText("No internet connection"); yield break; }
+
+        var clock = Backend.Send(Backend.ReturnDatetime());
+        yield return clock;
+        if (ClockMinutesOff(clock) is float off && off >= ClockTolerance)
+        {
+            if (postScoreInfoTextObj != null) postScoreInfoTextObj.SetActive(true);
+            BoardStats.UploadsSkipped++;
+            Log.Write("upload skipped: device clock is " + off.ToString("0.##", CultureInfo.InvariantCulture) + " minutes off");
+            yield break;
+        }
+
+        if (!ProfileStore.HasEntry("user_id")) yield break;
+
+        var check = Backend.Send(Backend.FbidExist(ProfileStore.ReadText("fbID")));
+        yield return check;
+        if (AccountMovedAway(check)) { ForcedLogout(); yield break; }
+
+        var upload = Backend.Send(Backend.UpdateUserData());
+        yield return upload;
+        if (upload.error != null) { Log.Write("Updated Error : " + upload.error); yield break; }
+        using var reply = BackendReply.Read(upload);
+        if (!reply.Ok) yield break;
+        BoardStats.Uploads++;
+        FreshLeaderboardFetch();
+    }
+
+    /// <summary>
+    /// Minutes between the device's UTC clock and the server's, or null when the server's time is
+    /// not known (a failed request, another status, or figures that make no date): then nothing is checked.
+    /// </summary>
+    private static float? ClockMinutesOff(WebCall clock)
+    {
+        if (clock.error != null) return null;
+        using var r = BackendReply.Read(clock);
+        if (!r.Ok || !r.TryReadServerTime(out var server)) return null;
+        return MathF.Abs((float)(World.Current.Clock.UtcNow - server).TotalMinutes);
+    }
+
+    /// <summary>Offers the update when the server names a newer version; versions compare as numbers (1.2 is above 1.10).</summary>
+    public IEnumerator UpdateGameHandler()
+    {
+        var call = Backend.Send(Backend.LatestVersion());
+        yield return call;
+        if (call.error != null) yield break;
+        using var reply = BackendReply.Read(call);
+        if (!reply.Ok || !reply.TryAt(2, out var payload)) yield break;
+        float installed = VersionNumber(Application.version), latest = VersionNumber(JsonPositions.TextAt(payload, 2));
+        if (installed != 0 && latest != 0 && installed < latest && updateGamePanel != null) updateGamePanel.SetActive(true);
+    }
+
+    public static float VersionNumber(string text) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : 0f;
+
+    /// <summary>Opens the store listing in the desktop's browser; the setting must be a web address.</summary>
+    public void UpdateButton()
+    {
+        Log.Write(nameof(UpdateButton));
+        string address = GameConfig.StorePageAddress;
+        if (IsWebAddress(address)) Application.OpenURL(address);
+        else Log.Write("store page setting is not a web address; not opened");
+    }
+
+    public void UpdateGamePanelCloseButton()
+    {
+        Log.Write(nameof(UpdateGamePanelCloseButton));
+        if (updateGamePanel != null) updateGamePanel.SetActive(false);
+    }
+
+    public void OptionsPanelUpdateUserButton()
+    {
+        if (ProfileStore.HasEntry("username"))
+        {
+            if (updateUserNameInput != null) updateUserNameInput.text = ProfileStore.ReadText("username");
+            if (updateUserPanel != null) updateUserPanel.SetActive(true);
+        }
+        else ShowLoginPanel();
+        Log.Write(nameof(OptionsPanelUpdateUserButton));
+    }
+
+    /// <summary>The name is stored as typed, empty included, and goes to the server with the next upload, started now.</summary>
+    public void UpdateUserPanelUpdateButton()
+    {
+        ProfileStore.WriteText("username", updateUserNameInput != null ? updateUserNameInput.text : "");
+        StartCoroutine(UpdateUser());
+        if (updateUserPanel != null) updateUserPanel.SetActive(false);
+        Log.Write(nameof(UpdateUserPanelUpdateButton));
+    }
+
+    public void UpdateUserPanelCloseButton()
+    {
+        Log.Write(nameof(UpdateUserPanelCloseButton));
+        if (updateUserPanel != null) updateUserPanel.SetActive(false);
+    }
+
+    public void EnterPhoneNo()
+    {
+        Log.Write(nameof(EnterPhoneNo));
+        phoneNoPanel.SetActive(true);
+        errorText.text = "";
+        phoneNoInputField.text = ProfileStore.ReadText("phoneNo");
+    }
+
+    public void phoneNoCloseButton()
+    {
+        Log.Write(nameof(phoneNoCloseButton));
+        phoneNoPanel.SetActive(false);
+    }
+
+    public void EnterPhoneNoDoneButton()
+    {
+        Log.Write("User ID " + ProfileStore.ReadText("user_id"));
+        if (ProfileStore.ReadText("user_id") == "")
+        {
+            errorText.text = "";
+            CancelInvoke(nameof(EraseErrorText));
+            Invoke(nameof(EraseErrorText), 2f);
+            errorText.text = "You need to login with facebook !!!";
+            return;
+        }
+        string typed = phoneNoInputField.text;
+        StartCoroutine(updatePhoneNo(typed));
+        ProfileStore.WriteText("phoneNo", typed);
+        phoneNoPanel.SetActive(false);
+    }
+
+    public void EraseErrorText()
+    {
+        if (errorText != null) errorText.text = "";
+    }
+
+    /// <summary>Sends the number as typed; the reply is not read.</summary>
+    public IEnumerator updatePhoneNo(string s)
+    {
+        var call = Backend.Send(Backend.UpdatePhoneNo(s));
+        yield return call;
+    }
+}
