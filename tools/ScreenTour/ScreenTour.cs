@@ -112,6 +112,10 @@ h.GaragePanelDoneButton();
 Frames(5);
 Open(h.buyKeysPanel, h.TopBarKeysButton, "09-buy-keys", () => h.buyKeysPanel.SetActive(false));
 Open(h.buyGemsPanel, h.TopBarGemsButton, "10-buy-gems", () => h.buyGemsPanel.SetActive(false));
+// House ads: an earn button's video (closed early, so it pays nothing) and an after-run interstitial.
+var ads = Lanefire.Platform.Ads.HouseAdServer.Current;
+Open(h.buyCoinsPanel, () => { h.TopBarCoinsButton(); h.BuyCoinsPanelEarnCoinsButton(); }, "10a-ad-video", () => { ads.Close(); h.buyCoinsPanel.SetActive(false); });
+Open(h.resultsPanel, () => h.googleMobileAdsDemoScript.ShowInterstitialAds(), "10b-ad-interstitial", () => { Frames(60 * 5); ads.Close(); });
 
 // A run, played by the autopilot until the car is destroyed, then the screens at the end.
 var bot = new Autopilot(session, 11);

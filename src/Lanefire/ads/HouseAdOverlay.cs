@@ -247,11 +247,11 @@ public sealed class HouseAdOverlay : Component
             const float span = StageHeight + StripeLength, speed = 420f;
             for (int i = 0; i < stripes.Count; i++)
             {
-                // Each stripe enters at the top edge and leaves at the bottom, fading at both.
+                // Each stripe fades in below the top edge and out above the bottom one, so none pokes out of the stage.
                 float y = ((i % 4) * span / 4f + clock * speed) % span - StripeLength;
                 var rt = stripes[i];
                 rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, y);
-                rt.alpha = Math.Clamp(Math.Min(y + StripeLength, StageHeight - y) / 40f, 0, 1);
+                rt.alpha = Math.Clamp(Math.Min(y, StageHeight - StripeLength - y) / 30f, 0, 1);
             }
             hero.anchoredPosition = new Vector2(90f * MathF.Sin(clock * 1.3f), 6f * MathF.Sin(clock * 9f));
             hero.localScale = Vector3.One;

@@ -50,8 +50,16 @@ public static class GameConfig
                 if (ads.TryGetProperty("admobInterstitialUnitId", out var iu) && iu.GetString() is { Length: > 0 } i) AdmobInterstitialUnitId = i;
                 if (ads.TryGetProperty("admobRewardedVideoUnitId", out var ru) && ru.GetString() is { Length: > 0 } r) AdmobRewardedVideoUnitId = r;
                 if (ads.TryGetProperty("veltoGameId", out var g) && g.GetString() is { Length: > 0 } gid) VeltoGameId = gid;
-                if (ads.TryGetProperty("loadSeconds", out var ls) && ls.ValueKind == JsonValueKind.Number && ls.TryGetSingle(out var l) && l >= 0 && l <= 60) AdLoadSeconds = l;
-                if (ads.TryGetProperty("fillRate", out var fr) && fr.ValueKind == JsonValueKind.Number && fr.TryGetSingle(out var f) && f >= 0 && f <= 1) AdFillRate = f;
+                if (ads.TryGetProperty("loadSeconds", out var ls))
+                {
+                    if (ls.ValueKind == JsonValueKind.Number && ls.TryGetSingle(out var l) && l >= 0 && l <= 60) AdLoadSeconds = l;
+                    else Lanefire.Engine.Log.Error($"config: {path} ads.loadSeconds must be a number of seconds from 0 to 60; keeping {AdLoadSeconds}");
+                }
+                if (ads.TryGetProperty("fillRate", out var fr))
+                {
+                    if (fr.ValueKind == JsonValueKind.Number && fr.TryGetSingle(out var f) && f >= 0 && f <= 1) AdFillRate = f;
+                    else Lanefire.Engine.Log.Error($"config: {path} ads.fillRate must be a number from 0 to 1; keeping {AdFillRate}");
+                }
             }
         }
         catch (Exception ex)
