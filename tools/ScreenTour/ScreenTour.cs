@@ -141,7 +141,6 @@ host.InputOverride = pointer.Next;
 Shot("13-game-over");
 // The first result of a session may bring an ad over the result screen once it has counted up:
 // show it, then close it (as soon as its close button is up) so the results themselves are seen.
-var ads = Lanefire.Platform.Ads.HouseAdServer.Current;
 for (int i = 0; i < 60 * 10 && ads.Showing == null; i++) host.Frame();
 if (ads.Showing != null)
 {
