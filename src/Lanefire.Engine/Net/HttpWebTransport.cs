@@ -88,8 +88,7 @@ public sealed class HttpWebTransport : IWebTransport
 
     private async Task<Uri> ResolveAsync(string url)
     {
-        if (Uri.TryCreate(url, UriKind.Absolute, out var abs) && (abs.Scheme == Uri.UriSchemeHttp || abs.Scheme == Uri.UriSchemeHttps))
-            return abs;
+        if (WebCall.IsWebAddress(url, out var abs)) return abs;
         if (baseAddress == null) throw new InvalidOperationException("no server address");
         var root = await baseAddress().ConfigureAwait(false);
         if (root == null) throw new InvalidOperationException("no server address");

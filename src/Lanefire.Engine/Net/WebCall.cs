@@ -48,6 +48,12 @@ public sealed class WebCall : IYieldInstruction
     }
 
     public static WebCall Post(string url) => new("POST", url);
+
+    /// <summary>An absolute http or https address: the only kind fetched or opened, whatever a reply or a setting names.</summary>
+    public static bool IsWebAddress(string url, out Uri uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+
+    public static bool IsWebAddress(string url) => IsWebAddress(url, out _);
     public static WebCall Get(string url) => new("GET", url);
 
     public WebCall AddField(string name, string value)

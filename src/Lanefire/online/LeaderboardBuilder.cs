@@ -193,8 +193,7 @@ public static class LeaderboardBuilder
         Label(content, "Text", "Join champion mode? Runs started on the CHAMPIONS board count for a level of their own, "
             + "30 more missions open up, and you race the best drivers.", 30, TextLight)
             .gameObject.At(0, 150, 560, 210, 0.5f, 0f).pivot = new Vector2(0.5f, 0f);
-        Button(content, "YesButton", "JOIN", Style.Go, h.BronzePurchaseConfirmationPanelYesButton, 40).gameObject.At(130, -24, 240, 90, 0.5f, 1f);
-        Button(content, "NoButton", "NOT NOW", Style.Dark, h.BronzePurchaseConfirmationPanelNoButton, 34).gameObject.At(-130, -24, 240, 90, 0.5f, 1f);
+        AnswerRow(content, ("YesButton", "JOIN", h.BronzePurchaseConfirmationPanelYesButton), ("NoButton", "NOT NOW", h.BronzePurchaseConfirmationPanelNoButton), width: 240);
         h.bronzePurchaseConfirmationPanel = panel;
         panel.SetActive(false);
     }
@@ -205,10 +204,18 @@ public static class LeaderboardBuilder
         Icon(content, "Star", "ui/star", 110).gameObject.At(0, 20, 110, 110, 0.5f, 0f).pivot = new Vector2(0.5f, 0f);
         Label(content, "Text", "A new version of Lanefire is out, with fresh roads and fixes. Update now!", 32, TextLight)
             .gameObject.At(0, 140, 540, 150, 0.5f, 0f).pivot = new Vector2(0.5f, 0f);
-        Button(content, "UpdateButton", "UPDATE", Style.Go, h.UpdateButton, 40).gameObject.At(125, -24, 230, 90, 0.5f, 1f);
-        Button(content, "LaterButton", "LATER", Style.Dark, h.UpdateGamePanelCloseButton, 36).gameObject.At(-125, -24, 230, 90, 0.5f, 1f);
+        AnswerRow(content, ("UpdateButton", "UPDATE", h.UpdateButton), ("LaterButton", "LATER", h.UpdateGamePanelCloseButton), noFont: 36);
         h.updateGamePanel = panel;
         panel.SetActive(false);
+    }
+
+    /// <summary>A dialog's two answers along its bottom edge: the going-on one on the right, the way out on the left.</summary>
+    private static void AnswerRow(Transform content, (string name, string caption, Action onClick) yes, (string name, string caption, Action onClick) no,
+        float width = 230, int noFont = 34)
+    {
+        float x = width / 2 + 10;
+        Button(content, yes.name, yes.caption, Style.Go, yes.onClick, 40).gameObject.At(x, -24, width, 90, 0.5f, 1f);
+        Button(content, no.name, no.caption, Style.Dark, no.onClick, noFont).gameObject.At(-x, -24, width, 90, 0.5f, 1f);
     }
 
     private static UIInputField Field(Transform parent, string name, string placeholder, InputContentType type, int limit, float y)
@@ -230,8 +237,7 @@ public static class LeaderboardBuilder
         Label(content, "Text", "This is the name other drivers see on the boards.", 28, TextMuted)
             .gameObject.At(0, 20, 540, 80, 0.5f, 0f).pivot = new Vector2(0.5f, 0f);
         h.updateUserNameInput = Field(content, "NameInput", "Your name", InputContentType.Name, 20, 110);
-        Button(content, "UpdateButton", "SAVE", Style.Go, h.UpdateUserPanelUpdateButton, 40).gameObject.At(125, -24, 230, 90, 0.5f, 1f);
-        Button(content, "CloseButton", "CANCEL", Style.Dark, h.UpdateUserPanelCloseButton, 34).gameObject.At(-125, -24, 230, 90, 0.5f, 1f);
+        AnswerRow(content, ("UpdateButton", "SAVE", h.UpdateUserPanelUpdateButton), ("CloseButton", "CANCEL", h.UpdateUserPanelCloseButton));
         h.updateUserPanel = panel;
         panel.SetActive(false);
     }
@@ -244,8 +250,7 @@ public static class LeaderboardBuilder
         h.phoneNoInputField = Field(content, "PhoneInput", "+353 ...", InputContentType.Phone, 20, 100);
         h.errorText = Label(content, "ErrorText", "", 28, RedTop, TextAnchor.MiddleCenter, outline: true);
         h.errorText.gameObject.At(0, 200, 560, 60, 0.5f, 0f).pivot = new Vector2(0.5f, 0f);
-        Button(content, "DoneButton", "DONE", Style.Go, h.EnterPhoneNoDoneButton, 40).gameObject.At(125, -24, 230, 90, 0.5f, 1f);
-        Button(content, "CloseButton", "CLOSE", Style.Dark, h.phoneNoCloseButton, 34).gameObject.At(-125, -24, 230, 90, 0.5f, 1f);
+        AnswerRow(content, ("DoneButton", "DONE", h.EnterPhoneNoDoneButton), ("CloseButton", "CLOSE", h.phoneNoCloseButton));
         h.phoneNoPanel = panel;
         panel.SetActive(false);
     }

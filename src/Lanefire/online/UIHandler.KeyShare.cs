@@ -57,7 +57,7 @@ public partial class UIHandler
         string address;
         using (var reply = BackendReply.Read(list))
             address = reply.TryAt(2, out var payload) ? JsonPositions.TextAt(payload, 1) : null;
-        if (!IsWebAddress(address)) yield break;
+        if (!WebCall.IsWebAddress(address)) yield break;
         var picture = WebCall.Get(address);
         picture.WantTexture = true;
         Backend.Send(picture);

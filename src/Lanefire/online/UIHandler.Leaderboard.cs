@@ -271,7 +271,7 @@ public partial class UIHandler
     /// <summary>Downloads a row's picture into its image; a picture for a row that has gone is dropped.</summary>
     public IEnumerator FetchAndFillLeaderboardUserImage(string url, UIImage imageCom)
     {
-        if (!IsWebAddress(url)) yield break;
+        if (!WebCall.IsWebAddress(url)) yield break;
         var call = WebCall.Get(url);
         call.WantTexture = true;
         Backend.Send(call);
@@ -297,10 +297,6 @@ public partial class UIHandler
         pictureSprites[url] = (h, sprite);
         return sprite;
     }
-
-    /// <summary>Only web addresses are fetched or opened, whatever a reply or a setting names.</summary>
-    public static bool IsWebAddress(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>The next page, asked for by a page's trigger row; a trigger during a fetch is used up.</summary>
     public void LeaderboardScrollViewGenerate()

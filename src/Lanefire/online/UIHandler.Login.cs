@@ -96,7 +96,7 @@ public partial class UIHandler
         ProfileStore.WriteInt("isDataSyncFirstTimeDone", ProfileStore.ReadInt("isDataSyncFirstTimeDone") + 1);
         OptionLoginButtonValueFill();
         logINPanel.SetActive(false);
-        StartLeaderboards();
+        FreshLeaderboardFetch();
     }
 
     /// <summary>Takeover panel: move the account to this device.</summary>

@@ -106,7 +106,7 @@ public partial class UIHandler
     {
         Log.Write(nameof(UpdateButton));
         string address = GameConfig.StorePageAddress;
-        if (IsWebAddress(address)) Application.OpenURL(address);
+        if (WebCall.IsWebAddress(address)) Application.OpenURL(address);
         else Log.Write("store page setting is not a web address; not opened");
     }
 

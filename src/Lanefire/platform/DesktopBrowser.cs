@@ -8,7 +8,7 @@ public static class DesktopBrowser
 {
     public static void Open(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+        if (!WebCall.IsWebAddress(url, out var u))
         {
             Log.Write("browser: not a web address, not opened");
             return;

@@ -208,8 +208,8 @@ public class VersionAndPhoneTests
         k.Hub.UpdateButton();
         Assert.Equal(new[] { GameConfig.StorePageAddress }, opened);
         Assert.StartsWith("https://", opened[0]);
-        Assert.False(Lanefire.Shell.UIHandler.IsWebAddress("file:///etc/passwd"));
-        Assert.False(Lanefire.Shell.UIHandler.IsWebAddress("javascript:alert(1)"));
+        Assert.False(Lanefire.Engine.WebCall.IsWebAddress("file:///etc/passwd"));
+        Assert.False(Lanefire.Engine.WebCall.IsWebAddress("javascript:alert(1)"));
     }
 
     [Fact]

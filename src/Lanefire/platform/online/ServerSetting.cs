@@ -12,8 +12,7 @@ public static class ServerSetting
     public const string FileName = "server.json";
 
     public static bool IsServerAddress(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
-        && string.IsNullOrEmpty(u.UserInfo);
+        WebCall.IsWebAddress(text, out var u) && string.IsNullOrEmpty(u.UserInfo);
 
     /// <summary>The configured address, or null when there is none (a broken file is reported and ignored).</summary>
     public static string Read(string dataDir)
