@@ -60,7 +60,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly object gate = new();
     private Job[] order = Array.Empty<Job>();
     private readonly Dictionary<Sprite, Job> jobs = new(ReferenceEqualityComparer.Instance);
-    private int nextJob = -1, uploadCursor;
+    private int nextJob = -1, uploadCursor, painting;
     private volatile bool stopping;
 
     /// <summary>Starts painting every sprite in the background, those the scene shows now first.</summary>
@@ -73,6 +73,7 @@ internal sealed unsafe class TextureCache : IDisposable
         order = shown.ConvertAll(s => new Job(s)).ToArray();
         foreach (var j in order) jobs[j.Sprite] = j;
         int painters = Math.Clamp(Environment.ProcessorCount - 1, 1, MaxPainters);
+        painting = painters;
         for (int i = 0; i < painters; i++)
             new Thread(PaintAhead) { IsBackground = true, Name = "sprite painter" }.Start();
     }
@@ -99,10 +100,11 @@ internal sealed unsafe class TextureCache : IDisposable
         while (!stopping)
         {
             int i = Interlocked.Increment(ref nextJob);
-            if (i >= order.Length) return;
+            if (i >= order.Length) break;
             var job = order[i];
             if (Interlocked.CompareExchange(ref job.State, Painting, Queued) == Queued) Paint(job);
         }
+        if (Interlocked.Decrement(ref painting) == 0) StartupTimeline.Note("sprites painted");
     }
 
     private void Paint(Job job)
@@ -156,6 +158,9 @@ internal sealed unsafe class TextureCache : IDisposable
         return st;
     }
 
+    /// <summary>True once every sprite painted ahead is on the device.</summary>
+    public bool AllUploaded => uploadCursor >= order.Length;
+
     /// <summary>Uploads sprites the painters have finished, for up to a couple of milliseconds.</summary>
     public void UploadPainted()
     {
@@ -167,7 +172,7 @@ internal sealed unsafe class TextureCache : IDisposable
             int state = Volatile.Read(ref job.State);
             if (state == Painted) Get(job.Sprite);
             else if (state != Taken) continue; // still painting: look again next frame
-            if (i == uploadCursor) uploadCursor++;
+            if (i == uploadCursor && ++uploadCursor == order.Length) StartupTimeline.Note("sprites uploaded");
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > UploadBudgetMs) return;
         }
     }

@@ -88,7 +88,11 @@ public sealed class GameHost
         // The first second is warm-up (the JIT is still compiling first-use paths); it stays out of the figures.
         if (RecordFrameTimes && !Backend.IsHeadless && SimSeconds > WarmUpSeconds) FrameMs.Add((float)(updateMs + drawMs));
         Backend.Present(World);
-        FirstFrameShownUtc ??= DateTime.UtcNow;
+        if (FirstFrameShownUtc == null)
+        {
+            FirstFrameShownUtc = DateTime.UtcNow;
+            StartupTimeline.Note("first frame");
+        }
         if (steadyFrame0 < 0 && SimSeconds > WarmUpSeconds)
         {
             steadyFrame0 = Frames;

@@ -25,6 +25,7 @@ public sealed class EmbeddedServer
             if (t.IsCompletedSuccessfully)
             {
                 var at = t.Result.BaseAddress;
+                StartupTimeline.Note("server listening");
                 main.Post(() => Log.Write("online: built-in server at " + at));
                 return at;
             }
