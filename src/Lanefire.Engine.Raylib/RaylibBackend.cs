@@ -81,7 +81,6 @@ public sealed unsafe class RaylibBackend : IBackend
         // Glyphs and sprites are made on worker threads while the window opens; only their upload waits for it.
         string heavyPath = options.HeavyFontPath;
         var heavy = new FontFace(heavyPath);
-        var bold = File.Exists(options.BoldFontPath) ? new FontFace(options.BoldFontPath) : null;
         textures = new TextureCache();
         textures.StartPainting(world, Resources.AllSprites);
         // The music is long to synthesise; have it ready before the menu first asks for it.
@@ -105,7 +104,7 @@ public sealed unsafe class RaylibBackend : IBackend
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(batch);
 
-        text = new TextDrawer(heavy, bold, heavyPath);
+        text = new TextDrawer(heavy, heavyPath, options.BoldFontPath);
         StartupTimeline.Note("fonts uploaded");
         boxes = new BoxPainter();
         worldPass = new WorldPass(textures, text);

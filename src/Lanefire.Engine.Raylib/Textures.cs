@@ -34,6 +34,7 @@ internal sealed unsafe class TextureCache : IDisposable
         // Native memory, freed at upload: the collector's heap need not grow to hold every sprite's copy.
         public byte* Chain;
         public int Width, Height, Levels;
+        public long Bytes;
     }
 
     private static Prepared Prepare(Sprite sprite)
@@ -47,14 +48,20 @@ internal sealed unsafe class TextureCache : IDisposable
             new Span<byte>(chain, checked((int)bytes)));
         // The chain holds a copy of every pixel; the painted image is not needed again.
         sprite.ReleasePixels();
-        return new Prepared { Chain = chain, Width = img.Width, Height = img.Height, Levels = PixelPrep.MipLevels(img.Width, img.Height) };
+        return new Prepared { Chain = chain, Width = img.Width, Height = img.Height, Levels = PixelPrep.MipLevels(img.Width, img.Height), Bytes = bytes };
     }
 
     private const int Queued = 0, Painting = 1, Painted = 2, Taken = 3;
     // Two painters get the first frame's sprites done while the window opens; more would only add
     // scratch buffers alive at each collection, which the collector then keeps for good.
     private const int MaxPainters = 2;
-    private const double UploadBudgetMs = 2.0;
+    private const double UploadBudgetMs = 4.0;
+    // Once frames are being drawn, painters run ahead of the uploads by at most this many bytes
+    // of finished pixels: past it, sprites would sit in memory twice (pixels here, textures on the
+    // device) at once. Before the first frame they run freely: the first frame needs its sprites.
+    private const long MaxPendingBytes = 4L << 20;
+    private long pendingBytes;
+    private volatile bool drawing;
 
     private readonly List<(Sprite sprite, SpriteTexture tex)> uploaded = new();
     private readonly object gate = new();
@@ -102,14 +109,26 @@ internal sealed unsafe class TextureCache : IDisposable
             int i = Interlocked.Increment(ref nextJob);
             if (i >= order.Length) break;
             var job = order[i];
+            WaitForUploads();
             if (Interlocked.CompareExchange(ref job.State, Painting, Queued) == Queued) Paint(job);
         }
         if (Interlocked.Decrement(ref painting) == 0) StartupTimeline.Note("sprites painted");
     }
 
+    private void WaitForUploads()
+    {
+        lock (gate)
+            while (!stopping && drawing && Interlocked.Read(ref pendingBytes) > MaxPendingBytes)
+                Monitor.Wait(gate, 50);
+    }
+
     private void Paint(Job job)
     {
-        try { job.Image = Prepare(job.Sprite); }
+        try
+        {
+            job.Image = Prepare(job.Sprite);
+            Interlocked.Add(ref pendingBytes, job.Image.Bytes);
+        }
         catch (Exception ex) { job.Error = ex; }
         lock (gate)
         {
@@ -132,6 +151,11 @@ internal sealed unsafe class TextureCache : IDisposable
         if (job.Error != null) Log.Error($"painting {sprite.Path}: {job.Error.Message}");
         job.Image = null;
         job.State = Taken;
+        if (result != null)
+        {
+            Interlocked.Add(ref pendingBytes, -result.Bytes);
+            lock (gate) Monitor.PulseAll(gate);
+        }
         return result;
     }
 
@@ -164,6 +188,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Uploads sprites the painters have finished, for up to a couple of milliseconds.</summary>
     public void UploadPainted()
     {
+        drawing = true;
         if (uploadCursor >= order.Length) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = uploadCursor; i < order.Length; i++)
