@@ -68,6 +68,9 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public bool IsHeadless => false;
 
+    private readonly TaskCompletionSource startupSettled = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public Task StartupSettled => startupSettled.Task;
+
     /// <summary>The letterboxed game area in window pixels.</summary>
     public (int x, int y, int width, int height) GameArea => area;
 
@@ -298,6 +301,7 @@ public sealed unsafe class RaylibBackend : IBackend
             settled = true;
             StartupMemory.Release();
             StartupTimeline.Note("start-up memory released");
+            startupSettled.TrySetResult();
         }
         double ms = drawWatch.Elapsed.TotalMilliseconds;
 
@@ -338,6 +342,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Dispose()
     {
+        startupSettled.TrySetResult(); // whatever waits for it must not wait past the window
         if (!open) return;
         SavePlacement();
         open = false;

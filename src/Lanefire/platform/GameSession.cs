@@ -49,7 +49,7 @@ public sealed class GameSession : IDisposable
         ResetStatics();
         RegisterResources();
         StartupTimeline.Note("resources registered");
-        Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World);
+        Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World, backend?.StartupSettled);
 
         Hub = SceneBuilder.Build();
         StartupTimeline.Note("scene built");
