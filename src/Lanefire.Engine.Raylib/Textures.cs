@@ -111,8 +111,24 @@ internal sealed unsafe class TextureCache : IDisposable
             var job = order[i];
             WaitForUploads();
             if (Interlocked.CompareExchange(ref job.State, Painting, Queued) == Queued) Paint(job);
+            HandBackGarbage();
         }
         if (Interlocked.Decrement(ref painting) == 0) StartupTimeline.Note("sprites painted");
+    }
+
+    // Painting every sprite makes some 190 MB of short-lived canvases. Between its own collections
+    // the collector keeps the room they took, on top of every texture; compacting now and then
+    // while painting keeps start-up's peak near what the game keeps. Not before the first frame,
+    // which is in a hurry and holds few textures yet.
+    private const long CollectEveryBytes = 24L << 20;
+    private long collectedAt = GC.GetTotalAllocatedBytes();
+
+    private void HandBackGarbage()
+    {
+        if (!drawing) return;
+        long at = Interlocked.Read(ref collectedAt), now = GC.GetTotalAllocatedBytes();
+        if (now - at < CollectEveryBytes || Interlocked.CompareExchange(ref collectedAt, now, at) != at) return;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void WaitForUploads()
