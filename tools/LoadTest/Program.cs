@@ -7,10 +7,11 @@ using Lanefire.Server;
 
 // Load test for the game server, all on 127.0.0.1:
 //   LoadTest [--store sqlite|postgres] [--pg "Host=..."] [--players 100000] [--clients 64] [--seconds 20]
-//            [--mode both|open|closed] [--rate 2000]
+//            [--mode both|open|closed] [--rate 2000] [--profile] [--no-cache]
 //     open:   an open loop, each endpoint at a fixed offered rate (--rate in total, shared as in the mix),
 //             latency timed from when each request was due, so a server that falls behind shows it
 //     closed: the clients send as fast as they can (the mix, then each read endpoint alone: throughput)
+//     --profile: first, one page at a time, where its time goes (server in this process only)
 //   LoadTest --kill9 [--store ...]    server as a child process, SIGKILL under load, restart, check every acknowledged write
 //   LoadTest --child [--store ...]    the same load with the server in a process of its own, as a host runs it
 // PostgreSQL takes its connection string from --pg or LANEFIRE_TEST_PG (tools/start-test-postgres prints one).
@@ -24,7 +25,7 @@ sealed class LoadOptions
     public string Store = "sqlite";
     public string Pg = Environment.GetEnvironmentVariable("LANEFIRE_TEST_PG");
     public int Players = 100_000, Clients = 64, Seconds = 20, Rate = OpenLoop.DefaultRate;
-    public bool Kill9, Child, Open = true, Closed = true;
+    public bool Kill9, Child, Open = true, Closed = true, Profile, NoCache;
 
     public static LoadOptions Parse(string[] args)
     {
@@ -47,6 +48,8 @@ sealed class LoadOptions
                     o.Closed = mode != "open";
                     break;
                 case "--kill9": o.Kill9 = true; break;
+                case "--profile": o.Profile = true; break;
+                case "--no-cache": o.NoCache = true; break;
                 case "--child": o.Child = true; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }
@@ -290,6 +293,7 @@ static class LoadRun
             {
                 DataDir = dataDir, ConnectionString = connection, AdminKey = adminKey,
                 SignInAttemptsPerMinute = 100_000, LoginAttemptsPerMinute = 1_000_000, PushRegistrationsPerMinute = 100_000,
+                CacheBoardPages = !o.NoCache,
             });
             address = server.BaseAddress;
         }
@@ -311,12 +315,15 @@ static class LoadRun
         if (clients == null) { foreach (var e in signUps.Errors.Take(5)) Console.WriteLine(e); child?.Kill(); return 1; }
         var ledger = new GiftLedger();
         var errors = new List<string>();
+        if (o.Profile && server != null) await PageProfile.RunAsync(server, clients[0].For(new Stats()), o.Players);
         double Cpu() => (Process.GetCurrentProcess().TotalProcessorTime + (child != null ? ChildCpu(child) : TimeSpan.Zero)).TotalSeconds;
 
         if (o.Open)
         {
             var stats = new Stats();
             var (cpu0, wall) = (Cpu(), Stopwatch.StartNew());
+            var stalls = o.Child ? null : new Stalls();
+            var (hits0, misses0) = server != null ? (server.Context.BoardCache.Hits, server.Context.BoardCache.Misses) : (0, 0);
             var (seconds, offered) = await OpenLoop.RunAsync(clients.Select(c => c.For(stats)).ToArray(), o, ledger, stats);
             Console.WriteLine();
             Console.WriteLine($"OPEN LOOP: {o.Clients} clients (one connection each), {o.Rate} req/s offered in total for {seconds:F1} s, " +
@@ -324,6 +331,12 @@ static class LoadRun
                               (o.Child ? " (load tool and server)" : " (load tool and server share the process)"));
             Console.WriteLine("latency from when each request was due, so time spent queueing behind a slow reply counts:");
             stats.Print(seconds, offered);
+            if (stalls != null) Console.WriteLine(stalls.Report());
+            if (server != null)
+            {
+                long hits = server.Context.BoardCache.Hits - hits0, misses = server.Context.BoardCache.Misses - misses0;
+                Console.WriteLine($"board pages served from the page cache: {hits} of {hits + misses} ({(hits + misses == 0 ? 0 : 100.0 * hits / (hits + misses)):F0} %)");
+            }
             errors.AddRange(stats.Errors);
         }
         if (o.Closed)

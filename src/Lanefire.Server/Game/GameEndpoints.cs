@@ -60,7 +60,7 @@ internal static class GameEndpoints
     /// Checks the caller's token against the account the call names. Returns the player named by
     /// <paramref name="userId"/> (when given) or an error reply; nothing is changed before this passes.
     /// </summary>
-    static async Task<(Player Player, Reply Error)> Authorise(HttpContext h, ServerContext s, string userId, string fbid)
+    internal static async Task<(Player Player, Reply Error)> Authorise(HttpContext h, ServerContext s, string userId, string fbid)
     {
         long id = 0;
         if (userId != null && !long.TryParse(userId, NumberStyles.None, Inv, out id))
@@ -208,6 +208,7 @@ internal static class GameEndpoints
 
         var ct = h.RequestAborted;
         Player player;
+        bool renamed = false;
         await using (var c = await s.Db.OpenAsync(ct))
         {
             if (isSync)
@@ -231,6 +232,7 @@ internal static class GameEndpoints
                              Score = score, Level = level, IsBronze = isBronze ? 1 : 0, BScore = bronzeScore, BLevel = bronzeLevel,
                          }, s.NowMs, ct) ??
                          await Player.ByFbidAsync(c, tx, fbid, ct);
+                renamed = player.Name != username;
                 if (player.Name != username || player.Email != email || player.DeviceToken != deviceToken)
                 {
                     // This device becomes the account's current one; other devices notice at their next check.
@@ -243,6 +245,12 @@ internal static class GameEndpoints
                 if (picture != null)
                     SavePicture(s, player.UserId, picture);
                 await tx.CommitAsync(ct);
+                if (renamed)
+                {
+                    // The boards show names: pages holding this player are read anew.
+                    s.BoardCache.Log(BoardCache.Kind.Renamed, -1, player.UserId);
+                    await Boards.ChangedAsync(s, c);
+                }
             }
         }
         var isChange = player.ProfileDevice != deviceToken ? "1" : "0";
@@ -344,6 +352,16 @@ internal static class GameEndpoints
         var profileJson = ProfileFields.ToJson(profile);
         await using var c = await s.Db.OpenAsync(ct);
         await using var tx = await s.Db.BeginWriteAsync(c, ct);
+        // The player's places before this upload, for the board cache to see which pages it moves across.
+        BoardKey? friendsBefore = null, championBefore = null;
+        await using (var cmd = Sql.Command(c, tx, "SELECT score, score_at, is_bronze, b_score, b_at FROM month_scores WHERE user_id = @u AND month = @m",
+                         ("u", player.UserId), ("m", s.Month)))
+        await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
+            if (await r.ReadAsync(Sql.For(tx, ct)))
+            {
+                friendsBefore = new BoardKey(r.Long(0), r.Long(1), player.UserId);
+                if (r.Long(2) == 1) championBefore = new BoardKey(r.Long(3), r.Long(4), player.UserId);
+            }
         await Sql.ExecAsync(c, tx,
             "UPDATE players SET name = @n, phone = @ph, score = @s, level = @l, is_bronze = @ib, b_score = @bs, b_level = @bl, " +
             "profile = @p, profile_device = @d, updated = @t WHERE user_id = @u", ct,
@@ -351,16 +369,24 @@ internal static class GameEndpoints
             ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel), ("p", profileJson), ("d", deviceToken),
             ("t", now), ("u", player.UserId));
         // This month's board entry; the time a score was reached only moves when the score does.
-        await Sql.ExecAsync(c, tx,
+        long scoreAt = now, championAt = now;
+        await using (var cmd = Sql.Command(c, tx,
             "INSERT INTO month_scores (user_id, month, score, level, score_at, is_bronze, b_score, b_level, b_at) " +
             "VALUES (@u, @m, @s, @l, @t, @ib, @bs, @bl, @t) ON CONFLICT (user_id, month) DO UPDATE SET " +
             "score_at = CASE WHEN month_scores.score = excluded.score THEN month_scores.score_at ELSE excluded.score_at END, " +
             "b_at = CASE WHEN month_scores.b_score = excluded.b_score AND month_scores.is_bronze = excluded.is_bronze THEN month_scores.b_at ELSE excluded.b_at END, " +
-            "score = excluded.score, level = excluded.level, is_bronze = excluded.is_bronze, b_score = excluded.b_score, b_level = excluded.b_level", ct,
+            "score = excluded.score, level = excluded.level, is_bronze = excluded.is_bronze, b_score = excluded.b_score, b_level = excluded.b_level " +
+            "RETURNING score_at, b_at",
             ("u", player.UserId), ("m", s.Month), ("s", (long)score), ("l", (long)level), ("t", now), ("ib", isBronze ? 1L : 0L),
-            ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel));
+            ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel)))
+        await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
+            if (await r.ReadAsync(Sql.For(tx, ct)))
+                (scoreAt, championAt) = (r.Long(0), r.Long(1));
         await tx.CommitAsync(ct);
-        Interlocked.Increment(ref s.BoardVersion);
+        // Logged once committed: a page read that started earlier is checked against it before it is kept.
+        s.BoardCache.Log(BoardCache.Kind.Moved, 0, player.UserId, friendsBefore, new BoardKey(score, scoreAt, player.UserId));
+        s.BoardCache.Log(BoardCache.Kind.Moved, 1, player.UserId, championBefore, isBronze ? new BoardKey(bronzeScore, championAt, player.UserId) : null);
+        await Boards.ChangedAsync(s, c);
         return Reply.Ok(null, "Profile saved");
     }
 
