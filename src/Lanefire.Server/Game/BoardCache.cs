@@ -59,7 +59,8 @@ internal sealed class BoardCache
     readonly object appendLock = new();
     readonly ConcurrentDictionary<(int Board, string Month, int Offset), Page> pages = new();
     readonly ConcurrentDictionary<long, byte> own = new();
-    long ownHighest;
+    long drawn;
+    int keeps;
 
     /// <summary>The last logged change; a read notes it before it starts.</summary>
     public long Seq => Volatile.Read(ref seq);
@@ -78,9 +79,7 @@ internal sealed class BoardCache
     public void Drew(long number)
     {
         own.TryAdd(number, 0);
-        long high;
-        while ((high = Volatile.Read(ref ownHighest)) < number && Interlocked.CompareExchange(ref ownHighest, number, high) != high) { }
-        if (own.Count > OwnKept * 2)
+        if (Interlocked.Increment(ref drawn) % OwnKept == 0)
             foreach (var n in own.Keys)
                 if (n < number - OwnKept) own.TryRemove(n, out _);
     }
@@ -127,7 +126,8 @@ internal sealed class BoardCache
             p.Last = KeyOf(rows[^1], board);
         }
         if (!StillCurrent(p, Seq)) return;
-        if (pages.Count >= MaxPages) pages.Clear();
+        // Counting a concurrent dictionary locks it whole, so only now and then.
+        if (Interlocked.Increment(ref keeps) % 1024 == 0 && pages.Count > MaxPages) pages.Clear();
         pages[(board, month, offset)] = p;
     }
 
