@@ -26,10 +26,10 @@ internal static class Boards
     // The inner select reads only the covering index in board order; the twenty rows it keeps are then
     // joined to their names, and each to whether the viewer gave that player a key today. From a fence it
     // starts at the remembered row instead of at the top.
-    static string PageSql(Ranking b, bool fromFence) =>
+    static string PageSql(Ranking b, bool fromFence, bool guarded = false) =>
         $"SELECT m.user_id, p.name, m.score, m.level, m.b_score, m.b_level, m.{b.At}, " +
         "CASE WHEN EXISTS (SELECT 1 FROM gifts g WHERE g.giver_id = @g AND g.receiver_id = m.user_id AND g.day = @d) THEN 1 ELSE 0 END FROM " +
-        $"(SELECT user_id, score, level, b_score, b_level, {b.At} FROM month_scores WHERE {b.Where}" +
+        $"(SELECT user_id, score, level, b_score, b_level, {b.At} FROM month_scores WHERE {b.Where}" + (guarded ? " AND " + TokenCheck.Valid : "") +
         (fromFence ? $" AND {b.Score} <= @fs AND NOT ({b.Score} = @fs AND ({b.At} < @fa OR ({b.At} = @fa AND user_id <= @fu)))" : "") +
         $" ORDER BY {b.Score} DESC, {b.At}, user_id LIMIT @n OFFSET @o) m " +
         $"JOIN players p ON p.user_id = m.user_id ORDER BY m.{b.Score} DESC, m.{b.At}, m.user_id";
@@ -42,8 +42,13 @@ internal static class Boards
     /// that viewer on every read. The rows themselves come from <see cref="BoardCache"/> while nothing has
     /// changed them; the flags, and on PostgreSQL the change number, are then one short read.
     /// </summary>
+    /// <remarks>
+    /// With <paramref name="check"/>, the caller's token is checked in the same round trip, ahead of the
+    /// page's own statements (which then read nothing for a token that is not valid); null comes back when
+    /// the check refuses the call, and <see cref="TokenCheck.Error"/> says why.
+    /// </remarks>
     public static async Task<List<BoardRow>> PageAsync(ServerContext s, bool champion, int offset, long viewer, CancellationToken ct,
-        bool useFences = true, bool useCache = true)
+        bool useFences = true, bool useCache = true, TokenCheck check = null)
     {
         var board = champion ? Champion : Friends;
         var month = s.Month;
@@ -59,14 +64,20 @@ internal static class Boards
         {
             var given = new HashSet<long>();
             long stamp = 0;
-            if (cached.Rows.Length > 0 || counted)
+            if (cached.Rows.Length > 0 || counted || check != null)
             {
                 var giftArgs = new List<(string, object)> { ("g", viewer), ("d", s.Day) };
+                if (check != null) giftArgs.AddRange(check.Args);
                 for (int i = 0; i < cached.Rows.Length; i++) giftArgs.Add(("r" + i, cached.Rows[i].UserId));
-                var sql = (counted ? ChangeNumberSql : "") + (cached.Rows.Length == 0 ? "" :
+                var sql = (check != null ? TokenCheck.Sql + "; " : "") + (counted ? ChangeNumberSql : "") + (cached.Rows.Length == 0 ? "" :
                     $"SELECT receiver_id FROM gifts WHERE giver_id = @g AND day = @d AND receiver_id IN ({string.Join(", ", cached.Rows.Select((_, i) => "@r" + i))})");
                 await using var cmd = Sql.Command(c, null, sql, giftArgs.ToArray());
                 await using var r = await cmd.ExecuteReaderAsync(ct);
+                if (check != null)
+                {
+                    if (!await check.ReadAsync(r, ct)) return null;
+                    await r.NextResultAsync(ct);
+                }
                 if (counted)
                 {
                     if (await r.ReadAsync(ct)) stamp = r.Long(0);
@@ -97,10 +108,20 @@ internal static class Boards
         }
         else
             args.Add(("o", (long)offset));
+        if (check != null)
+        {
+            args.AddRange(check.Args);
+            args.Add(("anow", check.NowSeconds));
+        }
         long changeNumber = 0;
-        await using (var cmd = Sql.Command(c, null, (counted ? ChangeNumberSql : "") + PageSql(board, fence != null), args.ToArray()))
+        await using (var cmd = Sql.Command(c, null, (check != null ? TokenCheck.Sql + "; " : "") + (counted ? ChangeNumberSql : "") + PageSql(board, fence != null, check != null), args.ToArray()))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
+            if (check != null)
+            {
+                if (!await check.ReadAsync(r, ct)) return null;
+                await r.NextResultAsync(ct);
+            }
             if (counted)
             {
                 if (await r.ReadAsync(ct)) changeNumber = r.Long(0);

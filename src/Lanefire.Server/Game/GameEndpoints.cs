@@ -62,32 +62,13 @@ internal static class GameEndpoints
     /// </summary>
     internal static async Task<(Player Player, Reply Error)> Authorise(HttpContext h, ServerContext s, string userId, string fbid)
     {
-        long id = 0;
-        if (userId != null && !long.TryParse(userId, NumberStyles.None, Inv, out id))
-            return (null, Reply.Fail("Field user_id must be a player id"));
-        var token = Identity.Secrets.BearerToken(h);
-        if (token == null) return (null, Reply.Fail("Please log in again"));
-
-        // The token and the player it must own, in one look-up.
-        string account = null;
-        Player player = null;
+        var check = TokenCheck.For(h, s, userId, fbid);
+        if (check.Error != null) return (null, check.Error);
         await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-        await using (var cmd = Sql.Command(c, null,
-                         $"SELECT t.account_id, t.expires, {Player.ColumnsOf("p")} FROM id_tokens t LEFT JOIN players p ON p.user_id = @u WHERE t.token_hash = @h",
-                         ("u", id), ("h", Identity.Secrets.Hash(token))))
+        await using (var cmd = Sql.Command(c, null, TokenCheck.Sql, check.Args))
         await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
-        {
-            if (await r.ReadAsync(h.RequestAborted) && r.Long(1) > s.Now.ToUnixTimeSeconds())
-            {
-                account = r.Text(0);
-                player = Player.Read(r, 2);
-            }
-        }
-        if (account == null) return (null, Reply.Fail("Please log in again"));
-        if (fbid != null && fbid != account) return (null, Reply.Fail("This account is not yours"));
-        if (userId == null) return (null, null);
-        if (player == null || player.Fbid != account) return (null, Reply.Fail("This account is not yours"));
-        return (player, null);
+            await check.ReadAsync(r, h.RequestAborted);
+        return (check.Player, check.Error);
     }
 
     /// <summary>The menu look-ups may come before login: an empty user_id needs no token, any other is checked.</summary>
@@ -432,10 +413,11 @@ internal static class GameEndpoints
         var champion = form.Flag("is_bronze_user");
         var offset = form.Whole("offset", min: 0, max: MaxOffset);
         if (form.Failed) return Reply.Fail(form.Error);
-        var (viewer, authError) = await Authorise(h, s, userId, null);
-        if (authError != null) return authError;
-
-        var rows = await Boards.PageAsync(s, champion, offset, viewer.UserId, h.RequestAborted);
+        // The token is checked in the page's own round trip to the database.
+        var check = TokenCheck.For(h, s, userId, null);
+        if (check.Error != null) return check.Error;
+        var rows = await Boards.PageAsync(s, champion, offset, long.Parse(userId, Inv), h.RequestAborted, check: check);
+        if (rows == null) return check.Error;
         var next = (offset + rows.Count).ToString(Inv);
         var baseUrl = ServerContext.PublicBase(h);
         return Reply.Ok(w =>
