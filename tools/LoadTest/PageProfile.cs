@@ -3,9 +3,9 @@ using Lanefire.Server;
 using Lanefire.Server.Game;
 
 /// <summary>
-/// Where one board page's time goes with nothing else running: the whole call over HTTP, the parts the
-/// server does for it (the token check, the board read with its gift flags) called directly, and the
-/// plainest endpoint for what HTTP, the form and the reply cost on their own.
+/// Where one board page's time goes with nothing else running: the whole call over HTTP (the token
+/// check and the page travel to the database together), the parts the server does for it called
+/// directly, and the plainest endpoint for what HTTP, the form and the reply cost on their own.
 /// </summary>
 static class PageProfile
 {
@@ -21,9 +21,11 @@ static class PageProfile
             ("HTTP return_datetime (no database)", () => c.Clock()),
             ("HTTP first page (whole call)", () => c.Page(false, 0)),
             ("HTTP deep page (whole call)", () => c.Page(false, deep)),
-            ("  token check (one query)", () => GameEndpoints.Authorise(http, s, c.UserId, null)),
-            ("  first page read + gift flags", () => Boards.PageAsync(s, false, 0, viewer, default)),
-            ("  deep page read + gift flags", () => Boards.PageAsync(s, false, deep, viewer, default)),
+            ("  token check alone (one statement)", () => GameEndpoints.Authorise(http, s, c.UserId, null)),
+            ("  first page from the database", () => Boards.PageAsync(s, false, 0, viewer, default, useCache: false)),
+            ("  deep page from the database", () => Boards.PageAsync(s, false, deep, viewer, default, useCache: false)),
+            ("  first page from the cache (+ flags)", () => Boards.PageAsync(s, false, 0, viewer, default)),
+            ("  deep page from the cache (+ flags)", () => Boards.PageAsync(s, false, deep, viewer, default)),
         };
         Console.WriteLine();
         Console.WriteLine($"WHERE A PAGE'S TIME GOES (one call at a time, {rounds} each, nothing else running):");
