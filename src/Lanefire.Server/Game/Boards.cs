@@ -34,8 +34,11 @@ internal static class Boards
         $" ORDER BY {b.Score} DESC, {b.At}, user_id LIMIT @n OFFSET @o) m " +
         $"JOIN players p ON p.user_id = m.user_id ORDER BY m.{b.Score} DESC, m.{b.At}, m.user_id";
 
-    /// <summary>The number of the latest board change any instance made (PostgreSQL only), read first in a batch.</summary>
-    internal const string ChangeNumberSql = "SELECT last_value FROM board_changes; ";
+    /// <summary>
+    /// The number of the latest board change any instance made (PostgreSQL only), read first in a batch;
+    /// 0 before the first (a new sequence reports its first number before it has been drawn).
+    /// </summary>
+    internal const string ChangeNumberSql = "SELECT CASE WHEN is_called THEN last_value ELSE 0 END FROM board_changes; ";
 
     /// <summary>
     /// One page of a board for <paramref name="viewer"/>, with position 9 ("may give now") worked out for

@@ -332,17 +332,21 @@ internal static class GameEndpoints
         var now = s.NowMs;
         var profileJson = ProfileFields.ToJson(profile);
         await using var c = await s.Db.OpenAsync(ct);
-        await using var tx = await s.Db.BeginWriteAsync(c, ct);
         // The player's places before this upload, for the board cache to see which pages it moves across.
+        // Read before the write turn, so SQLite's one writer is not kept waiting for it; a concurrent upload
+        // of the same player may make it an older place than the last, which still marks every page the
+        // player's moves crossed.
+        var month = s.Month; // one month for the read and the write, even across midnight at a month's end
         BoardKey? friendsBefore = null, championBefore = null;
-        await using (var cmd = Sql.Command(c, tx, "SELECT score, score_at, is_bronze, b_score, b_at FROM month_scores WHERE user_id = @u AND month = @m",
-                         ("u", player.UserId), ("m", s.Month)))
-        await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
-            if (await r.ReadAsync(Sql.For(tx, ct)))
+        await using (var cmd = Sql.Command(c, null, "SELECT score, score_at, is_bronze, b_score, b_at FROM month_scores WHERE user_id = @u AND month = @m",
+                         ("u", player.UserId), ("m", month)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            if (await r.ReadAsync(ct))
             {
                 friendsBefore = new BoardKey(r.Long(0), r.Long(1), player.UserId);
                 if (r.Long(2) == 1) championBefore = new BoardKey(r.Long(3), r.Long(4), player.UserId);
             }
+        await using var tx = await s.Db.BeginWriteAsync(c, ct);
         await Sql.ExecAsync(c, tx,
             "UPDATE players SET name = @n, phone = @ph, score = @s, level = @l, is_bronze = @ib, b_score = @bs, b_level = @bl, " +
             "profile = @p, profile_device = @d, updated = @t WHERE user_id = @u", ct,
@@ -358,7 +362,7 @@ internal static class GameEndpoints
             "b_at = CASE WHEN month_scores.b_score = excluded.b_score AND month_scores.is_bronze = excluded.is_bronze THEN month_scores.b_at ELSE excluded.b_at END, " +
             "score = excluded.score, level = excluded.level, is_bronze = excluded.is_bronze, b_score = excluded.b_score, b_level = excluded.b_level " +
             "RETURNING score_at, b_at",
-            ("u", player.UserId), ("m", s.Month), ("s", (long)score), ("l", (long)level), ("t", now), ("ib", isBronze ? 1L : 0L),
+            ("u", player.UserId), ("m", month), ("s", (long)score), ("l", (long)level), ("t", now), ("ib", isBronze ? 1L : 0L),
             ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel)))
         await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
             if (await r.ReadAsync(Sql.For(tx, ct)))
