@@ -24,6 +24,8 @@ static class PageProfile
             ("  token check alone (one statement)", () => GameEndpoints.Authorise(http, s, c.UserId, null)),
             ("  first page from the database", () => Boards.PageAsync(s, false, 0, viewer, default, useCache: false)),
             ("  deep page from the database", () => Boards.PageAsync(s, false, deep, viewer, default, useCache: false)),
+            ("  first page + token check, database", () => Boards.PageAsync(s, false, 0, viewer, default, useCache: false, check: TokenCheck.For(http, s, c.UserId, null))),
+            ("  deep page + token check, database", () => Boards.PageAsync(s, false, deep, viewer, default, useCache: false, check: TokenCheck.For(http, s, c.UserId, null))),
             ("  first page from the cache (+ flags)", () => Boards.PageAsync(s, false, 0, viewer, default)),
             ("  deep page from the cache (+ flags)", () => Boards.PageAsync(s, false, deep, viewer, default)),
         };

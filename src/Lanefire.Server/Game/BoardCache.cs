@@ -31,7 +31,8 @@ internal readonly record struct BoardKey(long Score, long At, long Id) : ICompar
 internal sealed class BoardCache
 {
     public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(5);
-    const int LogSize = 8192;
+    // Long enough for a busy second; a page not read for longer than that is read anew.
+    const int LogSize = 1024;
     const int MaxPages = 20_000;
     const int OwnKept = 100_000;
 
