@@ -342,11 +342,13 @@ static class LoadRun
         if (o.Closed)
         {
             var stats = new Stats();
-            var (cpu0, wall) = (Cpu(), Stopwatch.StartNew());
+            var (cpu0, wall, gc0, gc1, gc2) = (Cpu(), Stopwatch.StartNew(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             var seconds = await ClosedLoop(clients.Select(c => c.For(stats)).ToArray(), o, ledger, stats, TimeSpan.FromSeconds(o.Seconds), Mix.Pick);
+            var cpu = Cpu() - cpu0;
             Console.WriteLine();
             Console.WriteLine($"CLOSED LOOP (the mix): {o.Clients} clients as fast as each reply comes for {seconds:F1} s: {stats.Total} requests, {stats.Total / seconds:F0} req/s; " +
-                              $"CPU {(Cpu() - cpu0) / wall.Elapsed.TotalSeconds:F1} of {Environment.ProcessorCount} cores busy");
+                              $"CPU {cpu / wall.Elapsed.TotalSeconds:F1} of {Environment.ProcessorCount} cores busy, {cpu * 1000 / Math.Max(1, stats.Total):F2} ms of CPU a request" +
+                              (o.Child ? "" : $"; collections {GC.CollectionCount(0) - gc0} (gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2})"));
             stats.Print(seconds);
             errors.AddRange(stats.Errors);
 

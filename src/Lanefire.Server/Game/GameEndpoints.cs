@@ -417,11 +417,23 @@ internal static class GameEndpoints
         var champion = form.Flag("is_bronze_user");
         var offset = form.Whole("offset", min: 0, max: MaxOffset);
         if (form.Failed) return Reply.Fail(form.Error);
-        // The token is checked in the page's own round trip to the database.
-        var check = TokenCheck.For(h, s, userId, null);
-        if (check.Error != null) return check.Error;
-        var rows = await Boards.PageAsync(s, champion, offset, long.Parse(userId, Inv), h.RequestAborted, check: check);
-        if (rows == null) return check.Error;
+        List<BoardRow> rows;
+        if (s.Db.IsPostgres)
+        {
+            // The token is checked in the page's own round trip to the database.
+            var check = TokenCheck.For(h, s, userId, null);
+            if (check.Error != null) return check.Error;
+            rows = await Boards.PageAsync(s, champion, offset, long.Parse(userId, Inv), h.RequestAborted, check: check);
+            if (rows == null) return check.Error;
+        }
+        else
+        {
+            // SQLite has no round trip to save, and one command of several statements holds its read open
+            // across them, which costs many readers at once dearly: the token is checked on its own.
+            var (viewer, authError) = await Authorise(h, s, userId, null);
+            if (authError != null) return authError;
+            rows = await Boards.PageAsync(s, champion, offset, viewer.UserId, h.RequestAborted);
+        }
         var next = (offset + rows.Count).ToString(Inv);
         var baseUrl = ServerContext.PublicBase(h);
         return Reply.Ok(w =>
