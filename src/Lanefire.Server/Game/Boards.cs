@@ -72,20 +72,13 @@ internal static class Boards
                 var giftArgs = new List<(string, object)> { ("g", viewer), ("d", s.Day) };
                 if (check != null) giftArgs.AddRange(check.Args);
                 for (int i = 0; i < cached.Rows.Length; i++) giftArgs.Add(("r" + i, cached.Rows[i].UserId));
-                var sql = (check != null ? TokenCheck.Sql + "; " : "") + (counted ? ChangeNumberSql : "") + (cached.Rows.Length == 0 ? "" :
+                var sql = Lead(check, counted) + (cached.Rows.Length == 0 ? "" :
                     $"SELECT receiver_id FROM gifts WHERE giver_id = @g AND day = @d AND receiver_id IN ({string.Join(", ", cached.Rows.Select((_, i) => "@r" + i))})");
                 await using var cmd = Sql.Command(c, null, sql, giftArgs.ToArray());
                 await using var r = await cmd.ExecuteReaderAsync(ct);
-                if (check != null)
-                {
-                    if (!await check.ReadAsync(r, ct)) return null;
-                    await r.NextResultAsync(ct);
-                }
-                if (counted)
-                {
-                    if (await r.ReadAsync(ct)) stamp = r.Long(0);
-                    await r.NextResultAsync(ct);
-                }
+                bool passed;
+                (passed, stamp) = await ReadLeadAsync(r, check, counted, ct);
+                if (!passed) return null;
                 while (await r.ReadAsync(ct))
                     given.Add(r.Long(0));
             }
@@ -117,19 +110,12 @@ internal static class Boards
             args.Add(("anow", check.NowSeconds));
         }
         long changeNumber = 0;
-        await using (var cmd = Sql.Command(c, null, (check != null ? TokenCheck.Sql + "; " : "") + (counted ? ChangeNumberSql : "") + PageSql(board, fence != null, check != null), args.ToArray()))
+        await using (var cmd = Sql.Command(c, null, Lead(check, counted) + PageSql(board, fence != null, check != null), args.ToArray()))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
-            if (check != null)
-            {
-                if (!await check.ReadAsync(r, ct)) return null;
-                await r.NextResultAsync(ct);
-            }
-            if (counted)
-            {
-                if (await r.ReadAsync(ct)) changeNumber = r.Long(0);
-                await r.NextResultAsync(ct);
-            }
+            bool passed;
+            (passed, changeNumber) = await ReadLeadAsync(r, check, counted, ct);
+            if (!passed) return null;
             while (await r.ReadAsync(ct))
             {
                 long id = r.Long(0);
@@ -140,6 +126,26 @@ internal static class Boards
         if (useCache)
             cache.Keep(board.Index, month, offset, fresh, readFrom, changeNumber, s.Clock.GetUtcNow().UtcTicks);
         return fresh;
+    }
+
+    /// <summary>The statements a page's batch starts with: the token check (when sent), the change number (PostgreSQL).</summary>
+    static string Lead(TokenCheck check, bool counted) => (check != null ? TokenCheck.Sql + "; " : "") + (counted ? ChangeNumberSql : "");
+
+    /// <summary>Reads the results of <see cref="Lead"/>; not passed when the token check refuses the call.</summary>
+    static async Task<(bool Passed, long ChangeNumber)> ReadLeadAsync(System.Data.Common.DbDataReader r, TokenCheck check, bool counted, CancellationToken ct)
+    {
+        long number = 0;
+        if (check != null)
+        {
+            if (!await check.ReadAsync(r, ct)) return (false, 0);
+            await r.NextResultAsync(ct);
+        }
+        if (counted)
+        {
+            if (await r.ReadAsync(ct)) number = r.Long(0);
+            await r.NextResultAsync(ct);
+        }
+        return (true, number);
     }
 
     /// <summary>
