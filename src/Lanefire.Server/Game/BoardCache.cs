@@ -33,7 +33,8 @@ internal sealed class BoardCache
     public static readonly TimeSpan MaxAge = TimeSpan.FromSeconds(5);
     // Long enough for a busy second; a page not read for longer than that is read anew.
     const int LogSize = 1024;
-    const int MaxPages = 20_000;
+    // Both boards of 100,000 players, about 20 MB; past it the cache starts again empty.
+    const int MaxPages = 10_000;
     const int OwnKept = 100_000;
 
     internal enum Kind { Moved, Renamed, Everything }

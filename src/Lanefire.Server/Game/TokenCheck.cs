@@ -7,8 +7,8 @@ namespace Lanefire.Server.Game;
 
 /// <summary>
 /// The check of a caller's token against the account its call names, as one statement that can also lead
-/// a batch (a board page sends it with the page's own read, in one round trip to the database). Nothing a
-/// caller may not see is answered before <see cref="ReadAsync"/> has passed it.
+/// a batch (on PostgreSQL a board page sends it with the page's own read, in one round trip to the
+/// database). Nothing a caller may not see is answered before <see cref="ReadAsync"/> has passed it.
 /// </summary>
 internal sealed class TokenCheck
 {
