@@ -165,8 +165,12 @@ internal sealed class Scheduler
                     else e.due = now + e.rate;
                 }
             }
-            try { e.call(e.target); }
-            catch (Exception ex) { Log.Error($"{e.target.GetType().Name}.{e.method}: {ex}"); }
+            AllocTrace.Begin();
+            var target = e.target;
+            string method = e.method;
+            try { e.call(target); }
+            catch (Exception ex) { Log.Error($"{target.GetType().Name}.{method}: {ex}"); }
+            AllocTrace.End("Invoke", target.GetType(), method);
         }
         dueNow.Clear();
         int kept = 0;
@@ -221,7 +225,11 @@ internal sealed class Scheduler
             if (Time.frameCount < co.resumeFrame) continue;
             if (co.waiting != null && co.waiting.KeepWaiting) continue;
             co.waiting = null;
+            if (!AllocTrace.Enabled) { Advance(co); continue; }
+            var top = co.stack.Count > 0 ? co.stack.Peek() : null;
+            AllocTrace.Begin();
             Advance(co);
+            AllocTrace.End("routine", co.owner.GetType(), top?.GetType().Name);
         }
         routines.RemoveAll(static c => c.done);
     }

@@ -255,9 +255,13 @@ public sealed class World
         unscaledTimeTotal += realDelta;
         scaledTime += deltaTime;
         Clock.Advance(realDelta);
+        AllocTrace.Begin();
         MainThread.Drain();
+        AllocTrace.End("main-thread queue", nameof(World));
 
+        AllocTrace.Begin();
         UI.ProcessPointer();
+        AllocTrace.End("pointer events", nameof(World));
         RunStarts();
 
         fixedAccumulator += deltaTime;
@@ -268,8 +272,10 @@ public sealed class World
             steps++;
             inFixedStep = true;
             MarkFixedMovers();
-            Tick(fixedList, static c => c.CallFixedUpdate());
+            Tick(fixedList, static c => c.CallFixedUpdate(), "FixedUpdate");
+            AllocTrace.Begin();
             Physics.Step(FixedStep);
+            AllocTrace.End("physics", nameof(World));
             inFixedStep = false;
             FixedTicks++;
             RecordFixedMoves();
@@ -277,14 +283,22 @@ public sealed class World
         }
         if (steps == 8) fixedAccumulator = 0; // never spiral after a long hitch
 
-        Tick(updateList, static c => c.CallUpdate());
+        Tick(updateList, static c => c.CallUpdate(), "Update");
         scheduler.RunDue((float)scaledTime);
         scheduler.RunRoutines();
-        Tick(lateList, static c => c.CallLateUpdate());
+        Tick(lateList, static c => c.CallLateUpdate(), "LateUpdate");
+        AllocTrace.Begin();
         Audio.Update(realDelta);
+        AllocTrace.End("audio", nameof(World));
+        AllocTrace.Begin();
         ProcessDestroys();
+        AllocTrace.End("destroys", nameof(World));
+        AllocTrace.Begin();
         Settings.FlushIfDirty();
+        AllocTrace.End("settings flush", nameof(World));
+        AllocTrace.Begin();
         Log.Flush();
+        AllocTrace.End("log flush", nameof(World));
     }
 
     // ---- interpolation of what the physics tick moves ----
@@ -349,21 +363,26 @@ public sealed class World
             if (!c.IsLive) { c.queuedStart = false; continue; }
             c.started = true;
             c.queuedStart = false;
+            AllocTrace.Begin();
             SafeCall(CallStart, c);
+            AllocTrace.End("Start", c.GetType());
         }
         startQueue.RemoveAll(static c => !c.queuedStart || c.started);
     }
 
-    private static void Tick(List<Component> list, Action<Component> call)
+    private static void Tick(List<Component> list, Action<Component> call, string phase)
     {
         // Components added during the tick wait for the next one; removed ones are skipped.
         int count = list.Count;
+        bool trace = AllocTrace.Enabled;
         for (int i = 0; i < count && i < list.Count; i++)
         {
             var c = list[i];
             if (!c.IsLive || !c.started) continue;
+            if (trace) AllocTrace.Begin();
             try { call(c); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name} ({c.name}): {ex}"); }
+            if (trace) AllocTrace.End(phase, c.GetType());
         }
     }
 
@@ -384,8 +403,10 @@ public sealed class World
         {
             var c = comps[i];
             if (!c.callbacks.Trigger || !c.IsLive) continue;
+            AllocTrace.Begin();
             try { if (enter) c.CallTriggerEnter(other); else c.CallTriggerExit(other); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name} contact: {ex}"); }
+            AllocTrace.End(enter ? "OnTriggerEnter2D" : "OnTriggerExit2D", c.GetType());
         }
     }
 

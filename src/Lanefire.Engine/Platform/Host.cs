@@ -72,9 +72,15 @@ public sealed class GameHost
     {
         World.MakeCurrent();
         frameWatch.Restart();
-        if (!Backend.Poll(World, out var sample, out float dt)) return false;
+        AllocTrace.Begin(); // the frame's own bytes: whatever no site below took
+        AllocTrace.Begin();
+        bool polled = Backend.Poll(World, out var sample, out float dt);
+        AllocTrace.End("devices", Backend.GetType());
+        if (!polled) { AllocTrace.End("frame, elsewhere", nameof(GameHost)); return false; }
+        AllocTrace.Begin();
         if (InputOverride != null) sample = InputOverride(sample);
         World.Input.Feed(sample);
+        AllocTrace.End("scripted input", nameof(GameHost));
         World.Step(dt);
         // Headless sessions replay exactly: every request started this frame is answered before the
         // next one begins, so a routine always resumes in the same frame whatever the network's speed.
@@ -82,19 +88,27 @@ public sealed class GameHost
             Log.Write("web: requests still running after " + HeadlessWebWait.TotalSeconds + " s");
         SimSeconds += dt;
         Frames++;
+        AllocTrace.Begin();
         AfterFrame?.Invoke();
+        AllocTrace.End("after-frame hook", nameof(GameHost));
         double updateMs = frameWatch.Elapsed.TotalMilliseconds;
+        AllocTrace.Begin();
         double drawMs = Backend.Draw(World);
+        AllocTrace.End("draw", Backend.GetType());
         // The first second is warm-up (the JIT is still compiling first-use paths); it stays out of the figures.
         if (RecordFrameTimes && !Backend.IsHeadless && SimSeconds > WarmUpSeconds) FrameMs.Add((float)(updateMs + drawMs));
+        AllocTrace.Begin();
         Backend.Present(World);
+        AllocTrace.End("present", Backend.GetType());
         FirstFrameShownUtc ??= DateTime.UtcNow;
+        AllocTrace.End("frame, elsewhere", nameof(GameHost));
         if (steadyFrame0 < 0 && SimSeconds > WarmUpSeconds)
         {
             steadyFrame0 = Frames;
             steadyGc0 = GC.CollectionCount(0);
             steadyAlloc0 = GC.GetAllocatedBytesForCurrentThread();
             steadySpawn0 = World.SpawnAllocatedBytes;
+            AllocTrace.Reset();
         }
         return !World.QuitRequested;
     }

@@ -1,0 +1,74 @@
+namespace Lanefire.Engine;
+
+/// <summary>
+/// Finds what allocates during frames: the engine marks each phase of the frame and each component
+/// callback it makes, and every site keeps the managed bytes the main thread allocated inside it
+/// (less what nested sites and spawns took, which are counted on their own). Off unless asked for
+/// (--alloc-report), and then nothing it does allocates once every site has been seen.
+/// </summary>
+public static class AllocTrace
+{
+    public static bool Enabled { get; private set; }
+
+    /// <summary>What a site allocated and how often it ran.</summary>
+    public sealed class Site
+    {
+        public string Phase;
+        public string Owner;
+        public long Bytes, Calls, AllocatingCalls;
+    }
+
+    private struct Open
+    {
+        public long Start, Children;
+    }
+
+    private static readonly Dictionary<(string phase, object owner, string detail), Site> sites = new();
+    private static Open[] stack = new Open[64];
+    private static int depth;
+
+    public static void Enable() { Enabled = true; Reset(); }
+
+    /// <summary>Forgets what was counted so far (the host calls it when the warm-up ends).</summary>
+    public static void Reset() => sites.Clear();
+
+    // Spawns are reported apart by the world; a site's own figure leaves them out.
+    private static long Now() => GC.GetAllocatedBytesForCurrentThread() - (World.Current?.SpawnAllocatedBytes ?? 0);
+
+    /// <summary>Opens a site; pair every Begin with an <see cref="End"/>.</summary>
+    public static void Begin()
+    {
+        if (!Enabled) return;
+        if (depth == stack.Length) Array.Resize(ref stack, depth * 2);
+        stack[depth++] = new Open { Start = Now() };
+    }
+
+    /// <summary>
+    /// Closes the innermost site; <paramref name="owner"/> (a type or a name) and <paramref name="detail"/>
+    /// (a method name, say) tell the sites of one phase apart.
+    /// </summary>
+    public static void End(string phase, object owner, string detail = null)
+    {
+        if (!Enabled || depth == 0) return;
+        var open = stack[--depth];
+        long total = Now() - open.Start;
+        if (depth > 0) stack[depth - 1].Children += total;
+        if (!sites.TryGetValue((phase, owner, detail), out var s))
+        {
+            string name = owner is Type t ? t.Name : owner?.ToString() ?? "";
+            sites[(phase, owner, detail)] = s = new Site { Phase = phase, Owner = detail == null ? name : name + "." + detail };
+        }
+        long own = total - open.Children;
+        s.Calls++;
+        if (own > 0) { s.Bytes += own; s.AllocatingCalls++; }
+    }
+
+    /// <summary>The sites that allocated, most bytes first.</summary>
+    public static List<Site> Allocating()
+    {
+        var list = new List<Site>();
+        foreach (var s in sites.Values) if (s.Bytes > 0) list.Add(s);
+        list.Sort(static (a, b) => b.Bytes.CompareTo(a.Bytes));
+        return list;
+    }
+}
