@@ -57,7 +57,16 @@ public sealed class WaitUntil : IYieldInstruction
 public sealed class Coroutine
 {
     internal Component owner;
-    internal readonly Stack<IEnumerator> stack = new();
+    // The innermost running enumerator, and the ones it was nested in: most routines never nest,
+    // so the stack is only made for those that do.
+    internal IEnumerator top;
+    private Stack<IEnumerator> outer;
+    internal void Push(IEnumerator e)
+    {
+        if (top != null) (outer ??= new Stack<IEnumerator>()).Push(top);
+        top = e;
+    }
+    internal void Pop() => top = outer != null && outer.Count > 0 ? outer.Pop() : null;
     internal IYieldInstruction waiting;
     internal bool done;
     internal int resumeFrame;
@@ -195,7 +204,7 @@ internal sealed class Scheduler
     public Coroutine StartRoutine(Component owner, IEnumerator routine)
     {
         var co = new Coroutine { owner = owner };
-        co.stack.Push(routine);
+        co.Push(routine);
         if (!owner.IsLive)
         {
             Log.Error($"StartCoroutine on inactive {owner.GetType().Name} ignored");
@@ -226,19 +235,19 @@ internal sealed class Scheduler
             if (co.waiting != null && co.waiting.KeepWaiting) continue;
             co.waiting = null;
             if (!AllocTrace.Enabled) { Advance(co); continue; }
-            var top = co.stack.Count > 0 ? co.stack.Peek() : null;
+            var running = co.top;
             AllocTrace.Begin();
             Advance(co);
-            AllocTrace.End("routine", co.owner.GetType(), top?.GetType().Name);
+            AllocTrace.End("routine", co.owner.GetType(), running?.GetType().Name);
         }
         routines.RemoveAll(static c => c.done);
     }
 
     private static void Advance(Coroutine co)
     {
-        while (!co.done && co.stack.Count > 0)
+        while (!co.done && co.top != null)
         {
-            var top = co.stack.Peek();
+            var top = co.top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception ex)
@@ -247,11 +256,11 @@ internal sealed class Scheduler
                 co.done = true;
                 return;
             }
-            if (!more) { co.stack.Pop(); continue; }
+            if (!more) { co.Pop(); continue; }
             co.resumeFrame = Time.frameCount + 1;
             switch (top.Current)
             {
-                case IEnumerator nested: co.stack.Push(nested); continue;
+                case IEnumerator nested: co.Push(nested); continue;
                 case IYieldInstruction wait:
                     co.waiting = wait;
                     _ = wait.KeepWaiting; // starts its clock now, not when first polled

@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Lanefire.Engine;
@@ -16,7 +18,12 @@ namespace Lanefire.Engine;
 public sealed class SettingsStore
 {
     private enum Kind { Int, Float, Text }
-    private readonly record struct Entry(Kind Kind, int I, float F, string S);
+    // A text written from characters (a digest rewritten at every change of its value) keeps them in
+    // a buffer of its own, reused by the next such write; S is made from it only when asked for.
+    private record struct Entry(Kind Kind, int I, float F, string S, char[] Buffer = null, int Length = 0)
+    {
+        public readonly ReadOnlySpan<char> Chars => S != null ? S.AsSpan() : Buffer.AsSpan(0, Length);
+    }
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private bool dirty;
     public string FilePath { get; }
@@ -56,11 +63,41 @@ public sealed class SettingsStore
         Kind.Float => e.F, Kind.Int => e.I, _ => fallback,
     } : fallback;
 
-    public string GetString(string key, string fallback = "") => entries.TryGetValue(key, out var e) && e.Kind == Kind.Text ? e.S : fallback;
+    public string GetString(string key, string fallback = "")
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, key);
+        if (Unsafe.IsNullRef(ref e) || e.Kind != Kind.Text) return fallback;
+        return e.S ??= new string(e.Buffer, 0, e.Length);
+    }
+
+    /// <summary>A text entry's characters without making a string of them; false when the key holds no text.</summary>
+    public bool TryGetChars(string key, out ReadOnlySpan<char> value)
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, key);
+        if (Unsafe.IsNullRef(ref e) || e.Kind != Kind.Text) { value = default; return false; }
+        value = e.Chars;
+        return true;
+    }
 
     public void SetInt(string key, int value) { entries[key] = new Entry(Kind.Int, value, 0, null); dirty = true; }
     public void SetFloat(string key, float value) { entries[key] = new Entry(Kind.Float, 0, value, null); dirty = true; }
-    public void SetString(string key, string value) { entries[key] = new Entry(Kind.Text, 0, 0, value ?? ""); dirty = true; }
+    public void SetString(string key, string value)
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, key, out _);
+        e = new Entry(Kind.Text, 0, 0, value ?? "", e.Buffer); // the buffer stays for the next write from characters
+        dirty = true;
+    }
+
+    /// <summary>Writes a text from characters; rewriting a key this way reuses its buffer instead of making a string.</summary>
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, key, out _);
+        var buffer = e.Buffer;
+        if (buffer == null || buffer.Length < value.Length) buffer = new char[Math.Max(16, value.Length)];
+        value.CopyTo(buffer);
+        e = new Entry(Kind.Text, 0, 0, null, buffer, value.Length);
+        dirty = true;
+    }
     public void DeleteKey(string key) { if (entries.Remove(key)) dirty = true; }
     public void DeleteAll() { entries.Clear(); dirty = true; }
 
@@ -138,7 +175,7 @@ public sealed class SettingsStore
                     case Kind.Int: w.WriteString("type", "int"); w.WriteNumber("value", e.I); break;
                     // "R" round-trips a float exactly, whatever the culture.
                     case Kind.Float: w.WriteString("type", "float"); w.WriteString("value", e.F.ToString("R", CultureInfo.InvariantCulture)); break;
-                    default: w.WriteString("type", "text"); w.WriteString("value", e.S); break;
+                    default: w.WriteString("type", "text"); w.WriteString("value", e.Chars); break;
                 }
                 w.WriteEndObject();
             }

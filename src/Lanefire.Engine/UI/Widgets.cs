@@ -38,7 +38,13 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 
 public sealed class UIText : UIGraphic
 {
-    public string text = "";
+    private LabelText shown = new();
+    public string text { get => shown.Get(); set => shown.Set(value); }
+    /// <summary>The text without making a string of it (what the renderer reads).</summary>
+    public ReadOnlySpan<char> Chars => shown.Chars;
+    /// <summary>Sets the text from an interpolation without making a string: <c>label.SetText($"{score}")</c>.</summary>
+    public void SetText(LabelTextBuilder value) { shown.Set(value.Text); value.Release(); }
+    protected override void OnCloned() => shown.Detach();
     public float fontSize = 32f;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     /// <summary>Heavy weight for titles and numbers, otherwise the bold face.</summary>
@@ -172,7 +178,8 @@ public sealed class UIInputField : UISelectable
     /// <summary>Shows a dot per character instead of the text (passwords).</summary>
     public bool masked;
     /// <summary>What is drawn: the text, or as many dots when <see cref="masked"/>.</summary>
-    public string DisplayText => masked ? new string('\u2022', text.Length) : text;
+    public string DisplayText => !masked ? text : maskedText?.Length == text.Length ? maskedText : maskedText = new string('\u2022', text.Length);
+    private string maskedText; // drawn every frame: made again only when the length changes
     public bool isFocused { get; internal set; }
     public readonly List<Action<string>> onValueChanged = new();
     public readonly List<Action<string>> onEndEdit = new();
