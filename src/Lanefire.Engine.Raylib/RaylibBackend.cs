@@ -165,7 +165,10 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (fullscreen || Raylib.IsWindowMinimized()) return;
         var p = Raylib.GetWindowPosition();
-        windowed = new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        int x = (int)p.X, y = (int)p.Y, w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // Asked every frame: a new record only when the window really moved or changed size.
+        if (windowed is { Fullscreen: false } was && was.X == x && was.Y == y && was.Width == w && was.Height == h) return;
+        windowed = new WindowPlacement(x, y, w, h, false);
     }
 
     /// <summary>Borderless fullscreen on and off (F11, Alt+Enter).</summary>

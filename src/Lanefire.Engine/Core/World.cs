@@ -41,10 +41,25 @@ public sealed class World
     internal int screenWidth = 480, screenHeight = 720, screenVersion;
     public int FixedTicks { get; private set; }
     /// <summary>
-    /// Managed bytes the main thread allocated inside <see cref="Instantiate(GameObject, Vector3, float, Transform)"/>
-    /// (the clone itself and whatever its Awake and OnEnable made), so a benchmark can tell spawns from steady frames.
+    /// Managed bytes the main thread allocated making scene objects during play: inside
+    /// <see cref="Instantiate(GameObject, Vector3, float, Transform)"/> (the clone itself and whatever its Awake
+    /// and OnEnable made), in <see cref="GameObject.AddComponent{T}"/>, and in the first Start of what either
+    /// made; so a benchmark can tell spawns from steady frames.
     /// </summary>
     public long SpawnAllocatedBytes { get; private set; }
+    private int spawnDepth;
+    private long spawnStart;
+
+    // A spawn inside a spawn (a clone that clones while waking) is counted once, by the outer one.
+    internal void BeginSpawn()
+    {
+        if (spawnDepth++ == 0) spawnStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    internal void EndSpawn()
+    {
+        if (--spawnDepth == 0) SpawnAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - spawnStart;
+    }
 
     /// <summary>Set by <see cref="Application.Quit"/>; the host ends the loop.</summary>
     public bool QuitRequested { get; internal set; }
@@ -116,12 +131,15 @@ public sealed class World
         return null;
     }
 
-    public List<GameObject> FindAllWithTag(string tag)
+    public List<GameObject> FindAllWithTag(string tag) => FindAllWithTag(tag, new List<GameObject>());
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the active objects with the tag: a list kept for lookups made every frame.</summary>
+    public List<GameObject> FindAllWithTag(string tag, List<GameObject> into)
     {
-        var result = new List<GameObject>();
+        into.Clear();
         if (byTag.TryGetValue(tag, out var list))
-            for (var go = list.first; go is not null; go = go.tagNext) if (go.ActiveInHierarchy) result.Add(go);
-        return result;
+            for (var go = list.first; go is not null; go = go.tagNext) if (go.ActiveInHierarchy) into.Add(go);
+        return into;
     }
 
     public int CountWithTag(string tag)
@@ -153,18 +171,16 @@ public sealed class World
     /// </summary>
     public GameObject Instantiate(GameObject template, Vector3 position, float rotationZ = 0f, Transform parent = null)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var clone = Cloner.Clone(template, parent, new Cloner.Placement(position, rotationZ));
-        SpawnAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        return clone;
+        BeginSpawn();
+        try { return Cloner.Clone(template, parent, new Cloner.Placement(position, rotationZ)); }
+        finally { EndSpawn(); }
     }
 
     public GameObject Instantiate(GameObject template, Transform parent)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var clone = Cloner.Clone(template, parent, null);
-        SpawnAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        return clone;
+        BeginSpawn();
+        try { return Cloner.Clone(template, parent, null); }
+        finally { EndSpawn(); }
     }
 
     public void Destroy(EngineObject obj, float delay = 0f)
@@ -364,7 +380,9 @@ public sealed class World
             c.started = true;
             c.queuedStart = false;
             AllocTrace.Begin();
+            if (c.spawned) BeginSpawn();
             SafeCall(CallStart, c);
+            if (c.spawned) EndSpawn();
             AllocTrace.End("Start", c.GetType());
         }
         startQueue.RemoveAll(static c => !c.queuedStart || c.started);

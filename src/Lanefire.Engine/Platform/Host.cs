@@ -47,7 +47,13 @@ public sealed class GameHost
     public int Frames { get; private set; }
     public readonly List<float> FrameMs = new();
     private readonly Stopwatch frameWatch = new();
-    public bool RecordFrameTimes { get; set; }
+    /// <summary>Keeps each frame's time (window only); room for ten minutes is made up front, so the list does not grow in play.</summary>
+    public bool RecordFrameTimes
+    {
+        get => recordFrameTimes;
+        set { recordFrameTimes = value; if (value && !Backend.IsHeadless) FrameMs.EnsureCapacity(60 * 600); }
+    }
+    private bool recordFrameTimes;
     private volatile bool stopRequested;
     /// <summary>Asks the loop to end after the frame in progress; safe from any thread (signal handlers).</summary>
     public void RequestStop() => stopRequested = true;
