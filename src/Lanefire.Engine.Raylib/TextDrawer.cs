@@ -25,6 +25,8 @@ internal sealed class TextDrawer : IDisposable
     private readonly Dictionary<object, Cached> cache = new(ReferenceEqualityComparer.Instance);
     private readonly List<TextLine> scratch = new();
     private readonly List<object> stale = new();
+    // Entries of labels gone for a while, kept for new ones: every kill puts up a points label.
+    private readonly Stack<Cached> spare = new();
     private int frame;
     private static readonly Vector2[] Ring8 = MakeRing(8), Ring16 = MakeRing(16);
 
@@ -45,14 +47,21 @@ internal sealed class TextDrawer : IDisposable
         frame++;
         if (frame % 300 != 0) return;
         foreach (var (k, c) in cache) if (frame - c.UsedFrame > 120) stale.Add(k);
-        foreach (var k in stale) cache.Remove(k);
+        foreach (var k in stale)
+        {
+            if (cache.Remove(k, out var gone))
+            {
+                gone.TextLength = -1; // a reused entry lays out afresh
+                spare.Push(gone);
+            }
+        }
         stale.Clear();
     }
 
     /// <summary>The lines and final em size of a text block (shrunk to fit when asked).</summary>
     public (List<TextLine> lines, float emPx) Layout(object owner, ReadOnlySpan<char> text, bool heavy, float emPx, float boxW, float boxH, bool wrap, bool fit)
     {
-        if (!cache.TryGetValue(owner, out var c)) cache[owner] = c = new Cached();
+        if (!cache.TryGetValue(owner, out var c)) cache[owner] = c = spare.Count > 0 ? spare.Pop() : new Cached();
         c.UsedFrame = frame;
         if (c.TextLength == text.Length && text.SequenceEqual(c.Text.AsSpan(0, c.TextLength)) && c.EmPx == emPx && c.BoxW == boxW && c.BoxH == boxH
             && c.Wrap == wrap && c.Fit == fit && c.Heavy == heavy)

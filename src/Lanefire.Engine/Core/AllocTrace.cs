@@ -21,6 +21,7 @@ public static class AllocTrace
     private struct Open
     {
         public long Start, Children;
+        public bool InSpawn;
     }
 
     private static readonly Dictionary<(string phase, object owner, string detail), Site> sites = new();
@@ -32,15 +33,23 @@ public static class AllocTrace
     /// <summary>Forgets what was counted so far (the host calls it when the warm-up ends).</summary>
     public static void Reset() => sites.Clear();
 
-    // Spawns are reported apart by the world; a site's own figure leaves them out.
-    private static long Now() => GC.GetAllocatedBytesForCurrentThread() - (World.Current?.SpawnAllocatedBytes ?? 0);
+    /// <summary>The phase of spawns (made objects and their first Start): nested in other sites, they are left out of those.</summary>
+    public const string SpawnPhase = "spawn";
+
+    private static long Now() => GC.GetAllocatedBytesForCurrentThread();
 
     /// <summary>Opens a site; pair every Begin with an <see cref="End"/>.</summary>
-    public static void Begin()
+    public static void Begin() => Begin(false);
+
+    /// <summary>Opens a spawn: what it and the sites inside it allocate is reported as spawning.</summary>
+    public static void BeginSpawn() => Begin(true);
+
+    private static void Begin(bool spawn)
     {
         if (!Enabled) return;
         if (depth == stack.Length) Array.Resize(ref stack, depth * 2);
-        stack[depth++] = new Open { Start = Now() };
+        bool inSpawn = spawn || (depth > 0 && stack[depth - 1].InSpawn);
+        stack[depth++] = new Open { Start = Now(), InSpawn = inSpawn };
     }
 
     /// <summary>
@@ -53,6 +62,8 @@ public static class AllocTrace
         var open = stack[--depth];
         long total = Now() - open.Start;
         if (depth > 0) stack[depth - 1].Children += total;
+        // A site inside a spawn (the clone's Awake, its first Start) is listed with the spawns.
+        if (open.InSpawn && phase != SpawnPhase) { detail = detail == null ? phase : phase + "." + detail; phase = SpawnPhase; }
         if (!sites.TryGetValue((phase, owner, detail), out var s))
         {
             string name = owner is Type t ? t.Name : owner?.ToString() ?? "";
@@ -63,11 +74,11 @@ public static class AllocTrace
         if (own > 0) { s.Bytes += own; s.AllocatingCalls++; }
     }
 
-    /// <summary>The sites that allocated, most bytes first.</summary>
-    public static List<Site> Allocating()
+    /// <summary>The sites that allocated, most bytes first; spawns only when asked for.</summary>
+    public static List<Site> Allocating(bool spawns = false)
     {
         var list = new List<Site>();
-        foreach (var s in sites.Values) if (s.Bytes > 0) list.Add(s);
+        foreach (var s in sites.Values) if (s.Bytes > 0 && (s.Phase == SpawnPhase) == spawns) list.Add(s);
         list.Sort(static (a, b) => b.Bytes.CompareTo(a.Bytes));
         return list;
     }

@@ -74,7 +74,9 @@ public abstract class Component : EngineObject
         {
             liveNotified = false;
             gameObject.world.scheduler.StopRoutinesOf(this);
+            AllocTrace.Begin();
             OnDisable();
+            AllocTrace.End("OnDisable", GetType());
         }
     }
 

@@ -96,7 +96,7 @@ public sealed class GameObject : EngineObject
             Attach(c);
             return c;
         }
-        finally { world.EndSpawn(); }
+        finally { world.EndSpawn(typeof(T)); }
     }
 
     internal void Attach(Component c)

@@ -53,12 +53,17 @@ public sealed class World
     // A spawn inside a spawn (a clone that clones while waking) is counted once, by the outer one.
     internal void BeginSpawn()
     {
-        if (spawnDepth++ == 0) spawnStart = GC.GetAllocatedBytesForCurrentThread();
+        if (spawnDepth++ != 0) return;
+        AllocTrace.BeginSpawn();
+        spawnStart = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    internal void EndSpawn()
+    /// <param name="what">The template's name or the component's type, for the allocation report.</param>
+    internal void EndSpawn(object what)
     {
-        if (--spawnDepth == 0) SpawnAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - spawnStart;
+        if (--spawnDepth != 0) return;
+        SpawnAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - spawnStart;
+        AllocTrace.End(AllocTrace.SpawnPhase, what);
     }
 
     /// <summary>Set by <see cref="Application.Quit"/>; the host ends the loop.</summary>
@@ -173,14 +178,14 @@ public sealed class World
     {
         BeginSpawn();
         try { return Cloner.Clone(template, parent, new Cloner.Placement(position, rotationZ)); }
-        finally { EndSpawn(); }
+        finally { EndSpawn(template.name); }
     }
 
     public GameObject Instantiate(GameObject template, Transform parent)
     {
         BeginSpawn();
         try { return Cloner.Clone(template, parent, null); }
-        finally { EndSpawn(); }
+        finally { EndSpawn(template.name); }
     }
 
     public void Destroy(EngineObject obj, float delay = 0f)
@@ -252,8 +257,10 @@ public sealed class World
 
     private static void SafeCall(Action<Component> a, Component c)
     {
+        AllocTrace.Begin();
         try { a(c); }
         catch (Exception ex) { Log.Error($"{c.GetType().Name}: {ex}"); }
+        AllocTrace.End(ReferenceEquals(a, CallStart) ? "Start" : ReferenceEquals(a, CallOnDestroy) ? "OnDestroy" : "OnDisable", c.GetType());
     }
 
     // ---- the frame step ----
@@ -379,11 +386,9 @@ public sealed class World
             if (!c.IsLive) { c.queuedStart = false; continue; }
             c.started = true;
             c.queuedStart = false;
-            AllocTrace.Begin();
             if (c.spawned) BeginSpawn();
             SafeCall(CallStart, c);
-            if (c.spawned) EndSpawn();
-            AllocTrace.End("Start", c.GetType());
+            if (c.spawned) EndSpawn(c.GetType());
         }
         startQueue.RemoveAll(static c => !c.queuedStart || c.started);
     }
