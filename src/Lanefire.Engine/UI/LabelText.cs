@@ -83,20 +83,22 @@ public ref struct LabelTextBuilder
         buffer[pos++] = c;
     }
 
-    public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
+    // Numbers have overloads of their own: given one generic overload, the compiler picks it and boxes them.
+    public void AppendFormatted(int value, string format = null) => AppendNumber(value, format);
+    public void AppendFormatted(long value, string format = null) => AppendNumber(value, format);
+    public void AppendFormatted(float value, string format = null) => AppendNumber(value, format);
+    public void AppendFormatted(double value, string format = null) => AppendNumber(value, format);
 
-    public void AppendFormatted<T>(T value, string format)
+    private void AppendNumber<T>(T value, string format) where T : ISpanFormattable
     {
-        // Written as a type test and a cast on the type parameter, a number is formatted without boxing.
-        if (value is ISpanFormattable)
-        {
-            int written;
-            while (!((ISpanFormattable)value).TryFormat(buffer.AsSpan(pos), out written, format, null)) Ensure(buffer.Length - pos + 1);
-            pos += written;
-            return;
-        }
-        AppendFormatted(value is IFormattable g ? g.ToString(format, null) : value?.ToString());
+        int written;
+        while (!value.TryFormat(buffer.AsSpan(pos), out written, format, null)) Ensure(buffer.Length - pos + 1);
+        pos += written;
     }
+
+    /// <summary>Anything else is written as its own text (which makes a string).</summary>
+    public void AppendFormatted(object value, string format = null)
+        => AppendFormatted(value is IFormattable f ? f.ToString(format, null) : value?.ToString());
 
     private void Ensure(int more)
     {
