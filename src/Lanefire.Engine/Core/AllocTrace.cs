@@ -28,10 +28,14 @@ public static class AllocTrace
     private static Open[] stack = new Open[64];
     private static int depth;
 
-    public static void Enable() { Enabled = true; Reset(); }
+    public static void Enable() { Enabled = true; sites.Clear(); }
 
     /// <summary>Forgets what was counted so far (the host calls it when the warm-up ends).</summary>
-    public static void Reset() => sites.Clear();
+    public static void Reset()
+    {
+        // Sites seen in the warm-up stay, emptied: making them again would be counted against the frames.
+        foreach (var s in sites.Values) s.Bytes = s.Calls = s.AllocatingCalls = 0;
+    }
 
     /// <summary>The phase of spawns (made objects and their first Start): nested in other sites, they are left out of those.</summary>
     public const string SpawnPhase = "spawn";

@@ -53,7 +53,7 @@ public class SteadyPlayAllocationTests
     }
 
     [Fact]
-    public void A_run_with_the_guns_firing_and_the_score_coins_and_health_changing_allocates_next_to_nothing_outside_spawns()
+    public void A_run_with_the_guns_firing_and_the_score_coins_and_health_changing_allocates_nothing_outside_spawns()
     {
         using var kit = new RunKit();
         kit.Enter().Start();
@@ -70,10 +70,7 @@ public class SteadyPlayAllocationTests
         int score = UIHandler.scoreInt, coins = UIHandler.coinInt;
         float health = hub.PlayerHealth;
 
-        // What is left is under a byte a frame (a few hundred bytes in ten seconds, in the engine's
-        // destroy and scheduler paths), still to be found.
-        long bytes = BytesOver(kit.S, 600, Play);
-        Assert.True(bytes < 600, $"{bytes} bytes in 600 frames of a run");
+        Assert.Equal(0, BytesOver(kit.S, 600, Play));
         Assert.Equal(GamePlayMode.Attack, PlayerHandler.gamePlayMode);
         Assert.True(UIHandler.scoreInt > score && UIHandler.coinInt > coins && hub.PlayerHealth < health);
         Assert.Equal(UIHandler.scoreInt.ToString(), hub.scoreText.text);
