@@ -45,8 +45,12 @@ internal sealed class TextDrawer : IDisposable
     public void NextFrame()
     {
         frame++;
-        if (frame % 300 != 0) return;
-        foreach (var (k, c) in cache) if (frame - c.UsedFrame > 120) stale.Add(k);
+        // Labels of destroyed objects (a kill's points, a second on screen) give their entry back
+        // soon, for the next ones; others once unused for two seconds.
+        bool sweep = frame % 300 == 0;
+        if (!sweep && frame % 30 != 0) return;
+        foreach (var (k, c) in cache)
+            if ((k is EngineObject o && o.IsDestroyed) || (sweep && frame - c.UsedFrame > 120)) stale.Add(k);
         foreach (var k in stale)
         {
             if (cache.Remove(k, out var gone))

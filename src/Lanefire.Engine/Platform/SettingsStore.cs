@@ -45,7 +45,12 @@ public sealed class SettingsStore
     public SettingsStore(string filePath)
     {
         FilePath = filePath;
-        if (filePath != null) Load();
+        if (filePath == null) return;
+        Load();
+        // Made now rather than at the first save in play: a profile's file is some ten kilobytes.
+        saveBuffer = new System.Buffers.ArrayBufferWriter<byte>(32 * 1024);
+        saveWriter = new Utf8JsonWriter(saveBuffer, new JsonWriterOptions { Indented = true });
+        filePaths = new SavePaths(filePath);
     }
 
     public int Count => entries.Count;
@@ -166,12 +171,13 @@ public sealed class SettingsStore
     public byte[] Serialize() => SerializeInto().ToArray();
 
     // A profile that keeps changing is saved about once a second: the buffer and the writer are kept.
-    private readonly System.Buffers.ArrayBufferWriter<byte> saveBuffer = new(4096);
+    private System.Buffers.ArrayBufferWriter<byte> saveBuffer;
     private Utf8JsonWriter saveWriter;
     private SavePaths filePaths;
 
     private ReadOnlySpan<byte> SerializeInto()
     {
+        saveBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(4096);
         saveBuffer.ResetWrittenCount();
         var w = saveWriter ??= new Utf8JsonWriter(saveBuffer, new JsonWriterOptions { Indented = true });
         w.Reset(saveBuffer);
