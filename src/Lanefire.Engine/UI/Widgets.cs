@@ -80,13 +80,30 @@ public sealed class UIButton : UISelectable
     public bool Click()
     {
         if (!interactable || !IsLive) return false;
-        foreach (var a in onClick.ToArray())
+        // Handlers run from a copy (one may add or remove handlers); the copy is kept for the next
+        // click, unless this is a click from inside one of this button's own handlers.
+        int n = onClick.Count;
+        var run = clicking ? new Action[n] : snapshot is { } kept && kept.Length >= n ? kept : snapshot = new Action[n];
+        onClick.CopyTo(run);
+        bool outer = !clicking;
+        clicking = true;
+        try
         {
-            try { a(); }
-            catch (Exception ex) { Log.Error($"button {name}: {ex}"); }
+            for (int i = 0; i < n; i++)
+            {
+                try { run[i](); }
+                catch (Exception ex) { Log.Error($"button {name}: {ex}"); }
+            }
+        }
+        finally
+        {
+            if (outer) { clicking = false; Array.Clear(run, 0, n); }
         }
         return true;
     }
+
+    private Action[] snapshot;
+    private bool clicking;
 }
 
 public sealed class UIToggleGroup : Component
