@@ -33,17 +33,22 @@ public sealed class BulletEnemyGeneration : Component
 
     public IEnumerator GenerateBulletFront()
     {
-        yield return reload;
-        if (player != null && transform.position.Y > player.position.Y)
+        // One routine for the gun's life: a fresh one per burst would cost a routine and its
+        // enumerator every 2.56 s of every armed enemy. Each pass starts its wait in the frame the
+        // last one ended, as a fresh routine would.
+        while (true)
         {
-            FireBullet();
-            yield return between;
-            FireBullet();
-            yield return between;
-            FireBullet();
+            yield return reload;
+            if (player != null && transform.position.Y > player.position.Y)
+            {
+                FireBullet();
+                yield return between;
+                FireBullet();
+                yield return between;
+                FireBullet();
+            }
+            yield return after;
         }
-        yield return after;
-        StartCoroutine(GenerateBulletFront());
     }
 
     public void FireBullet()
