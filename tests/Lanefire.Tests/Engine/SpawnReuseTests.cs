@@ -158,4 +158,33 @@ public class SpawnReuseTests
         World.Current.Instantiate(template, Vector3.Zero).SetActive(true);
         Assert.True(World.Current.SpawnAllocatedBytes > spawned);
     }
+
+    private sealed class Starter : Component
+    {
+        public List<int> made;
+        protected override void Start() => made = new List<int>(1000);
+    }
+
+    [Fact]
+    public void A_spawn_is_counted_once_with_what_it_makes_when_it_first_starts()
+    {
+        var sim = new Sim();
+        var inner = ShellTemplate("Inner");
+        var outer = new GameObject("Outer");
+        outer.SetActive(false);
+        outer.AddComponent<Nest>().inner = inner;
+        var host = new GameObject("host");
+        sim.Advance(1.0);
+
+        // A clone that clones while waking: the outer spawn's bytes hold the inner one's, once.
+        long spawned = World.Current.SpawnAllocatedBytes, before = GC.GetAllocatedBytesForCurrentThread();
+        World.Current.Instantiate(outer, Vector3.Zero);
+        Assert.Equal(GC.GetAllocatedBytesForCurrentThread() - before, World.Current.SpawnAllocatedBytes - spawned);
+
+        // A component added in play is a spawn, and so is what its first Start makes.
+        spawned = World.Current.SpawnAllocatedBytes;
+        host.AddComponent<Starter>();
+        sim.Step();
+        Assert.True(World.Current.SpawnAllocatedBytes - spawned > 4000);
+    }
 }
