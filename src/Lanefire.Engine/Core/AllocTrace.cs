@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Lanefire.Engine;
 
 /// <summary>
@@ -8,7 +10,11 @@ namespace Lanefire.Engine;
 /// </summary>
 public static class AllocTrace
 {
-    public static bool Enabled { get; private set; }
+    /// <summary>The runtime switch that turns the trace on; set it before the first frame (the program does for --alloc-report).</summary>
+    public const string Switch = "Lanefire.AllocTrace";
+
+    // Read once: off, the optimised code drops every mark, so a normal game pays nothing for them.
+    public static readonly bool Enabled = AppContext.TryGetSwitch(Switch, out bool on) && on;
 
     /// <summary>What a site allocated and how often it ran.</summary>
     public sealed class Site
@@ -28,7 +34,6 @@ public static class AllocTrace
     private static Open[] stack = new Open[64];
     private static int depth;
 
-    public static void Enable() { Enabled = true; sites.Clear(); }
 
     /// <summary>Forgets what was counted so far (the host calls it when the warm-up ends).</summary>
     public static void Reset()
@@ -43,14 +48,15 @@ public static class AllocTrace
     private static long Now() => GC.GetAllocatedBytesForCurrentThread();
 
     /// <summary>Opens a site; pair every Begin with an <see cref="End"/>.</summary>
-    public static void Begin() => Begin(false);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Begin() { if (Enabled) Push(false); }
 
     /// <summary>Opens a spawn: what it and the sites inside it allocate is reported as spawning.</summary>
-    public static void BeginSpawn() => Begin(true);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void BeginSpawn() { if (Enabled) Push(true); }
 
-    private static void Begin(bool spawn)
+    private static void Push(bool spawn)
     {
-        if (!Enabled) return;
         if (depth == stack.Length) Array.Resize(ref stack, depth * 2);
         bool inSpawn = spawn || (depth > 0 && stack[depth - 1].InSpawn);
         stack[depth++] = new Open { Start = Now(), InSpawn = inSpawn };
@@ -60,9 +66,12 @@ public static class AllocTrace
     /// Closes the innermost site; <paramref name="owner"/> (a type or a name) and <paramref name="detail"/>
     /// (a method name, say) tell the sites of one phase apart.
     /// </summary>
-    public static void End(string phase, object owner, string detail = null)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void End(string phase, object owner, string detail = null) { if (Enabled) Close(phase, owner, detail); }
+
+    private static void Close(string phase, object owner, string detail)
     {
-        if (!Enabled || depth == 0) return;
+        if (depth == 0) return;
         var open = stack[--depth];
         long total = Now() - open.Start;
         if (depth > 0) stack[depth - 1].Children += total;

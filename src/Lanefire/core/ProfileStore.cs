@@ -85,12 +85,14 @@ public static class ProfileStore
 
     /// <summary>
     /// The two companion keys of a value, spelled once per key rather than on every read, and the
-    /// last digest worked out for that key with the exact text it was worked out from (rewritten in
-    /// place, under the lock, when the text changes: values change while the game runs).
+    /// last digest worked out for that key with the exact text it was worked out from. The memo is
+    /// rewritten in place when the text changes (values change while the game runs), so only the
+    /// thread that made it uses it; another thread works its digest out afresh.
     /// </summary>
     private sealed class CompanionKeys
     {
         public readonly string Check, Index;
+        public readonly int MemoThread = Environment.CurrentManagedThreadId;
         public char[] Input;
         public int InputLength = -1;
         public readonly byte[] Hash = new byte[16];
@@ -124,17 +126,20 @@ public static class ProfileStore
         // The digest is a pure function of the joined text: a value read again unchanged reuses the
         // one worked out last time, while any change to value, index or keys changes the text and
         // hashes afresh. The stored check is compared on every read either way.
-        lock (names)
+        if (names.MemoThread != Environment.CurrentManagedThreadId)
         {
-            if (names.InputLength != joined.Length || !joined.SequenceEqual(names.Input.AsSpan(0, names.InputLength)))
-            {
-                HashJoined(joined, names.Hash);
-                if (names.Input == null || names.Input.Length < joined.Length) names.Input = new char[Math.Max(64, joined.Length)];
-                joined.CopyTo(names.Input);
-                names.InputLength = joined.Length;
-            }
-            return MatchesLowerHex(check, names.Hash);
+            Span<byte> fresh = stackalloc byte[16];
+            HashJoined(joined, fresh);
+            return MatchesLowerHex(check, fresh);
         }
+        if (names.InputLength != joined.Length || !joined.SequenceEqual(names.Input.AsSpan(0, names.InputLength)))
+        {
+            HashJoined(joined, names.Hash);
+            if (names.Input == null || names.Input.Length < joined.Length) names.Input = new char[Math.Max(64, joined.Length)];
+            joined.CopyTo(names.Input);
+            names.InputLength = joined.Length;
+        }
+        return MatchesLowerHex(check, names.Hash);
     }
 
     [ThreadStatic] private static char[] chars;

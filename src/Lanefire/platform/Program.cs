@@ -31,7 +31,8 @@ public static class Program
             throw new StartupFailure($"no display ({noDisplay}): run with --headless, or under xvfb-run");
         string shot = options.Screenshot == null ? null : ScreenshotTarget(options.Screenshot);
 
-        if (options.AllocReport) AllocTrace.Enable();
+        // Before anything touches the trace: it reads the switch once.
+        if (options.AllocReport) AppContext.SetSwitch(AllocTrace.Switch, true);
         IBackend backend = options.Headless ? null
             : WindowBackend.Create(options);
         using var session = Boot(options, backend);
