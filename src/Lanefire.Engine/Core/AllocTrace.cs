@@ -30,7 +30,8 @@ public static class AllocTrace
         public bool InSpawn;
     }
 
-    private static readonly Dictionary<(string phase, object owner, string detail), Site> sites = new();
+    // Room for every site up front: growing it mid-run would be counted against the site that grew it.
+    private static readonly Dictionary<(string phase, object owner, string detail), Site> sites = new(2048);
     private static Open[] stack = new Open[64];
     private static int depth;
 

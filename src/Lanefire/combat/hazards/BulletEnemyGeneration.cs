@@ -21,14 +21,16 @@ public sealed class BulletEnemyGeneration : Component
     // The waits are reused: a burst loop runs for the life of every armed enemy.
     private readonly WaitForSeconds first = new(1f), reload = new(2f), between = new(0.13f), after = new(0.3f);
 
-    protected override void Start() => StartCoroutine(StartUp());
+    // Both routines are made with the gun (a spawn), not the loop a second later in play.
+    protected override void Start() => StartCoroutine(StartUp(GenerateBulletFront()));
 
-    private IEnumerator StartUp()
+    private IEnumerator StartUp(IEnumerator burstLoop)
     {
         var car = GameObject.FindWithTag("Player");
         player = car != null ? car.transform : null;
         yield return first;
-        StartCoroutine(GenerateBulletFront());
+        // The burst loop goes on in this routine, from this frame, as a routine started now would.
+        while (burstLoop.MoveNext()) yield return burstLoop.Current;
     }
 
     public IEnumerator GenerateBulletFront()
