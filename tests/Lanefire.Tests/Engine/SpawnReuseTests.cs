@@ -79,17 +79,23 @@ public class SpawnReuseTests
         Assert.Equal("Missile(Clone)", World.Current.Instantiate(template, Vector3.Zero).name);
     }
 
+    /// <summary>An inactive template whose Nest clones a Shell template while it wakes.</summary>
+    private static (GameObject outer, Nest nest) NestTemplate()
+    {
+        var outer = new GameObject("Outer");
+        outer.SetActive(false);
+        var nest = outer.AddComponent<Nest>();
+        nest.inner = ShellTemplate("Inner");
+        nest.ownTip = new GameObject("OuterTip", outer.transform).transform;
+        return (outer, nest);
+    }
+
     [Fact]
     public void A_clone_that_clones_while_waking_wires_both_to_their_own_parts()
     {
         var sim = new Sim();
-        var inner = ShellTemplate("Inner");
-        var outer = new GameObject("Outer");
-        outer.SetActive(false);
-        var tip = new GameObject("OuterTip", outer.transform);
-        var nest = outer.AddComponent<Nest>();
-        nest.inner = inner;
-        nest.ownTip = tip.transform;
+        var (outer, nest) = NestTemplate();
+        var tip = nest.ownTip.gameObject;
 
         var clone = World.Current.Instantiate(outer, Vector3.Zero);
         clone.SetActive(true);
@@ -169,10 +175,7 @@ public class SpawnReuseTests
     public void A_spawn_is_counted_once_with_what_it_makes_when_it_first_starts()
     {
         var sim = new Sim();
-        var inner = ShellTemplate("Inner");
-        var outer = new GameObject("Outer");
-        outer.SetActive(false);
-        outer.AddComponent<Nest>().inner = inner;
+        var (outer, _) = NestTemplate();
         var host = new GameObject("host");
         sim.Advance(1.0);
 
