@@ -264,7 +264,7 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     }
 
     /// <summary>Draws one line with its top-left at (x, y); <paramref name="emPx"/> is the font size in pixels.</summary>
-    public void DrawRun(string text, int start, int length, float x, float y, float emPx, RColor tint)
+    public void DrawRun(ReadOnlySpan<char> text, int start, int length, float x, float y, float emPx, RColor tint)
     {
         if (!Loaded || length <= 0 || tint.A == 0) return;
         float boxPx = emPx * BoxPerEm;

@@ -179,7 +179,10 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (fullscreen || Raylib.IsWindowMinimized()) return;
         var p = Raylib.GetWindowPosition();
-        windowed = new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        int x = (int)p.X, y = (int)p.Y, w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        // Asked every frame: a new record only when the window really moved or changed size.
+        if (windowed is { Fullscreen: false } was && was.X == x && was.Y == y && was.Width == w && was.Height == h) return;
+        windowed = new WindowPlacement(x, y, w, h, false);
     }
 
     /// <summary>Borderless fullscreen on and off (F11, Alt+Enter).</summary>
@@ -286,16 +289,24 @@ public sealed unsafe class RaylibBackend : IBackend
         if (area.w < sw || area.h < sh) Raylib.DrawRectangleGradientV(0, 0, sw, sh, BarTop, BarBottom);
         else Raylib.ClearBackground(RColor.Black);
 
+        AllocTrace.Begin();
         text.NextFrame();
+        AllocTrace.End("draw: text cache", nameof(TextDrawer));
         var cam = Camera.main;
         Raylib.BeginScissorMode(area.x, area.y, area.w, area.h);
         Raylib.DrawRectangle(area.x, area.y, area.w, area.h, cam != null ? WorldPass.ToRl(cam.backgroundColor.WithAlpha(1)) : RColor.Black);
+        AllocTrace.Begin();
         if (cam != null) worldPass.Draw(world, cam, game);
+        AllocTrace.End("draw: world", nameof(WorldPass));
         Raylib.EndScissorMode();
+        AllocTrace.Begin();
         uiPass.Draw(world, game);
         uiPass.EndClip();
+        AllocTrace.End("draw: canvases", nameof(UiPass));
         Rlgl.DrawRenderBatchActive();
+        AllocTrace.Begin();
         textures.UploadPainted();
+        AllocTrace.End("draw: uploads", nameof(TextureCache));
         if (!settled && textures.AllUploaded)
         {
             settled = true;

@@ -11,7 +11,9 @@ internal sealed class TextDrawer : IDisposable
 {
     private sealed class Cached
     {
-        public string Text;
+        // A copy of the characters laid out, so a label's buffer can change under it.
+        public char[] Text = Array.Empty<char>();
+        public int TextLength = -1;
         public float EmPx, BoxW, BoxH;
         public bool Wrap, Fit, Heavy;
         public float FittedEm;
@@ -28,6 +30,8 @@ internal sealed class TextDrawer : IDisposable
     private readonly Dictionary<object, Cached> cache = new(ReferenceEqualityComparer.Instance);
     private readonly List<TextLine> scratch = new();
     private readonly List<object> stale = new();
+    // Entries of labels gone for a while, kept for new ones: every kill puts up a points label.
+    private readonly Stack<Cached> spare = new();
     private int frame;
     private static readonly Vector2[] Ring8 = MakeRing(8), Ring16 = MakeRing(16);
 
@@ -63,31 +67,45 @@ internal sealed class TextDrawer : IDisposable
     public void NextFrame()
     {
         frame++;
-        if (frame % 300 != 0) return;
-        foreach (var (k, c) in cache) if (frame - c.UsedFrame > 120) stale.Add(k);
-        foreach (var k in stale) cache.Remove(k);
+        // Labels of destroyed objects (a kill's points, a second on screen) give their entry back
+        // soon, for the next ones; others once unused for two seconds.
+        bool sweep = frame % 300 == 0;
+        if (!sweep && frame % 30 != 0) return;
+        foreach (var (k, c) in cache)
+            if ((k is EngineObject o && o.IsDestroyed) || (sweep && frame - c.UsedFrame > 120)) stale.Add(k);
+        foreach (var k in stale)
+        {
+            if (cache.Remove(k, out var gone))
+            {
+                gone.TextLength = -1; // a reused entry lays out afresh
+                spare.Push(gone);
+            }
+        }
         stale.Clear();
     }
 
     /// <summary>The lines and final em size of a text block (shrunk to fit when asked).</summary>
-    public (List<TextLine> lines, float emPx) Layout(object owner, string text, bool heavy, float emPx, float boxW, float boxH, bool wrap, bool fit)
+    public (List<TextLine> lines, float emPx) Layout(object owner, ReadOnlySpan<char> text, bool heavy, float emPx, float boxW, float boxH, bool wrap, bool fit)
     {
-        text ??= "";
-        if (!cache.TryGetValue(owner, out var c)) cache[owner] = c = new Cached();
+        if (!cache.TryGetValue(owner, out var c)) cache[owner] = c = spare.Count > 0 ? spare.Pop() : new Cached();
         c.UsedFrame = frame;
-        if (string.Equals(c.Text, text, StringComparison.Ordinal) && c.EmPx == emPx && c.BoxW == boxW && c.BoxH == boxH && c.Wrap == wrap && c.Fit == fit && c.Heavy == heavy)
+        if (c.TextLength == text.Length && text.SequenceEqual(c.Text.AsSpan(0, c.TextLength)) && c.EmPx == emPx && c.BoxW == boxW && c.BoxH == boxH
+            && c.Wrap == wrap && c.Fit == fit && c.Heavy == heavy)
             return (c.Lines, c.FittedEm);
         var face = Face(heavy);
         float em = emPx;
         if (fit && boxW > 0 && boxH > 0)
             em = TextLayout.FitSize(face, text, emPx, boxW, boxH, face.BoxPerEm, wrap, scratch, Math.Min(emPx, 4f));
         TextLayout.Layout(face, text, em, boxW, wrap, c.Lines);
-        c.Text = text; c.EmPx = emPx; c.BoxW = boxW; c.BoxH = boxH; c.Wrap = wrap; c.Fit = fit; c.Heavy = heavy; c.FittedEm = em;
+        if (c.Text.Length < text.Length) c.Text = new char[Math.Max(16, text.Length * 2)];
+        text.CopyTo(c.Text);
+        c.TextLength = text.Length;
+        c.EmPx = emPx; c.BoxW = boxW; c.BoxH = boxH; c.Wrap = wrap; c.Fit = fit; c.Heavy = heavy; c.FittedEm = em;
         return (c.Lines, em);
     }
 
     /// <summary>Draws laid-out lines aligned in a box: shadow, then outline, then the face.</summary>
-    public void DrawBlock(string text, List<TextLine> lines, bool heavy, float emPx, PixelRect box, int hAlign, int vAlign,
+    public void DrawBlock(ReadOnlySpan<char> text, List<TextLine> lines, bool heavy, float emPx, PixelRect box, int hAlign, int vAlign,
                           RColor color, RColor outline, float outlinePx, RColor shadow, Vector2 shadowPx)
     {
         if (lines.Count == 0 || emPx <= 0.5f) return;
@@ -105,7 +123,7 @@ internal sealed class TextDrawer : IDisposable
         Pass(face, text, lines, emPx, box, hAlign, top, lineH, color, Vector2.Zero, 0);
     }
 
-    private static void Pass(FontFace face, string text, List<TextLine> lines, float emPx, PixelRect box, int hAlign, float top,
+    private static void Pass(FontFace face, ReadOnlySpan<char> text, List<TextLine> lines, float emPx, PixelRect box, int hAlign, float top,
                              float lineH, RColor color, Vector2 offset, float ring)
     {
         var dirs = ring <= 0 ? null : ring > 2.5f ? Ring16 : Ring8;

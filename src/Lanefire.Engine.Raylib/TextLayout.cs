@@ -21,10 +21,10 @@ internal static class TextLayout
     /// wrapping), at spaces where possible and inside a word only when the word alone is too wide.
     /// Explicit newlines always break.
     /// </summary>
-    public static void Layout(IGlyphMetrics m, string text, float size, float maxWidth, bool wrap, List<TextLine> lines)
+    public static void Layout(IGlyphMetrics m, ReadOnlySpan<char> text, float size, float maxWidth, bool wrap, List<TextLine> lines)
     {
         lines.Clear();
-        if (string.IsNullOrEmpty(text)) return;
+        if (text.IsEmpty) return;
         bool wrapping = wrap && maxWidth > 0;
         int lineStart = 0, lastSpace = -1;
         float lineW = 0;
@@ -64,7 +64,7 @@ internal static class TextLayout
     /// The largest size not above <paramref name="size"/> at which the text fits the box (width and
     /// height); never below <paramref name="minSize"/>.
     /// </summary>
-    public static float FitSize(IGlyphMetrics m, string text, float size, float boxW, float boxH, float lineHeightEm, bool wrap,
+    public static float FitSize(IGlyphMetrics m, ReadOnlySpan<char> text, float size, float boxW, float boxH, float lineHeightEm, bool wrap,
                                 List<TextLine> scratch, float minSize = 1f)
     {
         if (Fits(m, text, size, boxW, boxH, lineHeightEm, wrap, scratch)) return size;
@@ -78,7 +78,7 @@ internal static class TextLayout
         return lo;
     }
 
-    private static bool Fits(IGlyphMetrics m, string text, float size, float boxW, float boxH, float lineHeightEm, bool wrap, List<TextLine> lines)
+    private static bool Fits(IGlyphMetrics m, ReadOnlySpan<char> text, float size, float boxW, float boxH, float lineHeightEm, bool wrap, List<TextLine> lines)
     {
         Layout(m, text, size, boxW, wrap, lines);
         if (lines.Count * size * lineHeightEm > boxH + 0.5f) return false;
@@ -86,7 +86,7 @@ internal static class TextLayout
         return true;
     }
 
-    public static float Measure(IGlyphMetrics m, string text, int start, int length, float size)
+    public static float Measure(IGlyphMetrics m, ReadOnlySpan<char> text, int start, int length, float size)
     {
         float w = 0;
         int end = start + length;
@@ -99,7 +99,7 @@ internal static class TextLayout
         return w;
     }
 
-    public static int CodepointAt(string s, int i, out int units)
+    public static int CodepointAt(ReadOnlySpan<char> s, int i, out int units)
     {
         char c = s[i];
         if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
@@ -111,7 +111,7 @@ internal static class TextLayout
         return c;
     }
 
-    private static void Emit(IGlyphMetrics m, string text, int start, int length, float size, List<TextLine> lines)
+    private static void Emit(IGlyphMetrics m, ReadOnlySpan<char> text, int start, int length, float size, List<TextLine> lines)
     {
         int trimmed = length;
         while (trimmed > 0 && (text[start + trimmed - 1] == ' ' || text[start + trimmed - 1] == '\r')) trimmed--;

@@ -283,14 +283,15 @@ internal sealed class UiPass
 
     private void DrawText(UIText t, UINode n)
     {
-        if (string.IsNullOrEmpty(t.text)) return;
+        var chars = t.Chars;
+        if (chars.IsEmpty) return;
         var color = Tint(t.color, n.alpha);
         if (color.A == 0) return;
         var r = ToPx(n.rect);
         float u = Unit(n);
-        var (lines, em) = text.Layout(t, t.text, t.heavy, t.fontSize * u, r.W, r.H, t.wrap, t.bestFit);
+        var (lines, em) = text.Layout(t, chars, t.heavy, t.fontSize * u, r.W, r.H, t.wrap, t.bestFit);
         var (h, v) = Align(t.alignment);
-        text.DrawBlock(t.text, lines, t.heavy, em, r, h, v, color, Tint(t.outlineColor, n.alpha), t.outlineWidth * u,
+        text.DrawBlock(chars, lines, t.heavy, em, r, h, v, color, Tint(t.outlineColor, n.alpha), t.outlineWidth * u,
                        Tint(t.shadowColor, n.alpha), t.shadowOffset * u);
     }
 

@@ -151,20 +151,21 @@ internal sealed class WorldPass
 
     private void DrawLabel(TextMesh tm, ref Item it, View v)
     {
-        if (string.IsNullOrEmpty(tm.text) || tm.color.a <= 0) return;
+        var chars = tm.Chars;
+        if (chars.IsEmpty || tm.color.a <= 0) return;
         var face = text.Face(true);
         float lineH = tm.characterSize * MathF.Abs(it.Scale.Y) * v.Ppu;
         if (lineH < 1) return;
         float em = lineH / face.BoxPerEm;
         var c = v.ToScreen(it.Position);
-        var (ls, _) = text.Layout(tm, tm.text, true, em, 0, 0, false, false);
+        var (ls, _) = text.Layout(tm, chars, true, em, 0, 0, false, false);
         float blockH = lineH * ls.Count;
         float maxW = 0;
         foreach (var l in ls) maxW = Math.Max(maxW, l.Width);
         float x = tm.alignment switch { TextAlign.Left => c.X, TextAlign.Right => c.X - maxW, _ => c.X - maxW / 2 };
         var box = new PixelRect(x, c.Y - blockH / 2, maxW, blockH);
         int h = tm.alignment switch { TextAlign.Left => 0, TextAlign.Right => 2, _ => 1 };
-        text.DrawBlock(tm.text, ls, true, em, box, h, 1, ToRl(tm.color), ToRl(tm.outlineColor * new Color(1, 1, 1, tm.color.a)),
+        text.DrawBlock(chars, ls, true, em, box, h, 1, ToRl(tm.color), ToRl(tm.outlineColor * new Color(1, 1, 1, tm.color.a)),
                        tm.outlineWidth * v.Ppu, default, Vector2.Zero);
     }
 

@@ -41,6 +41,9 @@ public sealed class ServerOptions
 
     /// <summary>Push registrations per client address and minute.</summary>
     public int PushRegistrationsPerMinute = 300;
+
+    /// <summary>Serve unchanged board pages from memory (off: every page is read from the database, as a check).</summary>
+    public bool CacheBoardPages = true;
 }
 
 /// <summary>The game's backend, started in-process by the game or standalone by Program.</summary>

@@ -17,6 +17,7 @@ internal sealed class ServerContext
     /// <summary>Bumped by every change to a board, so remembered board positions know they are stale.</summary>
     public long BoardVersion;
     public readonly Game.Boards.FenceState BoardFences = new();
+    public readonly Game.BoardCache BoardCache = new();
 
     public ServerContext(Database db, ServerOptions options, string dataDir, ILogger log)
     {

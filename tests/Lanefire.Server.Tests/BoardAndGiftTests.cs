@@ -5,9 +5,9 @@ namespace Lanefire.Server.Tests;
 
 public class BoardAndGiftTests
 {
-    sealed record Player(Account Account, string Id);
+    internal sealed record Player(Account Account, string Id);
 
-    static async Task<List<Player>> Players(ServerKit kit, int count, string prefix = "P")
+    internal static async Task<List<Player>> Players(ServerKit kit, int count, string prefix = "P")
     {
         var list = new List<Player>();
         for (int i = 0; i < count; i++)
@@ -18,10 +18,10 @@ public class BoardAndGiftTests
         return list;
     }
 
-    static Task<Answer> Upload(ServerKit kit, Player p, int score, bool champion = false, int championScore = 0) =>
+    internal static Task<Answer> Upload(ServerKit kit, Player p, int score, bool champion = false, int championScore = 0) =>
         kit.Upload(p.Account, p.Id, "dev-" + p.Account.Id, score: score, level: score / 100 + 1, champion: champion, championScore: championScore, championLevel: championScore / 100 + 1);
 
-    static List<JsonElement> Rows(Answer a) => a.At(3).EnumerateArray().ToList();
+    internal static List<JsonElement> Rows(Answer a) => a.At(3).EnumerateArray().ToList();
 
     [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
     public async Task BoardsRankThisMonthInAStableOrderPageByPage(string store)

@@ -7,6 +7,11 @@ using Lanefire.Server;
 
 // Load test for the game server, all on 127.0.0.1:
 //   LoadTest [--store sqlite|postgres] [--pg "Host=..."] [--players 100000] [--clients 64] [--seconds 20]
+//            [--mode both|open|closed] [--rate 2000] [--profile] [--no-cache]
+//     open:   an open loop, each endpoint at a fixed offered rate (--rate in total, shared as in the mix),
+//             latency timed from when each request was due, so a server that falls behind shows it
+//     closed: the clients send as fast as they can (the mix, then each read endpoint alone: throughput)
+//     --profile: first, one page at a time, where its time goes (server in this process only)
 //   LoadTest --kill9 [--store ...]    server as a child process, SIGKILL under load, restart, check every acknowledged write
 //   LoadTest --child [--store ...]    the same load with the server in a process of its own, as a host runs it
 // PostgreSQL takes its connection string from --pg or LANEFIRE_TEST_PG (tools/start-test-postgres prints one).
@@ -19,8 +24,8 @@ sealed class LoadOptions
 {
     public string Store = "sqlite";
     public string Pg = Environment.GetEnvironmentVariable("LANEFIRE_TEST_PG");
-    public int Players = 100_000, Clients = 64, Seconds = 20;
-    public bool Kill9, Child;
+    public int Players = 100_000, Clients = 64, Seconds = 20, Rate = OpenLoop.DefaultRate;
+    public bool Kill9, Child, Open = true, Closed = true, Profile, NoCache;
 
     public static LoadOptions Parse(string[] args)
     {
@@ -35,7 +40,16 @@ sealed class LoadOptions
                 case "--players": o.Players = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 0, 1_000_000); break;
                 case "--clients": o.Clients = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 2, 512); break;
                 case "--seconds": o.Seconds = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 600); break;
+                case "--rate": o.Rate = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 10, 100_000); break;
+                case "--mode":
+                    var mode = Next();
+                    if (mode is not ("both" or "open" or "closed")) { Console.Error.WriteLine("--mode is both, open or closed"); return null; }
+                    o.Open = mode != "closed";
+                    o.Closed = mode != "open";
+                    break;
                 case "--kill9": o.Kill9 = true; break;
+                case "--profile": o.Profile = true; break;
+                case "--no-cache": o.NoCache = true; break;
                 case "--child": o.Child = true; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }
@@ -69,19 +83,48 @@ sealed class LoadOptions
 sealed class Stats
 {
     readonly ConcurrentDictionary<string, ConcurrentBag<double>> times = new();
+    readonly ConcurrentBag<double> lags = new();
     public readonly ConcurrentBag<string> Errors = new();
 
     public void Add(string endpoint, double ms) => times.GetOrAdd(endpoint, _ => new()).Add(ms);
 
-    public void Print(double seconds)
+    /// <summary>How late a request left after it was due (the open loop): the load tool's own share of the latency.</summary>
+    public void AddLag(double ms) => lags.Add(ms);
+
+    public int Count(string endpoint) => times.TryGetValue(endpoint, out var bag) ? bag.Count : 0;
+
+    public int Total => times.Values.Sum(b => b.Count);
+
+    public void PrintOne(string endpoint, double seconds)
     {
-        Console.WriteLine($"{"endpoint",-34} {"count",8} {"req/s",9} {"p50 ms",8} {"p99 ms",8}");
+        var sorted = Sorted(times.TryGetValue(endpoint, out var bag) ? bag : Enumerable.Empty<double>());
+        Console.WriteLine($"{endpoint,-26} {sorted.Length,8} {sorted.Length / seconds,9:F0} req/s   p50 {Quantile(sorted, 0.50):F2} ms, p99 {Quantile(sorted, 0.99):F2} ms");
+    }
+
+    static double[] Sorted(IEnumerable<double> values)
+    {
+        var a = values.ToArray();
+        Array.Sort(a);
+        return a;
+    }
+
+    public static double Quantile(double[] sorted, double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+
+    /// <summary>One line per endpoint; with <paramref name="offered"/> (requests scheduled per endpoint) also the offered rate.</summary>
+    public void Print(double seconds, IReadOnlyDictionary<string, int> offered = null)
+    {
+        var rate = offered != null ? $" {"offered/s",9}" : "";
+        Console.WriteLine($"{"endpoint",-26} {"count",8}{rate} {"req/s",9} {"p50 ms",8} {"p99 ms",8} {"p99.9 ms",9} {"max ms",8}");
         foreach (var (name, bag) in times.OrderBy(kv => kv.Key))
         {
-            var sorted = bag.ToArray();
-            Array.Sort(sorted);
-            double P(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
-            Console.WriteLine($"{name,-34} {sorted.Length,8} {sorted.Length / seconds,9:F0} {P(0.50),8:F2} {P(0.99),8:F2}");
+            var sorted = Sorted(bag);
+            var off = offered != null ? $" {offered.GetValueOrDefault(name) / seconds,9:F0}" : "";
+            Console.WriteLine($"{name,-26} {sorted.Length,8}{off} {sorted.Length / seconds,9:F0} {Quantile(sorted, 0.50),8:F2} {Quantile(sorted, 0.99),8:F2} {Quantile(sorted, 0.999),9:F2} {(sorted.Length == 0 ? 0 : sorted[^1]),8:F2}");
+        }
+        if (!lags.IsEmpty)
+        {
+            var l = Sorted(lags);
+            Console.WriteLine($"{"(send lag: due to sent)",-26} {l.Length,8}{(offered != null ? new string(' ', 10) : "")} {"",9} {Quantile(l, 0.50),8:F2} {Quantile(l, 0.99),8:F2} {Quantile(l, 0.999),9:F2} {l[^1],8:F2}");
         }
     }
 }
@@ -93,11 +136,21 @@ sealed class Client
     public readonly HttpClient Http;
     readonly Stats stats;
 
+    /// <summary>When the current request was due (a Stopwatch timestamp): set, it is timed from then instead of from its sending.</summary>
+    public long? Due;
+
     public Client(Uri server, Stats stats)
     {
-        Http = new HttpClient { BaseAddress = server, Timeout = TimeSpan.FromSeconds(30) };
+        // One connection per client: 64 clients are 64 connections, as 64 players would be.
+        Http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1, PooledConnectionIdleTimeout = TimeSpan.FromMinutes(5) })
+        {
+            BaseAddress = server, Timeout = TimeSpan.FromSeconds(30),
+        };
         this.stats = stats;
     }
+
+    /// <summary>The same signed-in player, counting into other figures (and over a fresh connection).</summary>
+    public Client For(Stats into) => new(Http.BaseAddress, into) { AccountId = AccountId, Token = Token, UserId = UserId, Device = Device, Name = Name };
 
     public static string PathOf(string endpoint) => "/quorvane/api/api/" + endpoint + "/postdata/format/json";
 
@@ -107,12 +160,13 @@ sealed class Client
         using var request = new HttpRequestMessage(method, path);
         if (form != null) request.Content = new FormUrlEncodedContent(form);
         if (Token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
-        var sw = Stopwatch.StartNew();
+        long sent = Stopwatch.GetTimestamp();
+        if (Due is { } due) stats.AddLag(Stopwatch.GetElapsedTime(due, sent).TotalMilliseconds);
         try
         {
             using var reply = await Http.SendAsync(request);
             var body = await reply.Content.ReadAsStringAsync();
-            stats.Add(label, sw.Elapsed.TotalMilliseconds);
+            stats.Add(label, Stopwatch.GetElapsedTime(Due ?? sent).TotalMilliseconds);
             var root = JsonDocument.Parse(body).RootElement.Clone();
             if (expectOk && (!reply.IsSuccessStatusCode || root.EnumerateObject().First().Value.ToString() != "1"))
                 stats.Errors.Add($"{label}: {(int)reply.StatusCode} {body[..Math.Min(body.Length, 200)]}");
@@ -167,7 +221,9 @@ sealed class Client
         return Call("update_user_data", HttpMethod.Post, PathOf("update_user_data"), f);
     }
 
-    public Task<JsonElement?> Page(bool champion, int offset) => Call(offset == 0 ? "user_list (first page)" : "user_list (deep page)", HttpMethod.Post,
+    public const string FirstPage = "user_list (first page)", DeepPage = "user_list (deep page)", Plainest = "return_datetime";
+
+    public Task<JsonElement?> Page(bool champion, int offset) => Call(offset == 0 ? FirstPage : DeepPage, HttpMethod.Post,
         PathOf("user_list_with_pagination"), new Dictionary<string, string> { ["user_id"] = UserId, ["is_bronze_user"] = champion ? "1" : "0", ["offset"] = offset.ToString(CultureInfo.InvariantCulture) });
 
     public Task<JsonElement?> Give(string other) => Call("sharekey", HttpMethod.Post, PathOf("sharekey"),
@@ -237,6 +293,7 @@ static class LoadRun
             {
                 DataDir = dataDir, ConnectionString = connection, AdminKey = adminKey,
                 SignInAttemptsPerMinute = 100_000, LoginAttemptsPerMinute = 1_000_000, PushRegistrationsPerMinute = 100_000,
+                CacheBoardPages = !o.NoCache,
             });
             address = server.BaseAddress;
         }
@@ -253,64 +310,101 @@ static class LoadRun
         }
         Console.WriteLine($"seeded {o.Players} players in {seedWatch.Elapsed.TotalSeconds:F1} s");
 
-        var stats = new Stats();
-        var clients = await Prepare(address, o.Clients, stats);
-        if (clients == null) { foreach (var e in stats.Errors.Take(5)) Console.WriteLine(e); child?.Kill(); return 1; }
-        var signUpStats = stats;
-        stats = new Stats();
-        var measured = clients.Select(c => new Client(address, stats) { AccountId = c.AccountId, Token = c.Token, UserId = c.UserId, Device = c.Device, Name = c.Name }).ToArray();
+        var signUps = new Stats();
+        var clients = await Prepare(address, o.Clients, signUps);
+        if (clients == null) { foreach (var e in signUps.Errors.Take(5)) Console.WriteLine(e); child?.Kill(); return 1; }
         var ledger = new GiftLedger();
-        var ids = measured.Select(c => c.UserId).ToArray();
-        var watch = Stopwatch.StartNew();
-        var deadline = TimeSpan.FromSeconds(o.Seconds);
-        long requests = 0;
-        const long MaxRequestsPerClient = 1_000_000;
-        await Task.WhenAll(measured.Select((c, index) => Task.Run(async () =>
-        {
-            var rng = new Random(index + 1);
-            for (long n = 0; n < MaxRequestsPerClient && watch.Elapsed < deadline; n++)
-            {
-                Interlocked.Increment(ref requests);
-                int roll = rng.Next(100);
-                if (roll < 10) await c.Login();
-                else if (roll < 30) await c.Upload(rng.Next(0, 250_000), rng.Next(0, 10_000));
-                else if (roll < 45) await c.Page(rng.Next(2) == 0, 0);
-                else if (roll < 60)
-                {
-                    // Deep pages: the back half of each board (a third of the seeded players are champions).
-                    bool champion = rng.Next(2) == 0;
-                    int size = champion ? o.Players / 3 : o.Players;
-                    await c.Page(champion, size / 2 + rng.Next(0, Math.Max(1, size / 2 / 20)) * 20);
-                }
-                else if (roll < 72)
-                {
-                    var other = ids[rng.Next(ids.Length)];
-                    if (other == c.UserId) continue;
-                    GiftLedger.Count(ledger.Attempted, c.UserId, other);
-                    var r = await c.Give(other);
-                    if (Client.IsOk(r)) GiftLedger.Count(ledger.Given, c.UserId, other);
-                    else if (r is { } e && e.GetProperty("message").GetString() != "You already gave this player a key today")
-                        stats.Errors.Add("sharekey: " + e);
-                }
-                else if (roll < 85) foreach (var g in await c.Poll()) GiftLedger.Count(ledger.Received, g, c.UserId);
-                else await c.Clock();
-            }
-        })));
-        var seconds = watch.Elapsed.TotalSeconds;
-        foreach (var c in measured) foreach (var g in await c.Poll()) GiftLedger.Count(ledger.Received, g, c.UserId);
+        var errors = new List<string>();
+        if (o.Profile && server != null) await PageProfile.RunAsync(server, clients[0].For(new Stats()), o.Players);
+        double Cpu() => (Process.GetCurrentProcess().TotalProcessorTime + (child != null ? ChildCpu(child) : TimeSpan.Zero)).TotalSeconds;
 
-        Console.WriteLine($"{o.Clients} clients for {seconds:F1} s: {requests} requests, {requests / seconds:F0} req/s");
-        stats.Print(seconds);
+        if (o.Open)
+        {
+            var stats = new Stats();
+            var (cpu0, wall) = (Cpu(), Stopwatch.StartNew());
+            var stalls = o.Child ? null : new Stalls();
+            var (hits0, misses0) = server != null ? (server.Context.BoardCache.Hits, server.Context.BoardCache.Misses) : (0, 0);
+            var (seconds, offered) = await OpenLoop.RunAsync(clients.Select(c => c.For(stats)).ToArray(), o, ledger, stats);
+            Console.WriteLine();
+            Console.WriteLine($"OPEN LOOP: {o.Clients} clients (one connection each), {o.Rate} req/s offered in total for {seconds:F1} s, " +
+                              $"achieved {stats.Total / seconds:F0} req/s; CPU {(Cpu() - cpu0) / wall.Elapsed.TotalSeconds:F1} of {Environment.ProcessorCount} cores busy" +
+                              (o.Child ? " (load tool and server)" : " (load tool and server share the process)"));
+            Console.WriteLine("latency from when each request was due, so time spent queueing behind a slow reply counts:");
+            stats.Print(seconds, offered);
+            if (stalls != null) Console.WriteLine(stalls.Report());
+            if (server != null)
+            {
+                long hits = server.Context.BoardCache.Hits - hits0, misses = server.Context.BoardCache.Misses - misses0;
+                Console.WriteLine($"board pages served from the page cache: {hits} of {hits + misses} ({(hits + misses == 0 ? 0 : 100.0 * hits / (hits + misses)):F0} %)");
+            }
+            errors.AddRange(stats.Errors);
+        }
+        if (o.Closed)
+        {
+            var stats = new Stats();
+            var (cpu0, wall, gc0, gc1, gc2) = (Cpu(), Stopwatch.StartNew(), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+            var seconds = await ClosedLoop(clients.Select(c => c.For(stats)).ToArray(), o, ledger, stats, TimeSpan.FromSeconds(o.Seconds), Mix.Pick);
+            var cpu = Cpu() - cpu0;
+            Console.WriteLine();
+            Console.WriteLine($"CLOSED LOOP (the mix): {o.Clients} clients as fast as each reply comes for {seconds:F1} s: {stats.Total} requests, {stats.Total / seconds:F0} req/s; " +
+                              $"CPU {cpu / wall.Elapsed.TotalSeconds:F1} of {Environment.ProcessorCount} cores busy, {cpu * 1000 / Math.Max(1, stats.Total):F2} ms of CPU a request" +
+                              (o.Child ? "" : $"; collections {GC.CollectionCount(0) - gc0} (gen1 {GC.CollectionCount(1) - gc1}, gen2 {GC.CollectionCount(2) - gc2})"));
+            stats.Print(seconds);
+            errors.AddRange(stats.Errors);
+
+            // Throughput: each read endpoint alone, so its rate is its own and not the mix's share.
+            Console.WriteLine();
+            Console.WriteLine("CLOSED LOOP (throughput, one endpoint at a time):");
+            var alone = TimeSpan.FromSeconds(Math.Max(3, o.Seconds / 4));
+            var rates = new Dictionary<string, double>();
+            foreach (var (label, op) in new[] { (Client.Plainest, Mix.Op.Clock), (Client.FirstPage, Mix.Op.FirstPage), (Client.DeepPage, Mix.Op.DeepPage) })
+            {
+                var one = new Stats();
+                var secs = await ClosedLoop(clients.Select(c => c.For(one)).ToArray(), o, ledger, one, alone, _ => op);
+                rates[label] = one.Count(label) / secs;
+                one.PrintOne(label, secs);
+                errors.AddRange(one.Errors);
+            }
+            foreach (var page in new[] { Client.FirstPage, Client.DeepPage })
+                Console.WriteLine($"{page}: {rates[page] / rates[Client.Plainest]:P0} of {Client.Plainest}'s throughput (target at least 50%)" +
+                                  (rates[page] * 2 < rates[Client.Plainest] ? "  BELOW TARGET" : ""));
+        }
+
+        var drain = new Stats();
+        foreach (var c in clients.Select(c => c.For(drain))) foreach (var g in await c.Poll()) GiftLedger.Count(ledger.Received, g, c.UserId);
+        errors.AddRange(drain.Errors);
         var problems = ledger.Check(allowUnacknowledged: false);
-        Console.WriteLine($"gifts given {ledger.Given.Values.Sum()}, received {ledger.Received.Values.Sum()}; error replies {stats.Errors.Count}");
-        foreach (var e in stats.Errors.Take(10)) Console.WriteLine("  error: " + e);
+        Console.WriteLine();
+        Console.WriteLine($"gifts given {ledger.Given.Values.Sum()}, received {ledger.Received.Values.Sum()}; error replies {errors.Count}");
+        foreach (var e in errors.Take(10)) Console.WriteLine("  error: " + e);
         foreach (var p in problems.Take(10)) Console.WriteLine("  gift: " + p);
         if (server != null) await server.StopAsync();
         if (child != null) { child.Kill(); await child.WaitForExitAsync(); }
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
-        bool ok = stats.Errors.IsEmpty && problems.Count == 0;
+        bool ok = errors.Count == 0 && problems.Count == 0;
         Console.WriteLine(ok ? "LOAD OK" : "LOAD FAILED");
         return ok ? 0 : 1;
+    }
+
+    static TimeSpan ChildCpu(Process p)
+    {
+        try { p.Refresh(); return p.TotalProcessorTime; }
+        catch (InvalidOperationException) { return TimeSpan.Zero; }
+    }
+
+    /// <summary>Every client sends its next request as soon as its last reply is in, until the time is up.</summary>
+    static async Task<double> ClosedLoop(Client[] clients, LoadOptions o, GiftLedger ledger, Stats stats, TimeSpan length, Func<int, Mix.Op> pick)
+    {
+        var ids = clients.Select(c => c.UserId).ToArray();
+        var watch = Stopwatch.StartNew();
+        const long MaxRequestsPerClient = 1_000_000;
+        await Task.WhenAll(clients.Select((c, index) => Task.Run(async () =>
+        {
+            var rng = new Random(index + 1);
+            for (long n = 0; n < MaxRequestsPerClient && watch.Elapsed < length; n++)
+                await Mix.Run(pick(rng.Next(100)), c, rng, ids, ledger, stats, o.Players);
+        })));
+        return watch.Elapsed.TotalSeconds;
     }
 
     /// <summary>Signs up and logs in the clients (not timed with the load).</summary>

@@ -14,7 +14,8 @@ public sealed class AudioSource : Component
     internal float playPosition;
     /// <summary>Bumped on play, stop and seek, so the device knows to restart its voice.</summary>
     internal int version;
-    internal readonly List<AudioClip> oneShots = new();
+    // Room for a shot or two from the start: sources added for one sound would otherwise grow it at the first play.
+    internal readonly List<AudioClip> oneShots = new(2);
 
     public bool isPlaying => playing;
 

@@ -119,7 +119,7 @@ internal static class Cloner
                 case Kind.List:
                 {
                     var src = (IList)value;
-                    var list = (IList)Activator.CreateInstance(value.GetType());
+                    var list = ListOfCapacity(value.GetType(), src.Count);
                     for (int i = 0; i < src.Count; i++)
                     {
                         var e = src[i];
@@ -131,6 +131,20 @@ internal static class Cloner
             }
         }
     }
+
+    // A list made at its final size: filled from empty, a list of a dozen sprites would be made three times over.
+    private static readonly ConcurrentDictionary<Type, Func<int, IList>> listMakers = new();
+
+    private static IList ListOfCapacity(Type listType, int capacity)
+    {
+        // A list of a type of its own (derived from List<T>) is made as before, by its own constructor.
+        if (!listType.IsGenericType || listType.GetGenericTypeDefinition() != typeof(List<>)) return (IList)Activator.CreateInstance(listType);
+        return listMakers.GetOrAdd(listType, static t =>
+            (Func<int, IList>)typeof(Cloner).GetMethod(nameof(MakeList), BindingFlags.Static | BindingFlags.NonPublic)!
+                .MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate(typeof(Func<int, IList>)))(capacity);
+    }
+
+    private static IList MakeList<T>(int capacity) => new List<T>(capacity);
 
     private static FieldPlan[] PlanFor(Type type) => plans.GetOrAdd(type, t =>
     {

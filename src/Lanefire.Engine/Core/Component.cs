@@ -38,6 +38,8 @@ public abstract class Component : EngineObject
 
     private bool enabledFlag = true;
     internal bool awoken, started, liveNotified, queuedStart;
+    /// <summary>Made by a clone or AddComponent: its first Start counts as part of the spawn.</summary>
+    internal bool spawned;
     internal readonly CallbackSet callbacks;
 
     protected Component() { callbacks = CallbackSet.For(GetType()); }
@@ -72,7 +74,9 @@ public abstract class Component : EngineObject
         {
             liveNotified = false;
             gameObject.world.scheduler.StopRoutinesOf(this);
+            AllocTrace.Begin();
             OnDisable();
+            AllocTrace.End("OnDisable", GetType());
         }
     }
 
@@ -107,6 +111,7 @@ public abstract class Component : EngineObject
         var c = (Component)MemberwiseClone();
         c.InstanceId = NextId();
         c.awoken = c.started = c.liveNotified = c.queuedStart = false;
+        c.spawned = true;
         c.gameObject = null;
         return c;
     }

@@ -89,9 +89,14 @@ public sealed class GameObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new()
     {
-        var c = new T();
-        Attach(c);
-        return c;
+        world.BeginSpawn();
+        try
+        {
+            var c = new T { spawned = true };
+            Attach(c);
+            return c;
+        }
+        finally { world.EndSpawn(typeof(T)); }
     }
 
     internal void Attach(Component c)

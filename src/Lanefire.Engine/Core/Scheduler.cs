@@ -57,7 +57,16 @@ public sealed class WaitUntil : IYieldInstruction
 public sealed class Coroutine
 {
     internal Component owner;
-    internal readonly Stack<IEnumerator> stack = new();
+    // The innermost running enumerator, and the ones it was nested in: most routines never nest,
+    // so the stack is only made for those that do.
+    internal IEnumerator top;
+    private Stack<IEnumerator> outer;
+    internal void Push(IEnumerator e)
+    {
+        if (top != null) (outer ??= new Stack<IEnumerator>()).Push(top);
+        top = e;
+    }
+    internal void Pop() => top = outer != null && outer.Count > 0 ? outer.Pop() : null;
     internal IYieldInstruction waiting;
     internal bool done;
     internal int resumeFrame;
@@ -165,8 +174,12 @@ internal sealed class Scheduler
                     else e.due = now + e.rate;
                 }
             }
-            try { e.call(e.target); }
-            catch (Exception ex) { Log.Error($"{e.target.GetType().Name}.{e.method}: {ex}"); }
+            AllocTrace.Begin();
+            var target = e.target;
+            string method = e.method;
+            try { e.call(target); }
+            catch (Exception ex) { Log.Error($"{target.GetType().Name}.{method}: {ex}"); }
+            AllocTrace.End("Invoke", target.GetType(), method);
         }
         dueNow.Clear();
         int kept = 0;
@@ -191,7 +204,7 @@ internal sealed class Scheduler
     public Coroutine StartRoutine(Component owner, IEnumerator routine)
     {
         var co = new Coroutine { owner = owner };
-        co.stack.Push(routine);
+        co.Push(routine);
         if (!owner.IsLive)
         {
             Log.Error($"StartCoroutine on inactive {owner.GetType().Name} ignored");
@@ -221,16 +234,20 @@ internal sealed class Scheduler
             if (Time.frameCount < co.resumeFrame) continue;
             if (co.waiting != null && co.waiting.KeepWaiting) continue;
             co.waiting = null;
+            if (!AllocTrace.Enabled) { Advance(co); continue; }
+            var running = co.top;
+            AllocTrace.Begin();
             Advance(co);
+            AllocTrace.End("routine", co.owner.GetType(), running?.GetType().Name);
         }
         routines.RemoveAll(static c => c.done);
     }
 
     private static void Advance(Coroutine co)
     {
-        while (!co.done && co.stack.Count > 0)
+        while (!co.done && co.top != null)
         {
-            var top = co.stack.Peek();
+            var top = co.top;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception ex)
@@ -239,11 +256,11 @@ internal sealed class Scheduler
                 co.done = true;
                 return;
             }
-            if (!more) { co.stack.Pop(); continue; }
+            if (!more) { co.Pop(); continue; }
             co.resumeFrame = Time.frameCount + 1;
             switch (top.Current)
             {
-                case IEnumerator nested: co.stack.Push(nested); continue;
+                case IEnumerator nested: co.Push(nested); continue;
                 case IYieldInstruction wait:
                     co.waiting = wait;
                     _ = wait.KeepWaiting; // starts its clock now, not when first polled

@@ -41,10 +41,30 @@ public sealed class World
     internal int screenWidth = 480, screenHeight = 720, screenVersion;
     public int FixedTicks { get; private set; }
     /// <summary>
-    /// Managed bytes the main thread allocated inside <see cref="Instantiate(GameObject, Vector3, float, Transform)"/>
-    /// (the clone itself and whatever its Awake and OnEnable made), so a benchmark can tell spawns from steady frames.
+    /// Managed bytes the main thread allocated making scene objects during play: inside
+    /// <see cref="Instantiate(GameObject, Vector3, float, Transform)"/> (the clone itself and whatever its Awake
+    /// and OnEnable made), in <see cref="GameObject.AddComponent{T}"/>, and in the first Start of what either
+    /// made; so a benchmark can tell spawns from steady frames.
     /// </summary>
     public long SpawnAllocatedBytes { get; private set; }
+    private int spawnDepth;
+    private long spawnStart;
+
+    // A spawn inside a spawn (a clone that clones while waking) is counted once, by the outer one.
+    internal void BeginSpawn()
+    {
+        if (spawnDepth++ != 0) return;
+        AllocTrace.BeginSpawn();
+        spawnStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <param name="what">The template's name or the component's type, for the allocation report.</param>
+    internal void EndSpawn(object what)
+    {
+        if (--spawnDepth != 0) return;
+        SpawnAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - spawnStart;
+        AllocTrace.End(AllocTrace.SpawnPhase, what);
+    }
 
     /// <summary>Set by <see cref="Application.Quit"/>; the host ends the loop.</summary>
     public bool QuitRequested { get; internal set; }
@@ -116,12 +136,15 @@ public sealed class World
         return null;
     }
 
-    public List<GameObject> FindAllWithTag(string tag)
+    public List<GameObject> FindAllWithTag(string tag) => FindAllWithTag(tag, new List<GameObject>());
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the active objects with the tag: a list kept for lookups made every frame.</summary>
+    public List<GameObject> FindAllWithTag(string tag, List<GameObject> into)
     {
-        var result = new List<GameObject>();
+        into.Clear();
         if (byTag.TryGetValue(tag, out var list))
-            for (var go = list.first; go is not null; go = go.tagNext) if (go.ActiveInHierarchy) result.Add(go);
-        return result;
+            for (var go = list.first; go is not null; go = go.tagNext) if (go.ActiveInHierarchy) into.Add(go);
+        return into;
     }
 
     public int CountWithTag(string tag)
@@ -153,18 +176,16 @@ public sealed class World
     /// </summary>
     public GameObject Instantiate(GameObject template, Vector3 position, float rotationZ = 0f, Transform parent = null)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var clone = Cloner.Clone(template, parent, new Cloner.Placement(position, rotationZ));
-        SpawnAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        return clone;
+        BeginSpawn();
+        try { return Cloner.Clone(template, parent, new Cloner.Placement(position, rotationZ)); }
+        finally { EndSpawn(template.name); }
     }
 
     public GameObject Instantiate(GameObject template, Transform parent)
     {
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var clone = Cloner.Clone(template, parent, null);
-        SpawnAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-        return clone;
+        BeginSpawn();
+        try { return Cloner.Clone(template, parent, null); }
+        finally { EndSpawn(template.name); }
     }
 
     public void Destroy(EngineObject obj, float delay = 0f)
@@ -236,8 +257,10 @@ public sealed class World
 
     private static void SafeCall(Action<Component> a, Component c)
     {
+        AllocTrace.Begin();
         try { a(c); }
         catch (Exception ex) { Log.Error($"{c.GetType().Name}: {ex}"); }
+        AllocTrace.End(ReferenceEquals(a, CallStart) ? "Start" : ReferenceEquals(a, CallOnDestroy) ? "OnDestroy" : "OnDisable", c.GetType());
     }
 
     // ---- the frame step ----
@@ -255,9 +278,13 @@ public sealed class World
         unscaledTimeTotal += realDelta;
         scaledTime += deltaTime;
         Clock.Advance(realDelta);
+        AllocTrace.Begin();
         MainThread.Drain();
+        AllocTrace.End("main-thread queue", nameof(World));
 
+        AllocTrace.Begin();
         UI.ProcessPointer();
+        AllocTrace.End("pointer events", nameof(World));
         RunStarts();
 
         fixedAccumulator += deltaTime;
@@ -268,8 +295,10 @@ public sealed class World
             steps++;
             inFixedStep = true;
             MarkFixedMovers();
-            Tick(fixedList, static c => c.CallFixedUpdate());
+            Tick(fixedList, static c => c.CallFixedUpdate(), "FixedUpdate");
+            AllocTrace.Begin();
             Physics.Step(FixedStep);
+            AllocTrace.End("physics", nameof(World));
             inFixedStep = false;
             FixedTicks++;
             RecordFixedMoves();
@@ -277,14 +306,22 @@ public sealed class World
         }
         if (steps == 8) fixedAccumulator = 0; // never spiral after a long hitch
 
-        Tick(updateList, static c => c.CallUpdate());
+        Tick(updateList, static c => c.CallUpdate(), "Update");
         scheduler.RunDue((float)scaledTime);
         scheduler.RunRoutines();
-        Tick(lateList, static c => c.CallLateUpdate());
+        Tick(lateList, static c => c.CallLateUpdate(), "LateUpdate");
+        AllocTrace.Begin();
         Audio.Update(realDelta);
+        AllocTrace.End("audio", nameof(World));
+        AllocTrace.Begin();
         ProcessDestroys();
+        AllocTrace.End("destroys", nameof(World));
+        AllocTrace.Begin();
         Settings.FlushIfDirty();
+        AllocTrace.End("settings flush", nameof(World));
+        AllocTrace.Begin();
         Log.Flush();
+        AllocTrace.End("log flush", nameof(World));
     }
 
     // ---- interpolation of what the physics tick moves ----
@@ -349,21 +386,26 @@ public sealed class World
             if (!c.IsLive) { c.queuedStart = false; continue; }
             c.started = true;
             c.queuedStart = false;
+            if (c.spawned) BeginSpawn();
             SafeCall(CallStart, c);
+            if (c.spawned) EndSpawn(c.GetType());
         }
         startQueue.RemoveAll(static c => !c.queuedStart || c.started);
     }
 
-    private static void Tick(List<Component> list, Action<Component> call)
+    private static void Tick(List<Component> list, Action<Component> call, string phase)
     {
         // Components added during the tick wait for the next one; removed ones are skipped.
         int count = list.Count;
+        bool trace = AllocTrace.Enabled;
         for (int i = 0; i < count && i < list.Count; i++)
         {
             var c = list[i];
             if (!c.IsLive || !c.started) continue;
+            if (trace) AllocTrace.Begin();
             try { call(c); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name} ({c.name}): {ex}"); }
+            if (trace) AllocTrace.End(phase, c.GetType());
         }
     }
 
@@ -384,8 +426,10 @@ public sealed class World
         {
             var c = comps[i];
             if (!c.callbacks.Trigger || !c.IsLive) continue;
+            AllocTrace.Begin();
             try { if (enter) c.CallTriggerEnter(other); else c.CallTriggerExit(other); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name} contact: {ex}"); }
+            AllocTrace.End(enter ? "OnTriggerEnter2D" : "OnTriggerExit2D", c.GetType());
         }
     }
 

@@ -17,9 +17,10 @@ public sealed class Physics2D
     // The live colliders' boxes side by side, so the pair sweep reads plain numbers instead of chasing objects.
     private struct Box { public float minX, maxX, minY, maxY; public GameObject owner; }
     private Box[] boxes = new Box[256];
-    private HashSet<long> previous = new(), current = new();
-    private List<(long key, Collider2D a, Collider2D b)> previousPairs = new(), currentPairs = new();
-    private readonly List<(Collider2D a, Collider2D b)> enters = new(), exits = new();
+    // Sized for a busy road from the start, so they do not grow in play each time the pairs reach a new high.
+    private HashSet<long> previous = new(256), current = new(256);
+    private List<(long key, Collider2D a, Collider2D b)> previousPairs = new(256), currentPairs = new(256);
+    private readonly List<(Collider2D a, Collider2D b)> enters = new(64), exits = new(64);
     public int LiveColliderCount => liveCount;
     public int MaxLiveColliders { get; private set; }
 

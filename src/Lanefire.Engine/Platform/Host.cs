@@ -52,7 +52,13 @@ public sealed class GameHost
     public int Frames { get; private set; }
     public readonly List<float> FrameMs = new();
     private readonly Stopwatch frameWatch = new();
-    public bool RecordFrameTimes { get; set; }
+    /// <summary>Keeps each frame's time (window only); room for ten minutes is made up front, so the list does not grow in play.</summary>
+    public bool RecordFrameTimes
+    {
+        get => recordFrameTimes;
+        set { recordFrameTimes = value; if (value && !Backend.IsHeadless) FrameMs.EnsureCapacity(60 * 600); }
+    }
+    private bool recordFrameTimes;
     private volatile bool stopRequested;
     /// <summary>Asks the loop to end after the frame in progress; safe from any thread (signal handlers).</summary>
     public void RequestStop() => stopRequested = true;
@@ -77,9 +83,15 @@ public sealed class GameHost
     {
         World.MakeCurrent();
         frameWatch.Restart();
-        if (!Backend.Poll(World, out var sample, out float dt)) return false;
+        AllocTrace.Begin(); // the frame's own bytes: whatever no site below took
+        AllocTrace.Begin();
+        bool polled = Backend.Poll(World, out var sample, out float dt);
+        AllocTrace.End("devices", Backend.GetType());
+        if (!polled) { AllocTrace.End("frame, elsewhere", nameof(GameHost)); return false; }
+        AllocTrace.Begin();
         if (InputOverride != null) sample = InputOverride(sample);
         World.Input.Feed(sample);
+        AllocTrace.End("scripted input", nameof(GameHost));
         World.Step(dt);
         // Headless sessions replay exactly: every request started this frame is answered before the
         // next one begins, so a routine always resumes in the same frame whatever the network's speed.
@@ -87,23 +99,31 @@ public sealed class GameHost
             Log.Write("web: requests still running after " + HeadlessWebWait.TotalSeconds + " s");
         SimSeconds += dt;
         Frames++;
+        AllocTrace.Begin();
         AfterFrame?.Invoke();
+        AllocTrace.End("after-frame hook", nameof(GameHost));
         double updateMs = frameWatch.Elapsed.TotalMilliseconds;
+        AllocTrace.Begin();
         double drawMs = Backend.Draw(World);
+        AllocTrace.End("draw", Backend.GetType());
         // The first second is warm-up (the JIT is still compiling first-use paths); it stays out of the figures.
         if (RecordFrameTimes && !Backend.IsHeadless && SimSeconds > WarmUpSeconds) FrameMs.Add((float)(updateMs + drawMs));
+        AllocTrace.Begin();
         Backend.Present(World);
+        AllocTrace.End("present", Backend.GetType());
         if (FirstFrameShownUtc == null)
         {
             FirstFrameShownUtc = DateTime.UtcNow;
             StartupTimeline.Note("first frame");
         }
+        AllocTrace.End("frame, elsewhere", nameof(GameHost));
         if (steadyFrame0 < 0 && SimSeconds > WarmUpSeconds)
         {
             steadyFrame0 = Frames;
             steadyGc0 = GC.CollectionCount(0);
             steadyAlloc0 = GC.GetAllocatedBytesForCurrentThread();
             steadySpawn0 = World.SpawnAllocatedBytes;
+            AllocTrace.Reset();
         }
         return !World.QuitRequested;
     }

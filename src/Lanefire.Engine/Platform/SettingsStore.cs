@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Lanefire.Engine;
@@ -16,7 +18,12 @@ namespace Lanefire.Engine;
 public sealed class SettingsStore
 {
     private enum Kind { Int, Float, Text }
-    private readonly record struct Entry(Kind Kind, int I, float F, string S);
+    // A text written from characters (a digest rewritten at every change of its value) keeps them in
+    // a buffer of its own, reused by the next such write; S is made from it only when asked for.
+    private record struct Entry(Kind Kind, int I, float F, string S, char[] Buffer = null, int Length = 0)
+    {
+        public readonly ReadOnlySpan<char> Chars => S != null ? S.AsSpan() : Buffer.AsSpan(0, Length);
+    }
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private bool dirty;
     public string FilePath { get; }
@@ -38,7 +45,12 @@ public sealed class SettingsStore
     public SettingsStore(string filePath)
     {
         FilePath = filePath;
-        if (filePath != null) Load();
+        if (filePath == null) return;
+        Load();
+        // Made now rather than at the first save in play: a profile's file is some ten kilobytes.
+        saveBuffer = new System.Buffers.ArrayBufferWriter<byte>(32 * 1024);
+        saveWriter = new Utf8JsonWriter(saveBuffer, new JsonWriterOptions { Indented = true });
+        filePaths = new SavePaths(filePath);
     }
 
     public int Count => entries.Count;
@@ -56,11 +68,41 @@ public sealed class SettingsStore
         Kind.Float => e.F, Kind.Int => e.I, _ => fallback,
     } : fallback;
 
-    public string GetString(string key, string fallback = "") => entries.TryGetValue(key, out var e) && e.Kind == Kind.Text ? e.S : fallback;
+    public string GetString(string key, string fallback = "")
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, key);
+        if (Unsafe.IsNullRef(ref e) || e.Kind != Kind.Text) return fallback;
+        return e.S ??= new string(e.Buffer, 0, e.Length);
+    }
+
+    /// <summary>A text entry's characters without making a string of them; false when the key holds no text.</summary>
+    public bool TryGetChars(string key, out ReadOnlySpan<char> value)
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrNullRef(entries, key);
+        if (Unsafe.IsNullRef(ref e) || e.Kind != Kind.Text) { value = default; return false; }
+        value = e.Chars;
+        return true;
+    }
 
     public void SetInt(string key, int value) { entries[key] = new Entry(Kind.Int, value, 0, null); dirty = true; }
     public void SetFloat(string key, float value) { entries[key] = new Entry(Kind.Float, 0, value, null); dirty = true; }
-    public void SetString(string key, string value) { entries[key] = new Entry(Kind.Text, 0, 0, value ?? ""); dirty = true; }
+    public void SetString(string key, string value)
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, key, out _);
+        e = new Entry(Kind.Text, 0, 0, value ?? "", e.Buffer); // the buffer stays for the next write from characters
+        dirty = true;
+    }
+
+    /// <summary>Writes a text from characters; rewriting a key this way reuses its buffer instead of making a string.</summary>
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, key, out _);
+        var buffer = e.Buffer;
+        if (buffer == null || buffer.Length < value.Length) buffer = new char[Math.Max(16, value.Length)];
+        value.CopyTo(buffer);
+        e = new Entry(Kind.Text, 0, 0, null, buffer, value.Length);
+        dirty = true;
+    }
     public void DeleteKey(string key) { if (entries.Remove(key)) dirty = true; }
     public void DeleteAll() { entries.Clear(); dirty = true; }
 
@@ -90,21 +132,25 @@ public sealed class SettingsStore
         sinceSave.Restart();
         if (FilePath == null) return true;
         if (HeldBack) { dirty = true; return false; }
-        string tmp = FilePath + ".tmp";
+        var paths = filePaths ??= new SavePaths(FilePath);
+        string tmp = paths.Temporary;
         try
         {
-            string folder = Path.GetDirectoryName(Path.GetFullPath(FilePath))!;
-            Directory.CreateDirectory(folder);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var body = SerializeInto();
+            if (NativeFiles.Available) NativeFiles.WriteDurably(paths, body);
+            else
             {
-                fs.Write(Serialize());
+                Directory.CreateDirectory(paths.Folder);
+                using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+                fs.Write(body);
                 fs.Flush(true);
             }
             BeforeReplace?.Invoke(tmp);
-            File.Move(tmp, FilePath, overwrite: true);
+            if (NativeFiles.Available) NativeFiles.Rename(paths);
+            else File.Move(tmp, FilePath, overwrite: true);
             // The rename lives in the folder: until the folder is on disk too, a power cut may bring
             // the older file back.
-            FlushFolder(folder);
+            FlushFolder(paths);
             SaveCount++;
             if (Problem != null) Log.Write($"settings: saving {FilePath} works again");
             Problem = null;
@@ -122,30 +168,42 @@ public sealed class SettingsStore
     }
 
     /// <summary>The whole store as the file holds it.</summary>
-    public byte[] Serialize()
+    public byte[] Serialize() => SerializeInto().ToArray();
+
+    // A profile that keeps changing is saved about once a second: the buffer and the writer are kept.
+    private System.Buffers.ArrayBufferWriter<byte> saveBuffer;
+    private Utf8JsonWriter saveWriter;
+    private SavePaths filePaths;
+
+    private ReadOnlySpan<byte> SerializeInto()
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(4096);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        saveBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(4096);
+        saveBuffer.ResetWrittenCount();
+        var w = saveWriter ??= new Utf8JsonWriter(saveBuffer, new JsonWriterOptions { Indented = true });
+        w.Reset(saveBuffer);
+        w.WriteStartObject();
+        w.WriteNumber("format", 1);
+        w.WriteStartObject("entries");
+        Span<char> number = stackalloc char[32];
+        foreach (var (key, e) in entries)
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", 1);
-            w.WriteStartObject("entries");
-            foreach (var (key, e) in entries)
+            w.WriteStartObject(key);
+            switch (e.Kind)
             {
-                w.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case Kind.Int: w.WriteString("type", "int"); w.WriteNumber("value", e.I); break;
-                    // "R" round-trips a float exactly, whatever the culture.
-                    case Kind.Float: w.WriteString("type", "float"); w.WriteString("value", e.F.ToString("R", CultureInfo.InvariantCulture)); break;
-                    default: w.WriteString("type", "text"); w.WriteString("value", e.S); break;
-                }
-                w.WriteEndObject();
+                case Kind.Int: w.WriteString("type", "int"); w.WriteNumber("value", e.I); break;
+                // "R" round-trips a float exactly, whatever the culture.
+                case Kind.Float:
+                    e.F.TryFormat(number, out int n, "R", CultureInfo.InvariantCulture);
+                    w.WriteString("type", "float"); w.WriteString("value", number[..n]);
+                    break;
+                default: w.WriteString("type", "text"); w.WriteString("value", e.Chars); break;
             }
             w.WriteEndObject();
-            w.WriteEndObject();
         }
-        return buffer.WrittenSpan.ToArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return saveBuffer.WrittenSpan;
     }
 
     private static string Reason(Exception ex) => ex switch
@@ -257,24 +315,121 @@ public sealed class SettingsStore
         catch (Exception ex) { Log.Error($"settings: cannot keep a copy of {FilePath}: {Reason(ex)}"); }
     }
 
-    private static void FlushFolder(string folder)
+    private static void FlushFolder(SavePaths paths)
     {
         if (OperatingSystem.IsWindows()) return; // the rename there goes through the file system's own journal
-        int fd = NativeFiles.open(folder, 0 /* O_RDONLY */);
-        if (fd < 0) return; // some file systems do not let a folder be opened; nothing more can be done
-        NativeFiles.fsync(fd);
-        NativeFiles.close(fd);
+        NativeFiles.FlushFolder(paths);
     }
 }
 
-internal static class NativeFiles
+/// <summary>The file, its temporary twin and its folder, spelled (and encoded for the C library) once.</summary>
+internal sealed class SavePaths
 {
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    internal static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int flags);
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    internal static extern int fsync(int fd);
-    [System.Runtime.InteropServices.DllImport("libc")]
-    internal static extern int close(int fd);
+    public readonly string File, Temporary, Folder;
+    public readonly byte[] FileZ, TemporaryZ, FolderZ;
+
+    public SavePaths(string file)
+    {
+        File = file;
+        Temporary = file + ".tmp";
+        Folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
+        FileZ = Z(File); TemporaryZ = Z(Temporary); FolderZ = Z(Folder);
+    }
+
+    private static byte[] Z(string s) => System.Text.Encoding.UTF8.GetBytes(s + "\0");
+}
+
+/// <summary>
+/// Writing the save through the C library on Linux: the same open, write, fsync and rename the
+/// runtime's file classes make, without the objects and path texts they make on every save.
+/// (Elsewhere the runtime's classes do it: open takes its mode as a variadic argument, which only
+/// Linux passes like any other.)
+/// </summary>
+internal static unsafe class NativeFiles
+{
+    public static readonly bool Available = OperatingSystem.IsLinux();
+    private const int CreateFlags = 0x1 | 0x40 | 0x200 | 0x80000; // O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC
+    private const int EINTR = 4, ENOENT = 2, EACCES = 13, EPERM = 1, EROFS = 30;
+
+    /// <summary>Writes the temporary file and flushes it to disk (making the folder if it is missing).</summary>
+    public static void WriteDurably(SavePaths paths, ReadOnlySpan<byte> body)
+    {
+        int fd;
+        fixed (byte* p = paths.TemporaryZ)
+        {
+            fd = OpenRetrying(p, CreateFlags, 0x1B6 /* 0666, less the umask, as the runtime's files */);
+            if (fd < 0 && Marshal.GetLastPInvokeError() == ENOENT)
+            {
+                Directory.CreateDirectory(paths.Folder);
+                fd = OpenRetrying(p, CreateFlags, 0x1B6);
+            }
+        }
+        if (fd < 0) throw Failure(paths.Temporary);
+        bool written = false;
+        try
+        {
+            fixed (byte* b = body)
+            {
+                for (int done = 0; done < body.Length;)
+                {
+                    nint n = write(fd, b + done, (nuint)(body.Length - done));
+                    if (n < 0) { if (Marshal.GetLastPInvokeError() == EINTR) continue; throw Failure(paths.Temporary); }
+                    done += (int)n;
+                }
+            }
+            if (fsync(fd) != 0) throw Failure(paths.Temporary);
+            written = true;
+        }
+        finally
+        {
+            // A failing close after a good fsync is still a failed save (some file systems report late).
+            if (close(fd) != 0 && written && Marshal.GetLastPInvokeError() != EINTR) throw Failure(paths.Temporary);
+        }
+    }
+
+    public static void Rename(SavePaths paths)
+    {
+        fixed (byte* from = paths.TemporaryZ)
+        fixed (byte* to = paths.FileZ)
+            if (rename(from, to) != 0) throw Failure(paths.File);
+    }
+
+    public static void FlushFolder(SavePaths paths)
+    {
+        int fd;
+        fixed (byte* p = paths.FolderZ) fd = open(p, 0 /* O_RDONLY */, 0);
+        if (fd < 0) return; // some file systems do not let a folder be opened; nothing more can be done
+        fsync(fd);
+        close(fd);
+    }
+
+    private static int OpenRetrying(byte* path, int flags, int mode)
+    {
+        int fd;
+        do fd = open(path, flags, mode); while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+        return fd;
+    }
+
+    // The same kinds of failure the runtime's file classes throw, so the reasons read the same.
+    private static Exception Failure(string path)
+    {
+        int errno = Marshal.GetLastPInvokeError();
+        string message = Marshal.GetPInvokeErrorMessage(errno);
+        return errno is EACCES or EPERM or EROFS
+            ? new UnauthorizedAccessException($"Access to the path '{path}' is denied: {message}")
+            : new IOException($"{message} : '{path}'");
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open(byte* path, int flags, int mode);
+    [DllImport("libc", SetLastError = true)]
+    private static extern nint write(int fd, byte* buffer, nuint count);
+    [DllImport("libc", SetLastError = true)]
+    private static extern int fsync(int fd);
+    [DllImport("libc", SetLastError = true)]
+    private static extern int close(int fd);
+    [DllImport("libc", SetLastError = true)]
+    private static extern int rename(byte* from, byte* to);
 }
 
 /// <summary>The app itself: version, quitting, the browser, reachability, screenshots.</summary>

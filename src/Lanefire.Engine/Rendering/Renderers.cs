@@ -39,7 +39,13 @@ public sealed class QuadRenderer : Renderer
 /// <summary>Text drawn in the world (floating points, labels on the road).</summary>
 public sealed class TextMesh : Renderer
 {
-    public string text = "";
+    private LabelText shown = new();
+    public string text { get => shown.Get(); set => shown.Set(value); }
+    /// <summary>The text without making a string of it (what the renderer reads).</summary>
+    public ReadOnlySpan<char> Chars => shown.Chars;
+    /// <summary>Sets the text from an interpolation without making a string: <c>label.SetText($"+{points}")</c>.</summary>
+    public void SetText(LabelTextBuilder value) { shown.Set(value.Text); value.Release(); }
+    protected override void OnCloned() => shown.Detach();
     /// <summary>Height of a line in world units.</summary>
     public float characterSize = 0.4f;
     public TextAlign alignment = TextAlign.Center;

@@ -38,7 +38,13 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 
 public sealed class UIText : UIGraphic
 {
-    public string text = "";
+    private LabelText shown = new();
+    public string text { get => shown.Get(); set => shown.Set(value); }
+    /// <summary>The text without making a string of it (what the renderer reads).</summary>
+    public ReadOnlySpan<char> Chars => shown.Chars;
+    /// <summary>Sets the text from an interpolation without making a string: <c>label.SetText($"{score}")</c>.</summary>
+    public void SetText(LabelTextBuilder value) { shown.Set(value.Text); value.Release(); }
+    protected override void OnCloned() => shown.Detach();
     public float fontSize = 32f;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     /// <summary>Heavy weight for titles and numbers, otherwise the bold face.</summary>
@@ -74,13 +80,30 @@ public sealed class UIButton : UISelectable
     public bool Click()
     {
         if (!interactable || !IsLive) return false;
-        foreach (var a in onClick.ToArray())
+        // Handlers run from a copy (one may add or remove handlers); the copy is kept for the next
+        // click, unless this is a click from inside one of this button's own handlers.
+        int n = onClick.Count;
+        var run = clicking ? new Action[n] : snapshot is { } kept && kept.Length >= n ? kept : snapshot = new Action[n];
+        onClick.CopyTo(run);
+        bool outer = !clicking;
+        clicking = true;
+        try
         {
-            try { a(); }
-            catch (Exception ex) { Log.Error($"button {name}: {ex}"); }
+            for (int i = 0; i < n; i++)
+            {
+                try { run[i](); }
+                catch (Exception ex) { Log.Error($"button {name}: {ex}"); }
+            }
+        }
+        finally
+        {
+            if (outer) { clicking = false; Array.Clear(run, 0, n); }
         }
         return true;
     }
+
+    private Action[] snapshot;
+    private bool clicking;
 }
 
 public sealed class UIToggleGroup : Component
@@ -172,7 +195,8 @@ public sealed class UIInputField : UISelectable
     /// <summary>Shows a dot per character instead of the text (passwords).</summary>
     public bool masked;
     /// <summary>What is drawn: the text, or as many dots when <see cref="masked"/>.</summary>
-    public string DisplayText => masked ? new string('\u2022', text.Length) : text;
+    public string DisplayText => !masked ? text : maskedText?.Length == text.Length ? maskedText : maskedText = new string('\u2022', text.Length);
+    private string maskedText; // drawn every frame: made again only when the length changes
     public bool isFocused { get; internal set; }
     public readonly List<Action<string>> onValueChanged = new();
     public readonly List<Action<string>> onEndEdit = new();

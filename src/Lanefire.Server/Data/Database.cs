@@ -44,6 +44,9 @@ internal sealed class Database : IAsyncDisposable
     /// </summary>
     public const int DefaultMaxPoolSize = 24;
 
+    /// <summary>Statements kept prepared per PostgreSQL connection (unless the connection string says otherwise).</summary>
+    public const int MaxAutoPrepare = 64;
+
     static string WithPoolLimit(string connectionString)
     {
         var csb = new NpgsqlConnectionStringBuilder(connectionString);
@@ -51,6 +54,14 @@ internal sealed class Database : IAsyncDisposable
             && !connectionString.Contains("Max Pool Size", StringComparison.OrdinalIgnoreCase)
             && !connectionString.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
             csb.MaxPoolSize = DefaultMaxPoolSize;
+        // The same few statements run again and again: prepared once per connection, PostgreSQL skips
+        // parsing and planning them on every call (a third of a board page's time in the database).
+        if (!connectionString.Contains("Auto Prepare", StringComparison.OrdinalIgnoreCase)
+            && !connectionString.Contains("AutoPrepare", StringComparison.OrdinalIgnoreCase))
+        {
+            csb.MaxAutoPrepare = MaxAutoPrepare;
+            csb.AutoPrepareMinUsages = 2;
+        }
         return csb.ConnectionString;
     }
 

@@ -74,5 +74,9 @@ internal static class Schema
                 topic TEXT NOT NULL,
                 PRIMARY KEY (topic, token))",
         },
+        // 2: a number drawn after every board change, so instances sharing one PostgreSQL notice each
+        // other's changes (a sequence: drawing from it takes no lock a writer would wait on). SQLite has
+        // one server per file, which knows its own changes.
+        db.IsPostgres ? new[] { "CREATE SEQUENCE board_changes" } : Array.Empty<string>(),
     };
 }

@@ -74,7 +74,8 @@ internal static class AdminEndpoints
         if (!s.Db.IsPostgres)
             await Sql.ExecAsync(c, tx, "ANALYZE", ct);
         await tx.CommitAsync(ct);
-        Interlocked.Increment(ref s.BoardVersion);
+        s.BoardCache.Log(BoardCache.Kind.Everything, -1, 0);
+        await Boards.ChangedAsync(s, c);
         // PostgreSQL: fresh statistics and a visibility map that lets board pages read the index only.
         if (s.Db.IsPostgres)
         {

@@ -2,7 +2,8 @@ using Lanefire.Server.Data;
 
 namespace Lanefire.Server.Game;
 
-internal readonly record struct BoardRow(long UserId, string Name, long Score, long Level, long BScore, long BLevel, bool CanGift);
+/// <summary>A board row; <see cref="At"/> is when the row's board score was reached (its place among equal scores).</summary>
+internal readonly record struct BoardRow(long UserId, string Name, long Score, long Level, long BScore, long BLevel, long At, bool CanGift);
 
 /// <summary>
 /// The two boards. Friends: everyone on this server (the desktop has no social graph). Champion: the players
@@ -23,22 +24,76 @@ internal static class Boards
     static readonly Ranking Champion = new(1, "b_score", "b_at", "month = @m AND is_bronze = 1");
 
     // The inner select reads only the covering index in board order; the twenty rows it keeps are then
-    // joined to their names. From a fence it starts at the remembered row instead of at the top.
-    static string PageSql(Ranking b, bool fromFence) =>
-        "SELECT m.user_id, p.name, m.score, m.level, m.b_score, m.b_level FROM " +
-        $"(SELECT user_id, score, level, b_score, b_level, {b.At} FROM month_scores WHERE {b.Where}" +
+    // joined to their names, and each to whether the viewer gave that player a key today. From a fence it
+    // starts at the remembered row instead of at the top.
+    static string PageSql(Ranking b, bool fromFence, bool guarded = false) =>
+        $"SELECT m.user_id, p.name, m.score, m.level, m.b_score, m.b_level, m.{b.At}, " +
+        "CASE WHEN EXISTS (SELECT 1 FROM gifts g WHERE g.giver_id = @g AND g.receiver_id = m.user_id AND g.day = @d) THEN 1 ELSE 0 END FROM " +
+        $"(SELECT user_id, score, level, b_score, b_level, {b.At} FROM month_scores WHERE {b.Where}" + (guarded ? " AND " + TokenCheck.Valid : "") +
         (fromFence ? $" AND {b.Score} <= @fs AND NOT ({b.Score} = @fs AND ({b.At} < @fa OR ({b.At} = @fa AND user_id <= @fu)))" : "") +
         $" ORDER BY {b.Score} DESC, {b.At}, user_id LIMIT @n OFFSET @o) m " +
         $"JOIN players p ON p.user_id = m.user_id ORDER BY m.{b.Score} DESC, m.{b.At}, m.user_id";
 
-    public static async Task<List<BoardRow>> PageAsync(ServerContext s, bool champion, int offset, long viewer, CancellationToken ct, bool useFences = true)
+    /// <summary>
+    /// The number of the latest board change any instance made (PostgreSQL only), read first in a batch;
+    /// 0 before the first (a new sequence reports its first number before it has been drawn).
+    /// </summary>
+    internal const string ChangeNumberSql = "SELECT CASE WHEN is_called THEN last_value ELSE 0 END FROM board_changes; ";
+
+    /// <summary>
+    /// One page of a board for <paramref name="viewer"/>, with position 9 ("may give now") worked out for
+    /// that viewer on every read. The rows themselves come from <see cref="BoardCache"/> while nothing has
+    /// changed them; the flags, and on PostgreSQL the change number, are then one short read.
+    /// </summary>
+    /// <remarks>
+    /// With <paramref name="check"/>, the caller's token is checked in the same round trip, ahead of the
+    /// page's own statements (which then read nothing for a token that is not valid); null comes back when
+    /// the check refuses the call, and <see cref="TokenCheck.Error"/> says why.
+    /// </remarks>
+    public static async Task<List<BoardRow>> PageAsync(ServerContext s, bool champion, int offset, long viewer, CancellationToken ct,
+        bool useFences = true, bool useCache = true, TokenCheck check = null)
     {
         var board = champion ? Champion : Friends;
         var month = s.Month;
-        var rows = new List<BoardRow>(GameEndpoints.PageSize);
+        var cache = s.BoardCache;
+        useCache &= s.Options.CacheBoardPages;
+        bool counted = s.Db.IsPostgres;
+        // Noted before anything is read: a change logged from here on is checked against what this read keeps.
+        long readFrom = cache.Seq;
+        var cached = useCache ? cache.Find(board.Index, month, offset, s.Clock.GetUtcNow().UtcTicks) : null;
         await using var c = await s.Db.OpenAsync(ct);
 
-        var args = new List<(string, object)> { ("m", month), ("n", (long)GameEndpoints.PageSize) };
+        if (cached != null)
+        {
+            var given = new HashSet<long>();
+            long stamp = 0;
+            if (cached.Rows.Length > 0 || counted || check != null)
+            {
+                var giftArgs = new List<(string, object)> { ("g", viewer), ("d", s.Day) };
+                if (check != null) giftArgs.AddRange(check.Args);
+                for (int i = 0; i < cached.Rows.Length; i++) giftArgs.Add(("r" + i, cached.Rows[i].UserId));
+                var sql = Lead(check, counted) + (cached.Rows.Length == 0 ? "" :
+                    $"SELECT receiver_id FROM gifts WHERE giver_id = @g AND day = @d AND receiver_id IN ({string.Join(", ", cached.Rows.Select((_, i) => "@r" + i))})");
+                await using var cmd = Sql.Command(c, null, sql, giftArgs.ToArray());
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                bool passed;
+                (passed, stamp) = await ReadLeadAsync(r, check, counted, ct);
+                if (!passed) return null;
+                while (await r.ReadAsync(ct))
+                    given.Add(r.Long(0));
+            }
+            if (!counted || cache.CurrentAt(cached, stamp))
+            {
+                var rows = new List<BoardRow>(cached.Rows.Length);
+                foreach (var row in cached.Rows)
+                    rows.Add(row with { CanGift = row.UserId != viewer && !given.Contains(row.UserId) });
+                Interlocked.Increment(ref cache.Hits);
+                return rows;
+            }
+        }
+
+        var fresh = new List<BoardRow>(GameEndpoints.PageSize);
+        var args = new List<(string, object)> { ("m", month), ("n", (long)GameEndpoints.PageSize), ("g", viewer), ("d", s.Day) };
         var fence = useFences && offset >= FenceStride ? await FenceFor(s, board, month, offset, ct) : null;
         if (fence is { } f)
         {
@@ -49,24 +104,61 @@ internal static class Boards
         }
         else
             args.Add(("o", (long)offset));
-        await using (var cmd = Sql.Command(c, null, PageSql(board, fence != null), args.ToArray()))
+        if (check != null)
+        {
+            args.AddRange(check.Args);
+            args.Add(("anow", check.NowSeconds));
+        }
+        long changeNumber = 0;
+        await using (var cmd = Sql.Command(c, null, Lead(check, counted) + PageSql(board, fence != null, check != null), args.ToArray()))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            bool passed;
+            (passed, changeNumber) = await ReadLeadAsync(r, check, counted, ct);
+            if (!passed) return null;
             while (await r.ReadAsync(ct))
-                rows.Add(new BoardRow(r.Long(0), r.Text(1), r.Long(2), r.Long(3), r.Long(4), r.Long(5), false));
-        if (rows.Count == 0) return rows;
+            {
+                long id = r.Long(0);
+                fresh.Add(new BoardRow(id, r.Text(1), r.Long(2), r.Long(3), r.Long(4), r.Long(5), r.Long(6), id != viewer && r.Long(7) == 0));
+            }
+        }
+        Interlocked.Increment(ref cache.Misses);
+        if (useCache)
+            cache.Keep(board.Index, month, offset, fresh, readFrom, changeNumber, s.Clock.GetUtcNow().UtcTicks);
+        return fresh;
+    }
 
-        // Which of these players the viewer has already given a key today.
-        var given = new HashSet<long>();
-        var ids = string.Join(", ", rows.Select((_, i) => "@r" + i));
-        var giftArgs = new List<(string, object)> { ("g", viewer), ("d", s.Day) };
-        for (int i = 0; i < rows.Count; i++) giftArgs.Add(("r" + i, rows[i].UserId));
-        await using (var cmd = Sql.Command(c, null, $"SELECT receiver_id FROM gifts WHERE giver_id = @g AND day = @d AND receiver_id IN ({ids})", giftArgs.ToArray()))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-            while (await r.ReadAsync(ct))
-                given.Add(r.Long(0));
-        for (int i = 0; i < rows.Count; i++)
-            rows[i] = rows[i] with { CanGift = rows[i].UserId != viewer && !given.Contains(rows[i].UserId) };
-        return rows;
+    /// <summary>The statements a page's batch starts with: the token check (when sent), the change number (PostgreSQL).</summary>
+    static string Lead(TokenCheck check, bool counted) => (check != null ? TokenCheck.Sql + "; " : "") + (counted ? ChangeNumberSql : "");
+
+    /// <summary>Reads the results of <see cref="Lead"/>; not passed when the token check refuses the call.</summary>
+    static async Task<(bool Passed, long ChangeNumber)> ReadLeadAsync(System.Data.Common.DbDataReader r, TokenCheck check, bool counted, CancellationToken ct)
+    {
+        long number = 0;
+        if (check != null)
+        {
+            if (!await check.ReadAsync(r, ct)) return (false, 0);
+            await r.NextResultAsync(ct);
+        }
+        if (counted)
+        {
+            if (await r.ReadAsync(ct)) number = r.Long(0);
+            await r.NextResultAsync(ct);
+        }
+        return (true, number);
+    }
+
+    /// <summary>
+    /// After a committed change to the boards (logged in <see cref="BoardCache"/> by the caller): deep-page
+    /// fences go stale, and on PostgreSQL the change draws its number for the other instances to see.
+    /// </summary>
+    public static async Task ChangedAsync(ServerContext s, System.Data.Common.DbConnection c)
+    {
+        Interlocked.Increment(ref s.BoardVersion);
+        if (!s.Db.IsPostgres) return;
+        // Not cancelled with the request: the change is committed, and its number should follow it.
+        var n = await Sql.ScalarLongAsync(c, null, "SELECT nextval('board_changes')", CancellationToken.None);
+        if (n is { } drawn) s.BoardCache.Drew(drawn);
     }
 
     // ---- fences ---------------------------------------------------------------------------------------

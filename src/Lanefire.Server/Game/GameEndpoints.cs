@@ -60,34 +60,15 @@ internal static class GameEndpoints
     /// Checks the caller's token against the account the call names. Returns the player named by
     /// <paramref name="userId"/> (when given) or an error reply; nothing is changed before this passes.
     /// </summary>
-    static async Task<(Player Player, Reply Error)> Authorise(HttpContext h, ServerContext s, string userId, string fbid)
+    internal static async Task<(Player Player, Reply Error)> Authorise(HttpContext h, ServerContext s, string userId, string fbid)
     {
-        long id = 0;
-        if (userId != null && !long.TryParse(userId, NumberStyles.None, Inv, out id))
-            return (null, Reply.Fail("Field user_id must be a player id"));
-        var token = Identity.Secrets.BearerToken(h);
-        if (token == null) return (null, Reply.Fail("Please log in again"));
-
-        // The token and the player it must own, in one look-up.
-        string account = null;
-        Player player = null;
+        var check = TokenCheck.For(h, s, userId, fbid);
+        if (check.Error != null) return (null, check.Error);
         await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-        await using (var cmd = Sql.Command(c, null,
-                         $"SELECT t.account_id, t.expires, {Player.ColumnsOf("p")} FROM id_tokens t LEFT JOIN players p ON p.user_id = @u WHERE t.token_hash = @h",
-                         ("u", id), ("h", Identity.Secrets.Hash(token))))
+        await using (var cmd = Sql.Command(c, null, TokenCheck.Sql, check.Args))
         await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
-        {
-            if (await r.ReadAsync(h.RequestAborted) && r.Long(1) > s.Now.ToUnixTimeSeconds())
-            {
-                account = r.Text(0);
-                player = Player.Read(r, 2);
-            }
-        }
-        if (account == null) return (null, Reply.Fail("Please log in again"));
-        if (fbid != null && fbid != account) return (null, Reply.Fail("This account is not yours"));
-        if (userId == null) return (null, null);
-        if (player == null || player.Fbid != account) return (null, Reply.Fail("This account is not yours"));
-        return (player, null);
+            await check.ReadAsync(r, h.RequestAborted);
+        return (check.Player, check.Error);
     }
 
     /// <summary>The menu look-ups may come before login: an empty user_id needs no token, any other is checked.</summary>
@@ -208,6 +189,7 @@ internal static class GameEndpoints
 
         var ct = h.RequestAborted;
         Player player;
+        bool renamed = false;
         await using (var c = await s.Db.OpenAsync(ct))
         {
             if (isSync)
@@ -231,6 +213,7 @@ internal static class GameEndpoints
                              Score = score, Level = level, IsBronze = isBronze ? 1 : 0, BScore = bronzeScore, BLevel = bronzeLevel,
                          }, s.NowMs, ct) ??
                          await Player.ByFbidAsync(c, tx, fbid, ct);
+                renamed = player.Name != username;
                 if (player.Name != username || player.Email != email || player.DeviceToken != deviceToken)
                 {
                     // This device becomes the account's current one; other devices notice at their next check.
@@ -243,6 +226,12 @@ internal static class GameEndpoints
                 if (picture != null)
                     SavePicture(s, player.UserId, picture);
                 await tx.CommitAsync(ct);
+                if (renamed)
+                {
+                    // The boards show names: pages holding this player are read anew.
+                    s.BoardCache.Log(BoardCache.Kind.Renamed, -1, player.UserId);
+                    await Boards.ChangedAsync(s, c);
+                }
             }
         }
         var isChange = player.ProfileDevice != deviceToken ? "1" : "0";
@@ -343,6 +332,20 @@ internal static class GameEndpoints
         var now = s.NowMs;
         var profileJson = ProfileFields.ToJson(profile);
         await using var c = await s.Db.OpenAsync(ct);
+        // The player's places before this upload, for the board cache to see which pages it moves across.
+        // Read before the write turn, so SQLite's one writer is not kept waiting for it; a concurrent upload
+        // of the same player may make it an older place than the last, which still marks every page the
+        // player's moves crossed.
+        var month = s.Month; // one month for the read and the write, even across midnight at a month's end
+        BoardKey? friendsBefore = null, championBefore = null;
+        await using (var cmd = Sql.Command(c, null, "SELECT score, score_at, is_bronze, b_score, b_at FROM month_scores WHERE user_id = @u AND month = @m",
+                         ("u", player.UserId), ("m", month)))
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+            if (await r.ReadAsync(ct))
+            {
+                friendsBefore = new BoardKey(r.Long(0), r.Long(1), player.UserId);
+                if (r.Long(2) == 1) championBefore = new BoardKey(r.Long(3), r.Long(4), player.UserId);
+            }
         await using var tx = await s.Db.BeginWriteAsync(c, ct);
         await Sql.ExecAsync(c, tx,
             "UPDATE players SET name = @n, phone = @ph, score = @s, level = @l, is_bronze = @ib, b_score = @bs, b_level = @bl, " +
@@ -351,16 +354,24 @@ internal static class GameEndpoints
             ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel), ("p", profileJson), ("d", deviceToken),
             ("t", now), ("u", player.UserId));
         // This month's board entry; the time a score was reached only moves when the score does.
-        await Sql.ExecAsync(c, tx,
+        long scoreAt = now, championAt = now;
+        await using (var cmd = Sql.Command(c, tx,
             "INSERT INTO month_scores (user_id, month, score, level, score_at, is_bronze, b_score, b_level, b_at) " +
             "VALUES (@u, @m, @s, @l, @t, @ib, @bs, @bl, @t) ON CONFLICT (user_id, month) DO UPDATE SET " +
             "score_at = CASE WHEN month_scores.score = excluded.score THEN month_scores.score_at ELSE excluded.score_at END, " +
             "b_at = CASE WHEN month_scores.b_score = excluded.b_score AND month_scores.is_bronze = excluded.is_bronze THEN month_scores.b_at ELSE excluded.b_at END, " +
-            "score = excluded.score, level = excluded.level, is_bronze = excluded.is_bronze, b_score = excluded.b_score, b_level = excluded.b_level", ct,
-            ("u", player.UserId), ("m", s.Month), ("s", (long)score), ("l", (long)level), ("t", now), ("ib", isBronze ? 1L : 0L),
-            ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel));
+            "score = excluded.score, level = excluded.level, is_bronze = excluded.is_bronze, b_score = excluded.b_score, b_level = excluded.b_level " +
+            "RETURNING score_at, b_at",
+            ("u", player.UserId), ("m", month), ("s", (long)score), ("l", (long)level), ("t", now), ("ib", isBronze ? 1L : 0L),
+            ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel)))
+        await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
+            if (await r.ReadAsync(Sql.For(tx, ct)))
+                (scoreAt, championAt) = (r.Long(0), r.Long(1));
         await tx.CommitAsync(ct);
-        Interlocked.Increment(ref s.BoardVersion);
+        // Logged once committed: a page read that started earlier is checked against it before it is kept.
+        s.BoardCache.Log(BoardCache.Kind.Moved, 0, player.UserId, friendsBefore, new BoardKey(score, scoreAt, player.UserId));
+        s.BoardCache.Log(BoardCache.Kind.Moved, 1, player.UserId, championBefore, isBronze ? new BoardKey(bronzeScore, championAt, player.UserId) : null);
+        await Boards.ChangedAsync(s, c);
         return Reply.Ok(null, "Profile saved");
     }
 
@@ -406,10 +417,23 @@ internal static class GameEndpoints
         var champion = form.Flag("is_bronze_user");
         var offset = form.Whole("offset", min: 0, max: MaxOffset);
         if (form.Failed) return Reply.Fail(form.Error);
-        var (viewer, authError) = await Authorise(h, s, userId, null);
-        if (authError != null) return authError;
-
-        var rows = await Boards.PageAsync(s, champion, offset, viewer.UserId, h.RequestAborted);
+        List<BoardRow> rows;
+        if (s.Db.IsPostgres)
+        {
+            // The token is checked in the page's own round trip to the database.
+            var check = TokenCheck.For(h, s, userId, null);
+            if (check.Error != null) return check.Error;
+            rows = await Boards.PageAsync(s, champion, offset, long.Parse(userId, Inv), h.RequestAborted, check: check);
+            if (rows == null) return check.Error;
+        }
+        else
+        {
+            // SQLite has no round trip to save, and one command of several statements holds its read open
+            // across them, which costs many readers at once dearly: the token is checked on its own.
+            var (viewer, authError) = await Authorise(h, s, userId, null);
+            if (authError != null) return authError;
+            rows = await Boards.PageAsync(s, champion, offset, viewer.UserId, h.RequestAborted);
+        }
         var next = (offset + rows.Count).ToString(Inv);
         var baseUrl = ServerContext.PublicBase(h);
         return Reply.Ok(w =>

@@ -285,12 +285,15 @@ public sealed class HouseAdOverlay : Component
                 rewardText.text = pays;
                 rewardIcon.sprite = Resources.LoadSprite(RewardIcon(velto.earnInformation));
             }
-            hintText.text = pays != null ? "Watch to the end for " + pays : ad.Kind == HouseAdKind.RewardedVideo ? "Thanks for watching!" : "Back to the game in a moment";
-            timeText.text = pays == null ? "Ends in " + left + " s" : left > 0 ? "Reward in " + left + " s" : "Reward earned!";
+            if (pays != null) hintText.SetText($"Watch to the end for {pays}");
+            else hintText.text = ad.Kind == HouseAdKind.RewardedVideo ? "Thanks for watching!" : "Back to the game in a moment";
+            if (pays == null) timeText.SetText($"Ends in {left} s");
+            else if (left > 0) timeText.SetText($"Reward in {left} s");
+            else timeText.text = "Reward earned!";
         }
         closeButton.gameObject.SetActive(ad.CanClose);
         closeWait.SetActive(!ad.CanClose);
         int wait = (int)MathF.Ceiling(ad.CloseAfter - ad.Elapsed);
-        if (!ad.CanClose && wait != shownWait) { shownWait = wait; closeWaitText.text = wait.ToString(); }
+        if (!ad.CanClose && wait != shownWait) { shownWait = wait; closeWaitText.SetText($"{wait}"); }
     }
 }

@@ -52,15 +52,24 @@ public partial class GamePlayHandler
         {
             var text = Instantiate(enemyDestroyPointEffectTemplate, effectAt);
             var effect = text.GetComponent<EnemyDestroyPointEffect>();
-            if (effect != null) effect.SetText(points.ToString(CultureInfo.InvariantCulture));
+            if (effect != null) effect.SetText(PointsText(points));
         }
+    }
+
+    // A kill is worth one of a handful of amounts (the enemy's points, doubled or not): each is spelled once.
+    private static readonly Dictionary<int, string> pointTexts = new();
+
+    private static string PointsText(int points)
+    {
+        if (!pointTexts.TryGetValue(points, out var text)) pointTexts[points] = text = points.ToString(CultureInfo.InvariantCulture);
+        return text;
     }
 
     /// <summary>Pick-ups are recognised by exact name, so the clone takes its template's.</summary>
     private static GameObject DropPowerUp(GameObject template, Vector3 at)
     {
         var go = Instantiate(template, at);
-        go.name = BareName(go.name);
+        go.name = BareName(template.name); // the clone's name less its suffix, without cutting a new string
         return go;
     }
 

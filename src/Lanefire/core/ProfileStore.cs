@@ -37,7 +37,9 @@ public static class ProfileStore
     public static void WriteInt(string key, int value)
     {
         Store.SetInt(key, value);
-        Sign(key, "int", value.ToString(CultureInfo.InvariantCulture));
+        Span<char> text = stackalloc char[16];
+        value.TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
+        Sign(key, "int", text.Slice(0, n));
     }
 
     public static float ReadFloat(string key, float fallback = 0f)
@@ -52,7 +54,9 @@ public static class ProfileStore
     public static void WriteFloat(string key, float value)
     {
         Store.SetFloat(key, value);
-        Sign(key, "float", value.ToString("R", CultureInfo.InvariantCulture));
+        Span<char> text = stackalloc char[32];
+        value.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture);
+        Sign(key, "float", text.Slice(0, n));
     }
 
     public static string ReadText(string key, string fallback = "")
@@ -81,48 +85,61 @@ public static class ProfileStore
 
     /// <summary>
     /// The two companion keys of a value, spelled once per key rather than on every read, and the
-    /// last digest worked out for that key with the exact text it was worked out from.
+    /// last digest worked out for that key with the exact text it was worked out from. The memo is
+    /// rewritten in place when the text changes (values change while the game runs), so only the
+    /// thread that made it uses it; another thread works its digest out afresh.
     /// </summary>
     private sealed class CompanionKeys
     {
         public readonly string Check, Index;
-        public volatile DigestMemo Last;
+        public readonly int MemoThread = Environment.CurrentManagedThreadId;
+        public char[] Input;
+        public int InputLength = -1;
+        public readonly byte[] Hash = new byte[16];
         public CompanionKeys(string key) { Check = key + CheckSuffix; Index = key + IndexSuffix; }
     }
-
-    private sealed record DigestMemo(string Input, byte[] Hash);
 
     private static readonly ConcurrentDictionary<string, CompanionKeys> companions = new(StringComparer.Ordinal);
 
     private static CompanionKeys NamesFor(string key) =>
         companions.TryGetValue(key, out var names) ? names : companions.GetOrAdd(key, static k => new CompanionKeys(k));
 
-    private static void Sign(string key, string tag, string text)
+    private static void Sign(string key, string tag, ReadOnlySpan<char> text)
     {
         var names = NamesFor(key);
         int index = World.Current.Random.Range(0, 5);
         Store.SetInt(names.Index, index);
-        Store.SetString(names.Check, Digest(tag, index, text));
+        Span<byte> hash = stackalloc byte[16];
+        DigestInto(tag, index, text, hash);
+        Span<char> hex = stackalloc char[32];
+        Convert.TryToHexStringLower(hash, hex, out int n);
+        // Written from characters: the store reuses the key's buffer rather than taking a new string each change.
+        Store.SetString(names.Check, hex.Slice(0, n));
     }
 
     private static bool Checks(string key, string tag, ReadOnlySpan<char> text)
     {
         var names = NamesFor(key);
-        string check = Store.GetString(names.Check, null);
-        if (check == null) return false;
+        if (!Store.TryGetChars(names.Check, out var check)) return false;
         int index = Store.GetInt(names.Index);
         var joined = Join(tag, index, text);
         // The digest is a pure function of the joined text: a value read again unchanged reuses the
         // one worked out last time, while any change to value, index or keys changes the text and
         // hashes afresh. The stored check is compared on every read either way.
-        var last = names.Last;
-        if (last == null || !joined.SequenceEqual(last.Input))
+        if (names.MemoThread != Environment.CurrentManagedThreadId)
         {
-            var hash = new byte[16];
-            HashJoined(joined, hash);
-            names.Last = last = new DigestMemo(joined.ToString(), hash);
+            Span<byte> fresh = stackalloc byte[16];
+            HashJoined(joined, fresh);
+            return MatchesLowerHex(check, fresh);
         }
-        return MatchesLowerHex(check, last.Hash);
+        if (names.InputLength != joined.Length || !joined.SequenceEqual(names.Input.AsSpan(0, names.InputLength)))
+        {
+            HashJoined(joined, names.Hash);
+            if (names.Input == null || names.Input.Length < joined.Length) names.Input = new char[Math.Max(64, joined.Length)];
+            joined.CopyTo(names.Input);
+            names.InputLength = joined.Length;
+        }
+        return MatchesLowerHex(check, names.Hash);
     }
 
     [ThreadStatic] private static char[] chars;
@@ -166,11 +183,11 @@ public static class ProfileStore
     }
 
     /// <summary>Whether <paramref name="hex"/> is exactly the lowercase hex text of <paramref name="hash"/>.</summary>
-    private static bool MatchesLowerHex(string hex, ReadOnlySpan<byte> hash)
+    private static bool MatchesLowerHex(ReadOnlySpan<char> hex, ReadOnlySpan<byte> hash)
     {
-        if (hex == null || hex.Length != hash.Length * 2) return false;
+        if (hex.Length != hash.Length * 2) return false;
         Span<char> expected = stackalloc char[32];
-        return Convert.TryToHexStringLower(hash, expected, out int written) && hex.AsSpan().SequenceEqual(expected[..written]);
+        return Convert.TryToHexStringLower(hash, expected, out int written) && hex.SequenceEqual(expected[..written]);
     }
 
     private static void Append(Span<char> into, ref int at, ReadOnlySpan<char> part)

@@ -123,6 +123,7 @@ public class KeyRefreshment : Component
         long seconds = (long)Math.Floor(remaining.TotalSeconds);
         if (seconds == shownSeconds) return;
         shownSeconds = seconds;
-        timerText.text = CountdownText(remaining);
+        // Formatted into the label (as CountdownText spells it): it changes every second.
+        timerText.SetText($"Replenish in {remaining.Minutes:00}:{remaining.Seconds:00}");
     }
 }

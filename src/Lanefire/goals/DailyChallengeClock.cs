@@ -177,12 +177,10 @@ public partial class keyRefreshment2 : Component
         if (dayChanged) shownDayText = day.ToString(CultureInfo.InvariantCulture);
         if (dayChanged || state != shownState || seconds != shownSeconds)
         {
-            if (timerText != null) timerText.text = state switch
-            {
-                0 => "Day " + day,
-                1 => "Day " + day + " will start in " + Clock(left),
-                _ => "Day " + day + " will expire in " + Clock(left),
-            };
+            // Formatted into the label: the countdown changes every second the panel is up.
+            if (timerText == null) { }
+            else if (state == 0) timerText.SetText($"Day {day}");
+            else timerText.SetText($"Day {day} will {(state == 1 ? "start" : "expire")} in {left.Hours:00}:{left.Minutes:00}:{left.Seconds:00}");
             shownSeconds = seconds;
         }
         if (dayChanged || (state == 1) != (shownState == 1)) PaintTiles(day, state != 1);

@@ -15,6 +15,7 @@ public sealed partial class Autopilot
     private float NextSteerInterval() => rng.Range(0.08f, 0.16f);
 
     private const float CarHalfWidth = 0.3f;
+    private readonly List<GameObject> shotsInTheAir = new();
     private const float Never = -1e6f;
 
     private partial float ChooseSteerTarget(PlayerHandler car)
@@ -25,7 +26,7 @@ public sealed partial class Autopilot
 
         float dps = FrontGunDps(car);
         // A handful of shots are in the air at a time; looking them up a few times a second is cheap.
-        var bullets = W.FindAllWithTag("EnemyWeapon");
+        var bullets = W.FindAllWithTag("EnemyWeapon", shotsInTheAir);
         float bestScore = float.NegativeInfinity, bestX = carX;
         var lanes = CombatTemplates.LaneX;
         for (int l = 0; l < lanes.Length; l++)

@@ -103,7 +103,8 @@ public sealed partial class Autopilot
         {
             // Some other panel is up: close it with its done button.
             if (Shown(H.garagePanel) && DecideMenuGarage()) return true;
-            foreach (var p in new[] { H.optionsPanel, H.garagePanel, H.giftPanel, H.missionPanel, H.achievementsPanel, H.dailyChallengePanel })
+            ReadOnlySpan<GameObject> panels = [H.optionsPanel, H.garagePanel, H.giftPanel, H.missionPanel, H.achievementsPanel, H.dailyChallengePanel];
+            foreach (var p in panels)
                 if (Shown(p)) { ClickUi(FindButton(p, "DoneButton")); return true; }
             return false;
         }

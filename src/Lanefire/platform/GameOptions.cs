@@ -30,6 +30,8 @@ public sealed class GameOptions
     public bool SizeGiven;
     /// <summary>Start with every car and upgrade bought (the long benchmark).</summary>
     public bool FullGarage;
+    /// <summary>Print, at exit, where the frames after the warm-up allocated managed memory.</summary>
+    public bool AllocReport;
 
     /// <summary>Ten years of game time: far beyond any session, and the clock stays inside the calendar.</summary>
     public const double MaxSeconds = 10 * 365 * 86400.0;
@@ -41,7 +43,8 @@ public sealed class GameOptions
     public const string Usage =
         "usage: Lanefire [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--bot] [--runs N]\n" +
         "                [--clock yyyy-MM-ddTHH:mm:ss] [--screenshot FILE] [--summary] [--bench-scene]\n" +
-        "                [--size WxH] [--server URL] [--offline] [--save-interval MS] [--full-garage]";
+        "                [--size WxH] [--server URL] [--offline] [--save-interval MS] [--full-garage]\n" +
+        "                [--alloc-report]";
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static GameOptions Parse(string[] args, out string error)
@@ -80,6 +83,7 @@ public sealed class GameOptions
                     case "--summary": o.Summary = true; break;
                     case "--bench-scene": o.BenchScene = true; break;
                     case "--full-garage": o.FullGarage = true; break;
+                    case "--alloc-report": o.AllocReport = true; break;
                     case "--runs":
                         o.Runs = int.Parse(Next(), CultureInfo.InvariantCulture);
                         if (o.Runs < 1) throw new FormatException("--runs must be at least 1");

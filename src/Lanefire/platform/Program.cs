@@ -32,6 +32,8 @@ public static class Program
             throw new StartupFailure($"no display ({noDisplay}): run with --headless, or under xvfb-run");
         string shot = options.Screenshot == null ? null : ScreenshotTarget(options.Screenshot);
 
+        // Before anything touches the trace: it reads the switch once.
+        if (options.AllocReport) AppContext.SetSwitch(AllocTrace.Switch, true);
         IBackend backend = options.Headless ? null
             : WindowBackend.Create(options);
         using var session = Boot(options, backend);
@@ -54,6 +56,8 @@ public static class Program
             return session.Bot != null && session.Bot.Done;
         });
         wall.Stop();
+        // Taken now, before the summary and the closing save allocate their share.
+        string allocReport = options.AllocReport ? AllocReport(session) : null;
 
         int exit = 0;
         if (shot != null)
@@ -62,8 +66,24 @@ public static class Program
             else if (!SaveScreenshot(session, shot)) exit = 1;
         }
         if (options.Summary) Console.WriteLine(Summary.Build(session, wall.Elapsed.TotalSeconds));
+        if (allocReport != null) Console.Error.Write(allocReport);
         if (session.Host.StopRequested) Log.Write("stopped by a signal; saving and closing");
         return exit;
+    }
+
+    /// <summary>Where the frames after the warm-up allocated, biggest first (on standard error, so a summary line stays alone).</summary>
+    private static string AllocReport(GameSession session)
+    {
+        var (frames, allocated, spawned, collections) = session.Host.SteadyFigures();
+        var sb = new System.Text.StringBuilder();
+        sb.Append($"allocations after the warm-up: {frames} frames, {allocated - spawned} bytes outside spawns, {spawned} in spawns, {collections} collections\n");
+        sb.Append("     bytes  bytes/frame   calls  allocating  site\n");
+        foreach (var s in AllocTrace.Allocating())
+            sb.Append($"{s.Bytes,10} {s.Bytes / (double)Math.Max(1, frames),12:F1} {s.Calls,7} {s.AllocatingCalls,11}  {s.Phase}: {s.Owner}\n");
+        sb.Append("spawns (clones, added components and their first Start), the ten largest:\n");
+        foreach (var s in AllocTrace.Allocating(spawns: true).Take(10))
+            sb.Append($"{s.Bytes,10} {s.Bytes / (double)Math.Max(1, frames),12:F1} {s.Calls,7} {s.AllocatingCalls,11}  {s.Owner}\n");
+        return sb.ToString();
     }
 
     private static GameSession Boot(GameOptions options, IBackend backend)

@@ -196,14 +196,14 @@ public partial class UIHandler
             {
                 tempTotalScore = tallyDistance;
                 ShowTallyTotal(c, tempTotalScore);
-                resultPanelDistanceDynamicText.text = tallyDistance + "m";
+                resultPanelDistanceDynamicText.SetText($"{tallyDistance}m");
                 tempDistance = -1;
                 tempIncementer = 1;
             }
             else
             {
                 ShowTallyTotal(c, tempTotalScore);
-                resultPanelDistanceDynamicText.text = tempIncementer + "m";
+                resultPanelDistanceDynamicText.SetText($"{tempIncementer}m");
             }
             PlaySound("tally");
             return;
@@ -215,14 +215,14 @@ public partial class UIHandler
             {
                 tempTotalScore = tallyDistance + tallyKill;
                 ShowTallyTotal(c, tempTotalScore);
-                resultPanelKillScoreDynamicText.text = tallyKill.ToString();
+                resultPanelKillScoreDynamicText.SetText($"{tallyKill}");
                 tempkillScore = -1;
                 tempIncementer = 1;
             }
             else
             {
                 ShowTallyTotal(c, tempTotalScore);
-                resultPanelKillScoreDynamicText.text = tempIncementer.ToString();
+                resultPanelKillScoreDynamicText.SetText($"{tempIncementer}");
             }
             PlaySound("tally");
             return;
@@ -234,7 +234,7 @@ public partial class UIHandler
             else
             {
                 ShowTallyTotal(c, tempTotalScore);
-                resultPanelBonusDynamicText.text = tempIncementer.ToString();
+                resultPanelBonusDynamicText.SetText($"{tempIncementer}");
                 PlaySound("tally");
             }
         }
@@ -252,7 +252,7 @@ public partial class UIHandler
 
     private void ShowTallyTotal(int clearScore, int total)
     {
-        resultPanelTotalScoreText.text = total.ToString();
+        resultPanelTotalScoreText.SetText($"{total}"); // counts up several times a second
         resultPanelLevelCompleteSlider.SetValueWithoutNotify(clearScore + (float)total);
     }
 
@@ -261,7 +261,7 @@ public partial class UIHandler
         int total = tallyDistance + tallyKill + tallyBonus + carScoreOffset;
         tempTotalScore = total;
         ShowTallyTotal(c, total);
-        resultPanelBonusDynamicText.text = tallyBonus.ToString();
+        resultPanelBonusDynamicText.SetText($"{tallyBonus}");
         resultPanelHighScoreDynamicText.color = HighScoreFinalColor;
 
         // The stored high score was already raised to the run's score when the screen opened, so

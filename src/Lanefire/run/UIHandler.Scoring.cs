@@ -22,7 +22,7 @@ public partial class UIHandler
     private void SetHealth(float health)
     {
         playerHealthFillImage.fillAmount = Math.Clamp(health, 0f, 1f);
-        playerHealthPercentage.text = HealthPercent + "%";
+        playerHealthPercentage.SetText($"{HealthPercent}%");
     }
 
     // Damage and repair come in whole points, but 1 − 0.1 − 0.1 is 0.79999995 in floats: round to the
@@ -45,7 +45,7 @@ public partial class UIHandler
         else speedFactor += 0.001f;
 
         scoreInt++;
-        scoreText.text = scoreInt.ToString();
+        scoreText.SetText($"{scoreInt}");
 
         if (leaderboardPlayerList.Count == 0)
         {
@@ -55,9 +55,9 @@ public partial class UIHandler
         else
         {
             var rival = leaderboardPlayerList[^1];
-            topPlayerText.text = leaderboardPlayerList.Count + ". " + rival.name;
+            topPlayerText.SetText($"{leaderboardPlayerList.Count}. {rival.name}");
             int gap = rival.score - scoreInt;
-            highScoreCompareText.text = Math.Abs(gap).ToString();
+            highScoreCompareText.SetText($"{Math.Abs(gap)}");
             if (gap <= 0) leaderboardPlayerList.RemoveAt(leaderboardPlayerList.Count - 1);
         }
         scoreWait = 0;
@@ -68,7 +68,7 @@ public partial class UIHandler
     {
         if (scoreInt - killScore - 500 * distanceIndicatorCount < 500) return;
         distanceIndicatorCount++;
-        distanceIndicatorText.text = 500 * distanceIndicatorCount + "m";
+        distanceIndicatorText.SetText($"{500 * distanceIndicatorCount}m");
         distanceIndicatorTextAnimator.gameObject.SetActive(true);
         distanceIndicatorTextAnimator.Play("PopUpsTransparent");
     }
@@ -77,13 +77,13 @@ public partial class UIHandler
     {
         scoreInt += scoreIncreaseInt;
         killScore += scoreIncreaseInt;
-        scoreText.text = scoreInt.ToString();
+        scoreText.SetText($"{scoreInt}");
     }
 
     public void IncreaseCoin(int scoreIncrementInt)
     {
         coinInt += scoreIncrementInt;
-        coinText.text = coinInt.ToString();
+        coinText.SetText($"{coinInt}");
         missionManager?.CollectCoin(scoreIncrementInt);
     }
 
@@ -110,7 +110,7 @@ public partial class UIHandler
         float health = playerHealthFillImage.fillAmount + playerHealthDecrement / 100f;
         if ((int)MathF.Round(health * 100f) > 100) health = 1f;
         playerHealthFillImage.fillAmount = Math.Clamp(health, 0f, 1f);
-        playerHealthPercentage.text = HealthPercent + "%";
+        playerHealthPercentage.SetText($"{HealthPercent}%");
     }
 
     /// <summary>Better cars multiply the run's score: car n gives 1 + (n − 1) / 10.</summary>

@@ -71,6 +71,33 @@ public class ButtonTests
     }
 
     [Fact]
+    public void A_click_runs_the_handlers_it_started_with_even_when_they_change_them_or_click_again()
+    {
+        var (_, b, _) = Setup();
+        var order = new List<string>();
+        b.RemoveAllListeners();
+        int depth = 0;
+        b.AddListener(() =>
+        {
+            order.Add("first" + depth);
+            if (depth++ == 0) b.Click(); // a handler clicking its own button runs the handlers once more, inside
+            b.AddListener(() => order.Add("late"));
+        });
+        b.AddListener(() => order.Add("second"));
+
+        Assert.True(b.Click());
+        // The outer click ran its two handlers, the inner one (inside the first) the two it found;
+        // handlers added meanwhile wait for the next click.
+        Assert.Equal(new[] { "first0", "first1", "second", "second" }, order);
+        order.Clear();
+        depth = 5;
+        b.RemoveAllListeners();
+        b.AddListener(() => order.Add("only"));
+        b.Click();
+        Assert.Equal(new[] { "only" }, order); // nothing of the earlier click lingers in its kept copy
+    }
+
+    [Fact]
     public void Non_interactable_button_does_not_click()
     {
         var (sim, b, clicks) = Setup();

@@ -79,17 +79,23 @@ public class SpawnReuseTests
         Assert.Equal("Missile(Clone)", World.Current.Instantiate(template, Vector3.Zero).name);
     }
 
+    /// <summary>An inactive template whose Nest clones a Shell template while it wakes.</summary>
+    private static (GameObject outer, Nest nest) NestTemplate()
+    {
+        var outer = new GameObject("Outer");
+        outer.SetActive(false);
+        var nest = outer.AddComponent<Nest>();
+        nest.inner = ShellTemplate("Inner");
+        nest.ownTip = new GameObject("OuterTip", outer.transform).transform;
+        return (outer, nest);
+    }
+
     [Fact]
     public void A_clone_that_clones_while_waking_wires_both_to_their_own_parts()
     {
         var sim = new Sim();
-        var inner = ShellTemplate("Inner");
-        var outer = new GameObject("Outer");
-        outer.SetActive(false);
-        var tip = new GameObject("OuterTip", outer.transform);
-        var nest = outer.AddComponent<Nest>();
-        nest.inner = inner;
-        nest.ownTip = tip.transform;
+        var (outer, nest) = NestTemplate();
+        var tip = nest.ownTip.gameObject;
 
         var clone = World.Current.Instantiate(outer, Vector3.Zero);
         clone.SetActive(true);
@@ -157,5 +163,31 @@ public class SpawnReuseTests
         long spawned = World.Current.SpawnAllocatedBytes;
         World.Current.Instantiate(template, Vector3.Zero).SetActive(true);
         Assert.True(World.Current.SpawnAllocatedBytes > spawned);
+    }
+
+    private sealed class Starter : Component
+    {
+        public List<int> made;
+        protected override void Start() => made = new List<int>(1000);
+    }
+
+    [Fact]
+    public void A_spawn_is_counted_once_with_what_it_makes_when_it_first_starts()
+    {
+        var sim = new Sim();
+        var (outer, _) = NestTemplate();
+        var host = new GameObject("host");
+        sim.Advance(1.0);
+
+        // A clone that clones while waking: the outer spawn's bytes hold the inner one's, once.
+        long spawned = World.Current.SpawnAllocatedBytes, before = GC.GetAllocatedBytesForCurrentThread();
+        World.Current.Instantiate(outer, Vector3.Zero);
+        Assert.Equal(GC.GetAllocatedBytesForCurrentThread() - before, World.Current.SpawnAllocatedBytes - spawned);
+
+        // A component added in play is a spawn, and so is what its first Start makes.
+        spawned = World.Current.SpawnAllocatedBytes;
+        host.AddComponent<Starter>();
+        sim.Step();
+        Assert.True(World.Current.SpawnAllocatedBytes - spawned > 4000);
     }
 }

@@ -21,29 +21,36 @@ public sealed class BulletEnemyGeneration : Component
     // The waits are reused: a burst loop runs for the life of every armed enemy.
     private readonly WaitForSeconds first = new(1f), reload = new(2f), between = new(0.13f), after = new(0.3f);
 
-    protected override void Start() => StartCoroutine(StartUp());
+    // Both routines are made with the gun (a spawn), not the loop a second later in play.
+    protected override void Start() => StartCoroutine(StartUp(GenerateBulletFront()));
 
-    private IEnumerator StartUp()
+    private IEnumerator StartUp(IEnumerator burstLoop)
     {
         var car = GameObject.FindWithTag("Player");
         player = car != null ? car.transform : null;
         yield return first;
-        StartCoroutine(GenerateBulletFront());
+        // The burst loop goes on in this routine, from this frame, as a routine started now would.
+        while (burstLoop.MoveNext()) yield return burstLoop.Current;
     }
 
     public IEnumerator GenerateBulletFront()
     {
-        yield return reload;
-        if (player != null && transform.position.Y > player.position.Y)
+        // One routine for the gun's life: a fresh one per burst would cost a routine and its
+        // enumerator every 2.56 s of every armed enemy. Each pass starts its wait in the frame the
+        // last one ended, as a fresh routine would.
+        while (true)
         {
-            FireBullet();
-            yield return between;
-            FireBullet();
-            yield return between;
-            FireBullet();
+            yield return reload;
+            if (player != null && transform.position.Y > player.position.Y)
+            {
+                FireBullet();
+                yield return between;
+                FireBullet();
+                yield return between;
+                FireBullet();
+            }
+            yield return after;
         }
-        yield return after;
-        StartCoroutine(GenerateBulletFront());
     }
 
     public void FireBullet()

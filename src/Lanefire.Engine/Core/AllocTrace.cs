@@ -1,0 +1,99 @@
+using System.Runtime.CompilerServices;
+
+namespace Lanefire.Engine;
+
+/// <summary>
+/// Finds what allocates during frames: the engine marks each phase of the frame and each component
+/// callback it makes, and every site keeps the managed bytes the main thread allocated inside it
+/// (less what nested sites and spawns took, which are counted on their own). Off unless asked for
+/// (--alloc-report), and then nothing it does allocates once every site has been seen.
+/// </summary>
+public static class AllocTrace
+{
+    /// <summary>The runtime switch that turns the trace on; set it before the first frame (the program does for --alloc-report).</summary>
+    public const string Switch = "Lanefire.AllocTrace";
+
+    // Read once: off, the optimised code drops every mark, so a normal game pays nothing for them.
+    public static readonly bool Enabled = AppContext.TryGetSwitch(Switch, out bool on) && on;
+
+    /// <summary>What a site allocated and how often it ran.</summary>
+    public sealed class Site
+    {
+        public string Phase;
+        public string Owner;
+        public long Bytes, Calls, AllocatingCalls;
+    }
+
+    private struct Open
+    {
+        public long Start, Children;
+        public bool InSpawn;
+    }
+
+    // Room for every site up front: growing it mid-run would be counted against the site that grew it.
+    private static readonly Dictionary<(string phase, object owner, string detail), Site> sites = new(2048);
+    private static Open[] stack = new Open[64];
+    private static int depth;
+
+
+    /// <summary>Forgets what was counted so far (the host calls it when the warm-up ends).</summary>
+    public static void Reset()
+    {
+        // Sites seen in the warm-up stay, emptied: making them again would be counted against the frames.
+        foreach (var s in sites.Values) s.Bytes = s.Calls = s.AllocatingCalls = 0;
+    }
+
+    /// <summary>The phase of spawns (made objects and their first Start): nested in other sites, they are left out of those.</summary>
+    public const string SpawnPhase = "spawn";
+
+    private static long Now() => GC.GetAllocatedBytesForCurrentThread();
+
+    /// <summary>Opens a site; pair every Begin with an <see cref="End"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Begin() { if (Enabled) Push(false); }
+
+    /// <summary>Opens a spawn: what it and the sites inside it allocate is reported as spawning.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void BeginSpawn() { if (Enabled) Push(true); }
+
+    private static void Push(bool spawn)
+    {
+        if (depth == stack.Length) Array.Resize(ref stack, depth * 2);
+        bool inSpawn = spawn || (depth > 0 && stack[depth - 1].InSpawn);
+        stack[depth++] = new Open { Start = Now(), InSpawn = inSpawn };
+    }
+
+    /// <summary>
+    /// Closes the innermost site; <paramref name="owner"/> (a type or a name) and <paramref name="detail"/>
+    /// (a method name, say) tell the sites of one phase apart.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void End(string phase, object owner, string detail = null) { if (Enabled) Close(phase, owner, detail); }
+
+    private static void Close(string phase, object owner, string detail)
+    {
+        if (depth == 0) return;
+        var open = stack[--depth];
+        long total = Now() - open.Start;
+        if (depth > 0) stack[depth - 1].Children += total;
+        // A site inside a spawn (the clone's Awake, its first Start) is listed with the spawns.
+        if (open.InSpawn && phase != SpawnPhase) { detail = detail == null ? phase : phase + "." + detail; phase = SpawnPhase; }
+        if (!sites.TryGetValue((phase, owner, detail), out var s))
+        {
+            string name = owner is Type t ? t.Name : owner?.ToString() ?? "";
+            sites[(phase, owner, detail)] = s = new Site { Phase = phase, Owner = detail == null ? name : name + "." + detail };
+        }
+        long own = total - open.Children;
+        s.Calls++;
+        if (own > 0) { s.Bytes += own; s.AllocatingCalls++; }
+    }
+
+    /// <summary>The sites that allocated, most bytes first; spawns only when asked for.</summary>
+    public static List<Site> Allocating(bool spawns = false)
+    {
+        var list = new List<Site>();
+        foreach (var s in sites.Values) if (s.Bytes > 0 && (s.Phase == SpawnPhase) == spawns) list.Add(s);
+        list.Sort(static (a, b) => b.Bytes.CompareTo(a.Bytes));
+        return list;
+    }
+}

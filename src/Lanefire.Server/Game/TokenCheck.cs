@@ -1,0 +1,58 @@
+using System.Data.Common;
+using System.Globalization;
+using Lanefire.Server.Data;
+using Lanefire.Server.Http;
+
+namespace Lanefire.Server.Game;
+
+/// <summary>
+/// The check of a caller's token against the account its call names, as one statement that can also lead
+/// a batch (on PostgreSQL a board page sends it with the page's own read, in one round trip to the
+/// database). Nothing a caller may not see is answered before <see cref="ReadAsync"/> has passed it.
+/// </summary>
+internal sealed class TokenCheck
+{
+    /// <summary>The token and the player it must own, in one look-up (parameters @au, @ah).</summary>
+    public static readonly string Sql =
+        $"SELECT t.account_id, t.expires, {Player.ColumnsOf("p")} FROM id_tokens t LEFT JOIN players p ON p.user_id = @au WHERE t.token_hash = @ah";
+
+    /// <summary>A condition true only for a token that exists and has not expired (parameters @ah, @anow).</summary>
+    public const string Valid = "EXISTS (SELECT 1 FROM id_tokens tv WHERE tv.token_hash = @ah AND tv.expires > @anow)";
+
+    public (string, object)[] Args { get; private set; }
+    public long NowSeconds { get; private set; }
+    public Player Player { get; private set; }
+    /// <summary>The refusal to answer; set before the look-up when the call cannot pass at all.</summary>
+    public Reply Error { get; private set; }
+    string userId, fbid;
+
+    public static TokenCheck For(HttpContext h, ServerContext s, string userId, string fbid)
+    {
+        var check = new TokenCheck { userId = userId, fbid = fbid, NowSeconds = s.Now.ToUnixTimeSeconds() };
+        long id = 0;
+        if (userId != null && !long.TryParse(userId, NumberStyles.None, CultureInfo.InvariantCulture, out id))
+            check.Error = Reply.Fail("Field user_id must be a player id");
+        else if (Identity.Secrets.BearerToken(h) is not { } token)
+            check.Error = Reply.Fail("Please log in again");
+        else
+            check.Args = new (string, object)[] { ("au", id), ("ah", Identity.Secrets.Hash(token)) };
+        return check;
+    }
+
+    /// <summary>Reads the look-up's rows; false (with <see cref="Error"/> set) when the call is refused.</summary>
+    public async Task<bool> ReadAsync(DbDataReader r, CancellationToken ct)
+    {
+        string account = null;
+        Player player = null;
+        if (await r.ReadAsync(ct) && r.Long(1) > NowSeconds)
+        {
+            account = r.Text(0);
+            player = Player.Read(r, 2);
+        }
+        if (account == null) Error = Reply.Fail("Please log in again");
+        else if (fbid != null && fbid != account) Error = Reply.Fail("This account is not yours");
+        else if (userId != null && (player == null || player.Fbid != account)) Error = Reply.Fail("This account is not yours");
+        else if (userId != null) Player = player;
+        return Error == null;
+    }
+}

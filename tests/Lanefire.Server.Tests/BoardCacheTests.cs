@@ -1,0 +1,206 @@
+using Lanefire.Server.Game;
+using static Lanefire.Server.Tests.BoardAndGiftTests;
+using Player = Lanefire.Server.Tests.BoardAndGiftTests.Player;
+
+namespace Lanefire.Server.Tests;
+
+/// <summary>
+/// Board pages served from the page cache must be the pages the database holds now: after uploads that
+/// move players across them, renames, new champions, gifts, a new month, and changes made by another
+/// instance on the same PostgreSQL.
+/// </summary>
+public class BoardCacheTests
+{
+    static readonly CancellationToken None = CancellationToken.None;
+
+    static List<string> Served(Answer a) => Rows(a).Select(r => string.Join("|", r.EnumerateArray().Where((_, i) => i != 8).Select(v => v.GetString()))).ToList();
+
+    static List<string> Truth(List<BoardRow> rows) => rows.Select(r =>
+        string.Join("|", r.UserId, r.Name, "", r.Score, r.Level, "", r.BScore, r.BLevel, r.CanGift ? "1" : "0")).ToList();
+
+    /// <summary>What the database says the page is right now, read past the cache.</summary>
+    static async Task<List<string>> Uncached(ServerKit kit, Player viewer, bool champion, int offset) =>
+        Truth(await Boards.PageAsync(kit.Server.Context, champion, offset, long.Parse(viewer.Id), None, useCache: false));
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task EveryServedPageIsTheStoredPageWhateverChangedSince(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var p = await Players(kit, 30);
+        var rng = new Random(5);
+        foreach (var x in p) Assert.True((await Upload(kit, x, rng.Next(1000), champion: rng.Next(3) == 0, championScore: rng.Next(1000))).Ok);
+        var cache = kit.Server.Context.BoardCache;
+        long hits0 = cache.Hits;
+
+        // One change at a time, each followed by reads of every page by a random viewer.
+        for (int step = 0; step < 120; step++)
+        {
+            var who = p[rng.Next(p.Count)];
+            // Half-way, a new month: the old month's pages must not be served, and the board starts empty.
+            if (step == 60) kit.Clock.Now = new DateTimeOffset(2026, 7, 1, 0, 0, 5, TimeSpan.Zero);
+            switch (rng.Next(10))
+            {
+                case < 4: // a new score, maybe joining or leaving the champions
+                    Assert.True((await Upload(kit, who, rng.Next(1000), champion: rng.Next(3) == 0, championScore: rng.Next(1000))).Ok);
+                    break;
+                case 4: // the same score again: nothing moves
+                    break;
+                case 5:
+                    Assert.True((await kit.Login(who.Account, "dev-" + who.Account.Id, name: "Renamed" + step)).Ok);
+                    break;
+                case 6:
+                    await kit.ShareKey(who.Account, who.Id, p[rng.Next(p.Count)].Id);
+                    break;
+                default:
+                    kit.Clock.Advance(TimeSpan.FromSeconds(1));
+                    break;
+            }
+            foreach (var (champion, offset) in new[] { (false, 0), (false, 20), (true, 0), (false, 0) })
+            {
+                var viewer = p[rng.Next(p.Count)];
+                var served = await kit.Page(viewer.Account, viewer.Id, champion, offset);
+                Assert.True(served.Ok, served.ToString());
+                Assert.Equal(await Uncached(kit, viewer, champion, offset), Served(served));
+            }
+        }
+        // Most reads change nothing in between, so the cache is really what served them.
+        Assert.True(cache.Hits - hits0 > 150, $"only {cache.Hits - hits0} pages came from the cache");
+    }
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task ReadsRacingUploadsLeaveNoStalePageBehind(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var p = await Players(kit, 24);
+        foreach (var x in p) Assert.True((await Upload(kit, x, 500, champion: true, championScore: 500)).Ok);
+        // Uploads and page reads at once, for a bounded time; a read that began before an upload's commit
+        // must not keep its page once the upload is logged.
+        var until = DateTime.UtcNow.AddSeconds(2);
+        var writers = p.Take(8).Select((x, i) => Task.Run(async () =>
+        {
+            var rng = new Random(i);
+            for (int n = 0; n < 2000 && DateTime.UtcNow < until; n++)
+                Assert.True((await Upload(kit, x, rng.Next(1000), champion: true, championScore: rng.Next(1000))).Ok);
+        }));
+        var readers = p.Skip(8).Take(8).Select((x, i) => Task.Run(async () =>
+        {
+            for (int n = 0; n < 4000 && DateTime.UtcNow < until; n++)
+                Assert.True((await kit.Page(x.Account, x.Id, n % 3 == 0, n % 2 * 20)).Ok);
+        }));
+        await Task.WhenAll(writers.Concat(readers));
+
+        var viewer = p[^1];
+        foreach (var (champion, offset) in new[] { (false, 0), (false, 20), (true, 0), (true, 20) })
+            for (int again = 0; again < 2; again++) // the second read comes from the cache
+                Assert.Equal(await Uncached(kit, viewer, champion, offset), Served(await kit.Page(viewer.Account, viewer.Id, champion, offset)));
+    }
+
+    [PostgresFact]
+    public async Task AnotherInstancesChangesAreSeenByTheNextRead()
+    {
+        await using var kit = await ServerKit.StartAsync("postgres");
+        await using var other = await LanefireServer.StartAsync(new ServerOptions
+        {
+            DataDir = kit.DataDir + "-b", ConnectionString = kit.ConnectionString, Clock = kit.Clock,
+        });
+        using var otherHttp = new HttpClient { BaseAddress = other.BaseAddress };
+        using var cleanUp = new DirectoryCleanUp(kit.DataDir + "-b");
+        var p = await Players(kit, 25);
+        for (int i = 0; i < p.Count; i++) Assert.True((await Upload(kit, p[i], 1000 - i * 10)).Ok);
+        var viewer = p[0];
+        async Task<List<string>> Read() => Served(await kit.Page(viewer.Account, viewer.Id, false, 0));
+        var cache = kit.Server.Context.BoardCache;
+
+        await Read();
+        long hits = cache.Hits;
+        // This instance's own change below the page is known to leave it as it is: still served from memory.
+        Assert.True((await Upload(kit, p[24], 5)).Ok);
+        var before = await Read();
+        Assert.Equal(hits + 1, cache.Hits);
+
+        // The same player moved to the top through the other instance.
+        var fields = ServerKit.UploadFields(p[24].Account, p[24].Id, "dev-" + p[24].Account.Id, score: 5000, level: 51);
+        using (var req = new HttpRequestMessage(HttpMethod.Post, ServerKit.Path_("update_user_data")) { Content = new FormUrlEncodedContent(fields) })
+        {
+            req.Headers.Authorization = new("Bearer", p[24].Account.Token);
+            using var reply = await otherHttp.SendAsync(req);
+            Assert.Contains("\"status\":\"1\"", await reply.Content.ReadAsStringAsync());
+        }
+        var after = await Read();
+        Assert.NotEqual(before, after);
+        Assert.StartsWith(p[24].Id + "|", after[0]);
+        Assert.Equal(await Uncached(kit, viewer, false, 0), after);
+    }
+
+    // ---- which changes touch a cached page ---------------------------------------------------------------
+
+    static BoardKey K(long score, long at = 0, long id = 50) => new(score, at, id);
+
+    /// <summary>A friends-board page holding scores 800 down to 700 (ids 10 and 11), full or the board's last.</summary>
+    static BoardCache.Page PageOf(bool full) => new()
+    {
+        Board = 0, Full = full, First = K(800, 0, 10), Last = K(700, 0, 11),
+        Rows = new[] { new BoardRow(10, "a", 800, 1, 0, 0, 0, false), new BoardRow(11, "b", 700, 1, 0, 0, 0, false) },
+    };
+
+    static BoardCache.Change Move(BoardKey? before, BoardKey? after) => new(1, BoardCache.Kind.Moved, 0, 50, before, after);
+
+    static readonly Dictionary<string, (BoardCache.Change Change, bool Full, bool Touches)> ChangeCases = new()
+    {
+        ["moves about above the page"] = (Move(K(900), K(950)), true, false),
+        ["moves about below a full page"] = (Move(K(100), K(300)), true, false),
+        ["moves below the board's last page"] = (Move(K(100), K(300)), false, true),
+        ["new on the board, below a full page"] = (Move(null, K(10)), true, false),
+        ["new on the board, above the page"] = (Move(null, K(900)), true, true),
+        ["drops from above to below"] = (Move(K(900), K(100)), true, true),
+        ["climbs into the page"] = (Move(K(100), K(750)), true, true),
+        ["ties the last row, reached earlier"] = (Move(K(100), K(700, 0, 5)), true, true),
+        ["ties the first row, reached later"] = (Move(K(900), K(800, 1, 10)), true, true),
+        ["leaves the board from the page"] = (Move(K(750), null), true, true),
+        ["the other board"] = (new BoardCache.Change(1, BoardCache.Kind.Moved, 1, 50, K(100), K(900)), true, false),
+        ["a row's player renamed"] = (new BoardCache.Change(1, BoardCache.Kind.Renamed, -1, 11, null, null), true, true),
+        ["someone else renamed"] = (new BoardCache.Change(1, BoardCache.Kind.Renamed, -1, 12, null, null), true, false),
+        ["everything (seeding)"] = (new BoardCache.Change(1, BoardCache.Kind.Everything, -1, 0, null, null), true, true),
+    };
+
+    public static TheoryData<string> Changes => new(ChangeCases.Keys);
+
+    [Theory, MemberData(nameof(Changes))]
+    public void AChangeTouchesAPageOnlyWhenItCanShiftOrAlterItsRows(string what)
+    {
+        var (change, full, touches) = ChangeCases[what];
+        Assert.Equal(touches, BoardCache.Touches(change, PageOf(full)));
+    }
+
+    [Fact]
+    public void APageReadWhileAChangeWasCommittedIsKeptOnlyIfTheChangeMissesIt()
+    {
+        var rows = Enumerable.Range(0, GameEndpoints.PageSize).Select(i => new BoardRow(10 + i, "p", 800 - i * 5, 1, 0, 0, 0, true)).ToList();
+        foreach (var (change, kept) in new[] { (Move(K(100), K(750)), false), (Move(K(100), K(50)), true) })
+        {
+            var cache = new BoardCache();
+            long readFrom = cache.Seq;      // the read starts...
+            cache.Log(change.Kind, change.Board, change.UserId, change.Before, change.After); // ...an upload commits...
+            cache.Keep(0, "2026-06", 0, rows, readFrom, 0, now: 1); // ...and the read, maybe from before it, ends
+            var found = cache.Find(0, "2026-06", 0, now: 2);
+            Assert.Equal(kept, found != null);
+            if (found != null) Assert.All(found.Rows, r => Assert.False(r.CanGift)); // no viewer's flags are kept
+        }
+    }
+
+    [Fact]
+    public void AnEmptyPageIsTouchedByAnyoneJoiningItsBoard()
+    {
+        var empty = new BoardCache.Page { Board = 1, Rows = Array.Empty<BoardRow>() };
+        Assert.True(BoardCache.Touches(new BoardCache.Change(1, BoardCache.Kind.Moved, 1, 5, null, K(3)), empty));
+        Assert.False(BoardCache.Touches(new BoardCache.Change(1, BoardCache.Kind.Moved, 0, 5, null, K(3)), empty));
+    }
+
+    sealed class DirectoryCleanUp(string dir) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,91 @@
+using Lanefire.Core;
+using Lanefire.Engine;
+using Lanefire.Platform;
+using Lanefire.Run;
+using Lanefire.Shell;
+using Lanefire.Tests.Run;
+using Xunit;
+
+namespace Lanefire.Tests.Shell;
+
+/// <summary>
+/// Frames of steady play allocate nothing outside spawns, where the game spends its time: the menu
+/// left alone with its timers counting, a run with the HUD changing, the garage. (A collection in
+/// play is a hitch; these are the frames that would cause it.)
+/// </summary>
+public class SteadyPlayAllocationTests
+{
+    /// <summary>Managed bytes the frames allocated, less what spawning objects took.</summary>
+    private static long BytesOver(GameSession s, int frames, Action eachFrame = null)
+    {
+        long spawned = s.World.SpawnAllocatedBytes;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            eachFrame?.Invoke();
+            s.Host.Step();
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before - (s.World.SpawnAllocatedBytes - spawned);
+    }
+
+    private static GameSession Menu()
+    {
+        var s = GameSession.Boot(new GameOptions { Headless = true, InMemory = true, Seed = 1, Clock = new DateTime(2026, 6, 15, 12, 0, 0) });
+        s.Host.Step();
+        s.Hub.logINPanel.SetActive(false);
+        ProfileStore.WriteInt("HelpScreen", 6);
+        // Below a full stock the key timer counts down on the menu, a new text every second.
+        ProfileStore.WriteInt("key", 3);
+        return s;
+    }
+
+    [Fact]
+    public void The_menu_left_alone_allocates_nothing_while_its_timers_count()
+    {
+        using var s = Menu();
+        var timer = s.Hub.GetComponent<Lanefire.Economy.KeyRefreshment>().timerText;
+        s.Host.Advance(3); // first-use paths
+        string shown = timer.text;
+
+        Assert.Equal(0, BytesOver(s, 300));
+        Assert.NotEqual(shown, timer.text); // five seconds went by on the countdown
+        Assert.StartsWith("Replenish in ", timer.text);
+    }
+
+    [Fact]
+    public void A_run_with_the_guns_firing_and_the_score_coins_and_health_changing_allocates_nothing_outside_spawns()
+    {
+        using var kit = new RunKit();
+        kit.Enter().Start();
+        kit.Hold();
+        var hub = kit.Hub;
+        int frame = 0;
+        // A coin every few frames and a blow now and then: every number on the HUD keeps changing.
+        void Play()
+        {
+            if (++frame % 5 == 0) hub.IncreaseCoin(1);
+            if (frame % 90 == 0) hub.DecreasePlayerHealth(1);
+        }
+        BytesOver(kit.S, 600, Play); // first-use paths (the first save, the first blow, the most shots in the air)
+        int score = UIHandler.scoreInt, coins = UIHandler.coinInt;
+        float health = hub.PlayerHealth;
+
+        Assert.Equal(0, BytesOver(kit.S, 600, Play));
+        Assert.Equal(GamePlayMode.Attack, PlayerHandler.gamePlayMode);
+        Assert.True(UIHandler.scoreInt > score && UIHandler.coinInt > coins && hub.PlayerHealth < health);
+        Assert.Equal(UIHandler.scoreInt.ToString(), hub.scoreText.text);
+        Assert.Equal(UIHandler.coinInt.ToString(), hub.coinText.text);
+        Assert.Equal($"{(int)MathF.Round(hub.PlayerHealth * 100f)}%", hub.playerHealthPercentage.text);
+    }
+
+    [Fact]
+    public void The_garage_left_open_allocates_nothing()
+    {
+        using var s = Menu();
+        Assert.True(s.Click(s.Hub.menuRow.Find("GarageButton").gameObject));
+        s.Host.Advance(2);
+        Assert.True(s.Hub.garagePanel.ActiveInHierarchy);
+
+        Assert.Equal(0, BytesOver(s, 300));
+    }
+}
