@@ -179,7 +179,7 @@ public static class ProfileStore
         int max = Encoding.UTF8.GetMaxByteCount(joined.Length);
         if (bytes == null || bytes.Length < max) bytes = new byte[Math.Max(256, max)];
         int n = Encoding.UTF8.GetBytes(joined, bytes);
-        System.Security.Cryptography.MD5.HashData(bytes.AsSpan(0, n), hash);
+        Md5.HashData(bytes.AsSpan(0, n), hash);
     }
 
     /// <summary>Whether <paramref name="hex"/> is exactly the lowercase hex text of <paramref name="hash"/>.</summary>
