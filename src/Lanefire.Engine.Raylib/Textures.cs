@@ -76,7 +76,7 @@ internal sealed unsafe class TextureCache : IDisposable
         var shown = new List<Sprite>();
         var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
         foreach (var root in world.Roots) CollectShown(root, shown, seen);
-        foreach (var s in sprites) if (seen.Add(s)) shown.Add(s);
+        foreach (var s in sprites) if (!s.PaintWhenShown && seen.Add(s)) shown.Add(s);
         order = shown.ConvertAll(s => new Job(s)).ToArray();
         foreach (var j in order) jobs[j.Sprite] = j;
         int painters = Math.Clamp(Environment.ProcessorCount - 1, 1, MaxPainters);

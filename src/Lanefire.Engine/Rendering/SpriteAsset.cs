@@ -13,6 +13,11 @@ public sealed class Sprite
     public float PixelsPerUnit { get; }
     /// <summary>Optional nine-slice border in pixels (left, top, right, bottom) for UI panels.</summary>
     public (int l, int t, int r, int b) Border { get; init; }
+    /// <summary>
+    /// Painted only once something shows it, not ahead at start-up: for the many variants of which a
+    /// session shows a few (a back end still paints it ahead if the scene shows it from the start).
+    /// </summary>
+    public bool PaintWhenShown { get; init; }
     private readonly Func<PixelImage> painter;
     private PixelImage painted;
 

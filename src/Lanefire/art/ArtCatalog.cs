@@ -16,7 +16,8 @@ public static class ArtCatalog
             for (int k = 1; k <= PlayerCarArt.Paints.Length; k++)
             {
                 int design = n - 1, paint = k - 1;
-                list.Add(Style.Make($"car/car_{n}_{k}", PlayerCarArt.W, PlayerCarArt.H, c => PlayerCarArt.Paint(c, design, paint)));
+                // Sixty paint jobs, of which a run shows one and the garage the few being looked at.
+                list.Add(Style.Make($"car/car_{n}_{k}", PlayerCarArt.W, PlayerCarArt.H, c => PlayerCarArt.Paint(c, design, paint), paintWhenShown: true));
             }
         list.AddRange(WeaponArt.Create());
         list.AddRange(EnemyArt.Create());

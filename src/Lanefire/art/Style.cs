@@ -31,13 +31,13 @@ internal static class Style
         if (shadowScale > 0) c.DropShadow(2.2f * shadowScale, 3.2f * shadowScale, 2f * shadowScale, ShadowColor);
     }
 
-    public static Sprite Make(string path, int w, int h, Action<Painter> paint) =>
+    public static Sprite Make(string path, int w, int h, Action<Painter> paint, bool paintWhenShown = false) =>
         new(path, w, h, 100f, () =>
         {
             var c = new Painter(w, h);
             paint(c);
             return c.ToImage();
-        });
+        }) { PaintWhenShown = paintWhenShown };
 
     /// <summary>Standard glossy ball shading for round badges: light cap top-left, darker rim.</summary>
     public static Brush Ball(float cx, float cy, float r, Color baseColor) =>
