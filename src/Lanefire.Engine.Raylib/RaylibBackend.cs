@@ -68,6 +68,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public bool IsHeadless => false;
 
+    private readonly TaskCompletionSource<bool> soundOpened = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource startupSettled = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public Task StartupSettled => startupSettled.Task;
 
@@ -86,9 +87,14 @@ public sealed unsafe class RaylibBackend : IBackend
         var heavy = new FontFace(heavyPath);
         textures = new TextureCache();
         textures.StartPainting(world, Resources.AllSprites);
-        // The music is long to synthesise; have it ready before the menu first asks for it.
+        // The music is long to synthesise; have it ready before the menu first asks for it. It starts
+        // now, beside the window's opening, but only goes ahead once a sound device has opened:
+        // without one nothing ever plays and its samples would be megabytes held for nothing.
         var clips = Resources.AllClips.ToArray();
-        Task.Run(() => { foreach (var clip in clips) _ = clip.Samples; });
+        soundOpened.Task.ContinueWith(opened =>
+        {
+            if (opened.Result) foreach (var clip in clips) _ = clip.Samples;
+        }, TaskScheduler.Default);
         StartupTimeline.Note("window opening");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: sprites are filtered textures with soft edges of their own, boxes and
@@ -119,6 +125,7 @@ public sealed unsafe class RaylibBackend : IBackend
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady()) world.Audio.Device = audio = new RaylibAudioDevice();
         }
+        soundOpened.TrySetResult(audio != null);
 
         world.ScreenshotHandler = path =>
         {
