@@ -113,7 +113,11 @@ internal sealed unsafe class TextureCache : IDisposable
             if (Interlocked.CompareExchange(ref job.State, Painting, Queued) == Queued) Paint(job);
             HandBackGarbage();
         }
-        if (Interlocked.Decrement(ref painting) == 0) StartupTimeline.Note("sprites painted");
+        if (Interlocked.Decrement(ref painting) != 0) return;
+        StartupTimeline.Note("sprites painted");
+        // Painting's scratch is garbage now; left for later it would sit under the first frame's
+        // and the uploads' memory and make start-up's peak.
+        StartupMemory.Release();
     }
 
     // Painting every sprite makes some 190 MB of short-lived canvases. Between its own collections
