@@ -18,6 +18,8 @@ internal sealed class ServerContext
     public long BoardVersion;
     public readonly Game.Boards.FenceState BoardFences = new();
     public readonly Game.BoardCache BoardCache = new();
+    /// <summary>Today's key gifts in memory (SQLite only: this process sees every gift).</summary>
+    public readonly Game.GiftsToday GiftsToday = new();
 
     public ServerContext(Database db, ServerOptions options, string dataDir, ILogger log)
     {
