@@ -20,6 +20,8 @@ internal sealed class ServerContext
     public readonly Game.BoardCache BoardCache = new();
     /// <summary>Today's key gifts in memory (SQLite only: this process sees every gift).</summary>
     public readonly Game.GiftsToday GiftsToday = new();
+    /// <summary>Board page token checks that passed lately (SQLite only: this process sees every sign-out).</summary>
+    public readonly Game.TokenPasses TokenPasses = new();
 
     public ServerContext(Database db, ServerOptions options, string dataDir, ILogger log)
     {

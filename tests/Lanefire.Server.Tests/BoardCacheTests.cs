@@ -143,6 +143,33 @@ public class BoardCacheTests
         Assert.Equal(10, row.GetArrayLength());
     }
 
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task ABoardPagesTokenIsRefusedAtOnceWhenSignedOutOrExpiredOrUsedForAnotherPlayer(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var p = await Players(kit, 2);
+        var (ada, bob) = (p[0], p[1]);
+        var signIn = await kit.PostTo("/id/signin", null, new Dictionary<string, string> { ["email"] = ada.Account.Email, ["password"] = "secret-pass" });
+        var second = ada.Account with { Token = signIn.Root.GetProperty("access_token").GetString() };
+        async Task<string> PageAs(Account a, string userId) => (await kit.Page(a, userId, false, 0)).Message;
+
+        // Each token passes (twice: the second pass may be a remembered one)...
+        foreach (var a in new[] { ada.Account, second, ada.Account, second }) Assert.Equal("ok", await PageAs(a, ada.Id));
+        // ...but only for its own player,
+        Assert.Equal("This account is not yours", await PageAs(ada.Account, bob.Id));
+        // and not once it is signed out, while the account's other token still is.
+        Assert.True((await kit.PostTo("/id/signout", ada.Account.Token, Array.Empty<KeyValuePair<string, string>>())).Ok);
+        Assert.Equal("Please log in again", await PageAs(ada.Account, ada.Id));
+        Assert.Equal("ok", await PageAs(second, ada.Id));
+
+        // Nor past its expiry, seconds after a pass.
+        kit.Clock.Advance(ServerContext.TokenLifetime - TimeSpan.FromSeconds(3));
+        Assert.Equal("ok", await PageAs(bob.Account, bob.Id));
+        Assert.Equal("ok", await PageAs(bob.Account, bob.Id));
+        kit.Clock.Advance(TimeSpan.FromSeconds(4));
+        Assert.Equal("Please log in again", await PageAs(bob.Account, bob.Id));
+    }
+
     [PostgresFact]
     public async Task AnotherInstancesChangesAreSeenByTheNextRead()
     {

@@ -63,12 +63,16 @@ internal static class GameEndpoints
     internal static async Task<(Player Player, Reply Error)> Authorise(HttpContext h, ServerContext s, string userId, string fbid)
     {
         var check = TokenCheck.For(h, s, userId, fbid);
-        if (check.Error != null) return (null, check.Error);
-        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-        await using (var cmd = Sql.Command(c, null, TokenCheck.Sql, check.Args))
-        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
-            await check.ReadAsync(r, h.RequestAborted);
+        if (check.Error == null) await LookUp(h, s, check);
         return (check.Player, check.Error);
+    }
+
+    static async Task LookUp(HttpContext h, ServerContext s, TokenCheck check)
+    {
+        await using var c = await s.Db.OpenAsync(h.RequestAborted);
+        await using var cmd = Sql.Command(c, null, TokenCheck.Sql, check.Args);
+        await using var r = await cmd.ExecuteReaderAsync(h.RequestAborted);
+        await check.ReadAsync(r, h.RequestAborted);
     }
 
     /// <summary>The menu look-ups may come before login: an empty user_id needs no token, any other is checked.</summary>
@@ -429,10 +433,19 @@ internal static class GameEndpoints
         else
         {
             // SQLite has no round trip to save, and one command of several statements holds its read open
-            // across them, which costs many readers at once dearly: the token is checked on its own.
-            var (viewer, authError) = await Authorise(h, s, userId, null);
-            if (authError != null) return authError;
-            page = await Boards.PageAsync(s, champion, offset, viewer.UserId, h.RequestAborted);
+            // across them, which costs many readers at once dearly: the token is checked on its own, and a
+            // pass is remembered for a few seconds (this process sees every sign-out).
+            var check = TokenCheck.For(h, s, userId, null);
+            if (check.Error != null) return check.Error;
+            var nowTicks = s.Clock.GetUtcNow().UtcTicks;
+            if (!s.TokenPasses.Passes(check.TokenHash, check.UserId, check.NowSeconds, nowTicks))
+            {
+                long checkedAt = s.TokenPasses.Generation;
+                await LookUp(h, s, check);
+                if (check.Error != null) return check.Error;
+                s.TokenPasses.Keep(check.TokenHash, check.UserId, check.Expires, checkedAt, nowTicks);
+            }
+            page = await Boards.PageAsync(s, champion, offset, check.UserId, h.RequestAborted);
         }
         var next = (offset + page.Rows.Count).ToString(Inv);
         var pictureBase = ServerContext.PublicBase(h);
