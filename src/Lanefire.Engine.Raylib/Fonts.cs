@@ -99,26 +99,47 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         return r.Glyphs == null ? null : r;
     }
 
+    /// <summary>
+    /// Every glyph of a size packed into one grey-alpha atlas with its mip levels, ready to upload.
+    /// The atlas is written straight into its mip chain (no separate image), and packed tight
+    /// (<see cref="GlyphPacking"/>), so it holds the glyphs and their padding and little else.
+    /// </summary>
     private static CpuRaster RasterOnCpu(byte[] data, int size, int[] cps)
     {
         var r = LoadGlyphs(data, size, cps);
         if (r == null) return null;
-        Rectangle* recs = null;
-        r.Atlas = Raylib.GenImageFontAtlas(r.Glyphs, &recs, r.Count, size, GlyphPadding, 0);
-        r.Recs = recs;
-        // The atlas holds every glyph; the per-glyph bitmaps are only needed to build it.
-        for (int i = 0; i < r.Count; i++) { Raylib.UnloadImage(r.Glyphs[i].Image); r.Glyphs[i].Image = default; }
-        // Mipmaps plus trilinear sampling keep shrunken glyphs smooth instead of sparkly; made here, not by the device.
-        if (r.Atlas.Format == PixelFormat.UncompressedGrayAlpha && r.Atlas.Mipmaps == 1)
+        var widths = new int[r.Count];
+        var heights = new int[r.Count];
+        for (int i = 0; i < r.Count; i++) { widths[i] = r.Glyphs[i].Image.Width; heights[i] = r.Glyphs[i].Image.Height; }
+        var layout = GlyphPacking.Pack(widths, heights, GlyphPadding);
+        int w = layout.Width, h = layout.Height;
+        r.MipChainBytes = PixelPrep.MipChainBytes(w, h, 2);
+        r.MipChain = (byte*)NativeMemory.Alloc((nuint)r.MipChainBytes);
+        var chain = new Span<byte>(r.MipChain, checked((int)r.MipChainBytes));
+        // White and clear everywhere (as raylib's own atlases are), so filtering at a glyph's edge
+        // blends towards white, never towards black.
+        MemoryMarshal.Cast<byte, ushort>(chain[..(w * h * 2)]).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+        r.Recs = (Rectangle*)Raylib.MemAlloc((uint)(sizeof(Rectangle) * r.Count));
+        for (int i = 0; i < r.Count; i++)
         {
-            var a = r.Atlas;
-            r.MipChainBytes = PixelPrep.MipChainBytes(a.Width, a.Height, 2);
-            r.MipChain = (byte*)NativeMemory.Alloc((nuint)r.MipChainBytes);
-            PixelPrep.MipChainInto(new ReadOnlySpan<byte>(a.Data, a.Width * a.Height * 2), a.Width, a.Height, 2,
-                new Span<byte>(r.MipChain, checked((int)r.MipChainBytes)));
-            Raylib.UnloadImage(a);
-            r.Atlas = new Image { Width = a.Width, Height = a.Height, Format = a.Format, Mipmaps = PixelPrep.MipLevels(a.Width, a.Height) };
+            var g = r.Glyphs[i].Image;
+            int gx = layout.X[i], gy = layout.Y[i];
+            r.Recs[i] = new Rectangle(gx, gy, g.Width, g.Height);
+            // The glyph's coverage is the alpha.
+            var src = (byte*)g.Data;
+            if (src != null)
+                for (int y = 0; y < g.Height; y++)
+                {
+                    var row = chain.Slice(((gy + y) * w + gx) * 2, g.Width * 2);
+                    for (int x = 0; x < g.Width; x++) row[2 * x + 1] = src[y * g.Width + x];
+                }
+            // The atlas holds the glyph now; its own bitmap is not needed again.
+            Raylib.UnloadImage(g);
+            r.Glyphs[i].Image = default;
         }
+        // Mipmaps plus trilinear sampling keep shrunken glyphs smooth instead of sparkly; made here, not by the device.
+        PixelPrep.MipLevelsAfter(chain, w, h, 2);
+        r.Atlas = new Image { Width = w, Height = h, Format = PixelFormat.UncompressedGrayAlpha, Mipmaps = PixelPrep.MipLevels(w, h) };
         return r;
     }
 

@@ -71,8 +71,18 @@ internal static class PixelPrep
     /// <summary><see cref="MipChain"/> into a buffer of <see cref="MipChainBytes"/> bytes (native memory, say).</summary>
     public static void MipChainInto(ReadOnlySpan<byte> image, int width, int height, int channels, Span<byte> chain)
     {
-        int levels = MipLevels(width, height);
         image.Slice(0, width * height * channels).CopyTo(chain);
+        MipLevelsAfter(chain, width, height, channels);
+    }
+
+    /// <summary>
+    /// Fills in the smaller levels of a chain whose first level is already in place, so an image
+    /// made straight into its chain (a glyph atlas) needs no copy of its own.
+    /// </summary>
+    public static void MipLevelsAfter(Span<byte> chain, int width, int height, int channels)
+    {
+        if (chain.Length < MipChainBytes(width, height, channels)) throw new ArgumentException("buffer smaller than the mip chain");
+        int levels = MipLevels(width, height);
         int srcAt = 0, sw = width, sh = height;
         int dstAt = width * height * channels;
         for (int level = 1; level < levels; level++)

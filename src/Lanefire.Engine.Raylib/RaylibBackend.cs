@@ -46,7 +46,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private UiPass uiPass;
     private RaylibAudioDevice audio;
     private World world;
-    private bool open, background;
+    private bool open, background, settled;
     private int fps = -1;
     private (int x, int y, int w, int h) area;
 
@@ -54,13 +54,22 @@ public sealed unsafe class RaylibBackend : IBackend
     // rewrites the buffer the previous flush's draws still read, so the software rasteriser has to
     // finish them first; a ring of buffers lets the flushes of a frame go out without that wait.
     // A frame flushes a few dozen times, mostly with a handful of quads each, so the buffers can be
-    // small: every quad of room costs its memory twice over (ours and the driver's copy), 64 times.
-    private const int BatchBuffers = 64, BatchQuads = 1024;
+    // small: every quad of room costs its memory twice over (ours and the driver's copy) in every
+    // buffer. A flush with more quads than one buffer holds simply moves on to the next.
+    private const int BatchBuffers = 32, BatchQuads = 256;
     private RenderBatch* batch;
 
-    public RaylibBackend(RaylibBackendOptions options) { this.options = options; }
+    public RaylibBackend(RaylibBackendOptions options)
+    {
+        this.options = options;
+        // Before any worker (painters, glyph rasterisers, the built-in server) allocates.
+        StartupMemory.ShareOneArena();
+    }
 
     public bool IsHeadless => false;
+
+    private readonly TaskCompletionSource startupSettled = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public Task StartupSettled => startupSettled.Task;
 
     /// <summary>The letterboxed game area in window pixels.</summary>
     public (int x, int y, int width, int height) GameArea => area;
@@ -75,17 +84,21 @@ public sealed unsafe class RaylibBackend : IBackend
         // Glyphs and sprites are made on worker threads while the window opens; only their upload waits for it.
         string heavyPath = options.HeavyFontPath;
         var heavy = new FontFace(heavyPath);
-        var bold = File.Exists(options.BoldFontPath) ? new FontFace(options.BoldFontPath) : null;
         textures = new TextureCache();
         textures.StartPainting(world, Resources.AllSprites);
         // The music is long to synthesise; have it ready before the menu first asks for it.
         var clips = Resources.AllClips.ToArray();
         Task.Run(() => { foreach (var clip in clips) _ = clip.Samples; });
+        StartupTimeline.Note("window opening");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: sprites are filtered textures with soft edges of their own, boxes and
+        // text are smoothed by their shader and atlas, so samples would change only a few edge
+        // pixels while the multisampled frame costs a full extra frame per sample and slows launch.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? "");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
         open = true;
+        StartupTimeline.Note("window open");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 240);
         RestoreWindow();
@@ -94,7 +107,8 @@ public sealed unsafe class RaylibBackend : IBackend
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(batch);
 
-        text = new TextDrawer(heavy, bold, heavyPath);
+        text = new TextDrawer(heavy, heavyPath, options.BoldFontPath);
+        StartupTimeline.Note("fonts uploaded");
         boxes = new BoxPainter();
         worldPass = new WorldPass(textures, text);
         uiPass = new UiPass(textures, text, boxes);
@@ -293,6 +307,13 @@ public sealed unsafe class RaylibBackend : IBackend
         AllocTrace.Begin();
         textures.UploadPainted();
         AllocTrace.End("draw: uploads", nameof(TextureCache));
+        if (!settled && textures.AllUploaded)
+        {
+            settled = true;
+            StartupMemory.Release();
+            StartupTimeline.Note("start-up memory released");
+            startupSettled.TrySetResult();
+        }
         double ms = drawWatch.Elapsed.TotalMilliseconds;
 
         if (pendingShots.Count > 0) TakeScreenshots();
@@ -332,6 +353,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Dispose()
     {
+        startupSettled.TrySetResult(); // whatever waits for it must not wait past the window
         if (!open) return;
         SavePlacement();
         open = false;

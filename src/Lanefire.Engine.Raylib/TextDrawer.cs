@@ -21,7 +21,12 @@ internal sealed class TextDrawer : IDisposable
         public int UsedFrame;
     }
 
-    public readonly FontFace Heavy, Bold;
+    public readonly FontFace Heavy;
+    // The bold face is made the first time text asks for it: until then it would cost its atlases
+    // and a worker's time at every launch for text that may never show.
+    private readonly string boldPath;
+    private FontFace bold;
+    private bool boldTried;
     private readonly Dictionary<object, Cached> cache = new(ReferenceEqualityComparer.Instance);
     private readonly List<TextLine> scratch = new();
     private readonly List<object> stale = new();
@@ -30,17 +35,34 @@ internal sealed class TextDrawer : IDisposable
     private int frame;
     private static readonly Vector2[] Ring8 = MakeRing(8), Ring16 = MakeRing(16);
 
-    /// <summary>Takes faces whose rasters are under way (see <see cref="FontFace"/>) and finishes them.</summary>
-    public TextDrawer(FontFace heavy, FontFace bold, string heavyPath)
+    /// <summary>
+    /// Takes the heavy face with its rasters under way (see <see cref="FontFace"/>) and finishes it;
+    /// the bold face, at <paramref name="boldPath"/>, waits until it is first needed.
+    /// </summary>
+    public TextDrawer(FontFace heavy, string heavyPath, string boldPath)
     {
         Heavy = heavy;
-        Bold = bold ?? heavy;
+        this.boldPath = boldPath;
         Heavy.Finish();
-        if (!ReferenceEquals(Bold, Heavy)) Bold.Finish();
         if (!Heavy.Loaded) Log.Error($"font not found or unreadable: {heavyPath}");
     }
 
-    public FontFace Face(bool heavy) => heavy || !Bold.Loaded ? Heavy : Bold;
+    public FontFace Face(bool heavy) => heavy ? Heavy : BoldFace();
+
+    /// <summary>The bold face, made now (a one-off wait) the first time; the heavy one when it cannot be read.</summary>
+    private FontFace BoldFace()
+    {
+        if (!boldTried)
+        {
+            boldTried = true;
+            if (File.Exists(boldPath))
+            {
+                bold = new FontFace(boldPath);
+                bold.Finish();
+            }
+        }
+        return bold is { Loaded: true } ? bold : Heavy;
+    }
 
     public void NextFrame()
     {
@@ -128,6 +150,6 @@ internal sealed class TextDrawer : IDisposable
     public void Dispose()
     {
         Heavy.Dispose();
-        if (!ReferenceEquals(Bold, Heavy)) Bold.Dispose();
+        bold?.Dispose();
     }
 }

@@ -34,6 +34,7 @@ internal sealed unsafe class TextureCache : IDisposable
         // Native memory, freed at upload: the collector's heap need not grow to hold every sprite's copy.
         public byte* Chain;
         public int Width, Height, Levels;
+        public long Bytes;
     }
 
     private static Prepared Prepare(Sprite sprite)
@@ -47,20 +48,26 @@ internal sealed unsafe class TextureCache : IDisposable
             new Span<byte>(chain, checked((int)bytes)));
         // The chain holds a copy of every pixel; the painted image is not needed again.
         sprite.ReleasePixels();
-        return new Prepared { Chain = chain, Width = img.Width, Height = img.Height, Levels = PixelPrep.MipLevels(img.Width, img.Height) };
+        return new Prepared { Chain = chain, Width = img.Width, Height = img.Height, Levels = PixelPrep.MipLevels(img.Width, img.Height), Bytes = bytes };
     }
 
     private const int Queued = 0, Painting = 1, Painted = 2, Taken = 3;
     // Two painters get the first frame's sprites done while the window opens; more would only add
     // scratch buffers alive at each collection, which the collector then keeps for good.
     private const int MaxPainters = 2;
-    private const double UploadBudgetMs = 2.0;
+    private const double UploadBudgetMs = 4.0;
+    // Once frames are being drawn, painters run ahead of the uploads by at most this many bytes
+    // of finished pixels: past it, sprites would sit in memory twice (pixels here, textures on the
+    // device) at once. Before the first frame they run freely: the first frame needs its sprites.
+    private const long MaxPendingBytes = 4L << 20;
+    private long pendingBytes;
+    private volatile bool drawing;
 
     private readonly List<(Sprite sprite, SpriteTexture tex)> uploaded = new();
     private readonly object gate = new();
     private Job[] order = Array.Empty<Job>();
     private readonly Dictionary<Sprite, Job> jobs = new(ReferenceEqualityComparer.Instance);
-    private int nextJob = -1, uploadCursor;
+    private int nextJob = -1, uploadCursor, painting;
     private volatile bool stopping;
 
     /// <summary>Starts painting every sprite in the background, those the scene shows now first.</summary>
@@ -73,6 +80,7 @@ internal sealed unsafe class TextureCache : IDisposable
         order = shown.ConvertAll(s => new Job(s)).ToArray();
         foreach (var j in order) jobs[j.Sprite] = j;
         int painters = Math.Clamp(Environment.ProcessorCount - 1, 1, MaxPainters);
+        painting = painters;
         for (int i = 0; i < painters; i++)
             new Thread(PaintAhead) { IsBackground = true, Name = "sprite painter" }.Start();
     }
@@ -99,15 +107,44 @@ internal sealed unsafe class TextureCache : IDisposable
         while (!stopping)
         {
             int i = Interlocked.Increment(ref nextJob);
-            if (i >= order.Length) return;
+            if (i >= order.Length) break;
             var job = order[i];
+            WaitForUploads();
             if (Interlocked.CompareExchange(ref job.State, Painting, Queued) == Queued) Paint(job);
+            HandBackGarbage();
         }
+        if (Interlocked.Decrement(ref painting) == 0) StartupTimeline.Note("sprites painted");
+    }
+
+    // Painting every sprite makes some 190 MB of short-lived canvases. Between its own collections
+    // the collector keeps the room they took, on top of every texture; compacting now and then
+    // while painting keeps start-up's peak near what the game keeps. Not before the first frame,
+    // which is in a hurry and holds few textures yet.
+    private const long CollectEveryBytes = 24L << 20;
+    private long collectedAt = GC.GetTotalAllocatedBytes();
+
+    private void HandBackGarbage()
+    {
+        if (!drawing) return;
+        long at = Interlocked.Read(ref collectedAt), now = GC.GetTotalAllocatedBytes();
+        if (now - at < CollectEveryBytes || Interlocked.CompareExchange(ref collectedAt, now, at) != at) return;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    }
+
+    private void WaitForUploads()
+    {
+        lock (gate)
+            while (!stopping && drawing && Interlocked.Read(ref pendingBytes) > MaxPendingBytes)
+                Monitor.Wait(gate, 50);
     }
 
     private void Paint(Job job)
     {
-        try { job.Image = Prepare(job.Sprite); }
+        try
+        {
+            job.Image = Prepare(job.Sprite);
+            Interlocked.Add(ref pendingBytes, job.Image.Bytes);
+        }
         catch (Exception ex) { job.Error = ex; }
         lock (gate)
         {
@@ -130,6 +167,11 @@ internal sealed unsafe class TextureCache : IDisposable
         if (job.Error != null) Log.Error($"painting {sprite.Path}: {job.Error.Message}");
         job.Image = null;
         job.State = Taken;
+        if (result != null)
+        {
+            Interlocked.Add(ref pendingBytes, -result.Bytes);
+            lock (gate) Monitor.PulseAll(gate);
+        }
         return result;
     }
 
@@ -156,9 +198,13 @@ internal sealed unsafe class TextureCache : IDisposable
         return st;
     }
 
+    /// <summary>True once every sprite painted ahead is on the device.</summary>
+    public bool AllUploaded => uploadCursor >= order.Length;
+
     /// <summary>Uploads sprites the painters have finished, for up to a couple of milliseconds.</summary>
     public void UploadPainted()
     {
+        drawing = true;
         if (uploadCursor >= order.Length) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = uploadCursor; i < order.Length; i++)
@@ -167,7 +213,7 @@ internal sealed unsafe class TextureCache : IDisposable
             int state = Volatile.Read(ref job.State);
             if (state == Painted) Get(job.Sprite);
             else if (state != Taken) continue; // still painting: look again next frame
-            if (i == uploadCursor) uploadCursor++;
+            if (i == uploadCursor && ++uploadCursor == order.Length) StartupTimeline.Note("sprites uploaded");
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > UploadBudgetMs) return;
         }
     }

@@ -41,14 +41,9 @@ ProfileStore.WriteText("fbID", BoardKit.FbId);
 ProfileStore.WriteText("device_token", BoardKit.Token);
 ProfileStore.WriteInt("highScore", 42_000);
 
-void Frames(int n) { for (int i = 0; i < n; i++) host.Frame(); }
-void Shot(string name)
-{
-    Frames(30);
-    session.World.ScreenshotHandler?.Invoke(Path.Combine(outDir, name + ".png"));
-    Frames(2);
-    Console.WriteLine(name);
-}
+var shots = new Lanefire.Tools.ShotTaker(session, outDir);
+void Frames(int n) => shots.Frames(n);
+void Shot(string name) => shots.Shot(name);
 
 h.MenuStartUp();
 Frames(20);

@@ -17,14 +17,9 @@ var pointer = session.Pointer;
 host.InputOverride = pointer.Next;
 UIHandler h = session.Hub;
 
-void Frames(int n) { for (int i = 0; i < n; i++) host.Frame(); }
-void Shot(string name)
-{
-    Frames(30);
-    session.World.ScreenshotHandler?.Invoke(Path.Combine(outDir, name + ".png"));
-    Frames(2);
-    Console.WriteLine(name);
-}
+var shots = new Lanefire.Tools.ShotTaker(session, outDir);
+void Frames(int n) => shots.Frames(n);
+void Shot(string name) => shots.Shot(name);
 void Open(GameObject panel, Action open, string name, Action close)
 {
     open();

@@ -13,6 +13,11 @@ public interface IBackend : IDisposable
     double Draw(World world);
     /// <summary>Waits for the frame cap and shows the frame.</summary>
     void Present(World world);
+    /// <summary>
+    /// Done once start-up's heavy work is over (a window: every sprite on the device and the
+    /// scratch memory given back), so work that can wait (a built-in server) starts after it.
+    /// </summary>
+    Task StartupSettled => Task.CompletedTask;
 }
 
 /// <summary>
@@ -106,7 +111,11 @@ public sealed class GameHost
         AllocTrace.Begin();
         Backend.Present(World);
         AllocTrace.End("present", Backend.GetType());
-        FirstFrameShownUtc ??= DateTime.UtcNow;
+        if (FirstFrameShownUtc == null)
+        {
+            FirstFrameShownUtc = DateTime.UtcNow;
+            StartupTimeline.Note("first frame");
+        }
         AllocTrace.End("frame, elsewhere", nameof(GameHost));
         if (steadyFrame0 < 0 && SimSeconds > WarmUpSeconds)
         {

@@ -28,6 +28,7 @@ public sealed class GameSession : IDisposable
     private GameSession(GameOptions options, IBackend backend)
     {
         Options = options;
+        StartupTimeline.BeginSession();
         if (!options.InMemory)
         {
             DataDir = DataFolder.Prepare(options.DataDir ?? GameOptions.DefaultDataDir());
@@ -47,9 +48,11 @@ public sealed class GameSession : IDisposable
         World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
         ResetStatics();
         RegisterResources();
-        Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World);
+        StartupTimeline.Note("resources registered");
+        Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World, backend?.StartupSettled);
 
         Hub = SceneBuilder.Build();
+        StartupTimeline.Note("scene built");
         Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height });
         if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
         if (options.Bot)

@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupTimeline.Note("main");
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {

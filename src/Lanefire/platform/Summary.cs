@@ -47,6 +47,7 @@ public static partial class Summary
             d["frameMsP50"] = Math.Round(sorted[sorted.Length / 2], 2);
             d["frameMsP99"] = Math.Round(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], 2);
         }
+        AddStartupFigures(d);
         AddCombatFigures(s, d);
         AddRunFigures(s, d);
         AddEconomyFigures(s, d);

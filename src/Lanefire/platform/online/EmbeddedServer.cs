@@ -16,15 +16,19 @@ public sealed class EmbeddedServer
     public const string AdminKeyFileName = "admin.key";
     public Task<Uri> BaseAddress { get; }
     private readonly Task<LanefireServer> running;
+    private readonly CancellationTokenSource quit;
 
-    private EmbeddedServer(Task<LanefireServer> running, MainThreadQueue main)
+    private EmbeddedServer(Task<LanefireServer> running, CancellationTokenSource quit, MainThreadQueue main)
     {
         this.running = running;
+        this.quit = quit;
         BaseAddress = running.ContinueWith(t =>
         {
+            if (t.IsCanceled) return null; // the game ended before the server was due to start
             if (t.IsCompletedSuccessfully)
             {
                 var at = t.Result.BaseAddress;
+                StartupTimeline.Note("server listening");
                 main.Post(() => Log.Write("online: built-in server at " + at));
                 return at;
             }
@@ -34,17 +38,32 @@ public sealed class EmbeddedServer
         }, TaskScheduler.Default);
     }
 
-    public static EmbeddedServer Start(string dataDir, TimeProvider clock, MainThreadQueue main)
+    /// <summary>Longest a start waits for <c>startAfter</c>: a window that never settles must not keep the game offline.</summary>
+    public static readonly TimeSpan MostStartDelay = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Starts the server on a worker once <paramref name="startAfter"/> is done (at most
+    /// <see cref="MostStartDelay"/> later), or at once without it. The window passes the end of its
+    /// start-up: the server's own start-up then neither competes with the first frames for the
+    /// processor nor adds its memory on top of theirs; requests made meanwhile simply wait.
+    /// </summary>
+    public static EmbeddedServer Start(string dataDir, TimeProvider clock, MainThreadQueue main, Task startAfter = null)
     {
-        var task = Task.Run(() =>
+        var quit = new CancellationTokenSource();
+        var task = Task.Run(async () =>
         {
+            if (startAfter != null)
+            {
+                await Task.WhenAny(startAfter, Task.Delay(MostStartDelay, quit.Token)).ConfigureAwait(false);
+                quit.Token.ThrowIfCancellationRequested();
+            }
             Directory.CreateDirectory(dataDir);
-            return LanefireServer.StartAsync(new ServerOptions
+            return await LanefireServer.StartAsync(new ServerOptions
             {
                 DataDir = dataDir, Urls = "http://127.0.0.1:0", Clock = clock, AdminKey = AdminKey(dataDir), Quiet = true,
-            });
-        });
-        return new EmbeddedServer(task, main);
+            }).ConfigureAwait(false);
+        }, quit.Token);
+        return new EmbeddedServer(task, quit, main);
     }
 
     private static string AdminKey(string dataDir)
@@ -59,6 +78,7 @@ public sealed class EmbeddedServer
 
     public void Stop()
     {
+        quit.Cancel(); // a start still waiting for the window does not begin
         try
         {
             if (!running.Wait(TimeSpan.FromSeconds(10)) || !running.IsCompletedSuccessfully) return;

@@ -15,7 +15,11 @@ public sealed class OnlinePlatform
     public EmbeddedServer Embedded { get; private set; }
     public Task<Uri> BaseAddress { get; private set; }
 
-    public static OnlinePlatform Start(GameOptions options, string dataDir, World world)
+    /// <summary>
+    /// Connects the world to its server. A built-in one starts once <paramref name="startAfter"/> is
+    /// done (a window's start-up: the first frames and their memory come first), or at once.
+    /// </summary>
+    public static OnlinePlatform Start(GameOptions options, string dataDir, World world, Task startAfter = null)
     {
         var p = new OnlinePlatform();
         string configured = options.Server ?? ServerSetting.Read(dataDir);
@@ -28,7 +32,7 @@ public sealed class OnlinePlatform
         }
         else if (dataDir != null)
         {
-            p.Embedded = EmbeddedServer.Start(Path.Combine(dataDir, "server"), new DeviceTimeProvider(world.Clock), world.MainThread);
+            p.Embedded = EmbeddedServer.Start(Path.Combine(dataDir, "server"), new DeviceTimeProvider(world.Clock), world.MainThread, startAfter);
             p.BaseAddress = p.Embedded.BaseAddress;
         }
         if (p.BaseAddress != null)

@@ -1,0 +1,43 @@
+using System.Runtime.InteropServices;
+
+namespace Lanefire.Engine.RaylibBackend;
+
+/// <summary>
+/// Start-up paints every sprite and rasterises every glyph on worker threads: scratch canvases on
+/// the collector's heap, glyph bitmaps and mip chains in native memory. Once all of it is on the
+/// device, both heaps still hold the room that work needed; this hands it back to the system, once,
+/// so the game runs on what it keeps rather than on what it took to make it.
+/// </summary>
+internal static partial class StartupMemory
+{
+    public static void Release()
+    {
+        // Aggressive: compacts and returns the freed regions instead of keeping them for later.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (!OperatingSystem.IsLinux()) return;
+        // glibc keeps freed blocks in each worker thread's arena; trimming gives their pages back.
+        try { malloc_trim(0); }
+        catch (DllNotFoundException) { /* not glibc: nothing to trim */ }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    /// <summary>
+    /// Lets every thread share the main allocation arena. By default glibc gives each worker that
+    /// meets a busy arena one of its own, and what start-up's workers free there stays with them.
+    /// Call before the workers start.
+    /// </summary>
+    public static void ShareOneArena()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int ArenaMax = -8; // M_ARENA_MAX
+        try { mallopt(ArenaMax, 1); }
+        catch (DllNotFoundException) { }
+        catch (EntryPointNotFoundException) { }
+    }
+
+    [LibraryImport("libc")]
+    private static partial int malloc_trim(nuint pad);
+
+    [LibraryImport("libc")]
+    private static partial int mallopt(int param, int value);
+}
