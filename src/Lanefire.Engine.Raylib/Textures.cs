@@ -67,7 +67,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly object gate = new();
     private Job[] order = Array.Empty<Job>();
     private readonly Dictionary<Sprite, Job> jobs = new(ReferenceEqualityComparer.Instance);
-    private int nextJob = -1, uploadCursor, painting;
+    private int nextJob = -1, uploadCursor, painting, firstScreen;
     private volatile bool stopping;
 
     /// <summary>Starts painting every sprite in the background, those the scene shows now first.</summary>
@@ -76,6 +76,7 @@ internal sealed unsafe class TextureCache : IDisposable
         var shown = new List<Sprite>();
         var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
         foreach (var root in world.Roots) CollectShown(root, shown, seen);
+        firstScreen = shown.Count;
         foreach (var s in sprites) if (!s.PaintWhenShown && seen.Add(s)) shown.Add(s);
         order = shown.ConvertAll(s => new Job(s)).ToArray();
         foreach (var j in order) jobs[j.Sprite] = j;
@@ -109,7 +110,7 @@ internal sealed unsafe class TextureCache : IDisposable
             int i = Interlocked.Increment(ref nextJob);
             if (i >= order.Length) break;
             var job = order[i];
-            WaitForUploads();
+            WaitForUploads(i);
             if (Interlocked.CompareExchange(ref job.State, Painting, Queued) == Queued) Paint(job);
             HandBackGarbage();
         }
@@ -132,13 +133,16 @@ internal sealed unsafe class TextureCache : IDisposable
         if (!drawing) return;
         long at = Interlocked.Read(ref collectedAt), now = GC.GetTotalAllocatedBytes();
         if (now - at < CollectEveryBytes || Interlocked.CompareExchange(ref collectedAt, now, at) != at) return;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The native heap too: every uploaded sprite's pixels were freed there.
+        StartupMemory.Release();
     }
 
-    private void WaitForUploads()
+    // Only the first screen's sprites are painted before the first frame: the rest would pile their
+    // scratch onto the window's opening, with no collection before the first frame to take it back.
+    private void WaitForUploads(int job)
     {
         lock (gate)
-            while (!stopping && drawing && Interlocked.Read(ref pendingBytes) > MaxPendingBytes)
+            while (!stopping && (drawing ? Interlocked.Read(ref pendingBytes) > MaxPendingBytes : job >= firstScreen))
                 Monitor.Wait(gate, 50);
     }
 
@@ -208,7 +212,11 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Uploads sprites the painters have finished, for up to a couple of milliseconds.</summary>
     public void UploadPainted()
     {
-        drawing = true;
+        if (!drawing)
+        {
+            drawing = true;
+            lock (gate) Monitor.PulseAll(gate);
+        }
         if (uploadCursor >= order.Length) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = uploadCursor; i < order.Length; i++)
