@@ -75,8 +75,11 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         var shown = new List<Sprite>();
         var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
-        foreach (var root in world.Roots) CollectShown(root, shown, seen);
+        foreach (var root in world.Roots) CollectShown(root, shown, seen, activeOnly: true);
         firstScreen = shown.Count;
+        // Sprites painted only when shown are still painted ahead where the scene already holds them
+        // (a run's car, the garage's first car): painting them on the frame that shows them would stall it.
+        foreach (var root in world.Roots) CollectShown(root, shown, seen, activeOnly: false);
         foreach (var s in sprites) if (!s.PaintWhenShown && seen.Add(s)) shown.Add(s);
         order = shown.ConvertAll(s => new Job(s)).ToArray();
         foreach (var j in order) jobs[j.Sprite] = j;
@@ -86,9 +89,9 @@ internal sealed unsafe class TextureCache : IDisposable
             new Thread(PaintAhead) { IsBackground = true, Name = "sprite painter" }.Start();
     }
 
-    private static void CollectShown(GameObject go, List<Sprite> into, HashSet<Sprite> seen)
+    private static void CollectShown(GameObject go, List<Sprite> into, HashSet<Sprite> seen, bool activeOnly)
     {
-        if (!go.ActiveInHierarchy) return;
+        if (activeOnly && !go.ActiveInHierarchy) return;
         foreach (var c in go.Components)
         {
             var s = c switch
@@ -98,9 +101,9 @@ internal sealed unsafe class TextureCache : IDisposable
                 UIImage img => img.sprite,
                 _ => null,
             };
-            if (s != null && seen.Add(s)) into.Add(s);
+            if (s != null && (activeOnly || s.PaintWhenShown) && seen.Add(s)) into.Add(s);
         }
-        foreach (var child in go.transform.Children) CollectShown(child.gameObject, into, seen);
+        foreach (var child in go.transform.Children) CollectShown(child.gameObject, into, seen, activeOnly);
     }
 
     private void PaintAhead()
