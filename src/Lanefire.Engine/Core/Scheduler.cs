@@ -235,13 +235,18 @@ internal sealed class Scheduler
             if (co.waiting != null && co.waiting.KeepWaiting) continue;
             co.waiting = null;
             if (!AllocTrace.Enabled) { Advance(co); continue; }
-            var running = co.top;
+            // The name is read before the site opens, so the trace never counts itself.
+            string routine = co.top?.GetType().Name;
             AllocTrace.Begin();
             Advance(co);
-            AllocTrace.End("routine", co.owner.GetType(), running?.GetType().Name);
+            AllocTrace.End("routine", co.owner.GetType(), routine);
         }
         routines.RemoveAll(static c => c.done);
     }
+
+    // Apart from Advance: a lambda there would make its captured variable's holder on every pass
+    // through the loop (24 bytes a resume of every routine), not only when a routine waits on another.
+    private static WaitUntil UntilDone(Coroutine other) => new(() => other.done);
 
     private static void Advance(Coroutine co)
     {
@@ -266,7 +271,7 @@ internal sealed class Scheduler
                     _ = wait.KeepWaiting; // starts its clock now, not when first polled
                     return;
                 case Coroutine other:
-                    co.waiting = new WaitUntil(() => other.done);
+                    co.waiting = UntilDone(other);
                     return;
                 default:
                     co.waiting = null; // null or anything else: the next frame
