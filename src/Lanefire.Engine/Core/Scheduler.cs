@@ -93,13 +93,24 @@ internal sealed class Scheduler
         public int runsThisFrame;
     }
 
-    private readonly List<Entry> dueNow = new();
+    // Sized for a busy run (a dozen or so calls pending, every armed enemy's gun among them) with
+    // room to spare, entries made up front: the first time a run has more calls pending than ever
+    // would otherwise make one, or grow a list, in play.
+    private const int Room = 64;
+    private readonly List<Entry> dueNow = new(Room);
     private long nextSeq;
 
-    private readonly List<Entry> entries = new();
+    private readonly List<Entry> entries = new(Room);
     // Entries that ran out or were cancelled, kept for the next Invoke: spawns schedule all the time.
-    private readonly Stack<Entry> freeEntries = new();
-    private readonly List<Coroutine> routines = new();
+    private readonly Stack<Entry> freeEntries = MakeEntries(Room);
+
+    private static Stack<Entry> MakeEntries(int count)
+    {
+        var free = new Stack<Entry>(count);
+        for (int i = 0; i < count; i++) free.Push(new Entry());
+        return free;
+    }
+    private readonly List<Coroutine> routines = new(Room);
     // One open delegate per component type and method name, shared by every instance.
     private static readonly ConcurrentDictionary<(Type, string), Action<Component>> invokers = new();
 
