@@ -18,6 +18,10 @@ internal sealed class ServerContext
     public long BoardVersion;
     public readonly Game.Boards.FenceState BoardFences = new();
     public readonly Game.BoardCache BoardCache = new();
+    /// <summary>Today's key gifts in memory (SQLite only: this process sees every gift).</summary>
+    public readonly Game.GiftsToday GiftsToday = new();
+    /// <summary>Board page token checks that passed lately (SQLite only: this process sees every sign-out).</summary>
+    public readonly Game.TokenPasses TokenPasses = new();
 
     public ServerContext(Database db, ServerOptions options, string dataDir, ILogger log)
     {

@@ -90,7 +90,7 @@ public class BoardAndGiftTests
         {
             foreach (var offset in new[] { Game.Boards.FenceStride - 1, Game.Boards.FenceStride, 2 * Game.Boards.FenceStride + 5, size - 7, size, size + 500 })
             {
-                var expected = await Game.Boards.PageAsync(kit.Server.Context, champion, offset, 0, CancellationToken.None, useFences: false);
+                var expected = (await Game.Boards.PageAsync(kit.Server.Context, champion, offset, 0, CancellationToken.None, useFences: false)).Rows;
                 var a = await kit.Page(viewer.Account, viewer.Id, champion, offset);
                 Assert.True(a.Ok, a.ToString());
                 Assert.Equal(expected.Select(r => r.UserId.ToString()), Rows(a).Select(r => r[0].GetString()));
@@ -104,7 +104,7 @@ public class BoardAndGiftTests
         for (int i = 0; i < 50; i++)
         {
             await Task.Delay(100);
-            var expected = await Game.Boards.PageAsync(kit.Server.Context, false, 3 * Game.Boards.FenceStride + 3, 0, CancellationToken.None, useFences: false);
+            var expected = (await Game.Boards.PageAsync(kit.Server.Context, false, 3 * Game.Boards.FenceStride + 3, 0, CancellationToken.None, useFences: false)).Rows;
             var a = await kit.Page(viewer.Account, viewer.Id, false, 3 * Game.Boards.FenceStride + 3);
             if (expected.Select(r => r.UserId.ToString()).SequenceEqual(Rows(a).Select(r => r[0].GetString()))) return;
         }

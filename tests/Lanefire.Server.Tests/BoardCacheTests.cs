@@ -20,7 +20,7 @@ public class BoardCacheTests
 
     /// <summary>What the database says the page is right now, read past the cache.</summary>
     static async Task<List<string>> Uncached(ServerKit kit, Player viewer, bool champion, int offset) =>
-        Truth(await Boards.PageAsync(kit.Server.Context, champion, offset, long.Parse(viewer.Id), None, useCache: false));
+        Truth((await Boards.PageAsync(kit.Server.Context, champion, offset, long.Parse(viewer.Id), None, useCache: false)).Rows);
 
     [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
     public async Task EveryServedPageIsTheStoredPageWhateverChangedSince(string store)
@@ -93,6 +93,81 @@ public class BoardCacheTests
         foreach (var (champion, offset) in new[] { (false, 0), (false, 20), (true, 0), (true, 20) })
             for (int again = 0; again < 2; again++) // the second read comes from the cache
                 Assert.Equal(await Uncached(kit, viewer, champion, offset), Served(await kit.Page(viewer.Account, viewer.Id, champion, offset)));
+    }
+
+    static string FlagOf(Answer page, Player row) => Rows(page).Single(r => r[0].GetString() == row.Id)[9].GetString();
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task ACachedPagesGiftFlagTurnsWithAGiftAndBackAtMidnight(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var p = await Players(kit, 4);
+        foreach (var x in p) Assert.True((await Upload(kit, x, 100)).Ok);
+        var (viewer, given, other, before) = (p[0], p[1], p[2], p[3]);
+        var cache = kit.Server.Context.BoardCache;
+        // Just before midnight, a gift given before anything about today is in memory.
+        kit.Clock.Now = new DateTimeOffset(2026, 6, 15, 23, 59, 57, TimeSpan.Zero);
+        Assert.True((await kit.ShareKey(viewer.Account, viewer.Id, before.Id)).Ok);
+        Task<Answer> Page() => kit.Page(viewer.Account, viewer.Id, false, 0);
+        await Page(); // read from the database and kept
+        long hits0 = cache.Hits;
+
+        Assert.Equal(("1", "1", "0"), (FlagOf(await Page(), given), FlagOf(await Page(), other), FlagOf(await Page(), before)));
+        Assert.True((await kit.ShareKey(viewer.Account, viewer.Id, given.Id)).Ok);
+        Assert.True((await kit.ShareKey(other.Account, other.Id, given.Id)).Ok); // someone else's gift is not the viewer's
+        Assert.Equal(("0", "1"), (FlagOf(await Page(), given), FlagOf(await Page(), other)));
+
+        kit.Clock.Now = new DateTimeOffset(2026, 6, 16, 0, 0, 1, TimeSpan.Zero);
+        Assert.Equal(("1", "1"), (FlagOf(await Page(), given), FlagOf(await Page(), before)));
+        Assert.True((await kit.ShareKey(viewer.Account, viewer.Id, given.Id)).Ok);
+        Assert.Equal(("0", "1"), (FlagOf(await Page(), given), FlagOf(await Page(), before)));
+        // Every one of those pages came from the cache, so it was the cached path whose flags were checked.
+        Assert.Equal(9, cache.Hits - hits0);
+        Assert.Equal(await Uncached(kit, viewer, false, 0), Served(await Page()));
+    }
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task ACachedPageWritesNamesAndPictureAddressesAsAFreshOneDoes(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var p = await Players(kit, 2);
+        const string name = "Zo\u00eb \"<&>\" \\ \u2603 \U0001F697";
+        foreach (var x in p) Assert.True((await Upload(kit, x, 100)).Ok);
+        Assert.True((await kit.Login(p[1].Account, "dev-" + p[1].Account.Id, name: name)).Ok);
+        var fresh = await kit.Page(p[0].Account, p[0].Id, false, 0);
+        var cached = await kit.Page(p[0].Account, p[0].Id, false, 0);
+        Assert.Equal(fresh.ToString(), cached.ToString());
+        var row = Rows(cached).Single(r => r[0].GetString() == p[1].Id);
+        Assert.Equal(name, row[1].GetString());
+        Assert.Equal(new Uri(kit.Http.BaseAddress!, "/pictures/" + p[1].Id + ".png").ToString(), row[8].GetString());
+        Assert.Equal(10, row.GetArrayLength());
+    }
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task ABoardPagesTokenIsRefusedAtOnceWhenSignedOutOrExpiredOrUsedForAnotherPlayer(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var p = await Players(kit, 2);
+        var (ada, bob) = (p[0], p[1]);
+        var signIn = await kit.PostTo("/id/signin", null, new Dictionary<string, string> { ["email"] = ada.Account.Email, ["password"] = "secret-pass" });
+        var second = ada.Account with { Token = signIn.Root.GetProperty("access_token").GetString() };
+        async Task<string> PageAs(Account a, string userId) => (await kit.Page(a, userId, false, 0)).Message;
+
+        // Each token passes (twice: the second pass may be a remembered one)...
+        foreach (var a in new[] { ada.Account, second, ada.Account, second }) Assert.Equal("ok", await PageAs(a, ada.Id));
+        // ...but only for its own player,
+        Assert.Equal("This account is not yours", await PageAs(ada.Account, bob.Id));
+        // and not once it is signed out, while the account's other token still is.
+        Assert.True((await kit.PostTo("/id/signout", ada.Account.Token, Array.Empty<KeyValuePair<string, string>>())).Ok);
+        Assert.Equal("Please log in again", await PageAs(ada.Account, ada.Id));
+        Assert.Equal("ok", await PageAs(second, ada.Id));
+
+        // Nor past its expiry, seconds after a pass.
+        kit.Clock.Advance(ServerContext.TokenLifetime - TimeSpan.FromSeconds(3));
+        Assert.Equal("ok", await PageAs(bob.Account, bob.Id));
+        Assert.Equal("ok", await PageAs(bob.Account, bob.Id));
+        kit.Clock.Advance(TimeSpan.FromSeconds(4));
+        Assert.Equal("Please log in again", await PageAs(bob.Account, bob.Id));
     }
 
     [PostgresFact]

@@ -360,9 +360,12 @@ static class LoadRun
             foreach (var (label, op) in new[] { (Client.Plainest, Mix.Op.Clock), (Client.FirstPage, Mix.Op.FirstPage), (Client.DeepPage, Mix.Op.DeepPage) })
             {
                 var one = new Stats();
+                long hits0 = server?.Context.BoardCache.Hits ?? 0, misses0 = server?.Context.BoardCache.Misses ?? 0;
                 var secs = await ClosedLoop(clients.Select(c => c.For(one)).ToArray(), o, ledger, one, alone, _ => op);
                 rates[label] = one.Count(label) / secs;
                 one.PrintOne(label, secs);
+                if (server != null && op != Mix.Op.Clock)
+                    Console.WriteLine($"{"",26} from the page cache: {server.Context.BoardCache.Hits - hits0} of {server.Context.BoardCache.Hits - hits0 + server.Context.BoardCache.Misses - misses0}");
                 errors.AddRange(one.Errors);
             }
             foreach (var page in new[] { Client.FirstPage, Client.DeepPage })

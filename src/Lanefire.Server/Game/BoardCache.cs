@@ -14,8 +14,8 @@ internal readonly record struct BoardKey(long Score, long At, long Id) : ICompar
 }
 
 /// <summary>
-/// This month's board pages as last read, without the viewer's gift flags (those are read per viewer,
-/// every time). A cached page is served only while nothing has changed it:
+/// This month's board pages as last read, without the viewer's gift flags (those are worked out per
+/// viewer, every time: from <see cref="GiftsToday"/> on SQLite, read with the page on PostgreSQL). A cached page is served only while nothing has changed it:
 /// <list type="bullet">
 /// <item>Every change this instance makes to a board is logged (a player's place before and after, a new
 /// name) after it is committed; a page is checked against the changes logged since it was read, and is
@@ -46,6 +46,7 @@ internal sealed class BoardCache
     {
         public int Board;
         public BoardRow[] Rows;
+        public PageJson Json;
         public BoardKey First, Last;
         public bool Full;
         public long ReadAt;
@@ -116,11 +117,11 @@ internal sealed class BoardCache
     /// Keeps a page read at log position <paramref name="readFrom"/> and change number <paramref name="stamp"/>,
     /// unless a change logged while it was being read touches it.
     /// </summary>
-    public void Keep(int board, string month, int offset, List<BoardRow> rows, long readFrom, long stamp, long now)
+    public void Keep(int board, string month, int offset, List<BoardRow> rows, long readFrom, long stamp, long now, PageJson json = null)
     {
         var p = new Page
         {
-            Board = board, Rows = rows.Select(r => r with { CanGift = false }).ToArray(), Full = rows.Count == GameEndpoints.PageSize, ReadAt = now, CheckedSeq = readFrom, Stamp = stamp,
+            Board = board, Rows = rows.Select(r => r with { CanGift = false }).ToArray(), Json = json ?? PageJson.Of(rows), Full = rows.Count == GameEndpoints.PageSize, ReadAt = now, CheckedSeq = readFrom, Stamp = stamp,
         };
         if (rows.Count > 0)
         {

@@ -5,6 +5,9 @@ namespace Lanefire.Server.Game;
 /// <summary>A board row; <see cref="At"/> is when the row's board score was reached (its place among equal scores).</summary>
 internal readonly record struct BoardRow(long UserId, string Name, long Score, long Level, long BScore, long BLevel, long At, bool CanGift);
 
+/// <summary>A page for one viewer (flags filled in), and its rows ready to write.</summary>
+internal sealed record BoardPage(List<BoardRow> Rows, PageJson Json);
+
 /// <summary>
 /// The two boards. Friends: everyone on this server (the desktop has no social graph). Champion: the players
 /// who uploaded as champions. Both rank this calendar month's uploads only: score, then who reached it first,
@@ -43,24 +46,35 @@ internal static class Boards
     /// <summary>
     /// One page of a board for <paramref name="viewer"/>, with position 9 ("may give now") worked out for
     /// that viewer on every read. The rows themselves come from <see cref="BoardCache"/> while nothing has
-    /// changed them; the flags, and on PostgreSQL the change number, are then one short read.
+    /// changed them; the flags then come from memory on SQLite, and on PostgreSQL, with the change number,
+    /// from one short read.
     /// </summary>
     /// <remarks>
     /// With <paramref name="check"/>, the caller's token is checked in the same round trip, ahead of the
     /// page's own statements (which then read nothing for a token that is not valid); null comes back when
     /// the check refuses the call, and <see cref="TokenCheck.Error"/> says why.
     /// </remarks>
-    public static async Task<List<BoardRow>> PageAsync(ServerContext s, bool champion, int offset, long viewer, CancellationToken ct,
+    public static async Task<BoardPage> PageAsync(ServerContext s, bool champion, int offset, long viewer, CancellationToken ct,
         bool useFences = true, bool useCache = true, TokenCheck check = null)
     {
         var board = champion ? Champion : Friends;
         var month = s.Month;
+        var day = s.Day;
         var cache = s.BoardCache;
         useCache &= s.Options.CacheBoardPages;
         bool counted = s.Db.IsPostgres;
         // Noted before anything is read: a change logged from here on is checked against what this read keeps.
         long readFrom = cache.Seq;
         var cached = useCache ? cache.Find(board.Index, month, offset, s.Clock.GetUtcNow().UtcTicks) : null;
+
+        if (cached != null && !counted && check == null)
+        {
+            // SQLite: this process gave every gift there is, so the flags need no read at all.
+            var today = await s.GiftsToday.ForAsync(s.Db, day, ct);
+            Interlocked.Increment(ref cache.Hits);
+            return new BoardPage(WithFlags(cached.Rows, viewer, r => today.Gave(viewer, r)), cached.Json);
+        }
+
         await using var c = await s.Db.OpenAsync(ct);
 
         if (cached != null)
@@ -69,7 +83,7 @@ internal static class Boards
             long stamp = 0;
             if (cached.Rows.Length > 0 || counted || check != null)
             {
-                var giftArgs = new List<(string, object)> { ("g", viewer), ("d", s.Day) };
+                var giftArgs = new List<(string, object)> { ("g", viewer), ("d", day) };
                 if (check != null) giftArgs.AddRange(check.Args);
                 for (int i = 0; i < cached.Rows.Length; i++) giftArgs.Add(("r" + i, cached.Rows[i].UserId));
                 var sql = Lead(check, counted) + (cached.Rows.Length == 0 ? "" :
@@ -84,16 +98,13 @@ internal static class Boards
             }
             if (!counted || cache.CurrentAt(cached, stamp))
             {
-                var rows = new List<BoardRow>(cached.Rows.Length);
-                foreach (var row in cached.Rows)
-                    rows.Add(row with { CanGift = row.UserId != viewer && !given.Contains(row.UserId) });
                 Interlocked.Increment(ref cache.Hits);
-                return rows;
+                return new BoardPage(WithFlags(cached.Rows, viewer, given.Contains), cached.Json);
             }
         }
 
         var fresh = new List<BoardRow>(GameEndpoints.PageSize);
-        var args = new List<(string, object)> { ("m", month), ("n", (long)GameEndpoints.PageSize), ("g", viewer), ("d", s.Day) };
+        var args = new List<(string, object)> { ("m", month), ("n", (long)GameEndpoints.PageSize), ("g", viewer), ("d", day) };
         var fence = useFences && offset >= FenceStride ? await FenceFor(s, board, month, offset, ct) : null;
         if (fence is { } f)
         {
@@ -123,9 +134,18 @@ internal static class Boards
             }
         }
         Interlocked.Increment(ref cache.Misses);
+        var json = PageJson.Of(fresh);
         if (useCache)
-            cache.Keep(board.Index, month, offset, fresh, readFrom, changeNumber, s.Clock.GetUtcNow().UtcTicks);
-        return fresh;
+            cache.Keep(board.Index, month, offset, fresh, readFrom, changeNumber, s.Clock.GetUtcNow().UtcTicks, json);
+        return new BoardPage(fresh, json);
+    }
+
+    static List<BoardRow> WithFlags(BoardRow[] rows, long viewer, Func<long, bool> gave)
+    {
+        var list = new List<BoardRow>(rows.Length);
+        foreach (var row in rows)
+            list.Add(row with { CanGift = row.UserId != viewer && !gave(row.UserId) });
+        return list;
     }
 
     /// <summary>The statements a page's batch starts with: the token check (when sent), the change number (PostgreSQL).</summary>

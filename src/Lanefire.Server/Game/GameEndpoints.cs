@@ -63,12 +63,16 @@ internal static class GameEndpoints
     internal static async Task<(Player Player, Reply Error)> Authorise(HttpContext h, ServerContext s, string userId, string fbid)
     {
         var check = TokenCheck.For(h, s, userId, fbid);
-        if (check.Error != null) return (null, check.Error);
-        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-        await using (var cmd = Sql.Command(c, null, TokenCheck.Sql, check.Args))
-        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
-            await check.ReadAsync(r, h.RequestAborted);
+        if (check.Error == null) await LookUp(h, s, check);
         return (check.Player, check.Error);
+    }
+
+    static async Task LookUp(HttpContext h, ServerContext s, TokenCheck check)
+    {
+        await using var c = await s.Db.OpenAsync(h.RequestAborted);
+        await using var cmd = Sql.Command(c, null, TokenCheck.Sql, check.Args);
+        await using var r = await cmd.ExecuteReaderAsync(h.RequestAborted);
+        await check.ReadAsync(r, h.RequestAborted);
     }
 
     /// <summary>The menu look-ups may come before login: an empty user_id needs no token, any other is checked.</summary>
@@ -417,46 +421,39 @@ internal static class GameEndpoints
         var champion = form.Flag("is_bronze_user");
         var offset = form.Whole("offset", min: 0, max: MaxOffset);
         if (form.Failed) return Reply.Fail(form.Error);
-        List<BoardRow> rows;
+        BoardPage page;
         if (s.Db.IsPostgres)
         {
             // The token is checked in the page's own round trip to the database.
             var check = TokenCheck.For(h, s, userId, null);
             if (check.Error != null) return check.Error;
-            rows = await Boards.PageAsync(s, champion, offset, long.Parse(userId, Inv), h.RequestAborted, check: check);
-            if (rows == null) return check.Error;
+            page = await Boards.PageAsync(s, champion, offset, long.Parse(userId, Inv), h.RequestAborted, check: check);
+            if (page == null) return check.Error;
         }
         else
         {
             // SQLite has no round trip to save, and one command of several statements holds its read open
-            // across them, which costs many readers at once dearly: the token is checked on its own.
-            var (viewer, authError) = await Authorise(h, s, userId, null);
-            if (authError != null) return authError;
-            rows = await Boards.PageAsync(s, champion, offset, viewer.UserId, h.RequestAborted);
+            // across them, which costs many readers at once dearly: the token is checked on its own, and a
+            // pass is remembered for a few seconds (this process sees every sign-out).
+            var check = TokenCheck.For(h, s, userId, null);
+            if (check.Error != null) return check.Error;
+            var nowTicks = s.Clock.GetUtcNow().UtcTicks;
+            if (!s.TokenPasses.Passes(check.TokenHash, check.UserId, check.NowSeconds, nowTicks))
+            {
+                long checkedAt = s.TokenPasses.Generation;
+                await LookUp(h, s, check);
+                if (check.Error != null) return check.Error;
+                s.TokenPasses.Keep(check.TokenHash, check.UserId, check.Expires, checkedAt, nowTicks);
+            }
+            page = await Boards.PageAsync(s, champion, offset, check.UserId, h.RequestAborted);
         }
-        var next = (offset + rows.Count).ToString(Inv);
-        var baseUrl = ServerContext.PublicBase(h);
+        var next = (offset + page.Rows.Count).ToString(Inv);
+        var pictureBase = ServerContext.PublicBase(h);
         return Reply.Ok(w =>
         {
             w.WriteString("next_offset", next);
-            w.WriteStartArray("rows");
-            foreach (var r in rows)
-            {
-                var id = r.UserId.ToString(Inv);
-                w.WriteStartArray();
-                w.WriteStringValue(id);
-                w.WriteStringValue(r.Name);
-                w.WriteStringValue("");
-                w.WriteStringValue(r.Score.ToString(Inv));
-                w.WriteStringValue(r.Level.ToString(Inv));
-                w.WriteStringValue("");
-                w.WriteStringValue(r.BScore.ToString(Inv));
-                w.WriteStringValue(r.BLevel.ToString(Inv));
-                w.WriteStringValue(baseUrl + "/pictures/" + id + ".png");
-                w.WriteStringValue(r.CanGift ? "1" : "0");
-                w.WriteEndArray();
-            }
-            w.WriteEndArray();
+            w.WritePropertyName("rows");
+            page.Json.WriteArray(w, pictureBase, page.Rows);
         });
     }
 
@@ -475,6 +472,7 @@ internal static class GameEndpoints
         if (otherId == giver.UserId) return Reply.Fail("You cannot give a key to yourself");
 
         var ct = h.RequestAborted;
+        var day = s.Day;
         await using var c = await s.Db.OpenAsync(ct);
         await using var tx = await s.Db.BeginWriteAsync(c, ct);
         if (await Player.ByIdAsync(c, tx, otherId, ct) == null) return Reply.Fail("No such player");
@@ -482,8 +480,10 @@ internal static class GameEndpoints
         var added = await Sql.ExecAsync(c, tx,
             "INSERT INTO gifts (giver_id, receiver_id, day, created, delivered) VALUES (@g, @r, @d, @t, 0) " +
             "ON CONFLICT (giver_id, receiver_id, day) DO NOTHING", ct,
-            ("g", giver.UserId), ("r", otherId), ("d", s.Day), ("t", s.NowMs));
+            ("g", giver.UserId), ("r", otherId), ("d", day), ("t", s.NowMs));
         await tx.CommitAsync(ct);
+        // Once committed, so the boards' "may give now" flag turns at once (a repeat adds nothing new).
+        s.GiftsToday.Given(day, giver.UserId, otherId);
         return added == 1 ? Reply.Ok(null, "Key sent") : Reply.Fail("You already gave this player a key today");
     }
 

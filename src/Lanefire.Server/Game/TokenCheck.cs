@@ -22,6 +22,10 @@ internal sealed class TokenCheck
     public (string, object)[] Args { get; private set; }
     public long NowSeconds { get; private set; }
     public Player Player { get; private set; }
+    /// <summary>The player id the call names (0 when it names none), the token's hash, and when it expires once read.</summary>
+    public long UserId { get; private set; }
+    public string TokenHash { get; private set; }
+    public long Expires { get; private set; }
     /// <summary>The refusal to answer; set before the look-up when the call cannot pass at all.</summary>
     public Reply Error { get; private set; }
     string userId, fbid;
@@ -35,7 +39,11 @@ internal sealed class TokenCheck
         else if (Identity.Secrets.BearerToken(h) is not { } token)
             check.Error = Reply.Fail("Please log in again");
         else
-            check.Args = new (string, object)[] { ("au", id), ("ah", Identity.Secrets.Hash(token)) };
+        {
+            check.UserId = id;
+            check.TokenHash = Identity.Secrets.Hash(token);
+            check.Args = new (string, object)[] { ("au", id), ("ah", check.TokenHash) };
+        }
         return check;
     }
 
@@ -46,6 +54,7 @@ internal sealed class TokenCheck
         Player player = null;
         if (await r.ReadAsync(ct) && r.Long(1) > NowSeconds)
         {
+            Expires = r.Long(1);
             account = r.Text(0);
             player = Player.Read(r, 2);
         }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Lanefire.Server.Http;
@@ -40,18 +41,60 @@ internal sealed class Reply : IResult
         http.Response.StatusCode = httpStatus;
         http.Response.ContentType = "application/json; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";
-        using var buffer = new MemoryStream();
+        // A board page is a few kilobytes: a pooled buffer spares a growing stream's copies and garbage.
+        using var buffer = new PooledBuffer();
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
             body(w);
             w.WriteEndObject();
         }
-        http.Response.ContentLength = buffer.Length;
-        await http.Response.Body.WriteAsync(buffer.GetBuffer().AsMemory(0, (int)buffer.Length));
+        http.Response.ContentLength = buffer.Written.Length;
+        await http.Response.Body.WriteAsync(buffer.Written);
     }
 
     public static async Task WriteAsync(HttpContext http, Reply reply) => await reply.ExecuteAsync(http);
+}
+
+/// <summary>A reply's bytes in an array rented from the shared pool, given back when disposed.</summary>
+internal sealed class PooledBuffer : IBufferWriter<byte>, IDisposable
+{
+    byte[] array = ArrayPool<byte>.Shared.Rent(4096);
+    int length;
+
+    public ReadOnlyMemory<byte> Written => array.AsMemory(0, length);
+
+    public void Advance(int count) => length += count;
+
+    public Memory<byte> GetMemory(int sizeHint = 0)
+    {
+        Reserve(sizeHint);
+        return array.AsMemory(length);
+    }
+
+    public Span<byte> GetSpan(int sizeHint = 0)
+    {
+        Reserve(sizeHint);
+        return array.AsSpan(length);
+    }
+
+    void Reserve(int sizeHint)
+    {
+        int need = length + Math.Max(sizeHint, 1);
+        if (need <= array.Length) return;
+        var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(need, array.Length * 2));
+        array.AsSpan(0, length).CopyTo(bigger);
+        ArrayPool<byte>.Shared.Return(array);
+        array = bigger;
+    }
+
+    public void Dispose()
+    {
+        if (array.Length == 0) return;
+        ArrayPool<byte>.Shared.Return(array);
+        array = Array.Empty<byte>();
+        length = 0;
+    }
 }
 
 /// <summary>A PNG picture reply.</summary>

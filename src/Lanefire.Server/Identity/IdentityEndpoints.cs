@@ -97,8 +97,10 @@ internal static class IdentityEndpoints
         if (token == null) return Reply.Fail("Not signed in", 401);
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
         await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
-        await Sql.ExecAsync(c, tx, "DELETE FROM id_tokens WHERE token_hash = @h", h.RequestAborted, ("h", Secrets.Hash(token)));
+        var hash = Secrets.Hash(token);
+        await Sql.ExecAsync(c, tx, "DELETE FROM id_tokens WHERE token_hash = @h", h.RequestAborted, ("h", hash));
         await tx.CommitAsync(h.RequestAborted);
+        s.TokenPasses.Revoke(hash);
         return Reply.Ok(null, "Signed out");
     }
 

@@ -1,0 +1,78 @@
+using System.Collections.Concurrent;
+using Lanefire.Server.Data;
+
+namespace Lanefire.Server.Game;
+
+/// <summary>
+/// Who gave whom a key today, kept in memory so a board page needs no database read for its "may give now"
+/// flags. Only for SQLite, where this process owns the file: every gift is given through
+/// <see cref="Given"/> right after its commit, so the set is exact. (On PostgreSQL other instances give
+/// gifts too, and the flags are read with the page.) Gifts are never taken back, so the set only grows;
+/// a new UTC day starts a new set, filled once from the database.
+/// </summary>
+internal sealed class GiftsToday
+{
+    internal sealed class Day
+    {
+        public readonly string Name;
+        public readonly ConcurrentDictionary<(long Giver, long Receiver), byte> Pairs = new();
+        public Task Filled;
+
+        public Day(string name) => Name = name;
+
+        public bool Gave(long giver, long receiver) => Pairs.ContainsKey((giver, receiver));
+    }
+
+    readonly object swap = new();
+    Day current;
+
+    /// <summary>The set for <paramref name="day"/>, once it holds every gift of that day committed so far.</summary>
+    public async Task<Day> ForAsync(Database db, string day, CancellationToken ct)
+    {
+        var d = Volatile.Read(ref current);
+        if (d == null || d.Name != day)
+        {
+            lock (swap)
+            {
+                d = current;
+                if (d == null || d.Name != day)
+                {
+                    // Published before the read: a gift committed from here on is added by its giver, one
+                    // committed earlier is in what the read sees. Either way none is missed.
+                    d = new Day(day);
+                    d.Filled = Fill(db, d);
+                    current = d;
+                }
+            }
+        }
+        try
+        {
+            await d.Filled.WaitAsync(ct);
+        }
+        catch (Exception) when (!ct.IsCancellationRequested)
+        {
+            // A failed read is not remembered as an empty day: the next page tries again.
+            lock (swap)
+                if (current == d) current = null;
+            throw;
+        }
+        return d;
+    }
+
+    static async Task Fill(Database db, Day d)
+    {
+        // Shared by every page waiting for it, so not cancelled with any one of them.
+        await using var c = await db.OpenAsync(CancellationToken.None);
+        await using var cmd = Sql.Command(c, null, "SELECT giver_id, receiver_id FROM gifts WHERE day = @d", ("d", d.Name));
+        await using var r = await cmd.ExecuteReaderAsync(CancellationToken.None);
+        while (await r.ReadAsync(CancellationToken.None))
+            d.Pairs.TryAdd((r.Long(0), r.Long(1)), 0);
+    }
+
+    /// <summary>A gift committed for <paramref name="day"/>; a set for another day (or none yet) has no use for it.</summary>
+    public void Given(string day, long giver, long receiver)
+    {
+        var d = Volatile.Read(ref current);
+        if (d != null && d.Name == day) d.Pairs.TryAdd((giver, receiver), 0);
+    }
+}
