@@ -139,6 +139,8 @@ public abstract class Component : EngineObject
 
     /// <summary>Starts a waiting routine; it runs at once up to its first yield.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => gameObject.world.scheduler.StartRoutine(this, routine);
+    /// <summary>Starts a routine in a finished handle of this component's own when it can (see the scheduler), else in a new one.</summary>
+    public Coroutine RestartCoroutine(Coroutine finished, IEnumerator routine) => gameObject.world.scheduler.RestartRoutine(this, finished, routine);
     public void StopCoroutine(Coroutine routine) => gameObject.world.scheduler.StopRoutine(routine);
     public void StopAllCoroutines() => gameObject.world.scheduler.StopRoutinesOf(this);
 

@@ -41,9 +41,22 @@ public static class Log
         if (EchoToConsole) (level == "log" ? Console.Out : Console.Error).WriteLine(line);
         if (file != null)
         {
-            try { file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}"); dirty = true; }
+            try { WriteFileLine(level, message); dirty = true; }
             catch (Exception ex) { GiveUpFile(ex); }
         }
+    }
+
+    // The line goes to the writer in its parts: a button press logs its name, and building the
+    // whole line as one string first would be garbage on every press.
+    private static void WriteFileLine(string level, string message)
+    {
+        Span<char> stamp = stackalloc char[32];
+        if (!DateTime.Now.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff")) n = 0;
+        file.Write(stamp[..n]);
+        file.Write(' ');
+        file.Write(level);
+        file.Write(' ');
+        file.WriteLine(message);
     }
 
     public static void Flush()

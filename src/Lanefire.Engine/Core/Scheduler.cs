@@ -69,6 +69,8 @@ public sealed class Coroutine
     internal void Pop() => top = outer != null && outer.Count > 0 ? outer.Pop() : null;
     internal IYieldInstruction waiting;
     internal bool done;
+    // In the scheduler's list (a finished one leaves it at the end of the routines' pass).
+    internal bool listed;
     internal int resumeFrame;
     public bool IsDone => done;
 }
@@ -91,13 +93,24 @@ internal sealed class Scheduler
         public int runsThisFrame;
     }
 
-    private readonly List<Entry> dueNow = new();
+    // Sized for a busy run (a dozen or so calls pending, every armed enemy's gun among them) with
+    // room to spare, entries made up front: the first time a run has more calls pending than ever
+    // would otherwise make one, or grow a list, in play.
+    private const int Room = 64;
+    private readonly List<Entry> dueNow = new(Room);
     private long nextSeq;
 
-    private readonly List<Entry> entries = new();
+    private readonly List<Entry> entries = new(Room);
     // Entries that ran out or were cancelled, kept for the next Invoke: spawns schedule all the time.
-    private readonly Stack<Entry> freeEntries = new();
-    private readonly List<Coroutine> routines = new();
+    private readonly Stack<Entry> freeEntries = MakeEntries(Room);
+
+    private static Stack<Entry> MakeEntries(int count)
+    {
+        var free = new Stack<Entry>(count);
+        for (int i = 0; i < count; i++) free.Push(new Entry());
+        return free;
+    }
+    private readonly List<Coroutine> routines = new(Room);
     // One open delegate per component type and method name, shared by every instance.
     private static readonly ConcurrentDictionary<(Type, string), Action<Component>> invokers = new();
 
@@ -116,6 +129,29 @@ internal sealed class Scheduler
         e.target = target; e.method = method; e.call = call;
         e.due = Time.time + Math.Max(0f, delay); e.rate = rate; e.seq = nextSeq++; e.cancelled = false;
         entries.Add(e);
+    }
+
+    private static readonly ConcurrentDictionary<Type, bool> preparedTypes = new();
+
+    /// <summary>
+    /// Resolves, ahead of their first scheduled call, every parameterless method a call could name on
+    /// these component types: the reflection behind a first Invoke of a name is about a kilobyte, and
+    /// otherwise it falls in play (the first power-up, the first run's timers). Safe off the main thread.
+    /// </summary>
+    internal static void Prepare(IEnumerable<Type> types)
+    {
+        const BindingFlags Any = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var type in types)
+        {
+            if (!preparedTypes.TryAdd(type, true)) continue;
+            foreach (var m in type.GetMethods(Any))
+            {
+                // What the engine's own base declares is the lifecycle, never a game's scheduled call.
+                if (m.IsSpecialName || m.IsGenericMethodDefinition || !m.DeclaringType!.IsSubclassOf(typeof(Component))) continue;
+                if (m.GetParameters().Length != 0) continue;
+                invokers.GetOrAdd((type, m.Name), static k => MakeInvoker(k.Item1, k.Item2));
+            }
+        }
     }
 
     private static Action<Component> MakeInvoker(Type type, string method)
@@ -201,9 +237,26 @@ internal sealed class Scheduler
         dueNow.Insert(at, e);
     }
 
-    public Coroutine StartRoutine(Component owner, IEnumerator routine)
+    public Coroutine StartRoutine(Component owner, IEnumerator routine) => Start(new Coroutine { owner = owner }, routine);
+
+    /// <summary>
+    /// Starts <paramref name="routine"/> in <paramref name="reuse"/> when that one has finished and
+    /// left the list, so an owner that runs the same short routine again and again makes no new
+    /// handle; otherwise (never started, still running, or finished this very pass) in a new one.
+    /// </summary>
+    public Coroutine RestartRoutine(Component owner, Coroutine reuse, IEnumerator routine)
     {
-        var co = new Coroutine { owner = owner };
+        if (reuse == null || !reuse.done || reuse.listed || !ReferenceEquals(reuse.owner, owner)) return StartRoutine(owner, routine);
+        reuse.done = false;
+        reuse.waiting = null;
+        reuse.resumeFrame = 0;
+        while (reuse.top != null) reuse.Pop();
+        return Start(reuse, routine);
+    }
+
+    private Coroutine Start(Coroutine co, IEnumerator routine)
+    {
+        var owner = co.owner;
         co.Push(routine);
         if (!owner.IsLive)
         {
@@ -212,6 +265,7 @@ internal sealed class Scheduler
             return co;
         }
         routines.Add(co);
+        co.listed = true;
         Advance(co);
         return co;
     }
@@ -235,13 +289,25 @@ internal sealed class Scheduler
             if (co.waiting != null && co.waiting.KeepWaiting) continue;
             co.waiting = null;
             if (!AllocTrace.Enabled) { Advance(co); continue; }
-            var running = co.top;
+            // The name is read before the site opens, so the trace never counts itself.
+            string routine = co.top?.GetType().Name;
             AllocTrace.Begin();
             Advance(co);
-            AllocTrace.End("routine", co.owner.GetType(), running?.GetType().Name);
+            AllocTrace.End("routine", co.owner.GetType(), routine);
         }
-        routines.RemoveAll(static c => c.done);
+        routines.RemoveAll(Unlist);
     }
+
+    // Apart from Advance: a lambda there would make its captured variable's holder on every pass
+    // through the loop (24 bytes a resume of every routine), not only when a routine waits on another.
+    private static readonly Predicate<Coroutine> Unlist = static c =>
+    {
+        if (!c.done) return false;
+        c.listed = false;
+        return true;
+    };
+
+    private static WaitUntil UntilDone(Coroutine other) => new(() => other.done);
 
     private static void Advance(Coroutine co)
     {
@@ -266,7 +332,7 @@ internal sealed class Scheduler
                     _ = wait.KeepWaiting; // starts its clock now, not when first polled
                     return;
                 case Coroutine other:
-                    co.waiting = new WaitUntil(() => other.done);
+                    co.waiting = UntilDone(other);
                     return;
                 default:
                     co.waiting = null; // null or anything else: the next frame

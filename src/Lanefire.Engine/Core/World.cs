@@ -168,6 +168,23 @@ public sealed class World
 
     public IReadOnlyList<GameObject> Roots => roots;
 
+    /// <summary>
+    /// Starts resolving, on another thread, the scheduled-call lookups of every component type in
+    /// the scene as it stands (templates included), so no frame pays for a name's first call.
+    /// </summary>
+    public Task PrepareScheduledCalls()
+    {
+        var types = new HashSet<Type>();
+        foreach (var r in roots) CollectTypes(r, types);
+        return Task.Run(() => Scheduler.Prepare(types));
+    }
+
+    private static void CollectTypes(GameObject go, HashSet<Type> types)
+    {
+        foreach (var c in go.components) types.Add(c.GetType());
+        foreach (var child in go.transform.children) CollectTypes(child.gameObject, types);
+    }
+
     // ---- creation and destruction ----
 
     /// <summary>

@@ -76,7 +76,11 @@ public sealed class GameHost
         World = world;
         Backend = backend;
         backend.Open(world);
+        prepared = world.PrepareScheduledCalls();
     }
+
+    // The scheduled-call lookups being resolved meanwhile; play after the warm-up waits for them.
+    private Task prepared;
 
     /// <summary>Steps one frame; false when the loop should end.</summary>
     public bool Frame()
@@ -119,6 +123,8 @@ public sealed class GameHost
         AllocTrace.End("frame, elsewhere", nameof(GameHost));
         if (steadyFrame0 < 0 && SimSeconds > WarmUpSeconds)
         {
+            prepared?.Wait();
+            prepared = null;
             steadyFrame0 = Frames;
             steadyGc0 = GC.CollectionCount(0);
             steadyAlloc0 = GC.GetAllocatedBytesForCurrentThread();

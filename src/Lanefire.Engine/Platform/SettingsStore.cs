@@ -24,7 +24,9 @@ public sealed class SettingsStore
     {
         public readonly ReadOnlySpan<char> Chars => S != null ? S.AsSpan() : Buffer.AsSpan(0, Length);
     }
-    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    // Room for a well-played profile (about a hundred keys after a first session, a few hundred
+    // with every car and mission): a key first written in play must not grow the table mid-run.
+    private readonly Dictionary<string, Entry> entries = new(512, StringComparer.Ordinal);
     private bool dirty;
     public string FilePath { get; }
     /// <summary>Where the file found at load was moved or copied, if it was (partly) unreadable.</summary>

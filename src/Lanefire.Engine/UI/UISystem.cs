@@ -21,7 +21,9 @@ public struct UINode
 public sealed class UISystem
 {
     private readonly World world;
-    private readonly List<UINode> nodes = new();
+    // Room for the busiest screen up front (the menu walks under a hundred objects, the fullest
+    // panels about 160): growing it the first time such a panel opens would land in play.
+    private readonly List<UINode> nodes = new(512);
     private UISelectable pressed;
     private UIScrollView dragging;
     private Vector2 pressStart, lastPointer;

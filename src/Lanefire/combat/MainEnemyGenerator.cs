@@ -108,7 +108,7 @@ public partial class MainEnemyGenerator : Component
             {
                 case 0:
                     firstTimeState[i] = 1;
-                    StartCoroutine(GenerateEnemy(i, Rand.Range(0f, 5f)));
+                    OpenLane(i, Rand.Range(0f, 5f));
                     CancelInvoke(nameof(ActiveEnemyRepairGenerate));
                     InvokeRepeating(nameof(ActiveEnemyRepairGenerate), RepairTruckInterval, RepairTruckInterval);
                     if (IsDailyChallengeActive())
@@ -124,12 +124,6 @@ public partial class MainEnemyGenerator : Component
                     break;
             }
         }
-    }
-
-    public IEnumerator GenerateEnemy(int i, float wait)
-    {
-        yield return new WaitForSeconds(wait);
-        Spawn(i, Pick(enemyTemplate));
     }
 
     /// <summary>The lane's next object, now: one time in ten an obstacle, otherwise a car.</summary>

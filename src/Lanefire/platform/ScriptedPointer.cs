@@ -65,8 +65,9 @@ public sealed class ScriptedPointer
         var rect = world.UI.RectOf(go);
         if (rect is not Rect r) return null;
         float scale = 1f;
-        foreach (var root in world.Roots)
-            if (root.GetComponent<Canvas>() is Canvas c) { scale = c.ScaleFactor; break; }
+        var roots = world.Roots; // by index: a foreach over the read-only list would box its enumerator
+        for (int i = 0; i < roots.Count; i++)
+            if (roots[i].GetComponent<Canvas>() is Canvas c) { scale = c.ScaleFactor; break; }
         return r.center * scale;
     }
 }

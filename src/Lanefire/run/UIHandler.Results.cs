@@ -268,7 +268,7 @@ public partial class UIHandler
         // whether this run beat the best is judged against the best it started with.
         if (ProfileStore.ReadInt("highScore") < total) ProfileStore.WriteInt("highScore", total);
         if (total > highScoreBeforeRun && missionManager != null) missionManager.BeatHighScoreCheck();
-        resultPanelHighScoreDynamicText.text = ProfileStore.ReadInt("highScore").ToString();
+        resultPanelHighScoreDynamicText.SetText($"{ProfileStore.ReadInt("highScore")}");
 
         int target = track.TargetScore;
         long cleared = (long)c + total;

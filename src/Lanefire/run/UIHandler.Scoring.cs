@@ -121,8 +121,13 @@ public partial class UIHandler
     }
 
     /// <summary>All the car's sprite renderers on or off together.</summary>
+    // Reused: the car is hidden and shown at every crash, revive and run start.
+    private readonly List<SpriteRenderer> carRenderers = new(16);
+
     public void ShowCar(bool visible)
     {
-        foreach (var r in playerHandler.GetComponentsInChildren<SpriteRenderer>(true)) r.enabled = visible;
+        playerHandler.gameObject.GetComponentsInChildren(true, carRenderers);
+        foreach (var r in carRenderers) r.enabled = visible;
+        carRenderers.Clear();
     }
 }

@@ -280,4 +280,68 @@ public class WaitingRoutineTests
         Assert.True(waiting.IsDone);
         Assert.Contains("after", r.steps);
     }
+
+    [Fact]
+    public void Resuming_a_routine_allocates_nothing()
+    {
+        var sim = new Sim();
+        var r = NewRunner();
+        r.StartCoroutine(r.CountForever());
+        var wait = new WaitForSeconds(0.05f);
+        IEnumerator Pulse() { while (true) yield return wait; }
+        r.StartCoroutine(Pulse());
+        sim.Step(10); // first-use paths
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sim.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(131, r.ticks);
+    }
+
+    [Fact]
+    public void RestartCoroutine_reuses_a_finished_handle_and_makes_a_new_one_for_one_still_running()
+    {
+        var sim = new Sim();
+        var r = NewRunner();
+        var first = r.StartCoroutine(r.WaitThenNote(0.1f));
+        sim.Advance(0.3);
+        Assert.True(first.IsDone);
+
+        var again = r.RestartCoroutine(first, r.WaitThenNote(0.1f));
+        Assert.Same(first, again);
+        Assert.False(again.IsDone);
+        // Still running: the caller's handle stays its own, and the restart runs beside it.
+        var beside = r.RestartCoroutine(again, r.WaitThenNote(0.1f));
+        Assert.NotSame(again, beside);
+        // Another component's finished handle is never taken over.
+        var other = NewRunner();
+        Assert.NotSame(beside, other.RestartCoroutine(null, other.WaitThenNote(0.1f)));
+
+        sim.Advance(0.3);
+        Assert.True(again.IsDone && beside.IsDone);
+        Assert.Equal(new[] { "start@0", "after", "start@18", "start@18", "after", "after" }, r.steps);
+        // Reused, it waits and ends exactly as a fresh routine would.
+        var third = r.RestartCoroutine(beside, r.WaitThenNote(0.1f));
+        r.StopCoroutine(third);
+        sim.Advance(0.3);
+        Assert.Equal(7, r.steps.Count);
+    }
+
+    [Fact]
+    public void A_handle_that_finished_in_this_very_pass_is_not_reused()
+    {
+        var sim = new Sim();
+        var r = NewRunner();
+        Coroutine quick = null, restarted = null;
+        IEnumerator Quick() { yield return null; }
+        IEnumerator Restarter() { yield return null; restarted = r.RestartCoroutine(quick, r.NextFrame()); }
+        quick = r.StartCoroutine(Quick());
+        r.StartCoroutine(Restarter());
+        sim.Step(1);
+
+        Assert.True(quick.IsDone);
+        Assert.NotSame(quick, restarted);
+        sim.Step(3);
+        Assert.Equal(3, r.steps.Count); // ran once, not twice from two places in the list
+    }
 }

@@ -88,4 +88,33 @@ public class SteadyPlayAllocationTests
 
         Assert.Equal(0, BytesOver(s, 300));
     }
+
+    private static readonly string[] PowerUpKinds = { "DoubleShootPowerUps", "DualScore", "MagnetPowerUps", "BoostPowerUps", "RepairPowerUps" };
+
+    [Fact]
+    public void Picking_up_power_ups_of_every_kind_allocates_nothing_once_each_kind_was_seen()
+    {
+        using var kit = new RunKit();
+        kit.Enter().Start();
+        kit.Hold();
+        kit.S.Host.Advance(2); // first-use paths of the run itself
+        var handler = kit.Hub.playerHandler.gamePlayHandler;
+
+        long PickUp(string kind)
+        {
+            // Placed outside the measured frames: a test object is not part of the game's frame.
+            var pickUp = kit.Place(kind, "PowerUps", new System.Numerics.Vector2(0f, 0.3f));
+            long bytes = BytesOver(kit.S, 2);
+            Assert.True(pickUp == null, $"{kind} was not picked up");
+            return bytes;
+        }
+        // The first of each kind shows its HUD timer for the first time, and the second boost
+        // completes the first mission set's boost mission: events, not steady play.
+        for (int round = 0; round < 2; round++) foreach (var kind in PowerUpKinds) PickUp(kind);
+
+        foreach (var kind in PowerUpKinds) Assert.True(0 == PickUp(kind), kind);
+        Assert.Equal(15, RunStats.PowerUpsPicked);
+        Assert.True(handler.IsOn(PowerUpKind.DoubleShoot) && handler.IsOn(PowerUpKind.DualScore)
+            && handler.IsOn(PowerUpKind.Magnet) && handler.IsOn(PowerUpKind.Boost));
+    }
 }

@@ -106,14 +106,8 @@ public abstract class EnemyVehicle : Component
         _ => 0,
     };
 
-    // Keys are built once per car and slot (1-3 the guns, 4 the armour): bullets land many times a second.
-    private static readonly string[,] upgradeKeys = new string[11, 5];
-
-    internal static string UpgradeKey(int car, int slot)
-    {
-        if (car < 0 || car > 10 || slot < 0 || slot > 4) return "Car" + car + "_Upgrade" + slot;
-        return upgradeKeys[car, slot] ??= "Car" + car + "_Upgrade" + slot;
-    }
+    /// <summary>The profile key of a car's upgrade slot (1-3 the guns, 4 the armour), made once for every car.</summary>
+    internal static string UpgradeKey(int car, int slot) => Lanefire.Economy.GarageRules.UpgradeKey(car, slot);
 
     public void DecreaseHealth(int ehealth)
     {
