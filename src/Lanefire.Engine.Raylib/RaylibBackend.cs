@@ -93,7 +93,10 @@ public sealed unsafe class RaylibBackend : IBackend
         var clips = Resources.AllClips.ToArray();
         soundOpened.Task.ContinueWith(opened =>
         {
-            if (opened.Result) foreach (var clip in clips) _ = clip.Samples;
+            if (!opened.Result) return;
+            foreach (var clip in clips) _ = clip.Samples;
+            // The synthesis's scratch is many times the samples it leaves; hand it back once.
+            StartupMemory.Release();
         }, TaskScheduler.Default);
         StartupTimeline.Note("window opening");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);

@@ -67,7 +67,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly object gate = new();
     private Job[] order = Array.Empty<Job>();
     private readonly Dictionary<Sprite, Job> jobs = new(ReferenceEqualityComparer.Instance);
-    private int nextJob = -1, uploadCursor, painting, firstScreen;
+    private int nextJob = -1, uploadCursor, painting, firstScreen, firstScreenReleased;
     private volatile bool stopping;
 
     /// <summary>Starts painting every sprite in the background, those the scene shows now first.</summary>
@@ -124,11 +124,11 @@ internal sealed unsafe class TextureCache : IDisposable
         StartupMemory.Release();
     }
 
-    // Painting every sprite makes some 190 MB of short-lived canvases. Between its own collections
+    // Painting the sprites makes some 100 MB of short-lived canvases. Between its own collections
     // the collector keeps the room they took, on top of every texture; compacting now and then
     // while painting keeps start-up's peak near what the game keeps. Not before the first frame,
     // which is in a hurry and holds few textures yet.
-    private const long CollectEveryBytes = 24L << 20;
+    private const long CollectEveryBytes = 12L << 20;
     private long collectedAt = GC.GetTotalAllocatedBytes();
 
     private void HandBackGarbage()
@@ -144,6 +144,8 @@ internal sealed unsafe class TextureCache : IDisposable
     // scratch onto the window's opening, with no collection before the first frame to take it back.
     private void WaitForUploads(int job)
     {
+        // The first screen's painting garbage goes before the first frame adds its textures on top.
+        if (!drawing && job >= firstScreen && Interlocked.Exchange(ref firstScreenReleased, 1) == 0) StartupMemory.Release();
         lock (gate)
             while (!stopping && (drawing ? Interlocked.Read(ref pendingBytes) > MaxPendingBytes : job >= firstScreen))
                 Monitor.Wait(gate, 50);
