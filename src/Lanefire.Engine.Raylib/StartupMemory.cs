@@ -4,9 +4,11 @@ namespace Lanefire.Engine.RaylibBackend;
 
 /// <summary>
 /// Start-up paints every sprite and rasterises every glyph on worker threads: scratch canvases on
-/// the collector's heap, glyph bitmaps and mip chains in native memory. Once all of it is on the
-/// device, both heaps still hold the room that work needed; this hands it back to the system, once,
-/// so the game runs on what it keeps rather than on what it took to make it.
+/// the collector's heap, glyph bitmaps and mip chains in native memory. Both heaps go on holding the
+/// room that work needed; this hands it back to the system. Start-up calls it at a few points only
+/// (the first screen painted, every few megabytes of painting after the first frame, the last sprite
+/// painted and uploaded, the music made), so the game runs on what it keeps rather than on what it
+/// took to make it. Each call is a blocking collection of a few milliseconds: never call it in play.
 /// </summary>
 internal static partial class StartupMemory
 {
