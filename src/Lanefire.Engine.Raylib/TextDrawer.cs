@@ -12,12 +12,12 @@ internal sealed class TextDrawer : IDisposable
     private sealed class Cached
     {
         // A copy of the characters laid out, so a label's buffer can change under it.
-        public char[] Text = Array.Empty<char>();
+        public char[] Text = new char[32];
         public int TextLength = -1;
         public float EmPx, BoxW, BoxH;
         public bool Wrap, Fit, Heavy;
         public float FittedEm;
-        public readonly List<TextLine> Lines = new();
+        public readonly List<TextLine> Lines = new(4);
         public int UsedFrame;
     }
 
@@ -27,11 +27,14 @@ internal sealed class TextDrawer : IDisposable
     private readonly string boldPath;
     private FontFace bold;
     private bool boldTried;
-    private readonly Dictionary<object, Cached> cache = new(ReferenceEqualityComparer.Instance);
-    private readonly List<TextLine> scratch = new();
-    private readonly List<object> stale = new();
-    // Entries of labels gone for a while, kept for new ones: every kill puts up a points label.
-    private readonly Stack<Cached> spare = new();
+    // Room for a crowded screen from the start (every kill puts up a points label): growing any of
+    // these, or making entries, in the middle of a run would be garbage made by drawing.
+    private const int Room = 256, Made = 96;
+    private readonly Dictionary<object, Cached> cache = new(Room, ReferenceEqualityComparer.Instance);
+    private readonly List<TextLine> scratch = new(8);
+    private readonly List<object> stale = new(Room);
+    // Entries of labels gone for a while, kept for new ones.
+    private readonly Stack<Cached> spare = new(Room);
     private int frame;
     private static readonly Vector2[] Ring8 = MakeRing(8), Ring16 = MakeRing(16);
 
@@ -43,6 +46,7 @@ internal sealed class TextDrawer : IDisposable
     {
         Heavy = heavy;
         this.boldPath = boldPath;
+        for (int i = 0; i < Made; i++) spare.Push(new Cached());
         Heavy.Finish();
         if (!Heavy.Loaded) Log.Error($"font not found or unreadable: {heavyPath}");
     }

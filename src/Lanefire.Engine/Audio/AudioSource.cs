@@ -14,8 +14,9 @@ public sealed class AudioSource : Component
     internal float playPosition;
     /// <summary>Bumped on play, stop and seek, so the device knows to restart its voice.</summary>
     internal int version;
-    // Room for a shot or two from the start: sources added for one sound would otherwise grow it at the first play.
-    internal readonly List<AudioClip> oneShots = new(2);
+    // Room for a busy frame's shots from the start (a few kills at once): growing it at the first
+    // crowded frame would be garbage made by play.
+    internal readonly List<AudioClip> oneShots = new(4);
 
     public bool isPlaying => playing;
 
@@ -64,7 +65,7 @@ public static class AudioListener
 
 public sealed class AudioSystem
 {
-    private readonly List<AudioSource> sources = new();
+    private readonly List<AudioSource> sources = new(256);
     public float MasterVolume { get; set; } = 1f;
     public IAudioDevice Device { get; set; }
     public IReadOnlyList<AudioSource> Sources => sources;

@@ -22,6 +22,8 @@ public static class AllocTrace
         public string Phase;
         public string Owner;
         public long Bytes, Calls, AllocatingCalls;
+        /// <summary>The part of <see cref="Bytes"/> made in frames of steady play (see <see cref="InPlay"/>).</summary>
+        public long PlayBytes;
     }
 
     private struct Open
@@ -36,17 +38,23 @@ public static class AllocTrace
     private static int depth;
 
 
+    /// <summary>Set by the host while a frame of steady play runs, so the report can show play apart.</summary>
+    public static bool InPlay;
+
     /// <summary>Forgets what was counted so far (the host calls it when the warm-up ends).</summary>
     public static void Reset()
     {
         // Sites seen in the warm-up stay, emptied: making them again would be counted against the frames.
-        foreach (var s in sites.Values) s.Bytes = s.Calls = s.AllocatingCalls = 0;
+        foreach (var s in sites.Values) s.Bytes = s.Calls = s.AllocatingCalls = s.PlayBytes = 0;
     }
 
     /// <summary>The phase of spawns (made objects and their first Start): nested in other sites, they are left out of those.</summary>
     public const string SpawnPhase = "spawn";
 
     private static long Now() => GC.GetAllocatedBytesForCurrentThread();
+
+    /// <summary>What the trace itself allocated on the main thread (its records of new sites), left out of every figure.</summary>
+    public static long OwnBytes { get; private set; }
 
     /// <summary>Opens a site; pair every Begin with an <see cref="End"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -80,12 +88,17 @@ public static class AllocTrace
         if (open.InSpawn && phase != SpawnPhase) { detail = detail == null ? phase : phase + "." + detail; phase = SpawnPhase; }
         if (!sites.TryGetValue((phase, owner, detail), out var s))
         {
+            long before = Now();
             string name = owner is Type t ? t.Name : owner?.ToString() ?? "";
             sites[(phase, owner, detail)] = s = new Site { Phase = phase, Owner = detail == null ? name : name + "." + detail };
+            // The trace's own record is nobody's garbage: the sites still open start after it.
+            long cost = Now() - before;
+            for (int i = 0; i < depth; i++) stack[i].Start += cost;
+            OwnBytes += cost;
         }
         long own = total - open.Children;
         s.Calls++;
-        if (own > 0) { s.Bytes += own; s.AllocatingCalls++; }
+        if (own > 0) { s.Bytes += own; s.AllocatingCalls++; if (InPlay) s.PlayBytes += own; }
     }
 
     /// <summary>The sites that allocated, most bytes first; spawns only when asked for.</summary>

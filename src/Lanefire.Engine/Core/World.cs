@@ -20,9 +20,10 @@ public sealed class World
     internal readonly List<GameObject> roots = new();
     private readonly Dictionary<string, TagBucket> byTag = new(StringComparer.Ordinal);
     private readonly List<Component> fixedList = new(), updateList = new(), lateList = new(), pauseList = new();
-    private readonly List<Component> startQueue = new();
-    private readonly List<(EngineObject obj, double due)> delayedDestroys = new();
-    private readonly List<EngineObject> destroyQueue = new();
+    // Sized for the busiest road up front: each grows only past what a crowded run has pending at once.
+    private readonly List<Component> startQueue = new(256);
+    private readonly List<(EngineObject obj, double due)> delayedDestroys = new(256);
+    private readonly List<EngineObject> destroyQueue = new(256);
     internal readonly Scheduler scheduler = new();
     public readonly Physics2D Physics;
     public readonly InputState Input = new();
@@ -55,14 +56,14 @@ public sealed class World
     {
         if (spawnDepth++ != 0) return;
         AllocTrace.BeginSpawn();
-        spawnStart = GC.GetAllocatedBytesForCurrentThread();
+        spawnStart = GC.GetAllocatedBytesForCurrentThread() - AllocTrace.OwnBytes;
     }
 
     /// <param name="what">The template's name or the component's type, for the allocation report.</param>
     internal void EndSpawn(object what)
     {
         if (--spawnDepth != 0) return;
-        SpawnAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - spawnStart;
+        SpawnAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - AllocTrace.OwnBytes - spawnStart;
         AllocTrace.End(AllocTrace.SpawnPhase, what);
     }
 
@@ -176,6 +177,10 @@ public sealed class World
     {
         var types = new HashSet<Type>();
         foreach (var r in roots) CollectTypes(r, types);
+        // Each component type's statics are made now, not by the first kill or shot that touches
+        // them mid-run (their first use would otherwise be garbage made by play). On this thread:
+        // a static may be made from anything the scene holds.
+        foreach (var t in types) System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
         return Task.Run(() => Scheduler.Prepare(types));
     }
 

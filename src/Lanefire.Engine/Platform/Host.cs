@@ -71,6 +71,16 @@ public sealed class GameHost
     private int steadyFrame0 = -1, steadyGc0;
     private long steadyAlloc0, steadySpawn0;
 
+    /// <summary>
+    /// When set, says whether the game is in steady play now (the game knows: a run going on, nothing
+    /// over it). Frames from the second second of each such stretch on are counted apart, so what play
+    /// itself allocates is not mixed up with what starting a run, a menu or a panel does.
+    /// </summary>
+    public Func<bool> InSteadyPlay { get; set; }
+    private double playSince = -1;
+    private int playFrames;
+    private long playAllocated;
+
     public GameHost(World world, IBackend backend)
     {
         World = world;
@@ -87,6 +97,11 @@ public sealed class GameHost
     {
         World.MakeCurrent();
         frameWatch.Restart();
+        bool playing = steadyFrame0 >= 0 && InSteadyPlay != null && InSteadyPlay();
+        if (!playing) playSince = -1;
+        else if (playSince < 0) playSince = SimSeconds;
+        AllocTrace.InPlay = playing && SimSeconds - playSince > WarmUpSeconds;
+        long alloc0 = playing ? GC.GetAllocatedBytesForCurrentThread() - World.SpawnAllocatedBytes - AllocTrace.OwnBytes : 0;
         AllocTrace.Begin(); // the frame's own bytes: whatever no site below took
         AllocTrace.Begin();
         bool polled = Backend.Poll(World, out var sample, out float dt);
@@ -121,13 +136,18 @@ public sealed class GameHost
             StartupTimeline.Note("first frame");
         }
         AllocTrace.End("frame, elsewhere", nameof(GameHost));
+        if (playing && SimSeconds - playSince > WarmUpSeconds && InSteadyPlay())
+        {
+            playFrames++;
+            playAllocated += GC.GetAllocatedBytesForCurrentThread() - World.SpawnAllocatedBytes - AllocTrace.OwnBytes - alloc0;
+        }
         if (steadyFrame0 < 0 && SimSeconds > WarmUpSeconds)
         {
             prepared?.Wait();
             prepared = null;
             steadyFrame0 = Frames;
             steadyGc0 = GC.CollectionCount(0);
-            steadyAlloc0 = GC.GetAllocatedBytesForCurrentThread();
+            steadyAlloc0 = GC.GetAllocatedBytesForCurrentThread() - AllocTrace.OwnBytes;
             steadySpawn0 = World.SpawnAllocatedBytes;
             AllocTrace.Reset();
         }
@@ -139,8 +159,11 @@ public sealed class GameHost
     /// them that went into spawns, and garbage collections (of any generation) meanwhile.
     /// </summary>
     public (int frames, long allocated, long spawnAllocated, int collections) SteadyFigures() => steadyFrame0 < 0 ? default
-        : (Frames - steadyFrame0, GC.GetAllocatedBytesForCurrentThread() - steadyAlloc0,
+        : (Frames - steadyFrame0, GC.GetAllocatedBytesForCurrentThread() - AllocTrace.OwnBytes - steadyAlloc0,
             World.SpawnAllocatedBytes - steadySpawn0, GC.CollectionCount(0) - steadyGc0);
+
+    /// <summary>Frames of steady play counted (see <see cref="InSteadyPlay"/>) and the managed bytes they made outside spawns.</summary>
+    public (int frames, long allocated) PlayFigures() => (playFrames, playAllocated);
 
     /// <summary>Runs until quit, the window closes, or <paramref name="maxSeconds"/> of game time pass.</summary>
     public void Run(double maxSeconds = double.PositiveInfinity, Func<bool> stop = null)

@@ -57,7 +57,7 @@ public partial class GamePlayHandler
     }
 
     // A kill is worth one of a handful of amounts (the enemy's points, doubled or not): each is spelled once.
-    private static readonly Dictionary<int, string> pointTexts = new();
+    private static readonly Dictionary<int, string> pointTexts = new(32);
 
     private static string PointsText(int points)
     {

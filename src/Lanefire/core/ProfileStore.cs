@@ -22,6 +22,18 @@ public static class ProfileStore
     /// <summary>Installs the hash-key table; the hub does this when it wakes, before any read.</summary>
     public static void InstallHashKeys(string[] keys) => hashKeys = keys;
 
+    /// <summary>
+    /// Spells the companion keys of <paramref name="keys"/> and of every value the store holds now,
+    /// so the first read or write of each during play makes nothing (a fresh profile first writes most
+    /// of its values mid-run).
+    /// </summary>
+    public static void Prepare(IEnumerable<string> keys)
+    {
+        foreach (var k in keys) NamesFor(k);
+        foreach (var k in Store.Keys)
+            if (!k.EndsWith(CheckSuffix, StringComparison.Ordinal) && !k.EndsWith(IndexSuffix, StringComparison.Ordinal)) NamesFor(k);
+    }
+
     public static bool HashKeysInstalled => hashKeys != null;
 
     private static SettingsStore Store => World.Current.Settings;
@@ -93,13 +105,15 @@ public static class ProfileStore
     {
         public readonly string Check, Index;
         public readonly int MemoThread = Environment.CurrentManagedThreadId;
-        public char[] Input;
+        // Made with the names: a value's text rarely outgrows it, and then only once.
+        public char[] Input = new char[64];
         public int InputLength = -1;
         public readonly byte[] Hash = new byte[16];
         public CompanionKeys(string key) { Check = key + CheckSuffix; Index = key + IndexSuffix; }
     }
 
-    private static readonly ConcurrentDictionary<string, CompanionKeys> companions = new(StringComparer.Ordinal);
+    // Sized for every key a profile has: growing it mid-run would be garbage made by a read.
+    private static readonly ConcurrentDictionary<string, CompanionKeys> companions = new(Environment.ProcessorCount, 1024, StringComparer.Ordinal);
 
     private static CompanionKeys NamesFor(string key) =>
         companions.TryGetValue(key, out var names) ? names : companions.GetOrAdd(key, static k => new CompanionKeys(k));

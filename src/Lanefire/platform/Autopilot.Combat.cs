@@ -15,7 +15,7 @@ public sealed partial class Autopilot
     private float NextSteerInterval() => rng.Range(0.08f, 0.16f);
 
     private const float CarHalfWidth = 0.3f;
-    private readonly List<GameObject> shotsInTheAir = new();
+    private readonly List<GameObject> shotsInTheAir = new(64);
     private const float Never = -1e6f;
 
     private partial float ChooseSteerTarget(PlayerHandler car)

@@ -55,6 +55,8 @@ public sealed class GameSession : IDisposable
         StartupTimeline.Note("scene built");
         Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height });
         if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
+        // Steady play: a run on the road with game time going (no pause card, dialog or ad over it).
+        Host.InSteadyPlay = static () => PlayerHandler.gamePlayMode is GamePlayMode.Play or GamePlayMode.Attack && Time.timeScale > 0;
         if (options.Bot)
         {
             Bot = new Autopilot(this, seed);

@@ -80,6 +80,10 @@ public static class Program
         sb.Append("     bytes  bytes/frame   calls  allocating  site\n");
         foreach (var s in AllocTrace.Allocating())
             sb.Append($"{s.Bytes,10} {s.Bytes / (double)Math.Max(1, frames),12:F1} {s.Calls,7} {s.AllocatingCalls,11}  {s.Phase}: {s.Owner}\n");
+        var (playFrames, playBytes) = session.Host.PlayFigures();
+        sb.Append($"in steady play: {playFrames} frames, {playBytes} bytes outside spawns\n");
+        foreach (var s in AllocTrace.Allocating())
+            if (s.PlayBytes > 0) sb.Append($"{s.PlayBytes,10}  {s.Phase}: {s.Owner}\n");
         sb.Append("spawns (clones, added components and their first Start), the ten largest:\n");
         foreach (var s in AllocTrace.Allocating(spawns: true).Take(10))
             sb.Append($"{s.Bytes,10} {s.Bytes / (double)Math.Max(1, frames),12:F1} {s.Calls,7} {s.AllocatingCalls,11}  {s.Owner}\n");

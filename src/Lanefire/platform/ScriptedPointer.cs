@@ -10,7 +10,11 @@ namespace Lanefire.Platform;
 public sealed class ScriptedPointer
 {
     private InputSample sample;
-    private readonly Queue<Action> pending = new();
+    // Steps as plain values, not closures: the autopilot clicks all session long, and its clicks
+    // should cost the frames nothing.
+    private enum StepKind { Press, Release, Type }
+    private readonly record struct Step(StepKind Kind, Vector2 At, string Text);
+    private readonly Queue<Step> pending = new(16);
 
     public bool IsDown => sample.PointerDown;
     public Vector2 Position => sample.PointerPosition;
@@ -38,19 +42,27 @@ public sealed class ScriptedPointer
     /// <summary>Queues a click: press on one frame, release on the next.</summary>
     public void QueueClick(Vector2 screen)
     {
-        pending.Enqueue(() => Press(screen));
-        pending.Enqueue(Release);
+        pending.Enqueue(new Step(StepKind.Press, screen, null));
+        pending.Enqueue(new Step(StepKind.Release, default, null));
     }
 
     /// <summary>Queues typing: the text goes to the focused field on the next free frame.</summary>
-    public void QueueType(string text) => pending.Enqueue(() => Type(text));
+    public void QueueType(string text) => pending.Enqueue(new Step(StepKind.Type, default, text));
 
     public bool Busy => pending.Count > 0;
 
     /// <summary>The host's input hook: the scripted state replaces the devices'.</summary>
     public InputSample Next(InputSample devices)
     {
-        if (pending.Count > 0) pending.Dequeue()();
+        if (pending.TryDequeue(out var step))
+        {
+            switch (step.Kind)
+            {
+                case StepKind.Press: Press(step.At); break;
+                case StepKind.Release: Release(); break;
+                case StepKind.Type: Type(step.Text); break;
+            }
+        }
         var s = sample;
         sample.TypedText = null;
         sample.AnyKeyPressed = false;

@@ -12,6 +12,7 @@ public static partial class Summary
     public static string Build(GameSession s, double wallSeconds)
     {
         var steady = s.Host.SteadyFigures();
+        var play = s.Host.PlayFigures();
         int frames = Math.Max(1, steady.frames);
         var h = s.Hub;
         var d = new SortedDictionary<string, object>(StringComparer.Ordinal)
@@ -23,6 +24,10 @@ public static partial class Summary
             // After the first second, as the frame times: spawns are counted on their own.
             ["allocBytesPerFrame"] = (steady.allocated - steady.spawnAllocated) / frames,
             ["spawnBytesPerFrame"] = steady.spawnAllocated / frames,
+            // Steady play alone (from a run's second second on, nothing over it), to a tenth of a byte.
+            ["playFrames"] = play.frames,
+            ["playAllocBytes"] = play.allocated,
+            ["playAllocBytesPerFrame"] = Math.Round(play.allocated / (double)Math.Max(1, play.frames), 1),
             ["gcCount"] = steady.collections,
             ["peakWorkingSetMB"] = Math.Round(PeakWorkingSetMB(), 1),
             ["mode"] = PlayerHandler.gamePlayMode.ToString(),

@@ -18,7 +18,8 @@ public class MagnetPowerUpsHandler : Component
 
     // Drops are found through their colliders (every drop has one: it is collected by contact),
     // into one reused list, so the pull allocates nothing per tick.
-    private readonly List<Collider2D> near = new();
+    // Sized for a crowded road up front, so pulling things in never grows it mid-run.
+    private readonly List<Collider2D> near = new(32);
 
     protected override void Start()
     {

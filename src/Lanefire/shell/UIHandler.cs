@@ -68,10 +68,16 @@ public partial class UIHandler : Component
     /// <summary>Text of the first child's first child of the top pop-up, where queued texts appear.</summary>
     private UIText TopPopUpText => topPopUpPanelObj.transform.GetChild(0).GetChild(0).gameObject.GetComponent<UIText>();
 
+    /// <summary>The synced profile's keys and the few a run writes beside them.</summary>
+    private static IEnumerable<string> RunWrittenKeys =>
+        Online.ProfileFields.All.Select(f => f.Key)
+            .Concat(["username", "BronzeEnable", "lastTime", "topUserName", "levelClearScore", "levelClearTargetScore"]);
+
     protected override void Awake()
     {
         // Nothing may touch the profile store before the hash keys are in.
         ProfileStore.InstallHashKeys(GameConfig.ProfileHashKeys);
+        ProfileStore.Prepare(RunWrittenKeys);
         speedFactor = 2.0f;
     }
 

@@ -18,7 +18,7 @@ public class DeterminismTests
             {
                 s.Host.Run(150);
                 var figures = JsonSerializer.Deserialize<SortedDictionary<string, JsonElement>>(Summary.Build(s, 1))!;
-                foreach (var wall in new[] { "wallSeconds", "speedX", "allocBytesPerFrame", "spawnBytesPerFrame", "gcCount", "peakWorkingSetMB", "firstFrameMs", "startup" }) figures.Remove(wall);
+                foreach (var wall in new[] { "wallSeconds", "speedX", "allocBytesPerFrame", "spawnBytesPerFrame", "playAllocBytes", "playAllocBytesPerFrame", "gcCount", "peakWorkingSetMB", "firstFrameMs", "startup" }) figures.Remove(wall);
                 summary = JsonSerializer.Serialize(figures);
             }
             return (summary, File.ReadAllBytes(Path.Combine(dir, "profile.json")));

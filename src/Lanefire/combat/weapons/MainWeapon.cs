@@ -13,7 +13,7 @@ public class MainWeapon : Component
     public const float SearchRadius = 5f;
     public const float MaxTargetDistance = 10f;
 
-    private readonly List<Collider2D> found = new();
+    private readonly List<Collider2D> found = new(32);
 
     protected override void Update()
     {

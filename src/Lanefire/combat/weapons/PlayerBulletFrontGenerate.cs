@@ -19,7 +19,7 @@ public class PlayerBulletFrontGenerate : Component
 
     // Ten shots a second from up to five mounts would be a din: mounts sharing a clip (the two
     // barrels of the double gun, the two side guns) let one shot sound for the whole beat.
-    private static readonly Dictionary<AudioClip, int> lastSoundFrame = new();
+    private static readonly Dictionary<AudioClip, int> lastSoundFrame = new(8);
 
     protected override void OnEnable()
     {

@@ -30,8 +30,8 @@ public static partial class VeltoAds
     private sealed class State
     {
         public bool initialized;
-        public readonly HashSet<string> ready = new(StringComparer.Ordinal);
-        public readonly HashSet<string> loading = new(StringComparer.Ordinal);
+        public readonly HashSet<string> ready = new(4, StringComparer.Ordinal);
+        public readonly HashSet<string> loading = new(4, StringComparer.Ordinal);
     }
 
     private static readonly ConditionalWeakTable<World, State> states = new();
