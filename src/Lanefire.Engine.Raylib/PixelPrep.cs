@@ -121,16 +121,24 @@ internal static class PixelPrep
     /// <summary>A canonical 16-bit PCM mono WAV file around the samples.</summary>
     public static byte[] Wav(short[] samples, int sampleRate)
     {
-        int dataBytes = samples.Length * 2;
-        var b = new byte[44 + dataBytes];
-        void Str(int at, string s) { for (int i = 0; i < 4; i++) b[at + i] = (byte)s[i]; }
-        void I32(int at, int v) => System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(at, 4), v);
-        void I16(int at, short v) => System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(at, 2), v);
-        Str(0, "RIFF"); I32(4, 36 + dataBytes); Str(8, "WAVE");
-        Str(12, "fmt "); I32(16, 16); I16(20, 1); I16(22, 1);
-        I32(24, sampleRate); I32(28, sampleRate * 2); I16(32, 2); I16(34, 16);
-        Str(36, "data"); I32(40, dataBytes);
-        for (int i = 0; i < samples.Length; i++) I16(44 + i * 2, samples[i]);
+        var b = new byte[WavLength(samples)];
+        WriteWav(samples, sampleRate, b);
         return b;
+    }
+
+    public static int WavLength(short[] samples) => 44 + samples.Length * 2;
+
+    /// <summary>Writes the WAV file straight into <paramref name="b"/> (native memory, say), with no managed copy on the way.</summary>
+    public static void WriteWav(short[] samples, int sampleRate, Span<byte> b)
+    {
+        int dataBytes = samples.Length * 2;
+        static void Str(Span<byte> b, int at, string s) { for (int i = 0; i < 4; i++) b[at + i] = (byte)s[i]; }
+        static void I32(Span<byte> b, int at, int v) => System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b.Slice(at, 4), v);
+        static void I16(Span<byte> b, int at, short v) => System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(b.Slice(at, 2), v);
+        Str(b, 0, "RIFF"); I32(b, 4, 36 + dataBytes); Str(b, 8, "WAVE");
+        Str(b, 12, "fmt "); I32(b, 16, 16); I16(b, 20, 1); I16(b, 22, 1);
+        I32(b, 24, sampleRate); I32(b, 28, sampleRate * 2); I16(b, 32, 2); I16(b, 34, 16);
+        Str(b, 36, "data"); I32(b, 40, dataBytes);
+        for (int i = 0; i < samples.Length; i++) I16(b, 44 + i * 2, samples[i]);
     }
 }

@@ -77,6 +77,10 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             if (st.Track != null && st.Track.Clip != clip) { FreeTrack(st.Track); st.Track = null; }
             if (src.isPlaying)
             {
+                // A loop is made on a worker after start-up; until it is, the stream waits (the
+                // source's position runs on, so it starts where it would have been) rather than
+                // making the whole loop on this thread in the middle of a frame.
+                if (st.Track == null && !clip.SamplesReady) return;
                 st.Track ??= LoadTrack(clip);
                 if (st.Track == null) return;
                 var m = st.Track.Music;
@@ -135,12 +139,13 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         var samples = clip.Samples;
         if (samples == null || samples.Length == 0) return null;
-        var wav = PixelPrep.Wav(samples, clip.SampleRate);
-        // The decoder reads the file in place for as long as the stream lives, so it must not move.
-        void* data = NativeMemory.Alloc((nuint)wav.Length);
-        wav.CopyTo(new Span<byte>(data, wav.Length));
+        // The decoder reads the file in place for as long as the stream lives, so it must not move;
+        // it is written there directly, never held twice.
+        int length = PixelPrep.WavLength(samples);
+        void* data = NativeMemory.Alloc((nuint)length);
+        PixelPrep.WriteWav(samples, clip.SampleRate, new Span<byte>(data, length));
         Music m;
-        fixed (byte* ext = WavExtension) m = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, (byte*)data, wav.Length);
+        fixed (byte* ext = WavExtension) m = Raylib.LoadMusicStreamFromMemory((sbyte*)ext, (byte*)data, length);
         if (m.FrameCount == 0) { NativeMemory.Free(data); return null; }
         m.Looping = true;
         return new Track { Music = m, Data = data, Clip = clip };

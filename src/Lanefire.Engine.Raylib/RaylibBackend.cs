@@ -87,13 +87,14 @@ public sealed unsafe class RaylibBackend : IBackend
         var heavy = new FontFace(heavyPath);
         textures = new TextureCache();
         textures.StartPainting(world, Resources.AllSprites);
-        // The music is long to synthesise; have it ready before the menu first asks for it. It starts
-        // now, beside the window's opening, but only goes ahead once a sound device has opened:
-        // without one nothing ever plays and its samples would be megabytes held for nothing.
+        // The music is long to synthesise, so a worker makes it, once a sound device has opened
+        // (without one nothing ever plays and its samples would be megabytes held for nothing) and
+        // once start-up has settled (every sprite up and start-up's scratch handed back), so its own
+        // scratch never stacks on top of start-up's. Loops wait for it and then join in at their place.
         var clips = Resources.AllClips.ToArray();
-        soundOpened.Task.ContinueWith(opened =>
+        Task.WhenAll(soundOpened.Task, startupSettled.Task).ContinueWith(both =>
         {
-            if (!opened.Result) return;
+            if (!soundOpened.Task.Result) return;
             foreach (var clip in clips) _ = clip.Samples;
             // The synthesis's scratch is many times the samples it leaves; hand it back once.
             StartupMemory.Release();

@@ -29,6 +29,9 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>Whether the samples are made already (reading <see cref="Samples"/> then never waits).</summary>
+    public bool SamplesReady => Volatile.Read(ref samples) != null;
+
     /// <summary>Opaque per-back-end handle.</summary>
     public object BackendHandle { get; set; }
 

@@ -92,7 +92,10 @@ public static class Dsp
     /// With <paramref name="wrap"/>, what runs past the end continues at the start (loop tails);
     /// without it, it is dropped.
     /// </summary>
-    public static void MixInto(float[] dst, float[] src, int offset, float gain = 1f, bool wrap = false)
+    public static void MixInto(float[] dst, float[] src, int offset, float gain = 1f, bool wrap = false) =>
+        MixInto(dst, (ReadOnlySpan<float>)src, offset, gain, wrap);
+
+    public static void MixInto(float[] dst, ReadOnlySpan<float> src, int offset, float gain = 1f, bool wrap = false)
     {
         int n = dst.Length;
         if (n == 0) return;

@@ -27,8 +27,20 @@ public sealed class Instrument
     /// <summary>Renders one note with the key held <paramref name="gate"/> seconds, including its release tail.</summary>
     public float[] Play(float frequency, float gate, int sampleRate, uint seed = 1)
     {
+        float[] buf = null;
+        Render(frequency, gate, sampleRate, seed, ref buf, exact: true);
+        return buf;
+    }
+
+    /// <summary>
+    /// Renders one note into <paramref name="buf"/>, made (or grown) only when the note does not fit,
+    /// and returns its length: a loop of thousands of notes then leaves no garbage per note, which at
+    /// start-up would sit on top of everything else the game holds.
+    /// </summary>
+    public int Render(float frequency, float gate, int sampleRate, uint seed, ref float[] buf, bool exact = false)
+    {
         int n = Dsp.SampleCount(Envelope.Length(gate), sampleRate);
-        var buf = new float[n];
+        if (buf == null || buf.Length < n || (exact && buf.Length != n)) buf = new float[exact ? n : Math.Max(n, sampleRate)];
         var a = new Oscillator(Wave, sampleRate, seed, PulseWidth);
         var b = DetuneCents != 0 ? new Oscillator(Wave, sampleRate, seed + 7, PulseWidth, 0.37) : null;
         var sub = SubLevel > 0 ? new Oscillator(Waveform.Sine, sampleRate) : null;
@@ -52,7 +64,7 @@ public sealed class Instrument
             if (filter != null) s = filter.Process(s, Cutoff * (1 + CutoffEnvAmount * env), Resonance, sampleRate, FilterMode.LowPass);
             buf[i] = s * env * Gain;
         }
-        return buf;
+        return n;
     }
 }
 

@@ -7,6 +7,8 @@ namespace Lanefire.Platform.Audio;
 public sealed class Sequencer
 {
     private readonly float[] mix;
+    // One note's samples at a time, reused for every note placed on this loop.
+    private float[] note;
 
     public int SampleRate { get; }
     public int SamplesPerStep { get; }
@@ -32,7 +34,8 @@ public sealed class Sequencer
     public void Note(Instrument instrument, int step, int steps, int midi, float velocity = 1f)
     {
         float gate = steps * StepSeconds * 0.92f;
-        Add(instrument.Play(Synth.MidiToHz(midi), gate, SampleRate, (uint)(midi * 31 + step)), step, velocity);
+        int n = instrument.Render(Synth.MidiToHz(midi), gate, SampleRate, (uint)(midi * 31 + step), ref note);
+        Dsp.MixInto(mix, note.AsSpan(0, n), step * SamplesPerStep, velocity, wrap: true);
     }
 
     /// <summary>
