@@ -100,12 +100,14 @@ public sealed class LanefireServer : IAsyncDisposable
 
         var db = Database.Create(dataDir, o.ConnectionString);
         WebApplication app = null;
+        ChangeFeed feed = null;
         try
         {
             await db.MigrateAsync(ct);
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lanefire.Server");
             var context = new ServerContext(db, o, dataDir, log);
+            if (db.IsPostgres) feed = context.Feed = await ChangeFeed.StartAsync(context, o.ConnectionString, ct);
             app.UseRateLimiter();
             GameEndpoints.Map(app, context);
             IdentityEndpoints.Map(app, context);
@@ -126,6 +128,7 @@ public sealed class LanefireServer : IAsyncDisposable
         {
             // A port in use or an unreachable database: leave nothing running behind.
             if (app != null) await app.DisposeAsync();
+            if (feed != null) await feed.DisposeAsync();
             await db.DisposeAsync();
             throw;
         }
@@ -152,6 +155,7 @@ public sealed class LanefireServer : IAsyncDisposable
         stopped = true;
         await app.StopAsync();
         await app.DisposeAsync();
+        if (Context.Feed != null) await Context.Feed.DisposeAsync();
         await db.DisposeAsync();
     }
 

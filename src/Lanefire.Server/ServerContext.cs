@@ -18,10 +18,22 @@ internal sealed class ServerContext
     public long BoardVersion;
     public readonly Game.Boards.FenceState BoardFences = new();
     public readonly Game.BoardCache BoardCache = new();
-    /// <summary>Today's key gifts in memory (SQLite only: this process sees every gift).</summary>
+    /// <summary>Today's key gifts in memory (used while <see cref="MemoryComplete"/>).</summary>
     public readonly Game.GiftsToday GiftsToday = new();
-    /// <summary>Board page token checks that passed lately (SQLite only: this process sees every sign-out).</summary>
+    /// <summary>Board page token checks that passed lately (used while <see cref="MemoryComplete"/>).</summary>
     public readonly Game.TokenPasses TokenPasses = new();
+    /// <summary>PostgreSQL: what other instances change, as it commits (null on SQLite).</summary>
+    public ChangeFeed Feed;
+
+    /// <summary>
+    /// Whether the memory above holds every change there is: always on SQLite (this process makes them
+    /// all), on PostgreSQL while the change feed hears the other instances.
+    /// </summary>
+    public bool MemoryComplete => !Db.IsPostgres || (Feed?.Live ?? false);
+
+    /// <summary>Tells the other instances of a change, inside its transaction (nothing on SQLite).</summary>
+    public Task SayAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string change, CancellationToken ct) =>
+        Feed == null ? Task.CompletedTask : Feed.SayAsync(c, tx, change, ct);
 
     public ServerContext(Database db, ServerOptions options, string dataDir, ILogger log)
     {

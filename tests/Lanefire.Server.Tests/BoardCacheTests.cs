@@ -171,38 +171,78 @@ public class BoardCacheTests
     }
 
     [PostgresFact]
-    public async Task AnotherInstancesChangesAreSeenByTheNextRead()
+    public async Task AnotherInstancesChangesAreServedFromMemoryOnceHeard()
     {
         await using var kit = await ServerKit.StartAsync("postgres");
-        await using var other = await LanefireServer.StartAsync(new ServerOptions
-        {
-            DataDir = kit.DataDir + "-b", ConnectionString = kit.ConnectionString, Clock = kit.Clock,
-        });
-        using var otherHttp = new HttpClient { BaseAddress = other.BaseAddress };
-        using var cleanUp = new DirectoryCleanUp(kit.DataDir + "-b");
+        await using var other = await kit.SecondInstanceAsync();
+        var feed = kit.Server.Context.Feed;
+        await ServerKit.WaitUntil(() => feed.Live && other.Server.Context.Feed.Live, "both change feeds");
         var p = await Players(kit, 25);
         for (int i = 0; i < p.Count; i++) Assert.True((await Upload(kit, p[i], 1000 - i * 10)).Ok);
         var viewer = p[0];
         async Task<List<string>> Read() => Served(await kit.Page(viewer.Account, viewer.Id, false, 0));
         var cache = kit.Server.Context.BoardCache;
+        async Task Heard(Func<Task> change)
+        {
+            long heard = Interlocked.Read(ref feed.Heard);
+            await change();
+            await ServerKit.WaitUntil(() => Interlocked.Read(ref feed.Heard) > heard, "the other instance's change to be heard");
+        }
 
         await Read();
-        long hits = cache.Hits;
+        long hits = cache.Hits, misses = cache.Misses;
         // This instance's own change below the page is known to leave it as it is: still served from memory.
         Assert.True((await Upload(kit, p[24], 5)).Ok);
         var before = await Read();
         Assert.Equal(hits + 1, cache.Hits);
 
-        // The same player moved to the top through the other instance.
-        var fields = ServerKit.UploadFields(p[24].Account, p[24].Id, "dev-" + p[24].Account.Id, score: 5000, level: 51);
-        using (var req = new HttpRequestMessage(HttpMethod.Post, ServerKit.Path_("update_user_data")) { Content = new FormUrlEncodedContent(fields) })
-        {
-            req.Headers.Authorization = new("Bearer", p[24].Account.Token);
-            using var reply = await otherHttp.SendAsync(req);
-            Assert.Contains("\"status\":\"1\"", await reply.Content.ReadAsStringAsync());
-        }
+        // The same player moved to the top through the other instance: read anew once heard.
+        await Heard(async () => Assert.True((await Upload(other, p[24], 5000)).Ok));
         var after = await Read();
         Assert.NotEqual(before, after);
+        Assert.StartsWith(p[24].Id + "|", after[0]);
+        Assert.Equal(await Uncached(kit, viewer, false, 0), after);
+
+        // A gift given there turns the flag here; a sign-out there refuses the token here.
+        await Heard(async () => Assert.True((await other.ShareKey(viewer.Account, viewer.Id, p[5].Id)).Ok));
+        Assert.Equal("0", FlagOf(await kit.Page(viewer.Account, viewer.Id, false, 0), p[5]));
+        var signIn = await kit.PostTo("/id/signin", null, new Dictionary<string, string> { ["email"] = viewer.Account.Email, ["password"] = "secret-pass" });
+        var second = viewer.Account with { Token = signIn.Root.GetProperty("access_token").GetString() };
+        for (int i = 0; i < 2; i++) Assert.Equal("ok", (await kit.Page(second, viewer.Id, false, 0)).Message);
+        await Heard(async () => Assert.True((await other.PostTo("/id/signout", second.Token, Array.Empty<KeyValuePair<string, string>>())).Ok));
+        Assert.Equal("Please log in again", (await kit.Page(second, viewer.Id, false, 0)).Message);
+        // Between the other instance's changes, pages came from memory.
+        Assert.True(cache.Hits - hits >= 4, $"{cache.Hits - hits} pages from memory");
+        Assert.True(cache.Misses - misses <= 2, $"{cache.Misses - misses} pages read anew");
+    }
+
+    [PostgresFact]
+    public async Task ALostChangeFeedForgetsWhatItMayHaveMissedAndListensAgain()
+    {
+        await using var kit = await ServerKit.StartAsync("postgres");
+        await using var other = await kit.SecondInstanceAsync();
+        var feed = kit.Server.Context.Feed;
+        await ServerKit.WaitUntil(() => feed.Live && other.Server.Context.Feed.Live, "both change feeds");
+        var p = await Players(kit, 25);
+        for (int i = 0; i < p.Count; i++) Assert.True((await Upload(kit, p[i], 1000 - i * 10)).Ok);
+        var viewer = p[0];
+        async Task<List<string>> Read() => Served(await kit.Page(viewer.Account, viewer.Id, false, 0));
+        await Read();
+        long listens = Interlocked.Read(ref feed.Listens);
+
+        // The listening connection is cut, and the other instance changes the page at once: its
+        // notification may well be lost. Whatever is served meanwhile and after is the stored page.
+        await using (var c = new Npgsql.NpgsqlConnection(ServerKit.PostgresConnection))
+        {
+            await c.OpenAsync();
+            await using var cut = new Npgsql.NpgsqlCommand("SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE application_name = @a", c);
+            cut.Parameters.AddWithValue("a", feed.ApplicationName);
+            Assert.Equal(true, await cut.ExecuteScalarAsync());
+        }
+        Assert.True((await Upload(other, p[24], 5000)).Ok);
+        Assert.Equal(await Uncached(kit, viewer, false, 0), await Read());
+        await ServerKit.WaitUntil(() => feed.Live && Interlocked.Read(ref feed.Listens) > listens, "the change feed to listen again");
+        var after = await Read();
         Assert.StartsWith(p[24].Id + "|", after[0]);
         Assert.Equal(await Uncached(kit, viewer, false, 0), after);
     }
@@ -269,13 +309,5 @@ public class BoardCacheTests
         var empty = new BoardCache.Page { Board = 1, Rows = Array.Empty<BoardRow>() };
         Assert.True(BoardCache.Touches(new BoardCache.Change(1, BoardCache.Kind.Moved, 1, 5, null, K(3)), empty));
         Assert.False(BoardCache.Touches(new BoardCache.Change(1, BoardCache.Kind.Moved, 0, 5, null, K(3)), empty));
-    }
-
-    sealed class DirectoryCleanUp(string dir) : IDisposable
-    {
-        public void Dispose()
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
     }
 }

@@ -56,7 +56,7 @@ public sealed class ServerKit : IAsyncDisposable
         }
     }
 
-    public readonly TestClock Clock = new();
+    public TestClock Clock { get; private init; } = new();
     public LanefireServer Server { get; private set; }
     public HttpClient Http { get; private set; }
     public string DataDir { get; private set; }
@@ -87,6 +87,30 @@ public sealed class ServerKit : IAsyncDisposable
     }
 
     ServerOptions options;
+
+    /// <summary>Another server on the same PostgreSQL schema and clock: a second instance of one deployment.</summary>
+    public async Task<ServerKit> SecondInstanceAsync()
+    {
+        var other = new ServerKit { DataDir = DataDir + "-b", ConnectionString = ConnectionString, Clock = Clock };
+        other.options = new ServerOptions
+        {
+            Quiet = options.Quiet, DataDir = other.DataDir, ConnectionString = ConnectionString, Clock = Clock, AdminKey = options.AdminKey,
+        };
+        other.Server = await LanefireServer.StartAsync(other.options);
+        other.Http = new HttpClient { BaseAddress = other.Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+        return other;
+    }
+
+    /// <summary>Waits (at most 10 s) until <paramref name="done"/> holds.</summary>
+    public static async Task WaitUntil(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("waited 10 s for " + what);
+            await Task.Delay(5);
+        }
+    }
 
     /// <summary>Stops the server and starts a new one on the same store (a new port).</summary>
     public async Task RestartAsync()

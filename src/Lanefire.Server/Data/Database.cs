@@ -230,6 +230,13 @@ internal static class Sql
         return await cmd.ExecuteNonQueryAsync(For(tx, ct));
     }
 
+    public static async Task<string> ScalarTextAsync(DbConnection c, DbTransaction tx, string text, CancellationToken ct, params (string, object)[] args)
+    {
+        await using var cmd = Command(c, tx, text, args);
+        var v = await cmd.ExecuteScalarAsync(For(tx, ct));
+        return v == null || v is DBNull ? null : Convert.ToString(v);
+    }
+
     public static async Task<long?> ScalarLongAsync(DbConnection c, DbTransaction tx, string text, CancellationToken ct, params (string, object)[] args)
     {
         await using var cmd = Command(c, tx, text, args);

@@ -20,9 +20,11 @@ internal readonly record struct BoardKey(long Score, long At, long Id) : ICompar
 /// <item>Every change this instance makes to a board is logged (a player's place before and after, a new
 /// name) after it is committed; a page is checked against the changes logged since it was read, and is
 /// dropped when one of them moved a player into, out of or across its rows, or renamed one of them.</item>
-/// <item>On PostgreSQL every change, by any instance, also draws the next number of a database sequence.
-/// Each page read looks at that number in the same round trip as the gift flags; a number this instance
-/// did not draw itself is another instance's change, and the page is read anew.</item>
+/// <item>On PostgreSQL another instance's change is logged here as the change feed hears it, so while the
+/// feed is live the log is as complete as on SQLite. While it is not, a second check holds: every change,
+/// by any instance, also draws the next number of a database sequence, each page read looks at that
+/// number in the same round trip as the gift flags, and a number this instance did not draw itself is
+/// another instance's change: the page is read anew.</item>
 /// <item>Whatever happens, a page is read anew after <see cref="MaxAge"/> (say an instance died between
 /// its commit and its draw).</item>
 /// </list>

@@ -62,14 +62,18 @@ internal static class Boards
         var day = s.Day;
         var cache = s.BoardCache;
         useCache &= s.Options.CacheBoardPages;
-        bool counted = s.Db.IsPostgres;
+        // Memory holds every change (SQLite, or PostgreSQL with the change feed live): a cached page and
+        // today's gifts are used as they are. Otherwise, on PostgreSQL, each read also fetches the number
+        // of the latest board change, to tell another instance's changes from this one's.
+        bool memory = s.MemoryComplete;
+        bool counted = s.Db.IsPostgres && !memory;
         // Noted before anything is read: a change logged from here on is checked against what this read keeps.
         long readFrom = cache.Seq;
         var cached = useCache ? cache.Find(board.Index, month, offset, s.Clock.GetUtcNow().UtcTicks) : null;
 
-        if (cached != null && !counted && check == null)
+        if (cached != null && memory && check == null)
         {
-            // SQLite: this process gave every gift there is, so the flags need no read at all.
+            // Every gift given is in memory, so the flags need no read at all.
             var today = await s.GiftsToday.ForAsync(s.Db, day, ct);
             Interlocked.Increment(ref cache.Hits);
             return new BoardPage(WithFlags(cached.Rows, viewer, r => today.Gave(viewer, r)), cached.Json);

@@ -229,6 +229,7 @@ internal static class GameEndpoints
                 }
                 if (picture != null)
                     SavePicture(s, player.UserId, picture);
+                if (renamed) await s.SayAsync(c, tx, ChangeFeed.Renamed(player.UserId), ct);
                 await tx.CommitAsync(ct);
                 if (renamed)
                 {
@@ -371,10 +372,14 @@ internal static class GameEndpoints
         await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
             if (await r.ReadAsync(Sql.For(tx, ct)))
                 (scoreAt, championAt) = (r.Long(0), r.Long(1));
+        var friendsAfter = new BoardKey(score, scoreAt, player.UserId);
+        BoardKey? championAfter = isBronze ? new BoardKey(bronzeScore, championAt, player.UserId) : null;
+        await s.SayAsync(c, tx, ChangeFeed.Moved(0, player.UserId, friendsBefore, friendsAfter), ct);
+        await s.SayAsync(c, tx, ChangeFeed.Moved(1, player.UserId, championBefore, championAfter), ct);
         await tx.CommitAsync(ct);
         // Logged once committed: a page read that started earlier is checked against it before it is kept.
-        s.BoardCache.Log(BoardCache.Kind.Moved, 0, player.UserId, friendsBefore, new BoardKey(score, scoreAt, player.UserId));
-        s.BoardCache.Log(BoardCache.Kind.Moved, 1, player.UserId, championBefore, isBronze ? new BoardKey(bronzeScore, championAt, player.UserId) : null);
+        s.BoardCache.Log(BoardCache.Kind.Moved, 0, player.UserId, friendsBefore, friendsAfter);
+        s.BoardCache.Log(BoardCache.Kind.Moved, 1, player.UserId, championBefore, championAfter);
         await Boards.ChangedAsync(s, c);
         return Reply.Ok(null, "Profile saved");
     }
@@ -422,9 +427,10 @@ internal static class GameEndpoints
         var offset = form.Whole("offset", min: 0, max: MaxOffset);
         if (form.Failed) return Reply.Fail(form.Error);
         BoardPage page;
-        if (s.Db.IsPostgres)
+        if (!s.MemoryComplete)
         {
-            // The token is checked in the page's own round trip to the database.
+            // PostgreSQL with its change feed not hearing the other instances (a sign-out there would be
+            // missed): the token is checked in the page's own round trip to the database.
             var check = TokenCheck.For(h, s, userId, null);
             if (check.Error != null) return check.Error;
             page = await Boards.PageAsync(s, champion, offset, long.Parse(userId, Inv), h.RequestAborted, check: check);
@@ -432,9 +438,9 @@ internal static class GameEndpoints
         }
         else
         {
-            // SQLite has no round trip to save, and one command of several statements holds its read open
-            // across them, which costs many readers at once dearly: the token is checked on its own, and a
-            // pass is remembered for a few seconds (this process sees every sign-out).
+            // This process hears every sign-out, so a pass is remembered for a few seconds and a page read
+            // from memory needs no look-up at all. (On SQLite, one command of several statements would also
+            // hold its read open across them, which costs many readers at once dearly.)
             var check = TokenCheck.For(h, s, userId, null);
             if (check.Error != null) return check.Error;
             var nowTicks = s.Clock.GetUtcNow().UtcTicks;
@@ -481,6 +487,7 @@ internal static class GameEndpoints
             "INSERT INTO gifts (giver_id, receiver_id, day, created, delivered) VALUES (@g, @r, @d, @t, 0) " +
             "ON CONFLICT (giver_id, receiver_id, day) DO NOTHING", ct,
             ("g", giver.UserId), ("r", otherId), ("d", day), ("t", s.NowMs));
+        if (added == 1) await s.SayAsync(c, tx, ChangeFeed.Gift(day, giver.UserId, otherId), ct);
         await tx.CommitAsync(ct);
         // Once committed, so the boards' "may give now" flag turns at once (a repeat adds nothing new).
         s.GiftsToday.Given(day, giver.UserId, otherId);

@@ -5,10 +5,10 @@ namespace Lanefire.Server.Game;
 
 /// <summary>
 /// Who gave whom a key today, kept in memory so a board page needs no database read for its "may give now"
-/// flags. Only for SQLite, where this process owns the file: every gift is given through
-/// <see cref="Given"/> right after its commit, so the set is exact. (On PostgreSQL other instances give
-/// gifts too, and the flags are read with the page.) Gifts are never taken back, so the set only grows;
-/// a new UTC day starts a new set, filled once from the database.
+/// flags. Every gift this process gives goes through <see cref="Given"/> right after its commit, and on
+/// PostgreSQL every gift another instance gives, as the change feed hears it; the set is used only while
+/// that makes it complete (otherwise the flags are read with the page). Gifts are never taken back, so
+/// the set only grows; a new UTC day starts a new set, filled once from the database.
 /// </summary>
 internal sealed class GiftsToday
 {
@@ -67,6 +67,12 @@ internal sealed class GiftsToday
         await using var r = await cmd.ExecuteReaderAsync(CancellationToken.None);
         while (await r.ReadAsync(CancellationToken.None))
             d.Pairs.TryAdd((r.Long(0), r.Long(1)), 0);
+    }
+
+    /// <summary>Drops the set: the next page fills a new one from the database (the change feed may have missed gifts).</summary>
+    public void Forget()
+    {
+        lock (swap) current = null;
     }
 
     /// <summary>A gift committed for <paramref name="day"/>; a set for another day (or none yet) has no use for it.</summary>

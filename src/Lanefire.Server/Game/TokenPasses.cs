@@ -4,9 +4,9 @@ namespace Lanefire.Server.Game;
 
 /// <summary>
 /// Tokens that passed the check for a board page, remembered for a few seconds so the busiest read needs
-/// no look-up of its own. Only for SQLite, where this process makes every change to the tokens: a token is
-/// dropped here the moment it is signed out (<see cref="Revoke"/>), and a remembered pass never outlives
-/// the token's expiry. Only passes are kept; a refusal is always looked up again.
+/// no look-up of its own. Used only while this process hears every sign-out (SQLite; PostgreSQL while its
+/// change feed is live): a token is dropped here the moment it is signed out (<see cref="Revoke"/>), and a
+/// remembered pass never outlives the token's expiry. Only passes are kept; a refusal is always looked up again.
 /// </summary>
 /// <remarks>
 /// A check that read the database just before a sign-out committed must not store its now stale pass:
@@ -38,6 +38,13 @@ internal sealed class TokenPasses
         passes[tokenHash] = pass;
         if (Generation != checkedAt)
             passes.TryRemove(new KeyValuePair<string, Pass>(tokenHash, pass));
+    }
+
+    /// <summary>Forgets every pass (the change feed may have missed sign-outs).</summary>
+    public void RevokeAll()
+    {
+        Interlocked.Increment(ref generation);
+        passes.Clear();
     }
 
     /// <summary>The token is gone from the database (committed): no pass for it is served from here on.</summary>

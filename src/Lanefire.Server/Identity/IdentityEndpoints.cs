@@ -99,6 +99,7 @@ internal static class IdentityEndpoints
         await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
         var hash = Secrets.Hash(token);
         await Sql.ExecAsync(c, tx, "DELETE FROM id_tokens WHERE token_hash = @h", h.RequestAborted, ("h", hash));
+        await s.SayAsync(c, tx, ChangeFeed.SignedOut(hash), h.RequestAborted);
         await tx.CommitAsync(h.RequestAborted);
         s.TokenPasses.Revoke(hash);
         return Reply.Ok(null, "Signed out");

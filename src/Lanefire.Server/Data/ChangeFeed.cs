@@ -1,0 +1,164 @@
+using System.Data.Common;
+using System.Globalization;
+using Lanefire.Server.Game;
+using Npgsql;
+
+namespace Lanefire.Server.Data;
+
+/// <summary>
+/// On PostgreSQL, what other instances change that this one keeps in memory (board pages, today's gifts,
+/// board token passes), heard through LISTEN/NOTIFY. Every such change sends a notification inside its
+/// own transaction, so it is heard exactly when it commits, and never for a change rolled back. While
+/// the feed is <see cref="Live"/>, this instance's memory is as complete as on SQLite, and a board page
+/// read from memory needs no round trip to the database; another instance's change shows a moment later,
+/// once its notification is heard (milliseconds on one network).
+/// </summary>
+/// <remarks>
+/// A connection lost loses the notifications sent meanwhile: the feed is not live until it listens
+/// again, and before it says so it forgets everything it kept (pages, passes, gifts), so nothing missed
+/// is served. While it is not live, board pages check the database as before.
+/// </remarks>
+internal sealed class ChangeFeed : IAsyncDisposable
+{
+    /// <summary>How the listening connection names itself to the database (operators can tell it apart).</summary>
+    public const string FeedApplicationName = "lanefire-change-feed";
+
+    /// <summary>Apart per schema: servers of other deployments (or tests) on one database never mix.</summary>
+    public string Channel { get; private set; }
+
+    // Our own notifications come back to us too; this tells them apart.
+    readonly string origin = Guid.NewGuid().ToString("N")[..12];
+    readonly CancellationTokenSource stop = new();
+    volatile bool live;
+    Task loop;
+
+    /// <summary>Whether every change another instance commits is being heard.</summary>
+    public bool Live => live;
+
+    /// <summary>Another instance's changes applied here, and times the feed started listening (tests wait on them).</summary>
+    public long Heard, Listens;
+
+    /// <summary>The listening connection's name to the database, this instance's own.</summary>
+    public string ApplicationName => FeedApplicationName + "-" + origin;
+
+    public static async Task<ChangeFeed> StartAsync(ServerContext s, string connectionString, CancellationToken ct)
+    {
+        var feed = new ChangeFeed();
+        await using (var c = await s.Db.OpenAsync(ct))
+            feed.Channel = "lanefire_changes_" + (await Sql.ScalarTextAsync(c, null, "SELECT current_schema()", ct) ?? "public");
+        // The listening connection is its own, outside the pool: the pool resets what a connection
+        // listens to when it is handed back.
+        var csb = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, KeepAlive = 15, ApplicationName = feed.ApplicationName };
+        feed.loop = Task.Run(() => feed.Listen(s, csb.ConnectionString));
+        return feed;
+    }
+
+    async Task Listen(ServerContext s, string connectionString)
+    {
+        var wait = TimeSpan.FromMilliseconds(250);
+        while (!stop.IsCancellationRequested)
+        {
+            try
+            {
+                await using var c = new NpgsqlConnection(connectionString);
+                await c.OpenAsync(stop.Token);
+                c.Notification += (_, e) => Apply(s, e.Payload);
+                await using (var cmd = new NpgsqlCommand("LISTEN " + QuoteIdentifier(Channel), c))
+                    await cmd.ExecuteNonQueryAsync(stop.Token);
+                // From here on nothing is missed; what may have been missed before is forgotten first.
+                Forget(s);
+                live = true;
+                Interlocked.Increment(ref Listens);
+                wait = TimeSpan.FromMilliseconds(250);
+                while (true) await c.WaitAsync(stop.Token);
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested) { break; }
+            catch (Exception e)
+            {
+                live = false;
+                s.Log.LogWarning("Change feed lost, board pages check the database until it is back: {Kind}: {Message}", e.GetType().Name, e.Message);
+            }
+            finally { live = false; }
+            try { await Task.Delay(wait, stop.Token); } catch (OperationCanceledException) { break; }
+            wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, TimeSpan.FromSeconds(10).Ticks));
+        }
+    }
+
+    static void Forget(ServerContext s)
+    {
+        s.BoardCache.Log(BoardCache.Kind.Everything, -1, 0);
+        s.TokenPasses.RevokeAll();
+        s.GiftsToday.Forget();
+    }
+
+    // ---- what is said ----------------------------------------------------------------------------------
+
+    /// <summary>Sends a change inside <paramref name="tx"/>: heard by the other instances when it commits.</summary>
+    public Task SayAsync(DbConnection c, DbTransaction tx, string change, CancellationToken ct) =>
+        Sql.ExecAsync(c, tx, "SELECT pg_notify(@ch, @p)", ct, ("ch", Channel), ("p", origin + "|" + change));
+
+    static string Key(BoardKey? k) => k is { } v ? string.Create(CultureInfo.InvariantCulture, $"{v.Score}|{v.At}") : "-|-";
+
+    public static string Moved(int board, long userId, BoardKey? before, BoardKey? after) =>
+        string.Create(CultureInfo.InvariantCulture, $"m|{board}|{userId}|{Key(before)}|{Key(after)}");
+
+    public static string Renamed(long userId) => string.Create(CultureInfo.InvariantCulture, $"r|{userId}");
+    public const string Everything = "e";
+    public static string Gift(string day, long giver, long receiver) => string.Create(CultureInfo.InvariantCulture, $"g|{day}|{giver}|{receiver}");
+    public static string SignedOut(string tokenHash) => "t|" + tokenHash;
+
+    // ---- what is heard ---------------------------------------------------------------------------------
+
+    void Apply(ServerContext s, string payload)
+    {
+        var p = payload.Split('|');
+        if (p.Length < 2 || p[0] == origin) return;
+        try
+        {
+            switch (p[1])
+            {
+                case "m" when p.Length == 8:
+                    long user = Whole(p[3]);
+                    s.BoardCache.Log(BoardCache.Kind.Moved, (int)Whole(p[2]), user, KeyOf(p[4], p[5], user), KeyOf(p[6], p[7], user));
+                    Interlocked.Increment(ref s.BoardVersion);
+                    break;
+                case "r" when p.Length == 3:
+                    s.BoardCache.Log(BoardCache.Kind.Renamed, -1, Whole(p[2]));
+                    break;
+                case "e":
+                    s.BoardCache.Log(BoardCache.Kind.Everything, -1, 0);
+                    Interlocked.Increment(ref s.BoardVersion);
+                    break;
+                case "g" when p.Length == 5:
+                    s.GiftsToday.Given(p[2], Whole(p[3]), Whole(p[4]));
+                    break;
+                case "t" when p.Length == 3:
+                    s.TokenPasses.Revoke(p[2]);
+                    break;
+                default:
+                    // Not one of ours as we know it (a newer instance, say): assume the worst for what it may touch.
+                    Forget(s);
+                    break;
+            }
+        }
+        catch (FormatException)
+        {
+            Forget(s);
+        }
+        Interlocked.Increment(ref Heard);
+    }
+
+    static long Whole(string t) => long.Parse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    static BoardKey? KeyOf(string score, string at, long user) => score == "-" ? null : new BoardKey(Whole(score), Whole(at), user);
+
+    static string QuoteIdentifier(string name) => "\"" + name.Replace("\"", "\"\"") + "\"";
+
+    public async ValueTask DisposeAsync()
+    {
+        stop.Cancel();
+        if (loop != null)
+            try { await loop; } catch (Exception) { /* already logged; the server is stopping */ }
+        stop.Dispose();
+    }
+}
