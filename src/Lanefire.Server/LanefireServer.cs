@@ -42,6 +42,13 @@ public sealed class ServerOptions
     /// <summary>Push registrations per client address and minute.</summary>
     public int PushRegistrationsPerMinute = 300;
 
+    /// <summary>
+    /// PostgreSQL: where the change feed listens (null: the connection string above). It needs a session
+    /// of its own, so behind a pooler in transaction mode give the database's own address here; "off"
+    /// runs without it (every board page then checks the database for other instances' changes).
+    /// </summary>
+    public string FeedConnectionString;
+
     /// <summary>Serve unchanged board pages from memory (off: every page is read from the database, as a check).</summary>
     public bool CacheBoardPages = true;
 }
@@ -107,7 +114,8 @@ public sealed class LanefireServer : IAsyncDisposable
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lanefire.Server");
             var context = new ServerContext(db, o, dataDir, log);
-            if (db.IsPostgres) feed = context.Feed = await ChangeFeed.StartAsync(context, o.ConnectionString, ct);
+            if (db.IsPostgres && !string.Equals(o.FeedConnectionString, "off", StringComparison.OrdinalIgnoreCase))
+                feed = context.Feed = await ChangeFeed.StartAsync(context, o.FeedConnectionString ?? o.ConnectionString, ct);
             app.UseRateLimiter();
             GameEndpoints.Map(app, context);
             IdentityEndpoints.Map(app, context);

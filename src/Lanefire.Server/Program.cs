@@ -3,7 +3,8 @@ using System.Globalization;
 namespace Lanefire.Server;
 
 // Standalone server, or the operator's push command:
-//   Lanefire.Server [--urls URL] [--data-dir DIR] [--connection-string CS] [--admin-key KEY] [--latest-version V]
+//   Lanefire.Server [--urls URL] [--data-dir DIR] [--connection-string CS] [--feed-connection-string CS|off]
+//                   [--admin-key KEY] [--latest-version V]
 //   Lanefire.Server send --server http://host:port --admin-key KEY --topic T --title T --body B [--data k=v ...]
 // Every setting can also come from the environment (LANEFIRE_DATA_DIR, LANEFIRE_CONNECTION_STRING,
 // LANEFIRE_ADMIN_KEY, LANEFIRE_LATEST_VERSION, ASPNETCORE_URLS, ...) or ASP.NET configuration keys.
@@ -23,6 +24,7 @@ internal static class Program
                 ["--urls"] = "Urls",
                 ["--data-dir"] = "Data_Dir",
                 ["--connection-string"] = "Connection_String",
+                ["--feed-connection-string"] = "Feed_Connection_String",
                 ["--admin-key"] = "Admin_Key",
                 ["--latest-version"] = "Latest_Version",
                 ["--signin-limit"] = "SignIn_Limit",
@@ -42,6 +44,7 @@ internal static class Program
             Urls = Setting("Urls", Environment.GetEnvironmentVariable("ASPNETCORE_URLS") ?? "http://127.0.0.1:8080"),
             DataDir = Setting("Data_Dir", "lanefire-server-data"),
             ConnectionString = Setting("Connection_String", Environment.GetEnvironmentVariable("ConnectionStrings__Lanefire")),
+            FeedConnectionString = Setting("Feed_Connection_String"),
             AdminKey = Setting("Admin_Key"),
             LatestVersion = Setting("Latest_Version"),
             Quiet = false,

@@ -217,6 +217,32 @@ public class BoardCacheTests
     }
 
     [PostgresFact]
+    public async Task WithoutTheChangeFeedAnotherInstancesChangesAreSeenByTheNextRead()
+    {
+        await using var kit = await ServerKit.StartAsync("postgres", o => o.FeedConnectionString = "off");
+        await using var other = await kit.SecondInstanceAsync();
+        Assert.Null(kit.Server.Context.Feed);
+        var p = await Players(kit, 25);
+        for (int i = 0; i < p.Count; i++) Assert.True((await Upload(kit, p[i], 1000 - i * 10)).Ok);
+        var viewer = p[0];
+        async Task<List<string>> Read() => Served(await kit.Page(viewer.Account, viewer.Id, false, 0));
+        var cache = kit.Server.Context.BoardCache;
+
+        await Read();
+        long hits = cache.Hits;
+        // This instance's own change below the page is known to leave it as it is: still served from the cache.
+        Assert.True((await Upload(kit, p[24], 5)).Ok);
+        var before = await Read();
+        Assert.Equal(hits + 1, cache.Hits);
+        // The same player moved to the top through the other instance: the change counter tells at once.
+        Assert.True((await Upload(other, p[24], 5000)).Ok);
+        var after = await Read();
+        Assert.NotEqual(before, after);
+        Assert.StartsWith(p[24].Id + "|", after[0]);
+        Assert.Equal(await Uncached(kit, viewer, false, 0), after);
+    }
+
+    [PostgresFact]
     public async Task ALostChangeFeedForgetsWhatItMayHaveMissedAndListensAgain()
     {
         await using var kit = await ServerKit.StartAsync("postgres");

@@ -95,6 +95,7 @@ public sealed class ServerKit : IAsyncDisposable
         other.options = new ServerOptions
         {
             Quiet = options.Quiet, DataDir = other.DataDir, ConnectionString = ConnectionString, Clock = Clock, AdminKey = options.AdminKey,
+            FeedConnectionString = options.FeedConnectionString,
         };
         other.Server = await LanefireServer.StartAsync(other.options);
         other.Http = new HttpClient { BaseAddress = other.Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
