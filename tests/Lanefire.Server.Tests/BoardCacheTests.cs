@@ -173,15 +173,10 @@ public class BoardCacheTests
     [PostgresFact]
     public async Task AnotherInstancesChangesAreServedFromMemoryOnceHeard()
     {
-        await using var kit = await ServerKit.StartAsync("postgres");
-        await using var other = await kit.SecondInstanceAsync();
+        await using var t = await TwoInstances.StartAsync();
+        var (kit, other, p, viewer, cache) = (t.Kit, t.Other, t.P, t.Viewer, t.Cache);
         var feed = kit.Server.Context.Feed;
-        await ServerKit.WaitUntil(() => feed.Live && other.Server.Context.Feed.Live, "both change feeds");
-        var p = await Players(kit, 25);
-        for (int i = 0; i < p.Count; i++) Assert.True((await Upload(kit, p[i], 1000 - i * 10)).Ok);
-        var viewer = p[0];
-        async Task<List<string>> Read() => Served(await kit.Page(viewer.Account, viewer.Id, false, 0));
-        var cache = kit.Server.Context.BoardCache;
+        Func<Task<List<string>>> Read = t.Read;
         async Task Heard(Func<Task> change)
         {
             long heard = Interlocked.Read(ref feed.Heard);
@@ -216,17 +211,41 @@ public class BoardCacheTests
         Assert.True(cache.Misses - misses <= 2, $"{cache.Misses - misses} pages read anew");
     }
 
+    /// <summary>Two instances on one PostgreSQL schema, 25 players on the board (scores 1000 down to 760), read by the first.</summary>
+    sealed class TwoInstances : IAsyncDisposable
+    {
+        public ServerKit Kit, Other;
+        public List<Player> P;
+        public Player Viewer => P[0];
+        public BoardCache Cache => Kit.Server.Context.BoardCache;
+
+        public static async Task<TwoInstances> StartAsync(bool feed = true)
+        {
+            var t = new TwoInstances();
+            t.Kit = await ServerKit.StartAsync("postgres", feed ? null : o => o.FeedConnectionString = "off");
+            t.Other = await t.Kit.SecondInstanceAsync();
+            if (feed) await ServerKit.WaitUntil(() => t.Kit.Server.Context.Feed.Live && t.Other.Server.Context.Feed.Live, "both change feeds");
+            t.P = await Players(t.Kit, 25);
+            for (int i = 0; i < t.P.Count; i++) Assert.True((await Upload(t.Kit, t.P[i], 1000 - i * 10)).Ok);
+            return t;
+        }
+
+        public async Task<List<string>> Read() => Served(await Kit.Page(Viewer.Account, Viewer.Id, false, 0));
+
+        public async ValueTask DisposeAsync()
+        {
+            await Other.DisposeAsync();
+            await Kit.DisposeAsync();
+        }
+    }
+
     [PostgresFact]
     public async Task WithoutTheChangeFeedAnotherInstancesChangesAreSeenByTheNextRead()
     {
-        await using var kit = await ServerKit.StartAsync("postgres", o => o.FeedConnectionString = "off");
-        await using var other = await kit.SecondInstanceAsync();
+        await using var t = await TwoInstances.StartAsync(feed: false);
+        var (kit, other, p, viewer, cache) = (t.Kit, t.Other, t.P, t.Viewer, t.Cache);
         Assert.Null(kit.Server.Context.Feed);
-        var p = await Players(kit, 25);
-        for (int i = 0; i < p.Count; i++) Assert.True((await Upload(kit, p[i], 1000 - i * 10)).Ok);
-        var viewer = p[0];
-        async Task<List<string>> Read() => Served(await kit.Page(viewer.Account, viewer.Id, false, 0));
-        var cache = kit.Server.Context.BoardCache;
+        Func<Task<List<string>>> Read = t.Read;
 
         await Read();
         long hits = cache.Hits;
@@ -245,14 +264,10 @@ public class BoardCacheTests
     [PostgresFact]
     public async Task ALostChangeFeedForgetsWhatItMayHaveMissedAndListensAgain()
     {
-        await using var kit = await ServerKit.StartAsync("postgres");
-        await using var other = await kit.SecondInstanceAsync();
+        await using var t = await TwoInstances.StartAsync();
+        var (kit, other, p, viewer) = (t.Kit, t.Other, t.P, t.Viewer);
         var feed = kit.Server.Context.Feed;
-        await ServerKit.WaitUntil(() => feed.Live && other.Server.Context.Feed.Live, "both change feeds");
-        var p = await Players(kit, 25);
-        for (int i = 0; i < p.Count; i++) Assert.True((await Upload(kit, p[i], 1000 - i * 10)).Ok);
-        var viewer = p[0];
-        async Task<List<string>> Read() => Served(await kit.Page(viewer.Account, viewer.Id, false, 0));
+        Func<Task<List<string>>> Read = t.Read;
         await Read();
         long listens = Interlocked.Read(ref feed.Listens);
 
