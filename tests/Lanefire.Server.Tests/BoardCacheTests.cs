@@ -288,6 +288,22 @@ public class BoardCacheTests
         Assert.Equal(await Uncached(kit, viewer, false, 0), after);
     }
 
+    [PostgresFact]
+    public async Task EverySchemasChannelIsOnePostgreSqlTakes()
+    {
+        string longest = new('s', 63), other = new string('s', 62) + "t";
+        Assert.Equal("lanefire_changes_public", Lanefire.Server.Data.ChangeFeed.ChannelFor("public"));
+        Assert.NotEqual(Lanefire.Server.Data.ChangeFeed.ChannelFor(longest), Lanefire.Server.Data.ChangeFeed.ChannelFor(other));
+        await using var c = new Npgsql.NpgsqlConnection(ServerKit.PostgresConnection);
+        await c.OpenAsync();
+        foreach (var schema in new[] { "public", longest, "ünïcödé_" + new string('x', 50) })
+        {
+            await using var say = new Npgsql.NpgsqlCommand("SELECT pg_notify(@ch, 'x')", c);
+            say.Parameters.AddWithValue("ch", Lanefire.Server.Data.ChangeFeed.ChannelFor(schema));
+            await say.ExecuteNonQueryAsync(); // a name over 63 bytes would throw here, and fail every change's transaction
+        }
+    }
+
     // ---- which changes touch a cached page ---------------------------------------------------------------
 
     static BoardKey K(long score, long at = 0, long id = 50) => new(score, at, id);

@@ -45,7 +45,7 @@ internal sealed class ChangeFeed : IAsyncDisposable
     {
         var feed = new ChangeFeed();
         await using (var c = await s.Db.OpenAsync(ct))
-            feed.Channel = "lanefire_changes_" + (await Sql.ScalarTextAsync(c, null, "SELECT current_schema()", ct) ?? "public");
+            feed.Channel = ChannelFor(await Sql.ScalarTextAsync(c, null, "SELECT current_schema()", ct) ?? "public");
         // The listening connection is its own, outside the pool: the pool resets what a connection
         // listens to when it is handed back.
         var csb = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, KeepAlive = 15, ApplicationName = feed.ApplicationName };
@@ -151,6 +151,18 @@ internal sealed class ChangeFeed : IAsyncDisposable
     static long Whole(string t) => long.Parse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
 
     static BoardKey? KeyOf(string score, string at, long user) => score == "-" ? null : new BoardKey(Whole(score), Whole(at), user);
+
+    /// <summary>
+    /// The channel of a schema. PostgreSQL refuses a channel name over 63 bytes, which would fail every
+    /// change's transaction, so a long schema name is stood in for by a digest of it.
+    /// </summary>
+    internal static string ChannelFor(string schema)
+    {
+        const string prefix = "lanefire_changes_";
+        if (System.Text.Encoding.UTF8.GetByteCount(prefix + schema) <= 63) return prefix + schema;
+        var digest = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(schema));
+        return prefix + Convert.ToHexStringLower(digest, 0, 16);
+    }
 
     static string QuoteIdentifier(string name) => "\"" + name.Replace("\"", "\"\"") + "\"";
 
