@@ -12,6 +12,8 @@ sealed class Stalls : EventListener
     const double Threshold = 5; // ms
     // Both in DateTime ticks (UTC), the clock the runtime's events carry.
     readonly List<(long From, long To)> gcPauses = new();
+    // Collections by generation (GCStart's depth), to tell young-generation pauses from full ones.
+    readonly int[] byGeneration = new int[3];
     readonly List<(long From, double Ms)> gaps = new();
     long suspendedAt;
     int maxQueued;
@@ -50,6 +52,9 @@ sealed class Stalls : EventListener
     {
         // SuspendEEBegin (9) to RestartEEEnd (3): the time managed threads stood still.
         // The events arrive late and in a batch, so their own time stamps are used, not the time they arrive.
+        if (e.EventId == 1 && e.Payload is { Count: > 1 } && e.PayloadNames?.IndexOf("Depth") is int d and >= 0
+            && Convert.ToInt32(e.Payload[d]) is int depth and >= 0 and <= 2)
+            Interlocked.Increment(ref byGeneration[depth]);
         if (e.EventId == 9) Interlocked.Exchange(ref suspendedAt, e.TimeStamp.ToUniversalTime().Ticks);
         else if (e.EventId == 3 && Interlocked.Exchange(ref suspendedAt, 0) is var from and > 0)
             lock (gcPauses) gcPauses.Add((from, e.TimeStamp.ToUniversalTime().Ticks));
@@ -71,6 +76,6 @@ sealed class Stalls : EventListener
         return $"stalls of this process over {Threshold} ms seen by a probe thread: {g.Count} (max {(g.Count == 0 ? 0 : g.Max(x => x.Ms)):F0} ms, " +
                $"{byGc} of them during a garbage collection); collections: {pauses.Count}, paused {total:F0} ms in all, " +
                $"{longPauses.Count} over {Threshold} ms (max {(longPauses.Count == 0 ? pauses.Select(p => (p.To - p.From) / (double)TimeSpan.TicksPerMillisecond).DefaultIfEmpty(0).Max() : longPauses[^1]):F1} ms); " +
-               $"thread pool queue at most {maxQueued} items";
+               $"by generation {byGeneration[0]}/{byGeneration[1]}/{byGeneration[2]}; thread pool queue at most {maxQueued} items";
     }
 }
