@@ -100,11 +100,23 @@ public sealed class SettingsStore
     {
         ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, key, out _);
         var buffer = e.Buffer;
-        if (buffer == null || buffer.Length < value.Length) buffer = new char[Math.Max(16, value.Length)];
+        if (buffer == null || buffer.Length < value.Length)
+            buffer = spareBuffers.Count > 0 && spareBuffers.Peek().Length >= value.Length ? spareBuffers.Pop() : new char[Math.Max(16, value.Length)];
         value.CopyTo(buffer);
         e = new Entry(Kind.Text, 0, 0, null, buffer, value.Length);
         dirty = true;
     }
+    // Buffers made ahead for texts written from characters: each key's first such write would
+    // otherwise make its own, and a fresh profile first writes most of its keys in the middle of a run.
+    private readonly Stack<char[]> spareBuffers = new();
+
+    /// <summary>Makes <paramref name="count"/> buffers of <paramref name="length"/> characters now, for the first character writes of keys.</summary>
+    public void StockTextBuffers(int count, int length)
+    {
+        spareBuffers.EnsureCapacity(spareBuffers.Count + count);
+        for (int i = 0; i < count; i++) spareBuffers.Push(new char[length]);
+    }
+
     public void DeleteKey(string key) { if (entries.Remove(key)) dirty = true; }
     public void DeleteAll() { entries.Clear(); dirty = true; }
 

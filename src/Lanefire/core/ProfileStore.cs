@@ -29,7 +29,10 @@ public static class ProfileStore
     /// </summary>
     public static void Prepare(IEnumerable<string> keys)
     {
-        foreach (var k in keys) NamesFor(k);
+        int n = 0;
+        foreach (var k in keys) { NamesFor(k); n++; }
+        // Every check is written as 32 hex characters into a buffer of its own, made at its first write.
+        Store.StockTextBuffers(n + 16, 32);
         foreach (var k in Store.Keys)
             if (!k.EndsWith(CheckSuffix, StringComparison.Ordinal) && !k.EndsWith(IndexSuffix, StringComparison.Ordinal)) NamesFor(k);
     }
