@@ -13,6 +13,12 @@ internal struct LabelText
     private char[] chars;
     private int length;
 
+    /// <summary>
+    /// A label made with the scene has room for a short number from the start: its first score or
+    /// count, written mid-run, then makes nothing. (A clone lets it go, see <see cref="Detach"/>.)
+    /// </summary>
+    public LabelText() => chars = new char[16];
+
     public string Get() => text ??= length == 0 ? "" : new string(chars, 0, length);
 
     public void Set(string value) => text = value ?? "";

@@ -31,10 +31,11 @@ public static class ProfileStore
     {
         int n = 0;
         foreach (var k in keys) { NamesFor(k); n++; }
-        // Every check is written as 32 hex characters into a buffer of its own, made at its first write.
-        Store.StockTextBuffers(n + 16, 32);
         foreach (var k in Store.Keys)
-            if (!k.EndsWith(CheckSuffix, StringComparison.Ordinal) && !k.EndsWith(IndexSuffix, StringComparison.Ordinal)) NamesFor(k);
+            if (!k.EndsWith(CheckSuffix, StringComparison.Ordinal) && !k.EndsWith(IndexSuffix, StringComparison.Ordinal)) { NamesFor(k); n++; }
+        // Every check is written as 32 hex characters into a buffer of its own, made at its first
+        // write: one for each key named here (some twice over), and a few for keys nobody named.
+        Store.StockTextBuffers(n + 32, 32);
     }
 
     public static bool HashKeysInstalled => hashKeys != null;

@@ -79,6 +79,28 @@ public class SteadyPlayAllocationTests
     }
 
     [Fact]
+    public void A_fresh_profiles_first_coins_and_kills_in_a_run_allocate_nothing()
+    {
+        // Their counters and awards are first written now, mid-run: keys, digests, their buffers and the
+        // coin label's must be ready. (Short of the first set's 10 coins and 5 kills: a mission completed
+        // is an event, with its pop-up.)
+        using var kit = new RunKit();
+        kit.Enter().Start();
+        kit.Hold();
+        kit.S.Host.Advance(1.5); // the run's own first second
+        var hub = kit.Hub;
+        int frame = 0;
+        void Play()
+        {
+            if (++frame % 15 == 0) hub.IncreaseCoin(1);
+            if (frame % 30 == 0) hub.missionManager.DestroyEnemie(hub.gameObject);
+        }
+
+        Assert.Equal(0, BytesOver(kit.S, 120, Play));
+        Assert.Equal((8, 4), (ProfileStore.ReadInt("Acm_TheCollector"), ProfileStore.ReadInt("Acm_RoadWarrior")));
+    }
+
+    [Fact]
     public void The_garage_left_open_allocates_nothing()
     {
         using var s = Menu();
