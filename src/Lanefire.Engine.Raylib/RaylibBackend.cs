@@ -95,8 +95,14 @@ public sealed unsafe class RaylibBackend : IBackend
         Task.WhenAll(soundOpened.Task, startupSettled.Task).ContinueWith(both =>
         {
             if (!soundOpened.Task.Result) return;
-            foreach (var clip in clips) _ = clip.Samples;
-            // The synthesis's scratch is many times the samples it leaves; hand it back once.
+            foreach (var clip in clips)
+            {
+                _ = clip.Samples;
+                // A loop's scratch is several times the samples it leaves: collected before the next
+                // clip starts, the young generation is reused instead of growing clip after clip.
+                if (clip.Length > 5f) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            }
+            // What is left of the scratch goes back to the system once.
             StartupMemory.Release();
         }, TaskScheduler.Default);
         StartupTimeline.Note("window opening");
