@@ -56,6 +56,25 @@ public static class AllocTrace
     /// <summary>What the trace itself allocated on the main thread (its records of new sites), left out of every figure.</summary>
     public static long OwnBytes { get; private set; }
 
+    /// <summary>
+    /// The name of an object's type, for a site's detail. The runtime spells a type's name the first
+    /// time it is asked for; that is the trace's own cost, left out like its records.
+    /// </summary>
+    public static string NameOf(object o)
+    {
+        long before = Now();
+        string name = o?.GetType().Name;
+        long cost = Now() - before;
+        if (cost > 0) LeaveOut(cost);
+        return name;
+    }
+
+    private static void LeaveOut(long cost)
+    {
+        for (int i = 0; i < depth; i++) stack[i].Start += cost;
+        OwnBytes += cost;
+    }
+
     /// <summary>Opens a site; pair every Begin with an <see cref="End"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Begin() { if (Enabled) Push(false); }
@@ -92,9 +111,7 @@ public static class AllocTrace
             string name = owner is Type t ? t.Name : owner?.ToString() ?? "";
             sites[(phase, owner, detail)] = s = new Site { Phase = phase, Owner = detail == null ? name : name + "." + detail };
             // The trace's own record is nobody's garbage: the sites still open start after it.
-            long cost = Now() - before;
-            for (int i = 0; i < depth; i++) stack[i].Start += cost;
-            OwnBytes += cost;
+            LeaveOut(Now() - before);
         }
         long own = total - open.Children;
         s.Calls++;

@@ -289,8 +289,8 @@ internal sealed class Scheduler
             if (co.waiting != null && co.waiting.KeepWaiting) continue;
             co.waiting = null;
             if (!AllocTrace.Enabled) { Advance(co); continue; }
-            // The name is read before the site opens, so the trace never counts itself.
-            string routine = co.top?.GetType().Name;
+            // The name is read before the site opens, and its spelling is the trace's own cost.
+            string routine = AllocTrace.NameOf(co.top);
             AllocTrace.Begin();
             Advance(co);
             AllocTrace.End("routine", co.owner.GetType(), routine);

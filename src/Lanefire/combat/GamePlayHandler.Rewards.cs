@@ -56,8 +56,16 @@ public partial class GamePlayHandler
         }
     }
 
-    // A kill is worth one of a handful of amounts (the enemy's points, doubled or not): each is spelled once.
-    private static readonly Dictionary<int, string> pointTexts = new(32);
+    // A kill is worth one of a handful of amounts (the enemy's points, doubled or not): each is spelled
+    // once, and every round amount up to 1,000 (all the road's, doubled too) with the scene, not at its first kill.
+    private static readonly Dictionary<int, string> pointTexts = SpellRoundAmounts();
+
+    private static Dictionary<int, string> SpellRoundAmounts()
+    {
+        var texts = new Dictionary<int, string>(128);
+        for (int points = 10; points <= 1000; points += 10) texts[points] = points.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
 
     private static string PointsText(int points)
     {

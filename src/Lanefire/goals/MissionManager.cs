@@ -37,7 +37,8 @@ public partial class MissionManager : Component
     public MissionManager()
     {
         missionInformation = (string[])MissionCatalogue.Sets.Clone();
-        missionCompletedAnimationList = new List<string>();
+        // Room for a burst of completions (three slots and the set): a first completion mid-run grows nothing.
+        missionCompletedAnimationList = new List<string>(8);
         totalMissionCount = 50;
         missions = new Mission[missionInformation.Length * 3];
         for (int set = 0; set < missionInformation.Length; set++)
