@@ -103,18 +103,9 @@ public partial class keyRefreshment2 : Component
         isDailyChallegeActive = false;
 
         int n = ProfileStore.ReadInt("challengeCount", 1);
-        string message;
-        if (n < LastDay)
-        {
-            message = "Daily Challenge " + n + " Completed\nGet " + (100 * n) + " coins";
-            ProfileStore.WriteInt("coins", ProfileStore.ReadInt("coins") + 100 * n);
-        }
-        else
-        {
-            message = "Daily Challenge " + n + " Completed\nGet 5 gems";
-            ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + 5);
-        }
-        ShowReward(message);
+        if (n < LastDay) ProfileStore.WriteInt("coins", ProfileStore.ReadInt("coins") + 100 * n);
+        else ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + 5);
+        ShowReward(DayText(RewardTexts, n, RewardText));
         if (uIHandler != null)
         {
             uIHandler.SetTopBarValues();
@@ -123,8 +114,23 @@ public partial class keyRefreshment2 : Component
         if (n < LastDay) ProfileStore.WriteInt("challengeCount", n + 1);
         // The next day opens when this one would have closed (at once after day 1, which never closes).
         WriteReference(DeviceClock.Now - Day + nextExpireTime);
-        Log.Write("Daily Challenge " + n + " Completed");
+        Log.Write(DayText(CompletedLines, n, CompletedLine));
     }
+
+    // Each day's texts are spelled with the scene, not when a helicopter falls in the middle of a run.
+    private static string RewardText(int n) => n < LastDay ? $"Daily Challenge {n} Completed\nGet {100 * n} coins" : $"Daily Challenge {n} Completed\nGet 5 gems";
+    private static string CompletedLine(int n) => $"Daily Challenge {n} Completed";
+    private static readonly string[] RewardTexts = DayTexts(RewardText), CompletedLines = DayTexts(CompletedLine);
+
+    private static string[] DayTexts(Func<int, string> spell)
+    {
+        var texts = new string[LastDay + 1];
+        for (int n = 1; n <= LastDay; n++) texts[n] = spell(n);
+        return texts;
+    }
+
+    /// <summary>The day's text, spelled now only for a day count the table does not hold (an edited profile).</summary>
+    private static string DayText(string[] texts, int n, Func<int, string> spell) => (uint)n < (uint)texts.Length && texts[n] != null ? texts[n] : spell(n);
 
     private void ShowReward(string message)
     {
@@ -143,7 +149,14 @@ public partial class keyRefreshment2 : Component
 
     public static string ReferenceText(DateTime instant) => new TimeSpan(instant.Ticks).ToString("c", CultureInfo.InvariantCulture);
 
-    private static void WriteReference(DateTime instant) => ProfileStore.WriteText("lastTime2", ReferenceText(instant));
+    private static void WriteReference(DateTime instant)
+    {
+        string text = ReferenceText(instant);
+        ProfileStore.WriteText("lastTime2", text);
+        // Known without reading it back: the text spells these ticks exactly.
+        parsedText = text;
+        parsedValue = new TimeSpan(instant.Ticks);
+    }
 
     /// <summary>A text that is not a duration (the first clock wrote a date-time) is replaced by now.</summary>
     private static TimeSpan ReadReference(DateTime now)
