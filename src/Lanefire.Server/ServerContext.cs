@@ -35,6 +35,9 @@ internal sealed class ServerContext
     public Task SayAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string change, CancellationToken ct) =>
         Feed == null ? Task.CompletedTask : Feed.SayAsync(c, tx, change, ct);
 
+    public Task SayAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string first, string second, CancellationToken ct) =>
+        Feed == null ? Task.CompletedTask : Feed.SayAsync(c, tx, first, second, ct);
+
     public ServerContext(Database db, ServerOptions options, string dataDir, ILogger log)
     {
         Db = db;

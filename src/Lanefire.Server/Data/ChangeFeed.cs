@@ -97,6 +97,10 @@ internal sealed class ChangeFeed : IAsyncDisposable
     public Task SayAsync(DbConnection c, DbTransaction tx, string change, CancellationToken ct) =>
         Sql.ExecAsync(c, tx, "SELECT pg_notify(@ch, @p)", ct, ("ch", Channel), ("p", origin + "|" + change));
 
+    /// <summary>Two changes in one statement (an upload moves a player on both boards).</summary>
+    public Task SayAsync(DbConnection c, DbTransaction tx, string first, string second, CancellationToken ct) =>
+        Sql.ExecAsync(c, tx, "SELECT pg_notify(@ch, @p), pg_notify(@ch, @q)", ct, ("ch", Channel), ("p", origin + "|" + first), ("q", origin + "|" + second));
+
     static string Key(BoardKey? k) => k is { } v ? string.Create(CultureInfo.InvariantCulture, $"{v.Score}|{v.At}") : "-|-";
 
     public static string Moved(int board, long userId, BoardKey? before, BoardKey? after) =>

@@ -374,8 +374,7 @@ internal static class GameEndpoints
                 (scoreAt, championAt) = (r.Long(0), r.Long(1));
         var friendsAfter = new BoardKey(score, scoreAt, player.UserId);
         BoardKey? championAfter = isBronze ? new BoardKey(bronzeScore, championAt, player.UserId) : null;
-        await s.SayAsync(c, tx, ChangeFeed.Moved(0, player.UserId, friendsBefore, friendsAfter), ct);
-        await s.SayAsync(c, tx, ChangeFeed.Moved(1, player.UserId, championBefore, championAfter), ct);
+        await s.SayAsync(c, tx, ChangeFeed.Moved(0, player.UserId, friendsBefore, friendsAfter), ChangeFeed.Moved(1, player.UserId, championBefore, championAfter), ct);
         await tx.CommitAsync(ct);
         // Logged once committed: a page read that started earlier is checked against it before it is kept.
         s.BoardCache.Log(BoardCache.Kind.Moved, 0, player.UserId, friendsBefore, friendsAfter);
