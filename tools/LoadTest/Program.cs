@@ -7,9 +7,12 @@ using Lanefire.Server;
 
 // Load test for the game server, all on 127.0.0.1:
 //   LoadTest [--store sqlite|postgres] [--pg "Host=..."] [--players 100000] [--clients 64] [--seconds 20]
-//            [--mode both|open|closed] [--rate 2000] [--profile] [--no-cache]
+//            [--mode both|open|closed] [--rate 2000] [--warmup 5] [--runs 1] [--profile] [--no-cache]
 //     open:   an open loop, each endpoint at a fixed offered rate (--rate in total, shared as in the mix),
 //             latency timed from when each request was due, so a server that falls behind shows it
+//     --warmup: seconds of the open loop first, not counted (the runtime compiles and tunes hot paths in
+//             the first seconds, which would otherwise sit in the first run's tail)
+//     --runs: the open loop that many times over, then each page's p99 range and the runs within 5 ms
 //     closed: the clients send as fast as they can (the mix, then each read endpoint alone: throughput)
 //     --profile: first, one page at a time, where its time goes (server in this process only)
 //   LoadTest --kill9 [--store ...]    server as a child process, SIGKILL under load, restart, check every acknowledged write
@@ -24,7 +27,15 @@ sealed class LoadOptions
 {
     public string Store = "sqlite";
     public string Pg = Environment.GetEnvironmentVariable("LANEFIRE_TEST_PG");
-    public int Players = 100_000, Clients = 64, Seconds = 20, Rate = OpenLoop.DefaultRate;
+    public int Players = 100_000, Clients = 64, Seconds = 20, Rate = OpenLoop.DefaultRate, Runs = 1, WarmUp = 5;
+
+    /// <summary>These options for a run of another length.</summary>
+    public LoadOptions For(int seconds)
+    {
+        var o = (LoadOptions)MemberwiseClone();
+        o.Seconds = seconds;
+        return o;
+    }
     public bool Kill9, Child, Open = true, Closed = true, Profile, NoCache;
 
     public static LoadOptions Parse(string[] args)
@@ -40,6 +51,8 @@ sealed class LoadOptions
                 case "--players": o.Players = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 0, 1_000_000); break;
                 case "--clients": o.Clients = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 2, 512); break;
                 case "--seconds": o.Seconds = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 600); break;
+                case "--warmup": o.WarmUp = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 0, 120); break;
+                case "--runs": o.Runs = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 1, 50); break;
                 case "--rate": o.Rate = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 10, 100_000); break;
                 case "--mode":
                     var mode = Next();
@@ -92,6 +105,14 @@ sealed class Stats
     public void AddLag(double ms) => lags.Add(ms);
 
     public int Count(string endpoint) => times.TryGetValue(endpoint, out var bag) ? bag.Count : 0;
+
+    public double P99(string endpoint)
+    {
+        if (!times.TryGetValue(endpoint, out var bag)) return 0;
+        var sorted = bag.ToArray();
+        Array.Sort(sorted);
+        return Quantile(sorted, 0.99);
+    }
 
     public int Total => times.Values.Sum(b => b.Count);
 
@@ -318,7 +339,15 @@ static class LoadRun
         if (o.Profile && server != null) await PageProfile.RunAsync(server, clients[0].For(new Stats()), o.Players);
         double Cpu() => (Process.GetCurrentProcess().TotalProcessorTime + (child != null ? ChildCpu(child) : TimeSpan.Zero)).TotalSeconds;
 
-        if (o.Open)
+        if (o.Open && o.WarmUp > 0)
+        {
+            var warm = new Stats();
+            await OpenLoop.RunAsync(clients.Select(c => c.For(warm)).ToArray(), o.For(o.WarmUp), ledger, warm);
+            errors.AddRange(warm.Errors);
+            Console.WriteLine($"warm-up: {o.WarmUp} s of the open loop, not counted ({warm.Total} requests)");
+        }
+        var openP99 = new List<(double Clock, double First, double Deep)>();
+        for (int run = 0; o.Open && run < o.Runs; run++)
         {
             var stats = new Stats();
             var (cpu0, wall) = (Cpu(), Stopwatch.StartNew());
@@ -338,6 +367,16 @@ static class LoadRun
                 Console.WriteLine($"board pages served from the page cache: {hits} of {hits + misses} ({(hits + misses == 0 ? 0 : 100.0 * hits / (hits + misses)):F0} %)");
             }
             errors.AddRange(stats.Errors);
+            openP99.Add((stats.P99(Client.Plainest), stats.P99(Client.FirstPage), stats.P99(Client.DeepPage)));
+        }
+        if (openP99.Count > 1)
+        {
+            static string Range(IEnumerable<double> v) => $"{v.Min():F2} to {v.Max():F2} ms";
+            int within = openP99.Count(r => r.First <= 5 && r.Deep <= 5);
+            Console.WriteLine();
+            Console.WriteLine($"OPEN LOOP over {openP99.Count} runs, p99: {Client.FirstPage} {Range(openP99.Select(r => r.First))}, " +
+                              $"{Client.DeepPage} {Range(openP99.Select(r => r.Deep))}, {Client.Plainest} {Range(openP99.Select(r => r.Clock))}; " +
+                              $"board pages within 5 ms in {within} of {openP99.Count} runs");
         }
         if (o.Closed)
         {
