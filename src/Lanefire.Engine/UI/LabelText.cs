@@ -14,10 +14,11 @@ internal struct LabelText
     private int length;
 
     /// <summary>
-    /// A label made with the scene has room for a short number from the start: its first score or
-    /// count, written mid-run, then makes nothing. (A clone lets it go, see <see cref="Detach"/>.)
+    /// A label made with the scene has room for a short line from the start (a score, a count, a
+    /// countdown): its first such text, written mid-run, then makes nothing. (A clone lets it go, see
+    /// <see cref="Detach"/>.)
     /// </summary>
-    public LabelText() => chars = new char[16];
+    public LabelText() => chars = new char[32];
 
     public string Get() => text ??= length == 0 ? "" : new string(chars, 0, length);
 
