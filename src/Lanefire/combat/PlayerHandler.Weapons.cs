@@ -16,9 +16,9 @@ public partial class PlayerHandler
     public void GarageUpgradeFill()
     {
         int car = ProfileStore.ReadInt("CarSelected", 1);
-        int side = ProfileStore.ReadInt("Car" + car + "_Upgrade2");
-        int main = ProfileStore.ReadInt("Car" + car + "_Upgrade3");
-        int armour = ProfileStore.ReadInt("Car" + car + "_Upgrade4");
+        int side = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 2));
+        int main = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 3));
+        int armour = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 4));
 
         if (weaponsGroup != null)
         {

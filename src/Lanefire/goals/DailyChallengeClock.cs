@@ -120,8 +120,8 @@ public partial class keyRefreshment2 : Component
     // Each day's texts are spelled with the scene, not when a helicopter falls in the middle of a run.
     private static string RewardText(int n) => n < LastDay ? $"Daily Challenge {n} Completed\nGet {100 * n} coins" : $"Daily Challenge {n} Completed\nGet 5 gems";
     private static string CompletedLine(int n) => $"Daily Challenge {n} Completed";
-    private static readonly string[] RewardTexts = DayTexts(RewardText), CompletedLines = DayTexts(CompletedLine),
-        DayNumbers = DayTexts(static d => d.ToString(CultureInfo.InvariantCulture));
+    private static string DayNumber(int n) => n.ToString(CultureInfo.InvariantCulture);
+    private static readonly string[] RewardTexts = DayTexts(RewardText), CompletedLines = DayTexts(CompletedLine), DayNumbers = DayTexts(DayNumber);
 
     private static string[] DayTexts(Func<int, string> spell)
     {
@@ -188,7 +188,7 @@ public partial class keyRefreshment2 : Component
     {
         int seconds = state == 0 ? 0 : (int)(left.Ticks / TimeSpan.TicksPerSecond);
         bool dayChanged = day != shownDay;
-        if (dayChanged) shownDayText = DayText(DayNumbers, day, static d => d.ToString(CultureInfo.InvariantCulture));
+        if (dayChanged) shownDayText = DayText(DayNumbers, day, DayNumber);
         if (dayChanged || state != shownState || seconds != shownSeconds)
         {
             // Formatted into the label: the countdown changes every second the panel is up.

@@ -130,8 +130,8 @@ public sealed partial class Autopilot
     private static float FrontGunDps(PlayerHandler car)
     {
         int c = ProfileStore.ReadInt("CarSelected", 1);
-        int level = ProfileStore.ReadInt(EnemyVehicle.UpgradeKey(c, 1), 0);
-        bool main = ProfileStore.ReadInt(EnemyVehicle.UpgradeKey(c, 3), 0) >= 1;
+        int level = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(c, 1), 0);
+        bool main = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(c, 3), 0) >= 1;
         return 10f * (level + 1) / 2.5f * (main ? 1.6f : 1f);
     }
 

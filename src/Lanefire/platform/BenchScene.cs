@@ -23,8 +23,8 @@ public static class BenchScene
     {
         for (int car = 1; car <= 10; car++)
         {
-            ProfileStore.WriteText("Car" + car + "_Unlocked", "yes");
-            for (int slot = 1; slot <= 4; slot++) ProfileStore.WriteInt("Car" + car + "_Upgrade" + slot, Lanefire.Economy.GarageRules.MaxUpgradeLevel);
+            ProfileStore.WriteText(Lanefire.Economy.GarageRules.UnlockedKey(car), "yes");
+            for (int slot = 1; slot <= 4; slot++) ProfileStore.WriteInt(Lanefire.Economy.GarageRules.UpgradeKey(car, slot), Lanefire.Economy.GarageRules.MaxUpgradeLevel);
         }
         foreach (var row in Lanefire.Economy.PickUpRows.All) ProfileStore.WriteInt(row.key, Lanefire.Economy.GarageRules.MaxPickUpLevel);
     }
@@ -32,9 +32,9 @@ public static class BenchScene
     public static void Setup(GameSession session)
     {
         int car = ProfileStore.ReadInt("CarSelected", 1);
-        ProfileStore.WriteInt(EnemyVehicle.UpgradeKey(car, 1), 8);
-        ProfileStore.WriteInt(EnemyVehicle.UpgradeKey(car, 2), 8);
-        ProfileStore.WriteInt(EnemyVehicle.UpgradeKey(car, 3), 8);
+        ProfileStore.WriteInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 1), 8);
+        ProfileStore.WriteInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 2), 8);
+        ProfileStore.WriteInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 3), 8);
         ProfileStore.WriteInt("DoubleShoot_Upgrade", 5);
         if (session.Bot == null)
         {

@@ -17,8 +17,7 @@ public class MagnetPowerUpsHandler : Component
     public const float PullPerTick = 1f / 7f;
 
     // Drops are found through their colliders (every drop has one: it is collected by contact),
-    // into one reused list, so the pull allocates nothing per tick.
-    // Sized for a crowded road up front, so pulling things in never grows it mid-run.
+    // into one reused list, sized for a crowded road up front, so the pull allocates nothing per tick.
     private readonly List<Collider2D> near = new(32);
 
     protected override void Start()

@@ -18,7 +18,7 @@ public partial class PlayerHandler
     public static float ArmourFactor()
     {
         int car = ProfileStore.ReadInt("CarSelected", 1);
-        return 1f / (ProfileStore.ReadInt(EnemyVehicle.UpgradeKey(car, 4)) + 1);
+        return 1f / (ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 4)) + 1);
     }
 
     /// <summary>A blow of <paramref name="damage"/> after armour, truncated to whole points.</summary>

@@ -50,8 +50,8 @@ public partial class PlayerHandler : Component
     protected override void OnEnable()
     {
         int car = ProfileStore.ReadInt("CarSelected", 1);
-        int colour = ProfileStore.ReadInt("Car" + car + "_Color", 1);
-        Body.sprite = Resources.LoadSprite("car/car_" + car + "_" + colour);
+        int colour = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.ColourKey(car), 1);
+        Body.sprite = Resources.LoadSprite(Lanefire.Economy.GarageRules.CarSpritePath(car, colour));
         var shadow = transform.GetChild(0).gameObject.GetComponent<SpriteRenderer>();
         if (shadow != null) shadow.sprite = Body.sprite;
 

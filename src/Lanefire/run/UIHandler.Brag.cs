@@ -37,7 +37,7 @@ public partial class UIHandler
     private void FillBragPoster()
     {
         int car = ProfileStore.ReadInt("CarSelected", 1);
-        if (bragCarImage != null) bragCarImage.sprite = Resources.LoadSprite("car/car_" + car + "_" + ProfileStore.ReadInt("Car" + car + "_Color", 1));
+        if (bragCarImage != null) bragCarImage.sprite = Resources.LoadSprite(Lanefire.Economy.GarageRules.CarSpritePath(car, ProfileStore.ReadInt(Lanefire.Economy.GarageRules.ColourKey(car), 1)));
         if (bragScoreText != null) bragScoreText.text = tempTotalScore.ToString();
         var track = LevelTrack.For(isBronzePlay);
         if (bragDetailText != null)

@@ -21,7 +21,7 @@ public partial class UIHandler
             return;
         }
         int car = ProfileStore.ReadInt("CarSelected", 1);
-        if (ProfileStore.ReadText("Car" + car + "_Unlocked", "no") != "yes") ProfileStore.WriteInt("CarSelected", 1);
+        if (ProfileStore.ReadText(Lanefire.Economy.GarageRules.UnlockedKey(car), "no") != "yes") ProfileStore.WriteInt("CarSelected", 1);
 
         keyAnimaionPanel.SetActive(true);
         CancelInvoke(nameof(KeyAnimaion));

@@ -91,7 +91,7 @@ public abstract class EnemyVehicle : Component
         int slot = WeaponSlot(bullet.name);
         if (slot > 0)
         {
-            int level = ProfileStore.ReadInt(UpgradeKey(ProfileStore.ReadInt("CarSelected", 1), slot), 0);
+            int level = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(ProfileStore.ReadInt("CarSelected", 1), slot), 0);
             DecreaseHealth((int)(healthDecreaseByPlayer * (level + 1) / 2.5f));
         }
         Destroy(bullet);
@@ -106,8 +106,6 @@ public abstract class EnemyVehicle : Component
         _ => 0,
     };
 
-    /// <summary>The profile key of a car's upgrade slot (1-3 the guns, 4 the armour), made once for every car.</summary>
-    internal static string UpgradeKey(int car, int slot) => Lanefire.Economy.GarageRules.UpgradeKey(car, slot);
 
     public void DecreaseHealth(int ehealth)
     {
