@@ -10,9 +10,11 @@ public static class Log
     private static bool dirty;
     public static bool EchoToConsole { get; set; } = true;
     /// <summary>Keeps the last lines in memory so tests can read what was logged.</summary>
-    // Room for the whole window from the start: a line logged mid-run must not grow it.
-    public static readonly List<string> Recent = new(512);
-    public static int RecentLimit { get; set; } = 500;
+    // Room for the whole window from the start (it holds one line over the limit before trimming):
+    // a line logged mid-run must not grow it.
+    public static readonly List<string> Recent = new(DefaultRecentLimit + 1);
+    private const int DefaultRecentLimit = 500;
+    public static int RecentLimit { get; set; } = DefaultRecentLimit;
     /// <summary>Told of every error line as it is written (the test suite fails a test on one it did not expect).</summary>
     public static Action<string> ErrorWritten { get; set; }
 
