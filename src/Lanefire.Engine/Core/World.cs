@@ -181,6 +181,11 @@ public sealed class World
         // them mid-run (their first use would otherwise be garbage made by play). On this thread:
         // a static may be made from anything the scene holds.
         foreach (var t in types) System.Runtime.CompilerServices.RuntimeHelpers.RunClassConstructor(t.TypeHandle);
+        // Removing a part, a child or a root from its list asks the runtime for that type's equality
+        // comparer, made at its first use: a sound removed after it played would make it mid-run.
+        _ = EqualityComparer<Component>.Default;
+        _ = EqualityComparer<Transform>.Default;
+        _ = EqualityComparer<GameObject>.Default;
         return Task.Run(() => Scheduler.Prepare(types));
     }
 

@@ -101,6 +101,11 @@ public sealed class UIAnimator : Component
         Apply();
     }
 
+    // Made with the type (the scene's types are readied at start), not by the first clip that plays:
+    // a pop-up's first slide is often mid-run.
+    private static readonly Func<Vector2, Vector2, float, Vector2> LerpVector = Vector2.Lerp;
+    private static readonly Func<float, float, float, float> LerpFloat = static (a, b, k) => a + (b - a) * k;
+
     private void Apply()
     {
         var rt = rectTransform;
@@ -108,12 +113,12 @@ public sealed class UIAnimator : Component
         if (s == null) return;
         if (rt != null)
         {
-            if (s.position != null) rt.animOffset = Sample(s.position, t, s.ease, Vector2.Lerp);
-            if (s.alpha != null) rt.alpha = Sample(s.alpha, t, s.ease, (a, b, k) => a + (b - a) * k);
+            if (s.position != null) rt.animOffset = Sample(s.position, t, s.ease, LerpVector);
+            if (s.alpha != null) rt.alpha = Sample(s.alpha, t, s.ease, LerpFloat);
         }
         if (s.scale != null)
         {
-            var v = Sample(s.scale, t, s.ease, Vector2.Lerp);
+            var v = Sample(s.scale, t, s.ease, LerpVector);
             transform.localScale = new Vector3(v.X, v.Y, 1);
         }
     }

@@ -73,7 +73,12 @@ public sealed class UIButton : UISelectable
 {
     /// <summary>Handlers run in the order they were added.</summary>
     public readonly List<Action> onClick = new();
-    public void AddListener(Action a) => onClick.Add(a);
+    public void AddListener(Action a)
+    {
+        onClick.Add(a);
+        // The copy a click runs from is made with the handlers, not by the first press (often mid-run).
+        if (snapshot == null || snapshot.Length < onClick.Count) snapshot = new Action[onClick.Count];
+    }
     public void RemoveAllListeners() => onClick.Clear();
 
     /// <summary>Presses the button as a click would (respects <see cref="UISelectable.interactable"/>).</summary>
@@ -104,6 +109,14 @@ public sealed class UIButton : UISelectable
 
     private Action[] snapshot;
     private bool clicking;
+
+    // A clone clicks from a copy of its own: sharing the template's would let one button's click
+    // overwrite the handlers another is running.
+    protected override void OnCloned()
+    {
+        if (snapshot != null) snapshot = new Action[snapshot.Length];
+        clicking = false;
+    }
 }
 
 public sealed class UIToggleGroup : Component

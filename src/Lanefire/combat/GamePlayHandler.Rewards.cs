@@ -84,8 +84,15 @@ public partial class GamePlayHandler
     /// <summary>A clone's name up to the first "(", which is its template's name.</summary>
     public static string BareName(string name)
     {
+        var bare = BareNameChars(name);
+        return bare.Length == name.Length ? name : new string(bare);
+    }
+
+    /// <summary>The same without making a string: a pick-up is told apart by it the moment it is caught.</summary>
+    public static ReadOnlySpan<char> BareNameChars(string name)
+    {
         int cut = name.IndexOf('(');
-        return cut < 0 ? name : name.Substring(0, cut);
+        return cut < 0 ? name : name.AsSpan(0, cut);
     }
 
     private static void Push(GameObject drop, float strength)

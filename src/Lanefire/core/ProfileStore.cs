@@ -88,6 +88,24 @@ public static class ProfileStore
         Sign(key, "string", value);
     }
 
+    /// <summary>
+    /// A checked text's characters without making a string of them (false when the check fails or
+    /// the key holds no text): for a text read every frame and rewritten mid-run.
+    /// </summary>
+    public static bool TryReadChars(string key, out ReadOnlySpan<char> value)
+    {
+        if (Store.TryGetChars(key, out value) && Checks(key, "string", value)) return true;
+        value = default;
+        return false;
+    }
+
+    /// <summary>Writes a text from characters: rewriting the key reuses its buffer instead of making a string.</summary>
+    public static void WriteChars(string key, ReadOnlySpan<char> value)
+    {
+        Store.SetString(key, value);
+        Sign(key, "string", value);
+    }
+
     /// <summary>Whether the platform store holds the key at all (no check).</summary>
     public static bool HasEntry(string key) => Store.HasKey(key);
 

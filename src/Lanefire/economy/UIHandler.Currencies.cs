@@ -16,11 +16,12 @@ public partial class UIHandler
 
     public void SetTopBarValues()
     {
-        string keys = ProfileStore.ReadInt("key", 6).ToString();
-        keyTopBarText.text = keys;
-        coinTopBarText.text = ProfileStore.ReadInt("coins", 0).ToString();
-        gemsTopBarText.text = ProfileStore.ReadInt("gems", 25).ToString();
-        if (keyRefreshment != null && keyRefreshment.keyText != null) keyRefreshment.keyText.text = keys;
+        // Spelled into the labels: a daily challenge won mid-run refreshes the bar.
+        int keys = ProfileStore.ReadInt("key", 6);
+        keyTopBarText.SetText($"{keys}");
+        coinTopBarText.SetText($"{ProfileStore.ReadInt("coins", 0)}");
+        gemsTopBarText.SetText($"{ProfileStore.ReadInt("gems", 25)}");
+        if (keyRefreshment != null && keyRefreshment.keyText != null) keyRefreshment.keyText.SetText($"{keys}");
     }
 
     private static readonly DateTime EarnEpoch = new(2000, 1, 1, 0, 0, 0);

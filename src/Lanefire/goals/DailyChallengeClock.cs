@@ -105,7 +105,7 @@ public partial class keyRefreshment2 : Component
         int n = ProfileStore.ReadInt("challengeCount", 1);
         if (n < LastDay) ProfileStore.WriteInt("coins", ProfileStore.ReadInt("coins") + 100 * n);
         else ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + 5);
-        ShowReward(DayText(RewardTexts, n, RewardText));
+        ShowReward(DayText(RewardTexts, n) ?? RewardText(n));
         if (uIHandler != null)
         {
             uIHandler.SetTopBarValues();
@@ -114,7 +114,7 @@ public partial class keyRefreshment2 : Component
         if (n < LastDay) ProfileStore.WriteInt("challengeCount", n + 1);
         // The next day opens when this one would have closed (at once after day 1, which never closes).
         WriteReference(DeviceClock.Now - Day + nextExpireTime);
-        Log.Write(DayText(CompletedLines, n, CompletedLine));
+        Log.Write(DayText(CompletedLines, n) ?? CompletedLine(n));
     }
 
     // Each day's texts are spelled with the scene, not when a helicopter falls in the middle of a run.
@@ -130,8 +130,8 @@ public partial class keyRefreshment2 : Component
         return texts;
     }
 
-    /// <summary>The day's text, spelled now only for a day count the table does not hold (an edited profile).</summary>
-    private static string DayText(string[] texts, int n, Func<int, string> spell) => (uint)n < (uint)texts.Length && texts[n] != null ? texts[n] : spell(n);
+    /// <summary>The day's text from the table, or null for a day count it does not hold (an edited profile), which the caller spells now.</summary>
+    private static string DayText(string[] texts, int n) => (uint)n < (uint)texts.Length ? texts[n] : null;
 
     private void ShowReward(string message)
     {
@@ -150,34 +150,48 @@ public partial class keyRefreshment2 : Component
 
     public static string ReferenceText(DateTime instant) => new TimeSpan(instant.Ticks).ToString("c", CultureInfo.InvariantCulture);
 
+    // The reference is rewritten when a helicopter falls mid-run and read every frame, so it goes
+    // to the store and comes back as characters, never as a new string.
     private static void WriteReference(DateTime instant)
     {
-        string text = ReferenceText(instant);
-        ProfileStore.WriteText("lastTime2", text);
+        var value = new TimeSpan(instant.Ticks);
+        Span<char> text = stackalloc char[ReferenceRoom];
+        value.TryFormat(text, out int n, "c", CultureInfo.InvariantCulture);
+        ProfileStore.WriteChars("lastTime2", text.Slice(0, n));
         // Known without reading it back: the text spells these ticks exactly.
-        parsedText = text;
-        parsedValue = new TimeSpan(instant.Ticks);
+        Remember(text.Slice(0, n), value);
     }
 
     /// <summary>A text that is not a duration (the first clock wrote a date-time) is replaced by now.</summary>
     private static TimeSpan ReadReference(DateTime now)
     {
-        if (TryParseReference(ProfileStore.ReadText("lastTime2"), out var r)) return r;
+        if (TryReadReference(out var r)) return r;
         WriteReference(now);
-        return TryParseReference(ProfileStore.ReadText("lastTime2"), out r) ? r : new TimeSpan(now.Ticks);
+        return TryReadReference(out r) ? r : new TimeSpan(now.Ticks);
     }
 
-    // The clock reads the reference every frame and duration parsing allocates: the text read last
+    // The longest "c" duration ("-10675199.02:48:05.4775808") with room to spare.
+    private const int ReferenceRoom = 32;
+    // The clock reads the reference every frame and duration parsing is slow: the text read last
     // time is only parsed again once it changes.
-    private static string parsedText;
+    private static readonly char[] parsedText = new char[ReferenceRoom];
+    private static int parsedLength = -1;
     private static TimeSpan parsedValue;
 
-    private static bool TryParseReference(string text, out TimeSpan value)
+    private static void Remember(ReadOnlySpan<char> text, TimeSpan value)
     {
-        if (text != null && string.Equals(text, parsedText, StringComparison.Ordinal)) { value = parsedValue; return true; }
-        if (!TimeSpan.TryParseExact(text, "c", CultureInfo.InvariantCulture, out value)) return false;
-        parsedText = text;
+        if (text.Length > parsedText.Length) { parsedLength = -1; return; }
+        text.CopyTo(parsedText);
+        parsedLength = text.Length;
         parsedValue = value;
+    }
+
+    private static bool TryReadReference(out TimeSpan value)
+    {
+        if (!ProfileStore.TryReadChars("lastTime2", out var text)) text = default; // a failed check reads as empty, like any text
+        if (parsedLength >= 0 && text.SequenceEqual(parsedText.AsSpan(0, parsedLength))) { value = parsedValue; return true; }
+        if (!TimeSpan.TryParseExact(text, "c", CultureInfo.InvariantCulture, out value)) return false;
+        Remember(text, value);
         return true;
     }
 
@@ -188,7 +202,7 @@ public partial class keyRefreshment2 : Component
     {
         int seconds = state == 0 ? 0 : (int)(left.Ticks / TimeSpan.TicksPerSecond);
         bool dayChanged = day != shownDay;
-        if (dayChanged) shownDayText = DayText(DayNumbers, day, DayNumber);
+        if (dayChanged) shownDayText = DayText(DayNumbers, day) ?? DayNumber(day);
         if (dayChanged || state != shownState || seconds != shownSeconds)
         {
             // Formatted into the label: the countdown changes every second the panel is up.

@@ -21,7 +21,7 @@ public partial class MissionManager
             if (ProfileStore.ReadText(FlagKeys[s - 1], "no") == "no") return false;
 
         int set = CurrentSet;
-        MissionCompletionAnimation("Mission " + set + " Completed");
+        MissionCompletionAnimation(SetCompletedText(set));
         ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + SetReward(set));
         if (uIHandler != null) uIHandler.SetTopBarValues();
         MoveToNextSet(set);
@@ -33,7 +33,7 @@ public partial class MissionManager
     public void SkipMission()
     {
         int set = CurrentSet;
-        MissionCompletionAnimation("Mission " + set + " Completed");
+        MissionCompletionAnimation(SetCompletedText(set));
         MoveToNextSet(set);
         SetUpMissionPanelValue();
         Log.Write("Mission Completed");
@@ -53,6 +53,21 @@ public partial class MissionManager
     }
 
     public void MissionCompletionAnimation(string str) => missionCompletedAnimationList.Add(str);
+
+    // A set is often finished by a coin or a kill in the middle of a run: its line is spelled ahead.
+    private const int MostSets = 80;
+    private static readonly string[] SetCompletedTexts = SpellSetCompletedTexts();
+
+    private static string[] SpellSetCompletedTexts()
+    {
+        var texts = new string[MostSets + 1];
+        for (int set = 1; set <= MostSets; set++) texts[set] = SpellSetCompleted(set);
+        return texts;
+    }
+
+    private static string SpellSetCompleted(int set) => "Mission " + set + " Completed";
+
+    private static string SetCompletedText(int set) => (uint)set < (uint)SetCompletedTexts.Length ? SetCompletedTexts[set] : SpellSetCompleted(set);
 
     /// <summary>One queued text per pop-up: the next shows once the last one has hidden itself.</summary>
     private void ShowNextPopUp()

@@ -22,12 +22,13 @@ public static partial class Summary
             ["frames"] = s.Host.Frames,
             ["speedX"] = wallSeconds > 0 ? Math.Round(s.Host.SimSeconds / wallSeconds, 1) : 0,
             // After the first second, as the frame times: spawns are counted on their own.
-            ["allocBytesPerFrame"] = (steady.allocated - steady.spawnAllocated) / frames,
+            ["allocBytesPerFrame"] = PerFrame(steady.allocated - steady.spawnAllocated, frames),
             ["spawnBytesPerFrame"] = steady.spawnAllocated / frames,
-            // Steady play alone (from a run's second second on, nothing over it), to a tenth of a byte.
+            // Steady play alone (from a run's second second on, nothing over it), to a thousandth of a
+            // byte, so a few bytes in a long session never print as 0 (playAllocBytes is exact).
             ["playFrames"] = play.frames,
             ["playAllocBytes"] = play.allocated,
-            ["playAllocBytesPerFrame"] = Math.Round(play.allocated / (double)Math.Max(1, play.frames), 1),
+            ["playAllocBytesPerFrame"] = PerFrame(play.allocated, play.frames),
             ["gcCount"] = steady.collections,
             ["peakWorkingSetMB"] = Math.Round(PeakWorkingSetMB(), 1),
             ["mode"] = PlayerHandler.gamePlayMode.ToString(),
@@ -64,6 +65,8 @@ public static partial class Summary
         AddLoginFigures(s, d);
         return JsonSerializer.Serialize(d);
     }
+
+    private static double PerFrame(long bytes, long frames) => Math.Round(bytes / (double)Math.Max(1, frames), 3);
 
     private static double PeakWorkingSetMB()
     {

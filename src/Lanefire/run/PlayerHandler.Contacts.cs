@@ -110,7 +110,7 @@ public partial class PlayerHandler
         RunStats.PowerUpsPicked++;
         uIHandler.PlaySound("powerup");
         var handler = gamePlayHandler;
-        switch (BareName(pickUp.name))
+        switch (GamePlayHandler.BareNameChars(pickUp.name))
         {
             case "DoubleShootPowerUps": if (handler != null) handler.EnableDoubleShootPowerUpsFront(); break;
             case "DualScore": if (handler != null) handler.EnableDualScorePowerUps(); break;
@@ -119,12 +119,5 @@ public partial class PlayerHandler
             case "RepairPowerUps": uIHandler.IncreasePlayerHealth(5 * ProfileStore.ReadInt("Repair_Upgrade") + 5); break;
         }
         Destroy(pickUp);
-    }
-
-    /// <summary>A clone's name up to its "(" suffix: a pick-up is known by its template's name.</summary>
-    private static string BareName(string name)
-    {
-        int cut = name.IndexOf('(');
-        return cut < 0 ? name : name.Substring(0, cut);
     }
 }

@@ -114,7 +114,7 @@ public class SteadyPlayAllocationTests
     private static readonly string[] PowerUpKinds = { "DoubleShootPowerUps", "DualScore", "MagnetPowerUps", "BoostPowerUps", "RepairPowerUps" };
 
     [Fact]
-    public void Picking_up_power_ups_of_every_kind_allocates_nothing_once_each_kind_was_seen()
+    public void Picking_up_power_ups_of_every_kind_allocates_nothing_from_the_first_of_each()
     {
         using var kit = new RunKit();
         kit.Enter().Start();
@@ -131,12 +131,80 @@ public class SteadyPlayAllocationTests
             return bytes;
         }
         // The first of each kind shows its HUD timer for the first time, and the second boost
-        // completes the first mission set's boost mission: events, not steady play.
-        for (int round = 0; round < 2; round++) foreach (var kind in PowerUpKinds) PickUp(kind);
-
-        foreach (var kind in PowerUpKinds) Assert.True(0 == PickUp(kind), kind);
+        // completes the first mission set's boost mission with its pop-up.
+        for (int round = 0; round < 3; round++)
+            foreach (var kind in PowerUpKinds) Assert.True(0 == PickUp(kind), $"{kind}, round {round + 1}");
         Assert.Equal(15, RunStats.PowerUpsPicked);
         Assert.True(handler.IsOn(PowerUpKind.DoubleShoot) && handler.IsOn(PowerUpKind.DualScore)
             && handler.IsOn(PowerUpKind.Magnet) && handler.IsOn(PowerUpKind.Boost));
+    }
+
+    /// <summary>
+    /// What happens now and then in the middle of a run, each for the first time in the session:
+    /// none of it may leave garbage for a collection in play.
+    /// </summary>
+    public static TheoryData<string> RunEvents => new() { "daily challenge won", "reward card closed", "part removed", "mission set finished" };
+
+    [Theory]
+    [MemberData(nameof(RunEvents))]
+    public void An_event_in_the_middle_of_a_run_allocates_nothing_the_first_time(string name)
+    {
+        using var kit = new RunKit();
+        kit.Enter().Start();
+        kit.Hold();
+        kit.S.Host.Advance(2);
+        var hub = kit.Hub;
+        var clock = hub.GetComponent<Lanefire.Goals.keyRefreshment2>();
+        var ok = FindButton(hub.keyDisplayPanelObj, "OkButton");
+        Action happen = name switch
+        {
+            "daily challenge won" => clock.dailyChallenengeCompleted,
+            "reward card closed" => () => ok.Click(),
+            // A blow's sound is a part of its own, removed a second later.
+            "part removed" => () => hub.DecreasePlayerHealth(1),
+            "mission set finished" => () => hub.IncreaseCoin(1),
+            _ => throw new ArgumentException(name),
+        };
+        if (name == "reward card closed") hub.keyDisplayPanelObj.SetActive(true);
+        if (name == "mission set finished") OneCoinShortOfTheSet(hub.missionManager);
+        int gems = ProfileStore.ReadInt("gems", 25), coins = ProfileStore.ReadInt("coins");
+        int set = ProfileStore.ReadInt("MissionIndex", 1);
+
+        bool done = false;
+        int sounds = hub.gameObject.Components.Count;
+        Assert.Equal(0, BytesOver(kit.S, 90, () => { if (!done) { done = true; happen(); } }));
+        switch (name)
+        {
+            case "daily challenge won":
+                Assert.Equal(coins + 100, ProfileStore.ReadInt("coins"));
+                Assert.True(hub.keyDisplayPanelObj.ActiveSelf);
+                Assert.Equal(2, ProfileStore.ReadInt("challengeCount", 1));
+                break;
+            case "reward card closed": Assert.False(hub.keyDisplayPanelObj.ActiveSelf); break;
+            case "part removed": Assert.Equal(sounds, hub.gameObject.Components.Count); break;
+            case "mission set finished":
+                Assert.Equal(set + 1, ProfileStore.ReadInt("MissionIndex", 1));
+                Assert.True(ProfileStore.ReadInt("gems", 25) > gems);
+                break;
+        }
+    }
+
+    /// <summary>Every slot of the current set done but its coin mission, which lacks one coin.</summary>
+    private static void OneCoinShortOfTheSet(Lanefire.Goals.MissionManager missions)
+    {
+        int set = Lanefire.Goals.MissionManager.CurrentSet, coinSlot = 0;
+        for (int slot = 1; slot <= 3; slot++)
+        {
+            var m = missions.MissionAt(set, slot);
+            if (m.kind == Lanefire.Goals.MissionKind.Coins) { coinSlot = slot; ProfileStore.WriteInt($"Counter{slot}", m.target - 1); }
+            else ProfileStore.WriteText($"MissionCompletePart{slot}", "yes");
+        }
+        Assert.True(coinSlot > 0, "the first set has a coin mission");
+    }
+
+    private static UIButton FindButton(GameObject root, string name)
+    {
+        foreach (var b in root.GetComponentsInChildren<UIButton>(true)) if (b.gameObject.name == name) return b;
+        throw new InvalidOperationException($"no {name} under {root.name}");
     }
 }
