@@ -11,13 +11,15 @@ internal sealed class TextDrawer : IDisposable
 {
     private sealed class Cached
     {
-        // A copy of the characters laid out, so a label's buffer can change under it.
-        public char[] Text = new char[32];
+        // A copy of the characters laid out, so a label's buffer can change under it. Room for the
+        // longest texts the game shows in play (a mission's pop-up, a countdown line), so a label
+        // first showing one mid-run does not grow it.
+        public char[] Text = new char[96];
         public int TextLength = -1;
         public float EmPx, BoxW, BoxH;
         public bool Wrap, Fit, Heavy;
         public float FittedEm;
-        public readonly List<TextLine> Lines = new(4);
+        public readonly List<TextLine> Lines = new(8);
         public int UsedFrame;
     }
 
