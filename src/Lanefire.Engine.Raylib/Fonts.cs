@@ -47,6 +47,9 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     private const int OnDemandSlot = 3;
     private byte[] fileData;
     private Task<CpuRaster> onDemand;
+    // Its job is made with the face and only started when big text first shows: often mid-run,
+    // where making the task then would be garbage made by drawing.
+    private Task<CpuRaster> onDemandJob;
 
     public FontFace(string path)
     {
@@ -57,6 +60,7 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         catch (Exception) { return; }
         fileData = data;
         var cps = Codepoints();
+        onDemandJob = new Task<CpuRaster>(() => RasterOnCpu(data, RasterSizes[OnDemandSlot], cps));
         // One worker per face, a size at a time: quick enough to finish while the window opens, and
         // only one size's glyph bitmaps and atlas are in memory at once.
         pending = new Task<CpuRaster>[RasterSizes.Length];
@@ -192,14 +196,14 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         if (fileData == null) return null;
         if (onDemand == null)
         {
-            var data = fileData;
-            var cps = Codepoints();
-            onDemand = Task.Run(() => RasterOnCpu(data, RasterSizes[OnDemandSlot], cps));
+            onDemand = onDemandJob;
+            onDemandJob = null;
+            onDemand.Start(TaskScheduler.Default);
             return null;
         }
         if (!onDemand.IsCompleted) return null;
         var r = onDemand.IsCompletedSuccessfully ? onDemand.Result : null;
-        fileData = null;
+        fileData = null; // the job holds the file until it is done
         onDemand = null;
         if (r == null) { Log.Error($"font {path} at {RasterSizes[OnDemandSlot]} px could not be made"); return null; }
         rasters[OnDemandSlot] = Upload(r);
