@@ -45,11 +45,9 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     // The largest raster is for titles on big windows; its atlas alone outweighs the other three, so
     // it is measured at start-up (layout uses its metrics) but only uploaded once text that big shows.
     private const int OnDemandSlot = 3;
-    private byte[] fileData;
-    private Task<CpuRaster> onDemand;
-    // Its job is made with the face and only started when big text first shows: often mid-run,
-    // where making the task then would be garbage made by drawing.
-    private Task<CpuRaster> onDemandJob;
+    // Its job (holding the font file until it has run) is made with the face and only started when
+    // big text first shows: often mid-run, where making the task then would be garbage made by drawing.
+    private Task<CpuRaster> onDemandJob, onDemand;
 
     public FontFace(string path)
     {
@@ -58,7 +56,6 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception) { return; }
-        fileData = data;
         var cps = Codepoints();
         onDemandJob = new Task<CpuRaster>(() => RasterOnCpu(data, RasterSizes[OnDemandSlot], cps));
         // One worker per face, a size at a time: quick enough to finish while the window opens, and
@@ -193,9 +190,9 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     private Font? OnDemandRaster()
     {
         if (rasters[OnDemandSlot] is Font have) return have;
-        if (fileData == null) return null;
         if (onDemand == null)
         {
+            if (onDemandJob == null) return null; // no font file, or the raster failed
             onDemand = onDemandJob;
             onDemandJob = null;
             onDemand.Start(TaskScheduler.Default);
@@ -203,7 +200,6 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         }
         if (!onDemand.IsCompleted) return null;
         var r = onDemand.IsCompletedSuccessfully ? onDemand.Result : null;
-        fileData = null; // the job holds the file until it is done
         onDemand = null;
         if (r == null) { Log.Error($"font {path} at {RasterSizes[OnDemandSlot]} px could not be made"); return null; }
         rasters[OnDemandSlot] = Upload(r);

@@ -170,10 +170,11 @@ public sealed class World
     public IReadOnlyList<GameObject> Roots => roots;
 
     /// <summary>
-    /// Starts resolving, on another thread, the scheduled-call lookups of every component type in
-    /// the scene as it stands (templates included), so no frame pays for a name's first call.
+    /// Makes now what play would otherwise make at its first use: the statics of every component
+    /// type in the scene as it stands (templates included) and the list comparers, and starts
+    /// resolving, on another thread, their scheduled-call lookups, so no frame pays for a name's first call.
     /// </summary>
-    public Task PrepareScheduledCalls()
+    public Task PrepareFirstUses()
     {
         var types = new HashSet<Type>();
         foreach (var r in roots) CollectTypes(r, types);

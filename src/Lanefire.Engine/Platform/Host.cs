@@ -86,7 +86,7 @@ public sealed class GameHost
         World = world;
         Backend = backend;
         backend.Open(world);
-        prepared = world.PrepareScheduledCalls();
+        prepared = world.PrepareFirstUses();
     }
 
     // The scheduled-call lookups being resolved meanwhile; play after the warm-up waits for them.

@@ -105,7 +105,7 @@ public partial class keyRefreshment2 : Component
         int n = ProfileStore.ReadInt("challengeCount", 1);
         if (n < LastDay) ProfileStore.WriteInt("coins", ProfileStore.ReadInt("coins") + 100 * n);
         else ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + 5);
-        ShowReward(DayText(RewardTexts, n) ?? RewardText(n));
+        ShowReward(RewardTexts[n]);
         if (uIHandler != null)
         {
             uIHandler.SetTopBarValues();
@@ -114,24 +114,13 @@ public partial class keyRefreshment2 : Component
         if (n < LastDay) ProfileStore.WriteInt("challengeCount", n + 1);
         // The next day opens when this one would have closed (at once after day 1, which never closes).
         WriteReference(DeviceClock.Now - Day + nextExpireTime);
-        Log.Write(DayText(CompletedLines, n) ?? CompletedLine(n));
+        Log.Write(CompletedLines[n]);
     }
 
     // Each day's texts are spelled with the scene, not when a helicopter falls in the middle of a run.
-    private static string RewardText(int n) => n < LastDay ? $"Daily Challenge {n} Completed\nGet {100 * n} coins" : $"Daily Challenge {n} Completed\nGet 5 gems";
-    private static string CompletedLine(int n) => $"Daily Challenge {n} Completed";
-    private static string DayNumber(int n) => n.ToString(CultureInfo.InvariantCulture);
-    private static readonly string[] RewardTexts = DayTexts(RewardText), CompletedLines = DayTexts(CompletedLine), DayNumbers = DayTexts(DayNumber);
-
-    private static string[] DayTexts(Func<int, string> spell)
-    {
-        var texts = new string[LastDay + 1];
-        for (int n = 1; n <= LastDay; n++) texts[n] = spell(n);
-        return texts;
-    }
-
-    /// <summary>The day's text from the table, or null for a day count it does not hold (an edited profile), which the caller spells now.</summary>
-    private static string DayText(string[] texts, int n) => (uint)n < (uint)texts.Length ? texts[n] : null;
+    private static readonly NumberedTexts RewardTexts = new(LastDay, n => n < LastDay ? $"Daily Challenge {n} Completed\nGet {100 * n} coins" : $"Daily Challenge {n} Completed\nGet 5 gems"),
+        CompletedLines = new(LastDay, n => $"Daily Challenge {n} Completed"),
+        DayNumbers = new(LastDay, n => n.ToString(CultureInfo.InvariantCulture));
 
     private void ShowReward(string message)
     {
@@ -202,7 +191,7 @@ public partial class keyRefreshment2 : Component
     {
         int seconds = state == 0 ? 0 : (int)(left.Ticks / TimeSpan.TicksPerSecond);
         bool dayChanged = day != shownDay;
-        if (dayChanged) shownDayText = DayText(DayNumbers, day) ?? DayNumber(day);
+        if (dayChanged) shownDayText = DayNumbers[day];
         if (dayChanged || state != shownState || seconds != shownSeconds)
         {
             // Formatted into the label: the countdown changes every second the panel is up.

@@ -21,7 +21,7 @@ public partial class MissionManager
             if (ProfileStore.ReadText(FlagKeys[s - 1], "no") == "no") return false;
 
         int set = CurrentSet;
-        MissionCompletionAnimation(SetCompletedText(set));
+        MissionCompletionAnimation(SetCompletedTexts[set]);
         ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + SetReward(set));
         if (uIHandler != null) uIHandler.SetTopBarValues();
         MoveToNextSet(set);
@@ -33,7 +33,7 @@ public partial class MissionManager
     public void SkipMission()
     {
         int set = CurrentSet;
-        MissionCompletionAnimation(SetCompletedText(set));
+        MissionCompletionAnimation(SetCompletedTexts[set]);
         MoveToNextSet(set);
         SetUpMissionPanelValue();
         Log.Write("Mission Completed");
@@ -56,18 +56,7 @@ public partial class MissionManager
 
     // A set is often finished by a coin or a kill in the middle of a run: its line is spelled ahead.
     private const int MostSets = 80;
-    private static readonly string[] SetCompletedTexts = SpellSetCompletedTexts();
-
-    private static string[] SpellSetCompletedTexts()
-    {
-        var texts = new string[MostSets + 1];
-        for (int set = 1; set <= MostSets; set++) texts[set] = SpellSetCompleted(set);
-        return texts;
-    }
-
-    private static string SpellSetCompleted(int set) => "Mission " + set + " Completed";
-
-    private static string SetCompletedText(int set) => (uint)set < (uint)SetCompletedTexts.Length ? SetCompletedTexts[set] : SpellSetCompleted(set);
+    private static readonly NumberedTexts SetCompletedTexts = new(MostSets, set => "Mission " + set + " Completed");
 
     /// <summary>One queued text per pop-up: the next shows once the last one has hidden itself.</summary>
     private void ShowNextPopUp()
