@@ -45,9 +45,12 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     // The largest raster is for titles on big windows; its atlas alone outweighs the other three, so
     // it is measured at start-up (layout uses its metrics) but only uploaded once text that big shows.
     private const int OnDemandSlot = 3;
-    // Its job (holding the font file until it has run) is made with the face and only started when
-    // big text first shows: often mid-run, where making the task then would be garbage made by drawing.
-    private Task<CpuRaster> onDemandJob, onDemand;
+    // The face's worker makes it once big text first shows (often mid-run), told by a signal: starting
+    // a job then would be garbage made by drawing. Null when there is no font or it is taken.
+    private Task<CpuRaster> onDemand;
+    private readonly SemaphoreSlim bigTextAsked = new(0);
+    private bool asked;
+    private volatile bool closing;
 
     public FontFace(string path)
     {
@@ -57,20 +60,26 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         try { data = File.ReadAllBytes(path); }
         catch (Exception) { return; }
         var cps = Codepoints();
-        onDemandJob = new Task<CpuRaster>(() => RasterOnCpu(data, RasterSizes[OnDemandSlot], cps));
         // One worker per face, a size at a time: quick enough to finish while the window opens, and
-        // only one size's glyph bitmaps and atlas are in memory at once.
+        // only one size's glyph bitmaps and atlas are in memory at once. It then waits, holding the
+        // font file, until the big raster is asked for (or the face closes).
         pending = new Task<CpuRaster>[RasterSizes.Length];
         var sizes = new TaskCompletionSource<CpuRaster>[RasterSizes.Length];
         for (int i = 0; i < sizes.Length; i++) { sizes[i] = new TaskCompletionSource<CpuRaster>(); pending[i] = sizes[i].Task; }
-        Task.Run(() =>
+        var big = new TaskCompletionSource<CpuRaster>();
+        onDemand = big.Task;
+        new Thread(() =>
         {
             for (int i = 0; i < sizes.Length; i++)
             {
                 try { sizes[i].SetResult(i == OnDemandSlot ? MeasureOnCpu(data, RasterSizes[i], cps) : RasterOnCpu(data, RasterSizes[i], cps)); }
                 catch (Exception ex) { sizes[i].SetException(ex); }
             }
-        });
+            bigTextAsked.Wait();
+            if (closing) { big.SetResult(null); return; }
+            try { big.SetResult(RasterOnCpu(data, RasterSizes[OnDemandSlot], cps)); }
+            catch (Exception ex) { big.SetException(ex); }
+        }) { IsBackground = true, Name = "font rasters" }.Start();
     }
 
     /// <summary>The glyph metrics of a size, without its atlas (the on-demand raster, until it is needed).</summary>
@@ -190,14 +199,8 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     private Font? OnDemandRaster()
     {
         if (rasters[OnDemandSlot] is Font have) return have;
-        if (onDemand == null)
-        {
-            if (onDemandJob == null) return null; // no font file, or the raster failed
-            onDemand = onDemandJob;
-            onDemandJob = null;
-            onDemand.Start(TaskScheduler.Default);
-            return null;
-        }
+        if (onDemand == null) return null; // no font file, or the raster failed
+        if (!asked) { asked = true; bigTextAsked.Release(); return null; }
         if (!onDemand.IsCompleted) return null;
         var r = onDemand.IsCompletedSuccessfully ? onDemand.Result : null;
         onDemand = null;
@@ -331,7 +334,8 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
                 if (t.Wait(5000) && t.IsCompletedSuccessfully && t.Result is CpuRaster r) Free(r);
             pending = null;
         }
-        if (onDemand != null && onDemand.Wait(5000) && onDemand.IsCompletedSuccessfully && onDemand.Result is CpuRaster late) Free(late);
+        if (onDemand != null && !asked) { closing = true; bigTextAsked.Release(); }
+        else if (onDemand != null && onDemand.Wait(5000) && onDemand.IsCompletedSuccessfully && onDemand.Result is CpuRaster late) Free(late);
         onDemand = null;
         for (int i = 0; i < rasters.Length; i++)
             if (rasters[i] is Font f) { Raylib.UnloadFont(f); rasters[i] = null; }
