@@ -110,7 +110,7 @@ public abstract class Component : EngineObject
     {
         var c = (Component)MemberwiseClone();
         c.InstanceId = NextId();
-        c.awoken = c.started = c.liveNotified = c.queuedStart = false;
+        c.awoken = c.started = c.liveNotified = c.queuedStart = c.destroyQueued = false;
         c.spawned = true;
         c.gameObject = null;
         return c;

@@ -15,6 +15,9 @@ public abstract class EngineObject
     /// <summary>True once the object has really gone (end of the frame in which it was destroyed).</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Waiting in this frame's destroy queue: destroying it again before the frame ends adds nothing.</summary>
+    internal bool destroyQueued;
+
     public static bool operator ==(EngineObject a, EngineObject b)
     {
         bool aNull = a is null || a.IsDestroyed, bNull = b is null || b.IsDestroyed;

@@ -220,7 +220,17 @@ public sealed class World
     {
         if (obj is null || obj.IsDestroyed) return;
         if (delay > 0f) delayedDestroys.Add((obj, scaledTime + delay));
-        else destroyQueue.Add(obj);
+        else Enqueue(obj);
+    }
+
+    // An object is often destroyed again before the frame ends (a bullet touching two cars, a hitch
+    // running several physics ticks in one frame): it is queued once, so a slow frame cannot grow the
+    // queue with copies of the same objects.
+    private void Enqueue(EngineObject obj)
+    {
+        if (obj.destroyQueued) return;
+        obj.destroyQueued = true;
+        destroyQueue.Add(obj);
     }
 
     private void ProcessDestroys()
@@ -229,7 +239,7 @@ public sealed class World
         {
             if (delayedDestroys[i].due <= scaledTime)
             {
-                destroyQueue.Add(delayedDestroys[i].obj);
+                Enqueue(delayedDestroys[i].obj);
                 delayedDestroys.RemoveAt(i);
             }
         }

@@ -44,6 +44,55 @@ public class DestroyTests
         Assert.Null(World.Current.FindByName("victim"));
     }
 
+    /// <summary>Destroys its target over and over in every physics tick, as overlapping hits do.</summary>
+    private sealed class Hammer : Component
+    {
+        public GameObject target;
+        public int times = 1;
+        protected override void FixedUpdate()
+        {
+            for (int i = 0; i < times; i++) EngineObject.Destroy(target);
+        }
+    }
+
+    private sealed class Counted : Component
+    {
+        public static int destroyed;
+        protected override void OnDestroy() => destroyed++;
+    }
+
+    [Fact]
+    public void An_object_destroyed_again_and_again_in_a_slow_frame_is_queued_and_torn_down_once()
+    {
+        var sim = new Sim(frameStep: 0.1f); // five physics ticks in the frame
+        GameObject Victim()
+        {
+            var v = new GameObject("victim");
+            v.AddComponent<Counted>();
+            EngineObject.Destroy(v, 0.05f); // comes due in the same frame
+            return v;
+        }
+        var hammer = new GameObject("hammer").AddComponent<Hammer>();
+        hammer.target = Victim();
+        sim.Step(); // first-use paths, one blow a tick
+        Counted.destroyed = 0;
+        var victim = hammer.target = Victim();
+        hammer.times = 1000;
+        var copy = World.Current.Instantiate(victim, System.Numerics.Vector3.Zero); // made from a queued object
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sim.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before); // the queue never held 5,000 copies
+        Assert.Equal(1, Counted.destroyed);
+        Assert.True(victim == null);
+
+        Assert.False(copy == null);
+        EngineObject.Destroy(copy);
+        sim.Step();
+        Assert.True(copy == null);
+        Assert.Equal(2, Counted.destroyed);
+    }
+
     [Fact]
     public void Delayed_destroy_counts_scaled_game_time()
     {
