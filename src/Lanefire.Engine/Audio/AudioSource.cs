@@ -18,6 +18,9 @@ public sealed class AudioSource : Component
     // crowded frame would be garbage made by play.
     internal readonly List<AudioClip> oneShots = new(4);
 
+    /// <summary>Makes room now for <paramref name="count"/> one-shots in a frame: for a source that voices many things at once.</summary>
+    public void ReserveOneShots(int count) => oneShots.EnsureCapacity(count);
+
     public bool isPlaying => playing;
 
     /// <summary>Play position in seconds.</summary>

@@ -100,6 +100,8 @@ public static partial class SceneBuilder
         var click = new GameObject("ButtonSound", hub.transform);
         var clickSrc = click.AddComponent<AudioSource>();
         clickSrc.clip = Resources.LoadClip("button");
+        // Every press, kill, coin and hit of the game sounds through it: a crowded frame can hold a dozen.
+        clickSrc.ReserveOneShots(32);
         h.audioSourceButton = click;
         h.car_Hit = Resources.LoadClip("car_hit");
         h.car_Destroy = Resources.LoadClip("car_destroy");

@@ -106,7 +106,6 @@ public abstract class EnemyVehicle : Component
         _ => 0,
     };
 
-
     public void DecreaseHealth(int ehealth)
     {
         if (isDestroyed) return;
