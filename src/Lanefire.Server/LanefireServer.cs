@@ -78,13 +78,17 @@ public sealed class LanefireServer : IAsyncDisposable
         var dataDir = Path.GetFullPath(string.IsNullOrWhiteSpace(o.DataDir) ? "lanefire-server-data" : o.DataDir);
         Directory.CreateDirectory(dataDir);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        // The empty builder, not the slim one: no settings files (and no watcher on them), no host
+        // filtering and no console logger unless asked for. Everything the server takes comes from
+        // ServerOptions, and inside the game every assembly loaded is memory the game's process keeps.
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
         {
             ApplicationName = "Lanefire.Server",
             ContentRootPath = dataDir,
             Args = Array.Empty<string>(),
         });
-        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
         if (!o.Quiet)
             builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);

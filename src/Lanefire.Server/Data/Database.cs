@@ -2,6 +2,7 @@ using System.Data;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using System.Runtime.CompilerServices;
 
 namespace Lanefire.Server.Data;
 
@@ -15,7 +16,9 @@ internal sealed class Database : IAsyncDisposable
     public const string SqliteFileName = "lanefire-server.db";
 
     readonly string sqliteConnectionString;
-    readonly NpgsqlDataSource postgres;
+    // Typed as the framework's base class, and every use of the driver's own types kept in methods
+    // of their own: a SQLite server (the game's embedded one) then never loads the PostgreSQL driver.
+    readonly DbDataSource postgres;
 
     public bool IsPostgres => postgres != null;
 
@@ -28,7 +31,7 @@ internal sealed class Database : IAsyncDisposable
     /// </summary>
     public string ClaimRows => IsPostgres ? " FOR UPDATE SKIP LOCKED" : "";
 
-    Database(string sqlite, NpgsqlDataSource pg)
+    Database(string sqlite, DbDataSource pg)
     {
         sqliteConnectionString = sqlite;
         postgres = pg;
@@ -46,6 +49,9 @@ internal sealed class Database : IAsyncDisposable
 
     /// <summary>Statements kept prepared per PostgreSQL connection (unless the connection string says otherwise).</summary>
     public const int MaxAutoPrepare = 64;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static DbDataSource CreatePostgres(string connectionString) => NpgsqlDataSource.Create(WithPoolLimit(connectionString));
 
     static string WithPoolLimit(string connectionString)
     {
@@ -68,7 +74,7 @@ internal sealed class Database : IAsyncDisposable
     public static Database Create(string dataDir, string connectionString)
     {
         if (IsPostgresConnectionString(connectionString))
-            return new Database(null, NpgsqlDataSource.Create(WithPoolLimit(connectionString)));
+            return new Database(null, CreatePostgres(connectionString));
         Directory.CreateDirectory(dataDir);
         var csb = new SqliteConnectionStringBuilder
         {
@@ -111,9 +117,11 @@ internal sealed class Database : IAsyncDisposable
     public bool IsUniqueViolation(Exception e) => e switch
     {
         SqliteException s => s.SqliteErrorCode == 19, // SQLITE_CONSTRAINT
-        PostgresException p => p.SqlState == PostgresErrorCodes.UniqueViolation,
-        _ => false,
+        _ => IsPostgres && IsPostgresUniqueViolation(e),
     };
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool IsPostgresUniqueViolation(Exception e) => e is PostgresException p && p.SqlState == PostgresErrorCodes.UniqueViolation;
 
     public async Task MigrateAsync(CancellationToken ct = default)
     {
