@@ -89,8 +89,7 @@ public sealed class LanefireServer : IAsyncDisposable
         });
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
-        if (!o.Quiet)
-            builder.Logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
+        if (!o.Quiet) LogToConsole(builder.Logging);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.UseUrls(string.IsNullOrWhiteSpace(o.Urls) ? "http://127.0.0.1:0" : o.Urls);
         builder.WebHost.ConfigureKestrel(k =>
@@ -145,6 +144,11 @@ public sealed class LanefireServer : IAsyncDisposable
             throw;
         }
     }
+
+    // Apart from StartAsync, so a quiet server (the game's) never loads the console logger.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void LogToConsole(ILoggingBuilder logging) =>
+        logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
 
     static void AddPerClientLimit(RateLimiterOptions r, string policy, int perMinute)
     {
