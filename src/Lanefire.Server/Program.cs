@@ -53,12 +53,17 @@ internal static class Program
             PushRegistrationsPerMinute = Limit("Push_Limit", defaults.PushRegistrationsPerMinute),
         };
 
-        using var stop = new CancellationTokenSource();
+        // Not disposed: ProcessExit still fires after Main has returned, and cancelling a disposed
+        // source there would end a clean shutdown in a crash.
+        var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
         await using var server = await LanefireServer.StartAsync(options, stop.Token);
         Console.WriteLine("Lanefire server on " + server.BaseAddress);
-        try { await Task.Delay(Timeout.Infinite, stop.Token); }
+        // Once started, the host answers Ctrl+C and SIGTERM itself and keeps them from ending the
+        // process (the handlers above then never hear them): waiting for its shutdown is what lets
+        // Main return. Waiting for those handlers left a stopped server running for good.
+        try { await server.WaitForShutdownAsync(stop.Token); }
         catch (OperationCanceledException) { }
         await server.StopAsync();
         return 0;

@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
 namespace Lanefire.Server.Tests;
 
 public class LifecycleTests
@@ -20,5 +23,51 @@ public class LifecycleTests
         await kit.RestartAsync();
         var login = await kit.Login(ada, "dev");
         Assert.Equal((id, "77", "321"), (login["user_id"], login["gems"], login["user_score"]));
+    }
+}
+
+/// <summary>The standalone server as an operator runs it: a process that Ctrl+C or a service manager stops.</summary>
+public class StandaloneProcessTests
+{
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(15)] // SIGTERM, as systemd or docker stop sends
+    [InlineData(2)]  // SIGINT, Ctrl+C in a terminal
+    public async Task ASignalStopsTheServerAndItsDataStays(int signal)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dataDir = Directory.CreateTempSubdirectory("lanefire-standalone-").FullName;
+        try
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "Lanefire.Server.dll");
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { dll, "--urls", "http://127.0.0.1:0", "--data-dir", dataDir }) start.ArgumentList.Add(a);
+            using var server = Process.Start(start)!;
+            _ = server.StandardError.ReadToEndAsync();
+            try
+            {
+                string line;
+                do line = await server.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+                while (line != null && !line.StartsWith("Lanefire server on ", StringComparison.Ordinal));
+                Assert.NotNull(line);
+                _ = server.StandardOutput.ReadToEndAsync();
+
+                Assert.Equal(0, kill(server.Id, signal));
+                using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+                await server.WaitForExitAsync(deadline.Token);
+                Assert.Equal(0, server.ExitCode);
+                Assert.True(File.Exists(Path.Combine(dataDir, Data.Database.SqliteFileName)));
+            }
+            finally
+            {
+                if (!server.HasExited) server.Kill(entireProcessTree: true);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
     }
 }
