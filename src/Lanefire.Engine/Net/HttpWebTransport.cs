@@ -11,7 +11,9 @@ namespace Lanefire.Engine;
 public sealed class HttpWebTransport : IWebTransport
 {
     public const int MaxReplyBytes = 8 * 1024 * 1024;
-    private readonly HttpClient client;
+    // Made by the first call, on a worker: making the client loads the HTTP stack, some 15 ms that
+    // would otherwise come out of the game's launch, before its first frame.
+    private readonly Lazy<HttpClient> client;
     private readonly Func<Task<Uri>> baseAddress;
     private readonly TimeSpan timeout;
     private int inFlight;
@@ -21,11 +23,15 @@ public sealed class HttpWebTransport : IWebTransport
     public HttpWebTransport(Func<Task<Uri>> baseAddress, TimeSpan? timeout = null, HttpMessageHandler handler = null)
     {
         this.baseAddress = baseAddress;
-        client = handler == null ? new HttpClient() : new HttpClient(handler);
-        // The client's own timeout ends at the headers; ours also covers the body, so a server that
-        // sends headers and then stalls cannot hold a call (and a headless frame) for ever.
         this.timeout = timeout ?? TimeSpan.FromSeconds(30);
-        client.Timeout = Timeout.InfiniteTimeSpan;
+        client = new Lazy<HttpClient>(() =>
+        {
+            var c = handler == null ? new HttpClient() : new HttpClient(handler);
+            // The client's own timeout ends at the headers; ours also covers the body, so a server that
+            // sends headers and then stalls cannot hold a call (and a headless frame) for ever.
+            c.Timeout = Timeout.InfiniteTimeSpan;
+            return c;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public int InFlight => Volatile.Read(ref inFlight);
@@ -57,7 +63,7 @@ public sealed class HttpWebTransport : IWebTransport
             }
             if (r.Method != "GET") msg.Content = BuildContent(r);
 
-            using var reply = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            using var reply = await client.Value.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             var (body, tooLarge) = await ReadCappedAsync(reply.Content, deadline.Token).ConfigureAwait(false);
             string mediaType = reply.Content.Headers.ContentType?.MediaType;
             string error = tooLarge ? "reply too large"
@@ -148,5 +154,8 @@ public sealed class HttpWebTransport : IWebTransport
         return true;
     }
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        if (client.IsValueCreated) client.Value.Dispose();
+    }
 }
