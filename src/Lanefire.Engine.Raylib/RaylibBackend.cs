@@ -64,6 +64,7 @@ public sealed unsafe class RaylibBackend : IBackend
         this.options = options;
         // Before any worker (painters, glyph rasterisers, the built-in server) allocates.
         StartupMemory.ShareOneArena();
+        textures = new TextureCache();
     }
 
     public bool IsHeadless => false;
@@ -78,15 +79,55 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
     public int LastWorldDrawCount => worldPass?.LastDrawn ?? 0;
 
+    public bool OpensAhead => true;
+
+    /// <summary>Opens the window and uploads the fonts; the scene is being built meanwhile, so nothing here touches the world.</summary>
+    public void OpenAhead()
+    {
+        if (open) return;
+        // Glyphs are made on worker threads while the window opens; only their upload waits for it.
+        string heavyPath = options.HeavyFontPath;
+        var heavy = new FontFace(heavyPath);
+        StartupTimeline.Note("window opening");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // No multisampling: sprites are filtered textures with soft edges of their own, boxes and
+        // text are smoothed by their shader and atlas, so samples would change only a few edge
+        // pixels while the multisampled frame costs a full extra frame per sample and slows launch.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? "");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
+        open = true;
+        StartupTimeline.Note("window open");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 240);
+        RestoreWindow();
+        batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(batch);
+
+        text = new TextDrawer(heavy, heavyPath, options.BoldFontPath);
+        StartupTimeline.Note("fonts uploaded");
+        boxes = new BoxPainter();
+        worldPass = new WorldPass(textures, text);
+        uiPass = new UiPass(textures, text, boxes);
+    }
+
+    /// <summary>Sprites are painted on worker threads from the moment the scene is whole, the first screen's first.</summary>
+    public void SceneBuilt(World world)
+    {
+        if (painting) return;
+        painting = true;
+        textures.StartPainting(world, Resources.AllSprites);
+    }
+
+    private bool painting;
+
     public void Open(World world)
     {
         this.world = world;
         Application.isHeadless = false;
-        // Glyphs and sprites are made on worker threads while the window opens; only their upload waits for it.
-        string heavyPath = options.HeavyFontPath;
-        var heavy = new FontFace(heavyPath);
-        textures = new TextureCache();
-        textures.StartPainting(world, Resources.AllSprites);
+        // Opened without a head start: paint first, so the painters work while the window opens.
+        SceneBuilt(world);
         // The music is long to synthesise, so a worker makes it, once a sound device has opened
         // (without one nothing ever plays and its samples would be megabytes held for nothing) and
         // once start-up has settled (every sprite up and start-up's scratch handed back), so its own
@@ -105,29 +146,8 @@ public sealed unsafe class RaylibBackend : IBackend
             // What is left of the scratch goes back to the system once.
             StartupMemory.Release();
         }, TaskScheduler.Default);
-        StartupTimeline.Note("window opening");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        // No multisampling: sprites are filtered textures with soft edges of their own, boxes and
-        // text are smoothed by their shader and atlas, so samples would change only a few edge
-        // pixels while the multisampled frame costs a full extra frame per sample and slows launch.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? "");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
-        open = true;
-        StartupTimeline.Note("window open");
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 240);
-        RestoreWindow();
+        OpenAhead();
         ApplyFrameCap();
-        batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
-        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
-        Rlgl.SetRenderBatchActive(batch);
-
-        text = new TextDrawer(heavy, heavyPath, options.BoldFontPath);
-        StartupTimeline.Note("fonts uploaded");
-        boxes = new BoxPainter();
-        worldPass = new WorldPass(textures, text);
-        uiPass = new UiPass(textures, text, boxes);
 
         if (options.Audio)
         {

@@ -50,6 +50,11 @@ finally
 sealed class FixedStep(IBackend inner) : IBackend
 {
     public bool IsHeadless => inner.IsHeadless;
+    // The window opens as the game's does, while the scene is built.
+    public bool OpensAhead => inner.OpensAhead;
+    public void OpenAhead() => inner.OpenAhead();
+    public void SceneBuilt(World world) => inner.SceneBuilt(world);
+    public Task StartupSettled => inner.StartupSettled;
     public void Open(World world) => inner.Open(world);
     public bool Poll(World world, out InputSample sample, out float realDelta)
     {

@@ -6,6 +6,18 @@ namespace Lanefire.Engine;
 public interface IBackend : IDisposable
 {
     bool IsHeadless { get; }
+
+    /// <summary>
+    /// Whether the back end can open its window before the scene exists. Opening a window is the
+    /// longest wait of a launch, so the game then builds its scene on a worker meanwhile: the main
+    /// thread calls <see cref="OpenAhead"/>, the worker <see cref="SceneBuilt"/> once the scene is
+    /// whole, and <see cref="Open"/> follows when both are done. Nothing of the world is touched by
+    /// <see cref="OpenAhead"/>.
+    /// </summary>
+    bool OpensAhead => false;
+    void OpenAhead() { }
+    /// <summary>Called on the thread that built the scene, as soon as it is whole (before <see cref="Open"/>).</summary>
+    void SceneBuilt(World world) { }
     void Open(World world);
     /// <summary>Reads the devices for the next frame; false once the user closed the window.</summary>
     bool Poll(World world, out InputSample sample, out float realDelta);

@@ -121,12 +121,14 @@ public static class ProfileStore
     /// The two companion keys of a value, spelled once per key rather than on every read, and the
     /// last digest worked out for that key with the exact text it was worked out from. The memo is
     /// rewritten in place when the text changes (values change while the game runs), so only the
-    /// thread that made it uses it; another thread works its digest out afresh.
+    /// world's frame thread uses it; another thread works its digest out afresh.
     /// </summary>
     private sealed class CompanionKeys
     {
         public readonly string Check, Index;
-        public readonly int MemoThread = Environment.CurrentManagedThreadId;
+        // The world's frame thread, not whoever spelled the names first: the scene (which prepares
+        // them) may be built on a worker.
+        public readonly int MemoThread = World.Current?.FrameThreadId ?? Environment.CurrentManagedThreadId;
         // Made with the names: a value's text rarely outgrows it, and then only once.
         public char[] Input = new char[64];
         public int InputLength = -1;

@@ -51,8 +51,7 @@ public sealed class GameSession : IDisposable
         StartupTimeline.Note("resources registered");
         Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World, backend?.StartupSettled);
 
-        Hub = SceneBuilder.Build();
-        StartupTimeline.Note("scene built");
+        Hub = BuildScene(backend);
         Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height });
         if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
         // Steady play: a run on the road with game time going (no pause card, dialog or ad over it).
@@ -66,6 +65,37 @@ public sealed class GameSession : IDisposable
     }
 
     public static GameSession Boot(GameOptions options, IBackend backend = null) => new(options, backend);
+
+    /// <summary>
+    /// Builds the scene, on a worker while the main thread opens the window where the back end can
+    /// open it ahead: the window's opening is the longest wait of a launch, and the scene needs
+    /// none of it. The main thread touches nothing of the world until the scene is whole.
+    /// </summary>
+    private UIHandler BuildScene(IBackend backend)
+    {
+        if (backend == null || !backend.OpensAhead)
+        {
+            var hub = SceneBuilder.Build();
+            StartupTimeline.Note("scene built");
+            return hub;
+        }
+        var world = World;
+        var built = Task.Factory.StartNew(() =>
+        {
+            var hub = SceneBuilder.Build();
+            StartupTimeline.Note("scene built");
+            backend.SceneBuilt(world);
+            return hub;
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try { backend.OpenAhead(); }
+        catch
+        {
+            // The window cannot open: the failure is told once the worker is done, never over it.
+            ((IAsyncResult)built).AsyncWaitHandle.WaitOne();
+            throw;
+        }
+        return built.GetAwaiter().GetResult();
+    }
 
     private static bool resourcesRegistered;
 
