@@ -189,7 +189,11 @@ public sealed class World
         _ = EqualityComparer<Component>.Default;
         _ = EqualityComparer<Transform>.Default;
         _ = EqualityComparer<GameObject>.Default;
-        return Task.Run(() => Scheduler.Prepare(types));
+        return Task.Run(() =>
+        {
+            Scheduler.Prepare(types);
+            TypeCheckCache.Fill(types);
+        });
     }
 
     private static void CollectTypes(GameObject go, HashSet<Type> types)
