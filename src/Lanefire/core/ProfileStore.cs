@@ -40,6 +40,24 @@ public static class ProfileStore
 
     public static bool HashKeysInstalled => hashKeys != null;
 
+    /// <summary>
+    /// Runs the signing and checking code once on a throwaway store, so the runtime compiles it on
+    /// the calling worker: the menu's first profile write would otherwise wait some 5 ms for it
+    /// before the first frame. Touches no profile, no world and no random source of the game.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var scratch = new SettingsStore(null);
+        scratch.SetInt("warm", 1);
+        _ = scratch.GetInt("warm");
+        scratch.SetString("warm", "0123456789abcdef".AsSpan());
+        _ = scratch.TryGetChars("warm", out _);
+        Span<byte> hash = stackalloc byte[16];
+        HashJoined("warm_up".AsSpan(), hash);
+        _ = MatchesLowerHex("00000000000000000000000000000000", hash);
+        _ = new RandomSource(1).Range(0, 5);
+    }
+
     private static SettingsStore Store => World.Current.Settings;
 
     public static int ReadInt(string key, int fallback = 0)

@@ -29,6 +29,8 @@ public sealed class GameSession : IDisposable
     {
         Options = options;
         StartupTimeline.BeginSession();
+        // A thread of its own, not the pool: the pool's first task costs the main thread its start.
+        new Thread(ProfileStore.WarmUp) { IsBackground = true, Name = "profile warm-up" }.Start();
         if (!options.InMemory)
         {
             DataDir = DataFolder.Prepare(options.DataDir ?? GameOptions.DefaultDataDir());
