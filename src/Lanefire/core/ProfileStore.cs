@@ -41,9 +41,10 @@ public static class ProfileStore
     public static bool HashKeysInstalled => hashKeys != null;
 
     /// <summary>
-    /// Runs the signing and checking code once on a throwaway store, so the runtime compiles it on
-    /// the calling worker: the menu's first profile write would otherwise wait some 5 ms for it
-    /// before the first frame. Touches no profile, no world and no random source of the game.
+    /// Runs the signing, checking and saving code once on a throwaway store, so the runtime compiles
+    /// it on the calling worker: the menu's first profile write and the first frame's save would
+    /// otherwise wait some 15 ms for it before the first frame. Touches no profile, no world and no
+    /// random source of the game.
     /// </summary>
     public static void WarmUp()
     {
@@ -52,6 +53,10 @@ public static class ProfileStore
         _ = scratch.GetInt("warm");
         scratch.SetString("warm", "0123456789abcdef".AsSpan());
         _ = scratch.TryGetChars("warm", out _);
+        scratch.SetFloat("warm.f", 0.5f);
+        scratch.SetString("warm.s", "text");
+        // The first frame saves the profile: its writer is compiled here too.
+        _ = scratch.Serialize();
         Span<byte> hash = stackalloc byte[16];
         HashJoined("warm_up".AsSpan(), hash);
         _ = MatchesLowerHex("00000000000000000000000000000000", hash);
