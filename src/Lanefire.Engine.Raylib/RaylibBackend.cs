@@ -46,7 +46,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private UiPass uiPass;
     private RaylibAudioDevice audio;
     private World world;
-    private bool open, background, settled;
+    private bool open, background, settled, painting;
     private int fps = -1;
     private (int x, int y, int w, int h) area;
 
@@ -78,8 +78,6 @@ public sealed unsafe class RaylibBackend : IBackend
 
     /// <summary>Renderers drawn in the last frame (after culling).</summary>
     public int LastWorldDrawCount => worldPass?.LastDrawn ?? 0;
-
-    public bool OpensAhead => true;
 
     /// <summary>Opens the window and uploads the fonts; the scene is being built meanwhile, so nothing here touches the world.</summary>
     public void OpenAhead()
@@ -119,8 +117,6 @@ public sealed unsafe class RaylibBackend : IBackend
         painting = true;
         textures.StartPainting(world, Resources.AllSprites);
     }
-
-    private bool painting;
 
     public void Open(World world)
     {

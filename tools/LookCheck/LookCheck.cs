@@ -51,7 +51,6 @@ sealed class FixedStep(IBackend inner) : IBackend
 {
     public bool IsHeadless => inner.IsHeadless;
     // The window opens as the game's does, while the scene is built.
-    public bool OpensAhead => inner.OpensAhead;
     public void OpenAhead() => inner.OpenAhead();
     public void SceneBuilt(World world) => inner.SceneBuilt(world);
     public Task StartupSettled => inner.StartupSettled;

@@ -16,14 +16,11 @@ internal static class TypeCheckCache
     {
         // Only types already loaded (the scene's parts, their bases and interfaces): loading more
         // would cost far more memory than the table.
-        var types = new List<Type>();
-        var seen = new HashSet<Type>();
+        var types = new HashSet<Type>();
         foreach (var t in sceneTypes)
         {
-            for (var k = t; k != null; k = k.BaseType)
-                if (seen.Add(k)) types.Add(k);
-            foreach (var i in t.GetInterfaces())
-                if (seen.Add(i)) types.Add(i);
+            for (var k = t; k != null; k = k.BaseType) types.Add(k);
+            types.UnionWith(t.GetInterfaces());
         }
         int pairs = 0;
         foreach (var source in types)

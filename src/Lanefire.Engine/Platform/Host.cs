@@ -8,13 +8,11 @@ public interface IBackend : IDisposable
     bool IsHeadless { get; }
 
     /// <summary>
-    /// Whether the back end can open its window before the scene exists. Opening a window is the
-    /// longest wait of a launch, so the game then builds its scene on a worker meanwhile: the main
-    /// thread calls <see cref="OpenAhead"/>, the worker <see cref="SceneBuilt"/> once the scene is
-    /// whole, and <see cref="Open"/> follows when both are done. Nothing of the world is touched by
-    /// <see cref="OpenAhead"/>.
+    /// Opens the window before the scene exists. Opening a window is the longest wait of a launch,
+    /// so a game with a window builds its scene on a worker meanwhile: the main thread calls this,
+    /// the worker <see cref="SceneBuilt"/> once the scene is whole, and <see cref="Open"/> follows
+    /// when both are done. Touches nothing of the world.
     /// </summary>
-    bool OpensAhead => false;
     void OpenAhead() { }
     /// <summary>Called on the thread that built the scene, as soon as it is whole (before <see cref="Open"/>).</summary>
     void SceneBuilt(World world) { }

@@ -117,6 +117,23 @@ public sealed class SettingsStore
         for (int i = 0; i < count; i++) spareBuffers.Push(new char[length]);
     }
 
+    /// <summary>
+    /// Runs every kind of write, read and the save's serialisation once on a throwaway store, so the
+    /// runtime compiles them on the calling thread (a worker at launch) rather than on the frame that
+    /// first needs them. Touches no file.
+    /// </summary>
+    public static void CompileAhead()
+    {
+        var scratch = new SettingsStore(null);
+        scratch.SetInt("int", 1);
+        _ = scratch.GetInt("int");
+        scratch.SetFloat("float", 0.5f);
+        scratch.SetString("text", "text");
+        scratch.SetString("chars", "0123456789abcdef".AsSpan());
+        _ = scratch.TryGetChars("chars", out _);
+        _ = scratch.Serialize();
+    }
+
     public void DeleteKey(string key) { if (entries.Remove(key)) dirty = true; }
     public void DeleteAll() { entries.Clear(); dirty = true; }
 

@@ -48,15 +48,7 @@ public static class ProfileStore
     /// </summary>
     public static void WarmUp()
     {
-        var scratch = new SettingsStore(null);
-        scratch.SetInt("warm", 1);
-        _ = scratch.GetInt("warm");
-        scratch.SetString("warm", "0123456789abcdef".AsSpan());
-        _ = scratch.TryGetChars("warm", out _);
-        scratch.SetFloat("warm.f", 0.5f);
-        scratch.SetString("warm.s", "text");
-        // The first frame saves the profile: its writer is compiled here too.
-        _ = scratch.Serialize();
+        SettingsStore.CompileAhead();
         Span<byte> hash = stackalloc byte[16];
         HashJoined("warm_up".AsSpan(), hash);
         _ = MatchesLowerHex("00000000000000000000000000000000", hash);

@@ -55,8 +55,7 @@ public partial class MissionManager
     public void MissionCompletionAnimation(string str) => missionCompletedAnimationList.Add(str);
 
     // A set is often finished by a coin or a kill in the middle of a run: its line is spelled ahead.
-    private const int MostSets = 80;
-    private static readonly NumberedTexts SetCompletedTexts = new(MostSets, set => "Mission " + set + " Completed");
+    private static readonly NumberedTexts SetCompletedTexts = new(MissionCatalogue.Sets.Length, set => "Mission " + set + " Completed");
 
     /// <summary>One queued text per pop-up: the next shows once the last one has hidden itself.</summary>
     private void ShowNextPopUp()

@@ -69,23 +69,23 @@ public sealed class GameSession : IDisposable
     public static GameSession Boot(GameOptions options, IBackend backend = null) => new(options, backend);
 
     /// <summary>
-    /// Builds the scene, on a worker while the main thread opens the window where the back end can
-    /// open it ahead: the window's opening is the longest wait of a launch, and the scene needs
-    /// none of it. The main thread touches nothing of the world until the scene is whole.
+    /// Builds the scene; with a window, on a worker while the main thread opens the window: its
+    /// opening is the longest wait of a launch, and the scene needs none of it. The main thread
+    /// touches nothing of the world until the scene is whole.
     /// </summary>
     private UIHandler BuildScene(IBackend backend)
     {
-        if (backend == null || !backend.OpensAhead)
+        static UIHandler Build()
         {
             var hub = SceneBuilder.Build();
             StartupTimeline.Note("scene built");
             return hub;
         }
+        if (backend == null || backend.IsHeadless) return Build();
         var world = World;
         var built = Task.Factory.StartNew(() =>
         {
-            var hub = SceneBuilder.Build();
-            StartupTimeline.Note("scene built");
+            var hub = Build();
             backend.SceneBuilt(world);
             return hub;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
