@@ -216,7 +216,7 @@ public static class IdentityProvider
         ["access_token"] = s.AccessToken,
         ["id"] = s.AccountId,
         ["expires_utc"] = s.ExpiresUtc.ToString("O", CultureInfo.InvariantCulture),
-    });
+    }, PlatformJson.Default.DictionaryStringString);
 
     private static Session ReadSession(string path)
     {
