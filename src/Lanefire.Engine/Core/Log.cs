@@ -3,11 +3,16 @@ namespace Lanefire.Engine;
 /// <summary>
 /// The debug log: one line per call, "log" or "error", to the console and to a log file.
 /// The file is flushed at the end of each frame that wrote to it, so a crash loses at most a frame.
+/// It is kept to about <see cref="MaxFileBytes"/>: past that it becomes "name.1" (replacing the one
+/// before) and a fresh file starts, so a game left running for months does not fill the disk.
 /// </summary>
 public static class Log
 {
     private static StreamWriter file;
+    private static string filePath;
     private static bool dirty;
+    /// <summary>The size at which the file is set aside as "name.1"; checked at each flush, so it can pass it by a frame's lines.</summary>
+    public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
     public static bool EchoToConsole { get; set; } = true;
     /// <summary>Keeps the last lines in memory so tests can read what was logged.</summary>
     // Room for the whole window from the start (it holds one line over the limit before trimming):
@@ -24,9 +29,29 @@ public static class Log
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
+            filePath = path;
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length >= MaxFileBytes) SetAside();
+            Open(FileMode.Append);
         }
         catch (Exception ex) { Console.Error.WriteLine($"error: cannot open log file {path}: {ex.Message}"); }
+    }
+
+    private static void Open(FileMode mode) =>
+        file = new StreamWriter(new FileStream(filePath, mode, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
+
+    /// <summary>Moves the full log to "name.1". If it cannot be moved (another program has it open on Windows), it is emptied instead: a bounded log beats a kept one.</summary>
+    private static bool SetAside()
+    {
+        try { File.Move(filePath, filePath + ".1", overwrite: true); return true; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static void Rotate()
+    {
+        file.Dispose();
+        file = null;
+        Open(SetAside() ? FileMode.Append : FileMode.Create);
     }
 
     public static void Write(string message) => Emit("log", message);
@@ -66,7 +91,12 @@ public static class Log
     {
         if (!dirty || file == null) return;
         dirty = false;
-        try { file.Flush(); }
+        try
+        {
+            file.Flush();
+            // The stream keeps its own position: no call to the system to learn the size.
+            if (file.BaseStream.Position >= MaxFileBytes) Rotate();
+        }
         catch (Exception ex) { GiveUpFile(ex); }
     }
 
@@ -77,7 +107,7 @@ public static class Log
         var broken = file;
         file = null;
         dirty = false;
-        try { broken.Dispose(); } catch (Exception) { /* its buffer cannot go anywhere */ }
+        try { broken?.Dispose(); } catch (Exception) { /* its buffer cannot go anywhere */ }
     }
 
     public static void CloseFile()

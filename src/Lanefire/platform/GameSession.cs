@@ -38,7 +38,7 @@ public sealed class GameSession : IDisposable
             Log.OpenFile(Path.Combine(DataDir, "lanefire.log"));
         }
         Application.dataPath = DataDir ?? "";
-        GameConfig.Load(Path.Combine(Resources.AssetRoot, "config", "game.json"));
+        GameConfig.LoadFor(Path.Combine(Resources.AssetRoot, "config", "game.json"), DataDir == null ? null : Path.Combine(DataDir, "game.json"));
 
         // Headless sessions run on simulated time from launch (or the given instant), so a scripted
         // session replays the same way whatever the wall clock does.
