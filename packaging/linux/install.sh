@@ -25,9 +25,18 @@ for icon in "$here"/icons/hicolor/*/apps/lanefire.png; do
   cp "$icon" "$data_home/icons/hicolor/$size/apps/lanefire.png"
 done
 
-# The menu entry names the program by its full path: ~/.local/bin is not on every PATH.
-sed "s|@EXEC@|\"$lib/Lanefire\"|" "$here/lanefire.desktop" > "$data_home/applications/lanefire.desktop"
-chmod 644 "$data_home/applications/lanefire.desktop"
+# The menu entry names the program by its full path: ~/.local/bin is not on every PATH. A path
+# with characters a menu entry would need escaped twice over gets no entry rather than a broken one.
+entry="$data_home/applications/lanefire.desktop"
+case "$lib" in
+  *[\"\`\$\\%]*) echo "install.sh: no menu entry: the path $lib has characters a menu entry cannot hold; run $bin/lanefire" >&2 ;;
+  *)
+    while IFS= read -r line; do
+      case "$line" in Exec=*) printf 'Exec="%s"\n' "$lib/Lanefire" ;; *) printf '%s\n' "$line" ;; esac
+    done < "$here/lanefire.desktop" > "$entry"
+    chmod 644 "$entry"
+    ;;
+esac
 
 # Menus pick the entry up on their own; these only make it quicker where the tools exist.
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database -q "$data_home/applications" || true
