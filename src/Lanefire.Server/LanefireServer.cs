@@ -62,6 +62,9 @@ public sealed class LanefireServer : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
+    /// <summary>The SQLite database's file name in the data folder.</summary>
+    public const string SqliteFileName = Database.SqliteFileName;
+
     internal ServerContext Context { get; }
 
     LanefireServer(WebApplication app, Database db, Uri baseAddress, ServerContext context)

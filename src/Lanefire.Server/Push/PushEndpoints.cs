@@ -128,7 +128,12 @@ internal static class PushEndpoints
             return ok ? NoReply.Instance : Reply.Fail("Unknown device", 401);
         });
         if (!ok) return;
-        var ct = h.RequestAborted;
+        // A stream never ends by itself, so a stopping server ends it at once: otherwise the host waits its
+        // whole shutdown timeout for every connected game, refusing calls all the while. Requests in flight
+        // are not streams and finish as usual.
+        var stopping = h.RequestServices.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
+        using var ends = CancellationTokenSource.CreateLinkedTokenSource(h.RequestAborted, stopping);
+        var ct = ends.Token;
         h.Response.ContentType = "text/event-stream";
         h.Response.Headers.CacheControl = "no-cache";
         h.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpResponseBodyFeature>()?.DisableBuffering();

@@ -123,10 +123,22 @@ public sealed class FBLoginHandler : Component
             return;
         }
         fbEmail = result.ResultDictionary.TryGetValue("email", out var e) ? e : "";
-        Log.Write("Email : " + fbEmail);
+        Log.Write("Email : " + MaskedEmail(fbEmail));
     }
 
     public bool IsInternetAvailable() => Application.internetReachable;
+
+    /// <summary>
+    /// An e-mail address as the log shows it: its first letter and its domain, enough to tell two
+    /// accounts apart, not enough to write to the player (the log goes out with bug reports).
+    /// </summary>
+    public static string MaskedEmail(string email)
+    {
+        if (string.IsNullOrEmpty(email)) return "";
+        int at = email.LastIndexOf('@');
+        if (at <= 0) return "…(" + email.Length + ")";
+        return email[0] + "…" + email[at..];
+    }
 
     protected override void Update()
     {
