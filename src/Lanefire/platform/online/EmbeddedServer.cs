@@ -50,6 +50,7 @@ public sealed class EmbeddedServer
     public static EmbeddedServer Start(string dataDir, TimeProvider clock, MainThreadQueue main, Task startAfter = null)
     {
         var quit = new CancellationTokenSource();
+        DataReplaced = false;
         var task = Task.Run(async () =>
         {
             if (startAfter != null)
