@@ -224,9 +224,10 @@ public class SessionAnswerTests
     [MemberData(nameof(Answers))]
     public void OnlyTheSessionEndedAnswerEndsASession(string endpoint, string body, int code, string error, bool ends)
     {
-        int from = Log.Recent.Count;
+        var mark = "test: " + Guid.NewGuid().ToString("N");
+        Log.Write(mark); // the recent lines run on from test to test
         using var k = new BoardKit(setUp: n => n.Routes[endpoint] = _ => new BoardFakes.Reply(body, error, Code: code));
-        var log = Log.Recent.Skip(from).ToList();
+        var log = Log.Recent.SkipWhile(l => !l.EndsWith(mark)).ToList();
         Assert.Equal(ends, k.Hub.logINPanel.ActiveSelf);
         Assert.Equal(!ends, ProfileStore.HasEntry("username"));
         Assert.Equal(!ends, ProfileStore.HasEntry("user_id"));
