@@ -9,7 +9,7 @@ namespace Lanefire.Tests.Online;
 /// a share of the replies (drawn from a seeded random, reply by reply) is cut off in the middle of its
 /// body, the connection closed with it. The server has done the work; only its answer is lost.
 /// Replies are read by their Content-Length; one without it (a stream) passes untouched, or is cut
-/// silently (no FIN, nothing more forwarded) when <see cref="Stall"/> is set.
+/// silently (no FIN, nothing more forwarded) by <see cref="StallOpenStreams"/>.
 /// </summary>
 public sealed class CuttingProxy : IDisposable
 {
@@ -20,8 +20,10 @@ public sealed class CuttingProxy : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly List<TcpClient> open = new();
     public int Replies, Cut;
-    /// <summary>While set, streams (replies without a length) stop being forwarded, the connection left open.</summary>
-    public volatile bool Stall;
+    private int connections, stalledUpTo;
+
+    /// <summary>Streams open now (replies without a length) stop being forwarded, their connections left open; later ones pass.</summary>
+    public void StallOpenStreams() => Volatile.Write(ref stalledUpTo, Volatile.Read(ref connections));
 
     public Uri Address { get; }
 
@@ -42,7 +44,8 @@ public sealed class CuttingProxy : IDisposable
             TcpClient client;
             try { client = await listener.AcceptTcpClientAsync(stop.Token); }
             catch (Exception) { return; }
-            _ = Task.Run(() => Serve(client));
+            int number = Interlocked.Increment(ref connections);
+            _ = Task.Run(() => Serve(client, number));
         }
     }
 
@@ -51,7 +54,7 @@ public sealed class CuttingProxy : IDisposable
         lock (random) return random.NextDouble() < cutShare;
     }
 
-    private async Task Serve(TcpClient client)
+    private async Task Serve(TcpClient client, int number)
     {
         using var upstream = new TcpClient();
         lock (open) open.Add(client);
@@ -61,7 +64,7 @@ public sealed class CuttingProxy : IDisposable
             var down = client.GetStream();
             var up = upstream.GetStream();
             var requests = down.CopyToAsync(up, stop.Token);
-            await Replies_(up, down);
+            await Replies_(up, down, number);
         }
         catch (Exception) { /* either side went away */ }
         finally
@@ -71,7 +74,7 @@ public sealed class CuttingProxy : IDisposable
         }
     }
 
-    private async Task Replies_(NetworkStream up, NetworkStream down)
+    private async Task Replies_(NetworkStream up, NetworkStream down, int number)
     {
         var buffer = new List<byte>();
         var chunk = new byte[16 * 1024];
@@ -97,7 +100,7 @@ public sealed class CuttingProxy : IDisposable
                 {
                     int n = await up.ReadAsync(chunk, stop.Token);
                     if (n == 0) return;
-                    if (Stall) { await Task.Delay(Timeout.Infinite, stop.Token); return; }
+                    if (number <= Volatile.Read(ref stalledUpTo)) { await Task.Delay(Timeout.Infinite, stop.Token); return; }
                     await down.WriteAsync(chunk.AsMemory(0, n), stop.Token);
                 }
             }
