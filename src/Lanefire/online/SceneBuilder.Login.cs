@@ -89,9 +89,11 @@ public static partial class SceneBuilder
 
     private static void BuildLogOutQuestion(UIHandler h, Transform canvas)
     {
-        var (panel, content) = Panel(canvas, "LogOutQuestionPanel", "LOG OUT", 640, 560);
+        var (panel, content) = Panel(canvas, "LogOutQuestionPanel", "LOG OUT", 640, 660);
         Label(content, "Question", "Log out of your online account? Your progress stays on this device. Log in again, with this account or another, to play online.",
             30, TextLight).gameObject.At(0, 200, 560, 200, 0.5f, 0f);
+        Button(content, "EverywhereButton", "LOG OUT ON EVERY DEVICE", Style.Blue, h.LogOutQuestionPanelEverywhereButton, 28)
+            .gameObject.At(0, -130, 540, 80, 0.5f, 1f);
         Button(content, "YesButton", "LOG OUT", Style.Go, h.LogOutQuestionPanelYesButton, 38).gameObject.At(-140, -20, 260, 90, 0.5f, 1f);
         Button(content, "NoButton", "CANCEL", Style.Dark, h.LogOutQuestionPanelNoButton, 38).gameObject.At(140, -20, 260, 90, 0.5f, 1f);
         h.logOutQuestionPanel = panel;

@@ -193,13 +193,25 @@ public partial class UIHandler
         if (logOutQuestionPanel != null) logOutQuestionPanel.SetActive(false);
     }
 
-    /// <summary>Signed out of the service and the backend; the local profile stays, and the login panel offers any account.</summary>
     public void LogOutQuestionPanelYesButton()
     {
         Log.Write(nameof(LogOutQuestionPanelYesButton));
+        LogOut(everywhere: false);
+    }
+
+    /// <summary>The same, and every other install signed into the account is signed out at its next call.</summary>
+    public void LogOutQuestionPanelEverywhereButton()
+    {
+        Log.Write(nameof(LogOutQuestionPanelEverywhereButton));
+        LogOut(everywhere: true);
+    }
+
+    /// <summary>Signed out of the service and the backend; the local profile stays, and the login panel offers any account.</summary>
+    private void LogOut(bool everywhere)
+    {
         if (logOutQuestionPanel != null) logOutQuestionPanel.SetActive(false);
         if (optionsPanel != null) optionsPanel.SetActive(false);
-        IdentityProvider.LogOut();
+        IdentityProvider.LogOut(everywhere);
         ForcedLogout(LoggedOutText);
         SetInfoText(NotLoggedInText());
         ClearFriendList();

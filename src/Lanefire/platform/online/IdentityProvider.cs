@@ -122,7 +122,8 @@ public static class IdentityProvider
     /// <summary>The app came to the front. Our provider keeps no usage figures, so there is nothing to report.</summary>
     public static void ActivateApp() { }
 
-    public static void LogOut()
+    /// <param name="everywhere">Also signs out every other install of the account (each is told at its next call).</param>
+    public static void LogOut(bool everywhere = false)
     {
         if (session == null) return;
         var token = session.AccessToken;
@@ -131,6 +132,7 @@ public static class IdentityProvider
         AccessTokenChanged?.Invoke(null);
         // The server forgets the token too; nobody waits for its answer.
         var call = WebCall.Post("/id/signout");
+        if (everywhere) call.AddField("everywhere", "1");
         call.Headers["Authorization"] = "Bearer " + token;
         World.Current.Web.Send(call);
     }
