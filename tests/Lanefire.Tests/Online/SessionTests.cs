@@ -241,3 +241,34 @@ public class SessionAnswerTests
         else Assert.DoesNotContain(log, l => l.Contains("the session has ended"));
     }
 }
+
+/// <summary>What the player reads when the server cannot be reached, and what the log keeps.</summary>
+public class PlainWordsTests
+{
+    [Fact]
+    public void ASignInThatCannotReachTheServerSaysSoPlainlyAndLogsTheErrorWithoutTheEmail()
+    {
+        // A port nobody listens on: the connection is refused.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        var mark = "test: " + Guid.NewGuid().ToString("N");
+        Log.Write(mark);
+        using var s = LoginKit.Boot(server: "http://127.0.0.1:" + port);
+        s.SignUp("Riley", "riley@example.com", "secret12");
+        var screen = s.Hub.signInScreen;
+        var clock = Stopwatch.StartNew();
+        while (screen.messageText.text is "" or "Please wait…" && clock.Elapsed < TimeSpan.FromSeconds(10)) { s.Host.Step(); Thread.Sleep(2); }
+        Assert.Equal(IdentityProvider.CannotReachServer, screen.messageText.text);
+        var log = Log.Recent.SkipWhile(l => !l.EndsWith(mark)).ToList();
+        Assert.Contains(log, l => l.StartsWith("identity: sign-up refused: ") && !l.Contains("Cannot reach"));
+        Assert.DoesNotContain(log, l => l.Contains("riley@example.com"));
+    }
+
+    [Theory]
+    [InlineData("riley@example.com", "r…@example.com")]
+    [InlineData("", "")]
+    [InlineData("no-at-sign", "…(10)")]
+    public void TheLogShowsAnEmailMasked(string email, string shown) => Assert.Equal(shown, Lanefire.Online.FBLoginHandler.MaskedEmail(email));
+}
