@@ -39,7 +39,7 @@ public partial class UIHandler
     public const string SessionEndedText = "Your session has ended. Log in again.";
     public const string AccountMovedText = "Your account is now used on another device.";
     public const string LoggedOutText = "You are logged out. Log in with any account.";
-    public const string ServerDataLostText = "The game server's data was lost. Create your online account again.";
+    public const string ServerDataLostText = "Server data lost. Create your account again.";
 
     private void ResetLoginPanel()
     {
