@@ -23,7 +23,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Hour-by-hour speed of a long session, for the summary (set by the program).</summary>
     public HourlyPace Pace { get; set; }
     // Held for the whole session: a second game on the same folder would overwrite this one's progress.
-    private readonly FileStream folderLock;
+    private readonly FolderLock folderLock;
 
     private GameSession(GameOptions options, IBackend backend)
     {
@@ -34,8 +34,9 @@ public sealed class GameSession : IDisposable
         if (!options.InMemory)
         {
             DataDir = DataFolder.Prepare(options.DataDir ?? GameOptions.DefaultDataDir());
-            folderLock = DataFolder.Lock(DataDir);
+            folderLock = DataFolder.Lock(DataDir, out string withoutLock);
             Log.OpenFile(Path.Combine(DataDir, "lanefire.log"));
+            if (withoutLock != null) Log.Write(withoutLock);
         }
         Application.dataPath = DataDir ?? "";
         GameConfig.Load(Path.Combine(Resources.AssetRoot, "config", "game.json"));
@@ -46,6 +47,7 @@ public sealed class GameSession : IDisposable
             : options.Headless ? new SimulatedClock(DateTime.Now) : new SystemClock();
         var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
         if (options.SaveIntervalMs is int ms) settings.MinSaveInterval = TimeSpan.FromMilliseconds(ms);
+        if (folderLock != null) settings.SaveGuard = folderLock.EnsureHeld;
         int seed = options.Seed ?? Environment.TickCount;
         World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
         ResetStatics();

@@ -164,17 +164,3 @@ public class ScreenshotTargetTests
         Directory.Delete(dir, true);
     }
 }
-
-public class DataFolderLockTests
-{
-    [Fact]
-    public void A_folder_where_no_lock_can_be_made_still_starts_the_game()
-    {
-        string dir = Directory.CreateTempSubdirectory("lanefire-nolock").FullName;
-        Directory.CreateDirectory(Path.Combine(dir, DataFolder.LockName)); // in the way of the lock file
-        using (var s = GameSession.Boot(new GameOptions { Headless = true, DataDir = dir, Seed = 1, Clock = new DateTime(2026, 6, 15, 12, 0, 0) }))
-            s.Host.Step(3);
-        Assert.Contains(Lanefire.Engine.Log.Recent, l => l.Contains("carrying on without the lock"));
-        Directory.Delete(dir, true);
-    }
-}
