@@ -42,9 +42,10 @@ public sealed class GameSession : IDisposable
         GameConfig.Load(Path.Combine(Resources.AssetRoot, "config", "game.json"));
 
         // Headless sessions run on simulated time from launch (or the given instant), so a scripted
-        // session replays the same way whatever the wall clock does.
+        // session replays the same way whatever the wall clock does; a realtime one plays as a player
+        // would, on the real clock (a standalone server checks uploads against its own).
         IClock clock = options.Clock is DateTime start ? new SimulatedClock(start)
-            : options.Headless ? new SimulatedClock(DateTime.Now) : new SystemClock();
+            : options.Headless && !options.Realtime ? new SimulatedClock(DateTime.Now) : new SystemClock();
         var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
         if (options.SaveIntervalMs is int ms) settings.MinSaveInterval = TimeSpan.FromMilliseconds(ms);
         if (folderLock != null) settings.SaveGuard = folderLock.EnsureHeld;
@@ -56,7 +57,7 @@ public sealed class GameSession : IDisposable
         Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World, backend?.StartupSettled);
 
         Hub = BuildScene(backend);
-        Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height });
+        Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height, Realtime = options.Realtime });
         if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
         // Steady play: a run on the road with game time going (no pause card, dialog or ad over it).
         Host.InSteadyPlay = static () => PlayerHandler.gamePlayMode is GamePlayMode.Play or GamePlayMode.Attack && Time.timeScale > 0;

@@ -39,6 +39,7 @@ public class CommandLineTests
     [InlineData("--clock", "yesterday")]
     [InlineData("--size", "10x10")]
     [InlineData("--frobnicate")]
+    [InlineData("--realtime", "--clock", "2026-06-15")]   // the real clock or a given one, not both
     public void BadOptionsAreRefusedWithAReason(params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));
@@ -163,4 +164,27 @@ public class ScreenshotTargetTests
         Assert.False(File.Exists(file));
         Directory.Delete(dir, true);
     }
+}
+
+public class RealtimeTests
+{
+    [Fact]
+    public void ARealtimeHeadlessSessionRunsOnTheRealClockAtSixtyFramesASecond()
+    {
+        var o = GameOptions.Parse(new[] { "--headless", "--realtime", "--bot" }, out var error);
+        Assert.Null(error);
+        Assert.True(o.Realtime);
+        o.InMemory = true;
+        o.Seed = 1;
+        using var s = GameSession.Boot(o);
+        Assert.IsType<Lanefire.Engine.SystemClock>(s.World.Clock);
+        s.Host.Step(); // the first frame starts the pace
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        s.Host.Step(30);
+        // Thirty frames are half a second of wall time (at least: a busy machine only makes it longer).
+        Assert.True(wall.Elapsed >= TimeSpan.FromSeconds(0.45), $"30 frames took {wall.Elapsed.TotalMilliseconds:0} ms");
+        Assert.InRange(DeviceClockNowLag(s), -2, 2);
+    }
+
+    private static double DeviceClockNowLag(GameSession s) => (s.World.Clock.UtcNow - DateTime.UtcNow).TotalSeconds;
 }
