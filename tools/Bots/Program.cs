@@ -266,7 +266,8 @@ sealed class Timing(HttpMessageHandler inner, ConcurrentQueue<Call> calls, Concu
         const string game = "/quorvane/api/api/";
         if (path.StartsWith(game, StringComparison.Ordinal)) return path[game.Length..].Split('/')[0];
         if (path.StartsWith("/push/", StringComparison.Ordinal) && path.Contains("stream")) return "push/stream";
+        // Identity and push calls by their route; pictures and the banner as one endpoint each.
         var parts = path.Trim('/').Split('/');
-        return parts.Length >= 2 ? parts[0] + "/" + parts[1] : path;
+        return parts.Length >= 2 && parts[0] is "id" or "push" ? parts[0] + "/" + parts[1] : parts[0];
     }
 }

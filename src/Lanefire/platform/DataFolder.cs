@@ -122,12 +122,14 @@ public sealed class FolderLock : IDisposable
         pathZ = DataFolder.Z(path);
     }
 
+    /// <summary>Called once the lock is taken again in a folder made anew (the log reopens there).</summary>
+    public Action Retaken { get; set; }
+
     /// <summary>Null while the lock is held (taking it again if the folder lost it), else why saving stops.</summary>
     public string EnsureHeld()
     {
         if (lostTo != null) return lostTo;
         if (!UnixFile.Available || StillTheFolders()) return null;
-        Log.Write($"data folder {dir}: the lock file went away under the game (the folder deleted, moved or replaced); taking it again");
         stream.Dispose();
         stream = null;
         try
@@ -137,6 +139,8 @@ public sealed class FolderLock : IDisposable
             if (again == null) return withoutLock; // read-only now: the save itself fails and says so
             stream = again.stream;
             again.stream = null;
+            Retaken?.Invoke();
+            Log.Write($"data folder {dir}: the lock file went away under the game (the folder deleted, moved or replaced); the folder is locked again");
             return null;
         }
         catch (StartupFailure failure)

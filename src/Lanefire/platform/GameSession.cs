@@ -48,7 +48,13 @@ public sealed class GameSession : IDisposable
             : options.Headless && !options.Realtime ? new SimulatedClock(DateTime.Now) : new SystemClock();
         var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
         if (options.SaveIntervalMs is int ms) settings.MinSaveInterval = TimeSpan.FromMilliseconds(ms);
-        if (folderLock != null) settings.SaveGuard = folderLock.EnsureHeld;
+        if (folderLock != null)
+        {
+            settings.SaveGuard = folderLock.EnsureHeld;
+            // The old log went with the old folder: the rest of the session is written in the new one.
+            string log = Path.Combine(DataDir, "lanefire.log");
+            folderLock.Retaken = () => Log.OpenFile(log);
+        }
         int seed = options.Seed ?? Environment.TickCount;
         World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
         ResetStatics();

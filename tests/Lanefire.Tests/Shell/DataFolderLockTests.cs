@@ -70,6 +70,8 @@ public class DataFolderLockTests
         first.Host.Step(2);
         Assert.Null(first.World.Settings.Problem);
         Assert.True(File.Exists(Path.Combine(dir, "profile.json")));
+        Lanefire.Engine.Log.Flush();
+        Assert.Contains("the folder is locked again", File.ReadAllText(Path.Combine(dir, "lanefire.log")));
         var failure = Assert.Throws<StartupFailure>(() => GameSession.Boot(On(dir, seed: 2)));
         Assert.Contains("already running", failure.Message);
         first.World.MakeCurrent();
