@@ -10,6 +10,9 @@ public static class Log
 {
     private static StreamWriter file;
     private static string filePath;
+    // Lines come from workers too (the built-in server, the painters): a line must not meet the
+    // file while the frame's flush sets it aside and opens the next one.
+    private static readonly object fileGate = new();
     private static bool dirty;
     /// <summary>The size at which the file is set aside as "name.1"; checked at each flush, so it can pass it by a frame's lines.</summary>
     public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
@@ -67,8 +70,10 @@ public static class Log
         }
         if (level != "log") ErrorWritten?.Invoke(message);
         if (EchoToConsole) (level == "log" ? Console.Out : Console.Error).WriteLine(line);
-        if (file != null)
+        if (file == null) return;
+        lock (fileGate)
         {
+            if (file == null) return;
             try { WriteFileLine(level, message); dirty = true; }
             catch (Exception ex) { GiveUpFile(ex); }
         }
@@ -90,14 +95,18 @@ public static class Log
     public static void Flush()
     {
         if (!dirty || file == null) return;
-        dirty = false;
-        try
+        lock (fileGate)
         {
-            file.Flush();
-            // The stream keeps its own position: no call to the system to learn the size.
-            if (file.BaseStream.Position >= MaxFileBytes) Rotate();
+            if (!dirty || file == null) return;
+            dirty = false;
+            try
+            {
+                file.Flush();
+                // The stream keeps its own position: no call to the system to learn the size.
+                if (file.BaseStream.Position >= MaxFileBytes) Rotate();
+            }
+            catch (Exception ex) { GiveUpFile(ex); }
         }
-        catch (Exception ex) { GiveUpFile(ex); }
     }
 
     // The log must never take the game down (a full disk, say): say it once and stop writing the file.
