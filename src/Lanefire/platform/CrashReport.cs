@@ -20,7 +20,9 @@ public static class CrashReport
     /// <summary>From here on, an unhandled exception on any thread writes its file into <paramref name="dataFolder"/>.</summary>
     public static void Install(string dataFolder)
     {
-        folder = dataFolder;
+        // Made whole now: on macOS the window library moves the working folder into the app bundle.
+        try { folder = Path.GetFullPath(dataFolder); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException) { folder = dataFolder; }
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {
             // Two threads failing at once: the first one's story is the one worth telling.
