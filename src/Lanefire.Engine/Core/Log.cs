@@ -14,7 +14,7 @@ public static class Log
     // file while the frame's flush sets it aside and opens the next one.
     private static readonly object fileGate = new();
     private static bool dirty;
-    /// <summary>The size at which the file is set aside as "name.1"; checked at each flush, so it can pass it by a frame's lines.</summary>
+    /// <summary>The size at which the file is set aside as "name.1"; checked at each flush, so it can pass it by a few frames' lines.</summary>
     public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
     public static bool EchoToConsole { get; set; } = true;
     /// <summary>Keeps the last lines in memory so tests can read what was logged.</summary>
@@ -28,16 +28,19 @@ public static class Log
 
     public static void OpenFile(string path)
     {
-        CloseFile();
-        try
+        lock (fileGate)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            filePath = path;
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length >= MaxFileBytes) SetAside();
-            Open(FileMode.Append);
+            CloseFile();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                filePath = path;
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length >= MaxFileBytes) SetAside();
+                Open(FileMode.Append);
+            }
+            catch (Exception ex) { Console.Error.WriteLine($"error: cannot open log file {path}: {ex.Message}"); }
         }
-        catch (Exception ex) { Console.Error.WriteLine($"error: cannot open log file {path}: {ex.Message}"); }
     }
 
     private static void Open(FileMode mode) =>
@@ -56,6 +59,28 @@ public static class Log
         file = null;
         Open(SetAside() ? FileMode.Append : FileMode.Create);
     }
+
+    // The swap makes a new stream and writer, some kilobytes: done on a worker, so a frame of play
+    // that happens to fill the log allocates nothing on the main thread. Lines wait at the gate
+    // for the moment it takes.
+    private sealed class RotateWork : IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            lock (fileGate)
+            {
+                try { if (file != null && file.BaseStream.Position >= MaxFileBytes) Rotate(); }
+                catch (Exception ex) { GiveUpFile(ex); }
+                finally { Volatile.Write(ref rotationQueued, 0); }
+            }
+        }
+    }
+
+    private static readonly RotateWork rotateWork = new();
+    private static int rotationQueued;
+
+    /// <summary>A full log is waiting to be set aside by the worker (tests wait for it).</summary>
+    public static bool RotationPending => Volatile.Read(ref rotationQueued) != 0;
 
     public static void Write(string message) => Emit("log", message);
     public static void Error(string message) => Emit("error", message);
@@ -103,7 +128,8 @@ public static class Log
             {
                 file.Flush();
                 // The stream keeps its own position: no call to the system to learn the size.
-                if (file.BaseStream.Position >= MaxFileBytes) Rotate();
+                if (file.BaseStream.Position >= MaxFileBytes && Interlocked.Exchange(ref rotationQueued, 1) == 0)
+                    ThreadPool.UnsafeQueueUserWorkItem(rotateWork, preferLocal: false);
             }
             catch (Exception ex) { GiveUpFile(ex); }
         }
@@ -121,9 +147,12 @@ public static class Log
 
     public static void CloseFile()
     {
-        Flush();
-        try { file?.Dispose(); }
-        catch (Exception ex) { Console.Error.WriteLine($"error: the log file could not be written to the end: {ex.Message}"); }
-        file = null;
+        lock (fileGate)
+        {
+            Flush();
+            try { file?.Dispose(); }
+            catch (Exception ex) { Console.Error.WriteLine($"error: the log file could not be written to the end: {ex.Message}"); }
+            file = null;
+        }
     }
 }

@@ -117,6 +117,9 @@ public class LogAndCrashFileTests
             {
                 Lanefire.Engine.Log.Write("line " + i);
                 Lanefire.Engine.Log.Flush();
+                // The swap is a worker's; wait for it so the sizes below are the limit's, not the machine's speed.
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                while (Lanefire.Engine.Log.RotationPending && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
             }
             Lanefire.Engine.Log.CloseFile();
             Assert.True(new FileInfo(path).Length < 1000 + 100, "the live log stays near its limit");
