@@ -13,15 +13,23 @@ internal sealed class ServerContext
     public readonly TimeProvider Clock;
     public readonly string DataDir;
     public readonly ILogger Log;
+    /// <summary>Security events (failed sign-ins, limits reached, admin use): never a password, token or key.</summary>
+    public readonly ILogger Security;
+    public readonly Lanefire.Server.Security.SignInGuard SignIns;
+    public readonly Lanefire.Server.Security.PasswordWork Passwords;
+    public readonly Lanefire.Server.Security.LimitLog Limits;
+    public readonly Lanefire.Server.Security.WriteLimits Writes;
 
     /// <summary>Bumped by every change to a board, so remembered board positions know they are stale.</summary>
     public long BoardVersion;
     public readonly Game.Boards.FenceState BoardFences = new();
     public readonly Game.BoardCache BoardCache = new();
     /// <summary>Today's key gifts in memory (used while <see cref="MemoryComplete"/>).</summary>
-    public readonly Game.GiftsToday GiftsToday = new();
+    public readonly Game.GiftsToday GiftsToday;
     /// <summary>Board page token checks that passed lately (used while <see cref="MemoryComplete"/>).</summary>
     public readonly Game.TokenPasses TokenPasses = new();
+    /// <summary>Deletes what is past use on a schedule (started once the server listens).</summary>
+    public Pruner Pruner;
     /// <summary>PostgreSQL: what other instances change, as it commits (null on SQLite).</summary>
     public ChangeFeed Feed;
 
@@ -38,13 +46,19 @@ internal sealed class ServerContext
     public Task SayAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string first, string second, CancellationToken ct) =>
         Feed == null ? Task.CompletedTask : Feed.SayAsync(c, tx, first, second, ct);
 
-    public ServerContext(Database db, ServerOptions options, string dataDir, ILogger log)
+    public ServerContext(Database db, ServerOptions options, string dataDir, ILogger log, ILogger security)
     {
         Db = db;
         Options = options;
         Clock = options.Clock ?? TimeProvider.System;
         DataDir = dataDir;
         Log = log;
+        Security = security;
+        SignIns = new(options, Clock);
+        Passwords = new(options);
+        GiftsToday = new(options.GiftsInMemory);
+        Limits = new(security, Clock);
+        Writes = new(options, Limits);
     }
 
     public DateTimeOffset Now => Clock.GetUtcNow();

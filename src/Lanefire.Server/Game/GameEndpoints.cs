@@ -179,6 +179,7 @@ internal static class GameEndpoints
 
         var auth = await Authorise(h, s, null, fbid);
         if (auth.Error != null) return auth.Error;
+        if (s.Writes.Check(h, "login_with_fb", fbid) is { } limited) return limited;
 
         byte[] picture = null;
         var file = form.File("user_profile_picture");
@@ -228,7 +229,7 @@ internal static class GameEndpoints
                     player.DeviceToken = deviceToken;
                 }
                 if (picture != null)
-                    SavePicture(s, player.UserId, picture);
+                    await SavePicture(s, player.UserId, picture);
                 if (renamed) await s.SayAsync(c, tx, ChangeFeed.Renamed(player.UserId), ct);
                 await tx.CommitAsync(ct);
                 if (renamed)
@@ -273,14 +274,11 @@ internal static class GameEndpoints
 
     static string PictureDir(ServerContext s) => Path.Combine(s.DataDir, "pictures");
 
-    static void SavePicture(ServerContext s, long userId, byte[] png)
+    static Task SavePicture(ServerContext s, long userId, byte[] png)
     {
         var dir = PictureDir(s);
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, userId.ToString(Inv) + ".png");
-        var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllBytes(tmp, png);
-        File.Move(tmp, path, overwrite: true);
+        PrivateFiles.CreateFolder(dir);
+        return PrivateFiles.WriteAsync(Path.Combine(dir, userId.ToString(Inv) + ".png"), png, CancellationToken.None);
     }
 
     static string PictureUrl(HttpContext h, string userId) => ServerContext.PublicBase(h) + "/pictures/" + userId + ".png";
@@ -332,6 +330,7 @@ internal static class GameEndpoints
 
         var (player, authError) = await Authorise(h, s, userId, fbid);
         if (authError != null) return authError;
+        if (s.Writes.Check(h, "update_user_data", player.Id) is { } limited) return limited;
 
         var ct = h.RequestAborted;
         var now = s.NowMs;
@@ -394,6 +393,7 @@ internal static class GameEndpoints
         if (form.Failed || raw.Length > 32 || !IsPrintable(raw)) return Reply.Fail("A phone number is at most 32 printable characters");
         var (player, authError) = await Authorise(h, s, userId, null);
         if (authError != null) return authError;
+        if (s.Writes.Check(h, "update_phone_no", player.Id) is { } limited) return limited;
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
         await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
         await Sql.ExecAsync(c, tx, "UPDATE players SET phone_no = @p, updated = @t WHERE user_id = @u", h.RequestAborted,
@@ -473,6 +473,7 @@ internal static class GameEndpoints
         if (form.Failed) return Reply.Fail(form.Error);
         var (giver, authError) = await Authorise(h, s, userId, null);
         if (authError != null) return authError;
+        if (s.Writes.Check(h, "sharekey", giver.Id) is { } limited) return limited;
         if (!long.TryParse(otherText, NumberStyles.None, Inv, out var otherId)) return Reply.Fail("Field other_id must be a player id");
         if (otherId == giver.UserId) return Reply.Fail("You cannot give a key to yourself");
 
@@ -505,6 +506,7 @@ internal static class GameEndpoints
         if (form.Failed) return Reply.Fail(form.Error);
         var (receiver, authError) = await Authorise(h, s, userId, null);
         if (authError != null) return authError;
+        if (s.Writes.Check(h, "sharable_user_list", receiver.Id) is { } limited) return limited;
 
         var ct = h.RequestAborted;
         var gifts = new List<(long Id, long Giver, string Name)>();

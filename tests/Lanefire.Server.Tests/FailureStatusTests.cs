@@ -1,0 +1,76 @@
+using System.Net;
+
+namespace Lanefire.Server.Tests;
+
+/// <summary>Failures a proxy and a monitor can tell apart, and a store that keeps its data to itself.</summary>
+public class FailureStatusTests
+{
+    const string FailurePrefix = "{\"status\":\"0\",\"message\":\"";
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task AnInternalFaultIs500AndAnOversizedBody413InTheFailureShape(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var ada = await kit.SignUp("Ada");
+        var adaId = await kit.LoginUserId(ada, "dev");
+        var eve = await kit.SignUp("Eve");
+        var eveId = await kit.LoginUserId(eve, "dev-e");
+
+        // A refusal the protocol describes stays 200 with status "0".
+        var self = await kit.ShareKey(ada, adaId, adaId);
+        Assert.Equal((HttpStatusCode.OK, "0"), (self.Http, self.Status));
+
+        var big = await kit.Post("update_phone_no", ada.Token, ("user_id", adaId), ("user_phno", new string('9', 1 << 20)));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, big.Http);
+        Assert.StartsWith(FailurePrefix + "Request too large", big.Body);
+
+        // The store breaks under the server: the gift fails as a fault of the server, not as a refusal.
+        await kit.Sql("DROP TABLE gifts");
+        var broken = await kit.ShareKey(ada, adaId, eveId);
+        Assert.Equal(HttpStatusCode.InternalServerError, broken.Http);
+        Assert.StartsWith(FailurePrefix, broken.Body);
+        Assert.DoesNotContain("gifts", broken.Body); // no detail of the fault goes out
+        // And the rest still answers.
+        Assert.True((await kit.Post("fbid_exist", ada.Token, ("fbid", ada.Id))).Ok);
+    }
+
+    [Fact]
+    public async Task TheDataFolderAndItsFilesAreTheServerUsersAlone()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var parent = Directory.CreateTempSubdirectory("lanefire-perm-").FullName;
+        try
+        {
+            var dataDir = Path.Combine(parent, "data");
+            await using (var server = await LanefireServer.StartAsync(new ServerOptions { DataDir = dataDir, PasswordIterations = 1000 }))
+            {
+                using var http = new HttpClient { BaseAddress = server.BaseAddress };
+                var kit = new FormUrlEncodedContent(new Dictionary<string, string> { ["name"] = "Ada", ["email"] = "ada@example.org", ["password"] = "a fine passphrase" });
+                Assert.Equal(HttpStatusCode.OK, (await http.PostAsync("/id/signup", kit)).StatusCode);
+            }
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dataDir));
+            var files = Directory.GetFiles(dataDir, "*", SearchOption.AllDirectories);
+            Assert.Contains(files, f => f.EndsWith(Data.Database.SqliteFileName, StringComparison.Ordinal));
+            foreach (var f in files)
+                Assert.True(File.GetUnixFileMode(f) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), f + ": " + File.GetUnixFileMode(f));
+        }
+        finally
+        {
+            Directory.Delete(parent, recursive: true);
+        }
+    }
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task ADatabaseFromANewerServerIsRefusedAtStartAndLeftAlone(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var ada = await kit.SignUp("Ada");
+        await kit.Server.StopAsync();
+        await kit.Sql("INSERT INTO schema_version (version) VALUES (99)");
+
+        var e = await Assert.ThrowsAsync<Data.SchemaTooNewException>(() => kit.RestartAsync());
+        Assert.Contains("version 99", e.Message);
+        Assert.Equal(1, await kit.Sql("SELECT COUNT(*) FROM id_accounts"));
+        Assert.Equal(99, await kit.Sql("SELECT MAX(version) FROM schema_version"));
+    }
+}
