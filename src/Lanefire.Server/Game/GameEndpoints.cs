@@ -261,15 +261,17 @@ internal static class GameEndpoints
         });
     }
 
-    /// <summary>The picture's bytes when it is a PNG within the size limits, else null.</summary>
+    /// <summary>
+    /// The server's own encoding of the picture when it is a PNG within the size limits, else null. The
+    /// picture is decoded whole (bounded by its header) and drawn anew, so what is stored and served to
+    /// every player is pixels this server wrote, never the bytes that were sent.
+    /// </summary>
     static async Task<byte[]> ReadPicture(IFormFile file, CancellationToken ct)
     {
         if (file.Length <= 0 || file.Length > MaxPictureBytes) return null;
         using var ms = new MemoryStream((int)file.Length);
         await file.CopyToAsync(ms, ct);
-        var bytes = ms.ToArray();
-        if (!Png.TryReadSize(bytes, out var w, out var hgt) || w > MaxPictureSide || hgt > MaxPictureSide) return null;
-        return bytes;
+        return Png.TryDecode(ms.GetBuffer().AsSpan(0, (int)ms.Length), MaxPictureSide, out var w, out var hgt, out var rgba) ? Png.Encode(w, hgt, rgba) : null;
     }
 
     static string PictureDir(ServerContext s) => Path.Combine(s.DataDir, "pictures");
@@ -289,8 +291,11 @@ internal static class GameEndpoints
             !long.TryParse(file.AsSpan(0, file.Length - 4), NumberStyles.None, Inv, out var id))
             return Reply.Fail("Not found", 404);
         var path = Path.Combine(PictureDir(s), id.ToString(Inv) + ".png");
-        if (File.Exists(path))
-            return new PngReply(await File.ReadAllBytesAsync(path, h.RequestAborted));
+        // A picture stored before uploads were drawn anew may be anything: it is served only if it reads
+        // as a sound picture within the limits (what this server writes always does), else the stand-in.
+        if (File.Exists(path) && await File.ReadAllBytesAsync(path, h.RequestAborted) is var stored &&
+            stored.Length <= MaxPictureSide * MaxPictureSide * 5 && Png.TryDecode(stored, MaxPictureSide, out _, out _, out _))
+            return new PngReply(stored);
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
         var player = await Player.ByIdAsync(c, null, id, h.RequestAborted);
         if (player == null) return Reply.Fail("Not found", 404);
