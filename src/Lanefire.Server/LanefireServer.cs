@@ -52,8 +52,11 @@ public sealed class ServerOptions
     /// <summary>PBKDF2-HMAC-SHA256 rounds for new password hashes; older hashes are made anew at their next sign-in. Default 600,000.</summary>
     public int PasswordIterations = Secrets.PasswordIterations;
 
-    /// <summary>Password hashes computed at once; a request that finds no turn within 2 s is answered 503. Default: half the cores.</summary>
+    /// <summary>Password hashes computed at once (sign-ups, sign-ins, password changes). Default: half the cores.</summary>
     public int PasswordHashesAtOnce = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>How long a request waits for a turn at <see cref="PasswordHashesAtOnce"/> before it is answered 503. Default 2 s.</summary>
+    public TimeSpan PasswordHashWait = TimeSpan.FromSeconds(2);
 
     /// <summary>Open connections in all; past it new ones are closed at once. Default 4,000 (the descriptor limit is often 20,000 or less; see Reliability in the README).</summary>
     public int MaxConnections = 4000;

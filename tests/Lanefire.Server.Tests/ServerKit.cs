@@ -276,6 +276,26 @@ public sealed class ServerKit : IAsyncDisposable
 
     public Task<Answer> ShareKey(Account a, string userId, string otherId) => Post("sharekey", a.Token, ("user_id", userId), ("other_id", otherId));
 
+    /// <summary>A client whose connections come from <paramref name="local"/> (any 127.x.x.x reaches the server on loopback).</summary>
+    public HttpClient ClientFrom(System.Net.IPAddress local) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(local, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+
     /// <summary>Runs a statement on the server's store behind its back (as an operator or a fault would).</summary>
     public async Task<long> Sql(string statement)
     {

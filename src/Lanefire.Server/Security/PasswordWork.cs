@@ -10,8 +10,7 @@ namespace Lanefire.Server.Security;
 /// </summary>
 internal sealed class PasswordWork
 {
-    static readonly TimeSpan LongestWait = TimeSpan.FromSeconds(2);
-
+    readonly TimeSpan longestWait;
     readonly SemaphoreSlim turns;
     readonly int iterations;
 
@@ -19,6 +18,7 @@ internal sealed class PasswordWork
     {
         turns = new SemaphoreSlim(Math.Max(1, o.PasswordHashesAtOnce));
         iterations = Math.Max(1, o.PasswordIterations);
+        longestWait = o.PasswordHashWait < TimeSpan.Zero ? TimeSpan.Zero : o.PasswordHashWait;
     }
 
     /// <summary>The rounds a new hash gets; a stored hash with fewer is made anew at its next right sign-in.</summary>
@@ -30,7 +30,7 @@ internal sealed class PasswordWork
 
     async Task<T> Turn<T>(Func<T> work, CancellationToken ct)
     {
-        if (!await turns.WaitAsync(LongestWait, ct)) throw new ServerBusyException("no turn for a password hash");
+        if (!await turns.WaitAsync(longestWait, ct)) throw new ServerBusyException("no turn for a password hash");
         try
         {
             return work();

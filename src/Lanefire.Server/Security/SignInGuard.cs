@@ -86,7 +86,8 @@ internal sealed class SignInGuard
     {
         e.Failures++;
         e.LastTicks = now;
-        int over = e.Failures - Math.Max(0, free);
+        // The last free failure already makes the next attempt wait.
+        int over = e.Failures - Math.Max(1, free) + 1;
         if (over <= 0) return;
         long first = Math.Max(1, options.SignInDelayFirst.Ticks);
         long most = Math.Max(first, options.SignInDelayMost.Ticks);
