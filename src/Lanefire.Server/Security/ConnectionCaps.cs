@@ -20,13 +20,27 @@ internal sealed class ConnectionCaps(int perAddress, Action<string> refused)
     /// <summary>Connections refused here since start.</summary>
     public long Refused;
 
+    int open_;
+
+    /// <summary>Connections open now (those Kestrel's total cap let through).</summary>
+    public int Open => Volatile.Read(ref open_);
+
     public Func<ConnectionDelegate, ConnectionDelegate> Middleware => next => async connection =>
     {
-        if (perAddress <= 0)
+        Interlocked.Increment(ref open_);
+        try
         {
-            await next(connection);
-            return;
+            if (perAddress <= 0) await next(connection);
+            else await Capped(next, connection);
         }
+        finally
+        {
+            Interlocked.Decrement(ref open_);
+        }
+    };
+
+    async Task Capped(ConnectionDelegate next, ConnectionContext connection)
+    {
         var address = ClientAddress.Of((connection.RemoteEndPoint as IPEndPoint)?.Address);
         lock (gate)
         {
@@ -52,5 +66,5 @@ internal sealed class ConnectionCaps(int perAddress, Action<string> refused)
                 else open.Remove(address);
             }
         }
-    };
+    }
 }
