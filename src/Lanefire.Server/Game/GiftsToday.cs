@@ -87,6 +87,9 @@ internal sealed class GiftsToday(int most)
             d.Add(r.Long(0), r.Long(1), most);
     }
 
+    /// <summary>Gifts held in memory now.</summary>
+    public int Count => Volatile.Read(ref current)?.Pairs.Count ?? 0;
+
     /// <summary>Drops the set: the next page fills a new one from the database (the change feed may have missed gifts).</summary>
     public void Forget()
     {
