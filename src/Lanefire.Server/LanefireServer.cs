@@ -241,7 +241,6 @@ public sealed class LanefireServer : IAsyncDisposable
         await app.DisposeAsync();
         if (Context.Feed != null) await Context.Feed.DisposeAsync();
         if (Context.Pruner != null) await Context.Pruner.DisposeAsync();
-        Context.Writes.Dispose();
         await db.DisposeAsync();
     }
 

@@ -58,7 +58,7 @@ internal sealed class ServerContext
         Passwords = new(options);
         GiftsToday = new(options.GiftsInMemory);
         Limits = new(security, Clock);
-        Writes = new(options, Limits);
+        Writes = new(options, Clock, Limits);
     }
 
     public DateTimeOffset Now => Clock.GetUtcNow();

@@ -25,6 +25,10 @@ public class WriteFloodTests
         Assert.Equal(HttpStatusCode.TooManyRequests, limited.Http);
         Assert.Equal("{\"status\":\"0\",\"message\":\"Too many requests, try again shortly\"}", limited.Body);
         Assert.Equal(2, await kit.Sql("SELECT COUNT(*) FROM gifts"));
+        // The bucket refills one write at a time over the server's minute.
+        kit.Clock.Advance(TimeSpan.FromSeconds(12));
+        Assert.Equal(HttpStatusCode.OK, (await kit.ShareKey(ada.Account, ada.Id, eve.Id)).Http);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await kit.ShareKey(ada.Account, ada.Id, eve.Id)).Http);
 
         // Another route of Ada's, and the same route of another account, have budgets of their own.
         Assert.True((await kit.Upload(ada.Account, ada.Id, "dev-P1", score: 5)).Ok);

@@ -25,19 +25,21 @@ internal sealed class ConnectionCaps(int perAddress, Action<string> refused)
     /// <summary>Connections open now (those Kestrel's total cap let through).</summary>
     public int Open => Volatile.Read(ref open_);
 
-    public Func<ConnectionDelegate, ConnectionDelegate> Middleware => next => async connection =>
+    public Func<ConnectionDelegate, ConnectionDelegate> Middleware => next => connection =>
+        perAddress <= 0 ? Counted(next, connection) : Capped(next, connection);
+
+    async Task Counted(ConnectionDelegate next, ConnectionContext connection)
     {
         Interlocked.Increment(ref open_);
         try
         {
-            if (perAddress <= 0) await next(connection);
-            else await Capped(next, connection);
+            await next(connection);
         }
         finally
         {
             Interlocked.Decrement(ref open_);
         }
-    };
+    }
 
     async Task Capped(ConnectionDelegate next, ConnectionContext connection)
     {
@@ -56,7 +58,7 @@ internal sealed class ConnectionCaps(int perAddress, Action<string> refused)
         }
         try
         {
-            await next(connection);
+            await Counted(next, connection);
         }
         finally
         {

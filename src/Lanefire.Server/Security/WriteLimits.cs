@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Threading.RateLimiting;
 using Lanefire.Server.Http;
 
 namespace Lanefire.Server.Security;
@@ -7,27 +6,30 @@ namespace Lanefire.Server.Security;
 /// <summary>
 /// Writes per account (or push device) and route: a bucket of <see cref="ServerOptions.WritesPerMinute"/>
 /// that refills one at a time over the minute, so a player's bursts pass and a flood gets 429. Checked
-/// after the caller's token, so nobody spends another account's budget. Idle buckets are dropped.
+/// after the caller's token, so nobody spends another account's budget. It runs on the server's clock
+/// (a session on a fast clock writes on that clock's minute too); full buckets are dropped as it grows.
 /// </summary>
-internal sealed class WriteLimits : IDisposable
+internal sealed class WriteLimits
 {
-    readonly PartitionedRateLimiter<string> limiter;
-    readonly LimitLog log;
+    const int TrimAbove = 100_000;
 
-    public WriteLimits(ServerOptions o, LimitLog log)
+    sealed class Bucket
+    {
+        public double Tokens;
+        public long AtTicks;
+    }
+
+    readonly ConcurrentDictionary<string, Bucket> buckets = new(StringComparer.Ordinal);
+    readonly LimitLog log;
+    readonly TimeProvider clock;
+    readonly int perMinute;
+
+    public WriteLimits(ServerOptions o, TimeProvider clock, LimitLog log)
     {
         this.log = log;
-        int perMinute = Math.Max(1, o.WritesPerMinute);
-        var refill = TimeSpan.FromTicks(Math.Max(TimeSpan.TicksPerMillisecond, TimeSpan.FromMinutes(1).Ticks / perMinute));
-        limiter = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions
-        {
-            TokenLimit = perMinute,
-            TokensPerPeriod = 1,
-            ReplenishmentPeriod = refill,
-            QueueLimit = 0,
-            AutoReplenishment = true,
-        }));
-        Refill = refill;
+        this.clock = clock;
+        perMinute = Math.Max(1, o.WritesPerMinute);
+        Refill = TimeSpan.FromTicks(TimeSpan.TicksPerMinute / perMinute);
     }
 
     /// <summary>How long one more write takes to become free again.</summary>
@@ -36,13 +38,28 @@ internal sealed class WriteLimits : IDisposable
     /// <summary>Null when the write may go ahead, else the 429 to answer.</summary>
     public Reply Check(HttpContext h, string route, string who)
     {
-        using var lease = limiter.AttemptAcquire(route + "|" + who);
-        if (lease.IsAcquired) return null;
+        long now = clock.GetUtcNow().UtcTicks;
+        if (buckets.Count > TrimAbove) Trim(now);
+        var b = buckets.GetOrAdd(route + "|" + who, _ => new Bucket { Tokens = perMinute, AtTicks = now });
+        lock (b)
+        {
+            b.Tokens = Math.Min(perMinute, b.Tokens + Math.Max(0, now - b.AtTicks) / (double)Refill.Ticks);
+            b.AtTicks = now;
+            if (b.Tokens >= 1)
+            {
+                b.Tokens -= 1;
+                return null;
+            }
+        }
         log.Limited(route, who, ClientAddress.Of(h));
         return Reply.TooMany("Too many requests, try again shortly", Refill);
     }
 
-    public void Dispose() => limiter.Dispose();
+    void Trim(long now)
+    {
+        foreach (var (key, b) in buckets)
+            if (now - b.AtTicks >= TimeSpan.TicksPerMinute) buckets.TryRemove(key, out _);
+    }
 }
 
 /// <summary>
