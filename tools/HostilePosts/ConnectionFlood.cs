@@ -39,6 +39,9 @@ public static class ConnectionFlood
         var options = new ServerOptions { DataDir = dataDir, Quiet = true };
         configure?.Invoke(options);
         var result = new FloodResult { Attempts = attempts };
+        // Both ends of every connection live in this process: the flood holds no more than the
+        // descriptors leave room for beside the server's own.
+        hold = Math.Max(16, Math.Min(hold, OpenFileLimit() - Math.Max(0, options.MaxConnections) - 2000));
         var wall = Stopwatch.StartNew();
         var end = maxWall ?? TimeSpan.FromMinutes(5);
         await using var server = await LanefireServer.StartAsync(options);
@@ -130,6 +133,21 @@ public static class ConnectionFlood
             process.Refresh();
             result.WorkingSetMbPeak = Math.Max(result.WorkingSetMbPeak, process.WorkingSet64 >> 20);
         }
+    }
+
+    /// <summary>The process's descriptor limit (Linux: from /proc; elsewhere a guess).</summary>
+    public static int OpenFileLimit()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+                if (line.StartsWith("Max open files", StringComparison.Ordinal) &&
+                    int.TryParse(line["Max open files".Length..].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries)[0], out var n))
+                    return n;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return 4096;
     }
 
     // The server closes what it refused at its own pace: a fresh connection may meet the last of them.
