@@ -37,6 +37,9 @@ public sealed class ServerOptions
     /// <summary>Attempts per client address (an IPv6 caller by its /64) and minute at sign-up and sign-in together, over a sliding minute. Default 300.</summary>
     public int SignInAttemptsPerMinute = 300;
 
+    /// <summary>Sessions (access tokens) an account keeps; a sign-in past it ends the oldest. Default 20.</summary>
+    public int SessionsPerAccount = 20;
+
     /// <summary>Failed sign-ins an account may have before each further attempt at it waits (growing, see <see cref="SignInDelayFirst"/>). Default 5.</summary>
     public int SignInFailuresPerAccount = 5;
 

@@ -45,6 +45,7 @@ internal static class Program
                 ["--prune-minutes"] = "Prune_Minutes",
                 ["--push-device-retention-days"] = "Push_Device_Retention_Days",
                 ["--gifts-in-memory"] = "Gifts_In_Memory",
+                ["--sessions-per-account"] = "Sessions_Per_Account",
             })
             .Build();
 
@@ -83,6 +84,7 @@ internal static class Program
             PruneEvery = Span("Prune_Minutes", defaults.PruneEvery, TimeSpan.FromMinutes),
             PushDeviceRetention = Span("Push_Device_Retention_Days", defaults.PushDeviceRetention, TimeSpan.FromDays),
             GiftsInMemory = Limit("Gifts_In_Memory", defaults.GiftsInMemory, least: 0),
+            SessionsPerAccount = Limit("Sessions_Per_Account", defaults.SessionsPerAccount),
         };
 
         // Not disposed: ProcessExit still fires after Main has returned, and cancelling a disposed

@@ -84,7 +84,20 @@ internal sealed class ServerContext
             ("a", accountId), ("now", Now.ToUnixTimeSeconds()));
         await Sql.ExecAsync(c, tx, "INSERT INTO id_tokens (token_hash, account_id, expires) VALUES (@h, @a, @e)", ct,
             ("h", Secrets.Hash(token)), ("a", accountId), ("e", (Now + TokenLifetime).ToUnixTimeSeconds()));
+        // An account keeps its newest sessions only: signing in again and again cannot grow the table
+        // without end. The oldest end as a sign-out does.
+        var ended = new List<string>();
+        await using (var cmd = Sql.Command(c, tx,
+                         "DELETE FROM id_tokens WHERE account_id = @a AND token_hash NOT IN " +
+                         "(SELECT token_hash FROM id_tokens WHERE account_id = @a ORDER BY expires DESC, token_hash LIMIT @n) RETURNING token_hash",
+                         ("a", accountId), ("n", (long)Math.Max(1, Options.SessionsPerAccount))))
+        await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
+            while (await r.ReadAsync(Sql.For(tx, ct)))
+                ended.Add(r.Text(0));
+        foreach (var gone in ended)
+            await SayAsync(c, tx, ChangeFeed.SignedOut(gone), ct);
         await tx.CommitAsync(ct);
+        foreach (var gone in ended) TokenPasses.Revoke(gone);
         return token;
     }
 

@@ -79,15 +79,17 @@ public class WriteFloodTests
         var (ada, eve, bob) = (p[0], p[1], p[2]);
         var (oldDevice, oldSecret) = await Register(kit);
         Assert.True((await kit.PostTo("/push/subscribe", oldSecret, Form(("token", oldDevice), ("topic", "TestTopic")))).Ok);
+        var (idleDevice, _) = await Register(kit); // registers and never follows a topic
         Assert.True((await kit.ShareKey(ada.Account, ada.Id, eve.Id)).Ok);
         Assert.Single((await kit.Poll(eve.Account, eve.Id)).At(2).EnumerateArray()); // delivered
         Assert.True((await kit.ShareKey(ada.Account, ada.Id, bob.Id)).Ok);           // still waiting for Bob
 
-        kit.Clock.Advance(TimeSpan.FromDays(1));
+        kit.Clock.Advance(TimeSpan.FromHours(25));
         Assert.True((await kit.ShareKey(ada.Account, ada.Id, eve.Id)).Ok);
         Assert.Single((await kit.Poll(eve.Account, eve.Id)).At(2).EnumerateArray()); // today's, delivered
         var first = await kit.Server.Context.Pruner.PruneAsync(default);
-        Assert.Equal(new Data.Pruner.Pruned(0, 0, 0, 1), first);
+        Assert.Equal(new Data.Pruner.Pruned(0, 1, 0, 1), first);
+        Assert.Equal(0, await kit.Sql($"SELECT COUNT(*) FROM push_devices WHERE token = '{idleDevice}'"));
         Assert.Equal(2, await kit.Sql("SELECT COUNT(*) FROM gifts")); // Bob's waiting one and today's
         Assert.Equal(0, await kit.Sql("SELECT COUNT(*) FROM gifts WHERE day < '" + kit.Clock.Now.UtcDateTime.ToString("yyyy-MM-dd") + "' AND delivered <> 0"));
 
@@ -104,6 +106,24 @@ public class WriteFloodTests
         Assert.Equal(1, await kit.Sql("SELECT COUNT(*) FROM push_topics"));
         // A round with nothing past use deletes nothing.
         Assert.Equal(new Data.Pruner.Pruned(0, 0, 0, 0), await kit.Server.Context.Pruner.PruneAsync(default));
+    }
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task AnAccountKeepsItsNewestSessionsOnly(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store, o => o.SessionsPerAccount = 3);
+        var ada = await kit.SignUp("Ada");
+        var id = await kit.LoginUserId(ada, "dev");
+        Assert.True((await kit.Page(ada, id, false, 0)).Ok); // the first session's pass is remembered
+        var later = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            kit.Clock.Advance(TimeSpan.FromSeconds(1));
+            later.Add((await kit.PostTo("/id/signin", null, new Dictionary<string, string> { ["email"] = ada.Email, ["password"] = "secret-pass" })).Root.GetProperty("access_token").GetString());
+        }
+        Assert.Equal(3, await kit.Sql("SELECT COUNT(*) FROM id_tokens"));
+        Assert.Equal("Please log in again", (await kit.Page(ada, id, false, 0)).Message);
+        foreach (var token in later) Assert.True((await kit.Page(ada with { Token = token }, id, false, 0)).Ok);
     }
 
     [Fact]

@@ -2,8 +2,8 @@ namespace Lanefire.Server.Data;
 
 /// <summary>
 /// Deletes what is past use, on a schedule: expired access tokens, push devices not seen for
-/// <see cref="ServerOptions.PushDeviceRetention"/> with their topics, and key gifts of past days that
-/// were handed over. In batches, so SQLite's one writer is never held for long; several instances on
+/// <see cref="ServerOptions.PushDeviceRetention"/> with their topics (a day, for a device that never
+/// followed a topic), and key gifts of past days that were handed over. In batches, so SQLite's one writer is never held for long; several instances on
 /// one PostgreSQL may all run it (each delete finds only what is still there).
 /// </summary>
 internal sealed class Pruner : IAsyncDisposable
@@ -65,6 +65,11 @@ internal sealed class Pruner : IAsyncDisposable
         // A batch of devices and their topics in one transaction, so no topic outlives its device.
         await InBatches(ct, unseenSince, n => (topics, devices) = (topics + n[0], devices + n[1]),
             $"DELETE FROM push_topics WHERE token IN ({Unseen})", $"DELETE FROM push_devices WHERE token IN ({Unseen})");
+        // A device that registered and never followed a topic has nothing to receive: it goes after a day.
+        var idleSince = (s.Now - TimeSpan.FromDays(1)).ToUnixTimeMilliseconds();
+        await InBatches(ct, idleSince, n => devices += n[0],
+            "DELETE FROM push_devices WHERE token IN (SELECT d.token FROM push_devices d WHERE d.last_seen < @a " +
+            "AND NOT EXISTS (SELECT 1 FROM push_topics t WHERE t.token = d.token) LIMIT @n)");
         await InBatches(ct, today, n => gifts += n[0],
             "DELETE FROM gifts WHERE id IN (SELECT id FROM gifts WHERE day < @a AND delivered <> 0 LIMIT @n)");
         return new Pruned(tokens, devices, topics, gifts);
