@@ -101,6 +101,9 @@ public sealed class ServerOptions
     /// </summary>
     public string FeedConnectionString;
 
+    /// <summary>Another place the server's log lines go (tests read the security events from it).</summary>
+    internal ILoggerProvider LogTo;
+
     /// <summary>Serve unchanged board pages from memory (off: every page is read from the database, as a check).</summary>
     public bool CacheBoardPages = true;
 }
@@ -145,6 +148,7 @@ public sealed class LanefireServer : IAsyncDisposable
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
         if (!o.Quiet) LogToConsole(builder.Logging);
+        if (o.LogTo != null) builder.Logging.AddProvider(o.LogTo);
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.UseUrls(string.IsNullOrWhiteSpace(o.Urls) ? "http://127.0.0.1:0" : o.Urls);
         ServerContext context = null;
