@@ -73,7 +73,7 @@ internal sealed class LimitLog(ILogger security, TimeProvider clock)
 
     public void Limited(string limit, string who, string address)
     {
-        var key = limit + "|" + who;
+        var key = limit + "|" + who + "|" + address;
         long now = clock.GetUtcNow().UtcTicks;
         if (seen.Count > TrimAbove) seen.Clear();
         var entry = seen.AddOrUpdate(key, _ => (now, 1), (_, e) => now - e.Since >= TimeSpan.TicksPerMinute ? (now, 1) : (e.Since, e.Refused + 1));
