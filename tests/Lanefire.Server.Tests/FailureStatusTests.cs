@@ -72,5 +72,18 @@ public class FailureStatusTests
         Assert.Contains("version 99", e.Message);
         Assert.Equal(1, await kit.Sql("SELECT COUNT(*) FROM id_accounts"));
         Assert.Equal(99, await kit.Sql("SELECT MAX(version) FROM schema_version"));
+
+        // The standalone server says so in a line and exits with 1.
+        if (store != "sqlite" || !OperatingSystem.IsLinux()) return;
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Lanefire.Server.dll"), "--urls", "http://127.0.0.1:0", "--data-dir", kit.DataDir }) start.ArgumentList.Add(a);
+        using var server = System.Diagnostics.Process.Start(start)!;
+        var stderr = server.StandardError.ReadToEndAsync();
+        _ = server.StandardOutput.ReadToEndAsync();
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try { await server.WaitForExitAsync(deadline.Token); }
+        finally { if (!server.HasExited) server.Kill(entireProcessTree: true); }
+        Assert.Equal(1, server.ExitCode);
+        Assert.Contains("newer than this server knows", await stderr);
     }
 }
