@@ -37,6 +37,12 @@ public sealed class ServerOptions
     /// <summary>Attempts per client address (an IPv6 caller by its /64) and minute at sign-up and sign-in together, over a sliding minute. Default 300.</summary>
     public int SignInAttemptsPerMinute = 300;
 
+    /// <summary>Game logins ("login_with_fb") per client address and minute.</summary>
+    public int LoginAttemptsPerMinute = 1200;
+
+    /// <summary>Push registrations per client address and minute.</summary>
+    public int PushRegistrationsPerMinute = 300;
+
     /// <summary>Sessions (access tokens) an account keeps; a sign-in past it ends the oldest. Default 20.</summary>
     public int SessionsPerAccount = 20;
 
@@ -87,12 +93,6 @@ public sealed class ServerOptions
 
     /// <summary>Today's key gifts kept in memory for the boards' flags; past it the flags are read from the database. Default 250,000.</summary>
     public int GiftsInMemory = 250_000;
-
-    /// <summary>Game logins ("login_with_fb") per client address and minute.</summary>
-    public int LoginAttemptsPerMinute = 1200;
-
-    /// <summary>Push registrations per client address and minute.</summary>
-    public int PushRegistrationsPerMinute = 300;
 
     /// <summary>
     /// PostgreSQL: where the change feed listens (null: the connection string above). It needs a session
