@@ -134,7 +134,7 @@ public sealed class LanefireServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(o);
         var dataDir = Path.GetFullPath(string.IsNullOrWhiteSpace(o.DataDir) ? "lanefire-server-data" : o.DataDir);
-        PrivateFiles.CreateFolder(dataDir);
+        PrivateFiles.CreateDataFolder(dataDir, Database.SqliteFileName);
 
         // The empty builder, not the slim one: no settings files (and no watcher on them), no host
         // filtering and no console logger unless asked for. Everything the server takes comes from

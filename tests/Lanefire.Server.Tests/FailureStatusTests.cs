@@ -53,6 +53,14 @@ public class FailureStatusTests
             Assert.Contains(files, f => f.EndsWith(Data.Database.SqliteFileName, StringComparison.Ordinal));
             foreach (var f in files)
                 Assert.True(File.GetUnixFileMode(f) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), f + ": " + File.GetUnixFileMode(f));
+
+            // What an older server left readable to all is made private at the next start.
+            const UnixFileMode Open = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+            File.SetUnixFileMode(dataDir, Open | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
+            foreach (var f in files) File.SetUnixFileMode(f, Open);
+            await (await LanefireServer.StartAsync(new ServerOptions { DataDir = dataDir, PasswordIterations = 1000 })).StopAsync();
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(dataDir));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dataDir, Data.Database.SqliteFileName)));
         }
         finally
         {

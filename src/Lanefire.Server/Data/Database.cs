@@ -75,7 +75,7 @@ internal sealed class Database : IAsyncDisposable
     {
         if (IsPostgresConnectionString(connectionString))
             return new Database(null, CreatePostgres(connectionString));
-        PrivateFiles.CreateFolder(dataDir);
+        PrivateFiles.CreateDataFolder(dataDir, SqliteFileName);
         // SQLite gives its journal files the main file's mode, so a main file made private first keeps all three private.
         var file = Path.Combine(dataDir, SqliteFileName);
         PrivateFiles.Touch(file);

@@ -17,6 +17,30 @@ internal static class PrivateFiles
         else Directory.CreateDirectory(path, FolderMode);
     }
 
+    /// <summary>
+    /// The data folder: created private, and an existing one made private when it is plainly this
+    /// server's own (empty, or holding its database), as one an older server or a caller created is.
+    /// Any other folder is the operator's to set.
+    /// </summary>
+    public static void CreateDataFolder(string path, string databaseFile)
+    {
+        if (!Directory.Exists(path) || OperatingSystem.IsWindows())
+        {
+            CreateFolder(path);
+            return;
+        }
+        if ((File.GetUnixFileMode(path) & ~FolderMode) == 0) return;
+        if (!File.Exists(Path.Combine(path, databaseFile)) && Directory.EnumerateFileSystemEntries(path).Any()) return;
+        try
+        {
+            File.SetUnixFileMode(path, FolderMode);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            // Not ours to change (another user's folder): its files are private all the same.
+        }
+    }
+
     /// <summary>Makes an existing file private (a file an older server left readable to others); nothing when absent.</summary>
     public static void Restrict(string path)
     {
