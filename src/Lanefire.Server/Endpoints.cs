@@ -26,7 +26,8 @@ internal static class Endpoints
         {
             // Request paths and field values stay out of the log: they may carry tokens or personal data.
             var overload = Database.IsOverload(e);
-            h.RequestServices.GetService<ILoggerFactory>()?.CreateLogger("Lanefire.Server").LogError("{Endpoint} failed: {Kind}: {Message}", h.GetEndpoint()?.DisplayName ?? "request", e.GetType().Name, e.Message);
+            h.RequestServices.GetService<ILoggerFactory>()?.CreateLogger("Lanefire.Server").Log(overload ? LogLevel.Warning : LogLevel.Error,
+                "{Endpoint} failed{Overload}: {Kind}: {Message}", h.GetEndpoint()?.DisplayName ?? "request", overload ? " (overloaded, 503)" : "", e.GetType().Name, e.Message);
             if (!h.Response.HasStarted)
             {
                 h.Response.Clear();

@@ -34,6 +34,30 @@ public class FailureStatusTests
         Assert.True((await kit.Post("fbid_exist", ada.Token, ("fbid", ada.Id))).Ok);
     }
 
+    [PostgresFact]
+    public async Task AStoreTooBusyToAnswerIs503AndTheServerAnswersAgainOnceItIsFree()
+    {
+        await using var kit = await ServerKit.StartAsync("postgres", o => o.ConnectionString += ";Command Timeout=1");
+        var ada = await kit.SignUp("Ada");
+        var adaId = await kit.LoginUserId(ada, "dev");
+        var eve = await kit.SignUp("Eve");
+        var eveId = await kit.LoginUserId(eve, "dev-e");
+
+        // Another client holds the gifts table: the server's gift waits past its statement timeout.
+        await using (var c = new Npgsql.NpgsqlConnection(kit.ConnectionString))
+        {
+            await c.OpenAsync();
+            await using var tx = await c.BeginTransactionAsync();
+            await using (var cmd = new Npgsql.NpgsqlCommand("LOCK TABLE gifts IN ACCESS EXCLUSIVE MODE", c, tx))
+                await cmd.ExecuteNonQueryAsync();
+            var busy = await kit.ShareKey(ada, adaId, eveId);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, busy.Http);
+            Assert.Equal(FailurePrefix + "The server is busy, try again shortly\"}", busy.Body);
+            await tx.RollbackAsync();
+        }
+        Assert.True((await kit.ShareKey(ada, adaId, eveId)).Ok);
+    }
+
     [Fact]
     public async Task TheDataFolderAndItsFilesAreTheServerUsersAlone()
     {

@@ -71,6 +71,24 @@ public class WriteFloodTests
         Assert.Equal(HttpStatusCode.OK, again);
     }
 
+    [Fact]
+    public async Task OneAddressHoldsAtMostItsShareOfPushStreams()
+    {
+        await using var kit = await ServerKit.StartAsync("sqlite", o => o.PushStreamsPerAddress = 2);
+        var devices = new List<(string Token, string Secret)>();
+        for (int i = 0; i < 3; i++) devices.Add(await Register(kit));
+        HttpRequestMessage Stream((string Token, string Secret) d) =>
+            new(HttpMethod.Get, "/push/stream?token=" + d.Token) { Headers = { Authorization = new AuthenticationHeaderValue("Bearer", d.Secret) } };
+        using var a = await kit.Http.SendAsync(Stream(devices[0]), HttpCompletionOption.ResponseHeadersRead);
+        using var b = await kit.Http.SendAsync(Stream(devices[1]), HttpCompletionOption.ResponseHeadersRead);
+        using var c = await kit.Http.SendAsync(Stream(devices[2]));
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests), (a.StatusCode, b.StatusCode, c.StatusCode));
+        // Another address still gets its own.
+        using var elsewhere = kit.ClientFrom(IPAddress.Parse("127.0.4.2"));
+        using var d = await elsewhere.SendAsync(Stream(devices[2]), HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.OK, d.StatusCode);
+    }
+
     [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
     public async Task PruningDeletesWhatIsPastUseAndKeepsTheRest(string store)
     {
