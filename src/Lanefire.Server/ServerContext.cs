@@ -54,7 +54,7 @@ internal sealed class ServerContext
         DataDir = dataDir;
         Log = log;
         Security = security;
-        SignIns = new(options, Clock);
+        SignIns = new(this);
         Passwords = new(options);
         GiftsToday = new(options.GiftsInMemory);
         Limits = new(security, Clock);

@@ -20,7 +20,14 @@ public class FailureStatusTests
         var self = await kit.ShareKey(ada, adaId, adaId);
         Assert.Equal((HttpStatusCode.OK, "0"), (self.Http, self.Status));
 
-        var big = await kit.Post("update_phone_no", ada.Token, ("user_id", adaId), ("user_phno", new string('9', 1 << 20)));
+        // The client waits for the server's go-ahead before the body, so the refusal arrives instead of a cut connection.
+        var request = new HttpRequestMessage(HttpMethod.Post, ServerKit.Path_("update_phone_no"))
+        {
+            Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["user_id"] = adaId, ["user_phno"] = new string('9', 1 << 20) }),
+        };
+        request.Headers.ExpectContinue = true;
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", ada.Token);
+        var big = await kit.Send(request);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, big.Http);
         Assert.StartsWith(FailurePrefix + "Request too large", big.Body);
 

@@ -78,7 +78,11 @@ public sealed class ServerKit : IAsyncDisposable
                 await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {kit.schema}", c);
                 await cmd.ExecuteNonQueryAsync();
             }
-            kit.ConnectionString = new NpgsqlConnectionStringBuilder(PostgresConnection) { SearchPath = kit.schema }.ToString();
+            // The database's 100 connections are shared by every server the tests run at once (and by
+            // other test runs on the machine): each takes a few, and waits for one when they are busy.
+            var csb = new NpgsqlConnectionStringBuilder(PostgresConnection) { SearchPath = kit.schema };
+            if (!PostgresConnection.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)) csb.MaxPoolSize = 6;
+            kit.ConnectionString = csb.ToString();
         }
         var options = new ServerOptions
         {

@@ -55,6 +55,19 @@ public class SignInLimitTests(ITestOutputHelper output)
         }
     }
 
+    [PostgresFact]
+    public async Task InstancesOnOneDatabaseHoldAnAccountBackTogether()
+    {
+        await using var a = await ServerKit.StartAsync("postgres", o => o.SignInFailuresPerAccount = 3);
+        await using var b = await a.SecondInstanceAsync();
+        var ada = await a.SignUp("Ada");
+        foreach (var (kit, i) in new[] { (a, 0), (b, 1), (a, 2) })
+            Assert.Equal(HttpStatusCode.OK, (await SignIn(kit.Http, ada.Email, "guess" + i)).Status);
+        // The third failure, made at the first instance, holds the account back at the second too.
+        var held = await SignIn(b.Http, ada.Email, "guess3");
+        Assert.Equal(HttpStatusCode.TooManyRequests, held.Status);
+    }
+
     [Fact]
     public async Task OneAddressGuessingAtManyAccountsIsHeldAndOthersAreNot()
     {

@@ -70,6 +70,9 @@ internal sealed class Pruner : IAsyncDisposable
         await InBatches(ct, idleSince, n => devices += n[0],
             "DELETE FROM push_devices WHERE token IN (SELECT d.token FROM push_devices d WHERE d.last_seen < @a " +
             "AND NOT EXISTS (SELECT 1 FROM push_topics t WHERE t.token = d.token) LIMIT @n)");
+        // Sign-in counts a day quiet and not waiting (the guard forgets them anyway).
+        await InBatches(ct, (s.Now - Security.SignInGuard.ForgetAfter).UtcTicks, _ => { },
+            "DELETE FROM sign_in_holds WHERE key IN (SELECT key FROM sign_in_holds WHERE last_at < @a AND wait_until < @a LIMIT @n)");
         await InBatches(ct, today, n => gifts += n[0],
             "DELETE FROM gifts WHERE id IN (SELECT id FROM gifts WHERE day < @a AND delivered <> 0 LIMIT @n)");
         return new Pruned(tokens, devices, topics, gifts);

@@ -87,6 +87,13 @@ internal static class Schema
             "CREATE INDEX ix_push_topics_token ON push_topics (token)",
             "CREATE INDEX ix_id_tokens_expires ON id_tokens (expires)",
             "CREATE INDEX ix_gifts_day ON gifts (day, delivered)",
+            // Failed sign-ins per account and per client address, shared by every instance on one database.
+            @"CREATE TABLE sign_in_holds (
+                key TEXT PRIMARY KEY,
+                failures BIGINT NOT NULL,
+                last_at BIGINT NOT NULL,
+                wait_until BIGINT NOT NULL)",
+            "CREATE INDEX ix_sign_in_holds_last ON sign_in_holds (last_at)",
         },
     };
 }

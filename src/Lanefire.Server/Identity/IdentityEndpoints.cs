@@ -74,7 +74,7 @@ internal static class IdentityEndpoints
         if (form.Failed) return Reply.Fail("Wrong e-mail or password");
         var key = email.ToLowerInvariant();
         var address = ClientAddress.Of(h);
-        if (Held(h, s, key, address, "sign-in") is { } held) return held;
+        if (await Held(h, s, key, address, "sign-in") is { } held) return held;
         string id = null, stored = null;
         await using (var c = await s.Db.OpenAsync(h.RequestAborted))
         await using (var cmd = Sql.Command(c, null, "SELECT id, password_hash FROM id_accounts WHERE email_key = @k", ("k", key)))
@@ -85,16 +85,16 @@ internal static class IdentityEndpoints
             s.Security.LogWarning("Failed sign-in at {Account} from {Address}", id ?? "an unknown e-mail (" + Fingerprint(key) + ")", address);
             return Reply.Fail("Wrong e-mail or password");
         }
-        s.SignIns.Succeeded(key, address);
+        await s.SignIns.SucceededAsync(key, address, h.RequestAborted);
         if (Secrets.IterationsOf(stored) < s.Passwords.Iterations)
             await StorePassword(s, id, await s.Passwords.HashAsync(password, h.RequestAborted), h.RequestAborted);
         return await TokenReply(s, id, h.RequestAborted);
     }
 
     /// <summary>The refusal while this account or address waits after failed sign-ins (null: go ahead, counted until it succeeds).</summary>
-    static Reply Held(HttpContext h, ServerContext s, string emailKey, string address, string what)
+    static async Task<Reply> Held(HttpContext h, ServerContext s, string emailKey, string address, string what)
     {
-        var wait = s.SignIns.Begin(emailKey, address);
+        var wait = await s.SignIns.BeginAsync(emailKey, address, h.RequestAborted);
         if (wait <= TimeSpan.Zero) return null;
         s.Security.LogWarning("Refused {What} at {Account} from {Address}: too many failures, {Seconds} s to wait", what, Fingerprint(emailKey), address, (int)Math.Ceiling(wait.TotalSeconds));
         var minutes = (int)Math.Ceiling(wait.TotalMinutes);
@@ -135,13 +135,13 @@ internal static class IdentityEndpoints
             (name, email, key, stored) = (r.Text(0), r.Text(1), r.Text(2), r.Text(3));
         }
         var address = ClientAddress.Of(h);
-        if (Held(h, s, key, address, "password change") is { } held) return held;
+        if (await Held(h, s, key, address, "password change") is { } held) return held;
         if (!await s.Passwords.VerifyAsync(oldPassword, stored, h.RequestAborted))
         {
             s.Security.LogWarning("Failed password change at {Account} from {Address}: wrong old password", id, address);
             return Reply.Fail("The old password is wrong");
         }
-        s.SignIns.Succeeded(key, address);
+        await s.SignIns.SucceededAsync(key, address, h.RequestAborted);
         if (PasswordPolicy.Refusal(newPassword, email, name) is { } weak) return Reply.Fail(weak);
         var hash = await s.Passwords.HashAsync(newPassword, h.RequestAborted);
 
