@@ -87,7 +87,7 @@ internal static class IdentityEndpoints
         }
         await s.SignIns.SucceededAsync(key, address, h.RequestAborted);
         if (Secrets.IterationsOf(stored) < s.Passwords.Iterations)
-            await StorePassword(s, id, await s.Passwords.HashAsync(password, h.RequestAborted), h.RequestAborted);
+            await Rehash(s, id, stored, await s.Passwords.HashAsync(password, h.RequestAborted), h.RequestAborted);
         return await TokenReply(s, id, h.RequestAborted);
     }
 
@@ -104,11 +104,12 @@ internal static class IdentityEndpoints
     /// <summary>A short stand-in for an e-mail in the security log: lines about one account can be matched without the address itself.</summary>
     static string Fingerprint(string emailKey) => "e-mail " + Secrets.Hash(emailKey)[..12];
 
-    static async Task StorePassword(ServerContext s, string accountId, string hash, CancellationToken ct)
+    /// <summary>The same password's hash at the current rounds; only while the stored hash is still the old one (a password changed meanwhile stays).</summary>
+    static async Task Rehash(ServerContext s, string accountId, string old, string hash, CancellationToken ct)
     {
         await using var c = await s.Db.OpenAsync(ct);
         await using var tx = await s.Db.BeginWriteAsync(c, ct);
-        await Sql.ExecAsync(c, tx, "UPDATE id_accounts SET password_hash = @p WHERE id = @id", ct, ("p", hash), ("id", accountId));
+        await Sql.ExecAsync(c, tx, "UPDATE id_accounts SET password_hash = @p WHERE id = @id AND password_hash = @old", ct, ("p", hash), ("id", accountId), ("old", old));
         await tx.CommitAsync(ct);
     }
 
