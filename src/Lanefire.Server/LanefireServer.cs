@@ -101,6 +101,9 @@ public sealed class ServerOptions
     /// </summary>
     public string FeedConnectionString;
 
+    /// <summary>How often an idle push stream gets a keep-alive comment (games reconnect after three silent periods).</summary>
+    public TimeSpan PushKeepAlive = TimeSpan.FromSeconds(15);
+
     /// <summary>Another place the server's log lines go (tests read the security events from it).</summary>
     internal ILoggerProvider LogTo;
 
@@ -116,6 +119,9 @@ public sealed class LanefireServer : IAsyncDisposable
     bool stopped;
 
     public Uri BaseAddress { get; }
+
+    /// <summary>The SQLite database's file name in the data folder.</summary>
+    public const string SqliteFileName = Database.SqliteFileName;
 
     internal ServerContext Context { get; }
 
