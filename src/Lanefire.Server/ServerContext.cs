@@ -35,6 +35,9 @@ internal sealed class ServerContext
     public readonly Game.GiftsToday GiftsToday;
     /// <summary>Board page token checks that passed lately (used while <see cref="MemoryComplete"/>).</summary>
     public readonly Game.TokenPasses TokenPasses = new();
+    /// <summary>Players' stored pictures that read as sound pictures, by player id: their length and when they were written.</summary>
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<long, (long Length, long Written)> SoundPictures = new();
+
     /// <summary>Deletes what is past use on a schedule (started once the server listens).</summary>
     public Pruner Pruner;
     /// <summary>PostgreSQL: what other instances change, as it commits (null on SQLite).</summary>

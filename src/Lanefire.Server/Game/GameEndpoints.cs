@@ -298,9 +298,23 @@ internal static class GameEndpoints
         var path = Path.Combine(PictureDir(s), id.ToString(Inv) + ".png");
         // A picture stored before uploads were drawn anew may be anything: it is served only if it reads
         // as a sound picture within the limits (what this server writes always does), else the stand-in.
-        if (File.Exists(path) && await File.ReadAllBytesAsync(path, h.RequestAborted) is var stored &&
-            stored.Length <= MaxPictureSide * MaxPictureSide * 5 && Png.TryDecode(stored, MaxPictureSide, out _, out _, out _))
-            return new PngReply(stored);
+        // A file once read sound is not decoded again until it changes.
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length <= MaxPictureSide * MaxPictureSide * 5)
+        {
+            var stamp = (info.Length, info.LastWriteTimeUtc.Ticks);
+            var stored = await File.ReadAllBytesAsync(path, h.RequestAborted);
+            bool known = s.SoundPictures.TryGetValue(id, out var seen) && seen == stamp && stored.Length == stamp.Length;
+            if (known || Png.TryDecode(stored, MaxPictureSide, out _, out _, out _))
+            {
+                if (!known)
+                {
+                    if (s.SoundPictures.Count > 100_000) s.SoundPictures.Clear();
+                    s.SoundPictures[id] = stamp;
+                }
+                return new PngReply(stored);
+            }
+        }
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
         var player = await Player.ByIdAsync(c, null, id, h.RequestAborted);
         if (player == null) return Reply.Fail("Not found", 404);
