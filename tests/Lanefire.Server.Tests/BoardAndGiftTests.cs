@@ -77,6 +77,33 @@ public class BoardAndGiftTests
     }
 
     [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task AnUploadNeverLowersTheMonthsBoardEntry(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var p = await Players(kit, 2);
+        var me = p[0];
+        Assert.True((await kit.Upload(me.Account, me.Id, "dev-" + me.Account.Id, score: 16_295, level: 9, champion: true, championScore: 4000, championLevel: 5)).Ok);
+        Assert.True((await Upload(kit, p[1], 10_000)).Ok);
+        kit.Clock.Advance(TimeSpan.FromMinutes(5));
+        // A profile wiped by a wrong clock uploads nothing: the board keeps the month's best, and its place.
+        Assert.True((await kit.Upload(me.Account, me.Id, "dev-" + me.Account.Id, score: 0, level: 1, champion: false, championScore: 0, championLevel: 1)).Ok);
+        var row = Rows(await kit.Page(me.Account, me.Id, false, 0))[0];
+        Assert.Equal(new[] { me.Id, "16295", "9" }, new[] { row[0].GetString(), row[3].GetString(), row[4].GetString() });
+        var champ = Assert.Single(Rows(await kit.Page(me.Account, me.Id, true, 0)));
+        Assert.Equal(new[] { "4000", "5" }, new[] { champ[6].GetString(), champ[7].GetString() });
+
+        // A better score still moves it, and a higher level alone is kept too.
+        Assert.True((await kit.Upload(me.Account, me.Id, "dev-" + me.Account.Id, score: 20_000, level: 7)).Ok);
+        Assert.True((await kit.Upload(me.Account, me.Id, "dev-" + me.Account.Id, score: 100, level: 12)).Ok);
+        row = Rows(await kit.Page(me.Account, me.Id, false, 0))[0];
+        Assert.Equal(new[] { "20000", "12" }, new[] { row[3].GetString(), row[4].GetString() });
+        // Ties keep the first to reach them ahead: a lower upload does not restamp the time.
+        Assert.True((await Upload(kit, p[1], 20_000)).Ok);
+        Assert.True((await kit.Upload(me.Account, me.Id, "dev-" + me.Account.Id, score: 5)).Ok);
+        Assert.Equal(me.Id, Rows(await kit.Page(me.Account, me.Id, false, 0))[0][0].GetString());
+    }
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
     public async Task DeepPagesSeekFromRememberedRowsAndMatchPlainPaging(string store)
     {
         await using var kit = await ServerKit.StartAsync(store);

@@ -359,22 +359,29 @@ internal static class GameEndpoints
             ("n", username), ("ph", phone), ("s", (long)score), ("l", (long)level), ("ib", isBronze ? 1L : 0L),
             ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel), ("p", profileJson), ("d", deviceToken),
             ("t", now), ("u", player.UserId));
-        // This month's board entry; the time a score was reached only moves when the score does.
-        long scoreAt = now, championAt = now;
+        // This month's board entry keeps the month's best: an upload never lowers a score or a level
+        // already on a board (a profile reset by a wrong clock, an older device, a bug), and the time a
+        // score was reached only moves when the score rises. Every SET reads the row as it was.
+        long scoreAt = now, championAt = now, boardScore = score, boardChampionScore = bronzeScore;
+        bool onChampions = isBronze;
         await using (var cmd = Sql.Command(c, tx,
             "INSERT INTO month_scores (user_id, month, score, level, score_at, is_bronze, b_score, b_level, b_at) " +
             "VALUES (@u, @m, @s, @l, @t, @ib, @bs, @bl, @t) ON CONFLICT (user_id, month) DO UPDATE SET " +
-            "score_at = CASE WHEN month_scores.score = excluded.score THEN month_scores.score_at ELSE excluded.score_at END, " +
-            "b_at = CASE WHEN month_scores.b_score = excluded.b_score AND month_scores.is_bronze = excluded.is_bronze THEN month_scores.b_at ELSE excluded.b_at END, " +
-            "score = excluded.score, level = excluded.level, is_bronze = excluded.is_bronze, b_score = excluded.b_score, b_level = excluded.b_level " +
-            "RETURNING score_at, b_at",
+            "score_at = CASE WHEN excluded.score > month_scores.score THEN excluded.score_at ELSE month_scores.score_at END, " +
+            "b_at = CASE WHEN excluded.b_score > month_scores.b_score OR excluded.is_bronze > month_scores.is_bronze THEN excluded.b_at ELSE month_scores.b_at END, " +
+            "score = CASE WHEN excluded.score > month_scores.score THEN excluded.score ELSE month_scores.score END, " +
+            "level = CASE WHEN excluded.level > month_scores.level THEN excluded.level ELSE month_scores.level END, " +
+            "is_bronze = CASE WHEN excluded.is_bronze > month_scores.is_bronze THEN excluded.is_bronze ELSE month_scores.is_bronze END, " +
+            "b_score = CASE WHEN excluded.b_score > month_scores.b_score THEN excluded.b_score ELSE month_scores.b_score END, " +
+            "b_level = CASE WHEN excluded.b_level > month_scores.b_level THEN excluded.b_level ELSE month_scores.b_level END " +
+            "RETURNING score_at, b_at, score, b_score, is_bronze",
             ("u", player.UserId), ("m", month), ("s", (long)score), ("l", (long)level), ("t", now), ("ib", isBronze ? 1L : 0L),
             ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel)))
         await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
             if (await r.ReadAsync(Sql.For(tx, ct)))
-                (scoreAt, championAt) = (r.Long(0), r.Long(1));
-        var friendsAfter = new BoardKey(score, scoreAt, player.UserId);
-        BoardKey? championAfter = isBronze ? new BoardKey(bronzeScore, championAt, player.UserId) : null;
+                (scoreAt, championAt, boardScore, boardChampionScore, onChampions) = (r.Long(0), r.Long(1), r.Long(2), r.Long(3), r.Long(4) == 1);
+        var friendsAfter = new BoardKey(boardScore, scoreAt, player.UserId);
+        BoardKey? championAfter = onChampions ? new BoardKey(boardChampionScore, championAt, player.UserId) : null;
         await s.SayAsync(c, tx, ChangeFeed.Moved(0, player.UserId, friendsBefore, friendsAfter), ChangeFeed.Moved(1, player.UserId, championBefore, championAfter), ct);
         await tx.CommitAsync(ct);
         // Logged once committed: a page read that started earlier is checked against it before it is kept.

@@ -70,6 +70,7 @@ public static class PushMessaging
     private static Func<Task<Uri>> baseAddress;
     private static CancellationTokenSource streamStop;
     private static HttpClient streamClient;
+    private static Func<HttpMessageHandler> streamHandler;
     /// <summary>Messages raised this boot (the summary reports them).</summary>
     public static int MessagesReceived { get; private set; }
     /// <summary>Whether this boot has a network to push over at all.</summary>
@@ -81,9 +82,10 @@ public static class PushMessaging
     /// A new boot: forget the last one's handlers and stream. <paramref name="server"/> gives the server's
     /// address (null: no network, the stream is never opened); <paramref name="dataDir"/> null keeps the registration in memory.
     /// </summary>
-    public static void Configure(string dataDir, Func<Task<Uri>> server, bool online)
+    public static void Configure(string dataDir, Func<Task<Uri>> server, bool online, Func<HttpMessageHandler> handler = null)
     {
         Stop();
+        streamHandler = handler;
         tokenHandlers = null;
         MessageReceived = null;
         registering = registered = reregistered = false;
@@ -249,7 +251,8 @@ public static class PushMessaging
     {
         if (baseAddress == null || streamStop != null) return;
         streamStop = new CancellationTokenSource();
-        streamClient = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        streamClient = streamHandler == null ? new HttpClient() : new HttpClient(streamHandler());
+        streamClient.Timeout = Timeout.InfiniteTimeSpan;
         var main = World.Current.MainThread;
         _ = Task.Run(() => StreamLoop(streamClient, token, secret, main, streamStop.Token));
     }
