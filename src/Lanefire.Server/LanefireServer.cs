@@ -43,6 +43,12 @@ public sealed class ServerOptions
     public int PushRegistrationsPerMinute = 300;
 
     /// <summary>
+    /// The most keys, coins or gems (and free boosters of each kind) a profile upload may hold: play cannot
+    /// reach more, so an upload above it is refused, naming the field, and nothing of it is stored.
+    /// </summary>
+    public int CurrencyCeiling = 100_000_000;
+
+    /// <summary>
     /// PostgreSQL: where the change feed listens (null: the connection string above). It needs a session
     /// of its own, so behind a pooler in transaction mode give the database's own address here; "off"
     /// runs without it (every board page then checks the database for other instances' changes).

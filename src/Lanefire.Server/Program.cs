@@ -4,7 +4,7 @@ namespace Lanefire.Server;
 
 // Standalone server, or the operator's push command:
 //   Lanefire.Server [--urls URL] [--data-dir DIR] [--connection-string CS] [--feed-connection-string CS|off]
-//                   [--admin-key KEY] [--latest-version V]
+//                   [--admin-key KEY] [--latest-version V] [--currency-ceiling N]
 //   Lanefire.Server send --server http://host:port --admin-key KEY --topic T --title T --body B [--data k=v ...]
 // Every setting can also come from the environment (LANEFIRE_DATA_DIR, LANEFIRE_CONNECTION_STRING,
 // LANEFIRE_ADMIN_KEY, LANEFIRE_LATEST_VERSION, ASPNETCORE_URLS, ...) or ASP.NET configuration keys.
@@ -30,6 +30,7 @@ internal static class Program
                 ["--signin-limit"] = "SignIn_Limit",
                 ["--login-limit"] = "Login_Limit",
                 ["--push-limit"] = "Push_Limit",
+                ["--currency-ceiling"] = "Currency_Ceiling",
             })
             .Build();
 
@@ -51,6 +52,7 @@ internal static class Program
             SignInAttemptsPerMinute = Limit("SignIn_Limit", defaults.SignInAttemptsPerMinute),
             LoginAttemptsPerMinute = Limit("Login_Limit", defaults.LoginAttemptsPerMinute),
             PushRegistrationsPerMinute = Limit("Push_Limit", defaults.PushRegistrationsPerMinute),
+            CurrencyCeiling = Limit("Currency_Ceiling", defaults.CurrencyCeiling),
         };
 
         // Not disposed: ProcessExit still fires after Main has returned, and cancelling a disposed

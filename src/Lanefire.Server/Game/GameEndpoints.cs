@@ -163,7 +163,7 @@ internal static class GameEndpoints
     {
         var (form, error) = await FormInput.ReadAsync(h);
         if (error != null) return error;
-        var username = form.Text("username", 64);
+        var username = form.Text("username", PlayerNames.MaxPostedUnits);
         var phone = form.Whole("phone", min: 0);
         var score = form.Whole("score", min: 0);
         var level = form.Whole("level", min: 0);
@@ -176,6 +176,8 @@ internal static class GameEndpoints
         form.Text("device_type", 32);
         var email = form.Text("user_email", 254);
         if (form.Failed) return Reply.Fail(form.Error);
+        username = PlayerNames.Clean("username", username, out var nameError);
+        if (nameError != null) return Reply.Fail(nameError);
 
         var auth = await Authorise(h, s, null, fbid);
         if (auth.Error != null) return auth.Error;
@@ -313,7 +315,7 @@ internal static class GameEndpoints
     {
         var (form, error) = await FormInput.ReadAsync(h);
         if (error != null) return error;
-        var username = form.Text("username", 64);
+        var username = form.Text("username", PlayerNames.MaxPostedUnits);
         var phone = form.Text("phone", 32);
         var score = form.Whole("score", min: 0);
         var level = form.Whole("level", min: 0);
@@ -327,7 +329,9 @@ internal static class GameEndpoints
         var deviceToken = form.Text("device_token", 512);
         form.Text("device_type", 32);
         if (form.Failed) return Reply.Fail(form.Error);
-        var profile = ProfileFields.Read(form);
+        username = PlayerNames.Clean("username", username, out var nameError);
+        if (nameError != null) return Reply.Fail(nameError);
+        var profile = ProfileFields.Read(form, s.Options.CurrencyCeiling);
         if (form.Failed) return Reply.Fail(form.Error);
 
         var (player, authError) = await Authorise(h, s, userId, fbid);
@@ -523,7 +527,7 @@ internal static class GameEndpoints
             {
                 w.WriteStartArray();
                 w.WriteStringValue(g.Giver.ToString(Inv));
-                w.WriteStringValue(g.Name);
+                w.WriteStringValue(PlayerNames.Printable(g.Name));
                 w.WriteEndArray();
             }
             w.WriteEndArray();
