@@ -11,8 +11,11 @@ namespace Lanefire.Platform.Online;
 /// push messages) is made at random on first start and kept in admin.key beside its data,
 /// readable by the user only.
 /// </summary>
-public sealed class EmbeddedServer
+public sealed class EmbeddedServer : IBuiltInServer
 {
+    /// <summary>Makes boots of this process start this server (the game's own code has no server in it).</summary>
+    public static void Install() => OnlinePlatform.StartBuiltIn = (dir, clock, main, after) => Start(dir, clock, main, after);
+
     public const string AdminKeyFileName = "admin.key";
     public Task<Uri> BaseAddress { get; }
     private readonly Task<LanefireServer> running;
