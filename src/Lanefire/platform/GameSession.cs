@@ -49,11 +49,13 @@ public sealed class GameSession : IDisposable
         int seed = options.Seed ?? Environment.TickCount;
         World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
         ResetStatics();
+        ProfileStore.SeedSigning(seed);
         RegisterResources();
         StartupTimeline.Note("resources registered");
         Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World, backend?.StartupSettled);
 
         Hub = BuildScene(backend);
+        World.AfterPointerEvents = Hub.Recorder.OnStep;
         Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height });
         if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
         // A window's frames vary in length; the game steps at the headless rate all the same, so a run
