@@ -10,7 +10,9 @@ public sealed record ReplayOutcome(bool Finished, int Score, int Distance, int C
     int Car, int[] Upgrades, int[] PickUpLevels, string Problem)
 {
     /// <summary>The re-play ended where the record says the run did.</summary>
-    public bool Agrees => Finished && Score == ClaimedScore && Distance == ClaimedDistance;
+    public bool Agrees => Finished && Score == ClaimedScore && Distance == ClaimedDistance && SameCourse;
+    /// <summary>The re-play went the way the record says the run went, step by step.</summary>
+    public bool SameCourse { get; init; }
 }
 
 /// <summary>
@@ -77,7 +79,9 @@ public static class RunReplay
             if ((i & 1023) == 0 && DateTime.UtcNow > until) return Refused(rec, "the re-play ran out of time");
         }
         if (recorder.ReplayOutcome is not var (score, distance) || score < 0) return Refused(rec, "the re-played run did not end as recorded");
-        return new ReplayOutcome(true, score, distance, rec.Score, rec.Distance, rec.Car, rec.Upgrades, rec.PickUpLevels, null);
+        bool same = recorder.ReplayCourse == rec.Course;
+        return new ReplayOutcome(true, score, distance, rec.Score, rec.Distance, rec.Car, rec.Upgrades, rec.PickUpLevels,
+            same ? null : "the re-played run went another way") { SameCourse = same };
     }
 
     private static string OutOfRange(RunRecord r)

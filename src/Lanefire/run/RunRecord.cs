@@ -46,6 +46,8 @@ public sealed class RunRecord
     public int IdleSteps;
     /// <summary>Physics ticks towards the next point, carried over from the run before.</summary>
     public int ScoreWait;
+    /// <summary>Where the car's turrets were aiming (a turret with nothing to aim at holds its aim from the run before).</summary>
+    public float[] TurretAngles = Array.Empty<float>();
     public int Car;
     public int[] Upgrades = new int[4];
     public int[] PickUpLevels = new int[5];
@@ -57,6 +59,8 @@ public sealed class RunRecord
     public int StepCount;
     public readonly List<RunEvent> Events = new(64);
     public int Score, Distance;
+    /// <summary>A digest of the run's course step by step (the car's place and mode, the score and the kills): a re-play that ends on the same score by another way does not agree.</summary>
+    public ulong Course;
 
     public static int Pack(int target, bool held) => (target << 2) | (held ? 2 : 0) | 1;
     public static bool Took(int packed) => (packed & 1) != 0;
@@ -74,6 +78,8 @@ public sealed class RunRecord
             w.Write(StartPhase);
             Var(w, IdleSteps);
             Var(w, ScoreWait);
+            Var(w, TurretAngles.Length);
+            foreach (var a in TurretAngles) w.Write(a);
             Var(w, Car);
             foreach (var u in Upgrades) Var(w, u);
             foreach (var p in PickUpLevels) Var(w, p);
@@ -83,6 +89,7 @@ public sealed class RunRecord
             Var(w, Height);
             Var(w, Score);
             Var(w, Distance);
+            w.Write(Course);
             Var(w, Events.Count);
             int last = 0;
             foreach (var e in Events)
@@ -123,7 +130,12 @@ public sealed class RunRecord
         {
             using var z = new DeflateStream(new MemoryStream(bytes, Magic.Length + 1, bytes.Length - Magic.Length - 1), CompressionMode.Decompress);
             using var r = new BinaryReader(z);
-            var rec = new RunRecord { Seed = r.ReadInt32(), StartTime = r.ReadDouble(), StartPhase = r.ReadDouble(), IdleSteps = Var(r), ScoreWait = Var(r), Car = Var(r) };
+            var rec = new RunRecord { Seed = r.ReadInt32(), StartTime = r.ReadDouble(), StartPhase = r.ReadDouble(), IdleSteps = Var(r), ScoreWait = Var(r) };
+            int turrets = Var(r);
+            if (turrets < 0 || turrets > 16) throw new InvalidDataException("too many turrets");
+            rec.TurretAngles = new float[turrets];
+            for (int i = 0; i < turrets; i++) rec.TurretAngles[i] = r.ReadSingle();
+            rec.Car = Var(r);
             for (int i = 0; i < 4; i++) rec.Upgrades[i] = Var(r);
             for (int i = 0; i < 5; i++) rec.PickUpLevels[i] = Var(r);
             int flags = r.ReadByte();
@@ -134,6 +146,7 @@ public sealed class RunRecord
             rec.Height = Var(r);
             rec.Score = Var(r);
             rec.Distance = Var(r);
+            rec.Course = r.ReadUInt64();
             int events = Var(r);
             if (events < 0 || events > 100_000) throw new InvalidDataException("too many events");
             int at = 0;

@@ -46,10 +46,20 @@ public sealed class RunRecorder
     /// <summary>The record of the last run finished (null before one is), and where a best is kept until uploaded.</summary>
     public byte[] LastRecord { get; private set; }
     public (int Score, int Distance)? ReplayOutcome { get; private set; }
+    /// <summary>The re-played run's course digest (see <see cref="RunRecord.Course"/>).</summary>
+    public ulong ReplayCourse { get; private set; }
+    private ulong course;
 
     // ---- live ---------------------------------------------------------------------------------------------
 
     private int roadFrame = -1;
+    private readonly List<Lanefire.Combat.MainWeapon> turrets = new(4);
+
+    private void Turrets()
+    {
+        turrets.Clear();
+        hub.playerHandler.gameObject.GetComponentsInChildren(true, turrets);
+    }
 
     /// <summary>
     /// The road comes up (its guns' timers start now): the run's clock starts here. A re-play puts game
@@ -72,13 +82,20 @@ public sealed class RunRecorder
         var r = live;
         r.Events.Clear();
         r.StepCount = 0;
+        course = 14695981039346656037UL;
         r.IdleSteps = roadFrame < 0 ? 0 : startFrame - roadFrame;
         r.ScoreWait = hub.scoreWait;
+        Turrets();
+        if (r.TurretAngles.Length != turrets.Count) r.TurretAngles = new float[turrets.Count];
+        for (int i = 0; i < turrets.Count; i++) r.TurretAngles[i] = turrets[i].transform.localEulerAngles.Z;
         if (replay != null)
         {
             world.Random.Reseed(replay.Seed);
             r.Seed = replay.Seed;
             hub.scoreWait = replay.ScoreWait;
+            Turrets();
+            for (int i = 0; i < turrets.Count && i < replay.TurretAngles.Length; i++)
+                turrets[i].transform.localEulerAngles = new System.Numerics.Vector3(0f, 0f, replay.TurretAngles[i]);
         }
         else
         {
@@ -122,7 +139,10 @@ public sealed class RunRecorder
     /// <summary>Every step, right after the pointer's events.</summary>
     public void OnStep()
     {
-        if (replay != null) { ReplayStep(); return; }
+        // A re-play makes the step's choices first, where the clicks of the recorded run were made.
+        if (replay != null) ReplayStep();
+        if (recording) Fold();
+        if (replay != null) return;
         if (!recording) return;
         if (Screen.width != lastWidth || Screen.height != lastHeight)
         {
@@ -137,6 +157,23 @@ public sealed class RunRecorder
         }
     }
 
+    // FNV-1a over the state every step starts from: where the car is, what it is doing, the score and the kills.
+    private void Fold()
+    {
+        var p = hub.playerHandler.transform.localPosition;
+        Mix(Step);
+        Mix(BitConverter.SingleToInt32Bits(p.X));
+        Mix(BitConverter.SingleToInt32Bits(p.Y));
+        Mix(UIHandler.scoreInt);
+        Mix(UIHandler.killScore);
+        Mix((int)PlayerHandler.gamePlayMode);
+    }
+
+    private void Mix(int v)
+    {
+        for (int i = 0; i < 4; i++, v >>= 8) course = (course ^ (byte)v) * 1099511628211UL;
+    }
+
     /// <summary>The run's total is counted: the record is complete. A new best is kept in the data folder until its upload is accepted.</summary>
     public void Finish(int total, int distance, bool best)
     {
@@ -145,8 +182,10 @@ public sealed class RunRecorder
         var r = live;
         r.Score = total;
         r.Distance = distance;
+        r.Course = course;
         if (replay != null)
         {
+            ReplayCourse = course;
             ReplayOutcome = (total, distance);
             return;
         }

@@ -14,7 +14,7 @@ public class DeterminismTests
         try
         {
             string summary;
-            var backend = frameLengths == null ? null : new UnevenFrames(frameLengths);
+            var backend = frameLengths == null ? null : new Lanefire.Tests.Run.UnevenFrames(frameLengths);
             using (var s = GameSession.Boot(new GameOptions { Headless = true, Bot = true, DataDir = dir, Seed = seed, Clock = new DateTime(2026, 6, 15, 12, 0, 0), Offline = offline }, backend))
             {
                 if (backend != null) s.Host.FixedFrameStep = GameSession.StepSeconds;
@@ -53,22 +53,5 @@ public class DeterminismTests
         var window = Play(6, offline: true, frameLengths: uneven);
         Assert.Equal(steady.summary, window.summary);
         Assert.Equal(steady.profile, window.profile);
-    }
-
-    /// <summary>A headless back end whose frames take the given lengths in turn, as a window's do.</summary>
-    private sealed class UnevenFrames(float[] lengths) : Lanefire.Engine.IBackend
-    {
-        private int next;
-        public bool IsHeadless => true;
-        public void Open(Lanefire.Engine.World world) { world.SetScreenSize(480, 720); Lanefire.Engine.Application.isHeadless = true; }
-        public bool Poll(Lanefire.Engine.World world, out Lanefire.Engine.InputSample sample, out float realDelta)
-        {
-            sample = default;
-            realDelta = lengths[next++ % lengths.Length];
-            return true;
-        }
-        public double Draw(Lanefire.Engine.World world) => 0;
-        public void Present(Lanefire.Engine.World world) { }
-        public void Dispose() { }
     }
 }
