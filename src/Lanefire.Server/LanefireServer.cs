@@ -49,6 +49,22 @@ public sealed class ServerOptions
     public int CurrencyCeiling = 100_000_000;
 
     /// <summary>
+    /// Re-plays the run behind every board score an upload raises; the board takes the score only when the
+    /// re-play agrees. Null: the boards take uploads at their word (tests of other parts, and a server
+    /// started without a verifier, which says so at start).
+    /// </summary>
+    public IRunVerifier RunVerifier;
+
+    /// <summary>
+    /// The standalone server's verifier: the worker program (Lanefire.Verifier.dll) its pool starts, how many
+    /// workers re-play at once, and each re-play's limits in seconds of wall time and megabytes of managed memory.
+    /// </summary>
+    public string VerifierPath;
+    public int VerifierWorkers = 2;
+    public int VerifierSeconds = 20;
+    public int VerifierMemoryMB = 256;
+
+    /// <summary>
     /// PostgreSQL: where the change feed listens (null: the connection string above). It needs a session
     /// of its own, so behind a pooler in transaction mode give the database's own address here; "off"
     /// runs without it (every board page then checks the database for other instances' changes).
@@ -64,11 +80,15 @@ public sealed class LanefireServer : IAsyncDisposable
 {
     readonly WebApplication app;
     readonly Database db;
+    VerifierPool pool;
     bool stopped;
 
     public Uri BaseAddress { get; }
 
     internal ServerContext Context { get; }
+
+    /// <summary>Board scores whose runs re-played to them, those refused, and re-plays still going.</summary>
+    public (int Accepted, int Refused, int Pending) RunChecks => (Context.RunChecks.Accepted, Context.RunChecks.Refused, Context.RunChecks.Pending);
 
     LanefireServer(WebApplication app, Database db, Uri baseAddress, ServerContext context)
     {
@@ -117,12 +137,20 @@ public sealed class LanefireServer : IAsyncDisposable
         var db = Database.Create(dataDir, o.ConnectionString);
         WebApplication app = null;
         ChangeFeed feed = null;
+        VerifierPool pool = null;
         try
         {
             await db.MigrateAsync(ct);
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lanefire.Server");
             var context = new ServerContext(db, o, dataDir, log);
+            if (o.RunVerifier != null) context.Verifier = o.RunVerifier;
+            else if (!string.IsNullOrWhiteSpace(o.VerifierPath))
+            {
+                if (!File.Exists(o.VerifierPath)) throw new FileNotFoundException("The run verifier is not there: " + o.VerifierPath);
+                context.Verifier = pool = new VerifierPool(o.VerifierPath, o.VerifierWorkers, o.VerifierSeconds, o.VerifierMemoryMB);
+            }
+            else log.LogWarning("No run verifier: board scores are taken as uploaded");
             if (db.IsPostgres && !string.Equals(o.FeedConnectionString, "off", StringComparison.OrdinalIgnoreCase))
                 feed = context.Feed = await ChangeFeed.StartAsync(context, o.FeedConnectionString ?? o.ConnectionString, ct);
             app.UseRateLimiter();
@@ -139,13 +167,14 @@ public sealed class LanefireServer : IAsyncDisposable
             // A wildcard binding is reached through loopback from this machine.
             if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*") uri.Host = "127.0.0.1";
             log.LogInformation("Lanefire server listening on {Address} ({Store})", uri.Uri, db.IsPostgres ? "PostgreSQL" : "SQLite in " + dataDir);
-            return new LanefireServer(app, db, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)), context);
+            return new LanefireServer(app, db, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)), context) { pool = pool };
         }
         catch
         {
             // A port in use or an unreachable database: leave nothing running behind.
             if (app != null) await app.DisposeAsync();
             if (feed != null) await feed.DisposeAsync();
+            pool?.Dispose();
             await db.DisposeAsync();
             throw;
         }
@@ -177,6 +206,7 @@ public sealed class LanefireServer : IAsyncDisposable
         stopped = true;
         await app.StopAsync();
         await app.DisposeAsync();
+        pool?.Dispose();
         if (Context.Feed != null) await Context.Feed.DisposeAsync();
         await db.DisposeAsync();
     }

@@ -5,6 +5,7 @@ namespace Lanefire.Server;
 // Standalone server, or the operator's push command:
 //   Lanefire.Server [--urls URL] [--data-dir DIR] [--connection-string CS] [--feed-connection-string CS|off]
 //                   [--admin-key KEY] [--latest-version V] [--currency-ceiling N]
+//                   [--verifier PATH] [--verifier-workers N] [--verifier-seconds S] [--verifier-memory-mb M]
 //   Lanefire.Server send --server http://host:port --admin-key KEY --topic T --title T --body B [--data k=v ...]
 // Every setting can also come from the environment (LANEFIRE_DATA_DIR, LANEFIRE_CONNECTION_STRING,
 // LANEFIRE_ADMIN_KEY, LANEFIRE_LATEST_VERSION, ASPNETCORE_URLS, ...) or ASP.NET configuration keys.
@@ -31,6 +32,10 @@ internal static class Program
                 ["--login-limit"] = "Login_Limit",
                 ["--push-limit"] = "Push_Limit",
                 ["--currency-ceiling"] = "Currency_Ceiling",
+                ["--verifier"] = "Verifier_Path",
+                ["--verifier-workers"] = "Verifier_Workers",
+                ["--verifier-seconds"] = "Verifier_Seconds",
+                ["--verifier-memory-mb"] = "Verifier_Memory_MB",
             })
             .Build();
 
@@ -53,6 +58,12 @@ internal static class Program
             LoginAttemptsPerMinute = Limit("Login_Limit", defaults.LoginAttemptsPerMinute),
             PushRegistrationsPerMinute = Limit("Push_Limit", defaults.PushRegistrationsPerMinute),
             CurrencyCeiling = Limit("Currency_Ceiling", defaults.CurrencyCeiling),
+            // The re-play worker ships beside the server unless it is put elsewhere.
+            VerifierPath = Setting("Verifier_Path", File.Exists(Path.Combine(AppContext.BaseDirectory, "Lanefire.Verifier.dll"))
+                ? Path.Combine(AppContext.BaseDirectory, "Lanefire.Verifier.dll") : null),
+            VerifierWorkers = Limit("Verifier_Workers", defaults.VerifierWorkers),
+            VerifierSeconds = Limit("Verifier_Seconds", defaults.VerifierSeconds),
+            VerifierMemoryMB = Limit("Verifier_Memory_MB", defaults.VerifierMemoryMB),
         };
 
         // Not disposed: ProcessExit still fires after Main has returned, and cancelling a disposed

@@ -22,6 +22,9 @@ internal sealed class ServerContext
     public readonly Game.GiftsToday GiftsToday = new();
     /// <summary>Board page token checks that passed lately (used while <see cref="MemoryComplete"/>).</summary>
     public readonly Game.TokenPasses TokenPasses = new();
+    public readonly Game.RunChecks RunChecks = new();
+    /// <summary>What re-plays runs: the one the options give, the worker pool, or none (boards take uploads as sent).</summary>
+    public IRunVerifier Verifier;
     /// <summary>PostgreSQL: what other instances change, as it commits (null on SQLite).</summary>
     public ChangeFeed Feed;
 

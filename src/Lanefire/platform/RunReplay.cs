@@ -84,6 +84,36 @@ public static class RunReplay
             same ? null : "the re-played run went another way") { SameCourse = same };
     }
 
+    /// <summary>
+    /// A re-play's verdict as one line of JSON: what the verifier's worker answers, and what the game's own
+    /// server reads back across the boundary of the copy of the game it re-plays in.
+    /// </summary>
+    public static string VerdictJson(byte[] record)
+    {
+        Log.EchoToConsole = false;
+        ReplayOutcome o;
+        try { o = Replay(record); }
+        catch (Exception e) { o = Refused(null, "the re-play failed: " + e.GetType().Name); }
+        using var ms = new MemoryStream();
+        using (var w = new System.Text.Json.Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("agrees", o.Agrees);
+            w.WriteNumber("score", o.Score);
+            w.WriteNumber("distance", o.Distance);
+            w.WriteNumber("car", o.Car);
+            w.WriteStartArray("upgrades");
+            foreach (var u in o.Upgrades) w.WriteNumberValue(u);
+            w.WriteEndArray();
+            w.WriteStartArray("pickUps");
+            foreach (var p in o.PickUpLevels) w.WriteNumberValue(p);
+            w.WriteEndArray();
+            if (o.Problem != null) w.WriteString("problem", o.Problem);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+
     private static string OutOfRange(RunRecord r)
     {
         if (r.Car < 1 || r.Car > GarageRules.CarCount) return "no such car";

@@ -17,6 +17,10 @@ public sealed class EmbeddedServer : IBuiltInServer
     public static void Install() => OnlinePlatform.StartBuiltIn = (dir, clock, main, after) => Start(dir, clock, main, after);
 
     public const string AdminKeyFileName = "admin.key";
+
+    /// <summary>One re-play worker for the process, made when the first server starts.</summary>
+    private static InProcessVerifier verifier;
+    private static InProcessVerifier Verifier => LazyInitializer.EnsureInitialized(ref verifier);
     public Task<Uri> BaseAddress { get; }
     private readonly Task<LanefireServer> running;
     private readonly CancellationTokenSource quit;
@@ -64,6 +68,8 @@ public sealed class EmbeddedServer : IBuiltInServer
             return await LanefireServer.StartAsync(new ServerOptions
             {
                 DataDir = dataDir, Urls = "http://127.0.0.1:0", Clock = clock, AdminKey = AdminKey(dataDir), Quiet = true,
+                // Every best is re-played before the boards take it, here on a worker thread of the game's.
+                RunVerifier = Verifier,
             }).ConfigureAwait(false);
         }, quit.Token);
         return new EmbeddedServer(task, quit, main);
