@@ -89,6 +89,7 @@ public sealed class LanefireServer : IAsyncDisposable
 
     /// <summary>Board scores whose runs re-played to them, those refused, and re-plays still going.</summary>
     public (int Accepted, int Refused, int Pending) RunChecks => (Context.RunChecks.Accepted, Context.RunChecks.Refused, Context.RunChecks.Pending);
+    public string LastRunRefusal => Context.RunChecks.LastRefusal;
 
     LanefireServer(WebApplication app, Database db, Uri baseAddress, ServerContext context)
     {

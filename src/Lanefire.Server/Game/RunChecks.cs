@@ -15,29 +15,43 @@ internal sealed class RunChecks
     public const int MaxRecordChars = 48 << 10;
 
     int accepted, refused, pending;
+    // The highest score each player has a re-play going for: the game sends a best's record once, and the
+    // uploads after it (while its re-play runs) claim the same score with nothing to show for it.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<long, int> checking = new();
     public int Accepted => Volatile.Read(ref accepted);
     public int Refused => Volatile.Read(ref refused);
     public int Pending => Volatile.Read(ref pending);
+    /// <summary>Why the last refused score was refused (as logged).</summary>
+    public string LastRefusal { get; private set; }
 
     /// <summary>Re-plays <paramref name="record"/> and raises the boards it earns; <paramref name="championScore"/> is -1 off the champion board.</summary>
     public void Start(ServerContext s, long userId, string month, Dictionary<string, string> profile, byte[] record, int friendsScore, int championScore)
     {
+        int claim = Math.Max(friendsScore, championScore);
+        checking.AddOrUpdate(userId, claim, (_, had) => Math.Max(had, claim));
         Interlocked.Increment(ref pending);
         _ = Task.Run(async () =>
         {
             try { await SettleAsync(s, userId, month, profile, record, friendsScore, championScore); }
             catch (Exception e)
             {
+                LastRefusal = e.Message;
                 Interlocked.Increment(ref refused);
                 s.Log.LogError("Run check for player {User} failed: {Kind}: {Message}", userId, e.GetType().Name, e.Message);
             }
-            finally { Interlocked.Decrement(ref pending); }
+            finally
+            {
+                checking.TryUpdate(userId, int.MinValue, claim);
+                Interlocked.Decrement(ref pending);
+            }
         });
     }
 
     /// <summary>An upload that claims a higher score with no record to show for it.</summary>
     public void NoRecord(ServerContext s, long userId, int score)
     {
+        if (checking.TryGetValue(userId, out var going) && going >= score) return;
+        LastRefusal = "the upload carried no run record";
         Interlocked.Increment(ref refused);
         s.Log.LogWarning("Board score {Score} of player {User} refused: the upload carried no run record", score, userId);
     }
@@ -51,6 +65,7 @@ internal sealed class RunChecks
             : NotOwned(profile, verdict);
         if (problem != null)
         {
+            LastRefusal = problem;
             Interlocked.Increment(ref refused);
             s.Log.LogWarning("Board score {Score} of player {User} refused: {Problem}", claimed, userId, problem);
             return;

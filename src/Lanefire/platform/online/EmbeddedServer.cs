@@ -22,6 +22,8 @@ public sealed class EmbeddedServer : IBuiltInServer
     private static InProcessVerifier verifier;
     private static InProcessVerifier Verifier => LazyInitializer.EnsureInitialized(ref verifier);
     public Task<Uri> BaseAddress { get; }
+    /// <summary>The server once it runs (null before, or when it failed to start).</summary>
+    public LanefireServer Server => running.IsCompletedSuccessfully ? running.Result : null;
     private readonly Task<LanefireServer> running;
     private readonly CancellationTokenSource quit;
 
