@@ -1,0 +1,101 @@
+using System.Text;
+
+namespace Lanefire.Server.Tests;
+
+/// <summary>With a verifier, the boards take a higher score only once the run behind it re-plays to it; the upload never waits.</summary>
+public class RunCheckTests
+{
+    /// <summary>Answers each record with the verdict written in it ("score;car;upgrade1,...;agrees"), once let go.</summary>
+    sealed class ScriptedVerifier : IRunVerifier
+    {
+        public readonly TaskCompletionSource Go = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public async Task<RunVerdict> VerifyAsync(byte[] record, CancellationToken ct)
+        {
+            await Go.Task;
+            var p = Encoding.ASCII.GetString(record).Split(';');
+            return new RunVerdict(p[3] == "yes", int.Parse(p[0]), 100, int.Parse(p[1]), p[2].Split(',').Select(int.Parse).ToArray(), new int[5], p[3] == "yes" ? null : "went another way");
+        }
+    }
+
+    static string Record(int score, int car = 1, string upgrades = "0,0,0,0", bool agrees = true) =>
+        Convert.ToBase64String(Encoding.ASCII.GetBytes($"{score};{car};{upgrades};{(agrees ? "yes" : "no")}"));
+
+    static async Task<Answer> Upload(ServerKit kit, Account a, string id, int score, string record, bool champion = false, IDictionary<string, string> profile = null)
+    {
+        var fields = ServerKit.UploadFields(a, id, "dev", score: score, champion: champion, championScore: champion ? score : 0, profile: profile);
+        if (record != null) fields.Add(new("run_record", record));
+        return await kit.PostTo(ServerKit.Path_("update_user_data"), a.Token, fields);
+    }
+
+    static async Task<(string Friends, string Champion)> Shown(ServerKit kit, Account a, string id)
+    {
+        var friends = (await kit.Page(a, id, false, 0)).At(3);
+        var champions = (await kit.Page(a, id, true, 0)).At(3);
+        return (friends.GetArrayLength() > 0 ? friends[0][3].GetString() : "-", champions.GetArrayLength() > 0 ? champions[0][6].GetString() : "-");
+    }
+
+    static async Task Settled(ServerKit kit, int accepted, int refused) =>
+        await ServerKit.WaitUntil(() => kit.Server.RunChecks == (accepted, refused, 0), $"{accepted} accepted and {refused} refused, was {kit.Server.RunChecks}");
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task AHigherScoreWaitsForItsReplayAndTheReplyDoesNot(string store)
+    {
+        var verifier = new ScriptedVerifier();
+        await using var kit = await ServerKit.StartAsync(store, o => o.RunVerifier = verifier);
+        var ada = await kit.SignUp("Ada");
+        var id = await kit.LoginUserId(ada, "dev");
+        // The re-play is held back: the reply comes all the same, with the profile stored and the board as it was.
+        var up = await Upload(kit, ada, id, 500, Record(500), profile: new Dictionary<string, string> { ["coins"] = "77" });
+        Assert.True(up.Ok, up.ToString());
+        Assert.Equal("77", (await kit.Login(ada, "dev"))["coins"]);
+        Assert.Equal("0", (await Shown(kit, ada, id)).Friends);
+        verifier.Go.SetResult();
+        await Settled(kit, 1, 0);
+        Assert.Equal("500", (await Shown(kit, ada, id)).Friends);
+    }
+
+    public static TheoryData<string, string, string> Refusals => new()
+    {
+        { "sqlite", "no record", null },
+        { "sqlite", "the re-play disagrees", Record(900, agrees: false) },
+        { "sqlite", "a record of another score", Record(901) },
+        { "sqlite", "a car the profile does not own", Record(900, car: 7) },
+        { "sqlite", "a part above the profile's", Record(900, upgrades: "0,3,0,0") },
+    };
+
+    [Theory, MemberData(nameof(Refusals))]
+    public async Task AScoreWhoseRunDoesNotReplayToItLeavesTheBoardAsItWas(string store, string what, string record)
+    {
+        var verifier = new ScriptedVerifier();
+        verifier.Go.SetResult();
+        await using var kit = await ServerKit.StartAsync(store, o => o.RunVerifier = verifier);
+        var ada = await kit.SignUp("Ada");
+        var id = await kit.LoginUserId(ada, "dev");
+        Assert.True((await Upload(kit, ada, id, 300, Record(300))).Ok);
+        await Settled(kit, 1, 0);
+
+        var up = await Upload(kit, ada, id, 900, record, profile: new Dictionary<string, string> { ["car1_upgrade2"] = "1", ["gems"] = "3" });
+        Assert.True(up.Ok, what + ": " + up);
+        await Settled(kit, 1, 1);
+        Assert.Equal("300", (await Shown(kit, ada, id)).Friends);
+        Assert.Equal("3", (await kit.Login(ada, "dev"))["gems"]); // the profile is stored as ever
+    }
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task AChampionsScoreIsReplayedLikeAnyOther(string store)
+    {
+        var verifier = new ScriptedVerifier();
+        verifier.Go.SetResult();
+        await using var kit = await ServerKit.StartAsync(store, o => o.RunVerifier = verifier);
+        var ada = await kit.SignUp("Ada");
+        var id = await kit.LoginUserId(ada, "dev");
+        // Joining the champions is the client's say; the score it brings is not.
+        Assert.True((await Upload(kit, ada, id, 2_000_000_000, null, champion: true)).Ok);
+        await Settled(kit, 0, 1);
+        Assert.Equal(("0", "0"), await Shown(kit, ada, id));
+        Assert.True((await Upload(kit, ada, id, 800, Record(800), champion: true)).Ok);
+        await Settled(kit, 1, 1);
+        Assert.Equal(("800", "800"), await Shown(kit, ada, id));
+    }
+}
