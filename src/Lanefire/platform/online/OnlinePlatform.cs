@@ -26,6 +26,11 @@ public sealed class OnlinePlatform
     /// host, which carries the server; without it (the run verifier) a boot has no built-in server.
     /// </summary>
     public static Func<string, TimeProvider, MainThreadQueue, Task, IBuiltInServer> StartBuiltIn { get; set; }
+
+    /// <summary>The built-in server's database was unreadable at this boot and has been started afresh.</summary>
+    public static volatile bool BuiltInDataReplaced;
+    /// <summary>Told once, on the main thread, when that happens (the hub tells the player).</summary>
+    public static Action BuiltInDataReplacedNotice;
     public Task<Uri> BaseAddress { get; private set; }
 
     /// <summary>
@@ -51,7 +56,7 @@ public sealed class OnlinePlatform
         if (p.BaseAddress != null)
         {
             var address = p.BaseAddress;
-            world.Web = new HttpWebTransport(() => address);
+            world.Web = new HttpWebTransport(() => address, handler: options.HttpHandler?.Invoke());
         }
         bool online = !options.Offline && (options.Transport != null || p.BaseAddress != null);
         world.InternetReachable = online && Reachability.Check(p.Server, offline: false);
@@ -59,7 +64,7 @@ public sealed class OnlinePlatform
         Backend.AccessToken = null;
         IdentityProvider.AccessTokenChanged = t => Backend.AccessToken = t;
         IdentityProvider.Configure(dataDir);
-        PushMessaging.Configure(dataDir, p.BaseAddress == null ? null : () => p.BaseAddress, online);
+        PushMessaging.Configure(dataDir, p.BaseAddress == null ? null : () => p.BaseAddress, online, options.HttpHandler);
         if (p.Embedded != null) Log.Write("online: starting the built-in server");
         else if (p.Server != null) Log.Write("online: server " + p.Server.GetLeftPart(UriPartial.Authority));
         return p;
