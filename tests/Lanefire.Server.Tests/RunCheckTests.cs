@@ -98,4 +98,21 @@ public class RunCheckTests
         await Settled(kit, 1, 1);
         Assert.Equal(("800", "800"), await Shown(kit, ada, id));
     }
+
+    [Fact]
+    public async Task JoiningTheChampionsBringsABestAlreadyReplayedWithoutAnotherReplay()
+    {
+        var verifier = new ScriptedVerifier();
+        verifier.Go.SetResult();
+        await using var kit = await ServerKit.StartAsync("sqlite", o => o.RunVerifier = verifier);
+        var ada = await kit.SignUp("Ada");
+        var id = await kit.LoginUserId(ada, "dev");
+        Assert.True((await Upload(kit, ada, id, 600, Record(600))).Ok);
+        await Settled(kit, 1, 0);
+        Assert.True((await Upload(kit, ada, id, 600, null, champion: true)).Ok);
+        Assert.Equal(("600", "600"), await Shown(kit, ada, id));
+        Assert.True((await Upload(kit, ada, id, 601, null, champion: true)).Ok);
+        await Settled(kit, 1, 1);
+        Assert.Equal(("600", "600"), await Shown(kit, ada, id));
+    }
 }

@@ -373,7 +373,9 @@ internal static class GameEndpoints
         if (checkRuns)
         {
             score = (int)Math.Min(score, shownScore);
-            bronzeScore = (int)Math.Min(bronzeScore, shownChampion);
+            // The champion board's score is the same month's best: up to what the friends board shows, its run
+            // has been re-played already (a player joining the champions brings a best verified before).
+            bronzeScore = (int)Math.Min(bronzeScore, Math.Max(shownChampion, shownScore));
         }
         await using var tx = await s.Db.BeginWriteAsync(c, ct);
         await Sql.ExecAsync(c, tx,

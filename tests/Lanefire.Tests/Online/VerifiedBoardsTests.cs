@@ -10,6 +10,10 @@ public class VerifiedBoardsTests
 {
     private static readonly DateTime Noon = new(2026, 6, 15, 12, 0, 0);
 
+    // LANEFIRE_VERIFY_SECONDS plays longer sessions (12000: some fifty runs) for a fuller check than the suite's.
+    private static double SessionSeconds(double fallback) =>
+        double.TryParse(Environment.GetEnvironmentVariable("LANEFIRE_VERIFY_SECONDS"), System.Globalization.CultureInfo.InvariantCulture, out var s) && s > 0 ? s : fallback;
+
     /// <summary>Plays an autopilot session against <paramref name="server"/> (null: the built-in one) and waits for the re-plays to settle.</summary>
     private static (int Accepted, int Refused, int Bests) PlayOnline(int seed, double seconds, Func<LanefireServer> server, string serverUrl = null, SessionClock clock = null)
     {
@@ -32,6 +36,7 @@ public class VerifiedBoardsTests
             var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
             while (srv().RunChecks.Pending > 0 && DateTime.UtcNow < until) Thread.Sleep(20);
             var (accepted, refused, pending) = srv().RunChecks;
+            Console.WriteLine($"runs checked: {accepted} accepted, {refused} refused, {bests} bests in {seconds} s of play");
             Assert.Equal(0, pending);
             Assert.True(refused == 0, srv().LastRunRefusal);
             return (accepted, refused, bests);
@@ -42,7 +47,7 @@ public class VerifiedBoardsTests
     [Fact]
     public void EveryBestOfAnAutopilotSessionIsReplayedAndTakenByTheBuiltInServer()
     {
-        var (accepted, refused, bests) = PlayOnline(11, 1500, null);
+        var (accepted, refused, bests) = PlayOnline(11, SessionSeconds(1500), null);
         Assert.True(bests >= 2, "bests: " + bests);
         Assert.Equal(0, refused);
         Assert.True(accepted >= 2, "accepted: " + accepted);
@@ -58,7 +63,7 @@ public class VerifiedBoardsTests
         await using var server = await LanefireServer.StartAsync(new ServerOptions { DataDir = data, Clock = clock, VerifierPath = verifier, VerifierWorkers = 2 });
         try
         {
-            var (accepted, refused, bests) = PlayOnline(12, 900, () => server, server.BaseAddress.ToString(), clock);
+            var (accepted, refused, bests) = PlayOnline(12, SessionSeconds(900), () => server, server.BaseAddress.ToString(), clock);
             Assert.True(bests >= 1, "bests: " + bests);
             Assert.Equal(0, refused);
             Assert.True(accepted >= 1, "accepted: " + accepted);
