@@ -56,12 +56,18 @@ public sealed class ServerOptions
     public IRunVerifier RunVerifier;
 
     /// <summary>
-    /// The standalone server's verifier: the worker program (Lanefire.Verifier.dll) its pool starts, how many
-    /// workers re-play at once, and each re-play's limits in seconds of wall time and megabytes of managed memory.
+    /// The re-play worker program (Lanefire.Verifier.dll) a pool of processes runs when no
+    /// <see cref="RunVerifier"/> is given; null: no pool (and no verifier).
     /// </summary>
     public string VerifierPath;
+
+    /// <summary>How many worker processes re-play at once.</summary>
     public int VerifierWorkers = 2;
+
+    /// <summary>Wall-clock seconds a re-play may take; past it the worker is killed and the score refused.</summary>
     public int VerifierSeconds = 20;
+
+    /// <summary>Managed memory a worker may use, in megabytes (its hard heap limit); a worker that runs out dies and the score is refused.</summary>
     public int VerifierMemoryMB = 256;
 
     /// <summary>
