@@ -115,4 +115,27 @@ public class RunCheckTests
         await Settled(kit, 1, 1);
         Assert.Equal(("600", "600"), await Shown(kit, ada, id));
     }
+
+    [Theory]
+    [InlineData("sleep 30", "the re-play ran past its time limit, or out of memory")]
+    [InlineData("read line; echo not json", "the verifier's answer could not be read")]
+    [InlineData("exit 3", "the re-play ran past its time limit, or out of memory")]
+    [InlineData("read line; echo '{\"agrees\":true,\"score\":5,\"distance\":2,\"car\":1,\"upgrades\":[0,0,0,0],\"pickUps\":[0,0,0,0,0]}'", null)]
+    public async Task TheWorkerPoolHoldsEachReplayToItsLimits(string worker, string problem)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var script = Path.Combine(Path.GetTempPath(), "lf-worker-" + Guid.NewGuid().ToString("N") + ".sh");
+        File.WriteAllText(script, "#!/bin/sh\n" + worker + "\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.UserWrite);
+        try
+        {
+            using var pool = new Lanefire.Server.Game.VerifierPool(script, 1, 1, 64);
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var verdict = await pool.VerifyAsync(new byte[] { 1, 2, 3 }, default);
+            Assert.Equal(problem, verdict.Problem);
+            Assert.Equal(problem == null, verdict.Agrees);
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10), "the limit held: " + watch.Elapsed);
+        }
+        finally { File.Delete(script); }
+    }
 }
