@@ -10,6 +10,7 @@ public static class Program
     {
         StartupTimeline.Note("main");
         Desktop.Prepare();
+        Online.EmbeddedServer.Install();
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {
