@@ -55,6 +55,12 @@ public sealed class SettingsStore
         filePaths = new SavePaths(filePath);
     }
 
+    /// <summary>
+    /// Grows at every change of any entry. A reader may keep what it read, with this number, for as
+    /// long as the number stays the same: nothing stored can have changed meanwhile.
+    /// </summary>
+    public long Version { get; private set; }
+
     public int Count => entries.Count;
     public IEnumerable<string> Keys => entries.Keys;
 
@@ -86,13 +92,15 @@ public sealed class SettingsStore
         return true;
     }
 
-    public void SetInt(string key, int value) { entries[key] = new Entry(Kind.Int, value, 0, null); dirty = true; }
-    public void SetFloat(string key, float value) { entries[key] = new Entry(Kind.Float, 0, value, null); dirty = true; }
+    public void SetInt(string key, int value) { entries[key] = new Entry(Kind.Int, value, 0, null); Changed(); }
+    public void SetFloat(string key, float value) { entries[key] = new Entry(Kind.Float, 0, value, null); Changed(); }
+
+    private void Changed() { dirty = true; Version++; }
     public void SetString(string key, string value)
     {
         ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, key, out _);
         e = new Entry(Kind.Text, 0, 0, value ?? "", e.Buffer); // the buffer stays for the next write from characters
-        dirty = true;
+        Changed();
     }
 
     /// <summary>Writes a text from characters; rewriting a key this way reuses its buffer instead of making a string.</summary>
@@ -104,7 +112,7 @@ public sealed class SettingsStore
             buffer = spareBuffers.Count > 0 && spareBuffers.Peek().Length >= value.Length ? spareBuffers.Pop() : new char[Math.Max(16, value.Length)];
         value.CopyTo(buffer);
         e = new Entry(Kind.Text, 0, 0, null, buffer, value.Length);
-        dirty = true;
+        Changed();
     }
     // Buffers made ahead for texts written from characters: each key's first such write would
     // otherwise make its own, and a fresh profile first writes most of its keys in the middle of a run.
@@ -134,8 +142,8 @@ public sealed class SettingsStore
         _ = scratch.Serialize();
     }
 
-    public void DeleteKey(string key) { if (entries.Remove(key)) dirty = true; }
-    public void DeleteAll() { entries.Clear(); dirty = true; }
+    public void DeleteKey(string key) { if (entries.Remove(key)) Changed(); }
+    public void DeleteAll() { entries.Clear(); Changed(); }
 
     /// <summary>
     /// How often a store that keeps changing is written out. A single change is saved at the end of
@@ -245,6 +253,7 @@ public sealed class SettingsStore
 
     private void Load()
     {
+        Version++;
         byte[] raw;
         try
         {
