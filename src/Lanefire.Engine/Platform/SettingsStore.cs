@@ -157,53 +157,138 @@ public sealed class SettingsStore
     /// replaces the real one; throwing there is a write that failed half way.</summary>
     public Action<string> BeforeReplace { get; set; }
 
+    /// <summary>
+    /// Saves made by <see cref="FlushIfDirty"/> are written and flushed to disk on a worker thread of
+    /// the store's own, so the frame that saves does not wait for the disk: the frame only spells the
+    /// file (into a buffer the worker then writes, the same temporary file, flush, rename and folder
+    /// flush as any save). The outcome is taken back on the frame thread at the next flush or save;
+    /// a save asked for outright (<see cref="Save"/>: quit, the window losing focus) waits for a
+    /// write still going and then writes on the calling thread.
+    /// </summary>
+    public bool WriteOnWorker { get; set; }
+
     public void FlushIfDirty()
     {
+        if (writing) return; // the worker is still at the last one: this change goes with the next
+        if (written) TakeWorkerOutcome();
         if (!dirty) return;
         if (sinceSave.IsRunning && sinceSave.Elapsed < MinSaveInterval) return;
-        Save();
+        if (WriteOnWorker && FilePath != null && !HeldBack) StartWorkerWrite();
+        else Save();
     }
 
     /// <summary>Writes the store out now; false if it could not be (see <see cref="Problem"/>).</summary>
     public bool Save()
     {
+        WaitForWorker();
         dirty = false;
         sinceSave.Restart();
         if (FilePath == null) return true;
         if (HeldBack) { dirty = true; return false; }
         var paths = filePaths ??= new SavePaths(FilePath);
-        string tmp = paths.Temporary;
-        try
+        Exception failure = null;
+        try { WriteOut(paths, SerializeInto()); }
+        catch (Exception ex) { failure = ex; }
+        return Outcome(paths, failure);
+    }
+
+    /// <summary>
+    /// The write itself, wherever it runs: the temporary file written and flushed to disk, renamed
+    /// over the file, then the folder flushed. Throws on any failure, with the old file still whole.
+    /// </summary>
+    private void WriteOut(SavePaths paths, ReadOnlySpan<byte> body)
+    {
+        if (NativeFiles.Available) NativeFiles.WriteDurably(paths, body);
+        else
         {
-            var body = SerializeInto();
-            if (NativeFiles.Available) NativeFiles.WriteDurably(paths, body);
-            else
-            {
-                Directory.CreateDirectory(paths.Folder);
-                using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
-                fs.Write(body);
-                fs.Flush(true);
-            }
-            BeforeReplace?.Invoke(tmp);
-            if (NativeFiles.Available) NativeFiles.Rename(paths);
-            else File.Move(tmp, FilePath, overwrite: true);
-            // The rename lives in the folder: until the folder is on disk too, a power cut may bring
-            // the older file back.
-            FlushFolder(paths);
+            Directory.CreateDirectory(paths.Folder);
+            using var fs = new FileStream(paths.Temporary, FileMode.Create, FileAccess.Write, FileShare.None);
+            fs.Write(body);
+            fs.Flush(true);
+        }
+        BeforeReplace?.Invoke(paths.Temporary);
+        if (NativeFiles.Available) NativeFiles.Rename(paths);
+        else File.Move(paths.Temporary, paths.File, overwrite: true);
+        // The rename lives in the folder: until the folder is on disk too, a power cut may bring
+        // the older file back.
+        FlushFolder(paths);
+    }
+
+    /// <summary>What a save's end means for the store, on the frame thread: counted, or said and tried again.</summary>
+    private bool Outcome(SavePaths paths, Exception failure)
+    {
+        if (failure == null)
+        {
             SaveCount++;
             if (Problem != null) Log.Write($"settings: saving {FilePath} works again");
             Problem = null;
             return true;
         }
-        catch (Exception ex)
+        dirty = true; // try again at the next flush; the old file is still whole
+        try { if (File.Exists(paths.Temporary)) File.Delete(paths.Temporary); } catch (Exception) { /* the next save truncates it anyway */ }
+        string reason = Reason(failure);
+        if (Problem == null) { ProblemNumber++; Log.Error($"settings: cannot save {FilePath}: {reason}"); }
+        Problem = reason;
+        return false;
+    }
+
+    // The worker: made at the first save it takes, then waiting for the next. One write at a time,
+    // from the buffer the frame thread spelled (which it leaves alone until the write is over).
+    private Thread writer;
+    private readonly SemaphoreSlim writeDue = new(0);
+    private readonly ManualResetEventSlim writerIdle = new(true);
+    private volatile bool writing;
+    private bool written;
+    private Exception writeFailure;
+
+    private void StartWorkerWrite()
+    {
+        dirty = false;
+        sinceSave.Restart();
+        filePaths ??= new SavePaths(FilePath);
+        SerializeInto();
+        writerIdle.Reset();
+        writing = true;
+        if (writer == null)
         {
-            dirty = true; // try again at the next flush; the old file is still whole
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* the next save truncates it anyway */ }
-            string reason = Reason(ex);
-            if (Problem == null) { ProblemNumber++; Log.Error($"settings: cannot save {FilePath}: {reason}"); }
-            Problem = reason;
-            return false;
+            writer = new Thread(WriterLoop) { IsBackground = true, Name = "profile writer" };
+            writer.Start();
         }
+        writeDue.Release();
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            writeDue.Wait();
+            Exception failure = null;
+            try { WriteOut(filePaths, saveBuffer.WrittenSpan); }
+            catch (Exception ex) { failure = ex; }
+            writeFailure = failure;
+            written = true;
+            writing = false; // last: the frame thread reads the outcome once it sees this
+            writerIdle.Set();
+        }
+    }
+
+    /// <summary>
+    /// Waits for a write still going on the worker and takes its outcome now: a headless session
+    /// does this at the end of every frame, so it replays the same whatever the disk's speed.
+    /// </summary>
+    public void FinishWrite() => WaitForWorker();
+
+    private void WaitForWorker()
+    {
+        if (writing) writerIdle.Wait();
+        if (written) TakeWorkerOutcome();
+    }
+
+    private void TakeWorkerOutcome()
+    {
+        written = false;
+        Outcome(filePaths, writeFailure);
+        writeFailure = null;
     }
 
     /// <summary>The whole store as the file holds it.</summary>

@@ -46,6 +46,8 @@ public sealed class GameSession : IDisposable
             : options.Headless ? new SimulatedClock(DateTime.Now) : new SystemClock();
         var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
         if (options.SaveIntervalMs is int ms) settings.MinSaveInterval = TimeSpan.FromMilliseconds(ms);
+        // The disk's write and flush leave the frame: a save once a second was the slowest frame of each second.
+        settings.WriteOnWorker = true;
         int seed = options.Seed ?? Environment.TickCount;
         World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
         ResetStatics();
