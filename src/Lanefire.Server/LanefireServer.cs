@@ -111,10 +111,13 @@ public sealed class LanefireServer : IAsyncDisposable
         var db = Database.Create(dataDir, o.ConnectionString);
         WebApplication app = null;
         ChangeFeed feed = null;
+        // The schema is brought up to date on a worker while the host is built here: neither needs
+        // the other, and a game waiting for its built-in server waits for the longer of the two only.
+        var migrated = Task.Run(() => db.MigrateAsync(ct), ct);
         try
         {
-            await db.MigrateAsync(ct);
-            app = builder.Build();
+            try { app = builder.Build(); }
+            finally { await migrated.ConfigureAwait(false); }
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lanefire.Server");
             var context = new ServerContext(db, o, dataDir, log);
             if (db.IsPostgres && !string.Equals(o.FeedConnectionString, "off", StringComparison.OrdinalIgnoreCase))

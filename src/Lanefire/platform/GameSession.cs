@@ -51,9 +51,11 @@ public sealed class GameSession : IDisposable
         int seed = options.Seed ?? Environment.TickCount;
         World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
         ResetStatics();
+        // Before the resources and the scene: a built-in server with no window to wait for starts on
+        // its worker now, and the first frame's calls wait less for it.
+        Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World, backend?.StartupSettled);
         RegisterResources();
         StartupTimeline.Note("resources registered");
-        Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World, backend?.StartupSettled);
 
         Hub = BuildScene(backend);
         Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height });
