@@ -49,6 +49,9 @@ public sealed class ServerOptions
     /// </summary>
     public string FeedConnectionString;
 
+    /// <summary>How often an idle push stream gets a keep-alive comment (games reconnect after three silent periods).</summary>
+    public TimeSpan PushKeepAlive = TimeSpan.FromSeconds(15);
+
     /// <summary>Serve unchanged board pages from memory (off: every page is read from the database, as a check).</summary>
     public bool CacheBoardPages = true;
 }
@@ -61,6 +64,9 @@ public sealed class LanefireServer : IAsyncDisposable
     bool stopped;
 
     public Uri BaseAddress { get; }
+
+    /// <summary>The SQLite database's file name in the data folder.</summary>
+    public const string SqliteFileName = Database.SqliteFileName;
 
     internal ServerContext Context { get; }
 

@@ -167,6 +167,42 @@ public sealed class SettingsStore
     /// </summary>
     public bool WriteOnWorker { get; set; }
 
+    /// <summary>
+    /// Asked before every write: a text is why this save must not happen (the data folder's lock
+    /// now belongs to another game), and is reported as the save's failure.
+    /// </summary>
+    public Func<string> SaveGuard { get; set; }
+
+    private void CheckSaveGuard()
+    {
+        if (SaveGuard?.Invoke() is string refusal) throw new IOException(refusal);
+    }
+
+    /// <summary>
+    /// Where the save goes: the file, or through a link in its place to the link's target (the rename
+    /// would otherwise put a plain file where the link was and cut it). A folder, a FIFO or a device
+    /// in the file's place is left alone and the save fails.
+    /// </summary>
+    private SavePaths CheckTarget(SavePaths paths)
+    {
+        if (!UnixFile.Available) return paths;
+        var kind = UnixFile.Of(fileZ ??= System.Text.Encoding.UTF8.GetBytes(FilePath + "\0"), follow: false).Kind;
+        if (kind == UnixFile.Kind.Link)
+        {
+            var target = File.ResolveLinkTarget(FilePath, returnFinalTarget: true)?.FullName ?? FilePath;
+            var through = UnixFile.Of(System.Text.Encoding.UTF8.GetBytes(target + "\0"), follow: false).Kind;
+            if (through is not (UnixFile.Kind.Regular or UnixFile.Kind.Missing))
+                throw new IOException($"{FilePath} is a link to {target}, which is not a regular file; it is left as it is");
+            if (paths.File != target) paths = filePaths = new SavePaths(target);
+            return paths;
+        }
+        if (kind == UnixFile.Kind.Directory) throw new IOException("it is a folder, not a file");
+        if (kind == UnixFile.Kind.Other) throw new IOException("it is not a regular file (a pipe, a device or a socket); it is left as it is");
+        if (paths.File != FilePath) paths = filePaths = new SavePaths(FilePath); // the link was replaced by a file since
+        return paths;
+    }
+    private byte[] fileZ;
+
     public void FlushIfDirty()
     {
         if (writing) return; // the worker is still at the last one: this change goes with the next
@@ -186,10 +222,19 @@ public sealed class SettingsStore
         if (FilePath == null) return true;
         if (HeldBack) { dirty = true; return false; }
         var paths = filePaths ??= new SavePaths(FilePath);
+        try { paths = Checked(paths); }
+        catch (Exception ex) { return Outcome(paths, ex, wrote: false); }
         Exception failure = null;
         try { WriteOut(paths, SerializeInto()); }
         catch (Exception ex) { failure = ex; }
-        return Outcome(paths, failure);
+        return Outcome(paths, failure, wrote: true);
+    }
+
+    /// <summary>The checks before a write, on the frame thread whichever thread writes: where it goes, and whether it may.</summary>
+    private SavePaths Checked(SavePaths paths)
+    {
+        CheckSaveGuard();
+        return CheckTarget(paths);
     }
 
     /// <summary>
@@ -214,8 +259,11 @@ public sealed class SettingsStore
         FlushFolder(paths);
     }
 
-    /// <summary>What a save's end means for the store, on the frame thread: counted, or said and tried again.</summary>
-    private bool Outcome(SavePaths paths, Exception failure)
+    /// <summary>
+    /// What a save's end means for the store, on the frame thread: counted, or said and tried again.
+    /// A save refused before its write (<paramref name="wrote"/> false) leaves the temporary file's name alone.
+    /// </summary>
+    private bool Outcome(SavePaths paths, Exception failure, bool wrote)
     {
         if (failure == null)
         {
@@ -225,7 +273,7 @@ public sealed class SettingsStore
             return true;
         }
         dirty = true; // try again at the next flush; the old file is still whole
-        try { if (File.Exists(paths.Temporary)) File.Delete(paths.Temporary); } catch (Exception) { /* the next save truncates it anyway */ }
+        try { if (wrote && File.Exists(paths.Temporary)) File.Delete(paths.Temporary); } catch (Exception) { /* the next save truncates it anyway */ }
         string reason = Reason(failure);
         if (Problem == null) { ProblemNumber++; Log.Error($"settings: cannot save {FilePath}: {reason}"); }
         Problem = reason;
@@ -241,11 +289,15 @@ public sealed class SettingsStore
     private bool written;
     private Exception writeFailure;
 
+    private SavePaths writePaths;
+
     private void StartWorkerWrite()
     {
         dirty = false;
         sinceSave.Restart();
-        filePaths ??= new SavePaths(FilePath);
+        var paths = filePaths ??= new SavePaths(FilePath);
+        try { writePaths = Checked(paths); }
+        catch (Exception ex) { Outcome(paths, ex, wrote: false); return; }
         SerializeInto();
         writerIdle.Reset();
         writing = true;
@@ -263,7 +315,7 @@ public sealed class SettingsStore
         {
             writeDue.Wait();
             Exception failure = null;
-            try { WriteOut(filePaths, saveBuffer.WrittenSpan); }
+            try { WriteOut(writePaths, saveBuffer.WrittenSpan); }
             catch (Exception ex) { failure = ex; }
             writeFailure = failure;
             written = true;
@@ -287,7 +339,7 @@ public sealed class SettingsStore
     private void TakeWorkerOutcome()
     {
         written = false;
-        Outcome(filePaths, writeFailure);
+        Outcome(writePaths, writeFailure, wrote: true);
         writeFailure = null;
     }
 
@@ -344,7 +396,7 @@ public sealed class SettingsStore
         {
             if (Directory.Exists(FilePath)) throw new IOException("it is a folder, not a file");
             if (!File.Exists(FilePath)) return;
-            raw = File.ReadAllBytes(FilePath);
+            raw = ReadWhole(FilePath);
         }
         catch (Exception ex)
         {
@@ -399,6 +451,20 @@ public sealed class SettingsStore
             SetAside(move: false);
             Log.Error($"settings: {DroppedEntries} unreadable entr{(DroppedEntries == 1 ? "y" : "ies")} dropped from {FilePath}, the other {entries.Count} kept; the original is kept as {QuarantinedPath ?? "nothing"}");
         }
+    }
+
+    /// <summary>A profile is some ten kilobytes; anything this large is not one (a link to /dev/zero would read for ever).</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    // Never blocks on a FIFO in the file's place, never reads a device, never more than the limit.
+    private static byte[] ReadWhole(string path)
+    {
+        if (UnixFile.Available) return UnixFile.ReadRegular(path, MaxFileBytes);
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (fs.Length > MaxFileBytes) throw new IOException($"it is larger than {MaxFileBytes / (1024 * 1024)} MB");
+        var bytes = new byte[fs.Length];
+        fs.ReadExactly(bytes);
+        return bytes;
     }
 
     private static bool TryEntry(JsonElement e, out Entry entry, out string why)

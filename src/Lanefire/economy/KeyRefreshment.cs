@@ -78,7 +78,9 @@ public class KeyRefreshment : Component
 
     private void RefillCheck()
     {
-        var now = DeviceClock.Now;
+        // Counted from the latest time the game has seen, never the device clock set back: going
+        // back and forward again would pay the same minutes twice.
+        var now = ClockMark.Now;
         if (!ProfileStore.HasEntry("lastTime")) ProfileStore.WriteText("lastTime", UIHandler.DateText(now));
         // Read every frame while keys are short: the text is parsed again only when it is another
         // string (an unchanged profile reads back the very same one), and one that does not parse
@@ -98,9 +100,10 @@ public class KeyRefreshment : Component
             ProfileStore.WriteText("lastTime", UIHandler.DateText(now));
             elapsed = TimeSpan.Zero;
         }
-        // A clock set back a little keeps "lastTime": restarting from now would pay the interval
-        // again once the clock goes forward. The wait shown never exceeds one interval.
-        nextRemainingTime = interval - elapsed;
+        // A clock set back keeps "lastTime" and the wait shown follows the device's clock as it reads,
+        // never longer than one interval.
+        var shown = DeviceClock.Now < now ? DeviceClock.Now - lastTime : elapsed;
+        nextRemainingTime = interval - shown;
         if (nextRemainingTime > interval) nextRemainingTime = interval;
 
         if (elapsed > interval)
