@@ -286,6 +286,32 @@ public sealed class SaveOnWorkerTests : IDisposable
         Assert.Equal(2, new SettingsStore(FilePath).GetInt("coins"));
     }
 
+    // The checks before a write (the folder's lock, what stands in the file's place) run before the
+    // worker is given anything: a refused save is said at once and nothing is written.
+    [Fact]
+    public void A_save_refused_before_its_write_never_reaches_the_worker()
+    {
+        var store = new SettingsStore(FilePath) { WriteOnWorker = true, MinSaveInterval = TimeSpan.Zero };
+        store.SetInt("coins", 1);
+        store.Save();
+        string refusal = "the data folder is now used by another game";
+        store.SaveGuard = () => refusal;
+        int writes = 0;
+        store.BeforeReplace = _ => Interlocked.Increment(ref writes);
+        store.SetInt("coins", 2);
+        using (TestLog.ExpectErrors(refusal)) store.FlushIfDirty();
+        Assert.Equal(refusal, store.Problem);
+        Assert.Equal(0, writes);
+        Assert.Equal(1, new SettingsStore(FilePath).GetInt("coins"));
+
+        refusal = null; // the lock is ours again: the next flush saves
+        store.FlushIfDirty();
+        store.FinishWrite();
+        Assert.Null(store.Problem);
+        Assert.Equal(1, writes);
+        Assert.Equal(2, new SettingsStore(FilePath).GetInt("coins"));
+    }
+
     // The game itself, killed outright at random moments while it saves on its worker (every frame
     // with a change, --save-interval 0): each time the profile on disk must be a whole one, the
     // previous save or the new, never half a file, and progress never goes back.
