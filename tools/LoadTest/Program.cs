@@ -15,6 +15,8 @@ using Lanefire.Server;
 //     --runs: the open loop that many times over, then each page's p99 range and the runs within 5 ms
 //     closed: the clients send as fast as they can (the mix, then each read endpoint alone: throughput)
 //     --profile: first, one page at a time, where its time goes (server in this process only)
+//     --records: every upload carries a run record the size of a 10-minute run's, and the server checks it
+//                through a verifier that agrees at once (the reply's own cost of carrying one; re-plays run apart)
 //   LoadTest --kill9 [--store ...]    server as a child process, SIGKILL under load, restart, check every acknowledged write
 //   LoadTest --child [--store ...]    the same load with the server in a process of its own, as a host runs it
 // PostgreSQL takes its connection string from --pg or LANEFIRE_TEST_PG (tools/start-test-postgres prints one).
@@ -37,7 +39,7 @@ sealed class LoadOptions
         o.Seconds = seconds;
         return o;
     }
-    public bool Kill9, Child, Open = true, Closed = true, Profile, NoCache, Help;
+    public bool Kill9, Child, Open = true, Closed = true, Profile, NoCache, Records, Help;
 
     public const string Usage = """
         usage: LoadTest [options]        load on a server started in this process, on 127.0.0.1
@@ -53,6 +55,8 @@ sealed class LoadOptions
           --runs N                  open loop: that many runs, then each page's p99 range, 1 to 50 (default 1)
           --profile                 first, one page at a time, where its time goes
           --no-cache                the server reads every board page from its store
+          --records                 every upload carries a 10-minute run's record, checked by a verifier
+                                    that agrees at once
           --kill9                   the server as a child process, SIGKILL under load, restart, check
                                     every acknowledged write
           --child                   the same load with the server in a process of its own
@@ -92,6 +96,7 @@ sealed class LoadOptions
                 case "--kill9": o.Kill9 = true; break;
                 case "--profile": o.Profile = true; break;
                 case "--no-cache": o.NoCache = true; break;
+                case "--records": o.Records = true; Client.WithRecords = true; break;
                 case "--child": o.Child = true; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }
@@ -268,6 +273,7 @@ sealed class Client
         Add("current_play_status", "0"); Add("fbid", AccountId); Add("device_token", Device); Add("device_type", "androiod");
         foreach (var (name, value) in Profile)
             Add(name, name == "coins" ? coins.ToString(CultureInfo.InvariantCulture) : value);
+        if (WithRecords) Add("run_record", ClaimVerifier.RecordFor(score));
         return Call("update_user_data", HttpMethod.Post, PathOf("update_user_data"), f);
     }
 
@@ -293,6 +299,7 @@ sealed class Client
     public Task<JsonElement?> Clock() => Call("return_datetime", HttpMethod.Post, PathOf("return_datetime"), new Dictionary<string, string> { ["timezone"] = "Europe/Dublin" });
 
     // The server's own list of profile fields, with a new account's values.
+    public static bool WithRecords;
     static readonly (string, string)[] Profile = Lanefire.Server.Game.ProfileFields.All.Select(f => (f.Name, f.Default)).ToArray();
 }
 
@@ -343,7 +350,10 @@ static class LoadRun
             {
                 DataDir = dataDir, ConnectionString = connection, AdminKey = adminKey,
                 SignInAttemptsPerMinute = 100_000, LoginAttemptsPerMinute = 1_000_000, PushRegistrationsPerMinute = 100_000,
+                // Each client is one player sending several writes a second.
+                WritesPerMinute = 1_000_000,
                 CacheBoardPages = !o.NoCache,
+                RunVerifier = o.Records ? new ClaimVerifier() : null,
             });
             address = server.BaseAddress;
         }
@@ -486,4 +496,25 @@ static class LoadRun
         return ok.All(x => x) ? clients : null;
     }
 
+}
+
+/// <summary>
+/// Agrees with the score a record names, at once: the load measures what carrying a record costs the
+/// upload itself (its bytes, the check started after the reply), not the re-plays, which run elsewhere.
+/// </summary>
+sealed class ClaimVerifier : Lanefire.Server.IRunVerifier
+{
+    // A 10-minute run's record is about 2.5 KB.
+    const int RecordBytes = 2600;
+
+    public static string RecordFor(int score)
+    {
+        var bytes = new byte[RecordBytes];
+        BitConverter.TryWriteBytes(bytes, score);
+        new Random(score).NextBytes(bytes.AsSpan(4));
+        return Convert.ToBase64String(bytes);
+    }
+
+    public Task<Lanefire.Server.RunVerdict> VerifyAsync(byte[] record, CancellationToken ct) =>
+        Task.FromResult(new Lanefire.Server.RunVerdict(true, BitConverter.ToInt32(record, 0), 0, 1, new int[4], new int[5], null));
 }

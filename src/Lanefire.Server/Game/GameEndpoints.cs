@@ -69,10 +69,14 @@ internal static class GameEndpoints
 
     static async Task LookUp(HttpContext h, ServerContext s, TokenCheck check)
     {
-        await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        await using var cmd = Sql.Command(c, null, TokenCheck.Sql, check.Args);
-        await using var r = await cmd.ExecuteReaderAsync(h.RequestAborted);
-        if (await check.ReadAsync(r, h.RequestAborted))
+        bool passed;
+        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
+        await using (var cmd = Sql.Command(c, null, TokenCheck.Sql, check.Args))
+        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
+            passed = await check.ReadAsync(r, h.RequestAborted);
+        // The renewal takes a connection of its own: asked for while this one was still held, a burst of
+        // renewals (the first calls of a day) took the whole pool and waited on itself until it timed out.
+        if (passed)
             await s.RenewTokenAsync(check.TokenHash, check.Expires, h.RequestAborted);
     }
 
@@ -164,7 +168,7 @@ internal static class GameEndpoints
     {
         var (form, error) = await FormInput.ReadAsync(h);
         if (error != null) return error;
-        var username = form.Text("username", 64);
+        var username = form.Text("username", PlayerNames.MaxPostedUnits);
         var phone = form.Whole("phone", min: 0);
         var score = form.Whole("score", min: 0);
         var level = form.Whole("level", min: 0);
@@ -177,9 +181,12 @@ internal static class GameEndpoints
         form.Text("device_type", 32);
         var email = form.Text("user_email", 254);
         if (form.Failed) return Reply.Fail(form.Error);
+        username = PlayerNames.Clean("username", username, out var nameError);
+        if (nameError != null) return Reply.Fail(nameError);
 
         var auth = await Authorise(h, s, null, fbid);
         if (auth.Error != null) return auth.Error;
+        if (s.Writes.Check(h, "login_with_fb", fbid) is { } limited) return limited;
 
         byte[] picture = null;
         var file = form.File("user_profile_picture");
@@ -229,7 +236,7 @@ internal static class GameEndpoints
                     player.DeviceToken = deviceToken;
                 }
                 if (picture != null)
-                    SavePicture(s, player.UserId, picture);
+                    await SavePicture(s, player.UserId, picture);
                 if (renamed) await s.SayAsync(c, tx, ChangeFeed.Renamed(player.UserId), ct);
                 await tx.CommitAsync(ct);
                 if (renamed)
@@ -261,27 +268,26 @@ internal static class GameEndpoints
         });
     }
 
-    /// <summary>The picture's bytes when it is a PNG within the size limits, else null.</summary>
+    /// <summary>
+    /// The server's own encoding of the picture when it is a PNG within the size limits, else null. The
+    /// picture is decoded whole (bounded by its header) and drawn anew, so what is stored and served to
+    /// every player is pixels this server wrote, never the bytes that were sent.
+    /// </summary>
     static async Task<byte[]> ReadPicture(IFormFile file, CancellationToken ct)
     {
         if (file.Length <= 0 || file.Length > MaxPictureBytes) return null;
         using var ms = new MemoryStream((int)file.Length);
         await file.CopyToAsync(ms, ct);
-        var bytes = ms.ToArray();
-        if (!Png.TryReadSize(bytes, out var w, out var hgt) || w > MaxPictureSide || hgt > MaxPictureSide) return null;
-        return bytes;
+        return Png.TryDecode(ms.GetBuffer().AsSpan(0, (int)ms.Length), MaxPictureSide, out var w, out var hgt, out var rgba) ? Png.Encode(w, hgt, rgba) : null;
     }
 
     static string PictureDir(ServerContext s) => Path.Combine(s.DataDir, "pictures");
 
-    static void SavePicture(ServerContext s, long userId, byte[] png)
+    static Task SavePicture(ServerContext s, long userId, byte[] png)
     {
         var dir = PictureDir(s);
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, userId.ToString(Inv) + ".png");
-        var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllBytes(tmp, png);
-        File.Move(tmp, path, overwrite: true);
+        PrivateFiles.CreateFolder(dir);
+        return PrivateFiles.WriteAsync(Path.Combine(dir, userId.ToString(Inv) + ".png"), png, CancellationToken.None);
     }
 
     static string PictureUrl(HttpContext h, string userId) => ServerContext.PublicBase(h) + "/pictures/" + userId + ".png";
@@ -292,8 +298,25 @@ internal static class GameEndpoints
             !long.TryParse(file.AsSpan(0, file.Length - 4), NumberStyles.None, Inv, out var id))
             return Reply.Fail("Not found", 404);
         var path = Path.Combine(PictureDir(s), id.ToString(Inv) + ".png");
-        if (File.Exists(path))
-            return new PngReply(await File.ReadAllBytesAsync(path, h.RequestAborted));
+        // A picture stored before uploads were drawn anew may be anything: it is served only if it reads
+        // as a sound picture within the limits (what this server writes always does), else the stand-in.
+        // A file once read sound is not decoded again until it changes.
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length <= MaxPictureSide * MaxPictureSide * 5)
+        {
+            var stamp = (info.Length, info.LastWriteTimeUtc.Ticks);
+            var stored = await File.ReadAllBytesAsync(path, h.RequestAborted);
+            bool known = s.SoundPictures.TryGetValue(id, out var seen) && seen == stamp && stored.Length == stamp.Length;
+            if (known || Png.TryDecode(stored, MaxPictureSide, out _, out _, out _))
+            {
+                if (!known)
+                {
+                    if (s.SoundPictures.Count > 100_000) s.SoundPictures.Clear();
+                    s.SoundPictures[id] = stamp;
+                }
+                return new PngReply(stored);
+            }
+        }
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
         var player = await Player.ByIdAsync(c, null, id, h.RequestAborted);
         if (player == null) return Reply.Fail("Not found", 404);
@@ -314,7 +337,7 @@ internal static class GameEndpoints
     {
         var (form, error) = await FormInput.ReadAsync(h);
         if (error != null) return error;
-        var username = form.Text("username", 64);
+        var username = form.Text("username", PlayerNames.MaxPostedUnits);
         var phone = form.Text("phone", 32);
         var score = form.Whole("score", min: 0);
         var level = form.Whole("level", min: 0);
@@ -327,12 +350,24 @@ internal static class GameEndpoints
         var fbid = form.Text("fbid", 64);
         var deviceToken = form.Text("device_token", 512);
         form.Text("device_type", 32);
+        // The record of the run behind a new best: base64, from games that know of it.
+        var recordText = form.OptionalText("run_record", RunChecks.MaxRecordChars);
         if (form.Failed) return Reply.Fail(form.Error);
-        var profile = ProfileFields.Read(form);
+        username = PlayerNames.Clean("username", username, out var nameError);
+        if (nameError != null) return Reply.Fail(nameError);
+        var profile = ProfileFields.Read(form, s.Options.CurrencyCeiling);
         if (form.Failed) return Reply.Fail(form.Error);
+        byte[] record = null;
+        if (!string.IsNullOrEmpty(recordText))
+        {
+            record = new byte[recordText.Length * 3 / 4 + 3];
+            if (!Convert.TryFromBase64String(recordText, record, out int n)) return Reply.Fail("Field run_record must be base64");
+            Array.Resize(ref record, n);
+        }
 
         var (player, authError) = await Authorise(h, s, userId, fbid);
         if (authError != null) return authError;
+        if (s.Writes.Check(h, "update_user_data", player.Id) is { } limited) return limited;
 
         var ct = h.RequestAborted;
         var now = s.NowMs;
@@ -344,6 +379,7 @@ internal static class GameEndpoints
         // player's moves crossed.
         var month = s.Month; // one month for the read and the write, even across midnight at a month's end
         BoardKey? friendsBefore = null, championBefore = null;
+        long shownScore = 0, shownChampion = 0;
         await using (var cmd = Sql.Command(c, null, "SELECT score, score_at, is_bronze, b_score, b_at FROM month_scores WHERE user_id = @u AND month = @m",
                          ("u", player.UserId), ("m", month)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
@@ -351,13 +387,24 @@ internal static class GameEndpoints
             {
                 friendsBefore = new BoardKey(r.Long(0), r.Long(1), player.UserId);
                 if (r.Long(2) == 1) championBefore = new BoardKey(r.Long(3), r.Long(4), player.UserId);
+                (shownScore, shownChampion) = (r.Long(0), r.Long(3));
             }
+        // With a verifier the boards keep what they show until the run behind a higher score re-plays to it.
+        int claimedScore = score, claimedChampion = bronzeScore;
+        bool checkRuns = s.Verifier != null;
+        if (checkRuns)
+        {
+            score = (int)Math.Min(score, shownScore);
+            // The champion board's score is the same month's best: up to what the friends board shows, its run
+            // has been re-played already (a player joining the champions brings a best verified before).
+            bronzeScore = (int)Math.Min(bronzeScore, Math.Max(shownChampion, shownScore));
+        }
         await using var tx = await s.Db.BeginWriteAsync(c, ct);
         await Sql.ExecAsync(c, tx,
             "UPDATE players SET name = @n, phone = @ph, score = @s, level = @l, is_bronze = @ib, b_score = @bs, b_level = @bl, " +
             "profile = @p, profile_device = @d, updated = @t WHERE user_id = @u", ct,
-            ("n", username), ("ph", phone), ("s", (long)score), ("l", (long)level), ("ib", isBronze ? 1L : 0L),
-            ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel), ("p", profileJson), ("d", deviceToken),
+            ("n", username), ("ph", phone), ("s", (long)claimedScore), ("l", (long)level), ("ib", isBronze ? 1L : 0L),
+            ("bs", (long)claimedChampion), ("bl", (long)bronzeLevel), ("p", profileJson), ("d", deviceToken),
             ("t", now), ("u", player.UserId));
         // This month's board entry keeps the month's best: an upload never lowers a score or a level
         // already on a board (a profile reset by a wrong clock, an older device, a bug), and the time a
@@ -388,6 +435,12 @@ internal static class GameEndpoints
         s.BoardCache.Log(BoardCache.Kind.Moved, 0, player.UserId, friendsBefore, friendsAfter);
         s.BoardCache.Log(BoardCache.Kind.Moved, 1, player.UserId, championBefore, championAfter);
         await Boards.ChangedAsync(s, c);
+        if (checkRuns && (claimedScore > score || (isBronze && claimedChampion > bronzeScore)))
+        {
+            if (record == null) s.RunChecks.NoRecord(s, player.UserId, Math.Max(claimedScore, claimedChampion));
+            else s.RunChecks.Start(s, player.UserId, month, profile, record, claimedScore > score ? claimedScore : -1,
+                isBronze && claimedChampion > bronzeScore ? claimedChampion : -1);
+        }
         return Reply.Ok(null, "Profile saved");
     }
 
@@ -402,6 +455,7 @@ internal static class GameEndpoints
         if (form.Failed || raw.Length > 32 || !IsPrintable(raw)) return Reply.Fail("A phone number is at most 32 printable characters");
         var (player, authError) = await Authorise(h, s, userId, null);
         if (authError != null) return authError;
+        if (s.Writes.Check(h, "update_phone_no", player.Id) is { } limited) return limited;
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
         await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
         await Sql.ExecAsync(c, tx, "UPDATE players SET phone_no = @p, updated = @t WHERE user_id = @u", h.RequestAborted,
@@ -481,6 +535,7 @@ internal static class GameEndpoints
         if (form.Failed) return Reply.Fail(form.Error);
         var (giver, authError) = await Authorise(h, s, userId, null);
         if (authError != null) return authError;
+        if (s.Writes.Check(h, "sharekey", giver.Id) is { } limited) return limited;
         if (!long.TryParse(otherText, NumberStyles.None, Inv, out var otherId)) return Reply.Fail("Field other_id must be a player id");
         if (otherId == giver.UserId) return Reply.Fail("You cannot give a key to yourself");
 
@@ -528,6 +583,7 @@ internal static class GameEndpoints
         }
         var (receiver, authError) = await Authorise(h, s, userId, null);
         if (authError != null) return authError;
+        if (s.Writes.Check(h, "sharable_user_list", receiver.Id) is { } limited) return limited;
 
         var ct = h.RequestAborted;
         var gifts = new List<(long Id, long Giver, string Name)>();
@@ -551,7 +607,7 @@ internal static class GameEndpoints
             {
                 w.WriteStartArray();
                 w.WriteStringValue(g.Giver.ToString(Inv));
-                w.WriteStringValue(g.Name);
+                w.WriteStringValue(PlayerNames.Printable(g.Name));
                 w.WriteStringValue(g.Id.ToString(Inv));
                 w.WriteEndArray();
             }

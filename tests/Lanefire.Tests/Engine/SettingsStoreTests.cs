@@ -318,21 +318,28 @@ public sealed class SaveOnWorkerTests : IDisposable
     [Fact]
     public void The_game_killed_while_its_worker_saves_leaves_the_previous_or_the_new_profile_whole()
     {
-        string game = typeof(Lanefire.Platform.GameSession).Assembly.Location;
+        // The game's program, built beside the tests (the session code lives in a library of its own).
+        string game = Path.Combine(AppContext.BaseDirectory, "Lanefire.dll");
         var random = new Random(25);
-        int best = 0, savedBefore = 0;
+        int best = 0;
         for (int round = 0; round < 8; round++)
         {
             var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { game, "--headless", "--bot", "--seconds", "36000", "--seed", round.ToString(), "--save-interval", "0",
                 "--offline", "--clock", "2026-06-15T12:00:00", "--data-dir", dir })
                 start.ArgumentList.Add(a);
+            var before = File.Exists(FilePath) ? File.GetLastWriteTimeUtc(FilePath) : DateTime.MinValue;
             using var p = System.Diagnostics.Process.Start(start)!;
-            Thread.Sleep(400 + random.Next(600));
+            // Killed only once this launch has saved (a busy machine can take seconds to start it),
+            // then at a random moment among the saves that follow.
+            var saving = System.Diagnostics.Stopwatch.StartNew();
+            while ((!File.Exists(FilePath) || File.GetLastWriteTimeUtc(FilePath) == before) && saving.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited)
+                Thread.Sleep(5);
+            Thread.Sleep(random.Next(300));
+            if (p.HasExited) Assert.Fail($"round {round}: the game ended on its own ({p.ExitCode}): {p.StandardError.ReadToEnd()}");
             p.Kill();
             Assert.True(p.WaitForExit(10_000));
-            if (!File.Exists(FilePath)) continue; // killed before its first save
-            savedBefore++;
+            Assert.True(File.Exists(FilePath), "the game never saved");
             var back = new SettingsStore(FilePath);
             Assert.Null(back.QuarantinedPath);
             Assert.Equal(0, back.DroppedEntries);
@@ -341,6 +348,5 @@ public sealed class SaveOnWorkerTests : IDisposable
             Assert.True(high >= best, $"high score went back from {best} to {high}");
             best = high;
         }
-        Assert.True(savedBefore >= 4, "the game was killed before it saved in most rounds");
     }
 }
