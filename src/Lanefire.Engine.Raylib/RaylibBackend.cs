@@ -153,6 +153,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         soundOpened.TrySetResult(audio != null);
 
+        world.UI.Clipboard = new SystemClipboard();
         world.ScreenshotHandler = path =>
         {
             if (string.IsNullOrEmpty(path) || !open) return false;
@@ -241,12 +242,23 @@ public sealed unsafe class RaylibBackend : IBackend
         KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftControl, KeyboardKey.RightControl,
         KeyboardKey.LeftSuper, KeyboardKey.RightSuper, KeyboardKey.Tab,
     };
-    private const float StickDeadZone = 0.3f;
     private const int Pad = 0;
+
+    private static readonly (GamepadButton button, PadButtons flag)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, PadButtons.South), (GamepadButton.RightFaceRight, PadButtons.East),
+        (GamepadButton.RightFaceLeft, PadButtons.West), (GamepadButton.RightFaceUp, PadButtons.North),
+        (GamepadButton.LeftFaceUp, PadButtons.Up), (GamepadButton.LeftFaceDown, PadButtons.Down),
+        (GamepadButton.LeftFaceLeft, PadButtons.Left), (GamepadButton.LeftFaceRight, PadButtons.Right),
+        (GamepadButton.MiddleRight, PadButtons.Start), (GamepadButton.MiddleLeft, PadButtons.Select),
+    };
+
+    private static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
 
     private void ReadKeysAndPad(ref InputSample sample)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
         {
@@ -258,30 +270,45 @@ public sealed unsafe class RaylibBackend : IBackend
         float steer = 0;
         if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) steer -= 1;
         if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) steer += 1;
-        bool fire = Raylib.IsKeyDown(KeyboardKey.Space);
-        bool pause = Raylib.IsKeyDown(KeyboardKey.P);
-        bool back = Raylib.IsKeyDown(KeyboardKey.Escape);
         bool any = false;
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
             if (Array.IndexOf(NotStartKeys, k) < 0 && !(alt && (k == KeyboardKey.Enter || k == KeyboardKey.KpEnter))) any = true;
 
+        var keys = KeyPress.None;
+        if (Pressed(KeyboardKey.Up)) keys |= KeyPress.Up;
+        if (Pressed(KeyboardKey.Down)) keys |= KeyPress.Down;
+        if (Pressed(KeyboardKey.Left)) keys |= KeyPress.Left;
+        if (Pressed(KeyboardKey.Right)) keys |= KeyPress.Right;
+        if (Pressed(KeyboardKey.Tab)) keys |= KeyPress.Tab;
+        if (Pressed(KeyboardKey.Home)) keys |= KeyPress.Home;
+        if (Pressed(KeyboardKey.End)) keys |= KeyPress.End;
+        if (Pressed(KeyboardKey.Delete)) keys |= KeyPress.Delete;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) keys |= KeyPress.Space;
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.A)) keys |= KeyPress.SelectAll;
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C)) keys |= KeyPress.Copy;
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) keys |= KeyPress.Paste;
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.X)) keys |= KeyPress.Cut;
+        if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.M)) keys |= KeyPress.Mute;
+        sample.Keys = keys;
+        sample.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
+        // The pad goes in raw: steering, firing and menus read it through the input state, as scripts feed it.
         if (Raylib.IsGamepadAvailable(Pad))
         {
-            float x = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
-            if (MathF.Abs(x) > StickDeadZone) steer += (x - MathF.Sign(x) * StickDeadZone) / (1 - StickDeadZone);
-            if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft)) steer -= 1;
-            if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight)) steer += 1;
-            fire |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown);
-            pause |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.MiddleRight);
-            back |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceRight);
-            any |= Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown)
-                   || Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceLeft)
-                   || Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceRight);
+            var held = PadButtons.None;
+            foreach (var (button, flag) in PadMap)
+                if (Raylib.IsGamepadButtonDown(Pad, button)) held |= flag;
+            sample.Pad = new GamepadSample
+            {
+                Held = held,
+                LeftX = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX),
+                LeftY = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY),
+            };
         }
         sample.Steer = Math.Clamp(steer, -1f, 1f);
-        sample.FireDown = fire;
-        sample.PauseDown = pause;
-        sample.BackDown = back;
+        sample.FireDown = Raylib.IsKeyDown(KeyboardKey.Space);
+        sample.PauseDown = Raylib.IsKeyDown(KeyboardKey.P);
+        sample.BackDown = Raylib.IsKeyDown(KeyboardKey.Escape);
         sample.AnyKeyPressed = any;
     }
 
@@ -410,4 +437,11 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         Raylib.CloseWindow();
     }
+}
+
+/// <summary>The desktop's clipboard, for copy and paste in text fields.</summary>
+internal sealed class SystemClipboard : IClipboard
+{
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
 }

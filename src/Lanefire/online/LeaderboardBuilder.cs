@@ -215,7 +215,7 @@ public static class LeaderboardBuilder
     {
         float x = width / 2 + 10;
         Button(content, yes.name, yes.caption, Style.Go, yes.onClick, 40).gameObject.At(x, -24, width, 90, 0.5f, 1f);
-        Button(content, no.name, no.caption, Style.Dark, no.onClick, noFont).gameObject.At(-x, -24, width, 90, 0.5f, 1f);
+        Button(content, no.name, no.caption, Style.Dark, no.onClick, noFont).Main().gameObject.At(-x, -24, width, 90, 0.5f, 1f);
     }
 
     private static UIInputField Field(Transform parent, string name, string placeholder, InputContentType type, int limit, float y)
@@ -266,7 +266,7 @@ public static class LeaderboardBuilder
         img.preserveAspect = true;
         img.shadowColor = new Color(0, 0, 0, 0.45f);
         img.shadowOffset = new Vector2(0, 10);
-        var close = IconButton(banner.transform, "CloseButton", "ui/close", Style.Red, h.GiftBannerImageCloseButton, 84);
+        var close = IconButton(banner.transform, "CloseButton", "ui/close", Style.Red, h.GiftBannerImageCloseButton, 84).Main();
         close.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(280, -300), new Vector2(84, 84));
         h.giftBannerImageObj = banner;
         banner.SetActive(false);

@@ -63,7 +63,7 @@ public static partial class SceneBuilder
             32, TextLight).gameObject.At(0, 330, 560, 150, 0.5f, 0f);
 
         Button(card.transform, "LoginButton", "LOG IN", Style.Go, () => h.fBLoginHandler.Login(), 44).gameObject.At(0, -170, 400, 100, 0.5f, 1f);
-        Button(card.transform, "CloseButton", "LATER", Style.Dark, h.LogINPanelCloseButton, 32).gameObject.At(0, -62, 240, 64, 0.5f, 1f);
+        Button(card.transform, "CloseButton", "LATER", Style.Dark, h.LogINPanelCloseButton, 32).Main().gameObject.At(0, -62, 240, 64, 0.5f, 1f);
         h.logINPanel = panel;
         panel.SetActive(false);
     }
@@ -77,7 +77,7 @@ public static partial class SceneBuilder
         Label(content, "Question", "This account is playing on another device. Move it to this one? The other device will be logged out.",
             32, TextLight).gameObject.At(0, 240, 560, 170, 0.5f, 0f);
         Button(content, "MoveButton", "MOVE HERE", Style.Go, h.FBLogoutButton, 38).gameObject.At(-140, -20, 260, 90, 0.5f, 1f);
-        Button(content, "CloseButton", "NOT NOW", Style.Dark, h.LogoutPanelCloseButton, 38).gameObject.At(140, -20, 260, 90, 0.5f, 1f);
+        Button(content, "CloseButton", "NOT NOW", Style.Dark, h.LogoutPanelCloseButton, 38).Main().gameObject.At(140, -20, 260, 90, 0.5f, 1f);
         h.logoutPanel = panel;
         panel.SetActive(false);
     }

@@ -49,7 +49,7 @@ public static class MenuBuilder
         middle.rectTransform.Fill(0, 300, 0, 478);
         Lanefire.Online.LeaderboardBuilder.BuildBoard(h, middle.transform);
 
-        var play = Button(menu.transform, "GoButton", "PLAY", Style.Go, h.GoButton, 78, 44);
+        var play = Button(menu.transform, "GoButton", "PLAY", Style.Go, h.GoButton, 78, 44).Main();
         play.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -322), new Vector2(430, 140), new Vector2(0.5f, 1f));
         var pulse = play.gameObject.AddComponent<UIAnimator>();
         pulse.AddState(new AnimState("Pulse", 1.6f, loop: true) { ease = Ease.InOutSine }
@@ -165,7 +165,7 @@ public static class MenuBuilder
         var login = Button(content, "LoginButton", "Login User", Style.Blue, h.OptionsPanelUpdateUserButton, 34);
         login.gameObject.At(-140, -30, 260, 90, 0.5f, 1f);
         h.optionsLoginButtonText = login.transform.GetChild(0).gameObject.GetComponent<UIText>();
-        var done = Button(content, "DoneButton", "DONE", Style.Go, h.OptionsPanelDoneButton, 40);
+        var done = Button(content, "DoneButton", "DONE", Style.Go, h.OptionsPanelDoneButton, 40).Main();
         done.gameObject.At(140, -30, 260, 90, 0.5f, 1f);
         panel.SetActive(false);
     }
@@ -198,7 +198,7 @@ public static class MenuBuilder
         // Clear of the title ribbon, which hangs 48 units into the card.
         h.quitQuestionText = Label(content, "Question", UIHandler.QuitQuestion(Lanefire.Core.GamePlayMode.Idel), 36, TextLight);
         h.quitQuestionText.gameObject.At(0, 110, 520, 130, 0.5f, 0f);
-        Button(content, "YesButton", "YES", Style.Red, h.QuitConfirmationPanelYesButton, 40).gameObject.At(-130, -20, 220, 90, 0.5f, 1f);
+        Button(content, "YesButton", "YES", Style.Red, h.QuitConfirmationPanelYesButton, 40).Main().gameObject.At(-130, -20, 220, 90, 0.5f, 1f);
         Button(content, "NoButton", "NO", Style.Go, h.QuitConfirmationPanelNoButton, 40).gameObject.At(130, -20, 220, 90, 0.5f, 1f);
         panel.SetActive(false);
     }
@@ -213,7 +213,7 @@ public static class MenuBuilder
         // leave the card hung at the top over an empty road.
         var card = panel.transform.GetChild(1);
         card.gameObject.rectTransform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0, -22), new System.Numerics.Vector2(720, 940), new System.Numerics.Vector2(0.5f, 0.5f));
-        var done = Button(card, "DoneButton", "DONE", Style.Go, onDone, 40);
+        var done = Button(card, "DoneButton", "DONE", Style.Go, onDone, 40).Main();
         done.gameObject.At(0, 0, 280, 90, 0.5f, 1f);
         panel.SetActive(false);
         return (panel, content);

@@ -151,7 +151,6 @@ public partial class UIHandler : Component
     {
         StartUpPanelPointerTick();
         if (Input.BackKeyUp && !AdCoversGame) BackKeyReleased();
-        else if (Input.EnterPressed && quitConfirmationPanel.ActiveSelf) QuitConfirmationPanelYesButton();
         RunKeysTick();
         TutorialTick();
         TopPopUpTick();
@@ -162,6 +161,7 @@ public partial class UIHandler : Component
         ReviveCountdownTick();
         if (postScoreInfoTextObj != null && PlayerHandler.gamePlayMode != GamePlayMode.GameOver && postScoreInfoTextObj.ActiveSelf)
             postScoreInfoTextObj.SetActive(false);
+        FocusTick();
     }
 
     protected override void FixedUpdate() => ScoreTick();

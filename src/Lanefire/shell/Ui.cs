@@ -111,6 +111,9 @@ public static class Ui
         return b;
     }
 
+    /// <summary>Marks the button that takes keyboard focus when its screen or pop-up comes up.</summary>
+    public static UIButton Main(this UIButton b) { b.focusFirst = true; return b; }
+
     /// <summary>A round icon button (the menu's row of shortcuts).</summary>
     public static UIButton IconButton(Transform parent, string name, string spritePath, Style style, Action onClick, float size = 112, string caption = null)
     {
