@@ -100,6 +100,7 @@ public static partial class SceneBuilder
         }
         screen.nameField = Row("Name", "NAME (new accounts)", "Your driver name", IdentityProvider.NameLimit);
         screen.nameField.contentType = InputContentType.Name;
+        screen.nameField.focusFirst = true; // the form opens ready for typing, top field first
         screen.emailField = Row("Email", "E-MAIL", "you@example.com", IdentityProvider.EmailLimit);
         screen.passwordField = Row("Password", "PASSWORD", "At least 6 characters", IdentityProvider.PasswordLimit);
         screen.passwordField.masked = true;
