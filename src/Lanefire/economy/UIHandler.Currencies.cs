@@ -110,9 +110,8 @@ public partial class UIHandler
 
     private void ShowRewardPanel(string message)
     {
-        if (keyDisplayPanelObj == null) return;
-        keyDisplayPanelObj.SetActive(true);
-        RewardPanelText.text = message;
+        // Shown in its turn with the other pop-ups.
+        if (keyDisplayPanelObj != null) pendingReward = message;
     }
 
     public void KeyDisplayPanelOkButton()

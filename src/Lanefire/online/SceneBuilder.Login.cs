@@ -52,6 +52,7 @@ public static partial class SceneBuilder
         var ribbon = Box(card.transform, "Title", Accent, AccentDark, 26, Ink, 5);
         ribbon.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(460, 96));
         ribbon.gloss = 0.3f;
+        ribbon.gameObject.AddComponent<PanelTitle>();
         Label(ribbon.transform, "Text", "PLAY ONLINE", 48, TextDark).gameObject.rectTransform.Fill(16, 6, 16, 6);
 
         var badge = Box(card.transform, "Badge", BlueTop, BlueBottom, 70, Ink, 5);

@@ -281,6 +281,24 @@ public static class MenuBuilder
         h.topPopUpPanelObj = top;
         top.SetActive(false);
 
+        // A push message: a light card with its title and body, in the top pop-up's place and way.
+        var toast = Node(canvas, "ToastPanel");
+        toast.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(680, 140), new Vector2(0.5f, 0f));
+        var card = Box(toast.transform, "Box", CardTop, CardBottom, 28, Ink, 4);
+        card.raycastTarget = false;
+        h.toastTitleText = Label(card.transform, "Title", "", 32, TextDark);
+        h.toastTitleText.gameObject.rectTransform.Fill(24, 10, 24, 74);
+        h.toastBodyText = Label(card.transform, "Body", "", 26, Color.Hex("#3a4680"));
+        h.toastBodyText.heavy = false;
+        h.toastBodyText.shadowColor = Color.Clear;
+        h.toastBodyText.gameObject.rectTransform.Fill(24, 62, 24, 10);
+        var slide = toast.AddComponent<UIAnimator>();
+        slide.AddState(new AnimState("Show", 3.4f)
+            .Position((0, new Vector2(0, -280)), (0.35f, Vector2.Zero), (3.0f, Vector2.Zero), (3.4f, new Vector2(0, -280)))
+            .OnEnd(() => toast.SetActive(false)));
+        h.toastPanelObj = toast;
+        toast.SetActive(false);
+
         var info = Label(canvas, "InfoText", "", 34, TextLight, TextAnchor.MiddleCenter, outline: true);
         info.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(700, 80));
         // It swipes in from the right, holds, swipes out to the left and hides; it runs on real

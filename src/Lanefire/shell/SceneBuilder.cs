@@ -60,6 +60,7 @@ public static partial class SceneBuilder
         BuildAds(h);
         BuildSaveNotice(h, canvas);
 
+        foreach (var t in canvasGo.GetComponentsInChildren<PanelTitle>(true)) h.panelTitles.Add(t.gameObject);
         Ui.ClickSound = () => h.PlayButtonClick();
         return h;
     }

@@ -20,7 +20,7 @@ public partial class UIHandler
         }
         if (!learderboardsPanel.ActiveSelf || (logINPanel != null && logINPanel.ActiveSelf)) return;
         var tour = helpPanels[step - 1];
-        if (tour == null || tour.ActiveSelf) return;
+        if (tour == null || tour.ActiveSelf || !MayShowPopUp(PopUpKind.Hint)) return;
 
         learderboardsPanelDummy.SetActive(true);
         var buttons = DummyButtons;

@@ -153,7 +153,7 @@ public partial class UIHandler : Component
         if (Input.BackKeyUp && !AdCoversGame) BackKeyReleased();
         RunKeysTick();
         TutorialTick();
-        TopPopUpTick();
+        PopUpTick();
         SaveNoticeTick();
         ResumeCountdownTick();
         MusicTick();
@@ -165,14 +165,6 @@ public partial class UIHandler : Component
     }
 
     protected override void FixedUpdate() => ScoreTick();
-
-    private void TopPopUpTick()
-    {
-        if (topPopUpAnimationList.Count == 0 || topPopUpPanelObj == null || topPopUpPanelObj.ActiveSelf) return;
-        TopPopUpText.text = topPopUpAnimationList[0];
-        topPopUpAnimationList.RemoveAt(0);
-        topPopUpPanelObj.SetActive(true);
-    }
 
     private static AudioSource MusicSource(GameObject go) => go.GetComponent<AudioSource>();
 
