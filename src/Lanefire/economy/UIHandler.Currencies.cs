@@ -108,7 +108,7 @@ public partial class UIHandler
         PlaySound("purchase");
     }
 
-    private void ShowRewardPanel(string message)
+    public void ShowRewardPanel(string message)
     {
         // Shown in its turn with the other pop-ups.
         if (keyDisplayPanelObj != null) pendingReward = message;

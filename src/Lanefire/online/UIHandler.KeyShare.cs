@@ -68,7 +68,7 @@ public partial class UIHandler
         image.sprite = new Sprite("boards/banner", tex.Width, tex.Height, 100f, () => tex);
         image.preserveAspect = true;
         FitBanner(image.gameObject, tex.Width, tex.Height);
-        bannerWaiting = true; // shown in its turn with the other pop-ups
+        QueueBanner();
     }
 
     /// <summary>The banner's box takes the picture's shape, so its close button sits on the picture's corner.</summary>

@@ -66,6 +66,9 @@ public partial class UIHandler
         toasts.Enqueue((title ?? "", body ?? ""));
     }
 
+    /// <summary>The gift banner's picture is in: it comes up in its turn.</summary>
+    public void QueueBanner() => bannerWaiting = true;
+
     private void PopUpTick()
     {
         KeepHomes();
