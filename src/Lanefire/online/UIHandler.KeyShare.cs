@@ -35,16 +35,28 @@ public partial class UIHandler
     {
         var button = buttonTransform.gameObject.GetComponent<UIButton>();
         if (button != null) button.interactable = false;
-        StartCoroutine(ShareKey(buttonTransform.GetChild(0).gameObject.GetComponent<UIText>().text));
+        var row = buttonTransform.parent;
+        string name = row != null && row.childCount > 2 ? row.GetChild(2).gameObject.GetComponent<UIText>()?.text : null;
+        StartCoroutine(ShareKey(buttonTransform.GetChild(0).gameObject.GetComponent<UIText>().text, name, button));
         Log.Write(nameof(ShareKeyButton));
     }
 
-    public IEnumerator ShareKey(string otherID)
+    public IEnumerator ShareKey(string otherID, string name = null, UIButton button = null)
     {
         var call = Backend.Send(Backend.ShareKey(otherID));
         BoardStats.GiftsSent++;
         yield return call;
-        if (call.error != null) Log.Write(call.error);
+        bool sent = call.error == null;
+        if (sent) using (var reply = BackendReply.Read(call)) sent = reply.Ok;
+        if (sent)
+        {
+            topPopUpAnimationList.Add(string.IsNullOrEmpty(name) ? "Key sent!" : "Key sent to " + name);
+            yield break;
+        }
+        // Said, and the button is back for another try.
+        Log.Write("share key: " + (call.error ?? "refused by the server"));
+        topPopUpAnimationList.Add("The key could not be sent");
+        if (button != null && !button.IsDestroyed) button.interactable = true;
     }
 
     /// <summary>Once per process: the picture the server names, shown over the menu until closed.</summary>

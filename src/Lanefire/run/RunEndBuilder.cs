@@ -247,7 +247,8 @@ public static class RunEndBuilder
 
     public static void BuildBrag(UIHandler h, Transform canvas)
     {
-        var (panel, content) = Panel(canvas, "BragPanel", "BRAG", 660, 900);
+        // Tall enough that the saved file's path (two lines) sits clear above DONE.
+        var (panel, content) = Panel(canvas, "BragPanel", "BRAG", 660, 960);
         h.bragPanel = panel;
 
         var poster = Box(content, "Poster", Color.Hex("#10162f"), Color.Hex("#24306e"), 28, Accent, 4);
@@ -270,7 +271,7 @@ public static class RunEndBuilder
         var shot = Button(share.transform, "ScreenshotButton", "SAVE SCREENSHOT", Style.Blue, h.BragPanelScreenshotButton, 38);
         shot.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 100));
         var info = Label(content, "ShareInfo", "", 24, TextMuted);
-        info.gameObject.At(0, 696, 600, 64, 0.5f, 0f);
+        info.gameObject.At(0, 700, 600, 72, 0.5f, 0f);
         test.infoText = info;
 
         Button(content, "DoneButton", "DONE", Style.Go, h.BragPanelDoneButton, 42).Main().gameObject.At(0, -50, 300, 96, 0.5f, 1f);

@@ -17,7 +17,7 @@ public partial class UIHandler
     public GameObject toastPanelObj;
     public UIText toastTitleText, toastBodyText;
     private readonly Queue<(string title, string body)> toasts = new();
-    private string pendingReward;
+    private string pendingReward, pendingRewardIcon;
     private bool bannerWaiting;
     // Where each strip sits when nothing is in its way.
     private Vector2 topPopUpHome, missionPopUpHome, toastHome;
@@ -78,6 +78,7 @@ public partial class UIHandler
         if (pendingReward != null && MayShowPopUp(PopUpKind.Reward))
         {
             RewardPanelText.text = pendingReward;
+            if (RewardPanelIcon is { } icon) icon.sprite = Resources.LoadSprite(pendingRewardIcon ?? "ui/star");
             pendingReward = null;
             keyDisplayPanelObj.SetActive(true);
         }

@@ -161,6 +161,7 @@ public partial class UIHandler : Component
         ReviveCountdownTick();
         if (postScoreInfoTextObj != null && PlayerHandler.gamePlayMode != GamePlayMode.GameOver && postScoreInfoTextObj.ActiveSelf)
             postScoreInfoTextObj.SetActive(false);
+        MenuPlayTick();
         FocusTick();
     }
 
