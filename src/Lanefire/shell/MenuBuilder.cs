@@ -136,10 +136,15 @@ public static class MenuBuilder
         h.controlSensitySlider = Slider(content, "SensitivitySlider", 150, 0.3f, 2.0f);
         h.controlSensitySlider.onValueChanged.Add(_ => h.OptionsPanelControlSensitySliderValueChange());
 
-        Label(content, "SoundLabel", "Sound volume", 34, TextLight, TextAnchor.MiddleLeft)
-            .gameObject.At(0, 240, 560, 50, 0.5f, 0f);
-        h.soundVolumeSlider = Slider(content, "SoundSlider", 320, 0f, 1f);
-        h.soundVolumeSlider.onValueChanged.Add(_ => h.SoundVolumeSliderValueChange());
+        // Music and effects each on a row of their own: the name, then its slider.
+        Label(content, "MusicLabel", "Music", 34, TextLight, TextAnchor.MiddleLeft).gameObject.At(-200, 252, 160, 50, 0.5f, 0f);
+        h.musicVolumeSlider = Slider(content, "MusicSlider", 252, 0f, 1f);
+        h.musicVolumeSlider.gameObject.At(90, 252, 380, 56, 0.5f, 0f);
+        h.musicVolumeSlider.onValueChanged.Add(_ => h.VolumeSliderValueChange());
+        Label(content, "EffectsLabel", "Effects", 34, TextLight, TextAnchor.MiddleLeft).gameObject.At(-200, 326, 160, 50, 0.5f, 0f);
+        h.effectsVolumeSlider = Slider(content, "EffectsSlider", 326, 0f, 1f);
+        h.effectsVolumeSlider.gameObject.At(90, 326, 380, 56, 0.5f, 0f);
+        h.effectsVolumeSlider.onValueChanged.Add(_ => h.VolumeSliderValueChange());
 
         var toggleRow = Box(content, "TutorialToggle", Color.Hex("#26306c"), Color.Hex("#1b2252"), 20, Color.Hex("#3c4a9a"), 3, shadow: false);
         toggleRow.gameObject.At(0, 420, 560, 80, 0.5f, 0f);
@@ -172,11 +177,11 @@ public static class MenuBuilder
 
     /// <summary>The options panel's list of keys (keyboard, then gamepad).</summary>
     public const string KeysHelp =
-        "Left / Right or A / D  steer and fire\n" +
-        "Space  fire      P  pause\n" +
-        "Esc  back / quit      Enter  yes\n" +
-        "F11 or Alt+Enter  fullscreen\n" +
-        "Gamepad  stick steer, A fire, Start pause, B back";
+        "Left / Right or A / D  steer and fire, Space  fire\n" +
+        "P  pause      M  sound off / on      F11  fullscreen\n" +
+        "Menus  arrows or Tab move, Enter or Space press\n" +
+        "Esc  back / quit (Enter  yes)\n" +
+        "Gamepad  stick steer, A fire / press, Start pause, B back";
 
     private static UISlider Slider(Transform parent, string name, float y, float min, float max)
     {

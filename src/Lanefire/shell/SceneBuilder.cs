@@ -93,6 +93,7 @@ public static partial class SceneBuilder
             src.clip = Resources.LoadClip(clip);
             src.loop = true;
             src.volume = 0.8f;
+            src.channel = AudioChannel.Music;
             go.SetActive(false);
             return go;
         }

@@ -50,7 +50,7 @@ public partial class UIHandler : Component
     public readonly List<string> topPopUpAnimationList = new();
 
     // ---- options ----
-    public UISlider controlSensitySlider, soundVolumeSlider;
+    public UISlider controlSensitySlider, musicVolumeSlider, effectsVolumeSlider;
     public UIToggle tutorialToggle;
     public UIText optionsLoginButtonText;
 
@@ -105,9 +105,8 @@ public partial class UIHandler : Component
 
         MusicSource(audioSourceMenuBackground).time = 0;
         MusicSource(audioSourceGameBackground).time = 0;
-        float volume = ProfileStore.ReadFloat("SoundVolume", 1.0f);
-        soundVolumeSlider.SetValueWithoutNotify(volume);
-        AudioListener.volume = volume;
+        LoadVolumes();
+        AudioListener.volume = 1f; // the two channel volumes do the work
         audioMenuTime = audioGameTime = 0;
         distanceIndicatorCount = 0;
 
@@ -162,6 +161,7 @@ public partial class UIHandler : Component
         if (postScoreInfoTextObj != null && PlayerHandler.gamePlayMode != GamePlayMode.GameOver && postScoreInfoTextObj.ActiveSelf)
             postScoreInfoTextObj.SetActive(false);
         MenuPlayTick();
+        MuteKeyTick();
         FocusTick();
     }
 

@@ -96,11 +96,12 @@ public class KeyboardPlayTests
         // Options: the volume slider moves with the arrows.
         Press(s, Button(hub.learderboardsPanel, "OptionsButton"));
         Assert.True(hub.optionsPanel.ActiveSelf);
-        TabTo(s, hub.soundVolumeSlider);
-        float before = hub.soundVolumeSlider.value;
+        TabTo(s, hub.musicVolumeSlider);
+        float before = hub.musicVolumeSlider.value;
         s.Pointer.PressKeys(KeyPress.Left);
         s.Host.Step();
-        Assert.True(hub.soundVolumeSlider.value < before);
+        Assert.True(hub.musicVolumeSlider.value < before);
+        Assert.Equal(hub.musicVolumeSlider.value, s.World.Audio.MusicVolume);
         Press(s, Button(hub.optionsPanel, "DoneButton"));
 
         // And a second run.
