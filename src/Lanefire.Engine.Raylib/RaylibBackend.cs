@@ -24,6 +24,8 @@ public sealed class RaylibBackendOptions
     public string PlacementPath { get; init; }
     /// <summary>Open where the placement file says (false when the size was asked for on the command line).</summary>
     public bool RestorePlacement { get; init; } = true;
+    /// <summary>Window pixels per logical pixel; null takes the monitor's content scale (a high-DPI screen's 1.5 or 2).</summary>
+    public float? Scale { get; init; }
 }
 
 /// <summary>
@@ -97,7 +99,7 @@ public sealed unsafe class RaylibBackend : IBackend
         open = true;
         StartupTimeline.Note("window open");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 240);
+        ApplyScale();
         RestoreWindow();
         batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
@@ -178,6 +180,28 @@ public sealed unsafe class RaylibBackend : IBackend
         world.SetScreenSize(area.w, area.h);
     }
 
+    // ---- scale: sizes are kept in logical pixels, the window is as many real pixels as the screen's density asks ----
+
+    private float uiScale = 1f;
+
+    /// <summary>Window pixels per logical pixel (the forced scale, else the monitor's content scale).</summary>
+    public float Scale => uiScale;
+
+    private void ApplyScale()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        uiScale = Geometry.UiScale(options.Scale, dpi.X, dpi.Y);
+        Raylib.SetWindowMinSize(Scaled(180), Scaled(240));
+        if (uiScale == 1f) return;
+        // Opened at the logical size, so it grows to the same look on this screen; the canvases and the
+        // text follow the window's real pixels, so they are drawn at the screen's density.
+        Raylib.SetWindowSize(Scaled(Math.Max(64, options.Width)), Scaled(Math.Max(64, options.Height)));
+        StartupTimeline.Note("window scaled");
+    }
+
+    private int Scaled(int logical) => Math.Max(1, (int)MathF.Round(logical * uiScale));
+    private int Logical(int real) => Math.Max(1, (int)MathF.Round(real / uiScale));
+
     // ---- the window's place and fullscreen ----
 
     private WindowPlacement windowed; // the last place and size while not fullscreen
@@ -185,7 +209,9 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private void RestoreWindow()
     {
-        var saved = options.RestorePlacement ? WindowPlacement.Load(options.PlacementPath) : null;
+        // The file keeps the size in logical pixels (one written before sizes were scaled was at scale 1).
+        var logical = options.RestorePlacement ? WindowPlacement.Load(options.PlacementPath) : null;
+        var saved = logical == null ? null : logical with { Width = Scaled(logical.Width), Height = Scaled(logical.Height) };
         if (saved != null && saved.IsOnScreen(Screens()))
         {
             Raylib.SetWindowSize(saved.Width, saved.Height);
@@ -231,7 +257,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private void SavePlacement()
     {
         if (windowed == null || options.PlacementPath == null) return;
-        (windowed with { Fullscreen = fullscreen }).Save(options.PlacementPath);
+        (windowed with { Width = Logical(windowed.Width), Height = Logical(windowed.Height), Fullscreen = fullscreen }).Save(options.PlacementPath, uiScale);
     }
 
     // ---- devices ----
