@@ -70,8 +70,11 @@ public sealed class InputState
     private InputSample now, before;
     public int PointerDownFrame { get; private set; } = -1;
 
+    private int fed;
+
     public void Feed(InputSample sample)
     {
+        if (fed < 2) fed++;
         before = now;
         now = sample;
         if (now.PointerDown && !before.PointerDown) PointerDownFrame = World.Current?.frameCount + 1 ?? 0;
@@ -96,7 +99,8 @@ public sealed class InputState
     /// <summary>Any navigation or press from the keys or a pad this frame (shows the focus ring).</summary>
     public bool NavUsed => NavUp || NavDown || NavLeft || NavRight || Submit || KeyPressed(KeyPress.Tab);
     /// <summary>The mouse moved, pressed or scrolled this frame (hides the focus ring).</summary>
-    public bool PointerUsed => now.PointerDown != before.PointerDown || now.Wheel != 0 || now.PointerPosition != before.PointerPosition;
+    /// <summary>(Not on the first frame, where the pointer only appears where it already was.)</summary>
+    public bool PointerUsed => fed > 1 && (now.PointerDown != before.PointerDown || now.Wheel != 0 || now.PointerPosition != before.PointerPosition);
 
     private float PadSteer
     {

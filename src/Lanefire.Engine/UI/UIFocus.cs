@@ -31,12 +31,14 @@ public sealed class UIFocus
     private readonly List<UISelectable> reachable = new(64);
     private readonly List<Rect> rects = new(64);
     private readonly List<Rect?> clips = new(64);
-    private UISelectable current, lastMain;
+    private UISelectable current;
+    // The main widgets in reach last frame and this one: one that has just come up takes focus.
+    private List<UISelectable> mains = new(8), mainsBefore = new(8);
 
     /// <summary>Set by the game while keys belong to something else (steering a car): nothing moves or presses.</summary>
     public bool Suspended;
-    /// <summary>The focus ring is drawn (keys or a pad were used since the mouse last was).</summary>
-    public bool RingVisible { get; private set; }
+    /// <summary>The focus ring is drawn: from the start, and again once keys or a pad are used after the mouse.</summary>
+    public bool RingVisible { get; private set; } = true;
     /// <summary>The ring's look: the game sets it to match its art.</summary>
     public Color RingColor = Color.Hex("#ffc61a"), RingEdgeColor = Color.Hex("#0b1030");
     /// <summary>Canvas units of the ring's width and its gap outside the widget.</summary>
@@ -67,13 +69,12 @@ public sealed class UIFocus
     internal void Process(InputState input)
     {
         if (input.PointerUsed) RingVisible = false;
-        if (Suspended) { reachable.Clear(); return; }
+        if (Suspended) { reachable.Clear(); mains.Clear(); return; }
         Collect();
         var before = current;
         var main = TopMain();
-        if (!ReferenceEquals(main, lastMain) && main != null) current = main;
-        lastMain = main;
-        if (current == null || !reachable.Contains(current)) current = main ?? Topmost();
+        if (NewMain() is { } arrived) current = arrived;
+        if (current == null || !reachable.Contains(current)) current = main ?? First();
         if (current == null) return;
 
         bool editing = current is UIInputField f && f.isFocused;
@@ -82,7 +83,7 @@ public sealed class UIFocus
         {
             // The first key after the mouse shows where focus is rather than moving it.
             RingVisible = true;
-            SyncField(before);
+            SyncField(before, input.NavUsed);
             return;
         }
         if (input.NavUsed) RingVisible = true;
@@ -95,17 +96,17 @@ public sealed class UIFocus
         else if (!editing && input.NavLeft) Move(-1, 0);
         else if (!editing && input.NavRight) Move(1, 0);
         else if (input.Submit && current != null && (!editing || input.Enter)) Press(current, input);
-        SyncField(before);
+        SyncField(before, input.NavUsed);
         ScrollIntoView();
     }
 
     // Focus moved onto a field: it is the one typed into; moved off it: its edit ends. (A click
     // elsewhere ends an edit by itself.)
-    private void SyncField(UISelectable before)
+    private void SyncField(UISelectable before, bool byKeys)
     {
         if (ReferenceEquals(before, current) || ReferenceEquals(ui.Focused, current)) return;
         // A field the fallback landed on waits for a key or a click; one the screen starts on takes typing.
-        if (current is UIInputField f) { if (f.focusFirst || RingVisible) ui.FocusField(f); }
+        if (current is UIInputField f) { if (f.focusFirst || byKeys) ui.FocusField(f); }
         else if (ui.Focused != null) ui.FocusField(null);
     }
 
@@ -167,7 +168,23 @@ public sealed class UIFocus
         return null;
     }
 
-    private UISelectable Topmost() => reachable.Count > 0 ? reachable[^1] : null;
+    /// <summary>The topmost main widget that was not in reach last frame (a screen or a pop-up just came up).</summary>
+    private UISelectable NewMain()
+    {
+        (mains, mainsBefore) = (mainsBefore, mains);
+        mains.Clear();
+        for (int i = 0; i < reachable.Count; i++) if (reachable[i].focusFirst) mains.Add(reachable[i]);
+        for (int i = mains.Count - 1; i >= 0; i--) if (!mainsBefore.Contains(mains[i])) return mains[i];
+        return null;
+    }
+
+    /// <summary>Without a main widget, focus starts on the first in reading order.</summary>
+    private UISelectable First()
+    {
+        int best = -1;
+        for (int i = 0; i < reachable.Count; i++) if (best < 0 || Order(i, best) < 0) best = i;
+        return best < 0 ? null : reachable[best];
+    }
 
     /// <summary>Tab order: top to bottom, then left to right (rows within a few units count as one).</summary>
     private int ReadingCompare(int a, int b)
@@ -184,7 +201,7 @@ public sealed class UIFocus
     private void Step(int dir)
     {
         int me = reachable.IndexOf(current);
-        if (me < 0) { current = TopMain() ?? Topmost(); return; }
+        if (me < 0) { current = TopMain() ?? First(); return; }
         // The next one in reading order, wrapping round; the widgets are few, so nothing is sorted.
         int next = -1, wrap = -1;
         for (int i = 0; i < reachable.Count; i++)
@@ -201,7 +218,7 @@ public sealed class UIFocus
     private void Move(int dx, int dy)
     {
         int me = reachable.IndexOf(current);
-        if (me < 0) { current = TopMain() ?? Topmost(); return; }
+        if (me < 0) { current = TopMain() ?? First(); return; }
         var from = rects[me].center;
         int best = -1;
         float bestScore = float.MaxValue;

@@ -48,12 +48,8 @@ public class FocusTests
     {
         var s = new Screen();
         Assert.Same(s.Middle, s.Focus);
-        Assert.False(s.Sim.World.UI.Focus.RingVisible);
+        Assert.True(s.Sim.World.UI.Focus.RingVisible); // shown from the start
 
-        // The first arrow only shows where focus is; the next ones move it.
-        s.Key(KeyPress.Right);
-        Assert.Same(s.Middle, s.Focus);
-        Assert.True(s.Sim.World.UI.Focus.RingVisible);
         s.Key(KeyPress.Right);
         Assert.Same(s.Right, s.Focus);
         s.Key(KeyPress.Down);
@@ -112,18 +108,44 @@ public class FocusTests
     }
 
     [Fact]
+    public void A_card_coming_up_takes_focus_for_its_main_button_even_under_a_later_one()
+    {
+        // A card in the middle of a panel, drawn before the panel's own DONE, which it does not cover.
+        var sim = new Sim();
+        var canvas = sim.Canvas();
+        var card = UiBuild.Box(canvas, "Card", new Vector2(240, 300), new Vector2(400, 300));
+        card.AddComponent<UIImage>();
+        var close = UiBuild.Button(card.transform, "Close", new Vector2(360, 40), new Vector2(60, 60), () => card.SetActive(false));
+        close.focusFirst = true;
+        var done = UiBuild.Button(canvas, "Done", new Vector2(240, 650), new Vector2(200, 80), () => { });
+        done.focusFirst = true;
+        card.SetActive(false);
+        sim.Step();
+        Assert.Same(done, sim.World.UI.Focus.Current);
+        card.SetActive(true);
+        sim.Step();
+        Assert.Same(close, sim.World.UI.Focus.Current);
+        sim.Next.Enter = true;
+        sim.Step();
+        sim.Step();
+        Assert.Same(done, sim.World.UI.Focus.Current);
+    }
+
+    [Fact]
     public void The_mouse_hides_the_ring_until_a_key_is_used_and_suspended_focus_ignores_keys()
     {
         var s = new Screen();
         var focus = s.Sim.World.UI.Focus;
-        s.Key(KeyPress.Down);
         Assert.True(focus.RingVisible);
         s.Sim.PointerMove(new Vector2(10, 10));
         Assert.False(focus.RingVisible);
         Assert.False(focus.TryGetRing(out _, out _, out _));
+        // The first key after the mouse shows where focus is rather than moving it.
         s.Key(KeyPress.Down);
         Assert.True(focus.TryGetRing(out var ring, out _, out _));
         Assert.Equal(new Vector2(240, 300), ring.center);
+        s.Key(KeyPress.Down);
+        Assert.Same(s.Below, s.Focus);
 
         // A click moves focus to what was clicked.
         s.Sim.Tap(new Vector2(100, 300));
@@ -140,7 +162,6 @@ public class FocusTests
     public void A_scripted_gamepad_moves_with_the_d_pad_or_the_stick_and_presses_with_south()
     {
         var s = new Screen();
-        s.Pad(PadButtons.Right); // shows the ring
         s.Pad(PadButtons.Right);
         Assert.Same(s.Right, s.Focus);
         s.Pad(PadButtons.Down);
