@@ -100,7 +100,9 @@ public sealed class InputState
     public bool NavUsed => NavUp || NavDown || NavLeft || NavRight || Submit || KeyPressed(KeyPress.Tab);
     /// <summary>The mouse moved, pressed or scrolled this frame (hides the focus ring).</summary>
     /// <summary>(Not on the first frame, where the pointer only appears where it already was.)</summary>
-    public bool PointerUsed => fed > 1 && (now.PointerDown != before.PointerDown || now.Wheel != 0 || now.PointerPosition != before.PointerPosition);
+    public bool PointerUsed => fed > 1 && (now.PointerDown != before.PointerDown || now.Wheel != 0
+        // A window reports the pointer at the origin until it first sees it: that jump is no move.
+        || (now.PointerPosition != before.PointerPosition && before.PointerPosition != Vector2.Zero));
 
     private float PadSteer
     {

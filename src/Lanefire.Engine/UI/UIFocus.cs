@@ -34,6 +34,8 @@ public sealed class UIFocus
     private UISelectable current;
     // The main widgets in reach last frame and this one: one that has just come up takes focus.
     private List<UISelectable> mains = new(8), mainsBefore = new(8);
+    // Where focus was when something came up over it, so closing that brings focus back there.
+    private readonly List<UISelectable> cameFrom = new(8);
 
     /// <summary>Set by the game while keys belong to something else (steering a car): nothing moves or presses.</summary>
     public bool Suspended;
@@ -69,12 +71,23 @@ public sealed class UIFocus
     internal void Process(InputState input)
     {
         if (input.PointerUsed) RingVisible = false;
-        if (Suspended) { reachable.Clear(); mains.Clear(); return; }
+        if (Suspended) { reachable.Clear(); mains.Clear(); cameFrom.Clear(); return; }
         Collect();
         var before = current;
-        var main = TopMain();
-        if (NewMain() is { } arrived) current = arrived;
-        if (current == null || !reachable.Contains(current)) current = main ?? First();
+        var arrived = NewMain();
+        if (current != null && reachable.Contains(current))
+        {
+            // Something came up beside or over part of the screen: its main button takes focus.
+            if (arrived != null && !ReferenceEquals(arrived, current)) { Remember(current); current = arrived; }
+        }
+        else
+        {
+            // Covered by what came up (its main takes focus, and focus comes back here after), or
+            // gone because what it was on closed (focus goes back to where it was before that).
+            bool closed = before == null || !before.IsLive;
+            if (!closed && arrived != null) { Remember(before); current = arrived; }
+            else current = (closed ? CameBack() : null) ?? arrived ?? TopMain() ?? First();
+        }
         if (current == null) return;
 
         bool editing = current is UIInputField f && f.isFocused;
@@ -165,6 +178,24 @@ public sealed class UIFocus
     private UISelectable TopMain()
     {
         for (int i = reachable.Count - 1; i >= 0; i--) if (reachable[i].focusFirst) return reachable[i];
+        return null;
+    }
+
+    private void Remember(UISelectable s)
+    {
+        if (cameFrom.Count == cameFrom.Capacity) cameFrom.RemoveAt(0);
+        cameFrom.Add(s);
+    }
+
+    /// <summary>The latest widget focus was taken from that is in reach again (what closed was over it).</summary>
+    private UISelectable CameBack()
+    {
+        while (cameFrom.Count > 0)
+        {
+            var s = cameFrom[^1];
+            cameFrom.RemoveAt(cameFrom.Count - 1);
+            if (s.IsLive && reachable.Contains(s)) return s;
+        }
         return null;
     }
 

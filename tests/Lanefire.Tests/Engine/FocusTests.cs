@@ -96,7 +96,8 @@ public class FocusTests
         Assert.Equal(new[] { "Ok" }, s.Clicks);
         Assert.False(s.PopUp.ActiveSelf);
         s.Sim.Step();
-        Assert.Same(s.Middle, s.Focus);
+        Assert.Same(s.Right, s.Focus); // back where it was
+        s.Key(KeyPress.Left);
 
         // A disabled or hidden button is passed over.
         s.Right.interactable = false;
@@ -137,7 +138,9 @@ public class FocusTests
         var s = new Screen();
         var focus = s.Sim.World.UI.Focus;
         Assert.True(focus.RingVisible);
-        s.Sim.PointerMove(new Vector2(10, 10));
+        s.Sim.PointerMove(new Vector2(10, 10)); // where the window first sees the pointer: not a move
+        Assert.True(focus.RingVisible);
+        s.Sim.PointerMove(new Vector2(30, 10));
         Assert.False(focus.RingVisible);
         Assert.False(focus.TryGetRing(out _, out _, out _));
         // The first key after the mouse shows where focus is rather than moving it.

@@ -104,11 +104,10 @@ public class KeyboardPlayTests
         Assert.Equal(hub.musicVolumeSlider.value, s.World.Audio.MusicVolume);
         Press(s, Button(hub.optionsPanel, "DoneButton"));
 
-        // And a second run.
+        // Closing a panel brings focus back to the button that opened it; then a second run.
         s.Host.Step();
-        Assert.Same(hub.menuPlayButton, Focus(s));
-        s.Pointer.PressEnter();
-        s.Host.Step();
+        Assert.Equal("OptionsButton", Focus(s)?.name);
+        Press(s, hub.menuPlayButton);
         Assert.True(hub.IsKeyAnimationRunning);
     }
 
