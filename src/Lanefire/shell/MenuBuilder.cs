@@ -181,7 +181,7 @@ public static class MenuBuilder
         "P  pause      M  sound off / on      F11  fullscreen\n" +
         "Menus  arrows or Tab move, Enter or Space press\n" +
         "Esc  back / quit (Enter  yes)\n" +
-        "Gamepad  stick steer, A fire / press, Start pause, B back";
+        "Pad  stick steer, A fire / press, Start pause, B back";
 
     private static UISlider Slider(Transform parent, string name, float y, float min, float max)
     {
