@@ -18,7 +18,7 @@ public partial class UIHandler
     public UIText toastTitleText, toastBodyText;
     private readonly Queue<(string title, string body)> toasts = new();
     private string pendingReward, pendingRewardIcon;
-    private bool bannerWaiting;
+    private bool bannerWaiting, updateNoticeWaiting;
     // Where each strip sits when nothing is in its way.
     private Vector2 topPopUpHome, missionPopUpHome, toastHome;
     private bool homesKept;
@@ -27,7 +27,7 @@ public partial class UIHandler
 
     /// <summary>One of the queue's pop-ups is on screen now (the tour's hint apart: it gives way, see <see cref="PopUpTick"/>).</summary>
     public bool PopUpShown =>
-        Up(saveNoticePanel) || Up(keyDisplayPanelObj) || Up(topPopUpPanelObj) || Up(toastPanelObj) || Up(giftBannerImageObj)
+        Up(saveNoticePanel) || Up(updateGamePanel) || Up(keyDisplayPanelObj) || Up(topPopUpPanelObj) || Up(toastPanelObj) || Up(giftBannerImageObj)
         || (missionManager != null && Up(missionManager.missionCompletionPanelObj));
 
     /// <summary>Something the player is answering: pop-ups wait for it.</summary>
@@ -35,7 +35,7 @@ public partial class UIHandler
 
     private bool PopUpWaiting(PopUpKind kind) => kind switch
     {
-        PopUpKind.Notice => SaveNoticeWaiting,
+        PopUpKind.Notice => SaveNoticeWaiting || updateNoticeWaiting,
         PopUpKind.Reward => pendingReward != null,
         PopUpKind.Mission => missionManager != null && missionManager.missionCompletedAnimationList.Count > 0,
         PopUpKind.Gift => topPopUpAnimationList.Count > 0,
@@ -75,7 +75,12 @@ public partial class UIHandler
         // The tour's hint stays up until the player follows it, so it is the one that gives way:
         // it goes while another pop-up takes its turn and comes back after.
         if (Up(learderboardsPanelDummy) && !PopUpsHeld && AnyPopUpWaiting()) HideTour();
-        if (pendingReward != null && MayShowPopUp(PopUpKind.Reward))
+        if (updateNoticeWaiting && !SaveNoticeWaiting && MayShowPopUp(PopUpKind.Notice))
+        {
+            updateNoticeWaiting = false;
+            updateGamePanel.SetActive(true);
+        }
+        else if (pendingReward != null && MayShowPopUp(PopUpKind.Reward))
         {
             RewardPanelText.text = pendingReward;
             if (RewardPanelIcon is { } icon) icon.sprite = Resources.LoadSprite(pendingRewardIcon ?? "ui/star");
