@@ -4,7 +4,7 @@ namespace Lanefire.Server;
 
 // Standalone server, or the operator's push command:
 //   Lanefire.Server [--urls URL] [--data-dir DIR] [--connection-string CS] [--feed-connection-string CS|off]
-//                   [--admin-key KEY] [--latest-version V]
+//                   [--admin-key KEY] [--latest-version V] [limits: see the README's Reliability section]
 //   Lanefire.Server send --server http://host:port --admin-key KEY --topic T --title T --body B [--data k=v ...]
 // Every setting can also come from the environment (LANEFIRE_DATA_DIR, LANEFIRE_CONNECTION_STRING,
 // LANEFIRE_ADMIN_KEY, LANEFIRE_LATEST_VERSION, ASPNETCORE_URLS, ...) or ASP.NET configuration keys.
@@ -30,13 +30,31 @@ internal static class Program
                 ["--signin-limit"] = "SignIn_Limit",
                 ["--login-limit"] = "Login_Limit",
                 ["--push-limit"] = "Push_Limit",
+                ["--write-limit"] = "Write_Limit",
+                ["--max-connections"] = "Max_Connections",
+                ["--max-connections-per-address"] = "Max_Connections_Per_Address",
+                ["--push-streams-per-device"] = "Push_Streams_Per_Device",
+                ["--push-streams-per-address"] = "Push_Streams_Per_Address",
+                ["--topics-per-device"] = "Topics_Per_Device",
+                ["--signin-failures-per-account"] = "SignIn_Failures_Per_Account",
+                ["--signin-failures-per-address"] = "SignIn_Failures_Per_Address",
+                ["--signin-delay-first-seconds"] = "SignIn_Delay_First_Seconds",
+                ["--signin-delay-most-seconds"] = "SignIn_Delay_Most_Seconds",
+                ["--password-iterations"] = "Password_Iterations",
+                ["--password-hashes-at-once"] = "Password_Hashes_At_Once",
+                ["--prune-minutes"] = "Prune_Minutes",
+                ["--push-device-retention-days"] = "Push_Device_Retention_Days",
+                ["--gifts-in-memory"] = "Gifts_In_Memory",
+                ["--sessions-per-account"] = "Sessions_Per_Account",
             })
             .Build();
 
         string Setting(string key, string fallback = null) =>
             config[key] is { Length: > 0 } v ? v : config[key.Replace("_", "")] is { Length: > 0 } w ? w : fallback;
-        int Limit(string key, int fallback) =>
-            int.TryParse(Setting(key), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : fallback;
+        int Limit(string key, int fallback, int least = 1) =>
+            int.TryParse(Setting(key), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= least ? n : fallback;
+        TimeSpan Span(string key, TimeSpan fallback, Func<double, TimeSpan> unit) =>
+            int.TryParse(Setting(key), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? unit(n) : fallback;
 
         var defaults = new ServerOptions();
         var options = new ServerOptions
@@ -51,6 +69,22 @@ internal static class Program
             SignInAttemptsPerMinute = Limit("SignIn_Limit", defaults.SignInAttemptsPerMinute),
             LoginAttemptsPerMinute = Limit("Login_Limit", defaults.LoginAttemptsPerMinute),
             PushRegistrationsPerMinute = Limit("Push_Limit", defaults.PushRegistrationsPerMinute),
+            WritesPerMinute = Limit("Write_Limit", defaults.WritesPerMinute),
+            MaxConnections = Limit("Max_Connections", defaults.MaxConnections),
+            MaxConnectionsPerAddress = Limit("Max_Connections_Per_Address", defaults.MaxConnectionsPerAddress, least: 0),
+            PushStreamsPerDevice = Limit("Push_Streams_Per_Device", defaults.PushStreamsPerDevice),
+            PushStreamsPerAddress = Limit("Push_Streams_Per_Address", defaults.PushStreamsPerAddress),
+            TopicsPerDevice = Limit("Topics_Per_Device", defaults.TopicsPerDevice),
+            SignInFailuresPerAccount = Limit("SignIn_Failures_Per_Account", defaults.SignInFailuresPerAccount),
+            SignInFailuresPerAddress = Limit("SignIn_Failures_Per_Address", defaults.SignInFailuresPerAddress),
+            SignInDelayFirst = Span("SignIn_Delay_First_Seconds", defaults.SignInDelayFirst, TimeSpan.FromSeconds),
+            SignInDelayMost = Span("SignIn_Delay_Most_Seconds", defaults.SignInDelayMost, TimeSpan.FromSeconds),
+            PasswordIterations = Limit("Password_Iterations", defaults.PasswordIterations),
+            PasswordHashesAtOnce = Limit("Password_Hashes_At_Once", defaults.PasswordHashesAtOnce),
+            PruneEvery = Span("Prune_Minutes", defaults.PruneEvery, TimeSpan.FromMinutes),
+            PushDeviceRetention = Span("Push_Device_Retention_Days", defaults.PushDeviceRetention, TimeSpan.FromDays),
+            GiftsInMemory = Limit("Gifts_In_Memory", defaults.GiftsInMemory, least: 0),
+            SessionsPerAccount = Limit("Sessions_Per_Account", defaults.SessionsPerAccount),
         };
 
         // Not disposed: ProcessExit still fires after Main has returned, and cancelling a disposed
@@ -58,7 +92,17 @@ internal static class Program
         var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-        await using var server = await LanefireServer.StartAsync(options, stop.Token);
+        LanefireServer started;
+        try
+        {
+            started = await LanefireServer.StartAsync(options, stop.Token);
+        }
+        catch (Data.SchemaTooNewException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        await using var server = started;
         Console.WriteLine("Lanefire server on " + server.BaseAddress);
         // Once started, the host answers Ctrl+C and SIGTERM itself and keeps them from ending the
         // process (the handlers above then never hear them): waiting for its shutdown is what lets

@@ -24,6 +24,51 @@ public class LifecycleTests
         var login = await kit.Login(ada, "dev");
         Assert.Equal((id, "77", "321"), (login["user_id"], login["gems"], login["user_score"]));
     }
+
+    /// <summary>
+    /// Games hold push streams open for good; a stopping server ends them at once instead of waiting out
+    /// its shutdown timeout (30 s), and every upload it answered "saved" is there after the restart.
+    /// </summary>
+    [Fact]
+    public async Task StoppingWithGamesConnectedEndsTheirStreamsAtOnceAndLosesNoAnsweredUpload()
+    {
+        await using var kit = await ServerKit.StartAsync("sqlite");
+        using var streams = new HttpClient { BaseAddress = kit.Server.BaseAddress, Timeout = Timeout.InfiniteTimeSpan };
+        var open = new List<Task<Stream>>();
+        for (int i = 0; i < 5; i++)
+        {
+            var reg = await kit.PostTo("/push/register", null, Array.Empty<KeyValuePair<string, string>>());
+            var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream?token=" + Uri.EscapeDataString(reg.Root.GetProperty("token").GetString()));
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", reg.Root.GetProperty("secret").GetString());
+            var reply = await streams.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+            Assert.True(reply.IsSuccessStatusCode);
+            open.Add(reply.Content.ReadAsStreamAsync());
+        }
+        var players = new List<(Account Account, string Id)>();
+        for (int i = 0; i < 12; i++)
+        {
+            var a = await kit.SignUp("P" + i);
+            players.Add((a, await kit.LoginUserId(a, "dev-" + i)));
+        }
+        // Uploads in flight as the stop begins: whatever was answered "saved" must stay saved.
+        var uploads = players.Select((p, i) => kit.Upload(p.Account, p.Id, "dev-" + i, score: 100 + i)).ToList();
+        await Task.Delay(5);
+        var clock = Stopwatch.StartNew();
+        await kit.Server.StopAsync();
+        clock.Stop();
+        Console.WriteLine($"server stop with 5 push streams open and 12 uploads in flight: {clock.ElapsedMilliseconds} ms");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), clock.ElapsedMilliseconds + " ms");
+        var answered = new List<int>();
+        for (int i = 0; i < uploads.Count; i++)
+        {
+            try { if ((await uploads[i]).Ok) answered.Add(i); }
+            catch (HttpRequestException) { /* refused once stopping: the game sends it again later */ }
+        }
+
+        await kit.RestartAsync();
+        foreach (int i in answered)
+            Assert.Equal((100 + i).ToString(), (await kit.Login(players[i].Account, "dev-" + i))["user_score"]);
+    }
 }
 
 /// <summary>The standalone server as an operator runs it: a process that Ctrl+C or a service manager stops.</summary>
@@ -54,9 +99,21 @@ public class StandaloneProcessTests
                 Assert.NotNull(line);
                 _ = server.StandardOutput.ReadToEndAsync();
 
+                // A game connected: its push stream stays open until the server ends it.
+                using var http = new HttpClient { BaseAddress = new Uri(line["Lanefire server on ".Length..].Trim()), Timeout = Timeout.InfiniteTimeSpan };
+                using var reg = System.Text.Json.JsonDocument.Parse(await (await http.PostAsync("/push/register", null)).Content.ReadAsStringAsync());
+                var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream?token=" + Uri.EscapeDataString(reg.RootElement.GetProperty("token").GetString()));
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", reg.RootElement.GetProperty("secret").GetString());
+                using var stream = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+                Assert.True(stream.IsSuccessStatusCode);
+
+                var clock = Stopwatch.StartNew();
                 Assert.Equal(0, kill(server.Id, signal));
                 using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(30));
                 await server.WaitForExitAsync(deadline.Token);
+                Console.WriteLine($"standalone server stopped by signal {signal} with a push stream open: {clock.ElapsedMilliseconds} ms");
+                // The host's shutdown timeout is 30 s; a stream that outlived the signal kept it waiting that long.
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), clock.ElapsedMilliseconds + " ms");
                 Assert.Equal(0, server.ExitCode);
                 Assert.True(File.Exists(Path.Combine(dataDir, Data.Database.SqliteFileName)));
             }

@@ -12,34 +12,117 @@ namespace Lanefire.Server.Push;
 /// <summary>
 /// Push messages for the desktop: a device registers for a token and a secret, subscribes to topics, and
 /// holds a server-sent-events stream open; an operator sends to a topic with the admin key. Messages go to
-/// the streams open at that moment and are not kept for devices that are away.
+/// the streams open at that moment. Each carries an id, and the last few a device was sent are kept a
+/// while: a device whose connection was cut without a word (no FIN) did not get what was written to it,
+/// and when it comes back with the last id it did get, the rest is sent again. Devices that never
+/// connected to this process get nothing kept.
 /// </summary>
-internal sealed class PushHub
+internal sealed class PushHub(ServerOptions options)
 {
-    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
+    public const int KeptPerDevice = 64;
+    public static readonly TimeSpan KeptFor = TimeSpan.FromMinutes(10);
 
-    readonly ConcurrentDictionary<string, ConcurrentDictionary<Channel<string>, byte>> streams = new();
+    readonly ConcurrentDictionary<string, ConcurrentDictionary<Channel<(string Id, string Message)>, byte>> streams = new();
+    readonly ConcurrentDictionary<string, Queue<(long N, string Message, long At)>> kept = new();
+    // Ids are "<epoch>-<n>": an id from before a restart never matches, so nothing is sent twice across one.
+    readonly string epoch = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
+    long next;
+    // Open streams per device and per client address: each holds a connection for as long as it lasts,
+    // so neither one device nor one address may hold more than its share.
+    readonly object counting = new();
+    readonly Dictionary<string, int> perDevice = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> perAddress = new(StringComparer.Ordinal);
 
-    public Channel<string> Open(string token)
+    /// <summary>A place for one more stream of the device, or false (and which cap it met) when the device or the address has its share open.</summary>
+    public bool TryTake(string token, string address, out string refused)
     {
-        var ch = Channel.CreateBounded<string>(new BoundedChannelOptions(256) { FullMode = BoundedChannelFullMode.DropOldest });
+        lock (counting)
+        {
+            int device = perDevice.GetValueOrDefault(token), from = perAddress.GetValueOrDefault(address);
+            refused = device >= Math.Max(1, options.PushStreamsPerDevice) ? "push streams per device"
+                : from >= Math.Max(1, options.PushStreamsPerAddress) ? "push streams per address" : null;
+            if (refused != null) return false;
+            perDevice[token] = device + 1;
+            perAddress[address] = from + 1;
+            return true;
+        }
+    }
+
+    /// <summary>Gives back a place <see cref="TryTake"/> took.</summary>
+    public void GiveBack(string token, string address)
+    {
+        lock (counting)
+        {
+            Drop(perDevice, token);
+            Drop(perAddress, address);
+        }
+    }
+
+    static void Drop(Dictionary<string, int> counts, string key)
+    {
+        if (!counts.TryGetValue(key, out var n)) return;
+        if (n <= 1) counts.Remove(key);
+        else counts[key] = n - 1;
+    }
+
+    public Channel<(string Id, string Message)> Open(string token)
+    {
+        var ch = Channel.CreateBounded<(string, string)>(new BoundedChannelOptions(256) { FullMode = BoundedChannelFullMode.DropOldest });
         streams.GetOrAdd(token, _ => new()).TryAdd(ch, 0);
+        kept.GetOrAdd(token, _ => new());
         return ch;
     }
 
-    public void Close(string token, Channel<string> ch)
+    public void Close(string token, Channel<(string Id, string Message)> ch)
     {
-        if (streams.TryGetValue(token, out var set)) set.TryRemove(ch, out _);
+        if (streams.TryGetValue(token, out var set))
+        {
+            set.TryRemove(ch, out _);
+            if (set.IsEmpty) streams.TryRemove(new KeyValuePair<string, ConcurrentDictionary<Channel<(string Id, string Message)>, byte>>(token, set));
+        }
     }
 
     public int Deliver(IEnumerable<string> tokens, string message)
     {
-        int n = 0;
+        long n = Interlocked.Increment(ref next);
+        var id = epoch + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        long now = Environment.TickCount64;
+        int delivered = 0;
         foreach (var t in tokens)
+        {
+            if (kept.TryGetValue(t, out var q))
+                lock (q)
+                {
+                    q.Enqueue((n, message, now));
+                    while (q.Count > KeptPerDevice || q.Count > 0 && now - q.Peek().At > KeptFor.TotalMilliseconds) q.Dequeue();
+                }
             if (streams.TryGetValue(t, out var set))
                 foreach (var ch in set.Keys)
-                    if (ch.Writer.TryWrite(message)) n++;
-        return n;
+                    if (ch.Writer.TryWrite((id, message))) delivered++;
+        }
+        return delivered;
+    }
+
+    public static long NumberOf(string id) =>
+        long.TryParse(id.AsSpan(id.IndexOf('-') + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    /// <summary>The id of the last message sent so far (every later one has a higher number).</summary>
+    public string CurrentId => epoch + "-" + Interlocked.Read(ref next).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>What this device was sent after <paramref name="lastId"/> (its Last-Event-ID), still kept; empty for an id of another run.</summary>
+    public List<(string Id, string Message)> After(string token, string lastId)
+    {
+        var missed = new List<(string, string)>();
+        if (string.IsNullOrEmpty(lastId) || !lastId.StartsWith(epoch + "-", StringComparison.Ordinal)
+            || !long.TryParse(lastId.AsSpan(epoch.Length + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var last)
+            || !kept.TryGetValue(token, out var q))
+            return missed;
+        long now = Environment.TickCount64;
+        lock (q)
+            foreach (var (n, message, at) in q)
+                if (n > last && now - at <= KeptFor.TotalMilliseconds)
+                    missed.Add((epoch + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), message));
+        return missed;
     }
 }
 
@@ -71,7 +154,7 @@ internal static class PushEndpoints
         await using (var c = await s.Db.OpenAsync(h.RequestAborted))
         await using (var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted))
         {
-            await Sql.ExecAsync(c, tx, "INSERT INTO push_devices (token, secret_hash, created) VALUES (@t, @h, @c)", h.RequestAborted,
+            await Sql.ExecAsync(c, tx, "INSERT INTO push_devices (token, secret_hash, created, last_seen) VALUES (@t, @h, @c, @c)", h.RequestAborted,
                 ("t", token), ("h", Secrets.Hash(secret)), ("c", s.NowMs));
             await tx.CommitAsync(h.RequestAborted);
         }
@@ -82,15 +165,32 @@ internal static class PushEndpoints
         });
     }
 
-    /// <summary>True when the bearer secret is the one issued with this device token.</summary>
+    /// <summary>
+    /// True when the bearer secret is the one issued with this device token. A device seen for the first
+    /// time in a day is marked seen, so the pruning keeps it.
+    /// </summary>
     static async Task<bool> IsDevice(HttpContext h, ServerContext s, string token)
     {
         var secret = Secrets.BearerToken(h);
         if (secret == null || string.IsNullOrEmpty(token) || token.Length > 64) return false;
+        string stored;
+        long seen;
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        await using var cmd = Sql.Command(c, null, "SELECT secret_hash FROM push_devices WHERE token = @t", ("t", token));
-        var stored = await cmd.ExecuteScalarAsync(h.RequestAborted) as string;
-        return stored != null && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(stored), Encoding.ASCII.GetBytes(Secrets.Hash(secret)));
+        await using (var cmd = Sql.Command(c, null, "SELECT secret_hash, last_seen FROM push_devices WHERE token = @t", ("t", token)))
+        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
+        {
+            if (!await r.ReadAsync(h.RequestAborted)) return false;
+            (stored, seen) = (r.Text(0), r.Long(1));
+        }
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(stored), Encoding.ASCII.GetBytes(Secrets.Hash(secret)))) return false;
+        var now = s.NowMs;
+        if (now - seen > TimeSpan.FromDays(1).TotalMilliseconds)
+        {
+            await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
+            await Sql.ExecAsync(c, tx, "UPDATE push_devices SET last_seen = @n WHERE token = @t", h.RequestAborted, ("n", now), ("t", token));
+            await tx.CommitAsync(h.RequestAborted);
+        }
+        return true;
     }
 
     static bool IsTopicName(string t)
@@ -110,8 +210,18 @@ internal static class PushEndpoints
         if (form.Failed) return Reply.Fail(form.Error);
         if (!IsTopicName(topic)) return Reply.Fail("Field topic is not a topic name");
         if (!await IsDevice(h, s, token)) return Reply.Fail("Unknown device", 401);
+        if (s.Writes.Check(h, "push/subscribe", token) is { } limited) return limited;
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
         await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
+        // Counted inside the write, so racing subscriptions cannot pass the cap together (SQLite has one
+        // writer; on PostgreSQL the device's row is locked first).
+        await Sql.ExecAsync(c, tx, "SELECT token FROM push_devices WHERE token = @t" + (s.Db.IsPostgres ? " FOR UPDATE" : ""), h.RequestAborted, ("t", token));
+        var has = await Sql.ScalarLongAsync(c, tx, "SELECT COUNT(*) FROM push_topics WHERE token = @t AND topic <> @p", h.RequestAborted, ("t", token), ("p", topic));
+        if (has >= s.Options.TopicsPerDevice)
+        {
+            s.Limits.Limited("topics per device", token[..8] + "...", Security.ClientAddress.Of(h));
+            return Reply.TooMany($"A device may follow at most {s.Options.TopicsPerDevice} topics", TimeSpan.FromMinutes(1));
+        }
         await Sql.ExecAsync(c, tx, "INSERT INTO push_topics (token, topic) VALUES (@t, @p) ON CONFLICT (topic, token) DO NOTHING", h.RequestAborted,
             ("t", token), ("p", topic));
         await tx.CommitAsync(h.RequestAborted);
@@ -128,29 +238,66 @@ internal static class PushEndpoints
             return ok ? NoReply.Instance : Reply.Fail("Unknown device", 401);
         });
         if (!ok) return;
-        var ct = h.RequestAborted;
+        var address = Security.ClientAddress.Of(h);
+        if (!hub.TryTake(token, address, out var refused))
+        {
+            s.Limits.Limited(refused, token[..8] + "...", address);
+            await Reply.TooMany("Too many push streams open, close one first", TimeSpan.FromSeconds(15)).ExecuteAsync(h);
+            return;
+        }
+        try
+        {
+            await Listen(h, s, hub, token);
+        }
+        finally
+        {
+            hub.GiveBack(token, address);
+        }
+    }
+
+    static async Task Listen(HttpContext h, ServerContext s, PushHub hub, string token)
+    {
+        // A stream never ends by itself, so a stopping server ends it at once: otherwise the host waits its
+        // whole shutdown timeout for every connected game, refusing calls all the while. Requests in flight
+        // are not streams and finish as usual.
+        var stopping = h.RequestServices.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
+        using var ends = CancellationTokenSource.CreateLinkedTokenSource(h.RequestAborted, stopping);
+        var ct = ends.Token;
         h.Response.ContentType = "text/event-stream";
         h.Response.Headers.CacheControl = "no-cache";
         h.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpResponseBodyFeature>()?.DisableBuffering();
         var ch = hub.Open(token);
+        var keepAlive = s.Options.PushKeepAlive > TimeSpan.Zero ? s.Options.PushKeepAlive : TimeSpan.FromSeconds(15);
         try
         {
             await h.Response.WriteAsync(": connected\n\n", ct);
+            // A device back after a silent cut names the last message it got; what followed is sent again.
+            var lastId = h.Request.Headers["Last-Event-ID"].ToString();
+            long replayedUpTo = 0;
+            foreach (var (id, missed) in hub.After(token, lastId.Length <= 64 ? lastId : ""))
+            {
+                await h.Response.WriteAsync(Event(id, missed), ct);
+                replayedUpTo = PushHub.NumberOf(id);
+            }
+            // Where this connection starts, so a device cut before its first message still names a place.
+            await h.Response.WriteAsync("id: " + hub.CurrentId + "\nevent: hello\ndata: {}\n\n", ct);
             await h.Response.Body.FlushAsync(ct);
             while (!ct.IsCancellationRequested)
             {
                 using var wait = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                wait.CancelAfter(PushHub.KeepAlive);
-                string message = null;
+                wait.CancelAfter(keepAlive);
+                (string Id, string Message) item = default;
                 try
                 {
                     if (await ch.Reader.WaitToReadAsync(wait.Token))
-                        ch.Reader.TryRead(out message);
+                        ch.Reader.TryRead(out item);
                 }
                 catch (OperationCanceledException) when (!ct.IsCancellationRequested)
                 {
                 }
-                await h.Response.WriteAsync(message == null ? ": keep-alive\n\n" : "event: message\ndata: " + message + "\n\n", ct);
+                // A message sent while this connection opened is both kept and in the channel: once is enough.
+                if (item.Message != null && PushHub.NumberOf(item.Id) <= replayedUpTo) continue;
+                await h.Response.WriteAsync(item.Message == null ? ": keep-alive\n\n" : Event(item.Id, item.Message), ct);
                 await h.Response.Body.FlushAsync(ct);
             }
         }
@@ -166,9 +313,11 @@ internal static class PushEndpoints
         }
     }
 
+    static string Event(string id, string message) => "id: " + id + "\nevent: message\ndata: " + message + "\n\n";
+
     static async Task<IResult> AdminSend(HttpContext h, ServerContext s, PushHub hub)
     {
-        if (!Endpoints.IsAdmin(h, s)) return Reply.Fail("Not found", 404);
+        if (!Endpoints.IsAdmin(h, s, "push send")) return Reply.Fail("Not found", 404);
         var (form, error) = await FormInput.ReadAsync(h);
         if (error != null) return error;
         var topic = form.Text("topic", 64, nonEmpty: true);

@@ -62,6 +62,7 @@ public static class MenuBuilder
         h.menuRow = row.transform;
 
         var opts = IconButton(menu.transform, "OptionsButton", "ui/settings", Style.Dark, h.OptionsButton, 84);
+        h.menuOptionsButton = opts;
         opts.gameObject.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-24, 130), new Vector2(84, 84), new Vector2(1f, 0f));
     }
 
@@ -159,7 +160,9 @@ public static class MenuBuilder
         toggle.onValueChanged.Add(_ => h.TutorialToggleValueChange(toggle));
         h.tutorialToggle = toggle;
 
-        Button(content, "PhoneButton", "Phone number", Style.Purple, h.EnterPhoneNo, 30).gameObject.At(0, 506, 420, 76, 0.5f, 0f);
+        Button(content, "PhoneButton", "Phone number", Style.Purple, h.EnterPhoneNo, 30).gameObject.At(-120, 506, 300, 76, 0.5f, 0f);
+        h.optionsLogOutButton = Button(content, "LogOutButton", "Log out", Style.Dark, h.OptionsPanelLogOutButton, 30).gameObject;
+        h.optionsLogOutButton.At(170, 506, 220, 76, 0.5f, 0f);
         // What the keys do, for players at a keyboard or with a gamepad.
         var keys = Box(content, "Keys", Color.Hex("#141b4a"), Color.Hex("#0f1540"), 20, Color.Hex("#3c4a9a"), 3, shadow: false);
         keys.raycastTarget = false;

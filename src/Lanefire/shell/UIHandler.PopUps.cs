@@ -44,11 +44,19 @@ public partial class UIHandler
         _ => false,
     };
 
-    /// <summary>A pop-up of this kind may come up now: nothing of the queue is showing or held, and no earlier kind waits.</summary>
+    /// <summary>
+    /// A pop-up of this kind may come up now: nothing of the queue is showing or held, and no earlier
+    /// kind waits. A notice (progress that cannot be saved) waits only for the quit question and
+    /// another notice: losing progress is worth saying at once. The banner and the tour belong to the
+    /// main menu and wait until it is the screen on top.
+    /// </summary>
     public bool MayShowPopUp(PopUpKind kind)
     {
+        if (kind == PopUpKind.Notice)
+            return !Up(saveNoticePanel) && !Up(updateGamePanel) && !(quitConfirmationPanel != null && quitConfirmationPanel.ActiveSelf);
         if (PopUpShown || PopUpsHeld) return false;
         if (kind == PopUpKind.Hint && Up(learderboardsPanelDummy)) return false;
+        if (kind >= PopUpKind.Banner && !MenuUncovered && !Up(learderboardsPanelDummy)) return false;
         for (var k = PopUpKind.Notice; k < kind; k++) if (PopUpWaiting(k)) return false;
         return true;
     }

@@ -18,10 +18,6 @@ public class SaveNoticeTests
             s.World.Settings.MinSaveInterval = TimeSpan.Zero;
             s.Host.Step(3);
             Assert.False(s.Hub.saveNoticePanel.ActiveSelf);
-            // The notice waits its turn behind the login panel and the gift banner of a first launch.
-            s.Hub.LogINPanelCloseButton();
-            s.Host.Step();
-            if (s.Hub.giftBannerImageObj.ActiveSelf) s.Hub.GiftBannerImageCloseButton();
 
             Directory.CreateDirectory(blocker);
             using (TestLog.ExpectErrors("cannot save"))
