@@ -81,3 +81,27 @@ public class ScreenFaultTests
         Assert.Equal("Thanks for watching!", last);
     }
 }
+
+public class GreatPlacementTests
+{
+    [Theory]
+    [InlineData(480, 720, false)]   // the panel's title meets the top bar: "Great!" sits over the bar
+    [InlineData(480, 1040, true)]   // 9:19.5: a gap between them, and "Great!" goes into it
+    public void Great_never_covers_the_top_bar_when_there_is_room_below_it(int w, int h, bool room)
+    {
+        using var s = Lanefire.Platform.GameSession.Boot(new Lanefire.Platform.GameOptions
+            { Headless = true, InMemory = true, Seed = 1, Clock = EconomyKit.Noon, Offline = true, Width = w, Height = h });
+        s.Host.Step();
+        s.Hub.LogINPanelCloseButton();
+        ProfileStore.WriteInt("HelpScreen", 1);
+        s.Host.Step(3);
+        s.Hub.CarUpgradeButton();
+        s.Host.Step();
+        var ui = s.World.UI;
+        var great = ui.RectOf(s.Hub.helpInfoText).Value;
+        var title = ui.RectOf(s.Hub.garagePanel.GetComponentsInChildren<PanelTitle>()[0].gameObject).Value;
+        Assert.Equal(room, title.y - 104 > 110);
+        if (room) Assert.True(great.y >= 104 && great.yMax <= title.y, $"Great! at {great}, title at {title}");
+        else Assert.Equal(52f, s.Hub.helpInfoText.rectTransform.anchoredPosition.Y);
+    }
+}
