@@ -190,6 +190,8 @@ public sealed unsafe class RaylibBackend : IBackend
     private void ApplyScale()
     {
         var dpi = Raylib.GetWindowScaleDPI();
+        // macOS sizes windows in points and scales them itself: growing the window there would double it twice.
+        if (OperatingSystem.IsMacOS()) dpi = Vector2.One;
         uiScale = Geometry.UiScale(options.Scale, dpi.X, dpi.Y);
         Raylib.SetWindowMinSize(Scaled(180), Scaled(240));
         if (uiScale == 1f) return;
