@@ -45,6 +45,11 @@ public sealed class UIFocus
     public Color RingColor = Color.Hex("#ffc61a"), RingEdgeColor = Color.Hex("#0b1030");
     /// <summary>Canvas units of the ring's width and its gap outside the widget.</summary>
     public float RingWidth = 6f, RingGap = 5f;
+    /// <summary>
+    /// Space and the pad's south button press as Enter does; the game turns that off where they are
+    /// the fire buttons and a stray press would answer a question (only Enter answers then).
+    /// </summary>
+    public bool FireKeysPress = true;
     /// <summary>A slider moves this share of its range per arrow press.</summary>
     public float SliderStep = 0.1f;
 
@@ -108,10 +113,12 @@ public sealed class UIFocus
         else if (input.NavDown) Move(0, 1);
         else if (!editing && input.NavLeft) Move(-1, 0);
         else if (!editing && input.NavRight) Move(1, 0);
-        else if (input.Submit && current != null && (!editing || input.Enter)) Press(current, input);
+        else if (Submitted(input) && current != null && (!editing || input.Enter)) Press(current, input);
         SyncField(before, input.NavUsed);
         ScrollIntoView();
     }
+
+    private bool Submitted(InputState input) => FireKeysPress ? input.Submit : input.Enter;
 
     // Focus moved onto a field: it is the one typed into; moved off it: its edit ends. (A click
     // elsewhere ends an edit by itself.)

@@ -51,7 +51,11 @@ public partial class UIHandler
     {
         var mode = PlayerHandler.gamePlayMode;
         bool driving = gamePlay != null && gamePlay.ActiveSelf && mode is GamePlayMode.Idel or GamePlayMode.Play or GamePlayMode.Attack;
-        World.Current.UI.Focus.Suspended = driving && !IsModalShown;
+        var focus = World.Current.UI.Focus;
+        focus.Suspended = driving && !IsModalShown;
+        // In a run Space and the pad's A fire: a press meant for the car must not answer "quit?" with yes.
+        bool inRun = mode is GamePlayMode.Play or GamePlayMode.Attack or GamePlayMode.Pause;
+        focus.FireKeysPress = !(inRun && quitConfirmationPanel != null && quitConfirmationPanel.ActiveSelf);
     }
 
     /// <summary>The desktop's keys for the run: P (or a gamepad's Start) pauses, and resumes a paused run.</summary>

@@ -138,6 +138,28 @@ public class KeyboardPlayTests
     }
 
     [Fact]
+    public void In_a_run_the_fire_keys_never_answer_the_quit_question()
+    {
+        using var k = new EconomyKit();
+        var s = k.S;
+        k.StartRun();
+        s.Host.Advance(0.5);
+        s.Pointer.BackKey(true); s.Host.Step(); s.Pointer.BackKey(false); s.Host.Step(2);
+        Assert.True(k.Hub.quitConfirmationPanel.ActiveSelf);
+        Assert.Equal("YesButton", Focus(s)?.name);
+        // Space and the pad's A are the guns here.
+        s.Pointer.PressKeys(KeyPress.Space); s.Host.Step();
+        s.Pointer.PadHold(PadButtons.South); s.Host.Step(); s.Pointer.PadHold(PadButtons.None); s.Host.Step();
+        Assert.False(s.World.QuitRequested);
+        Assert.True(k.Hub.quitConfirmationPanel.ActiveSelf);
+        // Right and Enter answer No.
+        s.Pointer.PressKeys(KeyPress.Right); s.Host.Step();
+        s.Pointer.PressEnter(); s.Host.Step();
+        Assert.False(k.Hub.quitConfirmationPanel.ActiveSelf);
+        Assert.False(s.World.QuitRequested);
+    }
+
+    [Fact]
     public void The_sign_in_form_is_filled_and_sent_by_keys()
     {
         var net = new ScriptedTransport();
