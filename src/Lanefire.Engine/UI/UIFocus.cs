@@ -258,6 +258,7 @@ public sealed class UIFocus
         int me = reachable.IndexOf(current);
         if (me < 0) { current = TopMain() ?? First(); return; }
         var from = rects[me].center;
+        var home = Container(current);
         int best = -1;
         float bestScore = float.MaxValue;
         for (int i = 0; i < reachable.Count; i++)
@@ -266,11 +267,24 @@ public sealed class UIFocus
             var d = rects[i].center - from;
             float along = d.X * dx + d.Y * dy, across = Math.Abs(d.X * dy + d.Y * dx);
             if (along <= 1f) continue;
-            // Off-line distance costs more than distance along: Down from PLAY goes to the row under it.
+            // Off-line distance costs more than distance along: Down from PLAY goes to the row under it;
+            // and the keys stay on the card they are on rather than jump to a bar beside it.
             float score = along + across * 2.5f;
+            if (!ReferenceEquals(Container(reachable[i]), home)) score *= 1.6f;
             if (score < bestScore) { bestScore = score; best = i; }
         }
         if (best >= 0) current = reachable[best];
+    }
+
+    /// <summary>The card a widget sits on: its nearest ancestor drawn as a box that catches the pointer.</summary>
+    private static GameObject Container(Component c)
+    {
+        for (var t = c.transform.parent; t != null; t = t.parent)
+        {
+            var go = t.gameObject;
+            if (go.GetComponent<UIImage>() is { raycastTarget: true, enabled: true } && go.GetComponent<UISelectable>() == null) return go;
+        }
+        return null;
     }
 
     private void ScrollIntoView()
