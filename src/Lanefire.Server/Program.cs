@@ -4,7 +4,9 @@ namespace Lanefire.Server;
 
 // Standalone server, or the operator's push command:
 //   Lanefire.Server [--urls URL] [--data-dir DIR] [--connection-string CS] [--feed-connection-string CS|off]
-//                   [--admin-key KEY] [--latest-version V] [limits: see the README's Reliability section]
+//                   [--admin-key KEY] [--latest-version V] [--currency-ceiling N]
+//                   [--verifier PATH] [--verifier-workers N] [--verifier-seconds S] [--verifier-memory-mb M]
+//                   [limits: see the README's Reliability section]
 //   Lanefire.Server send --server http://host:port --admin-key KEY --topic T --title T --body B [--data k=v ...]
 // Every setting can also come from the environment (LANEFIRE_DATA_DIR, LANEFIRE_CONNECTION_STRING,
 // LANEFIRE_ADMIN_KEY, LANEFIRE_LATEST_VERSION, ASPNETCORE_URLS, ...) or ASP.NET configuration keys.
@@ -46,6 +48,11 @@ internal static class Program
                 ["--push-device-retention-days"] = "Push_Device_Retention_Days",
                 ["--gifts-in-memory"] = "Gifts_In_Memory",
                 ["--sessions-per-account"] = "Sessions_Per_Account",
+                ["--currency-ceiling"] = "Currency_Ceiling",
+                ["--verifier"] = "Verifier_Path",
+                ["--verifier-workers"] = "Verifier_Workers",
+                ["--verifier-seconds"] = "Verifier_Seconds",
+                ["--verifier-memory-mb"] = "Verifier_Memory_MB",
             })
             .Build();
 
@@ -85,6 +92,13 @@ internal static class Program
             PushDeviceRetention = Span("Push_Device_Retention_Days", defaults.PushDeviceRetention, TimeSpan.FromDays),
             GiftsInMemory = Limit("Gifts_In_Memory", defaults.GiftsInMemory, least: 0),
             SessionsPerAccount = Limit("Sessions_Per_Account", defaults.SessionsPerAccount),
+            CurrencyCeiling = Limit("Currency_Ceiling", defaults.CurrencyCeiling),
+            // The re-play worker ships beside the server unless it is put elsewhere.
+            VerifierPath = Setting("Verifier_Path", File.Exists(Path.Combine(AppContext.BaseDirectory, "Lanefire.Verifier.dll"))
+                ? Path.Combine(AppContext.BaseDirectory, "Lanefire.Verifier.dll") : null),
+            VerifierWorkers = Limit("Verifier_Workers", defaults.VerifierWorkers),
+            VerifierSeconds = Limit("Verifier_Seconds", defaults.VerifierSeconds),
+            VerifierMemoryMB = Limit("Verifier_Memory_MB", defaults.VerifierMemoryMB),
         };
 
         // Not disposed: ProcessExit still fires after Main has returned, and cancelling a disposed

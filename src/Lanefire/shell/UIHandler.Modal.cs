@@ -61,9 +61,12 @@ public partial class UIHandler
     /// <summary>The desktop's keys for the run: P (or a gamepad's Start) pauses, and resumes a paused run.</summary>
     private void RunKeysTick()
     {
+        if (Recorder.Replaying) { Recorder.ReplayKeys(back: false); return; }
         if (!Input.PausePressed || IsModalShown) return;
         var mode = PlayerHandler.gamePlayMode;
+        Recorder.NextPhase = RunPhase.Key;
         if (mode == GamePlayMode.Play || mode == GamePlayMode.Attack) PauseButton();
         else if (mode == GamePlayMode.Pause && pausedPanel.ActiveSelf && PauseButtons.ActiveSelf) PausePanelPlayButton();
+        Recorder.NextPhase = RunPhase.Click;
     }
 }

@@ -3,7 +3,7 @@ using Lanefire.Engine;
 
 namespace Lanefire.Shell;
 
-/// <summary>What comes up on its own, in the order it takes its turn: a notice first, the tour's hint last.</summary>
+/// <summary>What comes up on its own, in the order it takes its turn: a notice first, the tour's hint last (the top strip apart, see <see cref="UIHandler.MayShowPopUp"/>).</summary>
 public enum PopUpKind { Notice, Reward, Mission, Gift, Toast, Banner, Hint }
 
 // Pop-ups that come up on their own take turns: one on screen at a time, the waiting ones in a fixed
@@ -54,6 +54,9 @@ public partial class UIHandler
     {
         if (kind == PopUpKind.Notice)
             return !Up(saveNoticePanel) && !Up(updateGamePanel) && !(quitConfirmationPanel != null && quitConfirmationPanel.ActiveSelf);
+        // The top strip keeps the pace it always had (one after another, each in its turn on its own
+        // panel): a recorded run re-plays to its score only with the strips shown when they were.
+        if (kind == PopUpKind.Gift) return !Up(topPopUpPanelObj);
         if (PopUpShown || PopUpsHeld) return false;
         if (kind == PopUpKind.Hint && Up(learderboardsPanelDummy)) return false;
         if (kind >= PopUpKind.Banner && !MenuUncovered && !Up(learderboardsPanelDummy)) return false;
@@ -83,6 +86,7 @@ public partial class UIHandler
         // The tour's hint stays up until the player follows it, so it is the one that gives way:
         // it goes while another pop-up takes its turn and comes back after.
         if (Up(learderboardsPanelDummy) && !PopUpsHeld && AnyPopUpWaiting()) HideTour();
+        KeepStripsClear();
         if (updateNoticeWaiting && !SaveNoticeWaiting && MayShowPopUp(PopUpKind.Notice))
         {
             updateNoticeWaiting = false;
@@ -131,9 +135,23 @@ public partial class UIHandler
     /// <summary>Shows a strip at its place, or just under the lowest panel title it would cover.</summary>
     private void ShowStrip(GameObject strip, Vector2 home)
     {
+        strip.SetActive(true);
+        KeepClear(strip, home);
+    }
+
+    // A panel may open under a strip already showing (the results after the revive question): the
+    // strips on screen are moved clear again each frame.
+    private void KeepStripsClear()
+    {
+        if (Up(topPopUpPanelObj)) KeepClear(topPopUpPanelObj, topPopUpHome);
+        if (Up(toastPanelObj)) KeepClear(toastPanelObj, toastHome);
+        if (missionManager != null && Up(missionManager.missionCompletionPanelObj)) KeepClear(missionManager.missionCompletionPanelObj, missionPopUpHome);
+    }
+
+    private void KeepClear(GameObject strip, Vector2 home)
+    {
         var rt = strip.rectTransform;
         rt.anchoredPosition = home;
-        strip.SetActive(true);
         var ui = World.Current.UI;
         if (ui.RectOf(strip) is not Rect r) return;
         // The strip may be mid-slide: judge where it comes to rest.

@@ -149,7 +149,9 @@ public partial class UIHandler : Component
     protected override void Update()
     {
         StartUpPanelPointerTick();
-        if (Input.BackKeyUp && !AdCoversGame) BackKeyReleased();
+        // (Enter on the quit question is its YES with focus: pressed with the pointer's events.)
+        if (Recorder.Replaying) Recorder.ReplayKeys(back: true);
+        else if (Input.BackKeyUp && !AdCoversGame) { Recorder.NextPhase = RunPhase.Key; BackKeyReleased(); Recorder.NextPhase = RunPhase.Click; }
         RunKeysTick();
         TutorialTick();
         PopUpTick();

@@ -53,15 +53,25 @@ public class PopUpQueueTests
         k.Hub.QueueBanner();
         k.Hub.topPopUpAnimationList.Add("Gifted key from Bea");
         k.Hub.ShowToast("Double coins", "All weekend long");
-        k.Hub.ShowRewardPanel("Get One key\n ");
         // The tour gives way, everything takes its turn in the fixed order, and the tour comes back.
-        Assert.Equal(new[] { "reward", "top", "toast", "banner", "tour" }, Watch(k, 900));
+        Assert.Equal(new[] { "top", "toast", "banner", "tour" }, Watch(k, 900));
         Assert.Equal("Double coins", k.Hub.toastTitleText.text);
         Assert.Equal("All weekend long", k.Hub.toastBodyText.text);
     }
 
     [Fact]
-    public void Nothing_pops_up_over_the_revive_question_and_strips_keep_clear_of_the_results_title()
+    public void A_reward_card_waits_for_the_strip_and_the_banner_for_the_card()
+    {
+        using var k = new EconomyKit();
+        k.Hub.topPopUpAnimationList.Add("Got 500 Coins");
+        k.S.Host.Step();
+        k.Hub.ShowRewardPanel("Get One key\n ", "ui/key");
+        k.Hub.QueueBanner();
+        Assert.Equal(new[] { "top", "reward", "banner" }, Watch(k, 600));
+    }
+
+    [Fact]
+    public void No_mission_strip_comes_over_the_revive_question_and_strips_keep_clear_of_its_title_and_the_results_title()
     {
         using var k = new EconomyKit();
         k.StartRun();
@@ -69,7 +79,19 @@ public class PopUpQueueTests
         Assert.True(k.Hub.saveMePanelObject.ActiveSelf);
         k.Hub.missionManager.MissionCompletionAnimation("Mission 1 Completed");
         k.Hub.topPopUpAnimationList.Add("Reward\nGet 100 Coins");
-        for (int i = 0; i < 60; i++) { k.S.Host.Step(); Assert.Null(Showing(k.Hub)); }
+        var ui0 = k.S.World.UI;
+        var reviveTitle = k.Hub.saveMePanelObject.GetComponentsInChildren<PanelTitle>()[0].gameObject;
+        for (int i = 0; i < 60; i++)
+        {
+            k.S.Host.Step();
+            Assert.False(k.Hub.missionManager.missionCompletionPanelObj.ActiveSelf);
+            // The top strip keeps its own pace, but never over the question's title.
+            if (!k.Hub.topPopUpPanelObj.ActiveSelf) continue;
+            var r = ui0.RectOf(k.Hub.topPopUpPanelObj).Value;
+            r.y -= k.Hub.topPopUpPanelObj.rectTransform.animOffset.Y;
+            var t = ui0.RectOf(reviveTitle).Value;
+            Assert.True(r.y >= t.yMax || r.yMax <= t.y, $"the strip at {r} covers REVIVE? at {t}");
+        }
 
         for (int i = 0; i < 900 && !k.Hub.resultsPanel.ActiveSelf; i++) { k.S.Host.Step(); Showing(k.Hub); }
         Assert.True(k.Hub.resultsPanel.ActiveSelf);
