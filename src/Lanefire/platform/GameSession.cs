@@ -39,7 +39,7 @@ public sealed class GameSession : IDisposable
             if (withoutLock != null) Log.Write(withoutLock);
         }
         Application.dataPath = DataDir ?? "";
-        GameConfig.Load(Path.Combine(Resources.AssetRoot, "config", "game.json"));
+        GameConfig.LoadFor(Path.Combine(Resources.AssetRoot, "config", "game.json"), DataDir == null ? null : Path.Combine(DataDir, "game.json"));
 
         // Headless sessions run on simulated time from launch (or the given instant), so a scripted
         // session replays the same way whatever the wall clock does; a realtime one plays as a player
