@@ -74,7 +74,7 @@ public sealed class GameOptions
         "                         allocated managed memory\n" +
         "  --realtime             with --headless: frames paced at 60 per second of wall time on the real clock,\n" +
         "                         so a headless bot plays a standalone server as a player would (not with --clock)\n" +
-        "  --scale S              window pixels per logical pixel (0.5 to 4), in place of the monitor's content scale\n" +
+        "  --scale S              window pixels per logical pixel, 0.5 to 4, in place of the monitor's content scale\n" +
         "  --version              print the game's version and the commit it was built from\n" +
         "  -h, --help             print this help\n";
 
