@@ -1,8 +1,8 @@
 using System.Numerics;
+using Lanefire.App;
 using Lanefire.Art;
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Shell;
 using Lanefire.Tests.Online;
 

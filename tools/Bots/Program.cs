@@ -5,11 +5,10 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Online;
-using Lanefire.Platform;
-
 // N autopilot players against one standalone server, each a headless --realtime game of its own (a
 // process each: the game keeps its run state class-wide), for M minutes of wall time, as that many
 // players would play. Each bot's HTTP connections leave from a loopback address of its own

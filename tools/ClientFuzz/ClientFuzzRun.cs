@@ -3,10 +3,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Online;
-using Lanefire.Platform;
 using Lanefire.Shell;
 
 namespace Lanefire.Tools.ClientFuzz;

@@ -3,10 +3,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Lanefire.App;
 using Lanefire.Core;
+using Lanefire.Diagnostics;
 using Lanefire.Engine;
 using Lanefire.Online;
-using Lanefire.Platform;
 using Lanefire.Server;
 
 // A long headless autopilot session online, as the game plays it: the built-in server in this process

@@ -1,6 +1,7 @@
+using Lanefire.App;
+using Lanefire.Bot;
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Shell;
 
 // Shots of the menu, the garage and a run, the same frame for frame on every launch: the window

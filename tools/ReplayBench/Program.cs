@@ -7,8 +7,8 @@
 // Usage: dotnet run -c Release --project tools/ReplayBench [-- SEED SECONDS]
 using System.Diagnostics;
 using System.Globalization;
+using Lanefire.App;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Run;
 
 int seed = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 11;

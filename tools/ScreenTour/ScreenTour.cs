@@ -1,6 +1,7 @@
+using Lanefire.App;
+using Lanefire.Bot;
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Shell;
 
 // Walks a real window through the game's screens and saves a PNG of each, so a change to the look

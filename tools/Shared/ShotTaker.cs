@@ -1,4 +1,4 @@
-using Lanefire.Platform;
+using Lanefire.App;
 
 namespace Lanefire.Tools;
 

@@ -1,5 +1,5 @@
+using Lanefire.App;
 using Lanefire.Core;
-using Lanefire.Platform;
 using Lanefire.Platform.Ads;
 using Xunit;
 

@@ -1,5 +1,5 @@
 using Lanefire.Engine;
-using Lanefire.Platform.Audio;
+using Lanefire.Sound;
 using Xunit;
 
 namespace Lanefire.Tests.Audio;

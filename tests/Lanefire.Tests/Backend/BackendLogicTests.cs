@@ -1,6 +1,6 @@
 using System.Numerics;
+using Lanefire.App;
 using Lanefire.Engine.RaylibBackend;
-using Lanefire.Platform;
 using Xunit;
 
 namespace Lanefire.Tests.Backend;
@@ -284,7 +284,7 @@ public class LetterboxClickTests
         Lanefire.Core.ProfileStore.WriteText("username", "Ava"); // no login panel over the menu
         s.Host.Step(2);
         var play = s.Hub.menuPlayButton.gameObject;
-        var centre = Lanefire.Platform.ScriptedPointer.ScreenCentre(s.World, play)!.Value;
+        var centre = Lanefire.Bot.ScriptedPointer.ScreenCentre(s.World, play)!.Value;
         // Where the player's cursor is in the window, bars included.
         var window = centre + new Vector2(area.x, area.y);
         var mapped = Geometry.InGameArea(window, area);

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Lanefire.App;
 using Lanefire.Combat;
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Run;
 using Lanefire.Shell;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Lanefire.Combat;
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Run;
 using Xunit;
 

@@ -105,7 +105,7 @@ public class ScreenFitTests
         Assert.Same(seen[0], seen[3]);
     }
 
-    private static T Object<T>(Lanefire.Platform.GameSession s) where T : Component
+    private static T Object<T>(Lanefire.App.GameSession s) where T : Component
     {
         foreach (var root in s.World.Roots)
         {

@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Lanefire.Platform;
+using Lanefire.App;
+using Lanefire.Diagnostics;
 using Xunit;
 
 namespace Lanefire.Tests.Core;

@@ -1,5 +1,5 @@
+using Lanefire.App;
 using Lanefire.Core;
-using Lanefire.Platform;
 using Xunit;
 
 namespace Lanefire.Tests.Core;

@@ -1,6 +1,6 @@
+using Lanefire.Bot;
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Run;
 using Lanefire.Shell;
 using Xunit;

@@ -1,7 +1,6 @@
+using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
-
 namespace Lanefire.Tests.Garage;
 
 /// <summary>A booted game past its first menu start-up, with helpers to set the purse and read widgets.</summary>

@@ -1,7 +1,7 @@
+using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Goals;
-using Lanefire.Platform;
 using Lanefire.Shell;
 
 namespace Lanefire.Tests.Goals;

@@ -1,6 +1,6 @@
+using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Xunit;
 using static Lanefire.Tests.Goals.GoalsFixture;
 

@@ -1,6 +1,5 @@
 using Lanefire.Core;
 using Lanefire.Goals;
-using Lanefire.Platform;
 using Lanefire.Shell;
 using Xunit;
 using static Lanefire.Tests.Goals.GoalsFixture;

@@ -1,8 +1,8 @@
 using System.Text.Json;
+using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Online;
-using Lanefire.Platform;
 using Xunit;
 
 namespace Lanefire.Tests.Online;

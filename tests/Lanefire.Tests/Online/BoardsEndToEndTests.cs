@@ -1,9 +1,9 @@
 using System.Net.Http.Json;
 using System.Text.Json;
+using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Online;
-using Lanefire.Platform;
 using Lanefire.Server;
 using Lanefire.Shell;
 using Xunit;

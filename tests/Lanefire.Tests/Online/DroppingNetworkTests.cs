@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Text.Json;
+using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Online;
-using Lanefire.Platform;
 using Lanefire.Server;
 using Lanefire.Shell;
 using Xunit;

@@ -1,7 +1,7 @@
 using System.Text;
+using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Platform.Online;
 using Lanefire.Shell;
 using Xunit;

@@ -1,7 +1,7 @@
 using Lanefire.Ads;
+using Lanefire.Bot;
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Xunit;
 
 namespace Lanefire.Tests.Online;

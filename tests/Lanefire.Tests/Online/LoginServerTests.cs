@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using Lanefire.Ads;
+using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Platform.Online;
 using Lanefire.Server;
 using Xunit;

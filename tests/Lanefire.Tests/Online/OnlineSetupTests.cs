@@ -1,5 +1,5 @@
+using Lanefire.App;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Platform.Online;
 using Xunit;
 

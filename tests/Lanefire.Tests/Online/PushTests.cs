@@ -1,7 +1,7 @@
 using Lanefire.Ads;
+using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Platform.Online;
 using Xunit;
 

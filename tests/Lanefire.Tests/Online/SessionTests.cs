@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using System.Text;
+using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Online;
-using Lanefire.Platform;
 using Lanefire.Platform.Online;
 using Lanefire.Server;
 using Lanefire.Shell;

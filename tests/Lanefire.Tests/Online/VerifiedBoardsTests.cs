@@ -1,4 +1,4 @@
-using Lanefire.Platform;
+using Lanefire.App;
 using Lanefire.Platform.Online;
 using Lanefire.Server;
 using Xunit;

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Run;
 using Lanefire.Shell;
 

@@ -1,4 +1,4 @@
-using Lanefire.Platform;
+using Lanefire.App;
 using Xunit;
 
 namespace Lanefire.Tests.Shell;
@@ -160,7 +160,7 @@ public class ScreenshotTargetTests
     [InlineData("/dev/null/x.png")]  // a file where a folder should be
     public void A_screenshot_that_cannot_be_written_is_refused_before_playing(string file)
     {
-        var failure = Assert.Throws<StartupFailure>(() => Lanefire.Platform.Program.ScreenshotTarget(file));
+        var failure = Assert.Throws<StartupFailure>(() => Lanefire.App.Program.ScreenshotTarget(file));
         Assert.StartsWith("cannot write the screenshot " + file, failure.Message);
     }
 
@@ -169,7 +169,7 @@ public class ScreenshotTargetTests
     {
         string dir = Path.Combine(Path.GetTempPath(), "lanefire-shot-" + Guid.NewGuid().ToString("N"));
         string file = Path.Combine(dir, "sub", "shot.png");
-        Assert.Equal(file, Lanefire.Platform.Program.ScreenshotTarget(file));
+        Assert.Equal(file, Lanefire.App.Program.ScreenshotTarget(file));
         Assert.True(Directory.Exists(Path.GetDirectoryName(file)));
         Assert.False(File.Exists(file));
         Directory.Delete(dir, true);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
+using Lanefire.App;
 using Lanefire.Core;
-using Lanefire.Platform;
 using Xunit;
 
 namespace Lanefire.Tests.Shell;
@@ -34,7 +34,7 @@ public class DataFolderLockTests
         var failure = Assert.Throws<StartupFailure>(() => GameSession.Boot(On(dir)));
         Assert.StartsWith("cannot lock the data folder " + dir, failure.Message);
         Assert.DoesNotContain("\n", failure.Message);
-        Assert.Equal(1, Lanefire.Platform.Program.Main(new[] { "--headless", "--offline", "--seconds", "1", "--data-dir", dir }));
+        Assert.Equal(1, Lanefire.App.Program.Main(new[] { "--headless", "--offline", "--seconds", "1", "--data-dir", dir }));
         Assert.False(File.Exists(Path.Combine(dir, "profile.json")));
         Directory.Delete(dir, true);
     }

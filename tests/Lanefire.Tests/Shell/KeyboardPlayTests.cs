@@ -1,6 +1,6 @@
+using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Run;
 using Lanefire.Tests.Economy;
 using Lanefire.Tests.Online;

@@ -194,7 +194,7 @@ public class TallWindowTests
     [InlineData(600, 800)]
     public void GarageAndGiftCardsKeepTheirHeightOnTallWindowsAndFitShortOnes(int w, int h)
     {
-        using var s = Lanefire.Platform.GameSession.Boot(new Lanefire.Platform.GameOptions { Headless = true, InMemory = true, Seed = 1, Width = w, Height = h, Clock = EconomyKit.Noon });
+        using var s = Lanefire.App.GameSession.Boot(new Lanefire.App.GameOptions { Headless = true, InMemory = true, Seed = 1, Width = w, Height = h, Clock = EconomyKit.Noon });
         s.Host.Step(2);
         var canvas = GameObject.Find("Canvas").GetComponent<Canvas>();
         foreach (var (panel, open) in new (GameObject, Action)[] { (s.Hub.garagePanel, s.Hub.CarUpgradeButton), (s.Hub.giftPanel, s.Hub.GiftButton) })

@@ -89,7 +89,7 @@ public class GreatPlacementTests
     [InlineData(480, 1040, true)]   // 9:19.5: a gap between them, and "Great!" goes into it
     public void Great_never_covers_the_top_bar_when_there_is_room_below_it(int w, int h, bool room)
     {
-        using var s = Lanefire.Platform.GameSession.Boot(new Lanefire.Platform.GameOptions
+        using var s = Lanefire.App.GameSession.Boot(new Lanefire.App.GameOptions
             { Headless = true, InMemory = true, Seed = 1, Clock = EconomyKit.Noon, Offline = true, Width = w, Height = h });
         s.Host.Step();
         s.Hub.LogINPanelCloseButton();

@@ -51,7 +51,7 @@ public sealed class InProcessVerifier : IRunVerifier, IDisposable
     {
         var context = new ApartContext(AppContext.BaseDirectory);
         var game = context.LoadFromAssemblyName(new AssemblyName("Lanefire.Game"));
-        var method = game.GetType("Lanefire.Platform.RunReplay", throwOnError: true)!.GetMethod("VerdictJson", BindingFlags.Public | BindingFlags.Static)!;
+        var method = game.GetType("Lanefire.App.RunReplay", throwOnError: true)!.GetMethod("VerdictJson", BindingFlags.Public | BindingFlags.Static)!;
         return method.CreateDelegate<Func<byte[], string>>();
     }
 

@@ -1,3 +1,4 @@
+using Lanefire.App;
 using Lanefire.Engine;
 using Lanefire.Online;
 

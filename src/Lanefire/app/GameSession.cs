@@ -1,0 +1,170 @@
+using Lanefire.Bot;
+using Lanefire.Core;
+using Lanefire.Diagnostics;
+using Lanefire.Engine;
+using Lanefire.Run;
+using Lanefire.Shell;
+
+namespace Lanefire.App;
+
+/// <summary>
+/// One boot of the whole game: data folder, log, settings, clock, random source, resources and the
+/// scene, driven by a host over a back end. The program, the tests and the benchmark all start here.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public GameOptions Options { get; }
+    public World World { get; }
+    public GameHost Host { get; }
+    public UIHandler Hub { get; }
+    public ScriptedPointer Pointer { get; } = new();
+    public Autopilot Bot { get; }
+    public string DataDir { get; }
+    public Lanefire.Platform.Online.OnlinePlatform Online { get; }
+    public SimulatedClock SimClock => World.Clock as SimulatedClock;
+    /// <summary>Hour-by-hour speed of a long session, for the summary (set by the program).</summary>
+    public HourlyPace Pace { get; set; }
+    // Held for the whole session: a second game on the same folder would overwrite this one's progress.
+    private readonly FolderLock folderLock;
+
+    private GameSession(GameOptions options, IBackend backend)
+    {
+        Options = options;
+        StartupTimeline.BeginSession();
+        // A thread of its own, not the pool: the pool's first task costs the main thread its start.
+        new Thread(ProfileStore.WarmUp) { IsBackground = true, Name = "profile warm-up" }.Start();
+        if (!options.InMemory)
+        {
+            DataDir = DataFolder.Prepare(options.DataDir ?? GameOptions.DefaultDataDir());
+            folderLock = DataFolder.Lock(DataDir, out string withoutLock);
+            Log.OpenFile(Path.Combine(DataDir, "lanefire.log"));
+            if (withoutLock != null) Log.Write(withoutLock);
+        }
+        Application.dataPath = DataDir ?? "";
+        GameConfig.LoadFor(Path.Combine(Resources.AssetRoot, "config", "game.json"), DataDir == null ? null : Path.Combine(DataDir, "game.json"));
+
+        // Headless sessions run on simulated time from launch (or the given instant), so a scripted
+        // session replays the same way whatever the wall clock does; a realtime one plays as a player
+        // would, on the real clock (a standalone server checks uploads against its own).
+        IClock clock = options.Clock is DateTime start ? new SimulatedClock(start)
+            : options.Headless && !options.Realtime ? new SimulatedClock(DateTime.Now) : new SystemClock();
+        var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
+        if (options.SaveIntervalMs is int ms) settings.MinSaveInterval = TimeSpan.FromMilliseconds(ms);
+        // The disk's write and flush leave the frame: a save once a second was the slowest frame of each second.
+        settings.WriteOnWorker = true;
+        if (folderLock != null)
+        {
+            settings.SaveGuard = folderLock.EnsureHeld;
+            // The old log went with the old folder: the rest of the session is written in the new one.
+            string log = Path.Combine(DataDir, "lanefire.log");
+            folderLock.Retaken = () => Log.OpenFile(log);
+        }
+        int seed = options.Seed ?? Environment.TickCount;
+        World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
+        ResetStatics();
+        ProfileStore.SeedSigning(seed);
+        // Before the resources and the scene: a built-in server with no window to wait for starts on
+        // its worker now, and the first frame's calls wait less for it.
+        Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World, backend?.StartupSettled);
+        RegisterResources();
+        StartupTimeline.Note("resources registered");
+
+        Hub = BuildScene(backend);
+        World.AfterPointerEvents = Hub.Recorder.OnStep;
+        Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height, Realtime = options.Realtime });
+        if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
+        // A window's frames vary in length; the game steps at the headless rate all the same, so a run
+        // played in a window re-plays headless step for step.
+        if (!Host.Backend.IsHeadless) Host.FixedFrameStep = StepSeconds;
+        // Steady play: a run on the road with game time going (no pause card, dialog or ad over it).
+        Host.InSteadyPlay = static () => PlayerHandler.gamePlayMode is GamePlayMode.Play or GamePlayMode.Attack && Time.timeScale > 0;
+        if (options.Bot)
+        {
+            Bot = new Autopilot(this, seed);
+            Host.InputOverride = Bot.Next;
+        }
+        else if (backend == null || backend.IsHeadless) Host.InputOverride = Pointer.Next;
+    }
+
+    /// <summary>The length of one step of the game, in a window as headless.</summary>
+    public const float StepSeconds = 1f / 60f;
+
+    public static GameSession Boot(GameOptions options, IBackend backend = null) => new(options, backend);
+
+    /// <summary>
+    /// Builds the scene; with a window, on a worker while the main thread opens the window: its
+    /// opening is the longest wait of a launch, and the scene needs none of it. The main thread
+    /// touches nothing of the world until the scene is whole.
+    /// </summary>
+    private UIHandler BuildScene(IBackend backend)
+    {
+        static UIHandler Build()
+        {
+            var hub = SceneBuilder.Build();
+            StartupTimeline.Note("scene built");
+            return hub;
+        }
+        if (backend == null || backend.IsHeadless) return Build();
+        var world = World;
+        var built = Task.Factory.StartNew(() =>
+        {
+            var hub = Build();
+            backend.SceneBuilt(world);
+            return hub;
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        try { backend.OpenAhead(); }
+        catch
+        {
+            // The window cannot open: the failure is told once the worker is done, never over it.
+            ((IAsyncResult)built).AsyncWaitHandle.WaitOne();
+            throw;
+        }
+        return built.GetAwaiter().GetResult();
+    }
+
+    private static bool resourcesRegistered;
+
+    private static void RegisterResources()
+    {
+        if (resourcesRegistered) return;
+        resourcesRegistered = true;
+        Lanefire.Art.ArtCatalog.RegisterAll();
+        Lanefire.Sound.SoundBank.RegisterAll();
+    }
+
+    /// <summary>The run state is class-wide; a new session starts it afresh.</summary>
+    private static void ResetStatics()
+    {
+        UIHandler.scoreInt = 0;
+        UIHandler.coinInt = 0;
+        UIHandler.killScore = 0;
+        UIHandler.speedFactor = 2.0f;
+        UIHandler.isBronzePlay = false;
+        PlayerHandler.gamePlayMode = GamePlayMode.Idel;
+        Ui.ClickSound = null;
+        RunStats.Reset();
+        Lanefire.Online.BoardStats.Reset();
+    }
+
+    /// <summary>Clicks a UI object through the pointer, as a player would (two frames).</summary>
+    public bool Click(GameObject target)
+    {
+        var at = ScriptedPointer.ScreenCentre(World, target);
+        if (at == null) return false;
+        Pointer.Press(at.Value);
+        Host.Step();
+        Pointer.Release();
+        Host.Step();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        World.Settings.Save();
+        Online.Stop();
+        World.Web.Dispose();
+        Log.CloseFile();
+        Host.Backend.Dispose();
+        folderLock?.Dispose();
+    }
+}
