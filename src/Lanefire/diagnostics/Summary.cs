@@ -1,13 +1,18 @@
 using Lanefire.App;
 using Lanefire.Core;
+using Lanefire.Economy;
 using Lanefire.Engine;
+using Lanefire.Goals;
+using Lanefire.Online;
+using Lanefire.Platform.Ads;
+using Lanefire.Platform.Online;
 using Lanefire.Run;
 using Lanefire.Shell;
 
 namespace Lanefire.Diagnostics;
 
-/// <summary>The one-line JSON report printed at exit with --summary; each subsystem adds its figures.</summary>
-public static partial class Summary
+/// <summary>The one-line JSON report printed at exit with --summary; each subsystem's figures in a method of its own.</summary>
+public static class Summary
 {
     public static string Build(GameSession s, double wallSeconds)
     {
@@ -39,13 +44,10 @@ public static partial class Summary
             ["health"] = Math.Round(h.PlayerHealth, 3),
             ["speedFactor"] = Math.Round(UIHandler.speedFactor, 4),
             ["maxColliders"] = s.World.Physics.MaxLiveColliders,
+            ["runs"] = s.Bot?.RunsFinished ?? 0,
         };
         if (s.Host.FirstFrameShownUtc is DateTime shown && LaunchUtc() is DateTime launched)
             d["firstFrameMs"] = Math.Round((shown - launched).TotalMilliseconds);
-        if (s.Bot != null)
-        {
-            d["runs"] = s.Bot.RunsFinished;
-        }
         if (!s.Host.Backend.IsHeadless && s.Host.FrameMs.Count > 0)
         {
             var sorted = s.Host.FrameMs.ToArray();
@@ -85,14 +87,137 @@ public static partial class Summary
         catch (Exception) { return null; }
     }
 
-    // Each subsystem adds its own figures, in its own file.
-    static partial void AddCombatFigures(GameSession s, IDictionary<string, object> d);
-    static partial void AddRunFigures(GameSession s, IDictionary<string, object> d);
-    static partial void AddEconomyFigures(GameSession s, IDictionary<string, object> d);
-    static partial void AddGarageFigures(GameSession s, IDictionary<string, object> d);
-    static partial void AddGoalsFigures(GameSession s, IDictionary<string, object> d);
-    static partial void AddAdsFigures(GameSession s, IDictionary<string, object> d);
-    static partial void AddSaveFigures(GameSession s, IDictionary<string, object> d);
-    static partial void AddBoardsFigures(GameSession s, IDictionary<string, object> d);
-    static partial void AddLoginFigures(GameSession s, IDictionary<string, object> d);
+    /// <summary>The start-up timeline: each mark's milliseconds since launch and the memory held then.</summary>
+    private static void AddStartupFigures(IDictionary<string, object> d)
+    {
+        var launched = LaunchUtc();
+        if (launched == null) return;
+        var marks = new List<object>();
+        foreach (var m in StartupTimeline.Marks)
+            marks.Add(new OrderedDictionary<string, object>
+            {
+                ["at"] = m.Name,
+                ["ms"] = Math.Round((m.Utc - launched.Value).TotalMilliseconds),
+                ["rssMB"] = Math.Round(m.ResidentMB, 1),
+                ["peakMB"] = Math.Round(m.PeakResidentMB, 1),
+                ["managedMB"] = Math.Round(m.ManagedMB, 1),
+            });
+        d["startup"] = marks;
+    }
+
+    // What the road's fighting came to over the session.
+    private static void AddCombatFigures(GameSession s, IDictionary<string, object> d)
+    {
+        d["kills"] = RunStats.Kills;
+        d["tankerKills"] = RunStats.TankerKills;
+        d["truckKills"] = RunStats.TruckKills;
+        d["helicopterKills"] = RunStats.HelicopterKills;
+        d["avoided"] = RunStats.Avoided;
+        d["missilesAvoided"] = RunStats.MissilesAvoided;
+    }
+
+    private static void AddRunFigures(GameSession s, IDictionary<string, object> d)
+    {
+        d["coinsPicked"] = RunStats.CoinsPicked;
+        d["powerUpsPicked"] = RunStats.PowerUpsPicked;
+    }
+
+    // The purse, the best score and the two level tracks as the profile holds them at exit.
+    private static void AddEconomyFigures(GameSession s, IDictionary<string, object> d)
+    {
+        d["keys"] = ProfileStore.ReadInt("key", 6);
+        d["coinsBalance"] = ProfileStore.ReadInt("coins", 0);
+        d["gems"] = ProfileStore.ReadInt("gems", 25);
+        d["highScore"] = ProfileStore.ReadInt("highScore");
+        d["level"] = ProfileStore.ReadInt("level", 1);
+        d["levelBronze"] = ProfileStore.ReadInt("levelBronze", 1);
+        d["revives"] = RunStats.Revives;
+        d["conversions"] = RunStats.Purchases;
+        d["boostersLeft"] = ProfileStore.ReadInt("FreeHeadStartCount", 1) + ProfileStore.ReadInt("FreePowerTimerCount", 1) + ProfileStore.ReadInt("FreeKillScoreCount", 1);
+    }
+
+    private static void AddGarageFigures(GameSession s, IDictionary<string, object> d)
+    {
+        int car = ProfileStore.ReadInt("CarSelected", 1);
+        int owned = 0;
+        for (int n = 1; n <= GarageRules.CarCount; n++)
+            if (ProfileStore.ReadText(GarageRules.UnlockedKey(n), "no") == "yes") owned++;
+        var levels = new int[GarageRules.UpgradeCount];
+        for (int u = 1; u <= GarageRules.UpgradeCount; u++) levels[u - 1] = ProfileStore.ReadInt(GarageRules.UpgradeKey(car, u));
+        int pickUps = 0;
+        foreach (var row in PickUpRows.All) pickUps += ProfileStore.ReadInt(row.key);
+
+        d["carSelected"] = car;
+        d["carColour"] = ProfileStore.ReadInt(GarageRules.ColourKey(car), 1);
+        d["carsOwned"] = owned;
+        d["carUpgrades"] = levels;
+        d["pickUpLevels"] = pickUps;
+        if (s.Bot != null) d["garagePurchases"] = s.Bot.GaragePurchases;
+    }
+
+    // Goal figures: where the mission chain, the awards and the daily challenge stand at exit.
+    private static void AddGoalsFigures(GameSession s, IDictionary<string, object> d)
+    {
+        d["missionIndex"] = ProfileStore.ReadInt("MissionIndex", 1);
+        for (int slot = 1; slot <= 3; slot++)
+        {
+            d["missionCounter" + slot] = ProfileStore.ReadInt("Counter" + slot);
+            d["missionDone" + slot] = ProfileStore.ReadText("MissionCompletePart" + slot, "no");
+        }
+        foreach (var a in AchivementManager.Rows)
+        {
+            d[a.progressKey] = ProfileStore.ReadInt(a.progressKey);
+            d[a.tierKey] = ProfileStore.ReadInt(a.tierKey);
+        }
+        d["challengeCount"] = ProfileStore.ReadInt("challengeCount", 1);
+    }
+
+    // Ads shown by network and placement, videos closed before their end, and rewards paid by video.
+    private static void AddAdsFigures(GameSession s, IDictionary<string, object> d)
+    {
+        var server = HouseAdServer.Of(s.World);
+        d["adsShown"] = new SortedDictionary<string, int>(server.ShownByPlacement, StringComparer.Ordinal);
+        d["adsSkipped"] = server.Skipped;
+        d["adRewards"] = s.Hub.veltoAdsExample?.rewardsGranted ?? 0;
+    }
+
+    private static void AddSaveFigures(GameSession s, IDictionary<string, object> d)
+    {
+        var store = s.World.Settings;
+        d["saves"] = store.SaveCount;
+        if (store.Problem != null) d["saveProblem"] = store.Problem;
+        d["liveColliders"] = s.World.Physics.LiveColliderCount;
+        var pace = s.Pace;
+        if (pace == null || pace.RunSpeedX.Count == 0) return;
+        d["runSpeedXFirstHour"] = pace.RunSpeedX[0];
+        d["runSpeedXLastHour"] = pace.RunSpeedX[^1];
+        d["runSpeedXByHour"] = pace.RunSpeedX.ToArray();
+        d["runSpeedXPer"] = pace.ThreadTime ? "game thread second" : "wall second";
+        d["peakCollidersByHour"] = pace.PeakColliders.ToArray();
+    }
+
+    // The online menu: what the board showed, what was uploaded, and the keys that went each way.
+    private static void AddBoardsFigures(GameSession s, IDictionary<string, object> d)
+    {
+        d["boardRows"] = BoardStats.BoardRows;
+        d["boardTopScore"] = BoardStats.BoardTopScore;
+        d["rivalsAtStart"] = BoardStats.RivalsAtStart;
+        d["topUserName"] = ProfileStore.ReadText("topUserName");
+        d["uploads"] = BoardStats.Uploads;
+        d["uploadsSkipped"] = BoardStats.UploadsSkipped;
+        d["giftsSent"] = BoardStats.GiftsSent;
+        d["giftsReceived"] = BoardStats.GiftsReceived;
+        d["bannerShown"] = BoardStats.BannerShown;
+        d["champion"] = ProfileStore.ReadText("BronzeEnable", "no") == "yes";
+    }
+
+    // Online figures: whether the install is logged in, its server id, its push token and messages.
+    private static void AddLoginFigures(GameSession s, IDictionary<string, object> d)
+    {
+        d["loggedIn"] = ProfileStore.HasEntry("username") && ProfileStore.HasEntry("user_id");
+        d["userId"] = ProfileStore.ReadText("user_id", "");
+        d["hasDeviceToken"] = ProfileStore.HasEntry("device_token");
+        d["loginCount"] = ProfileStore.ReadInt("isDataSyncFirstTimeDone");
+        d["pushMessages"] = PushMessaging.MessagesReceived;
+    }
 }
