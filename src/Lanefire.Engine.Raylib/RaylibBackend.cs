@@ -401,24 +401,22 @@ public sealed unsafe class RaylibBackend : IBackend
         if (area.w < sw || area.h < sh) Raylib.DrawRectangleGradientV(0, 0, sw, sh, BarTop, BarBottom);
         else Raylib.ClearBackground(RColor.Black);
 
-        AllocTrace.Begin();
-        text.NextFrame();
-        AllocTrace.End("draw: text cache", nameof(TextDrawer));
+        using (AllocTrace.Phase("draw: text cache", nameof(TextDrawer))) text.NextFrame();
         var cam = Camera.main;
         Raylib.BeginScissorMode(area.x, area.y, area.w, area.h);
         Raylib.DrawRectangle(area.x, area.y, area.w, area.h, cam != null ? WorldPass.ToRl(cam.backgroundColor.WithAlpha(1)) : RColor.Black);
-        AllocTrace.Begin();
-        if (cam != null) worldPass.Draw(world, cam, game);
-        AllocTrace.End("draw: world", nameof(WorldPass));
+        using (AllocTrace.Phase("draw: world", nameof(WorldPass)))
+        {
+            if (cam != null) worldPass.Draw(world, cam, game);
+        }
         Raylib.EndScissorMode();
-        AllocTrace.Begin();
-        uiPass.Draw(world, game);
-        uiPass.EndClip();
-        AllocTrace.End("draw: canvases", nameof(UiPass));
+        using (AllocTrace.Phase("draw: canvases", nameof(UiPass)))
+        {
+            uiPass.Draw(world, game);
+            uiPass.EndClip();
+        }
         Rlgl.DrawRenderBatchActive();
-        AllocTrace.Begin();
-        textures.UploadPainted();
-        AllocTrace.End("draw: uploads", nameof(TextureCache));
+        using (AllocTrace.Phase("draw: uploads", nameof(TextureCache))) textures.UploadPainted();
         if (!settled && textures.AllUploaded)
         {
             settled = true;

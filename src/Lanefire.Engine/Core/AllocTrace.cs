@@ -75,7 +75,35 @@ public static class AllocTrace
         OwnBytes += cost;
     }
 
-    /// <summary>Opens a site; pair every Begin with an <see cref="End"/>.</summary>
+    /// <summary>
+    /// A site as a scope: <c>using var _ = AllocTrace.Phase("draw", owner);</c> opens it here and closes it
+    /// where the scope ends. A struct on the stack, so marking a frame allocates nothing.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Scope Phase(string phase, object owner, string detail = null)
+    {
+        if (Enabled) Push(false);
+        return new Scope(phase, owner, detail);
+    }
+
+    /// <summary>An open site, closed by <see cref="Dispose"/>; made by <see cref="Phase"/>.</summary>
+    public readonly ref struct Scope
+    {
+        private readonly string phase, detail;
+        private readonly object owner;
+
+        internal Scope(string phase, object owner, string detail)
+        {
+            this.phase = phase;
+            this.owner = owner;
+            this.detail = detail;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Dispose() { if (Enabled) Close(phase, owner, detail); }
+    }
+
+    /// <summary>Opens a site that a scope cannot hold (a spawn closes in another method); pair every Begin with an <see cref="End"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Begin() { if (Enabled) Push(false); }
 

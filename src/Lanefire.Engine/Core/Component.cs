@@ -74,9 +74,7 @@ public abstract class Component : EngineObject
         {
             liveNotified = false;
             gameObject.world.scheduler.StopRoutinesOf(this);
-            AllocTrace.Begin();
-            OnDisable();
-            AllocTrace.End("OnDisable", GetType());
+            using (AllocTrace.Phase("OnDisable", GetType())) OnDisable();
         }
     }
 

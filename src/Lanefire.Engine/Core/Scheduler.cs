@@ -210,12 +210,13 @@ internal sealed class Scheduler
                     else e.due = now + e.rate;
                 }
             }
-            AllocTrace.Begin();
             var target = e.target;
             string method = e.method;
-            try { e.call(target); }
-            catch (Exception ex) { Log.Error($"{target.GetType().Name}.{method}: {ex}"); }
-            AllocTrace.End("Invoke", target.GetType(), method);
+            using (AllocTrace.Phase("Invoke", target.GetType(), method))
+            {
+                try { e.call(target); }
+                catch (Exception ex) { Log.Error($"{target.GetType().Name}.{method}: {ex}"); }
+            }
         }
         dueNow.Clear();
         int kept = 0;
@@ -291,9 +292,7 @@ internal sealed class Scheduler
             if (!AllocTrace.Enabled) { Advance(co); continue; }
             // The name is read before the site opens, and its spelling is the trace's own cost.
             string routine = AllocTrace.NameOf(co.top);
-            AllocTrace.Begin();
-            Advance(co);
-            AllocTrace.End("routine", co.owner.GetType(), routine);
+            using (AllocTrace.Phase("routine", co.owner.GetType(), routine)) Advance(co);
         }
         routines.RemoveAll(Unlist);
     }

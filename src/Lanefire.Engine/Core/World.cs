@@ -329,10 +329,9 @@ public sealed class World
 
     private static void SafeCall(Action<Component> a, Component c)
     {
-        AllocTrace.Begin();
+        using var _ = AllocTrace.Phase(ReferenceEquals(a, CallStart) ? "Start" : ReferenceEquals(a, CallOnDestroy) ? "OnDestroy" : "OnDisable", c.GetType());
         try { a(c); }
         catch (Exception ex) { Log.Error($"{c.GetType().Name}: {ex}"); }
-        AllocTrace.End(ReferenceEquals(a, CallStart) ? "Start" : ReferenceEquals(a, CallOnDestroy) ? "OnDestroy" : "OnDisable", c.GetType());
     }
 
     // ---- the frame step ----
@@ -350,51 +349,50 @@ public sealed class World
         unscaledTimeTotal += realDelta;
         scaledTime += deltaTime;
         Clock.Advance(realDelta);
-        AllocTrace.Begin();
-        MainThread.Drain();
-        AllocTrace.End("main-thread queue", nameof(World));
-
-        AllocTrace.Begin();
-        UI.ProcessPointer();
-        AfterPointerEvents?.Invoke();
-        AllocTrace.End("pointer events", nameof(World));
+        using (AllocTrace.Phase("main-thread queue", nameof(World))) MainThread.Drain();
+        using (AllocTrace.Phase("pointer events", nameof(World)))
+        {
+            UI.ProcessPointer();
+            AfterPointerEvents?.Invoke();
+        }
         RunStarts();
 
         fixedAccumulator += deltaTime;
         int steps = 0;
-        while (fixedAccumulator >= FixedStep - 1e-6 && steps < 8)
+        while (fixedAccumulator >= FixedStep - 1e-6 && steps < MaxFixedTicksPerStep)
         {
             fixedAccumulator -= FixedStep;
             steps++;
-            inFixedStep = true;
-            MarkFixedMovers();
-            Tick(fixedList, static c => c.CallFixedUpdate(), "FixedUpdate");
-            AllocTrace.Begin();
-            Physics.Step(FixedStep);
-            AllocTrace.End("physics", nameof(World));
-            inFixedStep = false;
-            FixedTicks++;
-            RecordFixedMoves();
-            RunStarts();
+            FixedTick();
         }
-        if (steps == 8) fixedAccumulator = 0; // never spiral after a long hitch
+        if (steps == MaxFixedTicksPerStep) fixedAccumulator = 0; // never spiral after a long hitch
 
         Tick(updateList, static c => c.CallUpdate(), "Update");
         scheduler.RunDue((float)scaledTime);
         scheduler.RunRoutines();
         Tick(lateList, static c => c.CallLateUpdate(), "LateUpdate");
-        AllocTrace.Begin();
-        Audio.Update(realDelta);
-        AllocTrace.End("audio", nameof(World));
-        AllocTrace.Begin();
-        ProcessDestroys();
-        AllocTrace.End("destroys", nameof(World));
-        AllocTrace.Begin();
-        Settings.FlushIfDirty();
-        AllocTrace.End("settings flush", nameof(World));
-        AllocTrace.Begin();
-        Log.Flush();
-        AllocTrace.End("log flush", nameof(World));
+        using (AllocTrace.Phase("audio", nameof(World))) Audio.Update(realDelta);
+        using (AllocTrace.Phase("destroys", nameof(World))) ProcessDestroys();
+        using (AllocTrace.Phase("settings flush", nameof(World))) Settings.FlushIfDirty();
+        using (AllocTrace.Phase("log flush", nameof(World))) Log.Flush();
+    }
+
+    /// <summary>
+    /// The most physics ticks one step runs to catch up; past it the rest of a long hitch is dropped,
+    /// so a slow frame never leads to a slower one.
+    /// </summary>
+    private const int MaxFixedTicksPerStep = 8;
+
+    private void FixedTick()
+    {
+        inFixedStep = true;
+        MarkFixedMovers();
+        Tick(fixedList, static c => c.CallFixedUpdate(), "FixedUpdate");
+        using (AllocTrace.Phase("physics", nameof(World))) Physics.Step(FixedStep);
+        inFixedStep = false;
+        FixedTicks++;
+        RecordFixedMoves();
+        RunStarts();
     }
 
     // ---- interpolation of what the physics tick moves ----
@@ -499,10 +497,9 @@ public sealed class World
         {
             var c = comps[i];
             if (!c.callbacks.Trigger || !c.IsLive) continue;
-            AllocTrace.Begin();
+            using var _ = AllocTrace.Phase(enter ? "OnTriggerEnter2D" : "OnTriggerExit2D", c.GetType());
             try { if (enter) c.CallTriggerEnter(other); else c.CallTriggerExit(other); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name} contact: {ex}"); }
-            AllocTrace.End(enter ? "OnTriggerEnter2D" : "OnTriggerExit2D", c.GetType());
         }
     }
 

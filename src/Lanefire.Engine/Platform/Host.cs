@@ -68,8 +68,8 @@ public sealed class HeadlessBackend : IBackend
 }
 
 /// <summary>
-/// Runs the frame loop: poll, optional input override (a script or the autopilot), step, draw.
-/// Keeps the figures the summary and the benchmark print.
+/// Runs the frame loop: poll, optional input override (a script or the autopilot), step, draw, present.
+/// The figures the summary and the benchmark print are kept by <see cref="Figures"/>.
 /// </summary>
 public sealed class GameHost
 {
@@ -81,36 +81,12 @@ public sealed class GameHost
     public Action AfterFrame { get; set; }
     public double SimSeconds { get; private set; }
     public int Frames { get; private set; }
-    public readonly List<float> FrameMs = new();
-    private readonly Stopwatch frameWatch = new();
-    /// <summary>Keeps each frame's time (window only); room for ten minutes is made up front, so the list does not grow in play.</summary>
-    public bool RecordFrameTimes
-    {
-        get => recordFrameTimes;
-        set { recordFrameTimes = value; if (value && !Backend.IsHeadless) FrameMs.EnsureCapacity(60 * 600); }
-    }
-    private bool recordFrameTimes;
+    public FrameFigures Figures { get; }
     private volatile bool stopRequested;
     /// <summary>Asks the loop to end after the frame in progress; safe from any thread (signal handlers).</summary>
     public void RequestStop() => stopRequested = true;
     public bool StopRequested => stopRequested;
-    public const double WarmUpSeconds = 1.0;
     public static readonly TimeSpan HeadlessWebWait = TimeSpan.FromSeconds(10);
-    /// <summary>When the first frame was on screen (UTC), for the launch figure; null before that.</summary>
-    public DateTime? FirstFrameShownUtc { get; private set; }
-    // Counters at the end of the warm-up, so the steady figures leave start-up out (-1: not there yet).
-    private int steadyFrame0 = -1, steadyGc0;
-    private long steadyAlloc0, steadySpawn0;
-
-    /// <summary>
-    /// When set, says whether the game is in steady play now (the game knows: a run going on, nothing
-    /// over it). Frames from the second second of each such stretch on are counted apart, so what play
-    /// itself allocates is not mixed up with what starting a run, a menu or a panel does.
-    /// </summary>
-    public Func<bool> InSteadyPlay { get; set; }
-    private double playSince = -1;
-    private int playFrames;
-    private long playAllocated;
 
     /// <summary>
     /// When above 0, the world advances in steps of exactly this many seconds whatever the frame lengths
@@ -129,6 +105,7 @@ public sealed class GameHost
     {
         World = world;
         Backend = backend;
+        Figures = new FrameFigures(this);
         backend.Open(world);
         prepared = world.PrepareFirstUses();
     }
@@ -140,68 +117,57 @@ public sealed class GameHost
     public bool Frame()
     {
         World.MakeCurrent();
-        frameWatch.Restart();
-        bool playing = steadyFrame0 >= 0 && InSteadyPlay != null && InSteadyPlay();
-        if (!playing) playSince = -1;
-        else if (playSince < 0) playSince = SimSeconds;
-        AllocTrace.InPlay = playing && SimSeconds - playSince > WarmUpSeconds;
-        long alloc0 = playing ? GC.GetAllocatedBytesForCurrentThread() - World.SpawnAllocatedBytes - AllocTrace.OwnBytes : 0;
-        AllocTrace.Begin(); // the frame's own bytes: whatever no site below took
-        AllocTrace.Begin();
-        bool polled = Backend.Poll(World, out var sample, out float dt);
-        AllocTrace.End("devices", Backend.GetType());
-        if (!polled) { AllocTrace.End("frame, elsewhere", nameof(GameHost)); return false; }
+        Figures.FrameStarts();
+        using (AllocTrace.Phase("frame, elsewhere", nameof(GameHost))) // the frame's own bytes: whatever no site below took
+        {
+            if (!PollStepDrawPresent()) return false;
+        }
+        Figures.FrameEnds();
+        if (Figures.WarmUpEnds) EndWarmUp();
+        return !World.QuitRequested;
+    }
+
+    private bool PollStepDrawPresent()
+    {
+        InputSample sample;
+        float dt;
+        using (AllocTrace.Phase("devices", Backend.GetType()))
+        {
+            if (!Backend.Poll(World, out sample, out dt)) return false;
+        }
         if (FixedFrameStep > 0) StepFixed(sample, dt);
         else StepOnce(sample, dt);
         Frames++;
-        AllocTrace.Begin();
-        AfterFrame?.Invoke();
-        AllocTrace.End("after-frame hook", nameof(GameHost));
-        double updateMs = frameWatch.Elapsed.TotalMilliseconds;
-        AllocTrace.Begin();
-        double drawMs = Backend.Draw(World);
-        AllocTrace.End("draw", Backend.GetType());
-        // The first second is warm-up (the JIT is still compiling first-use paths); it stays out of the figures.
-        if (RecordFrameTimes && !Backend.IsHeadless && SimSeconds > WarmUpSeconds) FrameMs.Add((float)(updateMs + drawMs));
-        AllocTrace.Begin();
-        Backend.Present(World);
-        AllocTrace.End("present", Backend.GetType());
-        if (FirstFrameShownUtc == null)
+        using (AllocTrace.Phase("after-frame hook", nameof(GameHost))) AfterFrame?.Invoke();
+        double updateMs = Figures.ElapsedMs;
+        double drawMs;
+        using (AllocTrace.Phase("draw", Backend.GetType())) drawMs = Backend.Draw(World);
+        Figures.FrameDrawn(updateMs + drawMs);
+        using (AllocTrace.Phase("present", Backend.GetType())) Backend.Present(World);
+        Figures.FrameShown();
+        return true;
+    }
+
+    private void EndWarmUp()
+    {
+        // Slept on rather than waited for: waiting on a task still running makes an event to wait
+        // with (64 bytes on this thread), which on a busy machine landed in the frames counted.
+        if (prepared != null)
         {
-            FirstFrameShownUtc = DateTime.UtcNow;
-            StartupTimeline.Note("first frame");
+            while (!prepared.IsCompleted) Thread.Sleep(1);
+            prepared.Wait(); // done: only passes on what it threw
         }
-        AllocTrace.End("frame, elsewhere", nameof(GameHost));
-        if (playing && SimSeconds - playSince > WarmUpSeconds && InSteadyPlay())
-        {
-            playFrames++;
-            playAllocated += GC.GetAllocatedBytesForCurrentThread() - World.SpawnAllocatedBytes - AllocTrace.OwnBytes - alloc0;
-        }
-        if (steadyFrame0 < 0 && SimSeconds > WarmUpSeconds)
-        {
-            // Slept on rather than waited for: waiting on a task still running makes an event to wait
-            // with (64 bytes on this thread), which on a busy machine landed in the frames counted.
-            if (prepared != null)
-            {
-                while (!prepared.IsCompleted) Thread.Sleep(1);
-                prepared.Wait(); // done: only passes on what it threw
-            }
-            prepared = null;
-            steadyFrame0 = Frames;
-            steadyGc0 = GC.CollectionCount(0);
-            steadyAlloc0 = GC.GetAllocatedBytesForCurrentThread() - AllocTrace.OwnBytes;
-            steadySpawn0 = World.SpawnAllocatedBytes;
-            AllocTrace.Reset();
-        }
-        return !World.QuitRequested;
+        prepared = null;
+        Figures.StartSteady();
     }
 
     private void StepOnce(InputSample sample, float dt)
     {
-        AllocTrace.Begin();
-        if (InputOverride != null) sample = InputOverride(sample);
-        World.Input.Feed(sample);
-        AllocTrace.End("scripted input", nameof(GameHost));
+        using (AllocTrace.Phase("scripted input", nameof(GameHost)))
+        {
+            if (InputOverride != null) sample = InputOverride(sample);
+            World.Input.Feed(sample);
+        }
         World.Step(dt);
         // Headless sessions replay exactly: every request started this frame is answered before the
         // next one begins, so a routine always resumes in the same frame whatever the network's speed.
@@ -251,17 +217,6 @@ public sealed class GameHost
         now.Wheel += earlier.Wheel;
         return now;
     }
-
-    /// <summary>
-    /// What the main thread allocated after the warm-up: frames counted, all managed bytes, the part of
-    /// them that went into spawns, and garbage collections (of any generation) meanwhile.
-    /// </summary>
-    public (int frames, long allocated, long spawnAllocated, int collections) SteadyFigures() => steadyFrame0 < 0 ? default
-        : (Frames - steadyFrame0, GC.GetAllocatedBytesForCurrentThread() - AllocTrace.OwnBytes - steadyAlloc0,
-            World.SpawnAllocatedBytes - steadySpawn0, GC.CollectionCount(0) - steadyGc0);
-
-    /// <summary>Frames of steady play counted (see <see cref="InSteadyPlay"/>) and the managed bytes they made outside spawns.</summary>
-    public (int frames, long allocated) PlayFigures() => (playFrames, playAllocated);
 
     /// <summary>Runs until quit, the window closes, or <paramref name="maxSeconds"/> of game time pass.</summary>
     public void Run(double maxSeconds = double.PositiveInfinity, Func<bool> stop = null)

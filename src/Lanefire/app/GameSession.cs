@@ -77,7 +77,7 @@ public sealed class GameSession : IDisposable
         // played in a window re-plays headless step for step.
         if (!Host.Backend.IsHeadless) Host.FixedFrameStep = StepSeconds;
         // Steady play: a run on the road with game time going (no pause card, dialog or ad over it).
-        Host.InSteadyPlay = static () => PlayerHandler.gamePlayMode is GamePlayMode.Play or GamePlayMode.Attack && Time.timeScale > 0;
+        Host.Figures.InSteadyPlay = static () => PlayerHandler.gamePlayMode is GamePlayMode.Play or GamePlayMode.Attack && Time.timeScale > 0;
         if (options.Bot)
         {
             Bot = new Autopilot(this, seed);

@@ -46,7 +46,7 @@ public static class Program
         if (session.Bot != null) session.Bot.RunLimit = options.Runs;
         if (options.FullGarage) BenchScene.FullGarage();
         if (options.BenchScene) BenchScene.Setup(session);
-        session.Host.RecordFrameTimes = options.Summary || options.BenchScene;
+        session.Host.Figures.RecordFrameTimes = options.Summary || options.BenchScene;
 
         // A terminal closed, Ctrl+C or a shutdown: end the way the window's close button does, with
         // the final save, instead of dying mid-run.
@@ -80,13 +80,13 @@ public static class Program
     /// <summary>Where the frames after the warm-up allocated, biggest first (on standard error, so a summary line stays alone).</summary>
     private static string AllocReport(GameSession session)
     {
-        var (frames, allocated, spawned, collections) = session.Host.SteadyFigures();
+        var (frames, allocated, spawned, collections) = session.Host.Figures.Steady();
         var sb = new System.Text.StringBuilder();
         sb.Append($"allocations after the warm-up: {frames} frames, {allocated - spawned} bytes outside spawns, {spawned} in spawns, {collections} collections\n");
         sb.Append("     bytes  bytes/frame   calls  allocating  site\n");
         foreach (var s in AllocTrace.Allocating())
             sb.Append($"{s.Bytes,10} {s.Bytes / (double)Math.Max(1, frames),12:F1} {s.Calls,7} {s.AllocatingCalls,11}  {s.Phase}: {s.Owner}\n");
-        var (playFrames, playBytes) = session.Host.PlayFigures();
+        var (playFrames, playBytes) = session.Host.Figures.Play();
         sb.Append($"in steady play: {playFrames} frames, {playBytes} bytes outside spawns\n");
         foreach (var s in AllocTrace.Allocating())
             if (s.PlayBytes > 0) sb.Append($"{s.PlayBytes,10}  {s.Phase}: {s.Owner}\n");

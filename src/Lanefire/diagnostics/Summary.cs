@@ -16,8 +16,8 @@ public static class Summary
 {
     public static string Build(GameSession s, double wallSeconds)
     {
-        var steady = s.Host.SteadyFigures();
-        var play = s.Host.PlayFigures();
+        var steady = s.Host.Figures.Steady();
+        var play = s.Host.Figures.Play();
         int frames = Math.Max(1, steady.frames);
         var h = s.Hub;
         var d = new SortedDictionary<string, object>(StringComparer.Ordinal)
@@ -46,11 +46,11 @@ public static class Summary
             ["maxColliders"] = s.World.Physics.MaxLiveColliders,
             ["runs"] = s.Bot?.RunsFinished ?? 0,
         };
-        if (s.Host.FirstFrameShownUtc is DateTime shown && LaunchUtc() is DateTime launched)
+        if (s.Host.Figures.FirstFrameShownUtc is DateTime shown && LaunchUtc() is DateTime launched)
             d["firstFrameMs"] = Math.Round((shown - launched).TotalMilliseconds);
-        if (!s.Host.Backend.IsHeadless && s.Host.FrameMs.Count > 0)
+        if (!s.Host.Backend.IsHeadless && s.Host.Figures.FrameMs.Count > 0)
         {
-            var sorted = s.Host.FrameMs.ToArray();
+            var sorted = s.Host.Figures.FrameMs.ToArray();
             Array.Sort(sorted);
             d["frameMsP50"] = Math.Round(sorted[sorted.Length / 2], 2);
             d["frameMsP99"] = Math.Round(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], 2);

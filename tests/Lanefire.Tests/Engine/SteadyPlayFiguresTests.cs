@@ -31,7 +31,7 @@ public class SteadyPlayFiguresTests
         template.SetActive(false);
         template.AddComponent<Litter>();
         new GameObject("Litter").AddComponent<Litter>().template = template;
-        sim.Host.InSteadyPlay = () => state[0];
+        sim.Host.Figures.InSteadyPlay = () => state[0];
         sim.Advance(1.1); // past the host's own warm-up
         return sim;
     }
@@ -42,21 +42,21 @@ public class SteadyPlayFiguresTests
         var state = new[] { false };
         var sim = Setup(state);
         sim.Step(30);
-        Assert.Equal(0, sim.Host.PlayFigures().frames);
+        Assert.Equal(0, sim.Host.Figures.Play().frames);
 
         state[0] = true;
         sim.Step(59); // the stretch's first second
-        Assert.Equal(0, sim.Host.PlayFigures().frames);
+        Assert.Equal(0, sim.Host.Figures.Play().frames);
         sim.Step(30);
-        Assert.InRange(sim.Host.PlayFigures().frames, 29, 31);
+        Assert.InRange(sim.Host.Figures.Play().frames, 29, 31);
 
         // A menu in between starts the count of the next stretch afresh.
         state[0] = false;
         sim.Step(10);
         state[0] = true;
-        int before = sim.Host.PlayFigures().frames;
+        int before = sim.Host.Figures.Play().frames;
         sim.Step(30);
-        Assert.Equal(before, sim.Host.PlayFigures().frames);
+        Assert.Equal(before, sim.Host.Figures.Play().frames);
     }
 
     [Fact]
@@ -69,15 +69,15 @@ public class SteadyPlayFiguresTests
         state[0] = true;
         sim.Step(70);
         Litter.litter = false;
-        long start = sim.Host.PlayFigures().allocated;
+        long start = sim.Host.Figures.Play().allocated;
         Litter.spawn = true;
         sim.Step(30); // only spawns now
-        Assert.InRange(sim.Host.PlayFigures().allocated - start, 0, 30 * 64);
+        Assert.InRange(sim.Host.Figures.Play().allocated - start, 0, 30 * 64);
 
         Litter.spawn = false;
         Litter.litter = true;
-        long spawned = sim.Host.PlayFigures().allocated;
+        long spawned = sim.Host.Figures.Play().allocated;
         sim.Step(10);
-        Assert.InRange(sim.Host.PlayFigures().allocated - spawned, 10 * 1000, 10 * 1100);
+        Assert.InRange(sim.Host.Figures.Play().allocated - spawned, 10 * 1000, 10 * 1100);
     }
 }
