@@ -1,7 +1,7 @@
 using Lanefire.Engine.RaylibBackend;
 using Xunit;
 
-namespace Lanefire.Tests.Backend;
+namespace Lanefire.Tests.Window;
 
 public class GlyphPackingTests
 {
