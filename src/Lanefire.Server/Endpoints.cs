@@ -32,11 +32,18 @@ internal static class Endpoints
     public static Task NotFound(HttpContext h) => Reply.Fail("Not found", 404).ExecuteAsync(h);
 
     /// <summary>The admin key header matches the configured key; with no key configured the admin routes do not exist.</summary>
-    public static bool IsAdmin(HttpContext h, ServerContext s)
+    public static bool IsAdmin(HttpContext h, ServerContext s) => IsAdminKey(h, s, h.Request.Headers["X-Admin-Key"].ToString());
+
+    /// <summary>Whether <paramref name="sent"/> is the admin key; wrong guesses count against the caller's address.</summary>
+    public static bool IsAdminKey(HttpContext h, ServerContext s, string sent)
     {
         var configured = s.Options.AdminKey;
-        if (string.IsNullOrEmpty(configured)) return false;
-        var sent = h.Request.Headers["X-Admin-Key"].ToString();
-        return sent.Length > 0 && Secrets.SameSecret(sent, configured);
+        if (string.IsNullOrEmpty(configured) || sent.Length == 0) return false;
+        var client = h.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var minute = s.Now.ToUnixTimeSeconds() / 60;
+        if (s.AdminGate.Blocked(client, minute)) return false;
+        if (Secrets.SameSecret(sent, configured)) return true;
+        s.AdminGate.Wrong(client, minute, s.Log);
+        return false;
     }
 }

@@ -1,71 +1,135 @@
-using System.Globalization;
+using System.Reflection;
+using Lanefire.Server.Hosting;
 
 namespace Lanefire.Server;
 
-// Standalone server, or the operator's push command:
-//   Lanefire.Server [--urls URL] [--data-dir DIR] [--connection-string CS] [--feed-connection-string CS|off]
-//                   [--admin-key KEY] [--latest-version V]
-//   Lanefire.Server send --server http://host:port --admin-key KEY --topic T --title T --body B [--data k=v ...]
-// Every setting can also come from the environment (LANEFIRE_DATA_DIR, LANEFIRE_CONNECTION_STRING,
-// LANEFIRE_ADMIN_KEY, LANEFIRE_LATEST_VERSION, ASPNETCORE_URLS, ...) or ASP.NET configuration keys.
+// Standalone server, or one of the operator's commands; `Lanefire.Server --help` lists them and every
+// setting. Exit codes: 0 stopped cleanly, 1 could not start or the command failed, 2 bad usage.
 
 /// <summary>The standalone server's entry point (in a namespace, so it never shadows the game's own Program).</summary>
 internal static class Program
 {
+    public const int MinAdminKeyLength = 32;
+
+    static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? typeof(Program).Assembly.GetName().Version?.ToString() ?? "unknown";
+
     static async Task<int> Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "send")
-            return await AdminCommand.SendAsync(args[1..]);
-
-        var config = new ConfigurationBuilder()
-            .AddEnvironmentVariables("LANEFIRE_")
-            .AddCommandLine(args, new Dictionary<string, string>
+        if (args.Length > 0)
+            switch (args[0])
             {
-                ["--urls"] = "Urls",
-                ["--data-dir"] = "Data_Dir",
-                ["--connection-string"] = "Connection_String",
-                ["--feed-connection-string"] = "Feed_Connection_String",
-                ["--admin-key"] = "Admin_Key",
-                ["--latest-version"] = "Latest_Version",
-                ["--signin-limit"] = "SignIn_Limit",
-                ["--login-limit"] = "Login_Limit",
-                ["--push-limit"] = "Push_Limit",
-            })
-            .Build();
-
-        string Setting(string key, string fallback = null) =>
-            config[key] is { Length: > 0 } v ? v : config[key.Replace("_", "")] is { Length: > 0 } w ? w : fallback;
-        int Limit(string key, int fallback) =>
-            int.TryParse(Setting(key), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : fallback;
-
-        var defaults = new ServerOptions();
-        var options = new ServerOptions
+                case "send": return await AdminCommand.SendAsync(args[1..]);
+                case "admin": return await AdminCommand.RunAsync(args[1..]);
+                case "backup":
+                case "restore": return AdminCommand.BackupOrRestore(args[0], args[1..]);
+            }
+        if (args.Contains("--help") || args.Contains("-h"))
         {
-            Urls = Setting("Urls", Environment.GetEnvironmentVariable("ASPNETCORE_URLS") ?? "http://127.0.0.1:8080"),
-            DataDir = Setting("Data_Dir", "lanefire-server-data"),
-            ConnectionString = Setting("Connection_String", Environment.GetEnvironmentVariable("ConnectionStrings__Lanefire")),
-            FeedConnectionString = Setting("Feed_Connection_String"),
-            AdminKey = Setting("Admin_Key"),
-            LatestVersion = Setting("Latest_Version"),
-            Quiet = false,
-            SignInAttemptsPerMinute = Limit("SignIn_Limit", defaults.SignInAttemptsPerMinute),
-            LoginAttemptsPerMinute = Limit("Login_Limit", defaults.LoginAttemptsPerMinute),
-            PushRegistrationsPerMinute = Limit("Push_Limit", defaults.PushRegistrationsPerMinute),
-        };
+            Console.Write(ServerSettings.Usage(Version));
+            return 0;
+        }
+        if (args.Contains("--version"))
+        {
+            if (args.Length != 1) return BadUsage("--version takes no other options");
+            Console.WriteLine("Lanefire.Server " + Version);
+            return 0;
+        }
+
+        IConfigurationRoot config;
+        ServerOptions options;
+        bool keyOnCommandLine;
+        try
+        {
+            config = ServerSettings.Build(args, Environment.GetEnvironmentVariables(), AppContext.BaseDirectory);
+            options = ServerSettings.Bind(config, ServerSettings.StandaloneDefaults());
+            keyOnCommandLine = args.Any(a => a.StartsWith("--admin-key", StringComparison.Ordinal) && !a.StartsWith("--admin-key-file", StringComparison.Ordinal));
+            ReadAdminKey(options);
+        }
+        catch (UsageException e)
+        {
+            return BadUsage(e.Message);
+        }
+        catch (StartupException e)
+        {
+            return CannotStart(e);
+        }
+
+        string notice = null;
+        if (string.IsNullOrWhiteSpace(options.DataDir))
+            (options.DataDir, notice) = DataFolder.Choose(Environment.GetEnvironmentVariable, Environment.CurrentDirectory);
+        options.DataDir = Path.GetFullPath(options.DataDir);
+        options.Standalone = new Standalone(config);
 
         // Not disposed: ProcessExit still fires after Main has returned, and cancelling a disposed
         // source there would end a clean shutdown in a crash.
         var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
-        await using var server = await LanefireServer.StartAsync(options, stop.Token);
-        Console.WriteLine("Lanefire server on " + server.BaseAddress);
-        // Once started, the host answers Ctrl+C and SIGTERM itself and keeps them from ending the
-        // process (the handlers above then never hear them): waiting for its shutdown is what lets
-        // Main return. Waiting for those handlers left a stopped server running for good.
-        try { await server.WaitForShutdownAsync(stop.Token); }
-        catch (OperationCanceledException) { }
-        await server.StopAsync();
+        LanefireServer server;
+        try
+        {
+            server = await LanefireServer.StartAsync(options, stop.Token);
+        }
+        catch (StartupException e)
+        {
+            return CannotStart(e);
+        }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            return 0;
+        }
+        catch (Exception e)
+        {
+            // Whatever else stops a start is still said in one line; the type says where to look.
+            Console.Error.WriteLine($"Lanefire.Server: could not start: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
+        await using (server)
+        {
+            if (notice != null) server.Context.Log.LogWarning("{Notice}", notice);
+            if (keyOnCommandLine)
+                server.Context.Log.LogWarning("The admin key was given on the command line, where other users of this machine can read it; prefer {Setting}",
+                    ServerSettings.HowToSet(nameof(ServerOptions.AdminKeyFile)));
+            Console.WriteLine("Lanefire server on " + server.BaseAddress);
+            // Once started, the host answers Ctrl+C and SIGTERM itself and keeps them from ending the
+            // process (the handlers above then never hear them): waiting for its shutdown is what lets
+            // Main return. Waiting for those handlers left a stopped server running for good.
+            try { await server.WaitForShutdownAsync(stop.Token); }
+            catch (OperationCanceledException) { }
+            await server.StopAsync();
+        }
         return 0;
+    }
+
+    /// <summary>The key from its file when one is named; either way one too short to resist guessing is refused.</summary>
+    static void ReadAdminKey(ServerOptions o)
+    {
+        if (!string.IsNullOrWhiteSpace(o.AdminKeyFile))
+        {
+            try { o.AdminKey = File.ReadAllText(o.AdminKeyFile).Trim(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new StartupException("the admin key file cannot be read: " + e.Message, nameof(ServerOptions.AdminKeyFile), e);
+            }
+        }
+        if (!string.IsNullOrEmpty(o.AdminKey) && o.AdminKey.Length < MinAdminKeyLength)
+            throw new UsageException($"the admin key has {o.AdminKey.Length} characters; it needs at least {MinAdminKeyLength} " +
+                                     $"(make one with: openssl rand -hex 24) ({ServerSettings.HowToSet(nameof(ServerOptions.AdminKey))})");
+    }
+
+    static int BadUsage(string message)
+    {
+        Console.Error.WriteLine("Lanefire.Server: " + message);
+        Console.Error.WriteLine("usage: Lanefire.Server [--setting VALUE]... | backup --to FILE | restore --from FILE | send ... | admin ...");
+        Console.Error.WriteLine("       Lanefire.Server --help lists every setting, its environment variable and its default.");
+        return 2;
+    }
+
+    static int CannotStart(StartupException e)
+    {
+        Console.Error.WriteLine($"Lanefire.Server: could not start: {e.Message} (setting {ServerSettings.HowToSet(e.Setting)})");
+        return 1;
     }
 }

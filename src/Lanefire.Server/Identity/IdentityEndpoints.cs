@@ -18,6 +18,7 @@ internal static class IdentityEndpoints
     {
         app.MapPost("/id/signup", (HttpContext h) => Run(h, () => SignUp(h, s))).RequireRateLimiting(RateLimitPolicy);
         app.MapPost("/id/signin", (HttpContext h) => Run(h, () => SignIn(h, s))).RequireRateLimiting(RateLimitPolicy);
+        app.MapPost("/id/reset", (HttpContext h) => Run(h, () => ResetPassword(h, s))).RequireRateLimiting(RateLimitPolicy);
         app.MapPost("/id/signout", (HttpContext h) => Run(h, () => SignOut(h, s)));
         app.MapGet("/id/graph/me", (HttpContext h) => Run(h, () => Me(h, s)));
         app.MapGet("/id/graph/me/picture", (HttpContext h) => Run(h, () => Picture(h, s)));
@@ -76,8 +77,29 @@ internal static class IdentityEndpoints
         await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
             if (await r.ReadAsync(h.RequestAborted)) { id = r.Text(0); stored = r.Text(1); }
         if (!Secrets.VerifyPassword(password, stored) || id == null)
+        {
+            s.Meters?.SignInFailed();
             return Reply.Fail("Wrong e-mail or password");
+        }
+        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
+            if (await Game.PlayerAdmin.IsBannedAsync(c, id, h.RequestAborted))
+                return Reply.Fail("This account is suspended");
         return await TokenReply(s, id, h.RequestAborted);
+    }
+
+    /// <summary>"Forgot password?": the one-time code an operator gave the player, and the new password.</summary>
+    static async Task<IResult> ResetPassword(HttpContext h, ServerContext s)
+    {
+        var (form, error) = await FormInput.ReadAsync(h);
+        if (error != null) return error;
+        var email = form.Text("email", 254).Trim();
+        var code = form.Text("code", 64);
+        var password = form.Text("password", 256);
+        if (form.Failed) return Reply.Fail(form.Error);
+        if (password.Length < 6) return Reply.Fail("Password needs at least 6 characters");
+        if (!await Game.PlayerAdmin.ResetPasswordAsync(s, email, code, Secrets.HashPassword(password), h.RequestAborted))
+            return Reply.Fail("That code is wrong or has expired; ask for a new one");
+        return Reply.Ok(null, "Password changed; sign in with the new one");
     }
 
     static async Task<IResult> TokenReply(ServerContext s, string id, CancellationToken ct)

@@ -20,16 +20,21 @@ internal sealed class PushHub
 
     readonly ConcurrentDictionary<string, ConcurrentDictionary<Channel<string>, byte>> streams = new();
 
+    int open;
+
+    /// <summary>Streams held open right now (a figure for the operator).</summary>
+    public int OpenStreams => Volatile.Read(ref open);
+
     public Channel<string> Open(string token)
     {
         var ch = Channel.CreateBounded<string>(new BoundedChannelOptions(256) { FullMode = BoundedChannelFullMode.DropOldest });
-        streams.GetOrAdd(token, _ => new()).TryAdd(ch, 0);
+        if (streams.GetOrAdd(token, _ => new()).TryAdd(ch, 0)) Interlocked.Increment(ref open);
         return ch;
     }
 
     public void Close(string token, Channel<string> ch)
     {
-        if (streams.TryGetValue(token, out var set)) set.TryRemove(ch, out _);
+        if (streams.TryGetValue(token, out var set) && set.TryRemove(ch, out _)) Interlocked.Decrement(ref open);
     }
 
     public int Deliver(IEnumerable<string> tokens, string message)
@@ -56,7 +61,12 @@ internal static class PushEndpoints
 
     public static void Map(WebApplication app, ServerContext s, PushHub hub)
     {
-        app.MapGet("/push/health", (HttpContext h) => Endpoints.Guarded(h, () => Task.FromResult<IResult>(Reply.Raw(w => w.WriteString("status", "1")))));
+        // The push service works while the store answers: registrations and topics live there.
+        app.MapGet("/push/health", (HttpContext h) => Endpoints.Guarded(h, async () =>
+        {
+            var (ok, _) = await Hosting.Health.DatabaseAnswersAsync(s, h.RequestAborted);
+            return Reply.Raw(w => w.WriteString("status", ok ? "1" : "0"), ok ? 200 : 503);
+        })).DisableRateLimiting();
         app.MapPost("/push/register", (HttpContext h) => Endpoints.Guarded(h, () => Register(h, s))).RequireRateLimiting(RateLimitPolicy);
         app.MapPost("/push/subscribe", (HttpContext h) => Endpoints.Guarded(h, () => Subscribe(h, s)));
         app.MapGet("/push/stream", (HttpContext h) => Stream(h, s, hub));
@@ -169,6 +179,12 @@ internal static class PushEndpoints
     static async Task<IResult> AdminSend(HttpContext h, ServerContext s, PushHub hub)
     {
         if (!Endpoints.IsAdmin(h, s)) return Reply.Fail("Not found", 404);
+        return await SendFromForm(h, s, hub, "admin key from " + h.Connection.RemoteIpAddress);
+    }
+
+    /// <summary>An operator's message to a topic, from the form of the command line or the console.</summary>
+    public static async Task<IResult> SendFromForm(HttpContext h, ServerContext s, PushHub hub, string who)
+    {
         var (form, error) = await FormInput.ReadAsync(h);
         if (error != null) return error;
         var topic = form.Text("topic", 64, nonEmpty: true);
@@ -214,6 +230,7 @@ internal static class PushEndpoints
             while (await r.ReadAsync(h.RequestAborted))
                 tokens.Add(r.Text(0));
         var delivered = hub.Deliver(tokens, message);
+        s.Log.LogInformation("Admin {Who}: push to topic {Topic}: {Delivered} of {Subscribers} delivered", who, topic, delivered, tokens.Count);
         return Reply.Ok(w =>
         {
             w.WriteNumber("subscribers", tokens.Count);
