@@ -43,6 +43,7 @@ public sealed record Account(string Id, string Token, string Name, string Email)
 public sealed class ServerKit : IAsyncDisposable
 {
     public const string PostgresEnv = "LANEFIRE_TEST_PG";
+    public const string AdminKey = "test-admin-key";
     public static string PostgresConnection => Environment.GetEnvironmentVariable(PostgresEnv);
 
     /// <summary>Every store the tests can run on here; PostgreSQL joins when LANEFIRE_TEST_PG is set.</summary>
@@ -78,7 +79,7 @@ public sealed class ServerKit : IAsyncDisposable
             }
             kit.ConnectionString = new NpgsqlConnectionStringBuilder(PostgresConnection) { SearchPath = kit.schema }.ToString();
         }
-        var options = new ServerOptions { Quiet = Environment.GetEnvironmentVariable("LANEFIRE_TEST_LOG") != "1", DataDir = kit.DataDir, ConnectionString = kit.ConnectionString, Clock = kit.Clock, AdminKey = "test-admin-key" };
+        var options = new ServerOptions { Quiet = Environment.GetEnvironmentVariable("LANEFIRE_TEST_LOG") != "1", DataDir = kit.DataDir, ConnectionString = kit.ConnectionString, Clock = kit.Clock, AdminKey = AdminKey };
         configure?.Invoke(options);
         kit.options = options;
         kit.Server = await LanefireServer.StartAsync(options);
