@@ -136,6 +136,27 @@ internal static class AdminCommand
         }
     }
 
+    /// <summary>
+    /// "health [URL]": 0 when the address answers 200 within a few seconds (a container's health check,
+    /// where the runtime image has no HTTP client of its own).
+    /// </summary>
+    public static async Task<int> ProbeAsync(string[] args)
+    {
+        var url = args.Length switch { 0 => "http://127.0.0.1:8080/healthz", 1 => args[0], _ => null };
+        if (url == null || !Uri.TryCreate(url, UriKind.Absolute, out var uri)) { Console.Error.WriteLine("usage: health [URL]"); return 2; }
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        try
+        {
+            using var reply = await http.GetAsync(uri);
+            return reply.IsSuccessStatusCode ? 0 : 1;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            Console.Error.WriteLine(url + ": " + e.Message);
+            return 1;
+        }
+    }
+
     /// <summary>"backup --to FILE" and "restore --from FILE", on the data folder the settings name.</summary>
     public static int BackupOrRestore(string command, string[] args)
     {

@@ -24,6 +24,7 @@ internal static class Program
                 case "admin": return await AdminCommand.RunAsync(args[1..]);
                 case "backup":
                 case "restore": return AdminCommand.BackupOrRestore(args[0], args[1..]);
+                case "health": return await AdminCommand.ProbeAsync(args[1..]);
             }
         if (args.Contains("--help") || args.Contains("-h"))
         {

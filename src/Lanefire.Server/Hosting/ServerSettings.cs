@@ -201,6 +201,7 @@ internal static class ServerSettings
         sb.AppendLine("       Lanefire.Server send --server URL --topic T [--title T] [--body B] [--data k=v]...");
         sb.AppendLine("       Lanefire.Server admin --server URL COMMAND ...        find, show, rename, remove-score, ban, unban,");
         sb.AppendLine("                                                              reset-code, delete (see docs/server.md)");
+        sb.AppendLine("       Lanefire.Server health [URL]                          0 when URL (default http://127.0.0.1:8080/healthz) answers");
         sb.AppendLine("       (send and admin read the key from LANEFIRE_ADMIN_KEY, --admin-key-file FILE or --admin-key KEY)");
         sb.AppendLine();
         sb.AppendLine("Settings (command line, environment, or \"Lanefire\": { ... } in appsettings.json beside the binary):");
