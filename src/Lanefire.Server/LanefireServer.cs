@@ -57,6 +57,10 @@ public sealed class ServerOptions
     [Description("PostgreSQL: where the change feed listens (none: ConnectionString; off: no feed)")]
     public string FeedConnectionString;
 
+    /// <summary>How often an idle push stream gets a keep-alive comment (games reconnect after three silent periods).</summary>
+    [Description("how often an idle push stream gets a keep-alive comment (hh:mm:ss)")]
+    public TimeSpan PushKeepAlive = TimeSpan.FromSeconds(15);
+
     /// <summary>Serve unchanged board pages from memory (off: every page is read from the database, as a check).</summary>
     [Description("serve unchanged board pages from memory (false: every page from the database)")]
     public bool CacheBoardPages = true;
@@ -88,6 +92,9 @@ public sealed class LanefireServer : IAsyncDisposable
     bool stopped;
 
     public Uri BaseAddress { get; }
+
+    /// <summary>The SQLite database's file name in the data folder.</summary>
+    public const string SqliteFileName = Database.SqliteFileName;
 
     internal ServerContext Context { get; }
 

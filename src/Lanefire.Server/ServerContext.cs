@@ -8,6 +8,13 @@ internal sealed class ServerContext
 {
     public static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(30);
 
+    /// <summary>
+    /// A token in use is pushed back to a full lifetime once this much of it has gone: a session lasts while
+    /// the player plays, and a token that goes unused for a whole lifetime expires. At most one write per
+    /// token and day.
+    /// </summary>
+    public static readonly TimeSpan RenewAfter = TimeSpan.FromDays(1);
+
     public readonly Database Db;
     public readonly ServerOptions Options;
     public readonly TimeProvider Clock;
@@ -79,6 +86,19 @@ internal sealed class ServerContext
             ("h", Secrets.Hash(token)), ("a", accountId), ("e", (Now + TokenLifetime).ToUnixTimeSeconds()));
         await tx.CommitAsync(ct);
         return token;
+    }
+
+    /// <summary>Gives a token that passed a check a full lifetime again, when a day or more of it has gone.</summary>
+    public async Task RenewTokenAsync(string tokenHash, long expires, CancellationToken ct)
+    {
+        long renewed = (Now + TokenLifetime).ToUnixTimeSeconds();
+        if (renewed - expires < (long)RenewAfter.TotalSeconds) return;
+        await using var c = await Db.OpenAsync(ct);
+        await using var tx = await Db.BeginWriteAsync(c, ct);
+        // Never shortens a token, and a token signed out meanwhile stays gone (no row, nothing updated).
+        await Sql.ExecAsync(c, tx, "UPDATE id_tokens SET expires = @e WHERE token_hash = @h AND expires < @e", ct,
+            ("e", renewed), ("h", tokenHash));
+        await tx.CommitAsync(ct);
     }
 
     /// <summary>The identity account the request's bearer token belongs to, or null (no token, unknown or expired).</summary>

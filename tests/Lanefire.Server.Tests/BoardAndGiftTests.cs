@@ -77,6 +77,33 @@ public class BoardAndGiftTests
     }
 
     [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task AnUploadNeverLowersTheMonthsBoardEntry(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var p = await Players(kit, 2);
+        var me = p[0];
+        Assert.True((await kit.Upload(me.Account, me.Id, "dev-" + me.Account.Id, score: 16_295, level: 9, champion: true, championScore: 4000, championLevel: 5)).Ok);
+        Assert.True((await Upload(kit, p[1], 10_000)).Ok);
+        kit.Clock.Advance(TimeSpan.FromMinutes(5));
+        // A profile wiped by a wrong clock uploads nothing: the board keeps the month's best, and its place.
+        Assert.True((await kit.Upload(me.Account, me.Id, "dev-" + me.Account.Id, score: 0, level: 1, champion: false, championScore: 0, championLevel: 1)).Ok);
+        var row = Rows(await kit.Page(me.Account, me.Id, false, 0))[0];
+        Assert.Equal(new[] { me.Id, "16295", "9" }, new[] { row[0].GetString(), row[3].GetString(), row[4].GetString() });
+        var champ = Assert.Single(Rows(await kit.Page(me.Account, me.Id, true, 0)));
+        Assert.Equal(new[] { "4000", "5" }, new[] { champ[6].GetString(), champ[7].GetString() });
+
+        // A better score still moves it, and a higher level alone is kept too.
+        Assert.True((await kit.Upload(me.Account, me.Id, "dev-" + me.Account.Id, score: 20_000, level: 7)).Ok);
+        Assert.True((await kit.Upload(me.Account, me.Id, "dev-" + me.Account.Id, score: 100, level: 12)).Ok);
+        row = Rows(await kit.Page(me.Account, me.Id, false, 0))[0];
+        Assert.Equal(new[] { "20000", "12" }, new[] { row[3].GetString(), row[4].GetString() });
+        // Ties keep the first to reach them ahead: a lower upload does not restamp the time.
+        Assert.True((await Upload(kit, p[1], 20_000)).Ok);
+        Assert.True((await kit.Upload(me.Account, me.Id, "dev-" + me.Account.Id, score: 5)).Ok);
+        Assert.Equal(me.Id, Rows(await kit.Page(me.Account, me.Id, false, 0))[0][0].GetString());
+    }
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
     public async Task DeepPagesSeekFromRememberedRowsAndMatchPlainPaging(string store)
     {
         await using var kit = await ServerKit.StartAsync(store);
@@ -180,5 +207,75 @@ public class BoardAndGiftTests
         delivered += (await kit.Poll(receiver.Account, receiver.Id)).At(2).GetArrayLength();
         Assert.Equal(sent, delivered);
         Assert.Empty((await kit.Poll(receiver.Account, receiver.Id)).At(2).EnumerateArray());
+    }
+
+    static Task<Answer> PollAck(ServerKit kit, Player p, string device, string ack) =>
+        kit.Get("/quorvane/api/api/sharable_user_list/postdata/format/json?user_id=" + p.Id + "&device_token=" + Uri.EscapeDataString(device)
+                + "&ack=" + Uri.EscapeDataString(ack), p.Account.Token);
+
+    static List<(string Giver, string Id)> Gifts(Answer a)
+    {
+        Assert.True(a.Ok, a.ToString());
+        return a.At(2).EnumerateArray().Select(g => (g[0].GetString(), g[2].GetString())).ToList();
+    }
+
+    /// <summary>
+    /// A game that acknowledges gets each gift until it says it applied it, so a lost reply loses nothing;
+    /// only the account's current device gets them, so two installs of one account never both apply one.
+    /// </summary>
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task AGiftIsHandedOutUntilAcknowledgedAndOnlyToTheCurrentDevice(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var p = await Players(kit, 4);
+        var (receiver, givers) = (p[0], p.Skip(1).ToList());
+        string first = "dev-" + receiver.Account.Id;
+        foreach (var g in givers) Assert.True((await kit.ShareKey(g.Account, g.Id, receiver.Id)).Ok);
+
+        var handed = Gifts(await PollAck(kit, receiver, first, ""));
+        Assert.Equal(givers.Select(g => g.Id), handed.Select(h => h.Giver));
+        // Not acknowledged: handed out again, the same ids (a reply cut on the way costs nothing).
+        Assert.Equal(handed, Gifts(await PollAck(kit, receiver, first, "")));
+
+        // Racing polls of one device all get the same gifts, and applying by id keeps them once.
+        var racing = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => PollAck(kit, receiver, first, "")));
+        Assert.All(racing, r => Assert.Equal(handed, Gifts(r)));
+
+        // Another install of the account is not its current device: it gets nothing.
+        Assert.Empty(Gifts(await PollAck(kit, receiver, "dev-other", "")));
+
+        // Acknowledged gifts end; the rest are still handed out.
+        Assert.Equal(handed.Skip(2), Gifts(await PollAck(kit, receiver, first, handed[0].Id + "," + handed[1].Id)));
+
+        // The account moves to the other install: the unacknowledged gift goes there, and the first gets nothing.
+        Assert.True((await kit.Login(receiver.Account, "dev-other")).Ok);
+        Assert.Empty(Gifts(await PollAck(kit, receiver, first, "")));
+        Assert.Equal(handed.Skip(2), Gifts(await PollAck(kit, receiver, "dev-other", "")));
+        Assert.Empty(Gifts(await PollAck(kit, receiver, "dev-other", handed[2].Id)));
+        // Acknowledging again, or someone else's gift ids, changes nothing.
+        Assert.Empty(Gifts(await PollAck(kit, receiver, "dev-other", string.Join(",", handed.Select(h => h.Id)) + ",1,2,3")));
+
+        // A game that sends no acknowledgement gets a gift once, as before.
+        kit.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.True((await kit.ShareKey(givers[0].Account, givers[0].Id, receiver.Id)).Ok);
+        Assert.Single((await kit.Poll(receiver.Account, receiver.Id)).At(2).EnumerateArray());
+        Assert.Empty((await kit.Poll(receiver.Account, receiver.Id)).At(2).EnumerateArray());
+    }
+
+    [Theory]
+    [InlineData("1;DROP TABLE gifts")]
+    [InlineData("-1")]
+    [InlineData("1,,x")]
+    [InlineData("99999999999999999999")]
+    public async Task AnAcknowledgementThatIsNotAListOfIdsIsRefusedAndChangesNothing(string ack)
+    {
+        await using var kit = await ServerKit.StartAsync("sqlite");
+        var p = await Players(kit, 2);
+        Assert.True((await kit.ShareKey(p[1].Account, p[1].Id, p[0].Id)).Ok);
+        var refused = await PollAck(kit, p[0], "dev-" + p[0].Account.Id, ack);
+        Assert.Equal("0", refused.Status);
+        Assert.Single(Gifts(await PollAck(kit, p[0], "dev-" + p[0].Account.Id, "")));
+        var tooMany = string.Join(",", Enumerable.Range(1, 501));
+        Assert.Equal("0", (await PollAck(kit, p[0], "dev-" + p[0].Account.Id, tooMany)).Status);
     }
 }

@@ -162,12 +162,20 @@ public class BoardCacheTests
         Assert.Equal("Please log in again", await PageAs(ada.Account, ada.Id));
         Assert.Equal("ok", await PageAs(second, ada.Id));
 
-        // Nor past its expiry, seconds after a pass.
+        // A token in use is renewed, even seconds before its end; one left idle for its whole lifetime is
+        // refused, with the answer that ends a session, though it passed a moment before its end.
         kit.Clock.Advance(ServerContext.TokenLifetime - TimeSpan.FromSeconds(3));
         Assert.Equal("ok", await PageAs(bob.Account, bob.Id));
         Assert.Equal("ok", await PageAs(bob.Account, bob.Id));
         kit.Clock.Advance(TimeSpan.FromSeconds(4));
-        Assert.Equal("Please log in again", await PageAs(bob.Account, bob.Id));
+        Assert.Equal("ok", await PageAs(bob.Account, bob.Id));
+        var idle = await kit.Page(second, ada.Id, false, 0);
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, idle.Http);
+        Assert.Equal("Please log in again", idle.Message);
+        Assert.Equal("ended", idle.Root.GetProperty("session").GetString());
+        Assert.Equal("expired", idle.Root.GetProperty("reason").GetString());
+        kit.Clock.Advance(ServerContext.TokenLifetime - TimeSpan.FromHours(1));
+        Assert.Equal("ok", await PageAs(bob.Account, bob.Id));
     }
 
     [PostgresFact]

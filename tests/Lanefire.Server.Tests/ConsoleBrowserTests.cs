@@ -131,10 +131,15 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         await page.Locator("#push-send").ClickAsync();
         await Assertions.Expect(page.Locator("#push-result")).ToHaveTextAsync("Delivered to 1 of 1 subscribers");
 
-        string line;
+        // The stream's own hello comes first; the message is the first event of kind "message".
+        string line, kind = null;
         using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        do line = await reader.ReadLineAsync(wait.Token);
-        while (line != null && !line.StartsWith("data: ", StringComparison.Ordinal));
+        do
+        {
+            line = await reader.ReadLineAsync(wait.Token);
+            if (line != null && line.StartsWith("event: ", StringComparison.Ordinal)) kind = line[7..];
+        }
+        while (line != null && !(kind == "message" && line.StartsWith("data: ", StringComparison.Ordinal)));
         Assert.NotNull(line);
         var message = JsonDocument.Parse(line["data: ".Length..]).RootElement;
         Assert.Equal("/topics/Weekend", message.GetProperty("from").GetString());

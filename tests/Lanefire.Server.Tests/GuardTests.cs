@@ -36,7 +36,9 @@ public class GuardTests
         foreach (var (what, call) in attempts)
         {
             var r = await call();
-            Assert.True(r.Http == HttpStatusCode.OK && r.Status == "0" && r.Message.Length > 0, what + ": " + r);
+            // A missing or unknown token is the one answer that ends a session; the rest are plain refusals.
+            var http = what.Contains("token") ? HttpStatusCode.Unauthorized : HttpStatusCode.OK;
+            Assert.True(r.Http == http && r.Status == "0" && r.Message.Length > 0, what + ": " + r);
         }
         // Ada's account is as it was: same device, same score, her gift still waiting for Eve.
         var check = await kit.Post("fbid_exist", ada.Token, ("fbid", ada.Id));

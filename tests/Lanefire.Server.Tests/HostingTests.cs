@@ -91,7 +91,7 @@ public class HostingTests
         using var forwarder = new Forwarder(pg.Host!, pg.Port);
         await using var kit = await ServerKit.StartAsync("postgres", o =>
         {
-            o.ConnectionString = new NpgsqlConnectionStringBuilder(o.ConnectionString) { Host = "127.0.0.1", Port = forwarder.Port, Timeout = 2 }.ConnectionString;
+            o.ConnectionString = new NpgsqlConnectionStringBuilder(o.ConnectionString) { Host = "127.0.0.1", Port = forwarder.Port, Timeout = 2, MaxPoolSize = 4 }.ConnectionString;
             o.FeedConnectionString = "off";
         });
         var a = await kit.SignUp("Ready");
@@ -136,7 +136,7 @@ public class HostingTests
         using var admin = new HttpClient { BaseAddress = standalone.AdminAddress };
         string metrics = "";
         // The exporter answers from a snapshot a moment old: wait until the calls above are in it.
-        for (int i = 0; i < 100 && !metrics.Contains("lanefire_gifts_delivered", StringComparison.Ordinal); i++)
+        for (int i = 0; i < 100 && !metrics.Contains("lanefire_gifts_handed_out", StringComparison.Ordinal); i++)
         {
             metrics = await admin.GetStringAsync("/metrics");
             await Task.Delay(100);
@@ -144,7 +144,7 @@ public class HostingTests
         foreach (var figure in new[]
                  {
                      "http_server_request_duration_seconds_bucket", "http_route=\"/id/signup\"", "http_route=\"/quorvane/api/api/login_with_fb/postdata/format/json\"",
-                     "lanefire_gifts_given", "lanefire_gifts_delivered", "lanefire_signin_failed", "lanefire_board_cache_hits", "lanefire_push_streams",
+                     "lanefire_gifts_given", "lanefire_gifts_handed_out", "lanefire_signin_failed", "lanefire_board_cache_hits", "lanefire_push_streams",
                  })
             Assert.Contains(figure, metrics);
         Assert.Equal(HttpStatusCode.NotFound, (await kit.Http.GetAsync("/metrics")).StatusCode);

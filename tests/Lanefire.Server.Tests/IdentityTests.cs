@@ -128,4 +128,26 @@ public class IdentityTests
         // Other calls are not limited.
         Assert.Equal(HttpStatusCode.OK, (await kit.Post("return_datetime", null, ("timezone", "Europe/Dublin"))).Http);
     }
+
+    /// <summary>"everywhere" signs out every install of the account, and only that account.</summary>
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task SigningOutEverywhereEndsEverySessionOfTheAccountAndNoOther(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var ada = await kit.SignUp("Ada");
+        var adaId = await kit.LoginUserId(ada, "dev-1");
+        var bob = await kit.SignUp("Bob");
+        var bobId = await kit.LoginUserId(bob, "dev-b");
+        var signIn = await kit.PostTo("/id/signin", null, new Dictionary<string, string> { ["email"] = ada.Email, ["password"] = "secret-pass" });
+        var second = signIn.Root.GetProperty("access_token").GetString();
+        Assert.True((await kit.Page(ada with { Token = second }, adaId, false, 0)).Ok); // remembered as a pass
+
+        Assert.True((await kit.PostTo("/id/signout", ada.Token, new Dictionary<string, string> { ["everywhere"] = "1" })).Ok);
+        foreach (var t in new[] { ada.Token, second })
+        {
+            var page = await kit.Page(ada with { Token = t }, adaId, false, 0);
+            Assert.Equal((HttpStatusCode.Unauthorized, "ended"), (page.Http, page.Root.GetProperty("session").GetString()));
+        }
+        Assert.True((await kit.Page(bob, bobId, false, 0)).Ok);
+    }
 }

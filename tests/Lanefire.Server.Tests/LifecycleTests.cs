@@ -25,6 +25,51 @@ public class LifecycleTests
         var login = await kit.Login(ada, "dev");
         Assert.Equal((id, "77", "321"), (login["user_id"], login["gems"], login["user_score"]));
     }
+
+    /// <summary>
+    /// Games hold push streams open for good; a stopping server ends them at once instead of waiting out
+    /// its shutdown timeout (30 s), and every upload it answered "saved" is there after the restart.
+    /// </summary>
+    [Fact]
+    public async Task StoppingWithGamesConnectedEndsTheirStreamsAtOnceAndLosesNoAnsweredUpload()
+    {
+        await using var kit = await ServerKit.StartAsync("sqlite");
+        using var streams = new HttpClient { BaseAddress = kit.Server.BaseAddress, Timeout = Timeout.InfiniteTimeSpan };
+        var open = new List<Task<Stream>>();
+        for (int i = 0; i < 5; i++)
+        {
+            var reg = await kit.PostTo("/push/register", null, Array.Empty<KeyValuePair<string, string>>());
+            var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream?token=" + Uri.EscapeDataString(reg.Root.GetProperty("token").GetString()));
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", reg.Root.GetProperty("secret").GetString());
+            var reply = await streams.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+            Assert.True(reply.IsSuccessStatusCode);
+            open.Add(reply.Content.ReadAsStreamAsync());
+        }
+        var players = new List<(Account Account, string Id)>();
+        for (int i = 0; i < 12; i++)
+        {
+            var a = await kit.SignUp("P" + i);
+            players.Add((a, await kit.LoginUserId(a, "dev-" + i)));
+        }
+        // Uploads in flight as the stop begins: whatever was answered "saved" must stay saved.
+        var uploads = players.Select((p, i) => kit.Upload(p.Account, p.Id, "dev-" + i, score: 100 + i)).ToList();
+        await Task.Delay(5);
+        var clock = Stopwatch.StartNew();
+        await kit.Server.StopAsync();
+        clock.Stop();
+        Console.WriteLine($"server stop with 5 push streams open and 12 uploads in flight: {clock.ElapsedMilliseconds} ms");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), clock.ElapsedMilliseconds + " ms");
+        var answered = new List<int>();
+        for (int i = 0; i < uploads.Count; i++)
+        {
+            try { if ((await uploads[i]).Ok) answered.Add(i); }
+            catch (HttpRequestException) { /* refused once stopping: the game sends it again later */ }
+        }
+
+        await kit.RestartAsync();
+        foreach (int i in answered)
+            Assert.Equal((100 + i).ToString(), (await kit.Login(players[i].Account, "dev-" + i))["user_score"]);
+    }
 }
 
 /// <summary>The standalone server as an operator runs it: a process that Ctrl+C or a service manager stops.</summary>

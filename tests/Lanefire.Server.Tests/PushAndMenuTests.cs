@@ -38,7 +38,7 @@ public class PushAndMenuTests
         {
             var line = await reader.ReadLineAsync(timeout.Token);
             if (line.StartsWith("event:")) eventLine = line;
-            if (line.StartsWith("data:")) dataLine = line;
+            if (line.StartsWith("data:") && eventLine == "event: message") dataLine = line; // after the stream's "hello"
         }
         Assert.Equal("event: message", eventLine);
         using var message = JsonDocument.Parse(dataLine["data:".Length..]);

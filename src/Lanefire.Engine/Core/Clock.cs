@@ -24,11 +24,22 @@ public sealed class SimulatedClock : IClock
 {
     private DateTime local;
     public bool Frozen { get; set; }
+    /// <summary>The device's time zone (the machine's unless a test moves it).</summary>
+    public TimeZoneInfo Zone { get; private set; } = TimeZoneInfo.Local;
 
     public SimulatedClock(DateTime startLocal) { local = DateTime.SpecifyKind(startLocal, DateTimeKind.Local); }
 
     public DateTime Now => local;
-    public DateTime UtcNow => TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), TimeZoneInfo.Local);
+    public DateTime UtcNow => TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(local, DateTimeKind.Unspecified), Zone);
+    /// <summary>The device travels: the same instant, read in another zone's local time.</summary>
+    public void MoveToZone(TimeZoneInfo zone)
+    {
+        var utc = UtcNow;
+        Zone = zone;
+        local = DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(utc, zone), DateTimeKind.Local);
+    }
+    /// <summary>Sets the clock to a UTC instant, shown in the device's zone.</summary>
+    public void SetUtc(DateTime utc) => local = DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(utc, DateTimeKind.Utc), Zone), DateTimeKind.Local);
     public void Set(DateTime newLocal) => local = DateTime.SpecifyKind(newLocal, DateTimeKind.Local);
     public void Skip(TimeSpan span) => local += span;
     public void Advance(double seconds)

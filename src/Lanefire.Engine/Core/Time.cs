@@ -13,6 +13,7 @@ public static class Time
     public static float time => (float)W.scaledTime;
     public static float unscaledTime => (float)W.unscaledTimeTotal;
     public static double timeAsDouble => W.scaledTime;
+    public static double unscaledTimeAsDouble => W.unscaledTimeTotal;
     public static int frameCount => W?.frameCount ?? 0;
     public static bool inFixedTimeStep => W.inFixedStep;
 

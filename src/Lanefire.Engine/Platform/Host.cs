@@ -40,7 +40,28 @@ public sealed class HeadlessBackend : IBackend
     public int Height { get; set; } = 720;
     public bool IsHeadless => true;
     public void Open(World world) { world.SetScreenSize(Width, Height); Application.isHeadless = true; }
-    public bool Poll(World world, out InputSample sample, out float realDelta) { sample = default; realDelta = FrameStep; return true; }
+    /// <summary>Frames paced to the wall clock, one step of game time per step of wall time.</summary>
+    public bool Realtime { get; set; }
+    private readonly Stopwatch wall = new();
+    private double nextFrameAt;
+
+    public bool Poll(World world, out InputSample sample, out float realDelta)
+    {
+        sample = default;
+        realDelta = FrameStep;
+        if (Realtime) WaitForTheFrame();
+        return true;
+    }
+
+    private void WaitForTheFrame()
+    {
+        if (!wall.IsRunning) wall.Start();
+        double now = wall.Elapsed.TotalSeconds;
+        // A frame that ran long (a call answered late) is not made up by a burst of frames afterwards.
+        if (now - nextFrameAt > 0.25) nextFrameAt = now;
+        if (nextFrameAt > now) Thread.Sleep(TimeSpan.FromSeconds(nextFrameAt - now));
+        nextFrameAt += FrameStep;
+    }
     public double Draw(World world) => 0;
     public void Present(World world) { }
     public void Dispose() { }

@@ -149,6 +149,42 @@ public sealed class SettingsStore
     /// replaces the real one; throwing there is a write that failed half way.</summary>
     public Action<string> BeforeReplace { get; set; }
 
+    /// <summary>
+    /// Asked before every write: a text is why this save must not happen (the data folder's lock
+    /// now belongs to another game), and is reported as the save's failure.
+    /// </summary>
+    public Func<string> SaveGuard { get; set; }
+
+    private void CheckSaveGuard()
+    {
+        if (SaveGuard?.Invoke() is string refusal) throw new IOException(refusal);
+    }
+
+    /// <summary>
+    /// Where the save goes: the file, or through a link in its place to the link's target (the rename
+    /// would otherwise put a plain file where the link was and cut it). A folder, a FIFO or a device
+    /// in the file's place is left alone and the save fails.
+    /// </summary>
+    private SavePaths CheckTarget(SavePaths paths)
+    {
+        if (!UnixFile.Available) return paths;
+        var kind = UnixFile.Of(fileZ ??= System.Text.Encoding.UTF8.GetBytes(FilePath + "\0"), follow: false).Kind;
+        if (kind == UnixFile.Kind.Link)
+        {
+            var target = File.ResolveLinkTarget(FilePath, returnFinalTarget: true)?.FullName ?? FilePath;
+            var through = UnixFile.Of(System.Text.Encoding.UTF8.GetBytes(target + "\0"), follow: false).Kind;
+            if (through is not (UnixFile.Kind.Regular or UnixFile.Kind.Missing))
+                throw new IOException($"{FilePath} is a link to {target}, which is not a regular file; it is left as it is");
+            if (paths.File != target) paths = filePaths = new SavePaths(target);
+            return paths;
+        }
+        if (kind == UnixFile.Kind.Directory) throw new IOException("it is a folder, not a file");
+        if (kind == UnixFile.Kind.Other) throw new IOException("it is not a regular file (a pipe, a device or a socket); it is left as it is");
+        if (paths.File != FilePath) paths = filePaths = new SavePaths(FilePath); // the link was replaced by a file since
+        return paths;
+    }
+    private byte[] fileZ;
+
     public void FlushIfDirty()
     {
         if (!dirty) return;
@@ -164,9 +200,12 @@ public sealed class SettingsStore
         if (FilePath == null) return true;
         if (HeldBack) { dirty = true; return false; }
         var paths = filePaths ??= new SavePaths(FilePath);
-        string tmp = paths.Temporary;
+        string tmp = null;
         try
         {
+            CheckSaveGuard();
+            paths = CheckTarget(paths);
+            tmp = paths.Temporary;
             var body = SerializeInto();
             if (NativeFiles.Available) NativeFiles.WriteDurably(paths, body);
             else
@@ -178,7 +217,7 @@ public sealed class SettingsStore
             }
             BeforeReplace?.Invoke(tmp);
             if (NativeFiles.Available) NativeFiles.Rename(paths);
-            else File.Move(tmp, FilePath, overwrite: true);
+            else File.Move(tmp, paths.File, overwrite: true);
             // The rename lives in the folder: until the folder is on disk too, a power cut may bring
             // the older file back.
             FlushFolder(paths);
@@ -190,7 +229,7 @@ public sealed class SettingsStore
         catch (Exception ex)
         {
             dirty = true; // try again at the next flush; the old file is still whole
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* the next save truncates it anyway */ }
+            try { if (tmp != null && File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* the next save truncates it anyway */ }
             string reason = Reason(ex);
             if (Problem == null) { ProblemNumber++; Log.Error($"settings: cannot save {FilePath}: {reason}"); }
             Problem = reason;
@@ -250,7 +289,7 @@ public sealed class SettingsStore
         {
             if (Directory.Exists(FilePath)) throw new IOException("it is a folder, not a file");
             if (!File.Exists(FilePath)) return;
-            raw = File.ReadAllBytes(FilePath);
+            raw = ReadWhole(FilePath);
         }
         catch (Exception ex)
         {
@@ -305,6 +344,20 @@ public sealed class SettingsStore
             SetAside(move: false);
             Log.Error($"settings: {DroppedEntries} unreadable entr{(DroppedEntries == 1 ? "y" : "ies")} dropped from {FilePath}, the other {entries.Count} kept; the original is kept as {QuarantinedPath ?? "nothing"}");
         }
+    }
+
+    /// <summary>A profile is some ten kilobytes; anything this large is not one (a link to /dev/zero would read for ever).</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
+    // Never blocks on a FIFO in the file's place, never reads a device, never more than the limit.
+    private static byte[] ReadWhole(string path)
+    {
+        if (UnixFile.Available) return UnixFile.ReadRegular(path, MaxFileBytes);
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (fs.Length > MaxFileBytes) throw new IOException($"it is larger than {MaxFileBytes / (1024 * 1024)} MB");
+        var bytes = new byte[fs.Length];
+        fs.ReadExactly(bytes);
+        return bytes;
     }
 
     private static bool TryEntry(JsonElement e, out Entry entry, out string why)

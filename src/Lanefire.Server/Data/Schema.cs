@@ -78,7 +78,10 @@ internal static class Schema
         // other's changes (a sequence: drawing from it takes no lock a writer would wait on). SQLite has
         // one server per file, which knows its own changes.
         db.IsPostgres ? new[] { "CREATE SEQUENCE board_changes" } : Array.Empty<string>(),
-        // 3: the operator's tools. A ban keeps the player's board rows aside (an unban puts them back);
+        // 3: a gift is handed out until the game acknowledges it; until then it is held for the device it
+        // went to ('' before it went anywhere). Gifts delivered before are done ("delivered" is not 0).
+        new[] { "ALTER TABLE gifts ADD COLUMN claimed_by TEXT NOT NULL DEFAULT ''" },
+        // 4: the operator's tools. A ban keeps the player's board rows aside (an unban puts them back);
         // a reset code is stored as a hash, like tokens, and lives an hour.
         new[]
         {

@@ -72,7 +72,8 @@ internal static class GameEndpoints
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
         await using var cmd = Sql.Command(c, null, TokenCheck.Sql, check.Args);
         await using var r = await cmd.ExecuteReaderAsync(h.RequestAborted);
-        await check.ReadAsync(r, h.RequestAborted);
+        if (await check.ReadAsync(r, h.RequestAborted))
+            await s.RenewTokenAsync(check.TokenHash, check.Expires, h.RequestAborted);
     }
 
     /// <summary>The menu look-ups may come before login: an empty user_id needs no token, any other is checked.</summary>
@@ -358,22 +359,29 @@ internal static class GameEndpoints
             ("n", username), ("ph", phone), ("s", (long)score), ("l", (long)level), ("ib", isBronze ? 1L : 0L),
             ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel), ("p", profileJson), ("d", deviceToken),
             ("t", now), ("u", player.UserId));
-        // This month's board entry; the time a score was reached only moves when the score does.
-        long scoreAt = now, championAt = now;
+        // This month's board entry keeps the month's best: an upload never lowers a score or a level
+        // already on a board (a profile reset by a wrong clock, an older device, a bug), and the time a
+        // score was reached only moves when the score rises. Every SET reads the row as it was.
+        long scoreAt = now, championAt = now, boardScore = score, boardChampionScore = bronzeScore;
+        bool onChampions = isBronze;
         await using (var cmd = Sql.Command(c, tx,
             "INSERT INTO month_scores (user_id, month, score, level, score_at, is_bronze, b_score, b_level, b_at) " +
             "VALUES (@u, @m, @s, @l, @t, @ib, @bs, @bl, @t) ON CONFLICT (user_id, month) DO UPDATE SET " +
-            "score_at = CASE WHEN month_scores.score = excluded.score THEN month_scores.score_at ELSE excluded.score_at END, " +
-            "b_at = CASE WHEN month_scores.b_score = excluded.b_score AND month_scores.is_bronze = excluded.is_bronze THEN month_scores.b_at ELSE excluded.b_at END, " +
-            "score = excluded.score, level = excluded.level, is_bronze = excluded.is_bronze, b_score = excluded.b_score, b_level = excluded.b_level " +
-            "RETURNING score_at, b_at",
+            "score_at = CASE WHEN excluded.score > month_scores.score THEN excluded.score_at ELSE month_scores.score_at END, " +
+            "b_at = CASE WHEN excluded.b_score > month_scores.b_score OR excluded.is_bronze > month_scores.is_bronze THEN excluded.b_at ELSE month_scores.b_at END, " +
+            "score = CASE WHEN excluded.score > month_scores.score THEN excluded.score ELSE month_scores.score END, " +
+            "level = CASE WHEN excluded.level > month_scores.level THEN excluded.level ELSE month_scores.level END, " +
+            "is_bronze = CASE WHEN excluded.is_bronze > month_scores.is_bronze THEN excluded.is_bronze ELSE month_scores.is_bronze END, " +
+            "b_score = CASE WHEN excluded.b_score > month_scores.b_score THEN excluded.b_score ELSE month_scores.b_score END, " +
+            "b_level = CASE WHEN excluded.b_level > month_scores.b_level THEN excluded.b_level ELSE month_scores.b_level END " +
+            "RETURNING score_at, b_at, score, b_score, is_bronze",
             ("u", player.UserId), ("m", month), ("s", (long)score), ("l", (long)level), ("t", now), ("ib", isBronze ? 1L : 0L),
             ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel)))
         await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
             if (await r.ReadAsync(Sql.For(tx, ct)))
-                (scoreAt, championAt) = (r.Long(0), r.Long(1));
-        var friendsAfter = new BoardKey(score, scoreAt, player.UserId);
-        BoardKey? championAfter = isBronze ? new BoardKey(bronzeScore, championAt, player.UserId) : null;
+                (scoreAt, championAt, boardScore, boardChampionScore, onChampions) = (r.Long(0), r.Long(1), r.Long(2), r.Long(3), r.Long(4) == 1);
+        var friendsAfter = new BoardKey(boardScore, scoreAt, player.UserId);
+        BoardKey? championAfter = onChampions ? new BoardKey(boardChampionScore, championAt, player.UserId) : null;
         await s.SayAsync(c, tx, ChangeFeed.Moved(0, player.UserId, friendsBefore, friendsAfter), ChangeFeed.Moved(1, player.UserId, championBefore, championAfter), ct);
         await tx.CommitAsync(ct);
         // Logged once committed: a page read that started earlier is checked against it before it is kept.
@@ -494,16 +502,31 @@ internal static class GameEndpoints
         return added == 1 ? Reply.Ok(null, "Key sent") : Reply.Fail("You already gave this player a key today");
     }
 
+    /// <summary>Most gift ids one poll may acknowledge.</summary>
+    public const int MaxAcknowledgedPerPoll = 500;
+
     /// <summary>
-    /// Hands over the pending gifts and marks them delivered in the same transaction: each gift is in exactly
-    /// one reply, however many polls race. A reply lost on the way loses its keys, which is the safe side
-    /// for a currency.
+    /// The pending gifts, each with its id after the members older games read. A game that sends "ack" (the
+    /// ids it has applied, comma-separated; empty when none) gets every gift again until it acknowledges it,
+    /// so a reply lost on the way loses nothing: the acknowledged ones end first, then the rest are handed
+    /// out, and only to the account's current device, so two installs polling at once never both get one.
+    /// A game that sends no "ack" gets each gift once, marked delivered as it is read.
     /// </summary>
     static async Task<IResult> SharableUserList(HttpContext h, ServerContext s)
     {
         var form = FormInput.FromQuery(h);
         var userId = form.Text("user_id", 20, nonEmpty: true);
+        bool acknowledging = form.Has("ack");
+        var ackText = acknowledging ? form.Text("ack", MaxAcknowledgedPerPoll * 21) : "";
+        var device = form.OptionalText("device_token", 512) ?? "";
         if (form.Failed) return Reply.Fail(form.Error);
+        var acks = new List<long>();
+        foreach (var part in ackText.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!long.TryParse(part, NumberStyles.None, Inv, out var id)) return Reply.Fail("Field ack must list gift ids");
+            if (acks.Count == MaxAcknowledgedPerPoll) return Reply.Fail($"Field ack lists more than {MaxAcknowledgedPerPoll} gifts");
+            acks.Add(id);
+        }
         var (receiver, authError) = await Authorise(h, s, userId, null);
         if (authError != null) return authError;
 
@@ -511,13 +534,18 @@ internal static class GameEndpoints
         var gifts = new List<(long Id, long Giver, string Name)>();
         await using (var c = await s.Db.OpenAsync(ct))
         {
-            // Most polls find nothing: a plain read answers those without queueing behind writers. A gift
-            // committed meanwhile simply goes with the next poll.
-            var pending = await Sql.ScalarLongAsync(c, null, "SELECT COUNT(*) FROM gifts WHERE receiver_id = @r AND delivered = 0", ct, ("r", receiver.UserId));
-            if (pending > 0)
-                await ClaimGifts(s, c, receiver.UserId, gifts, ct);
+            if (acknowledging)
+                await HandOutGifts(s, c, receiver, device, acks, gifts, ct);
+            else
+            {
+                // Most polls find nothing: a plain read answers those without queueing behind writers. A gift
+                // committed meanwhile simply goes with the next poll.
+                var pending = await Sql.ScalarLongAsync(c, null, "SELECT COUNT(*) FROM gifts WHERE receiver_id = @r AND delivered = 0", ct, ("r", receiver.UserId));
+                if (pending > 0)
+                    await ClaimGifts(s, c, receiver.UserId, gifts, ct);
+            }
         }
-        if (gifts.Count > 0) s.Meters?.GiftsDelivered(gifts.Count);
+        if (gifts.Count > 0) s.Meters?.GiftsHandedOut(gifts.Count);
         return Reply.Ok(w =>
         {
             w.WriteStartArray("data");
@@ -526,10 +554,57 @@ internal static class GameEndpoints
                 w.WriteStartArray();
                 w.WriteStringValue(g.Giver.ToString(Inv));
                 w.WriteStringValue(g.Name);
+                w.WriteStringValue(g.Id.ToString(Inv));
                 w.WriteEndArray();
             }
             w.WriteEndArray();
         });
+    }
+
+    /// <summary>
+    /// Ends the acknowledged gifts, then hands out the rest. A gift is held for the device it was first
+    /// handed to; another device takes it over only once it is the account's current one (the first was
+    /// taken over). A device that is not the current one gets nothing.
+    /// </summary>
+    static async Task HandOutGifts(ServerContext s, System.Data.Common.DbConnection c, Player receiver, string device,
+        List<long> acks, List<(long Id, long Giver, string Name)> gifts, CancellationToken ct)
+    {
+        // Stands for "no push token": never equal to a real token, and never empty (empty means unclaimed).
+        var holder = device.Length == 0 ? "-" : device;
+        bool current = receiver.DeviceToken == device;
+        if (acks.Count > 0)
+        {
+            await using var tx = await s.Db.BeginWriteAsync(c, ct);
+            var args = new List<(string, object)> { ("r", receiver.UserId), ("t", s.NowMs) };
+            var names = new List<string>();
+            for (int i = 0; i < acks.Count; i++)
+            {
+                names.Add("@a" + i.ToString(Inv));
+                args.Add(("a" + i.ToString(Inv), acks[i]));
+            }
+            await Sql.ExecAsync(c, tx,
+                $"UPDATE gifts SET delivered = @t WHERE receiver_id = @r AND delivered = 0 AND id IN ({string.Join(", ", names)})", ct, args.ToArray());
+            await tx.CommitAsync(ct);
+        }
+        if (!current) return;
+        // Most polls find nothing: a plain read answers those without queueing behind writers.
+        var pending = await Sql.ScalarLongAsync(c, null, "SELECT COUNT(*) FROM gifts WHERE receiver_id = @r AND delivered = 0", ct, ("r", receiver.UserId));
+        if (pending == 0) return;
+        await using (var tx = await s.Db.BeginWriteAsync(c, ct))
+        {
+            await Sql.ExecAsync(c, tx,
+                "UPDATE gifts SET claimed_by = @d WHERE id IN " +
+                $"(SELECT id FROM gifts WHERE receiver_id = @r AND delivered = 0 AND claimed_by <> @d ORDER BY id LIMIT {MaxGiftsPerPoll}{s.Db.ClaimRows})", ct,
+                ("d", holder), ("r", receiver.UserId));
+            await using (var cmd = Sql.Command(c, tx,
+                             "SELECT g.id, g.giver_id, p.name FROM gifts g JOIN players p ON p.user_id = g.giver_id " +
+                             $"WHERE g.receiver_id = @r AND g.delivered = 0 AND g.claimed_by = @d ORDER BY g.id LIMIT {MaxGiftsPerPoll}",
+                             ("r", receiver.UserId), ("d", holder)))
+            await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
+                while (await r.ReadAsync(Sql.For(tx, ct)))
+                    gifts.Add((r.Long(0), r.Long(1), r.Text(2)));
+            await tx.CommitAsync(ct);
+        }
     }
 
     static async Task ClaimGifts(ServerContext s, System.Data.Common.DbConnection c, long receiver, List<(long Id, long Giver, string Name)> gifts, CancellationToken ct)

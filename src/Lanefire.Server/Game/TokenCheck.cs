@@ -37,7 +37,7 @@ internal sealed class TokenCheck
         if (userId != null && !long.TryParse(userId, NumberStyles.None, CultureInfo.InvariantCulture, out id))
             check.Error = Reply.Fail("Field user_id must be a player id");
         else if (Identity.Secrets.BearerToken(h) is not { } token)
-            check.Error = Reply.Fail("Please log in again");
+            check.Error = Reply.SessionEnded("missing");
         else
         {
             check.UserId = id;
@@ -52,15 +52,19 @@ internal sealed class TokenCheck
     {
         string account = null;
         Player player = null;
-        if (await r.ReadAsync(ct) && r.Long(1) > NowSeconds)
+        bool found = await r.ReadAsync(ct);
+        if (found && r.Long(1) > NowSeconds)
         {
             Expires = r.Long(1);
             account = r.Text(0);
             player = Player.Read(r, 2);
         }
-        if (account == null) Error = Reply.Fail("Please log in again");
+        if (account == null) Error = Reply.SessionEnded(found ? "expired" : "unknown");
         else if (fbid != null && fbid != account) Error = Reply.Fail("This account is not yours");
-        else if (userId != null && (player == null || player.Fbid != account)) Error = Reply.Fail("This account is not yours");
+        // A player id the server no longer has (its data was reset) ends the session as surely as the token:
+        // the game's account is gone, and only a new login makes one.
+        else if (userId != null && player == null) Error = Reply.SessionEnded("unknown account");
+        else if (userId != null && player.Fbid != account) Error = Reply.Fail("This account is not yours");
         else if (userId != null) Player = player;
         return Error == null;
     }

@@ -11,12 +11,12 @@ internal sealed class ServerMeters : IDisposable
     public const string MeterName = "Lanefire.Server";
 
     readonly Meter meter = new(MeterName);
-    readonly Counter<long> giftsGiven, giftsDelivered, signInsFailed;
+    readonly Counter<long> giftsGiven, giftsHandedOut, signInsFailed;
 
     public ServerMeters(ServerContext s)
     {
         giftsGiven = meter.CreateCounter<long>("lanefire.gifts.given", "{gift}", "Key gifts given");
-        giftsDelivered = meter.CreateCounter<long>("lanefire.gifts.delivered", "{gift}", "Key gifts handed to their receivers");
+        giftsHandedOut = meter.CreateCounter<long>("lanefire.gifts.handed_out", "{gift}", "Key gifts sent in poll replies (one not yet acknowledged goes again)");
         signInsFailed = meter.CreateCounter<long>("lanefire.signin.failed", "{attempt}", "Sign-ins refused for a wrong e-mail or password");
         meter.CreateObservableCounter("lanefire.board.cache.hits", () => Interlocked.Read(ref s.BoardCache.Hits), "{page}", "Board pages served from memory");
         meter.CreateObservableCounter("lanefire.board.cache.misses", () => Interlocked.Read(ref s.BoardCache.Misses), "{page}", "Board pages read from the database");
@@ -24,7 +24,7 @@ internal sealed class ServerMeters : IDisposable
     }
 
     public void GiftGiven() => giftsGiven.Add(1);
-    public void GiftsDelivered(int n) => giftsDelivered.Add(n);
+    public void GiftsHandedOut(int n) => giftsHandedOut.Add(n);
     public void SignInFailed() => signInsFailed.Add(1);
 
     public void Dispose() => meter.Dispose();

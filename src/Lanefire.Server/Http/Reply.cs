@@ -33,6 +33,19 @@ internal sealed class Reply : IResult
         w.WriteString("message", message);
     });
 
+    /// <summary>
+    /// The one answer that means "this session is no longer good" (the token expired, was signed out, is
+    /// unknown here, or its account is): HTTP 401 with the usual frame, and "session": "ended" after it so
+    /// a game can tell it from every other refusal. Nothing else answers 401 with that member.
+    /// </summary>
+    public static Reply SessionEnded(string reason) => new(401, w =>
+    {
+        w.WriteString("status", "0");
+        w.WriteString("message", "Please log in again");
+        w.WriteString("session", "ended");
+        w.WriteString("reason", reason);
+    });
+
     /// <summary>A plain object without the status/message frame (the identity graph and push health).</summary>
     public static Reply Raw(Action<Utf8JsonWriter> members, int httpStatus = 200) => new(httpStatus, members);
 

@@ -113,18 +113,41 @@ internal static class IdentityEndpoints
         });
     }
 
+    /// <summary>Signs the token out; with the form field "everywhere" = "1", every token of its account (every install).</summary>
     static async Task<IResult> SignOut(HttpContext h, ServerContext s)
     {
         var token = Secrets.BearerToken(h);
         if (token == null) return Reply.Fail("Not signed in", 401);
+        bool everywhere = false;
+        if (h.Request.HasFormContentType)
+        {
+            var (form, error) = await FormInput.ReadAsync(h);
+            if (error != null) return error;
+            everywhere = form.OptionalText("everywhere", 1) == "1";
+            if (form.Failed) return Reply.Fail(form.Error);
+        }
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
         await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
         var hash = Secrets.Hash(token);
-        await Sql.ExecAsync(c, tx, "DELETE FROM id_tokens WHERE token_hash = @h", h.RequestAborted, ("h", hash));
-        await s.SayAsync(c, tx, ChangeFeed.SignedOut(hash), h.RequestAborted);
+        var gone = new List<string> { hash };
+        if (everywhere)
+        {
+            var account = await Sql.ScalarTextAsync(c, tx, "SELECT account_id FROM id_tokens WHERE token_hash = @h", h.RequestAborted, ("h", hash));
+            if (account != null)
+            {
+                gone.Clear();
+                await using (var cmd = Sql.Command(c, tx, "SELECT token_hash FROM id_tokens WHERE account_id = @a", ("a", account)))
+                await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, h.RequestAborted)))
+                    while (await r.ReadAsync(Sql.For(tx, h.RequestAborted)))
+                        gone.Add(r.Text(0));
+                await Sql.ExecAsync(c, tx, "DELETE FROM id_tokens WHERE account_id = @a", h.RequestAborted, ("a", account));
+            }
+        }
+        else await Sql.ExecAsync(c, tx, "DELETE FROM id_tokens WHERE token_hash = @h", h.RequestAborted, ("h", hash));
+        foreach (var g in gone) await s.SayAsync(c, tx, ChangeFeed.SignedOut(g), h.RequestAborted);
         await tx.CommitAsync(h.RequestAborted);
-        s.TokenPasses.Revoke(hash);
-        return Reply.Ok(null, "Signed out");
+        foreach (var g in gone) s.TokenPasses.Revoke(g);
+        return Reply.Ok(null, gone.Count > 1 ? "Signed out everywhere" : "Signed out");
     }
 
     static async Task<(string Id, string Name, string Email)> CurrentAccount(HttpContext h, ServerContext s)

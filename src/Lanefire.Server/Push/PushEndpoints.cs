@@ -12,39 +12,81 @@ namespace Lanefire.Server.Push;
 /// <summary>
 /// Push messages for the desktop: a device registers for a token and a secret, subscribes to topics, and
 /// holds a server-sent-events stream open; an operator sends to a topic with the admin key. Messages go to
-/// the streams open at that moment and are not kept for devices that are away.
+/// the streams open at that moment. Each carries an id, and the last few a device was sent are kept a
+/// while: a device whose connection was cut without a word (no FIN) did not get what was written to it,
+/// and when it comes back with the last id it did get, the rest is sent again. Devices that never
+/// connected to this process get nothing kept.
 /// </summary>
 internal sealed class PushHub
 {
-    public static readonly TimeSpan KeepAlive = TimeSpan.FromSeconds(15);
+    public const int KeptPerDevice = 64;
+    public static readonly TimeSpan KeptFor = TimeSpan.FromMinutes(10);
 
-    readonly ConcurrentDictionary<string, ConcurrentDictionary<Channel<string>, byte>> streams = new();
+    readonly ConcurrentDictionary<string, ConcurrentDictionary<Channel<(string Id, string Message)>, byte>> streams = new();
+    readonly ConcurrentDictionary<string, Queue<(long N, string Message, long At)>> kept = new();
+    // Ids are "<epoch>-<n>": an id from before a restart never matches, so nothing is sent twice across one.
+    readonly string epoch = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
+    long next;
 
     int open;
 
     /// <summary>Streams held open right now (a figure for the operator).</summary>
     public int OpenStreams => Volatile.Read(ref open);
 
-    public Channel<string> Open(string token)
+    public Channel<(string Id, string Message)> Open(string token)
     {
-        var ch = Channel.CreateBounded<string>(new BoundedChannelOptions(256) { FullMode = BoundedChannelFullMode.DropOldest });
+        var ch = Channel.CreateBounded<(string, string)>(new BoundedChannelOptions(256) { FullMode = BoundedChannelFullMode.DropOldest });
         if (streams.GetOrAdd(token, _ => new()).TryAdd(ch, 0)) Interlocked.Increment(ref open);
+        kept.GetOrAdd(token, _ => new());
         return ch;
     }
 
-    public void Close(string token, Channel<string> ch)
+    public void Close(string token, Channel<(string Id, string Message)> ch)
     {
         if (streams.TryGetValue(token, out var set) && set.TryRemove(ch, out _)) Interlocked.Decrement(ref open);
     }
 
     public int Deliver(IEnumerable<string> tokens, string message)
     {
-        int n = 0;
+        long n = Interlocked.Increment(ref next);
+        var id = epoch + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        long now = Environment.TickCount64;
+        int delivered = 0;
         foreach (var t in tokens)
+        {
+            if (kept.TryGetValue(t, out var q))
+                lock (q)
+                {
+                    q.Enqueue((n, message, now));
+                    while (q.Count > KeptPerDevice || q.Count > 0 && now - q.Peek().At > KeptFor.TotalMilliseconds) q.Dequeue();
+                }
             if (streams.TryGetValue(t, out var set))
                 foreach (var ch in set.Keys)
-                    if (ch.Writer.TryWrite(message)) n++;
-        return n;
+                    if (ch.Writer.TryWrite((id, message))) delivered++;
+        }
+        return delivered;
+    }
+
+    public static long NumberOf(string id) =>
+        long.TryParse(id.AsSpan(id.IndexOf('-') + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+
+    /// <summary>The id of the last message sent so far (every later one has a higher number).</summary>
+    public string CurrentId => epoch + "-" + Interlocked.Read(ref next).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>What this device was sent after <paramref name="lastId"/> (its Last-Event-ID), still kept; empty for an id of another run.</summary>
+    public List<(string Id, string Message)> After(string token, string lastId)
+    {
+        var missed = new List<(string, string)>();
+        if (string.IsNullOrEmpty(lastId) || !lastId.StartsWith(epoch + "-", StringComparison.Ordinal)
+            || !long.TryParse(lastId.AsSpan(epoch.Length + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var last)
+            || !kept.TryGetValue(token, out var q))
+            return missed;
+        long now = Environment.TickCount64;
+        lock (q)
+            foreach (var (n, message, at) in q)
+                if (n > last && now - at <= KeptFor.TotalMilliseconds)
+                    missed.Add((epoch + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), message));
+        return missed;
     }
 }
 
@@ -138,29 +180,47 @@ internal static class PushEndpoints
             return ok ? NoReply.Instance : Reply.Fail("Unknown device", 401);
         });
         if (!ok) return;
-        var ct = h.RequestAborted;
+        // A stream never ends by itself, so a stopping server ends it at once: otherwise the host waits its
+        // whole shutdown timeout for every connected game, refusing calls all the while. Requests in flight
+        // are not streams and finish as usual.
+        var stopping = h.RequestServices.GetService<IHostApplicationLifetime>()?.ApplicationStopping ?? CancellationToken.None;
+        using var ends = CancellationTokenSource.CreateLinkedTokenSource(h.RequestAborted, stopping);
+        var ct = ends.Token;
         h.Response.ContentType = "text/event-stream";
         h.Response.Headers.CacheControl = "no-cache";
         h.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpResponseBodyFeature>()?.DisableBuffering();
         var ch = hub.Open(token);
+        var keepAlive = s.Options.PushKeepAlive > TimeSpan.Zero ? s.Options.PushKeepAlive : TimeSpan.FromSeconds(15);
         try
         {
             await h.Response.WriteAsync(": connected\n\n", ct);
+            // A device back after a silent cut names the last message it got; what followed is sent again.
+            var lastId = h.Request.Headers["Last-Event-ID"].ToString();
+            long replayedUpTo = 0;
+            foreach (var (id, missed) in hub.After(token, lastId.Length <= 64 ? lastId : ""))
+            {
+                await h.Response.WriteAsync(Event(id, missed), ct);
+                replayedUpTo = PushHub.NumberOf(id);
+            }
+            // Where this connection starts, so a device cut before its first message still names a place.
+            await h.Response.WriteAsync("id: " + hub.CurrentId + "\nevent: hello\ndata: {}\n\n", ct);
             await h.Response.Body.FlushAsync(ct);
             while (!ct.IsCancellationRequested)
             {
                 using var wait = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                wait.CancelAfter(PushHub.KeepAlive);
-                string message = null;
+                wait.CancelAfter(keepAlive);
+                (string Id, string Message) item = default;
                 try
                 {
                     if (await ch.Reader.WaitToReadAsync(wait.Token))
-                        ch.Reader.TryRead(out message);
+                        ch.Reader.TryRead(out item);
                 }
                 catch (OperationCanceledException) when (!ct.IsCancellationRequested)
                 {
                 }
-                await h.Response.WriteAsync(message == null ? ": keep-alive\n\n" : "event: message\ndata: " + message + "\n\n", ct);
+                // A message sent while this connection opened is both kept and in the channel: once is enough.
+                if (item.Message != null && PushHub.NumberOf(item.Id) <= replayedUpTo) continue;
+                await h.Response.WriteAsync(item.Message == null ? ": keep-alive\n\n" : Event(item.Id, item.Message), ct);
                 await h.Response.Body.FlushAsync(ct);
             }
         }
@@ -175,6 +235,8 @@ internal static class PushEndpoints
             hub.Close(token, ch);
         }
     }
+
+    static string Event(string id, string message) => "id: " + id + "\nevent: message\ndata: " + message + "\n\n";
 
     static async Task<IResult> AdminSend(HttpContext h, ServerContext s, PushHub hub)
     {

@@ -30,9 +30,25 @@ public sealed class FirebaseUIHandler : Component
             var repair = PushMessaging.FixDependencies();
             yield return repair;
             dependencyStatus = PushMessaging.StatusOf(repair);
-            if (dependencyStatus == DependencyStatus.Available) InitializeFirebase();
+            if (dependencyStatus == DependencyStatus.Available) { InitializeFirebase(); yield break; }
             // Expected whenever the device is offline, so a plain log line rather than an error.
-            else Log.Write("Could not resolve all Firebase dependencies: " + dependencyStatus);
+            Log.Write("Could not resolve all Firebase dependencies: " + dependencyStatus);
+            // A server away at launch is asked again with a growing pause, so push (and the token a
+            // login goes with) comes as soon as it is back, not at the next launch.
+            float pause = 1;
+            while (dependencyStatus != DependencyStatus.Available && PushMessaging.Enabled)
+            {
+                yield return new WaitForSecondsRealtime(pause);
+                pause = Math.Min(PushMessaging.MostRetryPause, pause * 2);
+                var again = PushMessaging.CheckDependencies();
+                yield return again;
+                dependencyStatus = PushMessaging.StatusOf(again);
+            }
+            if (dependencyStatus == DependencyStatus.Available)
+            {
+                Log.Write("push: the service answers now");
+                InitializeFirebase();
+            }
             yield break;
         }
         InitializeFirebase();

@@ -121,6 +121,17 @@ public static class ProfileStore
         Sign(key, "string", value);
     }
 
+    /// <summary>
+    /// Writes a text the game keeps for itself on a timer (the clock mark), signed with a hash key
+    /// picked from its length rather than a random draw: writing it leaves every seeded session's
+    /// draws as they were.
+    /// </summary>
+    public static void WriteBookkeeping(string key, ReadOnlySpan<char> value)
+    {
+        Store.SetString(key, value);
+        Sign(key, "string", value, value.Length % 5);
+    }
+
     /// <summary>Whether the platform store holds the key at all (no check).</summary>
     public static bool HasEntry(string key) => Store.HasKey(key);
 
@@ -157,10 +168,11 @@ public static class ProfileStore
     private static CompanionKeys NamesFor(string key) =>
         companions.TryGetValue(key, out var names) ? names : companions.GetOrAdd(key, static k => new CompanionKeys(k));
 
-    private static void Sign(string key, string tag, ReadOnlySpan<char> text)
+    private static void Sign(string key, string tag, ReadOnlySpan<char> text) => Sign(key, tag, text, World.Current.Random.Range(0, 5));
+
+    private static void Sign(string key, string tag, ReadOnlySpan<char> text, int index)
     {
         var names = NamesFor(key);
-        int index = World.Current.Random.Range(0, 5);
         Store.SetInt(names.Index, index);
         Span<byte> hash = stackalloc byte[16];
         DigestInto(tag, index, text, hash);

@@ -74,7 +74,9 @@ public class KeyRefreshment : Component
 
     private void RefillCheck()
     {
-        var now = DeviceClock.Now;
+        // Counted from the latest time the game has seen, never the device clock set back: going
+        // back and forward again would pay the same minutes twice.
+        var now = ClockMark.Now;
         if (!ProfileStore.HasEntry("lastTime")) ProfileStore.WriteText("lastTime", UIHandler.DateText(now));
         lastTime = UIHandler.ParseLocalDate(ProfileStore.ReadText("lastTime"), now);
         var elapsed = now - lastTime;
@@ -85,9 +87,10 @@ public class KeyRefreshment : Component
             ProfileStore.WriteText("lastTime", UIHandler.DateText(now));
             elapsed = TimeSpan.Zero;
         }
-        // A clock set back a little keeps "lastTime": restarting from now would pay the interval
-        // again once the clock goes forward. The wait shown never exceeds one interval.
-        nextRemainingTime = interval - elapsed;
+        // A clock set back keeps "lastTime" and the wait shown follows the device's clock as it reads,
+        // never longer than one interval.
+        var shown = DeviceClock.Now < now ? DeviceClock.Now - lastTime : elapsed;
+        nextRemainingTime = interval - shown;
         if (nextRemainingTime > interval) nextRemainingTime = interval;
 
         if (elapsed > interval)

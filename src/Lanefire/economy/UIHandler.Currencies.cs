@@ -37,16 +37,18 @@ public partial class UIHandler
     private void ResetDailyEarnLimit(string counter, string lastKey, GameObject panel)
     {
         var last = ParseLocalDate(ProfileStore.ReadText(lastKey, DateText(EarnEpoch)), EarnEpoch);
-        var today = DeviceClock.Now.Date;
+        // The day of the latest time the game has seen: a clock moved between two days opens each once.
+        var today = ClockMark.Now.Date;
         if (today > last)
         {
             ProfileStore.WriteInt(counter, 0);
             ProfileStore.WriteText(lastKey, DateText(today));
         }
-        else if (last > today)
+        else if (StoredInstant.FromAWrongClock(last, today))
         {
-            // Written by a clock that was ahead: the day's videos stay spent, but only until tomorrow
-            // rather than until that far date.
+            // Written by a clock that was far ahead: the day's videos stay spent, but only until
+            // tomorrow rather than until that far date. A day ahead at most is a move west across
+            // midnight: that day stays the last one, or its videos would come back twice.
             ProfileStore.WriteText(lastKey, DateText(today));
         }
         // A new day opens a button that yesterday's fifth video closed; the game may not have been restarted since.

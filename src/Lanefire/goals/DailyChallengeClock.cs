@@ -43,7 +43,7 @@ public partial class keyRefreshment2 : Component
         if (!ProfileStore.HasEntry("challengeCount")) ProfileStore.WriteInt("challengeCount", 1);
         interval = Day;
         nextExpireTime = TimeSpan.Zero;
-        if (!ProfileStore.HasEntry("lastTime2")) WriteReference(DeviceClock.Now);
+        if (!ProfileStore.HasEntry("lastTime2")) WriteReference(ClockMark.Now);
     }
 
     protected override void Update() => Tick();
@@ -59,16 +59,20 @@ public partial class keyRefreshment2 : Component
             return;
         }
 
-        var now = DeviceClock.Now;
+        // Counted from the latest time the game has seen: a clock set back and forward again neither
+        // re-opens nor re-pays a day.
+        var now = ClockMark.Now;
         lastTime2 = ReadReference(now);
-        if (lastTime2.Ticks > now.Ticks)
+        if (lastTime2.Ticks - now.Ticks > StoredInstant.SetBackLimit.Ticks)
         {
-            // Stored by a clock that was ahead (one start in 2100 would close the challenge until
+            // Stored by a clock that was far ahead (one start in 2100 would close the challenge until
             // then): the day starts again from now, as the key timer does. It can only wait longer, never pay twice.
             WriteReference(now);
             lastTime2 = new TimeSpan(now.Ticks);
         }
-        var elapsed = new TimeSpan(now.Ticks - lastTime2.Ticks);
+        // A reference up to a day ahead is a move west (the reference is local time): it is kept, the
+        // challenge stays closed and the wait shown is never longer than a day.
+        var elapsed = new TimeSpan(Math.Max(0, now.Ticks - lastTime2.Ticks));
         if (elapsed <= Day)
         {
             isDailyChallegeActive = false;
@@ -113,7 +117,7 @@ public partial class keyRefreshment2 : Component
         }
         if (n < LastDay) ProfileStore.WriteInt("challengeCount", n + 1);
         // The next day opens when this one would have closed (at once after day 1, which never closes).
-        WriteReference(DeviceClock.Now - Day + nextExpireTime);
+        WriteReference(ClockMark.Now - Day + nextExpireTime);
         Log.Write(CompletedLines[n]);
     }
 

@@ -14,13 +14,21 @@ public class DateTimeDiff : Component
         if (uIHandler == null) uIHandler = GetComponent<UIHandler>();
     }
 
-    /// <summary>Run by every menu start-up; only the first one in a new month resets anything.</summary>
+    /// <summary>
+    /// Run by every menu start-up; only the first one in a month past the latest month this profile
+    /// has seen resets anything. Months are UTC months, the boards' own: a reset at the local month
+    /// start uploaded 0 onto the old month's board east of UTC and carried the old month's best onto
+    /// the new one west of it. A clock set back (a dead battery's 1971, a wrong date) keeps the
+    /// profile as it is and the latest month too, so setting it right again resets nothing either.
+    /// A profile from before stored its local month here; read as a UTC month it moves over without
+    /// a reset of its own (at most the few hours between the two month starts go either way).
+    /// </summary>
     public void MonthResetHandle()
     {
-        var now = DeviceClock.Now;
+        var now = DeviceClock.UtcNow;
         if (!ProfileStore.HasEntry("previousMonth")) ProfileStore.WriteInt("previousMonth", now.Month);
         if (!ProfileStore.HasEntry("previousYear")) ProfileStore.WriteInt("previousYear", now.Year);
-        if (now.Month == ProfileStore.ReadInt("previousMonth") && now.Year == ProfileStore.ReadInt("previousYear")) return;
+        if (!IsPastLatestMonth(now, ProfileStore.ReadInt("previousYear"), ProfileStore.ReadInt("previousMonth"))) return;
 
         ProfileStore.WriteInt("previousMonth", now.Month);
         ProfileStore.WriteInt("previousYear", now.Year);
@@ -34,4 +42,8 @@ public class DateTimeDiff : Component
         Log.Write("Month reset " + now.Year + "-" + now.Month);
         if (uIHandler != null && uIHandler.isActiveAndEnabled) uIHandler.StartCoroutine(uIHandler.UpdateUser());
     }
+
+    /// <summary>Whether <paramref name="utcNow"/>'s month comes after the given one (a month read back as 0, tampered, is long past).</summary>
+    public static bool IsPastLatestMonth(DateTime utcNow, int latestYear, int latestMonth) =>
+        utcNow.Year * 12L + utcNow.Month > latestYear * 12L + latestMonth;
 }

@@ -1,7 +1,9 @@
+using System.Collections;
 using System.Globalization;
 using System.Text.Json;
 using Lanefire.Core;
 using Lanefire.Engine;
+using Lanefire.Platform.Online;
 using Lanefire.Shell;
 
 namespace Lanefire.Online;
@@ -21,11 +23,54 @@ public static class Backend
 
     public static WebCall Post(string endpoint) => Authorised(WebCall.Post(PathOf(endpoint)));
 
+    /// <summary>
+    /// Told, on the main thread, when a reply says the session is no longer good (its reason: "expired",
+    /// "unknown", "unknown account", ...). The one way a session ends on the server's word.
+    /// </summary>
+    public static Action<string> SessionEnded;
+    /// <summary>Told, on the main thread, of every call that was answered (HTTP 200) and of every one that failed.</summary>
+    public static Action<WebCall> Answered, Failed;
+
     public static WebCall Send(WebCall call)
     {
         World.Current.Web.Send(call);
+        PlatformRunner.Run(Watch(call));
         return call;
     }
+
+    /// <summary>
+    /// Every backend call is looked at here once it is in, whoever made it: a session that ended is
+    /// handled in one place, and nothing else ever ends one (a 429, a 503, a timeout or a dropped
+    /// connection is a failed call like any other).
+    /// </summary>
+    private static IEnumerator Watch(WebCall call)
+    {
+        yield return call;
+        if (EndsSession(call, out var reason)) { SessionEnded?.Invoke(reason); yield break; }
+        if (call.error == null && call.responseCode == 200)
+        {
+            if (call.Headers.ContainsKey("Authorization")) IdentityProvider.Used();
+            Answered?.Invoke(call);
+        }
+        else Failed?.Invoke(call);
+    }
+
+    /// <summary>The server's "session ended" answer: HTTP 401 whose body says "session": "ended".</summary>
+    public static bool EndsSession(WebCall call, out string reason)
+    {
+        reason = null;
+        if (call.responseCode != 401 || call.data.Length == 0 || !JsonPositions.TryParse(call.text, out var doc)) return false;
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || JsonPositions.TextOf(root, "session") != "ended") return false;
+            reason = JsonPositions.TextOf(root, "reason") ?? "ended";
+            return true;
+        }
+    }
+
+    /// <summary>What a player reads when a call did not get through; the raw error belongs in the log.</summary>
+    public const string CannotReachServer = IdentityProvider.CannotReachServer;
 
     private static WebCall Authorised(WebCall call)
     {
@@ -98,8 +143,15 @@ public static class Backend
         Post("user_list_with_pagination").AddField("user_id", ProfileStore.ReadText("user_id", ""))
             .AddField("is_bronze_user", champion ? "1" : "0").AddField("offset", Whole(offset));
 
-    public static WebCall SharableUserList(string userId) =>
-        Authorised(WebCall.Get(PathOf("sharable_user_list") + "?user_id=" + Uri.EscapeDataString(userId ?? "")));
+    /// <summary>
+    /// The gift list. "ack" names the gifts this install has applied (the server ends them and hands
+    /// out the rest until they are acknowledged in turn), and "device_token" which install asks, so two
+    /// installs of one account never both get a gift.
+    /// </summary>
+    public static WebCall SharableUserList(string userId, IEnumerable<long> acknowledged = null) =>
+        Authorised(WebCall.Get(PathOf("sharable_user_list") + "?user_id=" + Uri.EscapeDataString(userId ?? "")
+            + "&device_token=" + Uri.EscapeDataString(ProfileStore.ReadText("device_token", ""))
+            + "&ack=" + string.Join(",", (acknowledged ?? Array.Empty<long>()).Select(id => id.ToString(CultureInfo.InvariantCulture)))));
 
     public static WebCall ShareKey(string otherId) =>
         Post("sharekey").AddField("user_id", ProfileStore.ReadText("user_id", "")).AddField("other_id", otherId ?? "");

@@ -22,6 +22,24 @@ public sealed class FBLoginHandler : Component
 
     public UIHandler uIHandler;
     private int loggedSyncCount = -1;
+    private float tokenWaitSince = float.NaN;
+
+    /// <summary>How long a login waits for the push token before it goes ahead without one, in seconds.</summary>
+    public const float PushTokenWait = 2;
+
+    /// <summary>
+    /// The server tells devices apart by the token the login sends, which is the push token when there
+    /// is one. A push service that is away must not keep a fresh install from logging in: after a short
+    /// wait the install names itself with an id of its own, kept as its device token from then on (push
+    /// goes on registering in the background and needs none of it).
+    /// </summary>
+    private void WaitForPushToken()
+    {
+        if (float.IsNaN(tokenWaitSince)) tokenWaitSince = Time.unscaledTime;
+        if (Time.unscaledTime - tokenWaitSince < PushTokenWait) return;
+        ProfileStore.WriteText("device_token", "install-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(15)));
+        Log.Write("online: no push token yet; this install logs in with an id of its own");
+    }
 
     protected override void Awake()
     {
@@ -123,14 +141,29 @@ public sealed class FBLoginHandler : Component
             return;
         }
         fbEmail = result.ResultDictionary.TryGetValue("email", out var e) ? e : "";
-        Log.Write("Email : " + fbEmail);
+        Log.Write("Email : " + MaskedEmail(fbEmail));
     }
 
     public bool IsInternetAvailable() => Application.internetReachable;
 
+    /// <summary>
+    /// An e-mail address as the log shows it: its first letter and its domain, enough to tell two
+    /// accounts apart, not enough to write to the player (the log goes out with bug reports).
+    /// </summary>
+    public static string MaskedEmail(string email)
+    {
+        if (string.IsNullOrEmpty(email)) return "";
+        int at = email.LastIndexOf('@');
+        if (at <= 0) return "…(" + email.Length + ")";
+        return email[0] + "…" + email[at..];
+    }
+
     protected override void Update()
     {
-        if (isFbLoginProcess && fbName != null && fbSprite != null && fbId != null && ProfileStore.HasEntry("device_token"))
+        bool accountRead = isFbLoginProcess && fbName != null && fbSprite != null && fbId != null;
+        if (!accountRead) tokenWaitSince = float.NaN;
+        else if (!ProfileStore.HasEntry("device_token")) WaitForPushToken();
+        if (accountRead && ProfileStore.HasEntry("device_token"))
         {
             fbEmail ??= "";
             uIHandler.StartCoroutine(uIHandler.FbidExistCheck(fbName, fbSprite, fbId, fbEmail));

@@ -19,6 +19,7 @@ public static partial class SceneBuilder
 
         BuildLoginPanel(h, canvas);
         BuildTakeoverPanel(h, canvas);
+        BuildLogOutQuestion(h, canvas);
         h.signInScreen = BuildSignInScreen(canvas);
     }
 
@@ -74,11 +75,28 @@ public static partial class SceneBuilder
         var badge = Box(content, "Badge", RedTop, RedBottom, 56, Ink, 5);
         badge.gameObject.At(0, 80, 112, 112, 0.5f, 0f);
         Icon(badge.transform, "Icon", "ui/lock", 70).gameObject.At(0, 0, 70, 70);
-        Label(content, "Question", "This account is playing on another device. Move it to this one? The other device will be logged out.",
-            32, TextLight).gameObject.At(0, 240, 560, 170, 0.5f, 0f);
+        Label(content, "Question", TakeoverQuestion, 28, TextLight).gameObject.At(0, 250, 580, 230, 0.5f, 0f);
         Button(content, "MoveButton", "MOVE HERE", Style.Go, h.FBLogoutButton, 38).gameObject.At(-140, -20, 260, 90, 0.5f, 1f);
         Button(content, "CloseButton", "NOT NOW", Style.Dark, h.LogoutPanelCloseButton, 38).gameObject.At(140, -20, 260, 90, 0.5f, 1f);
         h.logoutPanel = panel;
+        panel.SetActive(false);
+    }
+
+    /// <summary>What moving the account costs, said before the player chooses.</summary>
+    public const string TakeoverQuestion =
+        "This account is playing on another device. Move it here? That device is logged out, and progress it has " +
+        "not saved online yet is not carried over (it keeps a copy). This device takes the account's saved progress.";
+
+    private static void BuildLogOutQuestion(UIHandler h, Transform canvas)
+    {
+        var (panel, content) = Panel(canvas, "LogOutQuestionPanel", "LOG OUT", 640, 660);
+        Label(content, "Question", "Log out of your online account? Your progress stays on this device. Log in again, with this account or another, to play online.",
+            30, TextLight).gameObject.At(0, 200, 560, 200, 0.5f, 0f);
+        Button(content, "EverywhereButton", "LOG OUT ON EVERY DEVICE", Style.Blue, h.LogOutQuestionPanelEverywhereButton, 28)
+            .gameObject.At(0, -130, 540, 80, 0.5f, 1f);
+        Button(content, "YesButton", "LOG OUT", Style.Go, h.LogOutQuestionPanelYesButton, 38).gameObject.At(-140, -20, 260, 90, 0.5f, 1f);
+        Button(content, "NoButton", "CANCEL", Style.Dark, h.LogOutQuestionPanelNoButton, 38).gameObject.At(140, -20, 260, 90, 0.5f, 1f);
+        h.logOutQuestionPanel = panel;
         panel.SetActive(false);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Text.Json;
 using Lanefire.Core;
 using Lanefire.Engine;
@@ -12,22 +13,53 @@ public partial class UIHandler
     /// <summary>The banner: child 0 is its image.</summary>
     public GameObject giftBannerImageObj;
 
-    /// <summary>At each menu start: every key given to this player since the last poll, one pop-up each.</summary>
+    /// <summary>Gift ids applied to this profile and not yet acknowledged to the server, comma-separated.</summary>
+    public const string GiftsAppliedKey = "GiftsApplied";
+    /// <summary>Acknowledgements one poll carries at most (the rest go with the next poll).</summary>
+    public const int MaxAcknowledgedPerPoll = 200;
+
+    /// <summary>
+    /// At each menu start: every key given to this player, one pop-up each, exactly once. Each gift
+    /// comes with its id; an id already applied is not applied again, and the ids applied are
+    /// acknowledged on the next poll, which ends them on the server. A reply lost on the way costs
+    /// nothing: the server hands the gifts out again until it hears they arrived.
+    /// </summary>
     public IEnumerator SharableAPIList()
     {
         if (!ProfileStore.HasEntry("username")) yield break;
-        var call = Backend.Send(Backend.SharableUserList(ProfileStore.ReadText("user_id")));
+        var acknowledging = AppliedGifts().Take(MaxAcknowledgedPerPoll).ToList();
+        var call = Backend.Send(Backend.SharableUserList(ProfileStore.ReadText("user_id"), acknowledging));
         yield return call;
         if (call.error != null) { Log.Write(call.error); yield break; }
         using var reply = BackendReply.Read(call);
         if (!reply.Ok || !reply.TryAt(2, out var gifts) || gifts.ValueKind != JsonValueKind.Array) yield break;
+        // Read again now: another poll may have applied gifts while this one was out.
+        var applied = AppliedGifts();
+        applied.RemoveAll(acknowledging.Contains);
         foreach (var gift in gifts.EnumerateArray())
         {
+            bool hasId = long.TryParse(JsonPositions.TextAt(gift, 2), NumberStyles.None, CultureInfo.InvariantCulture, out long id);
+            if (hasId)
+            {
+                if (applied.Contains(id)) continue;
+                applied.Add(id);
+            }
             ProfileStore.WriteInt("key", ProfileStore.ReadInt("key") + 1);
             topPopUpAnimationList.Add("Gifted key from " + JsonPositions.TextAt(gift, 1));
             BoardStats.GiftsReceived++;
         }
+        // Written with the keys in the same frame, so one save holds both.
+        if (applied.Count > 0) ProfileStore.WriteText(GiftsAppliedKey, string.Join(",", applied.Select(i => i.ToString(CultureInfo.InvariantCulture))));
+        else ProfileStore.DeleteEntry(GiftsAppliedKey);
         SetTopBarValues();
+    }
+
+    private static List<long> AppliedGifts()
+    {
+        var list = new List<long>();
+        foreach (var part in ProfileStore.ReadText(GiftsAppliedKey, "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+            if (long.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out long id) && !list.Contains(id)) list.Add(id);
+        return list;
     }
 
     /// <summary>A row's gift button: one key to that player; the button stays off until the rows are rebuilt.</summary>

@@ -50,8 +50,8 @@ public partial class UIHandler
     public string BoardInfoText => InfoText?.text ?? "";
 
     private string NotLoggedInText() => IsFriendsLeaderboardShown()
-        ? "Please Connect to Facebook to show friends leaderboard"
-        : "Please Connect to Facebook to show champions leaderboard";
+        ? "Log in to see the friends board"
+        : "Log in to see the champions board";
 
     /// <summary>Used at start-up, after a login and after an accepted upload: the shown board from its first page.</summary>
     public void FreshLeaderboardFetch()
@@ -112,7 +112,7 @@ public partial class UIHandler
         yield return check;
         if (AccountMovedAway(check))
         {
-            ForcedLogout();
+            AccountTakenOver();
             SetInfoText(NotLoggedInText());
             EndPageFetch();
             yield break;
@@ -161,6 +161,7 @@ public partial class UIHandler
         if (page.error != null)
         {
             SetInfoText("failed to load, poor internet connection!!!");
+            boardFailed = true;
             Log.Write(page.error);
             return;
         }

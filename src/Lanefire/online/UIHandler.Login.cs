@@ -2,6 +2,7 @@ using System.Collections;
 using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Online;
+using Lanefire.Platform.Online;
 
 namespace Lanefire.Shell;
 
@@ -32,11 +33,34 @@ public partial class UIHandler
         ResetLoginPanel();
     }
 
+    /// <summary>Why the player was signed out, shown on the login panel until the next login (null: nothing to say).</summary>
+    public string LoginReason { get; private set; }
+
+    public const string SessionEndedText = "Your session has ended. Log in again.";
+    public const string AccountMovedText = "Your account is now used on another device.";
+    public const string LoggedOutText = "You are logged out. Log in with any account.";
+    public const string ServerDataLostText = "Server data lost. Create your account again.";
+
     private void ResetLoginPanel()
     {
-        SetLoginMessage("");
+        SetLoginMessage(LoginReason ?? "");
         LoginInput(1).text = "";
         LoginInput(2).text = "";
+    }
+
+    /// <summary>
+    /// The one path for a session the server no longer takes (expired, signed out, an account it no
+    /// longer knows): signed out here too, the way the forced logout does it, with the reason on the
+    /// login panel and in the log. A device that was not logged in only drops the token.
+    /// </summary>
+    public void EndSession(string reason)
+    {
+        bool loggedIn = ProfileStore.HasEntry("username") || ProfileStore.HasEntry("user_id");
+        IdentityProvider.Forget();
+        if (!loggedIn) return;
+        Log.Write("online: the session has ended (" + reason + "); logged out");
+        ForcedLogout(EmbeddedServer.DataReplaced ? ServerDataLostText : SessionEndedText);
+        SetInfoText(NotLoggedInText());
     }
 
     /// <summary>The account check at login: a new account or this device's → log in; another device's → ask.</summary>
@@ -46,7 +70,8 @@ public partial class UIHandler
         yield return call;
         if (call.error != null)
         {
-            SetLoginMessage(call.error);
+            if (!Backend.EndsSession(call, out _)) SetLoginMessage(Backend.CannotReachServer);
+            Log.Write("fbid_exist: " + call.error);
             yield break;
         }
         using var reply = BackendReply.Read(call);
@@ -78,7 +103,7 @@ public partial class UIHandler
         yield return call;
         if (call.error != null)
         {
-            SetLoginMessage(call.error);
+            if (!Backend.EndsSession(call, out _)) SetLoginMessage(Backend.CannotReachServer);
             Log.Write("With Error : " + call.error);
             yield break;
         }
@@ -92,8 +117,11 @@ public partial class UIHandler
             Log.Write("login_with_fb: unreadable profile (" + fault + ")");
             yield break;
         }
+        KeepReplacedProfile();
         profile.Apply(this, withDeviceValues: true, uName, phone.ToString(System.Globalization.CultureInfo.InvariantCulture), uFbId);
         ProfileStore.WriteInt("isDataSyncFirstTimeDone", ProfileStore.ReadInt("isDataSyncFirstTimeDone") + 1);
+        ProfileStore.DeleteEntry(UploadPendingKey); // what was waiting belonged to the profile just replaced
+        LoginReason = null;
         OptionLoginButtonValueFill();
         logINPanel.SetActive(false);
         FreshLeaderboardFetch();
@@ -121,19 +149,100 @@ public partial class UIHandler
 
     public void OptionLoginButtonValueFill()
     {
+        bool loggedIn = ProfileStore.HasEntry("username");
         if (optionsLoginButtonText != null)
-            optionsLoginButtonText.text = ProfileStore.HasEntry("username") ? "Update User" : "Login User";
+            optionsLoginButtonText.text = loggedIn ? "Update User" : "Login User";
+        if (optionsLogOutButton != null) optionsLogOutButton.SetActive(loggedIn);
     }
 
     /// <summary>
-    /// The account now belongs to another device: back to the login panel, signed out of the
-    /// backend. The identity provider's own session and the rest of the profile stay.
+    /// Back to the login panel, signed out of the backend, with <paramref name="reason"/> on the panel
+    /// (the account now belongs to another device, the session ended, the player logged out). The
+    /// identity provider's own session and the rest of the profile stay.
     /// </summary>
-    public void ForcedLogout()
+    public void ForcedLogout(string reason = null)
     {
+        LoginReason = reason;
         logINPanel.SetActive(true);
         ProfileStore.DeleteEntry("user_id");
         ProfileStore.DeleteEntry("username");
         ResetLoginPanel();
+        OptionLoginButtonValueFill();
+    }
+
+    /// <summary>The account check found another device's token: this device is logged out, and told why.</summary>
+    private void AccountTakenOver()
+    {
+        Log.Write("online: the account is now used on another device; logged out");
+        ForcedLogout(AccountMovedText);
+    }
+
+    // ---- log out, from the options panel ----
+
+    public GameObject optionsLogOutButton, logOutQuestionPanel;
+
+    public void OptionsPanelLogOutButton()
+    {
+        Log.Write(nameof(OptionsPanelLogOutButton));
+        if (logOutQuestionPanel != null) logOutQuestionPanel.SetActive(true);
+    }
+
+    public void LogOutQuestionPanelNoButton()
+    {
+        Log.Write(nameof(LogOutQuestionPanelNoButton));
+        if (logOutQuestionPanel != null) logOutQuestionPanel.SetActive(false);
+    }
+
+    public void LogOutQuestionPanelYesButton()
+    {
+        Log.Write(nameof(LogOutQuestionPanelYesButton));
+        LogOut(everywhere: false);
+    }
+
+    /// <summary>The same, and every other install signed into the account is signed out at its next call.</summary>
+    public void LogOutQuestionPanelEverywhereButton()
+    {
+        Log.Write(nameof(LogOutQuestionPanelEverywhereButton));
+        LogOut(everywhere: true);
+    }
+
+    /// <summary>Signed out of the service and the backend; the local profile stays, and the login panel offers any account.</summary>
+    private void LogOut(bool everywhere)
+    {
+        if (logOutQuestionPanel != null) logOutQuestionPanel.SetActive(false);
+        if (optionsPanel != null) optionsPanel.SetActive(false);
+        IdentityProvider.LogOut(everywhere);
+        ForcedLogout(LoggedOutText);
+        SetInfoText(NotLoggedInText());
+        ClearFriendList();
+    }
+
+    // ---- what a login replaces ----
+
+    /// <summary>The replaced copies kept so far this boot (the summary and tests read it).</summary>
+    public static string LastReplacedProfile { get; private set; }
+
+    /// <summary>
+    /// A login (or a sync the server asks for) writes the server's copy over the local profile; the
+    /// local one is copied aside first as "profile.json.replaced-&lt;time&gt;", so runs, purchases and
+    /// gems spent that never reached the server are not lost for good.
+    /// </summary>
+    public static void KeepReplacedProfile()
+    {
+        var store = World.Current.Settings;
+        if (store?.FilePath == null) return;
+        string stamp = World.Current.Clock.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string target = store.FilePath + ".replaced-" + stamp;
+        for (int n = 2; File.Exists(target); n++) target = store.FilePath + ".replaced-" + stamp + "-" + n;
+        try
+        {
+            File.WriteAllBytes(target, store.Serialize());
+            LastReplacedProfile = target;
+            Log.Write("online: the local profile is kept as " + Path.GetFileName(target) + " before the server's copy replaces it");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("online: cannot keep a copy of the profile before a login replaces it: " + ex.Message);
+        }
     }
 }

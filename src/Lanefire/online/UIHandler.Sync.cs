@@ -3,6 +3,7 @@ using System.Globalization;
 using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Online;
+using Lanefire.Run;
 
 namespace Lanefire.Shell;
 
@@ -37,9 +38,21 @@ public partial class UIHandler
         if (reply.Ok && isChange == "1" && profile != null)
         {
             Log.Write("C");
+            KeepReplacedProfile();
             profile.Apply(this, false, null, null, null);
+            ProfileStore.DeleteEntry(UploadPendingKey);
         }
     }
+
+    /// <summary>
+    /// Set while the profile has changes the server has not accepted: an upload that did not get
+    /// through is sent again at the next chance (the next menu start-up, or when a call succeeds
+    /// again), still through the clock and account checks. A login's server copy clears it.
+    /// </summary>
+    public const string UploadPendingKey = "UploadPending";
+    private int uploadsRunning, uploadsStarted;
+
+    public bool UploadPending => ProfileStore.ReadText(UploadPendingKey, "no") == "yes";
 
     /// <summary>
     /// The profile upload: clock check, account check, then the whole profile. The form is built
@@ -47,31 +60,50 @@ public partial class UIHandler
     /// </summary>
     public IEnumerator UpdateUser()
     {
-        if (!IsInternetAvailable()) { SetInfoText("No internet connection"); yield break; }
-
-        var clock = Backend.Send(Backend.ReturnDatetime());
-        yield return clock;
-        if (ClockMinutesOff(clock) is float off && off >= ClockTolerance)
+        ProfileStore.WriteText(UploadPendingKey, "yes");
+        int mine = ++uploadsStarted;
+        uploadsRunning++;
+        try
         {
-            if (postScoreInfoTextObj != null) postScoreInfoTextObj.SetActive(true);
-            BoardStats.UploadsSkipped++;
-            Log.Write("upload skipped: device clock is " + off.ToString("0.##", CultureInfo.InvariantCulture) + " minutes off");
-            yield break;
+            if (!IsInternetAvailable()) { SetInfoText("No internet connection"); yield break; }
+
+            var clock = Backend.Send(Backend.ReturnDatetime());
+            yield return clock;
+            if (ClockMinutesOff(clock) is float off && off >= ClockTolerance)
+            {
+                if (postScoreInfoTextObj != null) postScoreInfoTextObj.SetActive(true);
+                BoardStats.UploadsSkipped++;
+                Log.Write("upload skipped: device clock is " + off.ToString("0.##", CultureInfo.InvariantCulture) + " minutes off");
+                yield break;
+            }
+
+            if (!ProfileStore.HasEntry("user_id")) yield break;
+
+            var check = Backend.Send(Backend.FbidExist(ProfileStore.ReadText("fbID")));
+            yield return check;
+            if (AccountMovedAway(check)) { AccountTakenOver(); yield break; }
+            if (!ProfileStore.HasEntry("user_id")) yield break; // the session ended meanwhile
+
+            var upload = Backend.Send(Backend.UpdateUserData());
+            yield return upload;
+            if (upload.error != null) { Log.Write("Updated Error : " + upload.error); yield break; }
+            using var reply = BackendReply.Read(upload);
+            if (!reply.Ok) yield break;
+            BoardStats.Uploads++;
+            // Only the latest upload's acceptance says the server holds everything: an earlier one carried older values.
+            if (mine == uploadsStarted) ProfileStore.DeleteEntry(UploadPendingKey);
+            FreshLeaderboardFetch();
         }
+        finally { uploadsRunning--; }
+    }
 
-        if (!ProfileStore.HasEntry("user_id")) yield break;
-
-        var check = Backend.Send(Backend.FbidExist(ProfileStore.ReadText("fbID")));
-        yield return check;
-        if (AccountMovedAway(check)) { ForcedLogout(); yield break; }
-
-        var upload = Backend.Send(Backend.UpdateUserData());
-        yield return upload;
-        if (upload.error != null) { Log.Write("Updated Error : " + upload.error); yield break; }
-        using var reply = BackendReply.Read(upload);
-        if (!reply.Ok) yield break;
-        BoardStats.Uploads++;
-        FreshLeaderboardFetch();
+    /// <summary>Sends a waiting upload when none is under way and the player is logged in (not during a run).</summary>
+    private void SendPendingUpload()
+    {
+        if (uploadsRunning > 0 || !UploadPending || !ProfileStore.HasEntry("user_id")) return;
+        if (PlayerHandler.gamePlayMode != GamePlayMode.Idel) return;
+        Log.Write("online: sending the upload the server has not accepted yet");
+        StartCoroutine(UpdateUser());
     }
 
     /// <summary>
@@ -164,7 +196,7 @@ public partial class UIHandler
             errorText.text = "";
             CancelInvoke(nameof(EraseErrorText));
             Invoke(nameof(EraseErrorText), 2f);
-            errorText.text = "You need to login with facebook !!!";
+            errorText.text = "Log in first to save your phone number";
             return;
         }
         string typed = phoneNoInputField.text;

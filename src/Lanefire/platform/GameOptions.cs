@@ -32,6 +32,10 @@ public sealed class GameOptions
     public bool FullGarage;
     /// <summary>Print, at exit, where the frames after the warm-up allocated managed memory.</summary>
     public bool AllocReport;
+    /// <summary>A headless session on wall time: 60 frames a second and the device clock on the real clock.</summary>
+    public bool Realtime;
+    /// <summary>The HTTP handler the web transport sends through (a tool binding each bot to a local address of its own).</summary>
+    public Func<System.Net.Http.HttpMessageHandler> HttpHandler;
 
     /// <summary>Ten years of game time: far beyond any session, and the clock stays inside the calendar.</summary>
     public const double MaxSeconds = 10 * 365 * 86400.0;
@@ -44,7 +48,7 @@ public sealed class GameOptions
         "usage: Lanefire [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--bot] [--runs N]\n" +
         "                [--clock yyyy-MM-ddTHH:mm:ss] [--screenshot FILE] [--summary] [--bench-scene]\n" +
         "                [--size WxH] [--server URL] [--offline] [--save-interval MS] [--full-garage]\n" +
-        "                [--alloc-report]";
+        "                [--alloc-report] [--realtime]";
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static GameOptions Parse(string[] args, out string error)
@@ -84,6 +88,7 @@ public sealed class GameOptions
                     case "--bench-scene": o.BenchScene = true; break;
                     case "--full-garage": o.FullGarage = true; break;
                     case "--alloc-report": o.AllocReport = true; break;
+                    case "--realtime": o.Realtime = true; break;
                     case "--runs":
                         o.Runs = int.Parse(Next(), CultureInfo.InvariantCulture);
                         if (o.Runs < 1) throw new FormatException("--runs must be at least 1");
@@ -122,6 +127,7 @@ public sealed class GameOptions
                 return null;
             }
         }
+        if (o.Realtime && o.Clock != null) { error = "--realtime runs on the real clock; it cannot take --clock\n" + Usage; return null; }
         return o;
     }
 

@@ -23,7 +23,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Hour-by-hour speed of a long session, for the summary (set by the program).</summary>
     public HourlyPace Pace { get; set; }
     // Held for the whole session: a second game on the same folder would overwrite this one's progress.
-    private readonly FileStream folderLock;
+    private readonly FolderLock folderLock;
 
     private GameSession(GameOptions options, IBackend backend)
     {
@@ -34,18 +34,27 @@ public sealed class GameSession : IDisposable
         if (!options.InMemory)
         {
             DataDir = DataFolder.Prepare(options.DataDir ?? GameOptions.DefaultDataDir());
-            folderLock = DataFolder.Lock(DataDir);
+            folderLock = DataFolder.Lock(DataDir, out string withoutLock);
             Log.OpenFile(Path.Combine(DataDir, "lanefire.log"));
+            if (withoutLock != null) Log.Write(withoutLock);
         }
         Application.dataPath = DataDir ?? "";
         GameConfig.Load(Path.Combine(Resources.AssetRoot, "config", "game.json"));
 
         // Headless sessions run on simulated time from launch (or the given instant), so a scripted
-        // session replays the same way whatever the wall clock does.
+        // session replays the same way whatever the wall clock does; a realtime one plays as a player
+        // would, on the real clock (a standalone server checks uploads against its own).
         IClock clock = options.Clock is DateTime start ? new SimulatedClock(start)
-            : options.Headless ? new SimulatedClock(DateTime.Now) : new SystemClock();
+            : options.Headless && !options.Realtime ? new SimulatedClock(DateTime.Now) : new SystemClock();
         var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
         if (options.SaveIntervalMs is int ms) settings.MinSaveInterval = TimeSpan.FromMilliseconds(ms);
+        if (folderLock != null)
+        {
+            settings.SaveGuard = folderLock.EnsureHeld;
+            // The old log went with the old folder: the rest of the session is written in the new one.
+            string log = Path.Combine(DataDir, "lanefire.log");
+            folderLock.Retaken = () => Log.OpenFile(log);
+        }
         int seed = options.Seed ?? Environment.TickCount;
         World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
         ResetStatics();
@@ -54,7 +63,7 @@ public sealed class GameSession : IDisposable
         Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World, backend?.StartupSettled);
 
         Hub = BuildScene(backend);
-        Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height });
+        Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height, Realtime = options.Realtime });
         if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
         // Steady play: a run on the road with game time going (no pause card, dialog or ad over it).
         Host.InSteadyPlay = static () => PlayerHandler.gamePlayMode is GamePlayMode.Play or GamePlayMode.Attack && Time.timeScale > 0;

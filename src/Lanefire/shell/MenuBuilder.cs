@@ -154,7 +154,9 @@ public static class MenuBuilder
         toggle.onValueChanged.Add(_ => h.TutorialToggleValueChange(toggle));
         h.tutorialToggle = toggle;
 
-        Button(content, "PhoneButton", "Phone number", Style.Purple, h.EnterPhoneNo, 30).gameObject.At(0, 506, 420, 76, 0.5f, 0f);
+        Button(content, "PhoneButton", "Phone number", Style.Purple, h.EnterPhoneNo, 30).gameObject.At(-120, 506, 300, 76, 0.5f, 0f);
+        h.optionsLogOutButton = Button(content, "LogOutButton", "Log out", Style.Dark, h.OptionsPanelLogOutButton, 30).gameObject;
+        h.optionsLogOutButton.At(170, 506, 220, 76, 0.5f, 0f);
         // What the keys do, for players at a keyboard or with a gamepad.
         var keys = Box(content, "Keys", Color.Hex("#141b4a"), Color.Hex("#0f1540"), 20, Color.Hex("#3c4a9a"), 3, shadow: false);
         keys.raycastTarget = false;

@@ -18,7 +18,8 @@ public sealed record FakePlayer(string Id, string Name, int Score, int Level = 1
 /// </summary>
 public sealed class BoardFakes : IWebTransport
 {
-    public sealed record Reply(string Body, string Error = null, PixelImage Picture = null);
+    /// <summary>A reply; <paramref name="Code"/> 0 means 200 without an error and 0 (no answer) with one.</summary>
+    public sealed record Reply(string Body, string Error = null, PixelImage Picture = null, int Code = 0);
 
     public readonly List<WebCall> Sent = new();
     public readonly Dictionary<string, Func<WebCall, Reply>> Routes = new();
@@ -64,7 +65,7 @@ public sealed class BoardFakes : IWebTransport
     }
 
     private static void Complete(WebCall call, Reply reply) =>
-        call.Complete(reply.Error == null ? 200 : 0, reply.Body == null ? null : Encoding.UTF8.GetBytes(reply.Body), "application/json", reply.Error, reply.Picture);
+        call.Complete(reply.Code != 0 ? reply.Code : reply.Error == null ? 200 : 0, reply.Body == null ? null : Encoding.UTF8.GetBytes(reply.Body), "application/json", reply.Error, reply.Picture);
 
     /// <summary>Answers every call held back so far, in the order they were sent.</summary>
     public void ReleaseHeld()

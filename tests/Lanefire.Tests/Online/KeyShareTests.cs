@@ -21,7 +21,7 @@ public class KeyShareTests
         Assert.True(k.Hub.topPopUpPanelObj.ActiveSelf);
         Assert.Equal("Gifted key from Ann", k.Hub.topPopUpPanelObj.transform.GetChild(0).GetChild(0).gameObject.GetComponent<UIText>().text);
         Assert.Equal(3, BoardStats.GiftsReceived);
-        Assert.EndsWith("?user_id=u-self", k.Net.To("sharable_user_list").Single().Url);
+        Assert.Contains("?user_id=u-self&", k.Net.To("sharable_user_list").Single().Url);
     }
 
     [Fact]

@@ -210,10 +210,10 @@ public class LeaderboardTests
         }
         using (var k = new BoardKit(loggedIn: false))
         {
-            Assert.Equal("Please Connect to Facebook to show friends leaderboard", k.Hub.BoardInfoText);
+            Assert.Equal("Log in to see the friends board", k.Hub.BoardInfoText);
             k.Hub.LeaderboardPanelBronzeButton();
             k.Settle();
-            Assert.Equal("Please Connect to Facebook to show champions leaderboard", k.Hub.BoardInfoText);
+            Assert.Equal("Log in to see the champions board", k.Hub.BoardInfoText);
             Assert.False(k.Hub.bronzePurchaseConfirmationPanel.ActiveSelf);
             Assert.Equal(0, k.Net.Count("user_list_with_pagination"));
         }
@@ -225,7 +225,7 @@ public class LeaderboardTests
         using var k = new BoardKit(players: 3, setUp: n => n.ServerToken = "tok-other-phone");
         Assert.False(ProfileStore.HasEntry("username"));
         Assert.False(ProfileStore.HasEntry("user_id"));
-        Assert.Equal("Please Connect to Facebook to show friends leaderboard", k.Hub.BoardInfoText);
+        Assert.Equal("Log in to see the friends board", k.Hub.BoardInfoText);
         Assert.Equal(0, k.Hub.BoardRowCount);
     }
 

@@ -141,7 +141,7 @@ public class LoginFlowTests
     }
 
     [Fact]
-    public void ATransportErrorOnTheLoginShowsItsTextAndLogsIt()
+    public void ATransportErrorOnTheLoginShowsAPlainSentenceAndLogsTheError()
     {
         var net = new ScriptedTransport();
         net.Backend["fbid_exist"] = _ => "{\"status\":\"0\"}";
@@ -149,7 +149,7 @@ public class LoginFlowTests
         s.SignUp("Robin", "robin@lanefire.test", "secret12");
         Assert.True(s.StepUntil(() => net.CountOf("login_with_fb") == 1, 60));
         s.Host.Step(2);
-        Assert.Equal(NoNetworkTransport.ErrorText, s.Hub.LoginMessageText.text);
+        Assert.Equal("Cannot reach the game server. Check your connection and try again.", s.Hub.LoginMessageText.text);
         Assert.Contains("With Error : " + NoNetworkTransport.ErrorText, Log.Recent);
         AssertNothingWritten();
     }

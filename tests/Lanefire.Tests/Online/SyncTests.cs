@@ -219,11 +219,11 @@ public class VersionAndPhoneTests
         k.Hub.EnterPhoneNo();
         Assert.True(k.Hub.phoneNoPanel.ActiveSelf);
         k.Hub.EnterPhoneNoDoneButton();
-        Assert.Equal("You need to login with facebook !!!", k.Hub.errorText.text);
+        Assert.Equal("Log in first to save your phone number", k.Hub.errorText.text);
         k.S.Host.Advance(1.5);
         k.Hub.EnterPhoneNoDoneButton();
         k.S.Host.Advance(1.5);
-        Assert.Equal("You need to login with facebook !!!", k.Hub.errorText.text);
+        Assert.Equal("Log in first to save your phone number", k.Hub.errorText.text);
         k.S.Host.Advance(0.6);
         Assert.Equal("", k.Hub.errorText.text);
         Assert.True(k.Hub.phoneNoPanel.ActiveSelf);

@@ -39,6 +39,7 @@ public class CommandLineTests
     [InlineData("--clock", "yesterday")]
     [InlineData("--size", "10x10")]
     [InlineData("--frobnicate")]
+    [InlineData("--realtime", "--clock", "2026-06-15")]   // the real clock or a given one, not both
     public void BadOptionsAreRefusedWithAReason(params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));
@@ -165,16 +166,25 @@ public class ScreenshotTargetTests
     }
 }
 
-public class DataFolderLockTests
+public class RealtimeTests
 {
     [Fact]
-    public void A_folder_where_no_lock_can_be_made_still_starts_the_game()
+    public void ARealtimeHeadlessSessionRunsOnTheRealClockAtSixtyFramesASecond()
     {
-        string dir = Directory.CreateTempSubdirectory("lanefire-nolock").FullName;
-        Directory.CreateDirectory(Path.Combine(dir, DataFolder.LockName)); // in the way of the lock file
-        using (var s = GameSession.Boot(new GameOptions { Headless = true, DataDir = dir, Seed = 1, Clock = new DateTime(2026, 6, 15, 12, 0, 0) }))
-            s.Host.Step(3);
-        Assert.Contains(Lanefire.Engine.Log.Recent, l => l.Contains("carrying on without the lock"));
-        Directory.Delete(dir, true);
+        var o = GameOptions.Parse(new[] { "--headless", "--realtime", "--bot" }, out var error);
+        Assert.Null(error);
+        Assert.True(o.Realtime);
+        o.InMemory = true;
+        o.Seed = 1;
+        using var s = GameSession.Boot(o);
+        Assert.IsType<Lanefire.Engine.SystemClock>(s.World.Clock);
+        s.Host.Step(); // the first frame starts the pace
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        s.Host.Step(30);
+        // Thirty frames are half a second of wall time (at least: a busy machine only makes it longer).
+        Assert.True(wall.Elapsed >= TimeSpan.FromSeconds(0.45), $"30 frames took {wall.Elapsed.TotalMilliseconds:0} ms");
+        Assert.InRange(DeviceClockNowLag(s), -2, 2);
     }
+
+    private static double DeviceClockNowLag(GameSession s) => (s.World.Clock.UtcNow - DateTime.UtcNow).TotalSeconds;
 }

@@ -50,6 +50,7 @@ public sealed class EmbeddedServer
     public static EmbeddedServer Start(string dataDir, TimeProvider clock, MainThreadQueue main, Task startAfter = null)
     {
         var quit = new CancellationTokenSource();
+        DataReplaced = false;
         var task = Task.Run(async () =>
         {
             if (startAfter != null)
@@ -58,12 +59,59 @@ public sealed class EmbeddedServer
                 quit.Token.ThrowIfCancellationRequested();
             }
             Directory.CreateDirectory(dataDir);
-            return await LanefireServer.StartAsync(new ServerOptions
+            var options = new ServerOptions
             {
                 DataDir = dataDir, Urls = "http://127.0.0.1:0", Clock = clock, AdminKey = AdminKey(dataDir), Quiet = true,
-            }).ConfigureAwait(false);
+            };
+            try
+            {
+                return await LanefireServer.StartAsync(options).ConfigureAwait(false);
+            }
+            catch (Exception e) when (IsUnreadableDatabase(e))
+            {
+                // A garbled file would keep the game offline at every launch. It is kept for the record and
+                // a fresh one started; the accounts in it are gone, so the game's session ends at its next
+                // call and the player is asked to log in (make the account) again. The local profile is not touched.
+                var aside = SetAside(dataDir, clock.GetUtcNow().UtcDateTime);
+                DataReplaced = true;
+                var why = e.GetBaseException().Message;
+                main.Post(() =>
+                {
+                    Log.Write("online: the built-in server's database could not be read (" + why + "); kept as "
+                              + Path.GetFileName(aside) + ", and a fresh one started");
+                    DataReplacedNotice?.Invoke();
+                });
+                return await LanefireServer.StartAsync(options).ConfigureAwait(false);
+            }
         }, quit.Token);
         return new EmbeddedServer(task, quit, main);
+    }
+
+    /// <summary>The built-in server's database was unreadable at this boot and has been started afresh.</summary>
+    public static volatile bool DataReplaced;
+    /// <summary>Told once, on the main thread, when that happens (the hub tells the player).</summary>
+    public static Action DataReplacedNotice;
+
+    private static bool IsUnreadableDatabase(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+            // SQLITE_CORRUPT (11) and SQLITE_NOTADB (26): the file is there but is not a database we can read.
+            if (x is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 11 or 26 }) return true;
+        return false;
+    }
+
+    /// <summary>Moves the database and its journal files aside as "*.corrupt-&lt;time&gt;"; returns the database's new name.</summary>
+    private static string SetAside(string dataDir, DateTime utc)
+    {
+        string stamp = utc.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string main = Path.Combine(dataDir, LanefireServer.SqliteFileName);
+        string target = main + ".corrupt-" + stamp;
+        for (int n = 2; File.Exists(target); n++) target = main + ".corrupt-" + stamp + "-" + n;
+        string suffix = target[main.Length..];
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        foreach (var part in new[] { "", "-wal", "-shm" })
+            if (File.Exists(main + part)) File.Move(main + part, main + part + suffix);
+        return target;
     }
 
     private static string AdminKey(string dataDir)

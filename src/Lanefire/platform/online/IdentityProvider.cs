@@ -52,6 +52,8 @@ public sealed class SignInRequest
 public static class IdentityProvider
 {
     public const string SessionFileName = "identity.json";
+    /// <summary>What the player reads when the server did not answer (the error itself goes to the log).</summary>
+    public const string CannotReachServer = "Cannot reach the game server. Check your connection and try again.";
     public const int NameLimit = 40, EmailLimit = 254, PasswordLimit = 128;
     private const int MessageLimit = 200;
 
@@ -73,6 +75,23 @@ public static class IdentityProvider
     {
         public string AccessToken, AccountId;
         public DateTime ExpiresUtc;
+        /// <summary>How long the service gives a token from its last use (it renews one in use).</summary>
+        public TimeSpan Lifetime = DefaultLifetime;
+    }
+
+    private static readonly TimeSpan DefaultLifetime = TimeSpan.FromDays(30);
+    /// <summary>The service pushes a token in use back to a full lifetime once a day of it has gone; so does this copy.</summary>
+    private static readonly TimeSpan RenewAfter = TimeSpan.FromDays(1);
+
+    /// <summary>The saved session had expired at this boot: the player was signed in and is no longer.</summary>
+    public static bool ExpiredAtStart { get; private set; }
+
+    /// <summary>Whether the saved session had expired at this boot; true once only.</summary>
+    public static bool TakeExpiredAtStart()
+    {
+        bool was = ExpiredAtStart;
+        ExpiredAtStart = false;
+        return was;
     }
 
     /// <summary>A new boot: forget everything, then read the session of this data folder (null: keep it in memory only).</summary>
@@ -82,9 +101,15 @@ public static class IdentityProvider
         visibility = null;
         OpenScreen = null;
         session = null;
+        ExpiredAtStart = false;
         sessionPath = dataDir == null ? null : Path.Combine(dataDir, SessionFileName);
         if (sessionPath != null) session = ReadSession(sessionPath);
-        if (session != null && session.ExpiresUtc <= DeviceClock.UtcNow) session = null;
+        if (session != null && session.ExpiresUtc <= DeviceClock.UtcNow)
+        {
+            session = null;
+            ExpiredAtStart = true;
+            Log.Write("identity: the saved session has expired");
+        }
         AccessTokenChanged?.Invoke(session?.AccessToken);
     }
 
@@ -100,7 +125,8 @@ public static class IdentityProvider
     /// <summary>The app came to the front. Our provider keeps no usage figures, so there is nothing to report.</summary>
     public static void ActivateApp() { }
 
-    public static void LogOut()
+    /// <param name="everywhere">Also signs out every other install of the account (each is told at its next call).</param>
+    public static void LogOut(bool everywhere = false)
     {
         if (session == null) return;
         var token = session.AccessToken;
@@ -109,8 +135,34 @@ public static class IdentityProvider
         AccessTokenChanged?.Invoke(null);
         // The server forgets the token too; nobody waits for its answer.
         var call = WebCall.Post("/id/signout");
+        if (everywhere) call.AddField("everywhere", "1");
         call.Headers["Authorization"] = "Bearer " + token;
         World.Current.Web.Send(call);
+    }
+
+    /// <summary>
+    /// The service said the session is over (expired, signed out elsewhere, or an account it no longer
+    /// knows): the token is dropped here too, without telling the service, which has already forgotten it.
+    /// </summary>
+    public static void Forget()
+    {
+        if (session == null) return;
+        session = null;
+        if (sessionPath != null) PrivateFile.Delete(sessionPath);
+        AccessTokenChanged?.Invoke(null);
+    }
+
+    /// <summary>
+    /// A call made with the token was accepted: the service renewed it (once a day of its lifetime has
+    /// gone), so this copy's expiry moves on by the same rule, and a player who keeps playing stays signed in.
+    /// </summary>
+    public static void Used()
+    {
+        if (session == null) return;
+        var renewed = DeviceClock.UtcNow + session.Lifetime;
+        if (renewed - session.ExpiresUtc < RenewAfter) return;
+        session.ExpiresUtc = renewed;
+        if (sessionPath != null) PrivateFile.Write(sessionPath, SessionText(session));
     }
 
     /// <summary>Opens the sign-in screen; <paramref name="callback"/> runs once, signed in or cancelled.</summary>
@@ -195,8 +247,9 @@ public static class IdentityProvider
             }
         if (signedIn == null)
         {
-            request.Message = Clip(message ?? call.error ?? "The sign-in service gave no answer");
-            Log.Write("identity: " + (create ? "sign-up" : "sign-in") + " refused: " + request.Message);
+            // The service's own words when it answered; a plain sentence (the raw error in the log) when it did not.
+            request.Message = Clip(message ?? (call.error != null ? CannotReachServer : "The sign-in service gave no answer"));
+            Log.Write("identity: " + (create ? "sign-up" : "sign-in") + " refused: " + (message != null ? request.Message : call.error ?? request.Message));
             yield break;
         }
         session = signedIn;
@@ -243,7 +296,7 @@ public static class IdentityProvider
         if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(id)) return null;
         double seconds = double.TryParse(JsonPositions.TextOf(root, "expires_in"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
             ? Math.Min(s, 3650 * 86400.0) : 86400;
-        return new Session { AccessToken = token, AccountId = id, ExpiresUtc = DeviceClock.UtcNow.AddSeconds(seconds) };
+        return new Session { AccessToken = token, AccountId = id, ExpiresUtc = DeviceClock.UtcNow.AddSeconds(seconds), Lifetime = TimeSpan.FromSeconds(seconds) };
     }
 
     private static string SessionText(Session s) => JsonSerializer.Serialize(new Dictionary<string, string>
@@ -251,6 +304,7 @@ public static class IdentityProvider
         ["access_token"] = s.AccessToken,
         ["id"] = s.AccountId,
         ["expires_utc"] = s.ExpiresUtc.ToString("O", CultureInfo.InvariantCulture),
+        ["lifetime_s"] = ((long)s.Lifetime.TotalSeconds).ToString(CultureInfo.InvariantCulture),
     });
 
     private static Session ReadSession(string path)
@@ -268,7 +322,10 @@ public static class IdentityProvider
                 Log.Write("identity: the saved session is unreadable; signed out");
                 return null;
             }
-            return new Session { AccessToken = token, AccountId = id, ExpiresUtc = until.ToUniversalTime() };
+            // Sessions saved before the lifetime was kept had the service's 30 days.
+            var lifetime = long.TryParse(JsonPositions.TextOf(root, "lifetime_s"), NumberStyles.None, CultureInfo.InvariantCulture, out var l) && l > 0
+                ? TimeSpan.FromSeconds(Math.Min(l, 3650 * 86400L)) : DefaultLifetime;
+            return new Session { AccessToken = token, AccountId = id, ExpiresUtc = until.ToUniversalTime(), Lifetime = lifetime };
         }
     }
 

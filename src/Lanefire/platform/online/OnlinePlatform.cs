@@ -38,7 +38,7 @@ public sealed class OnlinePlatform
         if (p.BaseAddress != null)
         {
             var address = p.BaseAddress;
-            world.Web = new HttpWebTransport(() => address);
+            world.Web = new HttpWebTransport(() => address, handler: options.HttpHandler?.Invoke());
         }
         bool online = !options.Offline && (options.Transport != null || p.BaseAddress != null);
         world.InternetReachable = online && Reachability.Check(p.Server, offline: false);
@@ -46,7 +46,7 @@ public sealed class OnlinePlatform
         Backend.AccessToken = null;
         IdentityProvider.AccessTokenChanged = t => Backend.AccessToken = t;
         IdentityProvider.Configure(dataDir);
-        PushMessaging.Configure(dataDir, p.BaseAddress == null ? null : () => p.BaseAddress, online);
+        PushMessaging.Configure(dataDir, p.BaseAddress == null ? null : () => p.BaseAddress, online, options.HttpHandler);
         if (p.Embedded != null) Log.Write("online: starting the built-in server");
         else if (p.Server != null) Log.Write("online: server " + p.Server.GetLeftPart(UriPartial.Authority));
         return p;

@@ -70,8 +70,11 @@ public static class PushMessaging
     private static Func<Task<Uri>> baseAddress;
     private static CancellationTokenSource streamStop;
     private static HttpClient streamClient;
+    private static Func<HttpMessageHandler> streamHandler;
     /// <summary>Messages raised this boot (the summary reports them).</summary>
     public static int MessagesReceived { get; private set; }
+    /// <summary>Whether this boot has a network to push over at all.</summary>
+    public static bool Enabled => enabled;
     /// <summary>Whether the event stream is connected now.</summary>
     public static volatile bool StreamConnected;
 
@@ -79,12 +82,14 @@ public static class PushMessaging
     /// A new boot: forget the last one's handlers and stream. <paramref name="server"/> gives the server's
     /// address (null: no network, the stream is never opened); <paramref name="dataDir"/> null keeps the registration in memory.
     /// </summary>
-    public static void Configure(string dataDir, Func<Task<Uri>> server, bool online)
+    public static void Configure(string dataDir, Func<Task<Uri>> server, bool online, Func<HttpMessageHandler> handler = null)
     {
         Stop();
+        streamHandler = handler;
         tokenHandlers = null;
         MessageReceived = null;
         registering = registered = reregistered = false;
+        SilentReconnects = 0;
         token = secret = null;
         pendingTopics.Clear();
         MessagesReceived = 0;
@@ -172,22 +177,35 @@ public static class PushMessaging
         PlatformRunner.Run(RegisterRoutine());
     }
 
+    /// <summary>Longest pause between two registration attempts or two stream connections, in seconds.</summary>
+    public const float MostRetryPause = 60;
+
+    /// <summary>
+    /// Registers (or announces the saved token). A server that cannot be reached is asked again with a
+    /// growing pause, as the stream is reopened, for as long as the game runs: a server that was away
+    /// at launch leaves push working once it is back.
+    /// </summary>
     private static IEnumerator RegisterRoutine()
     {
-        if (token == null)
+        float pause = 1;
+        bool saved = token != null;
+        while (token == null)
         {
             var call = WebCall.Post("/push/register");
             World.Current.Web.Send(call);
             yield return call;
-            if (!ReadRegistrationReply(call))
+            if (ReadRegistrationReply(call))
             {
-                Log.Write("push: registration failed: " + (call.error ?? "the reply could not be read"));
-                registering = false;
-                yield break;
+                if (registrationPath != null) PrivateFile.Write(registrationPath, RegistrationText());
+                break;
             }
-            if (registrationPath != null) PrivateFile.Write(registrationPath, RegistrationText());
+            Log.Write("push: registration failed: " + (call.error ?? "the reply could not be read") + "; trying again in "
+                      + pause.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s");
+            yield return new WaitForSecondsRealtime(pause);
+            pause = Math.Min(MostRetryPause, pause * 2);
+            if (!enabled) { registering = false; yield break; }
         }
-        else yield return null; // the saved token is announced a frame later, as a fresh one would be
+        if (saved) yield return null; // the saved token is announced a frame later, as a fresh one would be
 
         registered = true;
         tokenHandlers?.Invoke(null, token);
@@ -233,16 +251,28 @@ public static class PushMessaging
     {
         if (baseAddress == null || streamStop != null) return;
         streamStop = new CancellationTokenSource();
-        streamClient = new HttpClient { Timeout = Timeout.InfiniteTimeSpan };
+        streamClient = streamHandler == null ? new HttpClient() : new HttpClient(streamHandler());
+        streamClient.Timeout = Timeout.InfiniteTimeSpan;
         var main = World.Current.MainThread;
         _ = Task.Run(() => StreamLoop(streamClient, token, secret, main, streamStop.Token));
     }
 
+    /// <summary>
+    /// The server writes a keep-alive comment this often; a stream that has read nothing at all for
+    /// <see cref="SilentPeriods"/> of them was cut without a word (no FIN) and is opened again.
+    /// </summary>
+    public static TimeSpan KeepAlivePeriod = TimeSpan.FromSeconds(15);
+    public const int SilentPeriods = 3;
+    /// <summary>Times the stream was found silent and opened again this boot.</summary>
+    public static int SilentReconnects;
+
     private static async Task StreamLoop(HttpClient http, string deviceToken, string pushSecret, MainThreadQueue main, CancellationToken stop)
     {
         var pause = TimeSpan.FromSeconds(1);
+        string lastEventId = null;
         while (!stop.IsCancellationRequested)
         {
+            using var silence = CancellationTokenSource.CreateLinkedTokenSource(stop);
             try
             {
                 var root = await baseAddress().ConfigureAwait(false);
@@ -251,7 +281,11 @@ public static class PushMessaging
                     using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(root, "/push/stream?token=" + Uri.EscapeDataString(deviceToken)));
                     request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", pushSecret);
                     request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
-                    using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop).ConfigureAwait(false);
+                    // What was written to a connection that died without a word is sent again after this id.
+                    if (lastEventId != null) request.Headers.TryAddWithoutValidation("Last-Event-ID", lastEventId);
+                    var limit = KeepAlivePeriod * SilentPeriods;
+                    silence.CancelAfter(limit);
+                    using var reply = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, silence.Token).ConfigureAwait(false);
                     if (!reply.IsSuccessStatusCode)
                     {
                         var code = (int)reply.StatusCode;
@@ -261,9 +295,12 @@ public static class PushMessaging
                     {
                         StreamConnected = true;
                         pause = TimeSpan.FromSeconds(1);
-                        await using var body = await reply.Content.ReadAsStreamAsync(stop).ConfigureAwait(false);
-                        await foreach (var item in SseParser.Create(body).EnumerateAsync(stop).ConfigureAwait(false))
+                        await using var raw = await reply.Content.ReadAsStreamAsync(silence.Token).ConfigureAwait(false);
+                        // Every read of any bytes (a keep-alive comment too) puts the deadline back.
+                        await using var body = new WatchedStream(raw, () => silence.CancelAfter(limit));
+                        await foreach (var item in SseParser.Create(body).EnumerateAsync(silence.Token).ConfigureAwait(false))
                         {
+                            if (!string.IsNullOrEmpty(item.EventId)) lastEventId = item.EventId;
                             if (item.EventType != "message" || item.Data.Length > 64 * 1024) continue;
                             if (PushMessage.TryParse(item.Data, out var message)) main.Post(() => Raise(message));
                         }
@@ -271,6 +308,13 @@ public static class PushMessaging
                 }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { return; }
+            catch (OperationCanceledException) when (silence.IsCancellationRequested)
+            {
+                Interlocked.Increment(ref SilentReconnects);
+                var quiet = (KeepAlivePeriod * SilentPeriods).TotalSeconds;
+                main.Post(() => Log.Write($"push: nothing heard on the message stream for {quiet:0.#} s; connecting again"));
+                pause = TimeSpan.Zero;
+            }
             catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
             {
                 var why = ex.Message;
@@ -279,7 +323,41 @@ public static class PushMessaging
             StreamConnected = false;
             try { await Task.Delay(pause, stop).ConfigureAwait(false); }
             catch (OperationCanceledException) { return; }
-            pause = TimeSpan.FromSeconds(Math.Min(60, pause.TotalSeconds * 2));
+            pause = TimeSpan.FromSeconds(Math.Clamp(pause.TotalSeconds * 2, 1, MostRetryPause));
+        }
+    }
+
+    /// <summary>A read-only stream that reports every read that brought bytes.</summary>
+    private sealed class WatchedStream(Stream inner, Action heard) : Stream
+    {
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override int Read(byte[] buffer, int offset, int count) => Heard(inner.Read(buffer, offset, count));
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default) =>
+            Heard(await inner.ReadAsync(buffer, ct).ConfigureAwait(false));
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken ct) =>
+            ReadAsync(buffer.AsMemory(offset, count), ct).AsTask();
+
+        private int Heard(int n)
+        {
+            if (n > 0) heard();
+            return n;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) inner.Dispose();
+            base.Dispose(disposing);
         }
     }
 
