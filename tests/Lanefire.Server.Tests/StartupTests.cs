@@ -14,7 +14,8 @@ public class StartupTests
     /// Runs the server's process with these arguments until it exits by itself (at most 60 s), or until
     /// <paramref name="until"/> shows in its output, when it is killed.
     /// </summary>
-    internal static async Task<Run> RunServer(IEnumerable<string> args, IDictionary<string, string> env = null, string cwd = null, string until = null)
+    internal static async Task<Run> RunServer(IEnumerable<string> args, IDictionary<string, string> env = null, string cwd = null, string until = null,
+        Func<Uri, Task> whileServing = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Lanefire.Server.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = cwd ?? Path.GetTempPath() };
@@ -27,11 +28,13 @@ public class StartupTests
         using var p = Process.Start(start)!;
         var output = new System.Text.StringBuilder();
         var seen = new TaskCompletionSource();
+        Uri address = null;
         p.OutputDataReceived += (_, e) =>
         {
             if (e.Data == null) return;
             lock (output) output.AppendLine(e.Data);
             if (until != null && e.Data.Contains(until, StringComparison.Ordinal)) seen.TrySetResult();
+            if (e.Data.StartsWith("Lanefire server on ", StringComparison.Ordinal)) address = new Uri(e.Data["Lanefire server on ".Length..]);
         };
         p.BeginOutputReadLine();
         var err = p.StandardError.ReadToEndAsync();
@@ -39,6 +42,7 @@ public class StartupTests
         try
         {
             await Task.WhenAny(p.WaitForExitAsync(deadline.Token), seen.Task.WaitAsync(deadline.Token));
+            if (seen.Task.IsCompleted && whileServing != null) await whileServing(address);
             // The console logger writes on a thread of its own: lines logged just before may still be on the way.
             if (seen.Task.IsCompleted) await Task.Delay(1000);
         }
@@ -178,5 +182,41 @@ public class StartupTests
             Directory.Delete(home, true);
             Directory.Delete(work, true);
         }
+    }
+
+    [Fact]
+    public async Task TheRequestLogNamesRouteStatusAndTimeButNoTokenAndAdminActionsSayWhoAndWhat()
+    {
+        var dir = NewFolder();
+        try
+        {
+            var key = new string('q', 40);
+            File.WriteAllText(Path.Combine(dir, "admin.key"), key + "\n");
+            const string secret = "tok-SECRET-never-logged";
+            string accountId = null;
+            var run = await RunServer(new[] { "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--admin-key-file", Path.Combine(dir, "admin.key") }, until: "Lanefire server on ",
+                whileServing: async address =>
+                {
+                    using var http = new HttpClient { BaseAddress = address };
+                    var up = await http.PostAsync("/id/signup", new FormUrlEncodedContent(new Dictionary<string, string>
+                        { ["name"] = "Logged", ["email"] = "logged@example.org", ["password"] = "secret-pass" }));
+                    accountId = System.Text.Json.JsonDocument.Parse(await up.Content.ReadAsStringAsync()).RootElement.GetProperty("id").GetString();
+                    await http.GetAsync("/push/stream?token=" + secret);
+                    using var rename = new HttpRequestMessage(HttpMethod.Post, $"/admin/players/{accountId}/rename")
+                        { Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["name"] = "Quietly Renamed" }) };
+                    rename.Headers.Add("X-Admin-Key", key);
+                    Assert.True((await http.SendAsync(rename)).IsSuccessStatusCode);
+                    using var wrong = new HttpRequestMessage(HttpMethod.Get, "/admin/players?q=x");
+                    wrong.Headers.Add("X-Admin-Key", "wrong-" + secret);
+                    await http.SendAsync(wrong);
+                });
+            Assert.Matches(@"POST /id/signup 200 [0-9.]+ ms", run.Out);
+            Assert.Matches(@"GET /push/stream 401 [0-9.]+ ms", run.Out);
+            Assert.Contains($"Admin admin key from 127.0.0.1: rename account {accountId}", run.Out);
+            Assert.Contains("Wrong admin key from 127.0.0.1", run.Out);
+            foreach (var never in new[] { secret, "secret-pass", key, "logged@example.org", "Quietly Renamed" })
+                Assert.DoesNotContain(never, run.Out + run.Err);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

@@ -9,26 +9,32 @@ namespace Lanefire.Server.Hosting;
 /// </summary>
 internal static class ConsolePage
 {
-    static readonly Lazy<byte[]> Page = new(() =>
+    static readonly Lazy<byte[]> Page = new(() => Resource("Lanefire.Server.Console.html"));
+    static readonly Lazy<byte[]> Script = new(() => Resource("Lanefire.Server.Console.js"));
+
+    static byte[] Resource(string name)
     {
-        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Lanefire.Server.Console.html")
-                           ?? throw new InvalidOperationException("console page missing from the assembly");
+        using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(name)
+                           ?? throw new InvalidOperationException(name + " missing from the assembly");
         using var ms = new MemoryStream();
         stream.CopyTo(ms);
         return ms.ToArray();
-    });
+    }
+
+    static Task Serve(HttpContext h, byte[] body, string type)
+    {
+        h.Response.ContentType = type;
+        h.Response.Headers.CacheControl = "no-store";
+        // This page's own script and styles only, and never inside another site's frame.
+        h.Response.Headers.ContentSecurityPolicy = "default-src 'none'; script-src 'self'; style-src 'unsafe-inline'; connect-src 'self'; form-action 'self'; frame-ancestors 'none'";
+        h.Response.Headers.XContentTypeOptions = "nosniff";
+        return h.Response.Body.WriteAsync(body).AsTask();
+    }
 
     public static void Map(WebApplication app, ServerContext s, Standalone host)
     {
-        app.MapGet("/", async (HttpContext h) =>
-        {
-            h.Response.ContentType = "text/html; charset=utf-8";
-            h.Response.Headers.CacheControl = "no-store";
-            // Nothing but this page's own script and styles, and never inside another site's frame.
-            h.Response.Headers.ContentSecurityPolicy = "default-src 'none'; script-src 'self' 'unsafe-inline'; style-src 'unsafe-inline'; connect-src 'self'; form-action 'self'; frame-ancestors 'none'";
-            h.Response.Headers.XContentTypeOptions = "nosniff";
-            await h.Response.Body.WriteAsync(Page.Value);
-        });
+        app.MapGet("/", (HttpContext h) => Serve(h, Page.Value, "text/html; charset=utf-8"));
+        app.MapGet("/console.js", (HttpContext h) => Serve(h, Script.Value, "text/javascript; charset=utf-8"));
         app.MapPost("/login", (HttpContext h) => Endpoints.Guarded(h, async () =>
         {
             var (form, error) = await FormInput.ReadAsync(h);
