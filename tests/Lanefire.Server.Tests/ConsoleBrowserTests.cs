@@ -76,6 +76,10 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         var p = await Players(kit, 3, "Browser");
         for (int i = 0; i < 3; i++) Assert.True((await Upload(kit, p[i], 900 + i)).Ok);
         var cheat = p[2];
+        // A name that is markup stays text on the page.
+        var marked = await kit.SignUp("<b>bold</b>");
+        var markedId = await kit.LoginUserId(marked, "dev-marked");
+        Assert.True((await kit.Upload(marked, markedId, "dev-marked", score: 10)).Ok);
 
         // A wrong key is refused in words, and the console stays closed.
         var page = await browser.NewPageAsync();
@@ -87,8 +91,10 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         await Assertions.Expect(page.Locator("#console")).ToBeHiddenAsync();
 
         page = await SignedInPage();
-        await Assertions.Expect(page.Locator("#board tbody tr")).ToHaveCountAsync(3);
+        await Assertions.Expect(page.Locator("#board tbody tr")).ToHaveCountAsync(4);
         await Assertions.Expect(page.Locator("#board tbody tr").First).ToContainTextAsync("Browser2");
+        await Assertions.Expect(page.Locator("#board tbody tr").Last).ToContainTextAsync("<b>bold</b>");
+        await Assertions.Expect(page.Locator("#board b")).ToHaveCountAsync(0);
 
         await page.Locator("#search").FillAsync("browser2");
         await page.Locator("#search-button").ClickAsync();
@@ -100,7 +106,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
 
         await page.Locator("#remove-score").ClickAsync();
         await Assertions.Expect(page.Locator("#message")).ToHaveTextAsync("Score removed");
-        await Assertions.Expect(page.Locator("#board tbody tr")).ToHaveCountAsync(2);
+        await Assertions.Expect(page.Locator("#board tbody tr")).ToHaveCountAsync(3);
         var board = await kit.Page(p[0].Account, p[0].Id, false, 0);
         Assert.DoesNotContain(cheat.Id, Rows(board).Select(r => r[0].GetString()));
     }
