@@ -33,8 +33,8 @@ public class StartupTests
         {
             if (e.Data == null) return;
             lock (output) output.AppendLine(e.Data);
-            if (until != null && e.Data.Contains(until, StringComparison.Ordinal)) seen.TrySetResult();
             if (e.Data.StartsWith("Lanefire server on ", StringComparison.Ordinal)) address = new Uri(e.Data["Lanefire server on ".Length..]);
+            if (until != null && e.Data.Contains(until, StringComparison.Ordinal)) seen.TrySetResult();
         };
         p.BeginOutputReadLine();
         var err = p.StandardError.ReadToEndAsync();
