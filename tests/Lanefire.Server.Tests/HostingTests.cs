@@ -144,10 +144,14 @@ public class HostingTests
         foreach (var figure in new[]
                  {
                      "http_server_request_duration_seconds_bucket", "http_route=\"/id/signup\"", "http_route=\"/quorvane/api/api/login_with_fb/postdata/format/json\"",
-                     "lanefire_gifts_given", "lanefire_gifts_handed_out", "lanefire_signin_failed", "lanefire_board_cache_hits", "lanefire_push_streams",
+                     "lanefire_call=\"user_list_with_pagination\"", "lanefire_gifts_given", "lanefire_gifts_handed_out", "lanefire_signin_failed", "lanefire_board_cache_hits", "lanefire_push_streams",
                  })
             Assert.Contains(figure, metrics);
         Assert.Equal(HttpStatusCode.NotFound, (await kit.Http.GetAsync("/metrics")).StatusCode);
+        // A made-up call name is answered 404 and adds no series.
+        Assert.Equal(HttpStatusCode.NotFound, (await kit.Post("made_up_call", null)).Http);
+        await Task.Delay(200);
+        Assert.DoesNotContain("made_up_call", await admin.GetStringAsync("/metrics"));
 
         // The game's embedded server: no meters at all.
         await using var plain = await ServerKit.StartAsync("sqlite");
