@@ -194,8 +194,22 @@ public class HostingTests
             Assert.Equal((HttpStatusCode.OK, HttpVersion.Version20), (health.StatusCode, health.Version));
             using var price = await http.PostAsync(ServerKit.Path_("price_list"), new FormUrlEncodedContent(new Dictionary<string, string> { ["user_id"] = "" }));
             Assert.Contains("\"banner\":\"https://127.0.0.1:" + kit.Server.BaseAddress.Port + "/banner.png\"", await price.Content.ReadAsStringAsync());
+
+            // A renewed certificate written over the old files serves new connections without a restart.
+            Hosting.Standalone.CertificateCheckEvery = TimeSpan.Zero;
+            var (_, _, renewed) = TestCertificate(dir);
+            File.SetLastWriteTimeUtc(certFile, DateTime.UtcNow.AddMinutes(1));
+            string seen = null;
+            using var fresh = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, c, _, _) => { seen = c?.Thumbprint; return true; } };
+            using var again = new HttpClient(fresh) { BaseAddress = kit.Server.BaseAddress };
+            Assert.Equal(HttpStatusCode.OK, (await again.GetAsync("/healthz")).StatusCode);
+            Assert.Equal(renewed.Thumbprint, seen);
         }
-        finally { Directory.Delete(dir, true); }
+        finally
+        {
+            Hosting.Standalone.CertificateCheckEvery = TimeSpan.FromSeconds(5);
+            Directory.Delete(dir, true);
+        }
     }
 
     public static TheoryData<string, string, string> Proxies() => new()

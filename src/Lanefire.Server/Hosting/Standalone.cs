@@ -102,7 +102,51 @@ internal sealed class Standalone(IConfiguration config)
         {
             throw new StartupException("the certificate and key cannot be read as PEM: " + e.Message, nameof(ServerOptions.TlsCertificate), e);
         }
+        certificateFiles = (o.TlsCertificate, o.TlsKey);
+        certificateStamp = Stamp();
     }
+
+    /// <summary>How often a handshake looks whether the certificate files were renewed.</summary>
+    internal static TimeSpan CertificateCheckEvery = TimeSpan.FromSeconds(5);
+
+    (string Cert, string Key) certificateFiles;
+    (DateTime, DateTime) certificateStamp;
+    long certificateCheckedAt;
+    readonly object certificateLock = new();
+
+    (DateTime, DateTime) Stamp() => (File.GetLastWriteTimeUtc(certificateFiles.Cert), File.GetLastWriteTimeUtc(certificateFiles.Key));
+
+    /// <summary>
+    /// The certificate for a new connection: a renewed one (new files written in place) is taken up
+    /// without a restart. The files are looked at once every few seconds at most; a pair that does not
+    /// read (half written, or a key that does not match) leaves the one in use.
+    /// </summary>
+    X509Certificate2 CurrentCertificate()
+    {
+        long now = Environment.TickCount64;
+        long every = (long)CertificateCheckEvery.TotalMilliseconds;
+        if (now - Volatile.Read(ref certificateCheckedAt) < every) return certificate;
+        lock (certificateLock)
+        {
+            if (now - certificateCheckedAt < every) return certificate;
+            certificateCheckedAt = now;
+            try
+            {
+                var stamp = Stamp();
+                if (stamp == certificateStamp) return certificate;
+                certificate = X509Certificate2.CreateFromPemFile(certificateFiles.Cert, certificateFiles.Key);
+                certificateStamp = stamp;
+                log?.LogInformation("TLS certificate reloaded: {Subject}, valid until {NotAfter:u}", certificate.Subject, certificate.NotAfter.ToUniversalTime());
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or ArgumentException)
+            {
+                log?.LogWarning("TLS certificate files changed but cannot be read ({Message}); the one in use stays", e.Message);
+            }
+            return certificate;
+        }
+    }
+
+    ILogger log;
 
     void UseCertificate(IWebHostBuilder web)
     {
@@ -111,13 +155,14 @@ internal sealed class Standalone(IConfiguration config)
         web.ConfigureKestrel(k =>
         {
             k.ConfigureEndpointDefaults(l => l.Protocols = Microsoft.AspNetCore.Server.Kestrel.Core.HttpProtocols.Http1AndHttp2);
-            k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
+            k.ConfigureHttpsDefaults(h => h.ServerCertificateSelector = (_, _) => CurrentCertificate());
         });
     }
 
     public void ConfigureApp(WebApplication app, ServerContext s)
     {
         main = app;
+        log = s.Log;
         s.Meters = new ServerMeters(s);
         var requests = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lanefire.Server.Requests");
         app.Use(async (h, next) =>
