@@ -90,6 +90,8 @@ internal static class Program
         await using (server)
         {
             if (notice != null) server.Context.Log.LogWarning("{Notice}", notice);
+            foreach (var unknown in ServerSettings.UnknownVariables(Environment.GetEnvironmentVariables()))
+                server.Context.Log.LogWarning("{Variable} names no setting and is ignored (Lanefire.Server --help lists them)", unknown);
             if (keyOnCommandLine)
                 server.Context.Log.LogWarning("The admin key was given on the command line, where other users of this machine can read it; prefer {Setting}",
                     ServerSettings.HowToSet(nameof(ServerOptions.AdminKeyFile)));

@@ -135,7 +135,7 @@ public class StartupTests
     [Fact]
     public async Task SettingsComeFromTheEnvironmentAndTheCommandLineWins()
     {
-        var env = new Dictionary<string, string> { ["LANEFIRE_DATA_DIR"] = "/proc/version/env-folder", ["LANEFIRE_SIGNIN_LIMIT"] = "x" };
+        var env = new Dictionary<string, string> { ["LANEFIRE_DATA_DIR"] = "/proc/version/env-folder", ["LANEFIRE_SIGNIN_LIMIT"] = "x", ["LANEFIRE_DATADIR"] = "typo" };
         // The old limit name still reads (and is checked); the command line wins over the environment.
         var run = await RunServer(new[] { "--urls", "http://127.0.0.1:0" }, env);
         Assert.Equal(2, run.Exit);
@@ -148,6 +148,7 @@ public class StartupTests
         {
             run = await RunServer(new[] { "--urls", "http://127.0.0.1:0", "--data-dir", dir }, env, until: "Lanefire server on ");
             Assert.Contains("Lanefire server on http://127.0.0.1:", run.Out);
+            Assert.Contains("LANEFIRE_DATADIR names no setting and is ignored", run.Out);
             Assert.True(File.Exists(Path.Combine(dir, Data.Database.SqliteFileName)));
         }
         finally { Directory.Delete(dir, true); }

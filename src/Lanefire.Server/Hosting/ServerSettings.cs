@@ -114,6 +114,19 @@ internal static class ServerSettings
         return keys;
     }
 
+    /// <summary>LANEFIRE_* variables that name no setting: most likely a typing slip the operator would want to hear of.</summary>
+    public static List<string> UnknownVariables(System.Collections.IDictionary env)
+    {
+        var known = new HashSet<string>(All.Select(s => s.Env), StringComparer.Ordinal);
+        foreach (var alias in Aliases.Keys) known.Add(EnvPrefix + alias.Replace('-', '_').ToUpperInvariant());
+        var unknown = new List<string>();
+        foreach (var key in env.Keys)
+            if (key is string k && k.StartsWith(EnvPrefix, StringComparison.Ordinal) && !known.Contains(k) && !k.StartsWith(EnvPrefix + "TEST_", StringComparison.Ordinal))
+                unknown.Add(k);
+        unknown.Sort(StringComparer.Ordinal);
+        return unknown;
+    }
+
     /// <summary>The whole configuration of a standalone start, in its order of precedence.</summary>
     public static IConfigurationRoot Build(string[] args, System.Collections.IDictionary env, string baseDir)
     {
