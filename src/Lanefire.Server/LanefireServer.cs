@@ -5,6 +5,7 @@ using Lanefire.Server.Game;
 using Lanefire.Server.Http;
 using Lanefire.Server.Identity;
 using Lanefire.Server.Push;
+using Lanefire.Server.Security;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.RateLimiting;
@@ -40,6 +41,7 @@ public sealed class ServerOptions
     /// <summary>No console logging (the embedded server).</summary>
     public bool Quiet = true;
 
+    /// <summary>Attempts per client address (an IPv6 caller by its /64) and minute at sign-up and sign-in together, over a sliding minute. Default 300.</summary>
     [Description("attempts per client address and minute at sign-up and sign-in together (also --signin-limit); over it: 429")]
     public int SignInAttemptsPerMinute = 300;
 
@@ -48,6 +50,57 @@ public sealed class ServerOptions
 
     [Description("push registrations per client address and minute (also --push-limit)")]
     public int PushRegistrationsPerMinute = 300;
+
+    /// <summary>Sessions (access tokens) an account keeps; a sign-in past it ends the oldest. Default 20.</summary>
+    public int SessionsPerAccount = 20;
+
+    /// <summary>Failed sign-ins an account may have before each further attempt at it waits (growing, see <see cref="SignInDelayFirst"/>). Default 5.</summary>
+    public int SignInFailuresPerAccount = 5;
+
+    /// <summary>Failed sign-ins one client address (/64 for IPv6) may have, at any accounts, before each further attempt waits. Default 20.</summary>
+    public int SignInFailuresPerAddress = 20;
+
+    /// <summary>The wait after the first failure past the free ones; it doubles with each further failure. Default 2 s.</summary>
+    public TimeSpan SignInDelayFirst = TimeSpan.FromSeconds(2);
+
+    /// <summary>The longest wait between failed sign-ins at one account or from one address. Default 15 minutes.</summary>
+    public TimeSpan SignInDelayMost = TimeSpan.FromMinutes(15);
+
+    /// <summary>PBKDF2-HMAC-SHA256 rounds for new password hashes; older hashes are made anew at their next sign-in. Default 600,000.</summary>
+    public int PasswordIterations = Secrets.PasswordIterations;
+
+    /// <summary>Password hashes computed at once (sign-ups, sign-ins, password changes). Default: half the cores.</summary>
+    public int PasswordHashesAtOnce = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>How long a request waits for a turn at <see cref="PasswordHashesAtOnce"/> before it is answered 503. Default 2 s.</summary>
+    public TimeSpan PasswordHashWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>Open connections in all; past it new ones are closed at once. Default 4,000 (the descriptor limit is often 20,000 or less; see Reliability in the README).</summary>
+    public int MaxConnections = 4000;
+
+    /// <summary>Open connections from one client address (/64 for IPv6); past it new ones are closed at once; 0: no cap (behind a proxy, which connects from one address). Default 256.</summary>
+    public int MaxConnectionsPerAddress = 256;
+
+    /// <summary>Push streams open at once for one device; past it a new one is answered 429. Default 2.</summary>
+    public int PushStreamsPerDevice = 2;
+
+    /// <summary>Push streams open at once from one client address (/64 for IPv6); past it 429. Default 64.</summary>
+    public int PushStreamsPerAddress = 64;
+
+    /// <summary>Writes per account and route in a minute (uploads, key gifts, gift polls, phone numbers, game logins, topic subscriptions per device); past it 429. Default 60.</summary>
+    public int WritesPerMinute = 60;
+
+    /// <summary>Topics one push device may subscribe to; past it 429. Default 32.</summary>
+    public int TopicsPerDevice = 32;
+
+    /// <summary>How often what is past use is deleted (expired tokens, long-unseen push devices, delivered gifts of past days). Default 1 hour.</summary>
+    public TimeSpan PruneEvery = TimeSpan.FromHours(1);
+
+    /// <summary>A push device not seen (registered, subscribed or streaming) for this long is deleted with its topics. Default 90 days.</summary>
+    public TimeSpan PushDeviceRetention = TimeSpan.FromDays(90);
+
+    /// <summary>Today's key gifts kept in memory for the boards' flags; past it the flags are read from the database. Default 250,000.</summary>
+    public int GiftsInMemory = 250_000;
 
     /// <summary>
     /// PostgreSQL: where the change feed listens (null: the connection string above). It needs a session
@@ -60,6 +113,9 @@ public sealed class ServerOptions
     /// <summary>How often an idle push stream gets a keep-alive comment (games reconnect after three silent periods).</summary>
     [Description("how often an idle push stream gets a keep-alive comment (hh:mm:ss)")]
     public TimeSpan PushKeepAlive = TimeSpan.FromSeconds(15);
+
+    /// <summary>Another place the server's log lines go (tests read the security events from it).</summary>
+    internal ILoggerProvider LogTo;
 
     /// <summary>Serve unchanged board pages from memory (off: every page is read from the database, as a check).</summary>
     [Description("serve unchanged board pages from memory (false: every page from the database)")]
@@ -98,6 +154,9 @@ public sealed class LanefireServer : IAsyncDisposable
 
     internal ServerContext Context { get; }
 
+    /// <summary>The connections open now and those refused per address.</summary>
+    internal ConnectionCaps Connections { get; private init; }
+
     LanefireServer(WebApplication app, Database db, Uri baseAddress, ServerContext context)
     {
         this.app = app;
@@ -128,18 +187,29 @@ public sealed class LanefireServer : IAsyncDisposable
             if (!o.Quiet) LogToConsole(builder.Logging);
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         }
+        if (o.LogTo != null) builder.Logging.AddProvider(o.LogTo);
         builder.WebHost.UseUrls(string.IsNullOrWhiteSpace(o.Urls) ? "http://127.0.0.1:0" : o.Urls);
+        ServerContext context = null;
+        var caps = new ConnectionCaps(o.MaxConnectionsPerAddress, address => context?.Limits.Limited("connections per address", "an address", address));
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            // Past the cap Kestrel closes new connections at once: descriptors run out well above it, so
+            // a flood of connections is refused and the server stays up (it ran out of memory at 20,000).
+            if (o.MaxConnections > 0) k.Limits.MaxConcurrentConnections = o.MaxConnections;
+            k.ConfigureEndpointDefaults(listen => listen.Use(caps.Middleware));
             k.Limits.MaxRequestBodySize = FormInput.MaxFormBytes;
             k.Limits.MaxRequestHeadersTotalSize = 32 << 10;
         });
         builder.Services.AddRateLimiter(r =>
         {
             r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            r.OnRejected = (ctx, _) => new ValueTask(
-                Reply.Fail("Too many attempts, try again later", StatusCodes.Status429TooManyRequests).ExecuteAsync(ctx.HttpContext));
+            r.OnRejected = (ctx, _) =>
+            {
+                var h = ctx.HttpContext;
+                context?.Limits.Limited(h.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName ?? "attempts", "an address", ClientAddress.Of(h));
+                return new ValueTask(Reply.TooMany("Too many attempts, try again later", PerClientSegment).ExecuteAsync(h));
+            };
             AddPerClientLimit(r, IdentityEndpoints.RateLimitPolicy, o.SignInAttemptsPerMinute);
             AddPerClientLimit(r, GameEndpoints.LoginRateLimitPolicy, o.LoginAttemptsPerMinute);
             AddPerClientLimit(r, PushEndpoints.RateLimitPolicy, o.PushRegistrationsPerMinute);
@@ -158,15 +228,16 @@ public sealed class LanefireServer : IAsyncDisposable
         {
             await MigrateAsync(db, dataDir, ct);
             app = builder.Build();
-            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Lanefire.Server");
-            var context = new ServerContext(db, o, dataDir, log);
+            var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+            var log = loggers.CreateLogger("Lanefire.Server");
+            context = new ServerContext(db, o, dataDir, log, loggers.CreateLogger("Lanefire.Security"));
             if (db.IsPostgres && !string.Equals(o.FeedConnectionString, "off", StringComparison.OrdinalIgnoreCase))
                 feed = context.Feed = await ChangeFeed.StartAsync(context, o.FeedConnectionString ?? o.ConnectionString, ct);
             if (!string.IsNullOrWhiteSpace(o.KnownProxies)) TrustProxies(app, o.KnownProxies);
             if (!string.IsNullOrWhiteSpace(o.PublicUrl)) UsePublicUrl(app, o.PublicUrl);
             o.Standalone?.ConfigureApp(app, context);
             app.UseRateLimiter();
-            var hub = new PushHub();
+            var hub = new PushHub(o);
             context.Push = hub;
             Hosting.Health.Map(app, context);
             GameEndpoints.Map(app, context);
@@ -185,6 +256,7 @@ public sealed class LanefireServer : IAsyncDisposable
             {
                 throw new StartupException("cannot listen on " + (o.Urls ?? "") + ": " + e.Message, nameof(ServerOptions.Urls), e);
             }
+            context.Pruner = Pruner.Start(context);
 
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                           ?? "http://127.0.0.1";
@@ -192,7 +264,7 @@ public sealed class LanefireServer : IAsyncDisposable
             // A wildcard binding is reached through loopback from this machine.
             if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*") uri.Host = "127.0.0.1";
             log.LogInformation("Lanefire server listening on {Address} ({Store})", uri.Uri, db.IsPostgres ? "PostgreSQL" : "SQLite in " + dataDir);
-            var server = new LanefireServer(app, db, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)), context);
+            var server = new LanefireServer(app, db, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)), context) { Connections = caps };
             if (o.Standalone != null) await o.Standalone.StartedAsync(context, ct);
             return server;
         }
@@ -200,6 +272,7 @@ public sealed class LanefireServer : IAsyncDisposable
         {
             // A port in use or an unreachable database: leave nothing running behind.
             if (o.Standalone != null) await o.Standalone.StopAsync();
+            if (context?.Pruner != null) await context.Pruner.DisposeAsync();
             if (app != null) await app.DisposeAsync();
             if (feed != null) await feed.DisposeAsync();
             await db.DisposeAsync();
@@ -212,7 +285,7 @@ public sealed class LanefireServer : IAsyncDisposable
     {
         try
         {
-            Directory.CreateDirectory(dataDir);
+            PrivateFiles.CreateDataFolder(dataDir, Database.SqliteFileName);
             var probe = Path.Combine(dataDir, ".write-check-" + Environment.ProcessId);
             File.WriteAllBytes(probe, Array.Empty<byte>());
             File.Delete(probe);
@@ -281,14 +354,18 @@ public sealed class LanefireServer : IAsyncDisposable
     static void LogToConsole(ILoggingBuilder logging) =>
         logging.AddSimpleConsole(c => { c.SingleLine = true; c.TimestampFormat = "HH:mm:ss "; });
 
+    // A sliding minute in six steps: a fixed window let a whole budget through on each side of its edge.
+    static readonly TimeSpan PerClientSegment = TimeSpan.FromSeconds(10);
+
     static void AddPerClientLimit(RateLimiterOptions r, string policy, int perMinute)
     {
-        r.AddPolicy(policy, ctx => RateLimitPartition.GetFixedWindowLimiter(
-            ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-            _ => new FixedWindowRateLimiterOptions
+        r.AddPolicy(policy, ctx => RateLimitPartition.GetSlidingWindowLimiter(
+            ClientAddress.Of(ctx),
+            _ => new SlidingWindowRateLimiterOptions
             {
                 PermitLimit = Math.Max(1, perMinute),
                 Window = TimeSpan.FromMinutes(1),
+                SegmentsPerWindow = 6,
                 QueueLimit = 0,
             }));
     }
@@ -304,6 +381,7 @@ public sealed class LanefireServer : IAsyncDisposable
         await app.StopAsync();
         await app.DisposeAsync();
         if (Context.Feed != null) await Context.Feed.DisposeAsync();
+        if (Context.Pruner != null) await Context.Pruner.DisposeAsync();
         await db.DisposeAsync();
     }
 

@@ -77,6 +77,11 @@ internal static class Program
         {
             return CannotStart(e);
         }
+        catch (Data.SchemaTooNewException e)
+        {
+            Console.Error.WriteLine("Lanefire.Server: could not start: " + e.Message);
+            return 1;
+        }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
         {
             return 0;

@@ -20,15 +20,26 @@ internal sealed class ServerContext
     public readonly TimeProvider Clock;
     public readonly string DataDir;
     public readonly ILogger Log;
+    /// <summary>Security events (failed sign-ins, limits reached, admin use): never a password, token or key.</summary>
+    public readonly ILogger Security;
+    public readonly Lanefire.Server.Security.SignInGuard SignIns;
+    public readonly Lanefire.Server.Security.PasswordWork Passwords;
+    public readonly Lanefire.Server.Security.LimitLog Limits;
+    public readonly Lanefire.Server.Security.WriteLimits Writes;
 
     /// <summary>Bumped by every change to a board, so remembered board positions know they are stale.</summary>
     public long BoardVersion;
     public readonly Game.Boards.FenceState BoardFences = new();
     public readonly Game.BoardCache BoardCache = new();
     /// <summary>Today's key gifts in memory (used while <see cref="MemoryComplete"/>).</summary>
-    public readonly Game.GiftsToday GiftsToday = new();
+    public readonly Game.GiftsToday GiftsToday;
     /// <summary>Board page token checks that passed lately (used while <see cref="MemoryComplete"/>).</summary>
     public readonly Game.TokenPasses TokenPasses = new();
+    /// <summary>Players' stored pictures that read as sound pictures, by player id: their length and when they were written.</summary>
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<long, (long Length, long Written)> SoundPictures = new();
+
+    /// <summary>Deletes what is past use on a schedule (started once the server listens).</summary>
+    public Pruner Pruner;
     /// <summary>PostgreSQL: what other instances change, as it commits (null on SQLite).</summary>
     public ChangeFeed Feed;
     public Push.PushHub Push;
@@ -49,13 +60,19 @@ internal sealed class ServerContext
     public Task SayAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string first, string second, CancellationToken ct) =>
         Feed == null ? Task.CompletedTask : Feed.SayAsync(c, tx, first, second, ct);
 
-    public ServerContext(Database db, ServerOptions options, string dataDir, ILogger log)
+    public ServerContext(Database db, ServerOptions options, string dataDir, ILogger log, ILogger security)
     {
         Db = db;
         Options = options;
         Clock = options.Clock ?? TimeProvider.System;
         DataDir = dataDir;
         Log = log;
+        Security = security;
+        SignIns = new(this);
+        Passwords = new(options);
+        GiftsToday = new(options.GiftsInMemory);
+        Limits = new(security, Clock);
+        Writes = new(options, Clock, Limits);
     }
 
     public DateTimeOffset Now => Clock.GetUtcNow();
@@ -84,7 +101,20 @@ internal sealed class ServerContext
             ("a", accountId), ("now", Now.ToUnixTimeSeconds()));
         await Sql.ExecAsync(c, tx, "INSERT INTO id_tokens (token_hash, account_id, expires) VALUES (@h, @a, @e)", ct,
             ("h", Secrets.Hash(token)), ("a", accountId), ("e", (Now + TokenLifetime).ToUnixTimeSeconds()));
+        // An account keeps its newest sessions only: signing in again and again cannot grow the table
+        // without end. The oldest end as a sign-out does.
+        var ended = new List<string>();
+        await using (var cmd = Sql.Command(c, tx,
+                         "DELETE FROM id_tokens WHERE account_id = @a AND token_hash NOT IN " +
+                         "(SELECT token_hash FROM id_tokens WHERE account_id = @a ORDER BY expires DESC, token_hash LIMIT @n) RETURNING token_hash",
+                         ("a", accountId), ("n", (long)Math.Max(1, Options.SessionsPerAccount))))
+        await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
+            while (await r.ReadAsync(Sql.For(tx, ct)))
+                ended.Add(r.Text(0));
+        foreach (var gone in ended)
+            await SayAsync(c, tx, ChangeFeed.SignedOut(gone), ct);
         await tx.CommitAsync(ct);
+        foreach (var gone in ended) TokenPasses.Revoke(gone);
         return token;
     }
 

@@ -183,7 +183,8 @@ public class BoardAndGiftTests
     [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
     public async Task SixtyFourConcurrentPollsDeliverEachGiftExactlyOnce(string store)
     {
-        await using var kit = await ServerKit.StartAsync(store);
+        // Races as fast as the machine goes: far past the write limit a player meets.
+        await using var kit = await ServerKit.StartAsync(store, o => o.WritesPerMinute = 1_000_000);
         var receiver = (await Players(kit, 1, "R"))[0];
         var givers = new List<Player>();
         givers.AddRange(await Players(kit, 10, "G"));

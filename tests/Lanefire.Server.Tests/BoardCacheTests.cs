@@ -70,7 +70,8 @@ public class BoardCacheTests
     [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
     public async Task ReadsRacingUploadsLeaveNoStalePageBehind(string store)
     {
-        await using var kit = await ServerKit.StartAsync(store);
+        // Races as fast as the machine goes: far past the write limit a player meets.
+        await using var kit = await ServerKit.StartAsync(store, o => o.WritesPerMinute = 1_000_000);
         var p = await Players(kit, 24);
         foreach (var x in p) Assert.True((await Upload(kit, x, 500, champion: true, championScore: 500)).Ok);
         // Uploads and page reads at once, for a bounded time; a read that began before an upload's commit

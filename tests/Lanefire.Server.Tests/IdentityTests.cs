@@ -106,7 +106,7 @@ public class IdentityTests
             ? System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Path.Combine(kit.DataDir, "lanefire-server.db-wal"))) : "");
         Assert.DoesNotContain(ada.Token, text);
         Assert.DoesNotContain("secret-pass", text);
-        Assert.Contains("pbkdf2-sha256$100000$", text);
+        Assert.Contains($"pbkdf2-sha256${ServerKit.TestPasswordIterations}$", text);
     }
 
     [Fact]

@@ -100,9 +100,21 @@ public class StandaloneProcessTests
                 Assert.NotNull(line);
                 _ = server.StandardOutput.ReadToEndAsync();
 
+                // A game connected: its push stream stays open until the server ends it.
+                using var http = new HttpClient { BaseAddress = new Uri(line["Lanefire server on ".Length..].Trim()), Timeout = Timeout.InfiniteTimeSpan };
+                using var reg = System.Text.Json.JsonDocument.Parse(await (await http.PostAsync("/push/register", null)).Content.ReadAsStringAsync());
+                var request = new HttpRequestMessage(HttpMethod.Get, "/push/stream?token=" + Uri.EscapeDataString(reg.RootElement.GetProperty("token").GetString()));
+                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", reg.RootElement.GetProperty("secret").GetString());
+                using var stream = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+                Assert.True(stream.IsSuccessStatusCode);
+
+                var clock = Stopwatch.StartNew();
                 Assert.Equal(0, kill(server.Id, signal));
                 using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(30));
                 await server.WaitForExitAsync(deadline.Token);
+                Console.WriteLine($"standalone server stopped by signal {signal} with a push stream open: {clock.ElapsedMilliseconds} ms");
+                // The host's shutdown timeout is 30 s; a stream that outlived the signal kept it waiting that long.
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), clock.ElapsedMilliseconds + " ms");
                 Assert.Equal(0, server.ExitCode);
                 Assert.True(File.Exists(Path.Combine(dataDir, Data.Database.SqliteFileName)));
             }

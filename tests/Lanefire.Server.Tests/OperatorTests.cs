@@ -26,8 +26,7 @@ public class OperatorTests
     [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
     public async Task FindShowRenameRemoveBanAndDeleteChangeWhatTheGameSees(string store)
     {
-        // One request at a time: a few connections leave the shared PostgreSQL's to the tests that race.
-        await using var kit = await ServerKit.StartAsync(store, o => { if (o.ConnectionString != null) o.ConnectionString += ";Maximum Pool Size=4"; });
+        await using var kit = await ServerKit.StartAsync(store);
         var p = await Players(kit, 3, "Op");
         for (int i = 0; i < 3; i++) Assert.True((await Upload(kit, p[i], 1000 - i * 100, champion: true, championScore: 500 - i)).Ok);
         var cheat = p[0];

@@ -57,6 +57,8 @@ public sealed class ServerKit : IAsyncDisposable
         }
     }
 
+    public const int TestPasswordIterations = 1000;
+
     public TestClock Clock { get; private init; } = new();
     public LanefireServer Server { get; private set; }
     public HttpClient Http { get; private set; }
@@ -77,9 +79,18 @@ public sealed class ServerKit : IAsyncDisposable
                 await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {kit.schema}", c);
                 await cmd.ExecuteNonQueryAsync();
             }
-            kit.ConnectionString = new NpgsqlConnectionStringBuilder(PostgresConnection) { SearchPath = kit.schema }.ToString();
+            // The database's 100 connections are shared by every server the tests run at once (and by
+            // other test runs on the machine): each takes a few, and waits for one when they are busy.
+            var csb = new NpgsqlConnectionStringBuilder(PostgresConnection) { SearchPath = kit.schema };
+            if (!PostgresConnection.Contains("Pool Size", StringComparison.OrdinalIgnoreCase)) csb.MaxPoolSize = 6;
+            kit.ConnectionString = csb.ToString();
         }
-        var options = new ServerOptions { Quiet = Environment.GetEnvironmentVariable("LANEFIRE_TEST_LOG") != "1", DataDir = kit.DataDir, ConnectionString = kit.ConnectionString, Clock = kit.Clock, AdminKey = AdminKey };
+        var options = new ServerOptions
+        {
+            Quiet = Environment.GetEnvironmentVariable("LANEFIRE_TEST_LOG") != "1", DataDir = kit.DataDir, ConnectionString = kit.ConnectionString, Clock = kit.Clock, AdminKey = AdminKey,
+            // Hashing at the full rounds would spend a third of a second of a core on every sign-up of every test.
+            PasswordIterations = TestPasswordIterations,
+        };
         configure?.Invoke(options);
         kit.options = options;
         kit.Server = await LanefireServer.StartAsync(options);
@@ -96,6 +107,7 @@ public sealed class ServerKit : IAsyncDisposable
         other.options = new ServerOptions
         {
             Quiet = options.Quiet, DataDir = other.DataDir, ConnectionString = ConnectionString, Clock = Clock, AdminKey = options.AdminKey,
+            PasswordIterations = options.PasswordIterations,
             FeedConnectionString = options.FeedConnectionString,
         };
         other.Server = await LanefireServer.StartAsync(other.options);
@@ -268,6 +280,42 @@ public sealed class ServerKit : IAsyncDisposable
     public Task<Answer> Poll(Account a, string userId) => Get("/quorvane/api/api/sharable_user_list/postdata/format/json?user_id=" + Uri.EscapeDataString(userId), a.Token);
 
     public Task<Answer> ShareKey(Account a, string userId, string otherId) => Post("sharekey", a.Token, ("user_id", userId), ("other_id", otherId));
+
+    /// <summary>A client whose connections come from <paramref name="local"/> (any 127.x.x.x reaches the server on loopback).</summary>
+    public HttpClient ClientFrom(System.Net.IPAddress local) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(local, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { BaseAddress = Server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+
+    /// <summary>Runs a statement on the server's store behind its back (as an operator or a fault would).</summary>
+    public async Task<long> Sql(string statement)
+    {
+        System.Data.Common.DbConnection c = ConnectionString != null
+            ? new NpgsqlConnection(ConnectionString)
+            : new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + Path.Combine(DataDir, Data.Database.SqliteFileName) + ";Pooling=False");
+        await using (c)
+        {
+            await c.OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = statement;
+            var v = await cmd.ExecuteScalarAsync();
+            return v == null || v is DBNull ? 0 : Convert.ToInt64(v);
+        }
+    }
 
     /// <summary>A valid PNG of the given size (one flat colour).</summary>
     public static byte[] TinyPng(int w, int h)

@@ -214,7 +214,7 @@ public class StartupTests
             Assert.Matches(@"POST /id/signup 200 [0-9.]+ ms", run.Out);
             Assert.Matches(@"GET /push/stream 401 [0-9.]+ ms", run.Out);
             Assert.Contains($"Admin admin key from 127.0.0.1: rename account {accountId}", run.Out);
-            Assert.Contains("Wrong admin key from 127.0.0.1", run.Out);
+            Assert.Contains("Admin GET /admin/players refused from 127.0.0.1: wrong key", run.Out);
             foreach (var never in new[] { secret, "secret-pass", key, "logged@example.org", "Quietly Renamed" })
                 Assert.DoesNotContain(never, run.Out + run.Err);
         }

@@ -71,6 +71,9 @@ public static class HostileRun
             DataDir = dataDir, ConnectionString = connection, Quiet = true, AdminKey = "hostile-admin-key",
             // The limits would answer most of the run with 429 and hide the routes behind them.
             SignInAttemptsPerMinute = 1_000_000, LoginAttemptsPerMinute = 1_000_000, PushRegistrationsPerMinute = 1_000_000,
+            WritesPerMinute = 1_000_000, SignInFailuresPerAccount = 1_000_000, SignInFailuresPerAddress = 1_000_000,
+            // Sign-ups are among the requests: at the full rounds they would be most of the run's time.
+            PasswordIterations = 10_000,
         });
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = workers * 2 }) { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
         var wall = Stopwatch.StartNew();

@@ -314,6 +314,8 @@ static class LoadRun
             {
                 DataDir = dataDir, ConnectionString = connection, AdminKey = adminKey,
                 SignInAttemptsPerMinute = 100_000, LoginAttemptsPerMinute = 1_000_000, PushRegistrationsPerMinute = 100_000,
+                // Each client is one player sending several writes a second.
+                WritesPerMinute = 1_000_000,
                 CacheBoardPages = !o.NoCache,
             });
             address = server.BaseAddress;

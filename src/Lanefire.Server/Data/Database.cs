@@ -75,10 +75,15 @@ internal sealed class Database : IAsyncDisposable
     {
         if (IsPostgresConnectionString(connectionString))
             return new Database(null, CreatePostgres(connectionString));
-        Directory.CreateDirectory(dataDir);
+        PrivateFiles.CreateDataFolder(dataDir, SqliteFileName);
+        // SQLite gives its journal files the main file's mode, so a main file made private first keeps all three private.
+        var file = Path.Combine(dataDir, SqliteFileName);
+        PrivateFiles.Touch(file);
+        PrivateFiles.Restrict(file + "-wal");
+        PrivateFiles.Restrict(file + "-shm");
         var csb = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(dataDir, SqliteFileName),
+            DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
             DefaultTimeout = 30,
@@ -120,6 +125,24 @@ internal sealed class Database : IAsyncDisposable
         _ => IsPostgres && IsPostgresUniqueViolation(e),
     };
 
+    /// <summary>
+    /// Whether a failure is the store being out of reach or busy (a full pool, a refused or timed-out
+    /// connection, a database locked past the busy timeout) rather than a fault: answered 503, try again.
+    /// </summary>
+    public static bool IsOverload(Exception e)
+    {
+        for (var x = e; x != null; x = x.InnerException)
+        {
+            if (x is TimeoutException or ServerBusyException) return true;
+            if (x is SqliteException { SqliteErrorCode: 5 or 6 }) return true; // SQLITE_BUSY, SQLITE_LOCKED
+            if (x is DbException and not SqliteException && IsTransientPostgres(x)) return true;
+        }
+        return false;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool IsTransientPostgres(Exception e) => e is NpgsqlException { IsTransient: true };
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     static bool IsPostgresUniqueViolation(Exception e) => e is PostgresException p && p.SqlState == PostgresErrorCodes.UniqueViolation;
 
@@ -142,6 +165,7 @@ internal sealed class Database : IAsyncDisposable
             await Sql.ExecAsync(c, null, "CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)", ct);
             long current = await Sql.ScalarLongAsync(c, null, "SELECT COALESCE(MAX(version), 0) FROM schema_version", ct) ?? 0;
             var steps = Schema.Migrations(this);
+            if (current > steps.Count) throw new SchemaTooNewException(current, steps.Count);
             for (int v = (int)current + 1; v <= steps.Count; v++)
             {
                 await using var tx = await BeginWriteAsync(c, ct);
@@ -181,6 +205,13 @@ internal sealed class Database : IAsyncDisposable
         }
     }
 }
+
+/// <summary>Thrown where the server sheds work it has no room for; answered 503.</summary>
+internal sealed class ServerBusyException(string what) : Exception(what);
+
+/// <summary>Thrown at start on a database written by a newer server: running on it could damage what that server stored.</summary>
+public sealed class SchemaTooNewException(long found, int known)
+    : Exception($"The database's schema is version {found}, newer than this server knows (version {known}): run the newer server, or restore a backup of the database.");
 
 /// <summary>
 /// A write transaction as the endpoints see it: statements take it as their transaction, CommitAsync makes

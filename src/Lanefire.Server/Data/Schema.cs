@@ -81,7 +81,24 @@ internal static class Schema
         // 3: a gift is handed out until the game acknowledges it; until then it is held for the device it
         // went to ('' before it went anywhere). Gifts delivered before are done ("delivered" is not 0).
         new[] { "ALTER TABLE gifts ADD COLUMN claimed_by TEXT NOT NULL DEFAULT ''" },
-        // 4: the operator's tools. A ban keeps the player's board rows aside (an unban puts them back);
+        // 4: what the scheduled pruning looks rows up by; when a push device was last seen.
+        new[]
+        {
+            "ALTER TABLE push_devices ADD COLUMN last_seen BIGINT NOT NULL DEFAULT 0",
+            "UPDATE push_devices SET last_seen = created",
+            "CREATE INDEX ix_push_devices_seen ON push_devices (last_seen)",
+            "CREATE INDEX ix_push_topics_token ON push_topics (token)",
+            "CREATE INDEX ix_id_tokens_expires ON id_tokens (expires)",
+            "CREATE INDEX ix_gifts_day ON gifts (day, delivered)",
+            // Failed sign-ins per account and per client address, shared by every instance on one database.
+            @"CREATE TABLE sign_in_holds (
+                key TEXT PRIMARY KEY,
+                failures BIGINT NOT NULL,
+                last_at BIGINT NOT NULL,
+                wait_until BIGINT NOT NULL)",
+            "CREATE INDEX ix_sign_in_holds_last ON sign_in_holds (last_at)",
+        },
+        // 5: the operator's tools. A ban keeps the player's board rows aside (an unban puts them back);
         // a reset code is stored as a hash, like tokens, and lives an hour.
         new[]
         {

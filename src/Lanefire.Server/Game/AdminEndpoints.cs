@@ -20,7 +20,7 @@ internal static class AdminEndpoints
     /// </summary>
     static async Task<IResult> Seed(HttpContext h, ServerContext s)
     {
-        if (!Endpoints.IsAdmin(h, s)) return Reply.Fail("Not found", 404);
+        if (!Endpoints.IsAdmin(h, s, "seed")) return Reply.Fail("Not found", 404);
         var (form, error) = await FormInput.ReadAsync(h);
         if (error != null) return error;
         var count = form.Whole("count", min: 1, max: MaxSeed);

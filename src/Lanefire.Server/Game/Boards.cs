@@ -71,10 +71,9 @@ internal static class Boards
         long readFrom = cache.Seq;
         var cached = useCache ? cache.Find(board.Index, month, offset, s.Clock.GetUtcNow().UtcTicks) : null;
 
-        if (cached != null && memory && check == null)
+        if (cached != null && memory && check == null && await s.GiftsToday.ForAsync(s.Db, day, ct) is { } today)
         {
             // Every gift given is in memory, so the flags need no read at all.
-            var today = await s.GiftsToday.ForAsync(s.Db, day, ct);
             Interlocked.Increment(ref cache.Hits);
             return new BoardPage(WithFlags(cached.Rows, viewer, r => today.Gave(viewer, r)), cached.Json);
         }

@@ -69,10 +69,14 @@ internal static class GameEndpoints
 
     static async Task LookUp(HttpContext h, ServerContext s, TokenCheck check)
     {
-        await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        await using var cmd = Sql.Command(c, null, TokenCheck.Sql, check.Args);
-        await using var r = await cmd.ExecuteReaderAsync(h.RequestAborted);
-        if (await check.ReadAsync(r, h.RequestAborted))
+        bool passed;
+        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
+        await using (var cmd = Sql.Command(c, null, TokenCheck.Sql, check.Args))
+        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
+            passed = await check.ReadAsync(r, h.RequestAborted);
+        // The renewal takes a connection of its own: asked for while this one was still held, a burst of
+        // renewals (the first calls of a day) took the whole pool and waited on itself until it timed out.
+        if (passed)
             await s.RenewTokenAsync(check.TokenHash, check.Expires, h.RequestAborted);
     }
 
@@ -180,6 +184,7 @@ internal static class GameEndpoints
 
         var auth = await Authorise(h, s, null, fbid);
         if (auth.Error != null) return auth.Error;
+        if (s.Writes.Check(h, "login_with_fb", fbid) is { } limited) return limited;
 
         byte[] picture = null;
         var file = form.File("user_profile_picture");
@@ -229,7 +234,7 @@ internal static class GameEndpoints
                     player.DeviceToken = deviceToken;
                 }
                 if (picture != null)
-                    SavePicture(s, player.UserId, picture);
+                    await SavePicture(s, player.UserId, picture);
                 if (renamed) await s.SayAsync(c, tx, ChangeFeed.Renamed(player.UserId), ct);
                 await tx.CommitAsync(ct);
                 if (renamed)
@@ -261,27 +266,26 @@ internal static class GameEndpoints
         });
     }
 
-    /// <summary>The picture's bytes when it is a PNG within the size limits, else null.</summary>
+    /// <summary>
+    /// The server's own encoding of the picture when it is a PNG within the size limits, else null. The
+    /// picture is decoded whole (bounded by its header) and drawn anew, so what is stored and served to
+    /// every player is pixels this server wrote, never the bytes that were sent.
+    /// </summary>
     static async Task<byte[]> ReadPicture(IFormFile file, CancellationToken ct)
     {
         if (file.Length <= 0 || file.Length > MaxPictureBytes) return null;
         using var ms = new MemoryStream((int)file.Length);
         await file.CopyToAsync(ms, ct);
-        var bytes = ms.ToArray();
-        if (!Png.TryReadSize(bytes, out var w, out var hgt) || w > MaxPictureSide || hgt > MaxPictureSide) return null;
-        return bytes;
+        return Png.TryDecode(ms.GetBuffer().AsSpan(0, (int)ms.Length), MaxPictureSide, out var w, out var hgt, out var rgba) ? Png.Encode(w, hgt, rgba) : null;
     }
 
     static string PictureDir(ServerContext s) => Path.Combine(s.DataDir, "pictures");
 
-    static void SavePicture(ServerContext s, long userId, byte[] png)
+    static Task SavePicture(ServerContext s, long userId, byte[] png)
     {
         var dir = PictureDir(s);
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, userId.ToString(Inv) + ".png");
-        var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllBytes(tmp, png);
-        File.Move(tmp, path, overwrite: true);
+        PrivateFiles.CreateFolder(dir);
+        return PrivateFiles.WriteAsync(Path.Combine(dir, userId.ToString(Inv) + ".png"), png, CancellationToken.None);
     }
 
     static string PictureUrl(HttpContext h, string userId) => ServerContext.PublicBase(h) + "/pictures/" + userId + ".png";
@@ -292,8 +296,25 @@ internal static class GameEndpoints
             !long.TryParse(file.AsSpan(0, file.Length - 4), NumberStyles.None, Inv, out var id))
             return Reply.Fail("Not found", 404);
         var path = Path.Combine(PictureDir(s), id.ToString(Inv) + ".png");
-        if (File.Exists(path))
-            return new PngReply(await File.ReadAllBytesAsync(path, h.RequestAborted));
+        // A picture stored before uploads were drawn anew may be anything: it is served only if it reads
+        // as a sound picture within the limits (what this server writes always does), else the stand-in.
+        // A file once read sound is not decoded again until it changes.
+        var info = new FileInfo(path);
+        if (info.Exists && info.Length <= MaxPictureSide * MaxPictureSide * 5)
+        {
+            var stamp = (info.Length, info.LastWriteTimeUtc.Ticks);
+            var stored = await File.ReadAllBytesAsync(path, h.RequestAborted);
+            bool known = s.SoundPictures.TryGetValue(id, out var seen) && seen == stamp && stored.Length == stamp.Length;
+            if (known || Png.TryDecode(stored, MaxPictureSide, out _, out _, out _))
+            {
+                if (!known)
+                {
+                    if (s.SoundPictures.Count > 100_000) s.SoundPictures.Clear();
+                    s.SoundPictures[id] = stamp;
+                }
+                return new PngReply(stored);
+            }
+        }
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
         var player = await Player.ByIdAsync(c, null, id, h.RequestAborted);
         if (player == null) return Reply.Fail("Not found", 404);
@@ -333,6 +354,7 @@ internal static class GameEndpoints
 
         var (player, authError) = await Authorise(h, s, userId, fbid);
         if (authError != null) return authError;
+        if (s.Writes.Check(h, "update_user_data", player.Id) is { } limited) return limited;
 
         var ct = h.RequestAborted;
         var now = s.NowMs;
@@ -402,6 +424,7 @@ internal static class GameEndpoints
         if (form.Failed || raw.Length > 32 || !IsPrintable(raw)) return Reply.Fail("A phone number is at most 32 printable characters");
         var (player, authError) = await Authorise(h, s, userId, null);
         if (authError != null) return authError;
+        if (s.Writes.Check(h, "update_phone_no", player.Id) is { } limited) return limited;
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
         await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
         await Sql.ExecAsync(c, tx, "UPDATE players SET phone_no = @p, updated = @t WHERE user_id = @u", h.RequestAborted,
@@ -481,6 +504,7 @@ internal static class GameEndpoints
         if (form.Failed) return Reply.Fail(form.Error);
         var (giver, authError) = await Authorise(h, s, userId, null);
         if (authError != null) return authError;
+        if (s.Writes.Check(h, "sharekey", giver.Id) is { } limited) return limited;
         if (!long.TryParse(otherText, NumberStyles.None, Inv, out var otherId)) return Reply.Fail("Field other_id must be a player id");
         if (otherId == giver.UserId) return Reply.Fail("You cannot give a key to yourself");
 
@@ -529,6 +553,7 @@ internal static class GameEndpoints
         }
         var (receiver, authError) = await Authorise(h, s, userId, null);
         if (authError != null) return authError;
+        if (s.Writes.Check(h, "sharable_user_list", receiver.Id) is { } limited) return limited;
 
         var ct = h.RequestAborted;
         var gifts = new List<(long Id, long Giver, string Name)>();

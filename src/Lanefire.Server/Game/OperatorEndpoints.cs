@@ -14,7 +14,10 @@ internal static class OperatorEndpoints
     /// <summary>Who is calling (for the log), or null to refuse; the game port answers 404 so the routes stay unseen.</summary>
     public delegate string Gate(HttpContext h, ServerContext s);
 
-    public static readonly Gate KeyHeader = (h, s) => Endpoints.IsAdmin(h, s) ? "admin key from " + h.Connection.RemoteIpAddress : null;
+    public static readonly Gate KeyHeader = (h, s) => Endpoints.IsAdmin(h, s, What(h)) ? "admin key from " + Security.ClientAddress.Of(h) : null;
+
+    /// <summary>The route asked for, for the security log (its pattern: never a name or e-mail searched for).</summary>
+    public static string What(HttpContext h) => h.Request.Method + " " + ((h.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "admin route");
 
     public static void Map(IEndpointRouteBuilder app, ServerContext s, Gate gate, string prefix = "/admin", int refusal = 404)
     {
@@ -181,7 +184,7 @@ internal static class OperatorEndpoints
 
 /// <summary>
 /// Wrong admin keys are counted per client address: past a handful a minute that address is refused even
-/// the right key until the minute is over, and every wrong guess is logged (the address, never what was sent).
+/// the right key until the minute is over (each refusal is in the security log: the address, never what was sent).
 /// </summary>
 internal sealed class AdminKeyGate
 {
@@ -191,10 +194,9 @@ internal sealed class AdminKeyGate
     public bool Blocked(string client, long minute) =>
         wrong.TryGetValue(client, out var w) && w.Minute == minute && w.Wrong >= WrongGuessesPerMinute;
 
-    public void Wrong(string client, long minute, ILogger log)
+    public void Wrong(string client, long minute)
     {
-        var now = wrong.AddOrUpdate(client, (minute, 1), (_, w) => w.Minute == minute ? (minute, w.Wrong + 1) : (minute, 1));
-        log.LogWarning("Wrong admin key from {Client} ({Count} this minute)", client, now.Wrong);
+        wrong.AddOrUpdate(client, (minute, 1), (_, w) => w.Minute == minute ? (minute, w.Wrong + 1) : (minute, 1));
         if (wrong.Count > 10_000)
             foreach (var (k, v) in wrong)
                 if (v.Minute != minute) wrong.TryRemove(k, out _);

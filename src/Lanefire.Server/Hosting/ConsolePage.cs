@@ -40,14 +40,13 @@ internal static class ConsolePage
             var (form, error) = await FormInput.ReadAsync(h);
             if (error != null) return error;
             var key = form.Text("key", 512);
-            if (form.Failed || !Endpoints.IsAdminKey(h, s, key))
+            if (form.Failed || !Endpoints.IsAdminKey(h, s, key, "console sign-in"))
                 return Reply.Fail("Wrong admin key", 401);
             var token = host.OpenSession(s);
             h.Response.Cookies.Append(Standalone.ConsoleCookie, token, new CookieOptions
             {
                 HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = h.Request.IsHttps, Path = "/",
             });
-            s.Log.LogInformation("Admin console from {Client}: signed in", h.Connection.RemoteIpAddress);
             return Reply.Ok(null, "Signed in");
         }));
         app.MapPost("/logout", (HttpContext h) =>

@@ -19,13 +19,33 @@ internal static class ServerSettings
     public const string Section = "Lanefire";
     public const string EnvPrefix = "LANEFIRE_";
 
-    /// <summary>Names kept from earlier releases, as documented then.</summary>
-    static readonly Dictionary<string, string> Aliases = new(StringComparer.OrdinalIgnoreCase)
+    /// <summary>
+    /// Names kept from earlier releases, as documented then; a duration alias takes a whole number of its
+    /// unit (--prune-minutes 30), where the setting's own name takes hh:mm:ss.
+    /// </summary>
+    static readonly Dictionary<string, (string Field, Func<double, TimeSpan> Unit)> Aliases = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["signin-limit"] = nameof(ServerOptions.SignInAttemptsPerMinute),
-        ["login-limit"] = nameof(ServerOptions.LoginAttemptsPerMinute),
-        ["push-limit"] = nameof(ServerOptions.PushRegistrationsPerMinute),
+        ["signin-limit"] = (nameof(ServerOptions.SignInAttemptsPerMinute), null),
+        ["login-limit"] = (nameof(ServerOptions.LoginAttemptsPerMinute), null),
+        ["push-limit"] = (nameof(ServerOptions.PushRegistrationsPerMinute), null),
+        ["write-limit"] = (nameof(ServerOptions.WritesPerMinute), null),
+        ["signin-failures-per-account"] = (nameof(ServerOptions.SignInFailuresPerAccount), null),
+        ["signin-failures-per-address"] = (nameof(ServerOptions.SignInFailuresPerAddress), null),
+        ["signin-delay-first-seconds"] = (nameof(ServerOptions.SignInDelayFirst), TimeSpan.FromSeconds),
+        ["signin-delay-most-seconds"] = (nameof(ServerOptions.SignInDelayMost), TimeSpan.FromSeconds),
+        ["prune-minutes"] = (nameof(ServerOptions.PruneEvery), TimeSpan.FromMinutes),
+        ["push-device-retention-days"] = (nameof(ServerOptions.PushDeviceRetention), TimeSpan.FromDays),
     };
+
+    /// <summary>An alias's value as its setting reads it: a whole number of the alias's unit becomes a duration.</summary>
+    static string AliasValue(string alias, string value)
+    {
+        var unit = Aliases[alias].Unit;
+        if (unit == null) return value;
+        if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+            throw new UsageException($"--{alias}: '{value}' is not a whole number above 0");
+        return unit(n).ToString("c", CultureInfo.InvariantCulture);
+    }
 
     public sealed record Setting(FieldInfo Field, string Option, string Env, string Help)
     {
@@ -80,12 +100,13 @@ internal static class ServerSettings
             int eq = name.IndexOf('=');
             if (eq >= 0) { value = name[(eq + 1)..]; name = name[..eq]; }
             string key;
+            bool isAlias = false;
             if (name.Contains(':'))
                 key = name; // a configuration path such as Logging:LogLevel:Default
             else
             {
-                var setting = All.FirstOrDefault(s => string.Equals(s.Option, "--" + name, StringComparison.OrdinalIgnoreCase))
-                              ?? (Aliases.TryGetValue(name, out var alias) ? Find(alias) : null);
+                var setting = All.FirstOrDefault(s => string.Equals(s.Option, "--" + name, StringComparison.OrdinalIgnoreCase));
+                if (setting == null && Aliases.TryGetValue(name, out var alias)) { setting = Find(alias.Field); isAlias = true; }
                 if (setting == null) throw new UsageException("unknown option '--" + name + "'");
                 key = Section + ":" + setting.Name;
             }
@@ -95,7 +116,7 @@ internal static class ServerSettings
                     throw new UsageException("option '--" + name + "' needs a value");
                 value = args[++i];
             }
-            keys[key] = value;
+            keys[key] = isAlias ? AliasValue(name, value) : value;
         }
         return keys;
     }
@@ -106,10 +127,10 @@ internal static class ServerSettings
         var keys = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var s in All)
             if (env[s.Env] is string v && v.Length > 0) keys[Section + ":" + s.Name] = v;
-        foreach (var (alias, field) in Aliases)
+        foreach (var (alias, (field, _)) in Aliases)
         {
             var old = EnvPrefix + alias.Replace('-', '_').ToUpperInvariant();
-            if (env[old] is string v && v.Length > 0 && !keys.ContainsKey(Section + ":" + field)) keys[Section + ":" + field] = v;
+            if (env[old] is string v && v.Length > 0 && !keys.ContainsKey(Section + ":" + field)) keys[Section + ":" + field] = AliasValue(alias, v);
         }
         return keys;
     }
@@ -177,10 +198,11 @@ internal static class ServerSettings
         var inv = CultureInfo.InvariantCulture;
         object value = null;
         if (t == typeof(string)) return text.Length == 0 ? null : text;
-        if (t == typeof(int) && int.TryParse(text, NumberStyles.AllowLeadingSign, inv, out var i)) value = i;
-        else if (t == typeof(long) && long.TryParse(text, NumberStyles.AllowLeadingSign, inv, out var l)) value = l;
+        // Every count and limit is 0 or more (0 turns some of them off); none is negative.
+        if (t == typeof(int) && int.TryParse(text, NumberStyles.None, inv, out var i)) value = i;
+        else if (t == typeof(long) && long.TryParse(text, NumberStyles.None, inv, out var l)) value = l;
         else if (t == typeof(double) && double.TryParse(text, NumberStyles.Float, inv, out var d) && double.IsFinite(d)) value = d;
-        else if (t == typeof(TimeSpan) && TimeSpan.TryParse(text, inv, out var ts)) value = ts;
+        else if (t == typeof(TimeSpan) && TimeSpan.TryParse(text, inv, out var ts) && ts >= TimeSpan.Zero) value = ts;
         else if (t == typeof(bool))
             value = text.ToLowerInvariant() switch { "true" or "1" or "yes" or "on" => true, "false" or "0" or "no" or "off" => false, _ => null };
         else if (t.IsEnum && Enum.TryParse(t, text, ignoreCase: true, out var e) && Enum.IsDefined(t, e)) value = e;
@@ -188,7 +210,7 @@ internal static class ServerSettings
     }
 
     static string KindOf(Type t) =>
-        t == typeof(int) || t == typeof(long) ? "a whole number" :
+        t == typeof(int) || t == typeof(long) ? "a whole number (0 or more)" :
         t == typeof(bool) ? "true or false" :
         t == typeof(double) ? "a number" :
         t == typeof(TimeSpan) ? "a duration (hh:mm:ss)" :

@@ -245,11 +245,11 @@ internal sealed class Standalone(IConfiguration config)
     string ConsoleGate(HttpContext h, ServerContext s)
     {
         if (h.Request.Headers.ContainsKey("X-Admin-Key"))
-            return Endpoints.IsAdmin(h, s) ? "admin key from " + h.Connection.RemoteIpAddress + " (admin port)" : null;
+            return Endpoints.IsAdmin(h, s, OperatorEndpoints.What(h)) ? "admin key from " + Security.ClientAddress.Of(h) + " (admin port)" : null;
         if (!HasSession(h, s)) return null;
         // A form posted from another site carries no such header (and the cookie is SameSite=Strict besides).
         if (!HttpMethods.IsGet(h.Request.Method) && h.Request.Headers["X-Console"] != "1") return null;
-        return "console from " + h.Connection.RemoteIpAddress;
+        return "console from " + Security.ClientAddress.Of(h);
     }
 
     public bool HasSession(HttpContext h, ServerContext s)

@@ -50,7 +50,7 @@ internal sealed class FormInput
         var isMultipart = http.Request.ContentType?.Contains("multipart/", StringComparison.OrdinalIgnoreCase) == true;
         var limit = isMultipart ? MaxMultipartBytes + (16 << 10) : MaxFormBytes;
         if (http.Request.ContentLength > limit)
-            return (null, Reply.Fail("Request too large"));
+            return (null, TooLarge());
         var sizeFeature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (sizeFeature is { IsReadOnly: false })
             sizeFeature.MaxRequestBodySize = limit;
@@ -61,9 +61,11 @@ internal sealed class FormInput
         }
         catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or FormatException)
         {
-            return (null, Reply.Fail(e is BadHttpRequestException { StatusCode: 413 } ? "Request too large" : "The form could not be read"));
+            return (null, e is BadHttpRequestException { StatusCode: 413 } ? TooLarge() : Reply.Fail("The form could not be read"));
         }
     }
+
+    static Reply TooLarge() => Reply.Fail("Request too large", StatusCodes.Status413PayloadTooLarge);
 
     void Fail(string message) => Error ??= message;
 

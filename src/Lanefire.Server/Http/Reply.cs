@@ -11,11 +11,13 @@ internal sealed class Reply : IResult
 {
     readonly int httpStatus;
     readonly Action<Utf8JsonWriter> body;
+    readonly int retryAfter;
 
-    Reply(int httpStatus, Action<Utf8JsonWriter> body)
+    Reply(int httpStatus, Action<Utf8JsonWriter> body, int retryAfter = 0)
     {
         this.httpStatus = httpStatus;
         this.body = body;
+        this.retryAfter = retryAfter;
     }
 
     /// <summary>A success: status "1", message, then whatever <paramref name="rest"/> writes (payload first).</summary>
@@ -26,12 +28,19 @@ internal sealed class Reply : IResult
         rest?.Invoke(w);
     });
 
-    /// <summary>A refusal the game can read: HTTP 200 with status "0" and a message saying why.</summary>
-    public static Reply Fail(string message, int httpStatus = 200) => new(httpStatus, w =>
+    /// <summary>
+    /// A refusal the game can read: status "0" and a message saying why; HTTP 200 for the refusals the
+    /// protocol knows, 429/503 (with <paramref name="retryAfterSeconds"/>, when given) for limits and overload.
+    /// </summary>
+    public static Reply Fail(string message, int httpStatus = 200, int retryAfterSeconds = 0) => new(httpStatus, w =>
     {
         w.WriteString("status", "0");
         w.WriteString("message", message);
-    });
+    }, retryAfterSeconds);
+
+    /// <summary>A limit reached: 429, the failure shape, and when to try again.</summary>
+    public static Reply TooMany(string message, TimeSpan retryAfter) =>
+        Fail(message, StatusCodes.Status429TooManyRequests, Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds)));
 
     /// <summary>
     /// The one answer that means "this session is no longer good" (the token expired, was signed out, is
@@ -54,6 +63,7 @@ internal sealed class Reply : IResult
         http.Response.StatusCode = httpStatus;
         http.Response.ContentType = "application/json; charset=utf-8";
         http.Response.Headers.CacheControl = "no-store";
+        if (retryAfter > 0) http.Response.Headers.RetryAfter = retryAfter.ToString(System.Globalization.CultureInfo.InvariantCulture);
         // A board page is a few kilobytes: a pooled buffer spares a growing stream's copies and garbage.
         using var buffer = new PooledBuffer();
         using (var w = new Utf8JsonWriter(buffer))
@@ -117,6 +127,8 @@ internal sealed class PngReply(byte[] png, string cacheControl = "public, max-ag
     {
         http.Response.StatusCode = 200;
         http.Response.ContentType = "image/png";
+        // A browser must never take a picture for a page, whatever bytes it holds.
+        http.Response.Headers.XContentTypeOptions = "nosniff";
         http.Response.Headers.CacheControl = cacheControl;
         http.Response.ContentLength = png.Length;
         await http.Response.Body.WriteAsync(png);

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Lanefire.Server.Art;
 using Lanefire.Server.Data;
 using Lanefire.Server.Http;
+using Lanefire.Server.Security;
 
 namespace Lanefire.Server.Identity;
 
@@ -20,6 +21,7 @@ internal static class IdentityEndpoints
         app.MapPost("/id/signin", (HttpContext h) => Run(h, () => SignIn(h, s))).RequireRateLimiting(RateLimitPolicy);
         app.MapPost("/id/reset", (HttpContext h) => Run(h, () => ResetPassword(h, s))).RequireRateLimiting(RateLimitPolicy);
         app.MapPost("/id/signout", (HttpContext h) => Run(h, () => SignOut(h, s)));
+        app.MapPost("/id/password", (HttpContext h) => Run(h, () => ChangePassword(h, s))).RequireRateLimiting(RateLimitPolicy);
         app.MapGet("/id/graph/me", (HttpContext h) => Run(h, () => Me(h, s)));
         app.MapGet("/id/graph/me/picture", (HttpContext h) => Run(h, () => Picture(h, s)));
     }
@@ -36,9 +38,9 @@ internal static class IdentityEndpoints
         if (form.Failed) return Reply.Fail(form.Error);
         if (name.Length == 0) return Reply.Fail("Enter your name");
         if (!LooksLikeEmail(email)) return Reply.Fail("Enter a valid e-mail");
-        if (password.Length < 6) return Reply.Fail("Password needs at least 6 characters");
+        if (PasswordPolicy.Refusal(password, email, name) is { } weak) return Reply.Fail(weak);
 
-        var hash = Secrets.HashPassword(password);
+        var hash = await s.Passwords.HashAsync(password, h.RequestAborted);
         string id;
         await using (var c = await s.Db.OpenAsync(h.RequestAborted))
         {
@@ -71,19 +73,29 @@ internal static class IdentityEndpoints
         var email = form.Text("email", 254).Trim();
         var password = form.Text("password", 256);
         if (form.Failed) return Reply.Fail("Wrong e-mail or password");
+        var key = email.ToLowerInvariant();
+        var address = ClientAddress.Of(h);
+        if (await Held(h, s, key, address, "sign-in") is { } held) return held;
         string id = null, stored = null;
         await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-        await using (var cmd = Sql.Command(c, null, "SELECT id, password_hash FROM id_accounts WHERE email_key = @k", ("k", email.ToLowerInvariant())))
+        await using (var cmd = Sql.Command(c, null, "SELECT id, password_hash FROM id_accounts WHERE email_key = @k", ("k", key)))
         await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
             if (await r.ReadAsync(h.RequestAborted)) { id = r.Text(0); stored = r.Text(1); }
-        if (!Secrets.VerifyPassword(password, stored) || id == null)
+        if (!await s.Passwords.VerifyAsync(password, stored, h.RequestAborted) || id == null)
         {
             s.Meters?.SignInFailed();
+            s.Security.LogWarning("Failed sign-in at {Account} from {Address}", id ?? "an unknown e-mail (" + Fingerprint(key) + ")", address);
             return Reply.Fail("Wrong e-mail or password");
         }
+        await s.SignIns.SucceededAsync(key, address, h.RequestAborted);
+        if (Secrets.IterationsOf(stored) < s.Passwords.Iterations)
+            await Rehash(s, id, stored, await s.Passwords.HashAsync(password, h.RequestAborted), h.RequestAborted);
         await using (var c = await s.Db.OpenAsync(h.RequestAborted))
             if (await Game.PlayerAdmin.IsBannedAsync(c, id, h.RequestAborted))
+            {
+                s.Security.LogWarning("Refused sign-in at {Account} from {Address}: banned", id, address);
                 return Reply.Fail("This account is suspended");
+            }
         return await TokenReply(s, id, h.RequestAborted);
     }
 
@@ -96,10 +108,90 @@ internal static class IdentityEndpoints
         var code = form.Text("code", 64);
         var password = form.Text("password", 256);
         if (form.Failed) return Reply.Fail(form.Error);
-        if (password.Length < 6) return Reply.Fail("Password needs at least 6 characters");
-        if (!await Game.PlayerAdmin.ResetPasswordAsync(s, email, code, Secrets.HashPassword(password), h.RequestAborted))
+        if (PasswordPolicy.Refusal(password, email, null) is { } weak) return Reply.Fail(weak);
+        var hash = await s.Passwords.HashAsync(password, h.RequestAborted);
+        if (!await Game.PlayerAdmin.ResetPasswordAsync(s, email, code, hash, h.RequestAborted))
+        {
+            s.Security.LogWarning("Refused password reset at {Account} from {Address}: wrong or expired code", Fingerprint(email.ToLowerInvariant()), ClientAddress.Of(h));
             return Reply.Fail("That code is wrong or has expired; ask for a new one");
+        }
+        s.Security.LogInformation("Password reset with a code at {Account} from {Address}", Fingerprint(email.ToLowerInvariant()), ClientAddress.Of(h));
         return Reply.Ok(null, "Password changed; sign in with the new one");
+    }
+
+    /// <summary>The refusal while this account or address waits after failed sign-ins (null: go ahead, counted until it succeeds).</summary>
+    static async Task<Reply> Held(HttpContext h, ServerContext s, string emailKey, string address, string what)
+    {
+        var wait = await s.SignIns.BeginAsync(emailKey, address, h.RequestAborted);
+        if (wait <= TimeSpan.Zero) return null;
+        s.Security.LogWarning("Refused {What} at {Account} from {Address}: too many failures, {Seconds} s to wait", what, Fingerprint(emailKey), address, (int)Math.Ceiling(wait.TotalSeconds));
+        var minutes = (int)Math.Ceiling(wait.TotalMinutes);
+        return Reply.TooMany(minutes <= 1 ? "Too many failed sign-ins, try again in a minute" : $"Too many failed sign-ins, try again in {minutes} minutes", wait);
+    }
+
+    /// <summary>A short stand-in for an e-mail in the security log: lines about one account can be matched without the address itself.</summary>
+    static string Fingerprint(string emailKey) => "e-mail " + Secrets.Hash(emailKey)[..12];
+
+    /// <summary>The same password's hash at the current rounds; only while the stored hash is still the old one (a password changed meanwhile stays).</summary>
+    static async Task Rehash(ServerContext s, string accountId, string old, string hash, CancellationToken ct)
+    {
+        await using var c = await s.Db.OpenAsync(ct);
+        await using var tx = await s.Db.BeginWriteAsync(c, ct);
+        await Sql.ExecAsync(c, tx, "UPDATE id_accounts SET password_hash = @p WHERE id = @id AND password_hash = @old", ct, ("p", hash), ("id", accountId), ("old", old));
+        await tx.CommitAsync(ct);
+    }
+
+    /// <summary>
+    /// A signed-in player's new password: the old one must be given (and counts against the sign-in
+    /// limits like a sign-in), and every other session of the account ends; the one asking stays.
+    /// </summary>
+    static async Task<IResult> ChangePassword(HttpContext h, ServerContext s)
+    {
+        var (form, error) = await FormInput.ReadAsync(h);
+        if (error != null) return error;
+        var oldPassword = form.Text("old_password", 256);
+        var newPassword = form.Text("new_password", 256);
+        if (form.Failed) return Reply.Fail(form.Error);
+        var token = Secrets.BearerToken(h);
+        var id = await s.AccountOfAsync(h);
+        if (id == null) return Reply.SessionEnded(token == null ? "missing" : "unknown");
+        string name, email, key, stored;
+        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
+        await using (var cmd = Sql.Command(c, null, "SELECT first_name, email, email_key, password_hash FROM id_accounts WHERE id = @id", ("id", id)))
+        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
+        {
+            if (!await r.ReadAsync(h.RequestAborted)) return Reply.SessionEnded("unknown account");
+            (name, email, key, stored) = (r.Text(0), r.Text(1), r.Text(2), r.Text(3));
+        }
+        var address = ClientAddress.Of(h);
+        if (await Held(h, s, key, address, "password change") is { } held) return held;
+        if (!await s.Passwords.VerifyAsync(oldPassword, stored, h.RequestAborted))
+        {
+            s.Security.LogWarning("Failed password change at {Account} from {Address}: wrong old password", id, address);
+            return Reply.Fail("The old password is wrong");
+        }
+        await s.SignIns.SucceededAsync(key, address, h.RequestAborted);
+        if (PasswordPolicy.Refusal(newPassword, email, name) is { } weak) return Reply.Fail(weak);
+        var hash = await s.Passwords.HashAsync(newPassword, h.RequestAborted);
+
+        var ct = h.RequestAborted;
+        var keep = Secrets.Hash(token);
+        var ended = new List<string>();
+        await using (var c = await s.Db.OpenAsync(ct))
+        {
+            await using var tx = await s.Db.BeginWriteAsync(c, ct);
+            await Sql.ExecAsync(c, tx, "UPDATE id_accounts SET password_hash = @p WHERE id = @id", ct, ("p", hash), ("id", id));
+            await using (var cmd = Sql.Command(c, tx, "DELETE FROM id_tokens WHERE account_id = @a AND token_hash <> @h RETURNING token_hash", ("a", id), ("h", keep)))
+            await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
+                while (await r.ReadAsync(Sql.For(tx, ct)))
+                    ended.Add(r.Text(0));
+            foreach (var gone in ended)
+                await s.SayAsync(c, tx, ChangeFeed.SignedOut(gone), ct);
+            await tx.CommitAsync(ct);
+        }
+        foreach (var gone in ended) s.TokenPasses.Revoke(gone);
+        s.Security.LogInformation("Password changed for {Account} from {Address}; {Sessions} other sessions ended", id, address, ended.Count);
+        return Reply.Ok(null, "Password changed");
     }
 
     static async Task<IResult> TokenReply(ServerContext s, string id, CancellationToken ct)

@@ -17,7 +17,7 @@ namespace Lanefire.Server.Push;
 /// and when it comes back with the last id it did get, the rest is sent again. Devices that never
 /// connected to this process get nothing kept.
 /// </summary>
-internal sealed class PushHub
+internal sealed class PushHub(ServerOptions options)
 {
     public const int KeptPerDevice = 64;
     public static readonly TimeSpan KeptFor = TimeSpan.FromMinutes(10);
@@ -27,6 +27,43 @@ internal sealed class PushHub
     // Ids are "<epoch>-<n>": an id from before a restart never matches, so nothing is sent twice across one.
     readonly string epoch = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
     long next;
+    // Open streams per device and per client address: each holds a connection for as long as it lasts,
+    // so neither one device nor one address may hold more than its share.
+    readonly object counting = new();
+    readonly Dictionary<string, int> perDevice = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int> perAddress = new(StringComparer.Ordinal);
+
+    /// <summary>A place for one more stream of the device, or false (and which cap it met) when the device or the address has its share open.</summary>
+    public bool TryTake(string token, string address, out string refused)
+    {
+        lock (counting)
+        {
+            int device = perDevice.GetValueOrDefault(token), from = perAddress.GetValueOrDefault(address);
+            refused = device >= Math.Max(1, options.PushStreamsPerDevice) ? "push streams per device"
+                : from >= Math.Max(1, options.PushStreamsPerAddress) ? "push streams per address" : null;
+            if (refused != null) return false;
+            perDevice[token] = device + 1;
+            perAddress[address] = from + 1;
+            return true;
+        }
+    }
+
+    /// <summary>Gives back a place <see cref="TryTake"/> took.</summary>
+    public void GiveBack(string token, string address)
+    {
+        lock (counting)
+        {
+            Drop(perDevice, token);
+            Drop(perAddress, address);
+        }
+    }
+
+    static void Drop(Dictionary<string, int> counts, string key)
+    {
+        if (!counts.TryGetValue(key, out var n)) return;
+        if (n <= 1) counts.Remove(key);
+        else counts[key] = n - 1;
+    }
 
     int open;
 
@@ -43,7 +80,11 @@ internal sealed class PushHub
 
     public void Close(string token, Channel<(string Id, string Message)> ch)
     {
-        if (streams.TryGetValue(token, out var set) && set.TryRemove(ch, out _)) Interlocked.Decrement(ref open);
+        if (streams.TryGetValue(token, out var set))
+        {
+            if (set.TryRemove(ch, out _)) Interlocked.Decrement(ref open);
+            if (set.IsEmpty) streams.TryRemove(new KeyValuePair<string, ConcurrentDictionary<Channel<(string Id, string Message)>, byte>>(token, set));
+        }
     }
 
     public int Deliver(IEnumerable<string> tokens, string message)
@@ -123,7 +164,7 @@ internal static class PushEndpoints
         await using (var c = await s.Db.OpenAsync(h.RequestAborted))
         await using (var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted))
         {
-            await Sql.ExecAsync(c, tx, "INSERT INTO push_devices (token, secret_hash, created) VALUES (@t, @h, @c)", h.RequestAborted,
+            await Sql.ExecAsync(c, tx, "INSERT INTO push_devices (token, secret_hash, created, last_seen) VALUES (@t, @h, @c, @c)", h.RequestAborted,
                 ("t", token), ("h", Secrets.Hash(secret)), ("c", s.NowMs));
             await tx.CommitAsync(h.RequestAborted);
         }
@@ -134,15 +175,32 @@ internal static class PushEndpoints
         });
     }
 
-    /// <summary>True when the bearer secret is the one issued with this device token.</summary>
+    /// <summary>
+    /// True when the bearer secret is the one issued with this device token. A device seen for the first
+    /// time in a day is marked seen, so the pruning keeps it.
+    /// </summary>
     static async Task<bool> IsDevice(HttpContext h, ServerContext s, string token)
     {
         var secret = Secrets.BearerToken(h);
         if (secret == null || string.IsNullOrEmpty(token) || token.Length > 64) return false;
+        string stored;
+        long seen;
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        await using var cmd = Sql.Command(c, null, "SELECT secret_hash FROM push_devices WHERE token = @t", ("t", token));
-        var stored = await cmd.ExecuteScalarAsync(h.RequestAborted) as string;
-        return stored != null && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(stored), Encoding.ASCII.GetBytes(Secrets.Hash(secret)));
+        await using (var cmd = Sql.Command(c, null, "SELECT secret_hash, last_seen FROM push_devices WHERE token = @t", ("t", token)))
+        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
+        {
+            if (!await r.ReadAsync(h.RequestAborted)) return false;
+            (stored, seen) = (r.Text(0), r.Long(1));
+        }
+        if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(stored), Encoding.ASCII.GetBytes(Secrets.Hash(secret)))) return false;
+        var now = s.NowMs;
+        if (now - seen > TimeSpan.FromDays(1).TotalMilliseconds)
+        {
+            await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
+            await Sql.ExecAsync(c, tx, "UPDATE push_devices SET last_seen = @n WHERE token = @t", h.RequestAborted, ("n", now), ("t", token));
+            await tx.CommitAsync(h.RequestAborted);
+        }
+        return true;
     }
 
     static bool IsTopicName(string t)
@@ -162,8 +220,18 @@ internal static class PushEndpoints
         if (form.Failed) return Reply.Fail(form.Error);
         if (!IsTopicName(topic)) return Reply.Fail("Field topic is not a topic name");
         if (!await IsDevice(h, s, token)) return Reply.Fail("Unknown device", 401);
+        if (s.Writes.Check(h, "push/subscribe", token) is { } limited) return limited;
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
         await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
+        // Counted inside the write, so racing subscriptions cannot pass the cap together (SQLite has one
+        // writer; on PostgreSQL the device's row is locked first).
+        await Sql.ExecAsync(c, tx, "SELECT token FROM push_devices WHERE token = @t" + (s.Db.IsPostgres ? " FOR UPDATE" : ""), h.RequestAborted, ("t", token));
+        var has = await Sql.ScalarLongAsync(c, tx, "SELECT COUNT(*) FROM push_topics WHERE token = @t AND topic <> @p", h.RequestAborted, ("t", token), ("p", topic));
+        if (has >= s.Options.TopicsPerDevice)
+        {
+            s.Limits.Limited("topics per device", token[..8] + "...", Security.ClientAddress.Of(h));
+            return Reply.TooMany($"A device may follow at most {s.Options.TopicsPerDevice} topics", TimeSpan.FromMinutes(1));
+        }
         await Sql.ExecAsync(c, tx, "INSERT INTO push_topics (token, topic) VALUES (@t, @p) ON CONFLICT (topic, token) DO NOTHING", h.RequestAborted,
             ("t", token), ("p", topic));
         await tx.CommitAsync(h.RequestAborted);
@@ -180,6 +248,25 @@ internal static class PushEndpoints
             return ok ? NoReply.Instance : Reply.Fail("Unknown device", 401);
         });
         if (!ok) return;
+        var address = Security.ClientAddress.Of(h);
+        if (!hub.TryTake(token, address, out var refused))
+        {
+            s.Limits.Limited(refused, token[..8] + "...", address);
+            await Reply.TooMany("Too many push streams open, close one first", TimeSpan.FromSeconds(15)).ExecuteAsync(h);
+            return;
+        }
+        try
+        {
+            await Listen(h, s, hub, token);
+        }
+        finally
+        {
+            hub.GiveBack(token, address);
+        }
+    }
+
+    static async Task Listen(HttpContext h, ServerContext s, PushHub hub, string token)
+    {
         // A stream never ends by itself, so a stopping server ends it at once: otherwise the host waits its
         // whole shutdown timeout for every connected game, refusing calls all the while. Requests in flight
         // are not streams and finish as usual.
@@ -240,8 +327,8 @@ internal static class PushEndpoints
 
     static async Task<IResult> AdminSend(HttpContext h, ServerContext s, PushHub hub)
     {
-        if (!Endpoints.IsAdmin(h, s)) return Reply.Fail("Not found", 404);
-        return await SendFromForm(h, s, hub, "admin key from " + h.Connection.RemoteIpAddress);
+        if (!Endpoints.IsAdmin(h, s, "push send")) return Reply.Fail("Not found", 404);
+        return await SendFromForm(h, s, hub, "admin key from " + Security.ClientAddress.Of(h));
     }
 
     /// <summary>An operator's message to a topic, from the form of the command line or the console.</summary>

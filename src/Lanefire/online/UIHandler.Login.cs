@@ -70,7 +70,7 @@ public partial class UIHandler
         yield return call;
         if (call.error != null)
         {
-            if (!Backend.EndsSession(call, out _)) SetLoginMessage(Backend.CannotReachServer);
+            SetLoginMessage(Backend.EndsSession(call, out _) ? SessionEndedText : Backend.CannotReachServer);
             Log.Write("fbid_exist: " + call.error);
             yield break;
         }
@@ -103,7 +103,7 @@ public partial class UIHandler
         yield return call;
         if (call.error != null)
         {
-            if (!Backend.EndsSession(call, out _)) SetLoginMessage(Backend.CannotReachServer);
+            SetLoginMessage(Backend.EndsSession(call, out _) ? SessionEndedText : Backend.CannotReachServer);
             Log.Write("With Error : " + call.error);
             yield break;
         }
@@ -219,6 +219,9 @@ public partial class UIHandler
 
     // ---- what a login replaces ----
 
+    /// <summary>How many replaced copies of the profile are kept (the newest).</summary>
+    public const int KeptReplacedProfiles = 10;
+
     /// <summary>The replaced copies kept so far this boot (the summary and tests read it).</summary>
     public static string LastReplacedProfile { get; private set; }
 
@@ -239,6 +242,10 @@ public partial class UIHandler
             File.WriteAllBytes(target, store.Serialize());
             LastReplacedProfile = target;
             Log.Write("online: the local profile is kept as " + Path.GetFileName(target) + " before the server's copy replaces it");
+            // Every login makes one; the newest few are what anyone would go back to.
+            var older = Directory.GetFiles(Path.GetDirectoryName(target), Path.GetFileName(store.FilePath) + ".replaced-*")
+                .OrderByDescending(File.GetLastWriteTimeUtc).ThenByDescending(f => f, StringComparer.Ordinal).Skip(KeptReplacedProfiles);
+            foreach (var f in older) File.Delete(f);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

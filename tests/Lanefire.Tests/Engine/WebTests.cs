@@ -37,6 +37,36 @@ public class WebTests
         Assert.False(PngCodec.TryDecode(Encoding.ASCII.GetBytes("GIF89a not a png at all"), out _));
     }
 
+    /// <summary>
+    /// A picture a hostile server could serve: a sound 1024 × 1024 header whose data inflates to 64 MB,
+    /// sixteen times what the header allows (about 64 KB on the wire). The decoder alone would inflate it all.
+    /// </summary>
+    [Fact]
+    public void Png_whose_data_inflates_past_its_header_is_refused()
+    {
+        static byte[] Picture(int inflated)
+        {
+            var img = PngCodec.Encode(new PixelImage(1024, 1024));
+            using var z = new MemoryStream();
+            using (var zs = new System.IO.Compression.ZLibStream(z, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+                zs.Write(new byte[inflated]);
+            using var ms = new MemoryStream();
+            ms.Write(img, 0, 33); // signature and header
+            var data = z.ToArray();
+            ms.Write(new[] { (byte)(data.Length >> 24), (byte)(data.Length >> 16), (byte)(data.Length >> 8), (byte)data.Length });
+            ms.Write("IDAT"u8);
+            ms.Write(data);
+            ms.Write(new byte[4]); // the decoder does not check chunk checksums
+            ms.Write(img.AsSpan(img.Length - 12));
+            return ms.ToArray();
+        }
+        Assert.True(PngCodec.TryDecode(Picture(1024 * (1 + 4096)), out var fits));
+        Assert.Equal(1024, fits.Width);
+        var bomb = Picture(64 << 20);
+        Assert.True(bomb.Length < 100_000);
+        Assert.False(PngCodec.TryDecode(bomb, out _));
+    }
+
     private sealed class Echo : HttpMessageHandler
     {
         public string LastBody, LastUri, LastAuth;

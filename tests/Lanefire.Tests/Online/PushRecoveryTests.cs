@@ -16,7 +16,7 @@ public sealed class PushRecoveryTests : IDisposable
     public async Task MessagesSentWhileTheStreamWasSilentlyCutArriveAfterTheReconnect()
     {
         var root = Directory.CreateTempSubdirectory("lanefire-push-cut").FullName;
-        var period = TimeSpan.FromMilliseconds(150);
+        var period = TimeSpan.FromMilliseconds(250);
         await using var server = await LanefireServer.StartAsync(new ServerOptions
         {
             DataDir = Path.Combine(root, "server"), AdminKey = "test-admin-key", Quiet = true, PushKeepAlive = period,

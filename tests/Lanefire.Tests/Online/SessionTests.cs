@@ -114,6 +114,26 @@ public sealed class SessionTests : IDisposable
         }
     }
 
+    /// <summary>The autopilot as a player who comes back after a month: told, logged in again, and its next run's result reaches the server.</summary>
+    [Fact]
+    public void AnAutopilotBackAfterAMonthIsToldLogsInAgainAndItsNextRunIsUploaded()
+    {
+        foreach (var (day, first) in new[] { (0, true), (31, false) })
+        {
+            var mark = "test: " + Guid.NewGuid().ToString("N");
+            Log.Write(mark);
+            using var s = GameSession.Boot(new GameOptions { Headless = true, DataDir = dir, Seed = 11, Clock = Start.AddDays(day), Bot = true });
+            s.Bot.RunLimit = 1;
+            int uploads = BoardStats.Uploads;
+            s.Host.Run(s.Host.SimSeconds + 2400, () => s.Bot.Done && BoardStats.Uploads > uploads);
+            var log = Log.Recent.SkipWhile(l => !l.EndsWith(mark)).ToList();
+            Assert.True(s.Bot.Done, s.Bot.RunsFinished + " runs");
+            Assert.True(BoardStats.Uploads > uploads, "the run's result was not uploaded: " + string.Join(" | ", log.TakeLast(12)));
+            Assert.Equal(!first, log.Any(l => l.Contains("the session has ended (expired)")));
+            Assert.True(ProfileStore.HasEntry("username"));
+        }
+    }
+
     [Theory]
     [InlineData("deleted")]
     [InlineData("garbled")]
