@@ -220,4 +220,18 @@ public class StartupTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void EveryFieldBindsByItsNameAndTheOlderNamesStillRead()
+    {
+        var env = new Dictionary<string, string> { ["LANEFIRE_WRITE_LIMIT"] = "9", ["LANEFIRE_PUSH_KEEP_ALIVE"] = "00:00:05", ["LANEFIRE_CACHE_BOARD_PAGES"] = "off" };
+        var config = ServerSettings.Build(new[] { "--prune-minutes", "30", "--signin-limit=7", "--max-connections-per-address", "0", "--known-proxies", "10.0.0.0/8" },
+            env, Path.GetTempPath());
+        var o = ServerSettings.Bind(config, ServerSettings.StandaloneDefaults());
+        Assert.Equal((TimeSpan.FromMinutes(30), 7, 0, "10.0.0.0/8"), (o.PruneEvery, o.SignInAttemptsPerMinute, o.MaxConnectionsPerAddress, o.KnownProxies));
+        Assert.Equal((9, TimeSpan.FromSeconds(5), false), (o.WritesPerMinute, o.PushKeepAlive, o.CacheBoardPages));
+        Assert.Equal("http://127.0.0.1:8080", o.Urls);
+        foreach (var bad in new[] { new[] { "--writes-per-minute", "-1" }, new[] { "--prune-minutes", "0" }, new[] { "--push-keep-alive", "soon" } })
+            Assert.Throws<UsageException>(() => ServerSettings.Bind(ServerSettings.Build(bad, new Dictionary<string, string>(), Path.GetTempPath()), new ServerOptions()));
+    }
 }

@@ -247,6 +247,9 @@ internal static class ServerSettings
             sb.AppendLine($"  {s.Option,-32} {s.Env,-40} default {shown}");
             if (s.Help.Length > 0) sb.AppendLine("      " + s.Help);
         }
+        sb.AppendLine("Older names, still read (a duration in whole units of its name): " +
+                      string.Join(", ", Aliases.Select(a => "--" + a.Key + " = " + Find(a.Value.Field).Option)) + ".");
+        sb.AppendLine("What each limit guards, and what is answered past it: the README, Reliability, Limits.");
         sb.AppendLine("Logging: the standard Logging section (appsettings.json, or Logging__LogLevel__Default=Debug,");
         sb.AppendLine("Logging__Console__FormatterName=json in the environment).");
         sb.AppendLine("Exit codes: 0 stopped cleanly, 1 could not start (the line says why), 2 bad usage.");
