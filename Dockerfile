@@ -8,12 +8,21 @@ ARG RUNTIME_IMAGE=mcr.microsoft.com/dotnet/aspnet:10.0
 
 FROM ${SDK_IMAGE} AS build
 WORKDIR /src
-# The project alone first, so a change to the code does not restore the packages again.
+# The projects alone first, so a change to the code does not restore the packages again.
 COPY Directory.Build.props ./
 COPY src/Lanefire.Server/Lanefire.Server.csproj src/Lanefire.Server/
-RUN dotnet restore src/Lanefire.Server/Lanefire.Server.csproj
+COPY src/Lanefire.Verifier/Lanefire.Verifier.csproj src/Lanefire.Verifier/
+COPY src/Lanefire.Game/Lanefire.Game.csproj src/Lanefire.Game/
+COPY src/Lanefire.Engine/Lanefire.Engine.csproj src/Lanefire.Engine/
+RUN dotnet restore src/Lanefire.Server/Lanefire.Server.csproj && dotnet restore src/Lanefire.Verifier/Lanefire.Verifier.csproj
 COPY src/Lanefire.Server/ src/Lanefire.Server/
-RUN dotnet publish src/Lanefire.Server/Lanefire.Server.csproj -c Release -o /app --no-restore -p:UseAppHost=false
+COPY src/Lanefire.Verifier/ src/Lanefire.Verifier/
+COPY src/Lanefire.Game/ src/Lanefire.Game/
+COPY src/Lanefire.Engine/ src/Lanefire.Engine/
+COPY assets/config/ assets/config/
+# The re-play worker beside the server, where the server looks for it (docs/replays.md).
+RUN dotnet publish src/Lanefire.Server/Lanefire.Server.csproj -c Release -o /app --no-restore -p:UseAppHost=false \
+ && dotnet publish src/Lanefire.Verifier/Lanefire.Verifier.csproj -c Release -o /app --no-restore -p:UseAppHost=false
 
 FROM ${RUNTIME_IMAGE}
 WORKDIR /app

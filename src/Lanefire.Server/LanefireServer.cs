@@ -103,6 +103,34 @@ public sealed class ServerOptions
     public int GiftsInMemory = 250_000;
 
     /// <summary>
+    /// The most keys, coins or gems (and free boosters of each kind) a profile upload may hold: play cannot
+    /// reach more, so an upload above it is refused, naming the field, and nothing of it is stored.
+    /// </summary>
+    public int CurrencyCeiling = 100_000_000;
+
+    /// <summary>
+    /// Re-plays the run behind every board score an upload raises; the board takes the score only when the
+    /// re-play agrees. Null: the boards take uploads at their word (tests of other parts, and a server
+    /// started without a verifier, which says so at start).
+    /// </summary>
+    public IRunVerifier RunVerifier;
+
+    /// <summary>
+    /// The re-play worker program (Lanefire.Verifier.dll) a pool of processes runs when no
+    /// <see cref="RunVerifier"/> is given; null: no pool (and no verifier).
+    /// </summary>
+    public string VerifierPath;
+
+    /// <summary>How many worker processes re-play at once.</summary>
+    public int VerifierWorkers = 2;
+
+    /// <summary>Wall-clock seconds a re-play may take; past it the worker is killed and the score refused.</summary>
+    public int VerifierSeconds = 20;
+
+    /// <summary>Managed memory a worker may use, in megabytes (its hard heap limit); a worker that runs out dies and the score is refused.</summary>
+    public int VerifierMemoryMB = 256;
+
+    /// <summary>
     /// PostgreSQL: where the change feed listens (null: the connection string above). It needs a session
     /// of its own, so behind a pooler in transaction mode give the database's own address here; "off"
     /// runs without it (every board page then checks the database for other instances' changes).
@@ -145,6 +173,7 @@ public sealed class LanefireServer : IAsyncDisposable
 {
     readonly WebApplication app;
     readonly Database db;
+    VerifierPool pool;
     bool stopped;
 
     public Uri BaseAddress { get; }
@@ -154,6 +183,9 @@ public sealed class LanefireServer : IAsyncDisposable
 
     internal ServerContext Context { get; }
 
+    /// <summary>Board scores whose runs re-played to them, those refused, and re-plays still going.</summary>
+    public (int Accepted, int Refused, int Pending) RunChecks => (Context.RunChecks.Accepted, Context.RunChecks.Refused, Context.RunChecks.Pending);
+    public string LastRunRefusal => Context.RunChecks.LastRefusal;
     /// <summary>The connections open now and those refused per address.</summary>
     internal ConnectionCaps Connections { get; private init; }
 
@@ -224,6 +256,7 @@ public sealed class LanefireServer : IAsyncDisposable
         }
         WebApplication app = null;
         ChangeFeed feed = null;
+        VerifierPool pool = null;
         try
         {
             await MigrateAsync(db, dataDir, ct);
@@ -231,6 +264,13 @@ public sealed class LanefireServer : IAsyncDisposable
             var loggers = app.Services.GetRequiredService<ILoggerFactory>();
             var log = loggers.CreateLogger("Lanefire.Server");
             context = new ServerContext(db, o, dataDir, log, loggers.CreateLogger("Lanefire.Security"));
+            if (o.RunVerifier != null) context.Verifier = o.RunVerifier;
+            else if (!string.IsNullOrWhiteSpace(o.VerifierPath))
+            {
+                if (!File.Exists(o.VerifierPath)) throw new FileNotFoundException("The run verifier is not there: " + o.VerifierPath);
+                context.Verifier = pool = new VerifierPool(o.VerifierPath, o.VerifierWorkers, o.VerifierSeconds, o.VerifierMemoryMB);
+            }
+            else log.LogWarning("No run verifier: board scores are taken as uploaded");
             if (db.IsPostgres && !string.Equals(o.FeedConnectionString, "off", StringComparison.OrdinalIgnoreCase))
                 feed = context.Feed = await ChangeFeed.StartAsync(context, o.FeedConnectionString ?? o.ConnectionString, ct);
             if (!string.IsNullOrWhiteSpace(o.KnownProxies)) TrustProxies(app, o.KnownProxies);
@@ -264,7 +304,7 @@ public sealed class LanefireServer : IAsyncDisposable
             // A wildcard binding is reached through loopback from this machine.
             if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*") uri.Host = "127.0.0.1";
             log.LogInformation("Lanefire server listening on {Address} ({Store})", uri.Uri, db.IsPostgres ? "PostgreSQL" : "SQLite in " + dataDir);
-            var server = new LanefireServer(app, db, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)), context) { Connections = caps };
+            var server = new LanefireServer(app, db, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)), context) { Connections = caps, pool = pool };
             if (o.Standalone != null) await o.Standalone.StartedAsync(context, ct);
             return server;
         }
@@ -275,6 +315,7 @@ public sealed class LanefireServer : IAsyncDisposable
             if (context?.Pruner != null) await context.Pruner.DisposeAsync();
             if (app != null) await app.DisposeAsync();
             if (feed != null) await feed.DisposeAsync();
+            pool?.Dispose();
             await db.DisposeAsync();
             throw;
         }
@@ -380,6 +421,7 @@ public sealed class LanefireServer : IAsyncDisposable
         if (Context.Options.Standalone != null) await Context.Options.Standalone.StopAsync();
         await app.StopAsync();
         await app.DisposeAsync();
+        pool?.Dispose();
         if (Context.Feed != null) await Context.Feed.DisposeAsync();
         if (Context.Pruner != null) await Context.Pruner.DisposeAsync();
         await db.DisposeAsync();

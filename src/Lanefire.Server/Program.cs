@@ -57,6 +57,10 @@ internal static class Program
             return CannotStart(e);
         }
 
+        // The re-play worker ships beside the server unless it is put elsewhere.
+        var verifier = Path.Combine(AppContext.BaseDirectory, "Lanefire.Verifier.dll");
+        if (string.IsNullOrWhiteSpace(options.VerifierPath) && File.Exists(verifier)) options.VerifierPath = verifier;
+
         string notice = null;
         if (string.IsNullOrWhiteSpace(options.DataDir))
             (options.DataDir, notice) = DataFolder.Choose(Environment.GetEnvironmentVariable, Environment.CurrentDirectory);

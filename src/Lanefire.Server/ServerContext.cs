@@ -35,6 +35,9 @@ internal sealed class ServerContext
     public readonly Game.GiftsToday GiftsToday;
     /// <summary>Board page token checks that passed lately (used while <see cref="MemoryComplete"/>).</summary>
     public readonly Game.TokenPasses TokenPasses = new();
+    public readonly Game.RunChecks RunChecks = new();
+    /// <summary>What re-plays runs: the one the options give, the worker pool, or none (boards take uploads as sent).</summary>
+    public IRunVerifier Verifier;
     /// <summary>Players' stored pictures that read as sound pictures, by player id: their length and when they were written.</summary>
     public readonly System.Collections.Concurrent.ConcurrentDictionary<long, (long Length, long Written)> SoundPictures = new();
 

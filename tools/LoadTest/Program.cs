@@ -15,6 +15,8 @@ using Lanefire.Server;
 //     --runs: the open loop that many times over, then each page's p99 range and the runs within 5 ms
 //     closed: the clients send as fast as they can (the mix, then each read endpoint alone: throughput)
 //     --profile: first, one page at a time, where its time goes (server in this process only)
+//     --records: every upload carries a run record the size of a 10-minute run's, and the server checks it
+//                through a verifier that agrees at once (the reply's own cost of carrying one; re-plays run apart)
 //   LoadTest --kill9 [--store ...]    server as a child process, SIGKILL under load, restart, check every acknowledged write
 //   LoadTest --child [--store ...]    the same load with the server in a process of its own, as a host runs it
 // PostgreSQL takes its connection string from --pg or LANEFIRE_TEST_PG (tools/start-test-postgres prints one).
@@ -36,7 +38,7 @@ sealed class LoadOptions
         o.Seconds = seconds;
         return o;
     }
-    public bool Kill9, Child, Open = true, Closed = true, Profile, NoCache;
+    public bool Kill9, Child, Open = true, Closed = true, Profile, NoCache, Records;
 
     public static LoadOptions Parse(string[] args)
     {
@@ -63,6 +65,7 @@ sealed class LoadOptions
                 case "--kill9": o.Kill9 = true; break;
                 case "--profile": o.Profile = true; break;
                 case "--no-cache": o.NoCache = true; break;
+                case "--records": o.Records = true; Client.WithRecords = true; break;
                 case "--child": o.Child = true; break;
                 default: Console.Error.WriteLine("unknown option " + args[i]); return null;
             }
@@ -239,6 +242,7 @@ sealed class Client
         Add("current_play_status", "0"); Add("fbid", AccountId); Add("device_token", Device); Add("device_type", "androiod");
         foreach (var (name, value) in Profile)
             Add(name, name == "coins" ? coins.ToString(CultureInfo.InvariantCulture) : value);
+        if (WithRecords) Add("run_record", ClaimVerifier.RecordFor(score));
         return Call("update_user_data", HttpMethod.Post, PathOf("update_user_data"), f);
     }
 
@@ -264,6 +268,7 @@ sealed class Client
     public Task<JsonElement?> Clock() => Call("return_datetime", HttpMethod.Post, PathOf("return_datetime"), new Dictionary<string, string> { ["timezone"] = "Europe/Dublin" });
 
     // The server's own list of profile fields, with a new account's values.
+    public static bool WithRecords;
     static readonly (string, string)[] Profile = Lanefire.Server.Game.ProfileFields.All.Select(f => (f.Name, f.Default)).ToArray();
 }
 
@@ -317,6 +322,7 @@ static class LoadRun
                 // Each client is one player sending several writes a second.
                 WritesPerMinute = 1_000_000,
                 CacheBoardPages = !o.NoCache,
+                RunVerifier = o.Records ? new ClaimVerifier() : null,
             });
             address = server.BaseAddress;
         }
@@ -459,4 +465,25 @@ static class LoadRun
         return ok.All(x => x) ? clients : null;
     }
 
+}
+
+/// <summary>
+/// Agrees with the score a record names, at once: the load measures what carrying a record costs the
+/// upload itself (its bytes, the check started after the reply), not the re-plays, which run elsewhere.
+/// </summary>
+sealed class ClaimVerifier : Lanefire.Server.IRunVerifier
+{
+    // A 10-minute run's record is about 2.5 KB.
+    const int RecordBytes = 2600;
+
+    public static string RecordFor(int score)
+    {
+        var bytes = new byte[RecordBytes];
+        BitConverter.TryWriteBytes(bytes, score);
+        new Random(score).NextBytes(bytes.AsSpan(4));
+        return Convert.ToBase64String(bytes);
+    }
+
+    public Task<Lanefire.Server.RunVerdict> VerifyAsync(byte[] record, CancellationToken ct) =>
+        Task.FromResult(new Lanefire.Server.RunVerdict(true, BitConverter.ToInt32(record, 0), 0, 1, new int[4], new int[5], null));
 }

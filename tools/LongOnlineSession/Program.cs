@@ -37,6 +37,7 @@ var firstErrors = new ConcurrentQueue<string>();
 Log.ErrorWritten = m => { if (Interlocked.Increment(ref errors) <= 5) firstErrors.Enqueue(m.Split('\n')[0]); };
 Log.EchoToConsole = false;
 
+Lanefire.Platform.Online.EmbeddedServer.Install();
 var session = GameSession.Boot(new GameOptions
 {
     Headless = true, Bot = true, Seed = seed, DataDir = root, Clock = new DateTime(2026, 6, 15, 12, 0, 0),

@@ -164,7 +164,7 @@ public class Transform
         get
         {
             float a = worldRotationZ * MathF.PI / 180f;
-            return new Vector3(-MathF.Sin(a), MathF.Cos(a), 0);
+            return new Vector3(-StableMath.Sin(a), StableMath.Cos(a), 0);
         }
     }
 
@@ -175,7 +175,7 @@ public class Transform
     private static Vector3 Rotate(Vector3 v, float degrees)
     {
         if (degrees == 0) return v;
-        float a = degrees * MathF.PI / 180f, c = MathF.Cos(a), s = MathF.Sin(a);
+        float a = degrees * MathF.PI / 180f, c = StableMath.Cos(a), s = StableMath.Sin(a);
         return new Vector3(v.X * c - v.Y * s, v.X * s + v.Y * c, v.Z);
     }
 

@@ -92,6 +92,25 @@ public sealed class World
         UI = new UISystem(this);
     }
 
+    /// <summary>
+    /// Called in every step right after the pointer's events, where a click's handler runs: a re-play
+    /// does what the player chose (a pause, a revive) at the very point of the step where a click did it.
+    /// </summary>
+    public Action AfterPointerEvents { get; set; }
+
+    /// <summary>Game time and the physics tick's phase: what a stretch of play that starts now starts from.</summary>
+    public (double ScaledTime, double FixedPhase) TimeState => (scaledTime, fixedAccumulator);
+
+    /// <summary>
+    /// Puts game time and the physics phase where another session had them, so a re-played stretch rounds
+    /// every timer the same way as the one it copies (scheduled calls keep their own due times).
+    /// </summary>
+    public void RestoreTimeState(double scaledTime, double fixedPhase)
+    {
+        this.scaledTime = scaledTime;
+        fixedAccumulator = fixedPhase;
+    }
+
     /// <summary>Makes this world the one the static shortcuts (Time, Rand, ...) talk to.</summary>
     public void MakeCurrent() => Current = this;
 
@@ -328,6 +347,7 @@ public sealed class World
 
         AllocTrace.Begin();
         UI.ProcessPointer();
+        AfterPointerEvents?.Invoke();
         AllocTrace.End("pointer events", nameof(World));
         RunStarts();
 

@@ -112,6 +112,19 @@ public sealed class GameHost
     private int playFrames;
     private long playAllocated;
 
+    /// <summary>
+    /// When above 0, the world advances in steps of exactly this many seconds whatever the frame lengths
+    /// the back end reports (a window's vary with the display and the load): a frame runs as many whole
+    /// steps as its time covers, at most <see cref="MaxStepsPerFrame"/>, and carries the rest over. The
+    /// same input per step then gives the same game on any display. 0: one step of the frame's length.
+    /// </summary>
+    public float FixedFrameStep { get; set; }
+    public const int MaxStepsPerFrame = 4;
+    private double stepCarry;
+    // What a frame without a step read from the devices and must not lose: typing, a key press, the wheel.
+    private InputSample unstepped;
+    private bool hasUnstepped;
+
     public GameHost(World world, IBackend backend)
     {
         World = world;
@@ -138,16 +151,8 @@ public sealed class GameHost
         bool polled = Backend.Poll(World, out var sample, out float dt);
         AllocTrace.End("devices", Backend.GetType());
         if (!polled) { AllocTrace.End("frame, elsewhere", nameof(GameHost)); return false; }
-        AllocTrace.Begin();
-        if (InputOverride != null) sample = InputOverride(sample);
-        World.Input.Feed(sample);
-        AllocTrace.End("scripted input", nameof(GameHost));
-        World.Step(dt);
-        // Headless sessions replay exactly: every request started this frame is answered before the
-        // next one begins, so a routine always resumes in the same frame whatever the network's speed.
-        if (Backend.IsHeadless && World.Web.InFlight > 0 && !World.Web.WaitIdle(HeadlessWebWait))
-            Log.Write("web: requests still running after " + HeadlessWebWait.TotalSeconds + " s");
-        SimSeconds += dt;
+        if (FixedFrameStep > 0) StepFixed(sample, dt);
+        else StepOnce(sample, dt);
         Frames++;
         AllocTrace.Begin();
         AfterFrame?.Invoke();
@@ -183,6 +188,60 @@ public sealed class GameHost
             AllocTrace.Reset();
         }
         return !World.QuitRequested;
+    }
+
+    private void StepOnce(InputSample sample, float dt)
+    {
+        AllocTrace.Begin();
+        if (InputOverride != null) sample = InputOverride(sample);
+        World.Input.Feed(sample);
+        AllocTrace.End("scripted input", nameof(GameHost));
+        World.Step(dt);
+        // Headless sessions replay exactly: every request started this frame is answered before the
+        // next one begins, so a routine always resumes in the same frame whatever the network's speed.
+        if (Backend.IsHeadless && World.Web.InFlight > 0 && !World.Web.WaitIdle(HeadlessWebWait))
+            Log.Write("web: requests still running after " + HeadlessWebWait.TotalSeconds + " s");
+        SimSeconds += dt;
+    }
+
+    private void StepFixed(InputSample sample, float dt)
+    {
+        float step = FixedFrameStep;
+        stepCarry += dt;
+        int steps = 0;
+        while (stepCarry >= step - 1e-7 && steps < MaxStepsPerFrame) { stepCarry -= step; steps++; }
+        // A long hitch is not made up for: the game slows down for it, as it did before.
+        if (steps == MaxStepsPerFrame && stepCarry > step) stepCarry = 0;
+        if (steps == 0)
+        {
+            unstepped = hasUnstepped ? Merge(unstepped, sample) : sample;
+            hasUnstepped = true;
+            return;
+        }
+        if (hasUnstepped) { sample = Merge(unstepped, sample); hasUnstepped = false; }
+        for (int i = 0; i < steps; i++)
+        {
+            // The frame's one-off events belong to its first step; the held state to all of them.
+            StepOnce(i == 0 ? sample : Held(sample), step);
+        }
+    }
+
+    private static InputSample Held(InputSample s)
+    {
+        s.TypedText = null;
+        s.Backspace = s.Enter = s.AnyKeyPressed = false;
+        s.Wheel = 0;
+        return s;
+    }
+
+    private static InputSample Merge(InputSample earlier, InputSample now)
+    {
+        now.TypedText = earlier.TypedText + now.TypedText;
+        now.Backspace |= earlier.Backspace;
+        now.Enter |= earlier.Enter;
+        now.AnyKeyPressed |= earlier.AnyKeyPressed;
+        now.Wheel += earlier.Wheel;
+        return now;
     }
 
     /// <summary>

@@ -168,7 +168,7 @@ internal static class GameEndpoints
     {
         var (form, error) = await FormInput.ReadAsync(h);
         if (error != null) return error;
-        var username = form.Text("username", 64);
+        var username = form.Text("username", PlayerNames.MaxPostedUnits);
         var phone = form.Whole("phone", min: 0);
         var score = form.Whole("score", min: 0);
         var level = form.Whole("level", min: 0);
@@ -181,6 +181,8 @@ internal static class GameEndpoints
         form.Text("device_type", 32);
         var email = form.Text("user_email", 254);
         if (form.Failed) return Reply.Fail(form.Error);
+        username = PlayerNames.Clean("username", username, out var nameError);
+        if (nameError != null) return Reply.Fail(nameError);
 
         var auth = await Authorise(h, s, null, fbid);
         if (auth.Error != null) return auth.Error;
@@ -335,7 +337,7 @@ internal static class GameEndpoints
     {
         var (form, error) = await FormInput.ReadAsync(h);
         if (error != null) return error;
-        var username = form.Text("username", 64);
+        var username = form.Text("username", PlayerNames.MaxPostedUnits);
         var phone = form.Text("phone", 32);
         var score = form.Whole("score", min: 0);
         var level = form.Whole("level", min: 0);
@@ -348,9 +350,20 @@ internal static class GameEndpoints
         var fbid = form.Text("fbid", 64);
         var deviceToken = form.Text("device_token", 512);
         form.Text("device_type", 32);
+        // The record of the run behind a new best: base64, from games that know of it.
+        var recordText = form.OptionalText("run_record", RunChecks.MaxRecordChars);
         if (form.Failed) return Reply.Fail(form.Error);
-        var profile = ProfileFields.Read(form);
+        username = PlayerNames.Clean("username", username, out var nameError);
+        if (nameError != null) return Reply.Fail(nameError);
+        var profile = ProfileFields.Read(form, s.Options.CurrencyCeiling);
         if (form.Failed) return Reply.Fail(form.Error);
+        byte[] record = null;
+        if (!string.IsNullOrEmpty(recordText))
+        {
+            record = new byte[recordText.Length * 3 / 4 + 3];
+            if (!Convert.TryFromBase64String(recordText, record, out int n)) return Reply.Fail("Field run_record must be base64");
+            Array.Resize(ref record, n);
+        }
 
         var (player, authError) = await Authorise(h, s, userId, fbid);
         if (authError != null) return authError;
@@ -366,6 +379,7 @@ internal static class GameEndpoints
         // player's moves crossed.
         var month = s.Month; // one month for the read and the write, even across midnight at a month's end
         BoardKey? friendsBefore = null, championBefore = null;
+        long shownScore = 0, shownChampion = 0;
         await using (var cmd = Sql.Command(c, null, "SELECT score, score_at, is_bronze, b_score, b_at FROM month_scores WHERE user_id = @u AND month = @m",
                          ("u", player.UserId), ("m", month)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
@@ -373,13 +387,24 @@ internal static class GameEndpoints
             {
                 friendsBefore = new BoardKey(r.Long(0), r.Long(1), player.UserId);
                 if (r.Long(2) == 1) championBefore = new BoardKey(r.Long(3), r.Long(4), player.UserId);
+                (shownScore, shownChampion) = (r.Long(0), r.Long(3));
             }
+        // With a verifier the boards keep what they show until the run behind a higher score re-plays to it.
+        int claimedScore = score, claimedChampion = bronzeScore;
+        bool checkRuns = s.Verifier != null;
+        if (checkRuns)
+        {
+            score = (int)Math.Min(score, shownScore);
+            // The champion board's score is the same month's best: up to what the friends board shows, its run
+            // has been re-played already (a player joining the champions brings a best verified before).
+            bronzeScore = (int)Math.Min(bronzeScore, Math.Max(shownChampion, shownScore));
+        }
         await using var tx = await s.Db.BeginWriteAsync(c, ct);
         await Sql.ExecAsync(c, tx,
             "UPDATE players SET name = @n, phone = @ph, score = @s, level = @l, is_bronze = @ib, b_score = @bs, b_level = @bl, " +
             "profile = @p, profile_device = @d, updated = @t WHERE user_id = @u", ct,
-            ("n", username), ("ph", phone), ("s", (long)score), ("l", (long)level), ("ib", isBronze ? 1L : 0L),
-            ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel), ("p", profileJson), ("d", deviceToken),
+            ("n", username), ("ph", phone), ("s", (long)claimedScore), ("l", (long)level), ("ib", isBronze ? 1L : 0L),
+            ("bs", (long)claimedChampion), ("bl", (long)bronzeLevel), ("p", profileJson), ("d", deviceToken),
             ("t", now), ("u", player.UserId));
         // This month's board entry keeps the month's best: an upload never lowers a score or a level
         // already on a board (a profile reset by a wrong clock, an older device, a bug), and the time a
@@ -410,6 +435,12 @@ internal static class GameEndpoints
         s.BoardCache.Log(BoardCache.Kind.Moved, 0, player.UserId, friendsBefore, friendsAfter);
         s.BoardCache.Log(BoardCache.Kind.Moved, 1, player.UserId, championBefore, championAfter);
         await Boards.ChangedAsync(s, c);
+        if (checkRuns && (claimedScore > score || (isBronze && claimedChampion > bronzeScore)))
+        {
+            if (record == null) s.RunChecks.NoRecord(s, player.UserId, Math.Max(claimedScore, claimedChampion));
+            else s.RunChecks.Start(s, player.UserId, month, profile, record, claimedScore > score ? claimedScore : -1,
+                isBronze && claimedChampion > bronzeScore ? claimedChampion : -1);
+        }
         return Reply.Ok(null, "Profile saved");
     }
 
@@ -578,7 +609,7 @@ internal static class GameEndpoints
             {
                 w.WriteStartArray();
                 w.WriteStringValue(g.Giver.ToString(Inv));
-                w.WriteStringValue(g.Name);
+                w.WriteStringValue(PlayerNames.Printable(g.Name));
                 w.WriteStringValue(g.Id.ToString(Inv));
                 w.WriteEndArray();
             }

@@ -40,7 +40,7 @@ internal sealed class PageJson
             buffer.ResetWrittenCount();
             buffer.Write("["u8);
             Value(buffer, id);
-            foreach (var v in new[] { r.Name, "", r.Score.ToString(CultureInfo.InvariantCulture), r.Level.ToString(CultureInfo.InvariantCulture), "",
+            foreach (var v in new[] { PlayerNames.Printable(r.Name), "", r.Score.ToString(CultureInfo.InvariantCulture), r.Level.ToString(CultureInfo.InvariantCulture), "",
                          r.BScore.ToString(CultureInfo.InvariantCulture), r.BLevel.ToString(CultureInfo.InvariantCulture) })
             {
                 buffer.Write(","u8);

@@ -35,6 +35,7 @@ internal static class ServerSettings
         ["signin-delay-most-seconds"] = (nameof(ServerOptions.SignInDelayMost), TimeSpan.FromSeconds),
         ["prune-minutes"] = (nameof(ServerOptions.PruneEvery), TimeSpan.FromMinutes),
         ["push-device-retention-days"] = (nameof(ServerOptions.PushDeviceRetention), TimeSpan.FromDays),
+        ["verifier"] = (nameof(ServerOptions.VerifierPath), null),
     };
 
     /// <summary>An alias's value as its setting reads it: a whole number of the alias's unit becomes a duration.</summary>

@@ -69,6 +69,9 @@ internal sealed class FormInput
 
     void Fail(string message) => Error ??= message;
 
+    /// <summary>Refuses the form for a reason found after its fields were read (values that do not fit together).</summary>
+    public void Refuse(string message) => Fail(message);
+
     public bool Has(string name) => lookup(name).Count > 0;
 
     /// <summary>A text field: present (empty allowed unless <paramref name="nonEmpty"/>), at most <paramref name="max"/> characters, no control characters.</summary>

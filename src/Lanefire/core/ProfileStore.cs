@@ -168,7 +168,16 @@ public static class ProfileStore
     private static CompanionKeys NamesFor(string key) =>
         companions.TryGetValue(key, out var names) ? names : companions.GetOrAdd(key, static k => new CompanionKeys(k));
 
-    private static void Sign(string key, string tag, ReadOnlySpan<char> text) => Sign(key, tag, text, World.Current.Random.Range(0, 5));
+    // The hash key of each write is drawn from a source of the profile's own: the progress a run writes
+    // (mission counters, achievements) must not draw from the run's, or a re-play on another profile
+    // would take the run's draws in another order.
+    private static RandomSource signingDraws;
+    private static RandomSource SigningDraws => signingDraws ??= new RandomSource(unchecked(World.Current.Random.Seed * 31 + 0x5167));
+
+    /// <summary>A new session draws its profile's hash keys from its own seed.</summary>
+    public static void SeedSigning(int seed) => signingDraws = new RandomSource(unchecked(seed * 31 + 0x5167));
+
+    private static void Sign(string key, string tag, ReadOnlySpan<char> text) => Sign(key, tag, text, SigningDraws.Range(0, 5));
 
     private static void Sign(string key, string tag, ReadOnlySpan<char> text, int index)
     {

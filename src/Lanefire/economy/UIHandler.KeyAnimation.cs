@@ -34,6 +34,8 @@ public partial class UIHandler
         if (ProfileStore.ReadInt("HelpScreen") < 6) help1Panel.SetActive(true);
         else startUpPanel.SetActive(true);
         if (commonPanel.transform.childCount > 0) commonPanel.transform.GetChild(0).gameObject.SetActive(false);
+        // The guns' timers start with the road: the run's record starts its clock here.
+        Recorder.RoadOpened();
         gamePlay.SetActive(true);
         ReactivateRoad();
 

@@ -115,7 +115,8 @@ public static class Backend
         return c;
     }
 
-    public static WebCall UpdateUserData()
+    /// <param name="runRecord">The record of the run behind the high score sent, when it is a new best the server has not taken yet.</param>
+    public static WebCall UpdateUserData(byte[] runRecord = null)
     {
         var c = Post("update_user_data");
         c.AddField("username", ProfileStore.ReadText("username", ""))
@@ -132,6 +133,7 @@ public static class Backend
             .AddField("device_token", ProfileStore.ReadText("device_token", ""))
             .AddField("device_type", DeviceType);
         AddFieldInWebForm(c);
+        if (runRecord != null) c.AddField("run_record", Convert.ToBase64String(runRecord));
         return c;
     }
 

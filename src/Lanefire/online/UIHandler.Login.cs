@@ -59,7 +59,7 @@ public partial class UIHandler
         IdentityProvider.Forget();
         if (!loggedIn) return;
         Log.Write("online: the session has ended (" + reason + "); logged out");
-        ForcedLogout(EmbeddedServer.DataReplaced ? ServerDataLostText : SessionEndedText);
+        ForcedLogout(OnlinePlatform.BuiltInDataReplaced ? ServerDataLostText : SessionEndedText);
         SetInfoText(NotLoggedInText());
     }
 

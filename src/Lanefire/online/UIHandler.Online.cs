@@ -30,7 +30,7 @@ public partial class UIHandler
         Backend.SessionEnded = EndSession;
         Backend.Answered = BackendCallAnswered;
         Backend.Failed = _ => lastCallFailed = true;
-        EmbeddedServer.DataReplacedNotice = ServerDataReplaced;
+        OnlinePlatform.BuiltInDataReplacedNotice = ServerDataReplaced;
     }
 
     /// <summary>

@@ -84,11 +84,14 @@ public partial class UIHandler
             if (AccountMovedAway(check)) { AccountTakenOver(); yield break; }
             if (!ProfileStore.HasEntry("user_id")) yield break; // the session ended meanwhile
 
-            var upload = Backend.Send(Backend.UpdateUserData());
+            // A new best goes with the record of its run, for the server to re-play before the board takes it.
+            var record = Recorder.BestFor(ProfileStore.ReadInt("highScore", 0));
+            var upload = Backend.Send(Backend.UpdateUserData(record));
             yield return upload;
             if (upload.error != null) { Log.Write("Updated Error : " + upload.error); yield break; }
             using var reply = BackendReply.Read(upload);
             if (!reply.Ok) yield break;
+            Recorder.Delivered(record);
             BoardStats.Uploads++;
             // Only the latest upload's acceptance says the server holds everything: an earlier one carried older values.
             if (mine == uploadsStarted) ProfileStore.DeleteEntry(UploadPendingKey);

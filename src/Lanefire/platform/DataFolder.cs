@@ -109,7 +109,7 @@ public static class DataFolder
 /// </summary>
 public sealed class FolderLock : IDisposable
 {
-    private readonly string dir, path;
+    private readonly string dir;
     private readonly byte[] pathZ;
     private FileStream stream;
     private string lostTo;
@@ -117,7 +117,6 @@ public sealed class FolderLock : IDisposable
     internal FolderLock(string dir, string path, FileStream stream)
     {
         this.dir = dir;
-        this.path = path;
         this.stream = stream;
         pathZ = DataFolder.Z(path);
     }
@@ -130,7 +129,7 @@ public sealed class FolderLock : IDisposable
     {
         if (lostTo != null) return lostTo;
         if (!UnixFile.Available || StillTheFolders()) return null;
-        stream.Dispose();
+        stream?.Dispose();
         stream = null;
         try
         {

@@ -58,13 +58,18 @@ public sealed class GameSession : IDisposable
         int seed = options.Seed ?? Environment.TickCount;
         World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
         ResetStatics();
+        ProfileStore.SeedSigning(seed);
         RegisterResources();
         StartupTimeline.Note("resources registered");
         Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World, backend?.StartupSettled);
 
         Hub = BuildScene(backend);
+        World.AfterPointerEvents = Hub.Recorder.OnStep;
         Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height, Realtime = options.Realtime });
         if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
+        // A window's frames vary in length; the game steps at the headless rate all the same, so a run
+        // played in a window re-plays headless step for step.
+        if (!Host.Backend.IsHeadless) Host.FixedFrameStep = StepSeconds;
         // Steady play: a run on the road with game time going (no pause card, dialog or ad over it).
         Host.InSteadyPlay = static () => PlayerHandler.gamePlayMode is GamePlayMode.Play or GamePlayMode.Attack && Time.timeScale > 0;
         if (options.Bot)
@@ -74,6 +79,9 @@ public sealed class GameSession : IDisposable
         }
         else if (backend == null || backend.IsHeadless) Host.InputOverride = Pointer.Next;
     }
+
+    /// <summary>The length of one step of the game, in a window as headless.</summary>
+    public const float StepSeconds = 1f / 60f;
 
     public static GameSession Boot(GameOptions options, IBackend backend = null) => new(options, backend);
 

@@ -9,6 +9,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimeline.Note("main");
+        Online.EmbeddedServer.Install();
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {

@@ -55,7 +55,7 @@ public class MagnetPowerUpsHandler : Component
         float a = item.worldRotationZ * MathF.PI / 180f;
         if (a != 0f)
         {
-            float c = MathF.Cos(a), s = MathF.Sin(a);
+            float c = StableMath.Cos(a), s = StableMath.Sin(a);
             (ux, uy) = (ux * c - uy * s, ux * s + uy * c);
         }
         item.position = new Vector3(p.X + ux, p.Y + uy, p.Z);

@@ -84,12 +84,14 @@ public partial class PlayerHandler : Component
         float s = uIHandler.controlSensitySlider.value;
         if (Input.PointerBegan) playerPositionXOffset = transform.localPosition.X - TouchWorldX() * s;
 
+        var recorder = uIHandler.Recorder;
         if (mode == GamePlayMode.Idel)
         {
             // A key press starts the run as the first touch does.
             bool byKey = !Input.PointerBegan && Input.AnyKeyPressed;
-            if (!Input.PointerBegan && !byKey) return;
+            if (recorder.Replaying ? !recorder.StartsByTouchNow : !Input.PointerBegan && !byKey) return;
             gamePlayMode = GamePlayMode.Play;
+            recorder.Begin();
             uIHandler.DisableStartUpPanel();
             if (ProfileStore.ReadInt("HelpScreen") <= 5)
             {
@@ -102,16 +104,22 @@ public partial class PlayerHandler : Component
 
         var pos = transform.localPosition;
         float dt = Time.deltaTime;
-        if (Input.PointerHeld)
+        // The step's input is a steering target and whether fire is held: what the run's record keeps.
+        float target = pos.X;
+        bool held;
+        if (recorder.Replaying)
+        {
+            if (!recorder.TryReplaySteer(out target, out held)) return;
+        }
+        else if (Input.PointerHeld)
         {
             if (uIHandler.help2Panel.ActiveSelf && (int)Input.PointerPosition.X != helpXStore)
             {
                 ProfileStore.WriteInt("HelpScreen", 1);
                 uIHandler.help2Panel.SetActive(false);
             }
-            if (pos.Y < ForwardY) pos.Y += dt;
-            gamePlayMode = GamePlayMode.Attack;
-            pos.X = TouchWorldX() * s + playerPositionXOffset;
+            held = true;
+            target = TouchWorldX() * s + playerPositionXOffset;
         }
         else if (Input.KeysHeld)
         {
@@ -122,9 +130,16 @@ public partial class PlayerHandler : Component
                 ProfileStore.WriteInt("HelpScreen", 1);
                 uIHandler.help2Panel.SetActive(false);
             }
+            held = true;
+            target = pos.X + steer * KeySteerSpeed * s * dt;
+        }
+        else held = false;
+        target = recorder.Steer(target, held);
+        if (held)
+        {
             if (pos.Y < ForwardY) pos.Y += dt;
             gamePlayMode = GamePlayMode.Attack;
-            pos.X += steer * KeySteerSpeed * s * dt;
+            pos.X = target;
         }
         else
         {
@@ -149,6 +164,7 @@ public partial class PlayerHandler : Component
         if (gamePlayMode == GamePlayMode.Idel)
         {
             gamePlayMode = GamePlayMode.Play;
+            uIHandler.Recorder.Begin();
             uIHandler.DisableStartUpPanel();
         }
     }

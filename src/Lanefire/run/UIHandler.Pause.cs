@@ -28,6 +28,7 @@ public partial class UIHandler
     private void PauseRun()
     {
         if (PlayerHandler.gamePlayMode == GamePlayMode.GameOver) return;
+        Recorder.Event(RunEventKind.Pause);
         PlayerHandler.gamePlayMode = GamePlayMode.Pause;
         Time.timeScale = 0;
         if (pausedRunInfoText != null)
@@ -41,12 +42,17 @@ public partial class UIHandler
     {
         if (!paused) return;
         var mode = PlayerHandler.gamePlayMode;
-        if (mode == GamePlayMode.Play || mode == GamePlayMode.Attack) PauseRun();
+        if (mode != GamePlayMode.Play && mode != GamePlayMode.Attack) return;
+        // Between steps: the record puts it before the next one.
+        Recorder.NextPhase = RunPhase.Focus;
+        PauseRun();
+        Recorder.NextPhase = RunPhase.Click;
     }
 
     public void PausePanelPlayButton()
     {
         Log.Write(nameof(PausePanelPlayButton));
+        Recorder.Event(RunEventKind.Resume);
         PauseCountdownText.text = "3";
         waitOffsetForPausePanel = 0;
         PauseCountdown.SetActive(true);
@@ -86,6 +92,7 @@ public partial class UIHandler
     public void PausePanelMainMunuButton()
     {
         Log.Write(nameof(PausePanelMainMunuButton));
+        Recorder.Abandon();
         LeaveRunToMenu();
     }
 }

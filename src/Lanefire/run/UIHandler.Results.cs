@@ -93,6 +93,7 @@ public partial class UIHandler
         if (col != null) col.enabled = true;
         if (cost <= 4) costText.text = (cost + 2).ToString();
         RunStats.Revives++;
+        Recorder.Event(RunEventKind.Revive, 0);
         PlaySound("purchase");
     }
 
@@ -267,6 +268,7 @@ public partial class UIHandler
         // The stored high score was already raised to the run's score when the screen opened, so
         // whether this run beat the best is judged against the best it started with.
         if (ProfileStore.ReadInt("highScore") < total) ProfileStore.WriteInt("highScore", total);
+        Recorder.Finish(total, tallyDistance, best: total > highScoreBeforeRun && total >= ProfileStore.ReadInt("highScore"));
         if (total > highScoreBeforeRun && missionManager != null) missionManager.BeatHighScoreCheck();
         resultPanelHighScoreDynamicText.SetText($"{ProfileStore.ReadInt("highScore")}");
 

@@ -65,6 +65,7 @@ public partial class UIHandler
     private void BackKeyReleased()
     {
         if (quitConfirmationPanel.ActiveSelf) { QuitConfirmationPanelNoButton(); return; }
+        Recorder.Event(RunEventKind.QuitAsked);
         Time.timeScale = 0;
         if (quitQuestionText != null) quitQuestionText.text = QuitQuestion(PlayerHandler.gamePlayMode);
         quitConfirmationPanel.SetActive(true);
@@ -87,6 +88,7 @@ public partial class UIHandler
     public void QuitConfirmationPanelNoButton()
     {
         Log.Write(nameof(QuitConfirmationPanelNoButton));
+        Recorder.Event(RunEventKind.QuitDeclined);
         quitConfirmationPanel.SetActive(false);
         if (PlayerHandler.gamePlayMode != GamePlayMode.Pause) Time.timeScale = 1;
     }

@@ -68,6 +68,7 @@ public partial class UIHandler
         else ProfileStore.WriteInt(stockKey, free - 1);
 
         playerHandler.StartPlaying();
+        Recorder.Event(RunEventKind.Booster, booster);
         isStartUpButtonClick = false;
         PlaySound("powerup");
         return true;

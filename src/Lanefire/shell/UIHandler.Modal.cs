@@ -58,9 +58,12 @@ public partial class UIHandler
     private void RunKeysTick()
     {
         MenuPlayKeyTick();
+        if (Recorder.Replaying) { Recorder.ReplayKeys(back: false); return; }
         if (!Input.PausePressed || IsModalShown) return;
         var mode = PlayerHandler.gamePlayMode;
+        Recorder.NextPhase = RunPhase.Key;
         if (mode == GamePlayMode.Play || mode == GamePlayMode.Attack) PauseButton();
         else if (mode == GamePlayMode.Pause && pausedPanel.ActiveSelf && PauseButtons.ActiveSelf) PausePanelPlayButton();
+        Recorder.NextPhase = RunPhase.Click;
     }
 }

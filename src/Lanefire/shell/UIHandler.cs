@@ -150,7 +150,8 @@ public partial class UIHandler : Component
     protected override void Update()
     {
         StartUpPanelPointerTick();
-        if (Input.BackKeyUp && !AdCoversGame) BackKeyReleased();
+        if (Recorder.Replaying) Recorder.ReplayKeys(back: true);
+        else if (Input.BackKeyUp && !AdCoversGame) { Recorder.NextPhase = RunPhase.Key; BackKeyReleased(); Recorder.NextPhase = RunPhase.Click; }
         else if (Input.EnterPressed && quitConfirmationPanel.ActiveSelf) QuitConfirmationPanelYesButton();
         RunKeysTick();
         TutorialTick();

@@ -8,17 +8,19 @@ public class DeterminismTests
 {
     /// <summary>Plays a whole autopilot session into its own folder; returns the summary (without the
     /// wall-clock figures) and the saved profile's bytes.</summary>
-    private static (string summary, byte[] profile) Play(int seed, bool offline = false)
+    private static (string summary, byte[] profile) Play(int seed, bool offline = false, float[] frameLengths = null)
     {
         string dir = Directory.CreateTempSubdirectory("lanefire-same").FullName;
         try
         {
             string summary;
-            using (var s = GameSession.Boot(new GameOptions { Headless = true, Bot = true, DataDir = dir, Seed = seed, Clock = new DateTime(2026, 6, 15, 12, 0, 0), Offline = offline }))
+            var backend = frameLengths == null ? null : new Lanefire.Tests.Run.UnevenFrames(frameLengths);
+            using (var s = GameSession.Boot(new GameOptions { Headless = true, Bot = true, DataDir = dir, Seed = seed, Clock = new DateTime(2026, 6, 15, 12, 0, 0), Offline = offline }, backend))
             {
+                if (backend != null) s.Host.FixedFrameStep = GameSession.StepSeconds;
                 s.Host.Run(150);
                 var figures = JsonSerializer.Deserialize<SortedDictionary<string, JsonElement>>(Summary.Build(s, 1))!;
-                foreach (var wall in new[] { "wallSeconds", "speedX", "allocBytesPerFrame", "spawnBytesPerFrame", "playAllocBytes", "playAllocBytesPerFrame", "gcCount", "peakWorkingSetMB", "firstFrameMs", "startup" }) figures.Remove(wall);
+                foreach (var wall in new[] { "frames", "playFrames", "wallSeconds", "speedX", "allocBytesPerFrame", "spawnBytesPerFrame", "playAllocBytes", "playAllocBytesPerFrame", "gcCount", "peakWorkingSetMB", "firstFrameMs", "startup" }) figures.Remove(wall);
                 summary = JsonSerializer.Serialize(figures);
             }
             return (summary, File.ReadAllBytes(Path.Combine(dir, "profile.json")));
@@ -40,5 +42,16 @@ public class DeterminismTests
 
         var other = Play(4, offline: true);
         Assert.NotEqual(a.profile, other.profile); // the comparison can tell sessions apart
+    }
+
+    [Fact]
+    public void Frames_of_any_length_give_the_same_session_as_steady_ones()
+    {
+        // A window's frames: a 144 Hz display, a 30 Hz stretch, a hitch, a frame between two steps.
+        var uneven = new[] { 1f / 144, 1f / 144, 1f / 30, 1f / 60, 0.005f, 1f / 50, 0.2f, 1f / 90, 1f / 75 };
+        var steady = Play(6, offline: true);
+        var window = Play(6, offline: true, frameLengths: uneven);
+        Assert.Equal(steady.summary, window.summary);
+        Assert.Equal(steady.profile, window.profile);
     }
 }

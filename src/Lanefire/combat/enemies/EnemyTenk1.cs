@@ -51,7 +51,7 @@ public sealed class EnemyTenk1 : EnemyVehicle
         float len = MathF.Sqrt(x * x + y * y);
         if (len < 1e-6f) return 0f;
         float cos = Math.Clamp(-y / len, -1f, 1f);
-        return MathF.Acos(cos) * 180f / MathF.PI;
+        return StableMath.Acos(cos) * 180f / MathF.PI;
     }
 
     private static float Normalize(float deg)

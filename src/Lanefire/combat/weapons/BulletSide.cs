@@ -18,7 +18,7 @@ public class BulletSide : Component
         float a = transform.worldRotationZ * MathF.PI / 180f;
         if (a != 0f)
         {
-            float c = MathF.Cos(a), s = MathF.Sin(a);
+            float c = StableMath.Cos(a), s = StableMath.Sin(a);
             local = new Vector3(local.X * c - local.Y * s, local.X * s + local.Y * c, 0f);
         }
         var p = transform.position + local;

@@ -46,6 +46,6 @@ public class MainWeapon : Component
         float len = v.Length();
         if (len <= 0f) return 0f;
         float cos = Math.Clamp(-v.Y / len, -1f, 1f);
-        return MathF.Acos(cos) * 180f / MathF.PI;
+        return StableMath.Acos(cos) * 180f / MathF.PI;
     }
 }

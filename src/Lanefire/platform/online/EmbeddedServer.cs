@@ -11,10 +11,19 @@ namespace Lanefire.Platform.Online;
 /// push messages) is made at random on first start and kept in admin.key beside its data,
 /// readable by the user only.
 /// </summary>
-public sealed class EmbeddedServer
+public sealed class EmbeddedServer : IBuiltInServer
 {
+    /// <summary>Makes boots of this process start this server (the game's own code has no server in it).</summary>
+    public static void Install() => OnlinePlatform.StartBuiltIn = (dir, clock, main, after) => Start(dir, clock, main, after);
+
     public const string AdminKeyFileName = "admin.key";
+
+    /// <summary>One re-play worker for the process, made when the first server starts.</summary>
+    private static InProcessVerifier verifier;
+    private static InProcessVerifier Verifier => LazyInitializer.EnsureInitialized(ref verifier);
     public Task<Uri> BaseAddress { get; }
+    /// <summary>The server once it runs (null before, or when it failed to start).</summary>
+    public LanefireServer Server => running.IsCompletedSuccessfully ? running.Result : null;
     private readonly Task<LanefireServer> running;
     private readonly CancellationTokenSource quit;
 
@@ -62,6 +71,8 @@ public sealed class EmbeddedServer
             var options = new ServerOptions
             {
                 DataDir = dataDir, Urls = "http://127.0.0.1:0", Clock = clock, AdminKey = AdminKey(dataDir), Quiet = true,
+                // Every best is re-played before the boards take it, here on a worker thread of the game's.
+                RunVerifier = Verifier,
             };
             try
             {
@@ -87,10 +98,15 @@ public sealed class EmbeddedServer
         return new EmbeddedServer(task, quit, main);
     }
 
-    /// <summary>The built-in server's database was unreadable at this boot and has been started afresh.</summary>
-    public static volatile bool DataReplaced;
+    /// <summary>The built-in server's database was unreadable at this boot and has been started afresh (kept where the game reads it).</summary>
+    public static bool DataReplaced
+    {
+        get => OnlinePlatform.BuiltInDataReplaced;
+        set => OnlinePlatform.BuiltInDataReplaced = value;
+    }
+
     /// <summary>Told once, on the main thread, when that happens (the hub tells the player).</summary>
-    public static Action DataReplacedNotice;
+    private static Action DataReplacedNotice => OnlinePlatform.BuiltInDataReplacedNotice;
 
     private static bool IsUnreadableDatabase(Exception e)
     {

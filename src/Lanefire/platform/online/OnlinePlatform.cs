@@ -3,6 +3,13 @@ using Lanefire.Online;
 
 namespace Lanefire.Platform.Online;
 
+/// <summary>The built-in server as the game sees it: where it listens (null once it failed) and how to stop it.</summary>
+public interface IBuiltInServer
+{
+    Task<Uri> BaseAddress { get; }
+    void Stop();
+}
+
 /// <summary>
 /// Wires a boot to its server: a standalone one (--server, or server.json in the data folder), or
 /// the built-in one started in the background; the web transport, reachability, the sign-in
@@ -12,7 +19,18 @@ namespace Lanefire.Platform.Online;
 public sealed class OnlinePlatform
 {
     public Uri Server { get; private set; }
-    public EmbeddedServer Embedded { get; private set; }
+    public IBuiltInServer Embedded { get; private set; }
+
+    /// <summary>
+    /// Starts the built-in server (data folder, clock, main-thread queue, start after): set by the window
+    /// host, which carries the server; without it (the run verifier) a boot has no built-in server.
+    /// </summary>
+    public static Func<string, TimeProvider, MainThreadQueue, Task, IBuiltInServer> StartBuiltIn { get; set; }
+
+    /// <summary>The built-in server's database was unreadable at this boot and has been started afresh.</summary>
+    public static volatile bool BuiltInDataReplaced;
+    /// <summary>Told once, on the main thread, when that happens (the hub tells the player).</summary>
+    public static Action BuiltInDataReplacedNotice;
     public Task<Uri> BaseAddress { get; private set; }
 
     /// <summary>
@@ -30,9 +48,9 @@ public sealed class OnlinePlatform
             p.Server = new Uri(configured);
             p.BaseAddress = Task.FromResult(p.Server);
         }
-        else if (dataDir != null)
+        else if (dataDir != null && StartBuiltIn != null)
         {
-            p.Embedded = EmbeddedServer.Start(Path.Combine(dataDir, "server"), new DeviceTimeProvider(world.Clock), world.MainThread, startAfter);
+            p.Embedded = StartBuiltIn(Path.Combine(dataDir, "server"), new DeviceTimeProvider(world.Clock), world.MainThread, startAfter);
             p.BaseAddress = p.Embedded.BaseAddress;
         }
         if (p.BaseAddress != null)
