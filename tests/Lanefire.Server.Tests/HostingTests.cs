@@ -286,14 +286,17 @@ public class HostingTests
             var restored = Path.Combine(backupDir, "restored");
             run = await StartupTests.RunServer(new[] { "restore", "--from", file, "--data-dir", restored });
             Assert.True(run.Exit == 0, run.Err + run.Out);
-            await using var again = await ServerKit.StartAsync("sqlite", o => o.DataDir = restored);
+            await using var again = await ServerKit.StartAsync("sqlite", o => { o.DataDir = restored; o.SignInAttemptsPerMinute = 1_000_000; });
             foreach (var g in before.Where(a => a.P != null).GroupBy(a => a.P))
             {
                 var login = await again.Login(g.Key.Account, "dev-" + g.Key.Account.Id);
                 Assert.True(int.Parse(login["user_score"]) >= g.Max(a => a.Score), $"{g.Key.Id}: {login}");
             }
             foreach (var a in before.Where(a => a.New != null))
-                Assert.True((await again.PostTo("/id/signin", null, new Dictionary<string, string> { ["email"] = a.New.Email, ["password"] = "secret-pass" })).Ok);
+            {
+                var signIn = await again.PostTo("/id/signin", null, new Dictionary<string, string> { ["email"] = a.New.Email, ["password"] = "secret-pass" });
+                Assert.True(signIn.Ok, $"{a.New.Email}: {signIn}");
+            }
         }
         finally { Directory.Delete(backupDir, true); }
     }
