@@ -290,12 +290,14 @@ public class WaitingRoutineTests
         var wait = new WaitForSeconds(0.05f);
         IEnumerator Pulse() { while (true) yield return wait; }
         r.StartCoroutine(Pulse());
-        sim.Step(10); // first-use paths
+        // First-use paths, and past the host's warm-up second: at its end the host waits once for its
+        // start-up preparation, which may allocate a wait handle and is no routine's doing.
+        sim.Step(70);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         sim.Step(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(131, r.ticks);
+        Assert.Equal(191, r.ticks);
     }
 
     [Fact]
