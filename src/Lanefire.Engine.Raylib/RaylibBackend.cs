@@ -24,6 +24,8 @@ public sealed class RaylibBackendOptions
     public string PlacementPath { get; init; }
     /// <summary>Open where the placement file says (false when the size was asked for on the command line).</summary>
     public bool RestorePlacement { get; init; } = true;
+    /// <summary>Paints the window's icon (called on a worker while the window opens); null keeps the system's.</summary>
+    public Func<PixelImage> Icon { get; init; }
 }
 
 /// <summary>
@@ -86,6 +88,14 @@ public sealed unsafe class RaylibBackend : IBackend
         // Glyphs are made on worker threads while the window opens; only their upload waits for it.
         string heavyPath = options.HeavyFontPath;
         var heavy = new FontFace(heavyPath);
+        PixelImage icon = null;
+        Thread iconPainter = null;
+        if (options.Icon != null)
+        {
+            iconPainter = new Thread(() => { try { icon = options.Icon(); } catch (Exception ex) { Log.Error("cannot paint the window icon: " + ex.Message); } })
+                { IsBackground = true, Name = "icon painter" };
+            iconPainter.Start();
+        }
         StartupTimeline.Note("window opening");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: sprites are filtered textures with soft edges of their own, boxes and
@@ -98,6 +108,9 @@ public sealed unsafe class RaylibBackend : IBackend
         StartupTimeline.Note("window open");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 240);
+        // A small picture, done long before the window is.
+        iconPainter?.Join();
+        if (icon != null) SetIcon(icon);
         RestoreWindow();
         batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
@@ -108,6 +121,17 @@ public sealed unsafe class RaylibBackend : IBackend
         boxes = new BoxPainter();
         worldPass = new WorldPass(textures, text);
         uiPass = new UiPass(textures, text, boxes);
+    }
+
+    /// <summary>The icon the window manager shows for the window (title bar, task switcher); macOS takes the app bundle's instead.</summary>
+    private static void SetIcon(PixelImage icon)
+    {
+        fixed (uint* pixels = icon.Pixels)
+        {
+            // Raylib copies the pixels into the window system's icon before it returns.
+            var image = new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     /// <summary>Sprites are painted on worker threads from the moment the scene is whole, the first screen's first.</summary>

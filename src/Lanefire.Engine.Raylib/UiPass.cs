@@ -292,7 +292,7 @@ internal sealed class UiPass
         var (lines, em) = text.Layout(t, chars, t.heavy, t.fontSize * u, r.W, r.H, t.wrap, t.bestFit);
         var (h, v) = Align(t.alignment);
         text.DrawBlock(chars, lines, t.heavy, em, r, h, v, color, Tint(t.outlineColor, n.alpha), t.outlineWidth * u,
-                       Tint(t.shadowColor, n.alpha), t.shadowOffset * u);
+                       Tint(t.shadowColor, n.alpha), t.shadowOffset * u, t);
     }
 
     private void DrawSlider(UISlider s, UINode n)
@@ -344,7 +344,7 @@ internal sealed class UiPass
         if (!empty && w > inner.W) box = new PixelRect(inner.Right - w, inner.Y, w, inner.H); // keep the caret end in view
         SetScissor(saved.Intersect(new PixelRect(r.X + 2, r.Y, r.W - 4, r.H)));
         if (!string.IsNullOrEmpty(s))
-            text.DrawBlock(s, lines, false, em, box, 0, 1, color, default, 0, default, Vector2.Zero);
+            text.DrawBlock(s, lines, false, em, box, 0, 1, color, default, 0, default, Vector2.Zero, f);
         if (f.isFocused && (Raylib.GetTime() % 1.0) < 0.55)
         {
             float x = MathF.Round(empty ? box.X : box.X + w + 1.5f * u);

@@ -201,6 +201,8 @@ public sealed class GameHost
         // next one begins, so a routine always resumes in the same frame whatever the network's speed.
         if (Backend.IsHeadless && World.Web.InFlight > 0 && !World.Web.WaitIdle(HeadlessWebWait))
             Log.Write("web: requests still running after " + HeadlessWebWait.TotalSeconds + " s");
+        // The same for a save handed to the store's writer this frame: its outcome is known by the next.
+        if (Backend.IsHeadless) World.Settings.FinishWrite();
         SimSeconds += dt;
     }
 

@@ -39,9 +39,9 @@ public sealed class UISystem
         if (builtFrame == world.frameCount) return nodes;
         builtFrame = world.frameCount;
         nodes.Clear();
-        foreach (var root in CanvasRoots())
+        foreach (var canvas in CanvasRoots())
         {
-            var canvas = root.GetComponent<Canvas>();
+            var root = canvas.gameObject;
             var size = canvas.Size;
             var rt = root.rectTransform;
             var r = new Rect(0, 0, size.X, size.Y);
@@ -53,25 +53,37 @@ public sealed class UISystem
     /// <summary>Forces the next <see cref="Walk"/> to rebuild (after code moved things this frame).</summary>
     public void Invalidate() => builtFrame = -1;
 
-    private readonly List<GameObject> canvasRoots = new();
-    private readonly List<int> canvasOrders = new();
+    // Every canvas made, in the order made (destroyed ones dropped as they are met): the walk looks
+    // at these few rather than asking each root object of the scene for a canvas every frame.
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> canvasRoots = new();
 
-    /// <summary>The live canvas roots by sorting order (ties keep scene order); a reused list.</summary>
-    private List<GameObject> CanvasRoots()
+    internal void AddCanvas(Canvas c) => canvases.Add(c);
+
+    /// <summary>
+    /// The live canvases on root objects, by sorting order; ties keep scene order, which is the order
+    /// the roots were put at the top of the scene. A reused list.
+    /// </summary>
+    private List<Canvas> CanvasRoots()
     {
         canvasRoots.Clear();
-        canvasOrders.Clear();
-        foreach (var r in world.roots)
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (!r.ActiveInHierarchy || r.GetComponent<Canvas>() is not Canvas c || !c.enabled) continue;
-            // Insertion keeps equal orders in scene order.
+            var c = canvases[i];
+            if (c.IsDestroyed) { canvases.RemoveAt(i--); continue; }
+            var r = c.gameObject;
+            if (r.transform.parentTransform != null || !r.ActiveInHierarchy || !c.enabled) continue;
+            // One canvas per root object, the first it holds, as a look-up on the object would find.
+            if (!ReferenceEquals(r.GetComponent<Canvas>(), c)) continue;
             int at = canvasRoots.Count;
-            while (at > 0 && canvasOrders[at - 1] > c.sortingOrder) at--;
-            canvasRoots.Insert(at, r);
-            canvasOrders.Insert(at, c.sortingOrder);
+            while (at > 0 && After(canvasRoots[at - 1], c)) at--;
+            canvasRoots.Insert(at, c);
         }
         return canvasRoots;
     }
+
+    private static bool After(Canvas a, Canvas b) =>
+        a.sortingOrder > b.sortingOrder || a.sortingOrder == b.sortingOrder && a.gameObject.rootStamp > b.gameObject.rootStamp;
 
     private void Visit(GameObject go, Rect rect, Vector2 scale, float alpha, Rect? clip, int depth)
     {
@@ -103,7 +115,7 @@ public sealed class UISystem
     public Vector2 ToCanvas(Vector2 screen)
     {
         var roots = CanvasRoots();
-        return roots.Count > 0 ? roots[0].GetComponent<Canvas>().ScreenToCanvas(screen) : screen;
+        return roots.Count > 0 ? roots[0].ScreenToCanvas(screen) : screen;
     }
 
     /// <summary>The selectable that a press at this canvas point would reach, or null.</summary>

@@ -73,8 +73,10 @@ public partial class UIHandler
     /// <summary>Local date-times are kept as invariant "yyyy-MM-dd HH:mm:ss" texts.</summary>
     public static string DateText(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
 
-    public static DateTime ParseLocalDate(string text, DateTime fallback)
-        => DateTime.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeLocal, out var t) ? t : fallback;
+    public static DateTime ParseLocalDate(string text, DateTime fallback) => TryParseLocalDate(text, out var t) ? t : fallback;
+
+    public static bool TryParseLocalDate(string text, out DateTime time)
+        => DateTime.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeLocal, out time);
 
     // ---- rewards of a video watched to the end ----
 

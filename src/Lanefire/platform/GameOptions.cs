@@ -50,6 +50,48 @@ public sealed class GameOptions
         "                [--size WxH] [--server URL] [--offline] [--save-interval MS] [--full-garage]\n" +
         "                [--alloc-report] [--realtime]";
 
+    /// <summary>What --help prints: the usage, then each option as the README describes it.</summary>
+    public const string Help = Usage + "\n\n" +
+        "  --headless             no window, no audio device (fixed 60 Hz frame step, simulated clock)\n" +
+        "  --seconds S            stop after S seconds of game time\n" +
+        "  --seed N               make every random draw reproducible\n" +
+        "  --data-dir DIR         where the profile, log and screenshots go\n" +
+        "  --bot                  the built-in autopilot plays: menus, runs, revives, the garage\n" +
+        "  --runs N               with --bot, play N runs and stop\n" +
+        "  --clock 2026-06-15T12:00:00\n" +
+        "                         start the device clock at this local time (headless clocks run on simulated time)\n" +
+        "  --screenshot FILE      with a window, save a PNG when the seconds are up, then exit\n" +
+        "  --summary              print one JSON line at exit (score, distance, kills, balances, frame times, ...)\n" +
+        "  --bench-scene          fill the road with the busiest legal scene (benchmark)\n" +
+        "  --size WxH             initial window size (default 480x720; at most 16384 on a side)\n" +
+        "  --server URL           play against a standalone server at this address instead of the built-in one\n" +
+        "  --offline              the device reports no network: nothing online is tried\n" +
+        "  --full-garage          start with every car owned and every upgrade at its top level (benchmarks)\n" +
+        "  --save-interval MS     save a profile that keeps changing every MS milliseconds at most (default 1000)\n" +
+        "  --alloc-report         at exit, print on standard error where the frames after the first second\n" +
+        "                         allocated managed memory\n" +
+        "  --realtime             with --headless: frames paced at 60 per second of wall time on the real clock,\n" +
+        "                         so a headless bot plays a standalone server as a player would (not with --clock)\n" +
+        "  --version              print the game's version and the commit it was built from\n" +
+        "  -h, --help             print this help\n";
+
+    /// <summary>What --version prints: the version and, when the build knew it, the commit it was built from.</summary>
+    public static string VersionText()
+    {
+        var assembly = typeof(GameOptions).Assembly;
+        // The build stamps "1.2.3+<commit>" from the checkout it ran in.
+        var informational = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "";
+        int plus = informational.IndexOf('+');
+        string version = plus >= 0 ? informational[..plus] : informational.Length > 0 ? informational
+            : assembly.GetName().Version?.ToString(3) ?? "unknown";
+        string commit = plus >= 0 ? informational[(plus + 1)..] : "";
+        return commit.Length > 0 ? $"Lanefire {version} (commit {commit})" : $"Lanefire {version} (commit unknown)";
+    }
+
+    /// <summary>Whether a text Parse handed back answers --help or --version (printed, exit 0) rather than saying what was wrong.</summary>
+    public static bool IsAnswer(string text) => text == Help || text == VersionText();
+
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static GameOptions Parse(string[] args, out string error)
     {
@@ -117,7 +159,8 @@ public sealed class GameOptions
                         o.SaveIntervalMs = int.Parse(Next(), CultureInfo.InvariantCulture);
                         if (o.SaveIntervalMs < 0) throw new FormatException("--save-interval cannot be negative");
                         break;
-                    case "-h": case "--help": error = Usage; return null;
+                    case "-h": case "--help": error = Help; return null;
+                    case "--version": error = VersionText(); return null;
                     default: throw new FormatException($"unknown option {a}");
                 }
             }
