@@ -31,7 +31,12 @@ public sealed class UISystem
     private int builtFrame = -1;
     public float DragThreshold = 12f;
 
-    internal UISystem(World world) { this.world = world; }
+    internal UISystem(World world) { this.world = world; Focus = new UIFocus(this); }
+
+    /// <summary>Keyboard and gamepad focus over the widgets the pointer could reach.</summary>
+    public readonly UIFocus Focus;
+    /// <summary>What Ctrl+C and Ctrl+V in a text field use; the window puts the system's here.</summary>
+    public IClipboard Clipboard = new MemoryClipboard();
 
     /// <summary>All live UI objects in draw order (parents before children, siblings in order).</summary>
     public List<UINode> Walk()
@@ -160,7 +165,10 @@ public sealed class UISystem
     {
         var input = world.Input;
         bool began = input.PointerBegan, held = input.PointerHeld, ended = input.PointerEnded;
+        Focus.Process(input);
         if (focused != null) FeedKeyboard(input);
+        // Whatever the keys pressed may have opened or moved panels: the frame's draw walks anew.
+        Invalidate();
         if (!began && !held && !ended && input.Wheel == 0) return;
         Invalidate();
         var p = ToCanvas(input.PointerPosition);
@@ -203,6 +211,7 @@ public sealed class UISystem
             dragging = null;
             var now = HitTest(p, out _);
             if (!ReferenceEquals(now, target) || !target.interactable || !target.IsLive) return;
+            Focus.Set(target);
             switch (target)
             {
                 case UIButton b: b.Click(); break;
@@ -211,8 +220,7 @@ public sealed class UISystem
                     // Keys typed in the frame of the click belong to the field it focuses (a slow
                     // frame can hold several), not to nobody.
                     bool fresh = !ReferenceEquals(focused, f);
-                    focused = f;
-                    f.isFocused = true;
+                    FocusField(f);
                     if (fresh && input.TypedText.Length > 0) f.Type(input.TypedText);
                     break;
             }
@@ -266,9 +274,37 @@ public sealed class UISystem
     private void FeedKeyboard(InputState input)
     {
         if (!focused.IsLive) { focused.isFocused = false; focused = null; return; }
-        if (input.TypedText.Length > 0) focused.Type(input.TypedText);
-        if (input.Backspace) focused.Backspace();
-        if (input.Enter) { focused.EndEdit(); focused = null; }
+        var f = focused;
+        if (input.KeyPressed(KeyPress.SelectAll)) f.SelectAll();
+        if (input.KeyPressed(KeyPress.Copy) || input.KeyPressed(KeyPress.Cut))
+        {
+            // A password never leaves its field.
+            if (f.Selected() is string chosen && !f.masked)
+            {
+                Clipboard.SetText(chosen);
+                if (input.KeyPressed(KeyPress.Cut)) f.Backspace();
+            }
+        }
+        if (input.KeyPressed(KeyPress.Paste) && !f.masked) f.Paste(Clipboard.GetText());
+        if (input.TypedText.Length > 0) f.Type(input.TypedText);
+        if (input.Backspace) f.Backspace();
+        if (input.KeyPressed(KeyPress.Delete)) f.Delete();
+        if (input.KeyPressed(KeyPress.Left)) f.MoveCaret(-1);
+        if (input.KeyPressed(KeyPress.Right)) f.MoveCaret(1);
+        if (input.KeyPressed(KeyPress.Home)) f.MoveCaret(int.MinValue / 2);
+        if (input.KeyPressed(KeyPress.End)) f.MoveCaret(int.MaxValue / 2);
+        if (input.Enter && ReferenceEquals(focused, f)) { f.EndEdit(); focused = null; }
+    }
+
+    /// <summary>Makes a field the one typed into (null: none), ending the edit of the one before.</summary>
+    public void FocusField(UIInputField f)
+    {
+        if (ReferenceEquals(focused, f)) return;
+        if (focused != null) focused.EndEdit();
+        focused = f;
+        if (f == null) return;
+        f.BeginEdit();
+        Focus.Set(f);
     }
 
     public UIInputField Focused => focused;

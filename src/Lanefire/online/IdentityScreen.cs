@@ -89,5 +89,9 @@ public sealed class IdentityScreen : Component
         bool busy = request.Busy;
         messageText.text = busy ? "Please wait…" : request.Message ?? "";
         signInButton.interactable = createButton.interactable = cancelButton.interactable = forgotButton.interactable = !busy;
+        // Enter in any field sends the form: a name typed means a new account, none a sign-in (while
+        // resetting, the name row holds the code and Enter sets the new password).
+        var send = !resetting && nameField.text.Length > 0 ? createButton : signInButton;
+        nameField.submit = emailField.submit = passwordField.submit = send;
     }
 }

@@ -18,6 +18,8 @@ public sealed class GameOptions
     /// <summary>Keeps the profile in memory and writes no files (tests).</summary>
     public bool InMemory;
     public int Width = 480, Height = 720;
+    /// <summary>--scale: window pixels per logical pixel, in place of the monitor's (Xvfb always says 1).</summary>
+    public float? Scale;
     /// <summary>A standalone server to talk to instead of the embedded one.</summary>
     public string Server;
     /// <summary>Reachability reports no network: nothing online is tried.</summary>
@@ -48,7 +50,7 @@ public sealed class GameOptions
         "usage: Lanefire [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--bot] [--runs N]\n" +
         "                [--clock yyyy-MM-ddTHH:mm:ss] [--screenshot FILE] [--summary] [--bench-scene]\n" +
         "                [--size WxH] [--server URL] [--offline] [--save-interval MS] [--full-garage]\n" +
-        "                [--alloc-report] [--realtime]";
+        "                [--alloc-report] [--realtime] [--scale S]";
 
     /// <summary>What --help prints: the usage, then each option as the README describes it.</summary>
     public const string Help = Usage + "\n\n" +
@@ -72,6 +74,7 @@ public sealed class GameOptions
         "                         allocated managed memory\n" +
         "  --realtime             with --headless: frames paced at 60 per second of wall time on the real clock,\n" +
         "                         so a headless bot plays a standalone server as a player would (not with --clock)\n" +
+        "  --scale S              window pixels per logical pixel, 0.5 to 4, in place of the monitor's content scale\n" +
         "  --version              print the game's version and the commit it was built from\n" +
         "  -h, --help             print this help\n";
 
@@ -155,6 +158,10 @@ public sealed class GameOptions
                         if (!Lanefire.Platform.Online.ServerSetting.IsServerAddress(o.Server)) throw new FormatException("--server takes an http:// or https:// address");
                         break;
                     case "--offline": o.Offline = true; break;
+                    case "--scale":
+                        o.Scale = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture);
+                        if (!(o.Scale >= 0.5f && o.Scale <= 4f)) throw new FormatException("--scale must be between 0.5 and 4");
+                        break;
                     case "--save-interval":
                         o.SaveIntervalMs = int.Parse(Next(), CultureInfo.InvariantCulture);
                         if (o.SaveIntervalMs < 0) throw new FormatException("--save-interval cannot be negative");

@@ -25,6 +25,7 @@ public static class WindowBackend
             PlacementPath = options.InMemory ? null : Path.Combine(Path.GetFullPath(options.DataDir ?? GameOptions.DefaultDataDir()), "window.json"),
             RestorePlacement = !options.SizeGiven,
             Icon = () => Lanefire.Art.AppIcon.Paint(64),
+            Scale = options.Scale,
         });
     }
 
