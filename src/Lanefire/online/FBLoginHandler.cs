@@ -183,7 +183,9 @@ public sealed class FBLoginHandler : Component
 
     protected override void Update()
     {
-        bool accountRead = isFbLoginProcess && fbName != null && fbSprite != null && fbId != null;
+        // The e-mail read is waited for too (a failed one leaves it empty): a login sent before its
+        // answer came would blank the e-mail the server keeps for the account.
+        bool accountRead = isFbLoginProcess && fbName != null && fbSprite != null && fbId != null && fbEmail != null;
         if (!accountRead) tokenWaitSince = float.NaN;
         else if (!ProfileStore.HasEntry("device_token")) WaitForPushToken();
         if (accountRead && ProfileStore.HasEntry("device_token"))

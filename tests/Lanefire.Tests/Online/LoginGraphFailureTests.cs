@@ -59,6 +59,37 @@ public class LoginGraphFailureTests
         Assert.True(s.StepUntil(() => net.CountOf("fbid_exist") == 1, 60));
     }
 
+    /// <summary>The scripted service, with the e-mail read's answer held back until the test lets it go.</summary>
+    private sealed class SlowEmail(ScriptedTransport inner) : IWebTransport
+    {
+        public WebCall Held;
+        public int InFlight => 0;
+        public bool WaitIdle(TimeSpan timeout) => true;
+        public void Dispose() { }
+        public void Send(WebCall call)
+        {
+            if (Held == null && call.Url.StartsWith("/id/graph/me?fields=email", StringComparison.Ordinal)) Held = call;
+            else inner.Send(call);
+        }
+        public void Release() => inner.Send(Held);
+    }
+
+    [Fact]
+    public void AnEmailThatAnswersLastStillGoesWithTheLogin()
+    {
+        var net = new ScriptedTransport();
+        net.Backend["fbid_exist"] = _ => "{\"status\":\"0\",\"message\":\"no account\"}";
+        net.Backend["login_with_fb"] = _ => null;
+        var slow = new SlowEmail(net);
+        using var s = LoginKit.Boot(slow);
+        s.SignUp("Robin", "robin@lanefire.test", "secret12");
+        s.Host.Step(10);
+        Assert.NotNull(slow.Held);
+        slow.Release();
+        Assert.True(s.StepUntil(() => net.CountOf("login_with_fb") == 1, 60));
+        Assert.Equal("robin@lanefire.test", net.Sent.First(c => c.Url.Contains("login_with_fb")).Field("user_email"));
+    }
+
     [Fact]
     public void TheEmailIsNotNeededForTheLogin()
     {
