@@ -6,6 +6,9 @@ using RColor = Raylib_cs.Color;
 
 namespace Lanefire.Engine.RaylibBackend;
 
+/// <summary>One glyph of a laid-out line: where in the atlas, and where relative to the line's top-left.</summary>
+internal readonly record struct GlyphQuad(Rectangle Source, float X, float Y, float W, float H);
+
 /// <summary>
 /// One typeface rasterised at a few sizes. Layout uses the metrics of the largest raster (most
 /// precise); drawing picks the smallest raster at least as big as the text, so glyphs are only
@@ -270,15 +273,8 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     public void DrawRun(ReadOnlySpan<char> text, int start, int length, float x, float y, float emPx, RColor tint)
     {
         if (!Loaded || length <= 0 || tint.A == 0) return;
-        float boxPx = emPx * BoxPerEm;
-        int slot = RasterSizes.Length - 1;
-        for (int i = 0; i < RasterSizes.Length; i++) if (RasterSizes[i] >= boxPx * 0.95f) { slot = i; break; }
-        Font? pick = slot == OnDemandSlot ? OnDemandRaster() : Raster(slot);
-        // Until the big raster is up (a frame or two), big text is drawn from the next size down.
-        for (int s = slot - 1; pick == null && s >= 0; s--) pick = Raster(s);
-        for (int s = slot + 1; pick == null && s < OnDemandSlot; s++) pick = Raster(s);
-        if (pick is not Font f) return;
-        float k = boxPx / f.BaseSize;
+        if (Pick(emPx) is not Font f) return;
+        float k = emPx * BoxPerEm / f.BaseSize;
         float pad = f.GlyphPadding;
         float pen = x;
         int end = start + length;
@@ -297,6 +293,63 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
                 Raylib.DrawTexturePro(f.Texture, src, dst, Vector2.Zero, 0, tint);
             }
             pen += adv;
+        }
+    }
+
+    /// <summary>The raster text of this size is drawn from now: the smallest at least as big, or the nearest up.</summary>
+    private Font? Pick(float emPx)
+    {
+        float boxPx = emPx * BoxPerEm;
+        int slot = RasterSizes.Length - 1;
+        for (int i = 0; i < RasterSizes.Length; i++) if (RasterSizes[i] >= boxPx * 0.95f) { slot = i; break; }
+        Font? pick = slot == OnDemandSlot ? OnDemandRaster() : Raster(slot);
+        // Until the big raster is up (a frame or two), big text is drawn from the next size down.
+        for (int s = slot - 1; pick == null && s >= 0; s--) pick = Raster(s);
+        for (int s = slot + 1; pick == null && s < OnDemandSlot; s++) pick = Raster(s);
+        return pick;
+    }
+
+    /// <summary>The atlas text of this size is drawn from now (0: none), so kept quads can tell they are still right.</summary>
+    public uint RasterFor(float emPx) => Loaded && Pick(emPx) is Font f ? f.Texture.Id : 0;
+
+    /// <summary>
+    /// Works out one line's glyph quads once, relative to the line's top-left, for a label drawn
+    /// unchanged frame after frame (and for each of its outline's passes). Returns the atlas used.
+    /// </summary>
+    public uint PrepareRun(ReadOnlySpan<char> text, int start, int length, float emPx, Span<GlyphQuad> quads, out int count)
+    {
+        count = 0;
+        if (!Loaded || length <= 0 || Pick(emPx) is not Font f) return 0;
+        float k = emPx * BoxPerEm / f.BaseSize;
+        float pad = f.GlyphPadding;
+        float pen = 0;
+        int end = start + length;
+        for (int i = start; i < end;)
+        {
+            int cp = TextLayout.CodepointAt(text, i, out int units);
+            i += units;
+            float adv = Advance(cp) * emPx;
+            if (cp != ' ' && cp != '\t')
+            {
+                int gi = glyphIndex.TryGetValue(cp, out int g) ? g : fallbackIndex;
+                var rec = f.Recs[gi];
+                var info = f.Glyphs[gi];
+                var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2 * pad, rec.Height + 2 * pad);
+                quads[count++] = new GlyphQuad(src, pen + (info.OffsetX - pad) * k, (info.OffsetY - pad) * k, src.Width * k, src.Height * k);
+            }
+            pen += adv;
+        }
+        return f.Texture.Id;
+    }
+
+    /// <summary>Draws quads made by <see cref="PrepareRun"/> with the line's top-left at (x, y).</summary>
+    public void DrawPrepared(ReadOnlySpan<GlyphQuad> quads, float emPx, float x, float y, RColor tint)
+    {
+        if (quads.Length == 0 || tint.A == 0 || Pick(emPx) is not Font f) return;
+        for (int i = 0; i < quads.Length; i++)
+        {
+            var q = quads[i];
+            Raylib.DrawTexturePro(f.Texture, q.Source, new Rectangle(x + q.X, y + q.Y, q.W, q.H), Vector2.Zero, 0, tint);
         }
     }
 

@@ -48,6 +48,21 @@ internal static class Geometry
     /// <summary>The longest frame the game is stepped by: a stall (a dragged window) must not jump the game.</summary>
     public const float MaxFrameTime = 0.25f;
 
+    /// <summary>Smallest and largest window scale the game takes.</summary>
+    public const float MinScale = 0.5f, MaxScale = 4f;
+
+    /// <summary>
+    /// The window's scale: a forced one, else the monitor's content scale (rounded to a quarter, so a
+    /// 1.0001 from the system is 1), within <see cref="MinScale"/>..<see cref="MaxScale"/>.
+    /// </summary>
+    public static float UiScale(float? forced, float contentX, float contentY)
+    {
+        float s = forced ?? Math.Max(contentX, contentY);
+        if (!(s > 0) || float.IsInfinity(s)) s = 1f;
+        if (forced == null) s = MathF.Round(s * 4) / 4;
+        return Math.Clamp(s, MinScale, MaxScale);
+    }
+
     /// <summary>The frame time to step by: the measured one, capped; the first frame has none and uses <paramref name="fallback"/>.</summary>
     public static float FrameTime(float measured, float fallback) => measured > 0 ? Math.Min(measured, MaxFrameTime) : fallback;
 

@@ -53,7 +53,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             SyncSource(src, st);
             var shots = AudioSystem.OneShotsOf(src);
             if (shots.Count > 0 && src.isActiveAndEnabled)
-                for (int k = 0; k < shots.Count; k++) PlayShot(shots[k], src.volume);
+                for (int k = 0; k < shots.Count; k++) PlayShot(shots[k], src.Gain);
         }
         // Streams need feeding every frame; sources that left the world stop and free their stream.
         foreach (var (src, st) in states)
@@ -89,16 +89,16 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
                     Raylib.PlayMusicStream(m);
                     Raylib.SeekMusicStream(m, Math.Clamp(src.time, 0, Math.Max(0, clip.Length - 0.01f)));
                 }
-                Raylib.SetMusicVolume(m, Math.Clamp(src.volume, 0, 1));
+                Raylib.SetMusicVolume(m, Math.Clamp(src.Gain, 0, 1));
             }
             else if (st.Track != null && Raylib.IsMusicStreamPlaying(st.Track.Music)) Raylib.PauseMusicStream(st.Track.Music);
             return;
         }
 
         if (st.Track != null) { FreeTrack(st.Track); st.Track = null; }
-        if (!changed) { if (st.Voice is Sound v0 && src.isPlaying) Raylib.SetSoundVolume(v0, Math.Clamp(src.volume, 0, 1)); return; }
+        if (!changed) { if (st.Voice is Sound v0 && src.isPlaying) Raylib.SetSoundVolume(v0, Math.Clamp(src.Gain, 0, 1)); return; }
         if (st.Voice is Sound v) { Raylib.StopSound(v); st.Voice = null; }
-        if (src.isPlaying && clip != null) st.Voice = PlayShot(clip, src.volume);
+        if (src.isPlaying && clip != null) st.Voice = PlayShot(clip, src.Gain);
     }
 
     private Sound? PlayShot(AudioClip clip, float volume)

@@ -24,6 +24,10 @@ public sealed class RaylibBackendOptions
     public string PlacementPath { get; init; }
     /// <summary>Open where the placement file says (false when the size was asked for on the command line).</summary>
     public bool RestorePlacement { get; init; } = true;
+    /// <summary>Paints the window's icon (called on a worker while the window opens); null keeps the system's.</summary>
+    public Func<PixelImage> Icon { get; init; }
+    /// <summary>Window pixels per logical pixel; null takes the monitor's content scale (a high-DPI screen's 1.5 or 2).</summary>
+    public float? Scale { get; init; }
 }
 
 /// <summary>
@@ -86,6 +90,14 @@ public sealed unsafe class RaylibBackend : IBackend
         // Glyphs are made on worker threads while the window opens; only their upload waits for it.
         string heavyPath = options.HeavyFontPath;
         var heavy = new FontFace(heavyPath);
+        PixelImage icon = null;
+        Thread iconPainter = null;
+        if (options.Icon != null)
+        {
+            iconPainter = new Thread(() => { try { icon = options.Icon(); } catch (Exception ex) { Log.Error("cannot paint the window icon: " + ex.Message); } })
+                { IsBackground = true, Name = "icon painter" };
+            iconPainter.Start();
+        }
         StartupTimeline.Note("window opening");
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No multisampling: sprites are filtered textures with soft edges of their own, boxes and
@@ -97,7 +109,10 @@ public sealed unsafe class RaylibBackend : IBackend
         open = true;
         StartupTimeline.Note("window open");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 240);
+        ApplyScale();
+        // A small picture, done long before the window is.
+        iconPainter?.Join();
+        if (icon != null) SetIcon(icon);
         RestoreWindow();
         batch = (RenderBatch*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
@@ -108,6 +123,17 @@ public sealed unsafe class RaylibBackend : IBackend
         boxes = new BoxPainter();
         worldPass = new WorldPass(textures, text);
         uiPass = new UiPass(textures, text, boxes);
+    }
+
+    /// <summary>The icon the window manager shows for the window (title bar, task switcher); macOS takes the app bundle's instead.</summary>
+    private static void SetIcon(PixelImage icon)
+    {
+        fixed (uint* pixels = icon.Pixels)
+        {
+            // Raylib copies the pixels into the window system's icon before it returns.
+            var image = new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     /// <summary>Sprites are painted on worker threads from the moment the scene is whole, the first screen's first.</summary>
@@ -153,6 +179,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         soundOpened.TrySetResult(audio != null);
 
+        world.UI.Clipboard = new SystemClipboard();
         world.ScreenshotHandler = path =>
         {
             if (string.IsNullOrEmpty(path) || !open) return false;
@@ -177,6 +204,30 @@ public sealed unsafe class RaylibBackend : IBackend
         world.SetScreenSize(area.w, area.h);
     }
 
+    // ---- scale: sizes are kept in logical pixels, the window is as many real pixels as the screen's density asks ----
+
+    private float uiScale = 1f;
+
+    /// <summary>Window pixels per logical pixel (the forced scale, else the monitor's content scale).</summary>
+    public float Scale => uiScale;
+
+    private void ApplyScale()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        // macOS sizes windows in points and scales them itself: growing the window there would double it twice.
+        if (OperatingSystem.IsMacOS()) dpi = Vector2.One;
+        uiScale = Geometry.UiScale(options.Scale, dpi.X, dpi.Y);
+        Raylib.SetWindowMinSize(Scaled(180), Scaled(240));
+        if (uiScale == 1f) return;
+        // Opened at the logical size, so it grows to the same look on this screen; the canvases and the
+        // text follow the window's real pixels, so they are drawn at the screen's density.
+        Raylib.SetWindowSize(Scaled(Math.Max(64, options.Width)), Scaled(Math.Max(64, options.Height)));
+        StartupTimeline.Note("window scaled");
+    }
+
+    private int Scaled(int logical) => Math.Max(1, (int)MathF.Round(logical * uiScale));
+    private int Logical(int real) => Math.Max(1, (int)MathF.Round(real / uiScale));
+
     // ---- the window's place and fullscreen ----
 
     private WindowPlacement windowed; // the last place and size while not fullscreen
@@ -184,7 +235,9 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private void RestoreWindow()
     {
-        var saved = options.RestorePlacement ? WindowPlacement.Load(options.PlacementPath) : null;
+        // The file keeps the size in logical pixels (one written before sizes were scaled was at scale 1).
+        var logical = options.RestorePlacement ? WindowPlacement.Load(options.PlacementPath) : null;
+        var saved = logical == null ? null : logical with { Width = Scaled(logical.Width), Height = Scaled(logical.Height) };
         if (saved != null && saved.IsOnScreen(Screens()))
         {
             Raylib.SetWindowSize(saved.Width, saved.Height);
@@ -230,7 +283,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private void SavePlacement()
     {
         if (windowed == null || options.PlacementPath == null) return;
-        (windowed with { Fullscreen = fullscreen }).Save(options.PlacementPath);
+        (windowed with { Width = Logical(windowed.Width), Height = Logical(windowed.Height), Fullscreen = fullscreen }).Save(options.PlacementPath, uiScale);
     }
 
     // ---- devices ----
@@ -241,12 +294,23 @@ public sealed unsafe class RaylibBackend : IBackend
         KeyboardKey.LeftShift, KeyboardKey.RightShift, KeyboardKey.LeftControl, KeyboardKey.RightControl,
         KeyboardKey.LeftSuper, KeyboardKey.RightSuper, KeyboardKey.Tab,
     };
-    private const float StickDeadZone = 0.3f;
     private const int Pad = 0;
+
+    private static readonly (GamepadButton button, PadButtons flag)[] PadMap =
+    {
+        (GamepadButton.RightFaceDown, PadButtons.South), (GamepadButton.RightFaceRight, PadButtons.East),
+        (GamepadButton.RightFaceLeft, PadButtons.West), (GamepadButton.RightFaceUp, PadButtons.North),
+        (GamepadButton.LeftFaceUp, PadButtons.Up), (GamepadButton.LeftFaceDown, PadButtons.Down),
+        (GamepadButton.LeftFaceLeft, PadButtons.Left), (GamepadButton.LeftFaceRight, PadButtons.Right),
+        (GamepadButton.MiddleRight, PadButtons.Start), (GamepadButton.MiddleLeft, PadButtons.Select),
+    };
+
+    private static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
 
     private void ReadKeysAndPad(ref InputSample sample)
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         bool enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && enter))
         {
@@ -258,30 +322,45 @@ public sealed unsafe class RaylibBackend : IBackend
         float steer = 0;
         if (Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A)) steer -= 1;
         if (Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D)) steer += 1;
-        bool fire = Raylib.IsKeyDown(KeyboardKey.Space);
-        bool pause = Raylib.IsKeyDown(KeyboardKey.P);
-        bool back = Raylib.IsKeyDown(KeyboardKey.Escape);
         bool any = false;
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
             if (Array.IndexOf(NotStartKeys, k) < 0 && !(alt && (k == KeyboardKey.Enter || k == KeyboardKey.KpEnter))) any = true;
 
+        var keys = KeyPress.None;
+        if (Pressed(KeyboardKey.Up)) keys |= KeyPress.Up;
+        if (Pressed(KeyboardKey.Down)) keys |= KeyPress.Down;
+        if (Pressed(KeyboardKey.Left)) keys |= KeyPress.Left;
+        if (Pressed(KeyboardKey.Right)) keys |= KeyPress.Right;
+        if (Pressed(KeyboardKey.Tab)) keys |= KeyPress.Tab;
+        if (Pressed(KeyboardKey.Home)) keys |= KeyPress.Home;
+        if (Pressed(KeyboardKey.End)) keys |= KeyPress.End;
+        if (Pressed(KeyboardKey.Delete)) keys |= KeyPress.Delete;
+        if (Raylib.IsKeyPressed(KeyboardKey.Space)) keys |= KeyPress.Space;
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.A)) keys |= KeyPress.SelectAll;
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.C)) keys |= KeyPress.Copy;
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V)) keys |= KeyPress.Paste;
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.X)) keys |= KeyPress.Cut;
+        if (!ctrl && Raylib.IsKeyPressed(KeyboardKey.M)) keys |= KeyPress.Mute;
+        sample.Keys = keys;
+        sample.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
+        // The pad goes in raw: steering, firing and menus read it through the input state, as scripts feed it.
         if (Raylib.IsGamepadAvailable(Pad))
         {
-            float x = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX);
-            if (MathF.Abs(x) > StickDeadZone) steer += (x - MathF.Sign(x) * StickDeadZone) / (1 - StickDeadZone);
-            if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceLeft)) steer -= 1;
-            if (Raylib.IsGamepadButtonDown(Pad, GamepadButton.LeftFaceRight)) steer += 1;
-            fire |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceDown);
-            pause |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.MiddleRight);
-            back |= Raylib.IsGamepadButtonDown(Pad, GamepadButton.RightFaceRight);
-            any |= Raylib.IsGamepadButtonPressed(Pad, GamepadButton.RightFaceDown)
-                   || Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceLeft)
-                   || Raylib.IsGamepadButtonPressed(Pad, GamepadButton.LeftFaceRight);
+            var held = PadButtons.None;
+            foreach (var (button, flag) in PadMap)
+                if (Raylib.IsGamepadButtonDown(Pad, button)) held |= flag;
+            sample.Pad = new GamepadSample
+            {
+                Held = held,
+                LeftX = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX),
+                LeftY = Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY),
+            };
         }
         sample.Steer = Math.Clamp(steer, -1f, 1f);
-        sample.FireDown = fire;
-        sample.PauseDown = pause;
-        sample.BackDown = back;
+        sample.FireDown = Raylib.IsKeyDown(KeyboardKey.Space);
+        sample.PauseDown = Raylib.IsKeyDown(KeyboardKey.P);
+        sample.BackDown = Raylib.IsKeyDown(KeyboardKey.Escape);
         sample.AnyKeyPressed = any;
     }
 
@@ -410,4 +489,11 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         Raylib.CloseWindow();
     }
+}
+
+/// <summary>The desktop's clipboard, for copy and paste in text fields.</summary>
+internal sealed class SystemClipboard : IClipboard
+{
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
 }

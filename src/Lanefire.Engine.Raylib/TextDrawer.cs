@@ -21,6 +21,14 @@ internal sealed class TextDrawer : IDisposable
         public float FittedEm;
         public readonly List<TextLine> Lines = new(8);
         public int UsedFrame;
+        // The glyph quads of the lines, worked out at their first draw and drawn again as they are
+        // (in every outline and shadow pass too) until the layout, the size or the atlas changes.
+        // One per character at most: made at the text's room, grown with it.
+        public GlyphQuad[] Quads = new GlyphQuad[96];
+        public readonly List<(int start, int count)> LineQuads = new(8);
+        public float QuadsEm = -1;
+        public uint QuadsAtlas;
+        public bool QuadsHeavy;
     }
 
     public readonly FontFace Heavy;
@@ -84,6 +92,7 @@ internal sealed class TextDrawer : IDisposable
             if (cache.Remove(k, out var gone))
             {
                 gone.TextLength = -1; // a reused entry lays out afresh
+                gone.QuadsEm = -1;
                 spare.Push(gone);
             }
         }
@@ -103,6 +112,7 @@ internal sealed class TextDrawer : IDisposable
         if (fit && boxW > 0 && boxH > 0)
             em = TextLayout.FitSize(face, text, emPx, boxW, boxH, face.BoxPerEm, wrap, scratch, Math.Min(emPx, 4f));
         TextLayout.Layout(face, text, em, boxW, wrap, c.Lines);
+        c.QuadsEm = -1;
         if (c.Text.Length < text.Length) c.Text = new char[Math.Max(16, text.Length * 2)];
         text.CopyTo(c.Text);
         c.TextLength = text.Length;
@@ -110,26 +120,50 @@ internal sealed class TextDrawer : IDisposable
         return (c.Lines, em);
     }
 
-    /// <summary>Draws laid-out lines aligned in a box: shadow, then outline, then the face.</summary>
+    /// <summary>
+    /// Draws laid-out lines aligned in a box: shadow, then outline, then the face. With the owner
+    /// the lines were laid out for, its glyph quads are worked out once and reused while it stays unchanged.
+    /// </summary>
     public void DrawBlock(ReadOnlySpan<char> text, List<TextLine> lines, bool heavy, float emPx, PixelRect box, int hAlign, int vAlign,
-                          RColor color, RColor outline, float outlinePx, RColor shadow, Vector2 shadowPx)
+                          RColor color, RColor outline, float outlinePx, RColor shadow, Vector2 shadowPx, object owner = null)
     {
         if (lines.Count == 0 || emPx <= 0.5f) return;
         var face = Face(heavy);
+        Cached kept = owner != null && cache.TryGetValue(owner, out var c) && ReferenceEquals(c.Lines, lines) ? Prepared(c, face, text, heavy, emPx) : null;
         float lineH = emPx * face.BoxPerEm;
         float blockH = lineH * lines.Count;
         float top = vAlign switch { 0 => box.Y, 1 => box.Y + (box.H - blockH) / 2, _ => box.Bottom - blockH };
         bool hasOutline = outlinePx > 0.05f && outline.A > 0;
         if (shadow.A > 0 && (shadowPx.X != 0 || shadowPx.Y != 0))
         {
-            if (hasOutline) Pass(face, text, lines, emPx, box, hAlign, top, lineH, shadow, shadowPx, outlinePx);
-            Pass(face, text, lines, emPx, box, hAlign, top, lineH, shadow, shadowPx, 0);
+            if (hasOutline) Pass(face, kept, text, lines, emPx, box, hAlign, top, lineH, shadow, shadowPx, outlinePx);
+            Pass(face, kept, text, lines, emPx, box, hAlign, top, lineH, shadow, shadowPx, 0);
         }
-        if (hasOutline) Pass(face, text, lines, emPx, box, hAlign, top, lineH, outline, Vector2.Zero, outlinePx);
-        Pass(face, text, lines, emPx, box, hAlign, top, lineH, color, Vector2.Zero, 0);
+        if (hasOutline) Pass(face, kept, text, lines, emPx, box, hAlign, top, lineH, outline, Vector2.Zero, outlinePx);
+        Pass(face, kept, text, lines, emPx, box, hAlign, top, lineH, color, Vector2.Zero, 0);
     }
 
-    private static void Pass(FontFace face, ReadOnlySpan<char> text, List<TextLine> lines, float emPx, PixelRect box, int hAlign, float top,
+    /// <summary>The entry with its quads right for this size and the atlas drawn from now; null when there are none.</summary>
+    private static Cached Prepared(Cached c, FontFace face, ReadOnlySpan<char> text, bool heavy, float emPx)
+    {
+        uint atlas = face.RasterFor(emPx);
+        if (atlas == 0) return null;
+        if (c.QuadsEm == emPx && c.QuadsAtlas == atlas && c.QuadsHeavy == heavy) return c;
+        if (c.Quads.Length < text.Length) c.Quads = new GlyphQuad[Math.Max(16, text.Length * 2)];
+        c.LineQuads.Clear();
+        int at = 0;
+        for (int i = 0; i < c.Lines.Count; i++)
+        {
+            var l = c.Lines[i];
+            face.PrepareRun(text, l.Start, l.Length, emPx, c.Quads.AsSpan(at), out int n);
+            c.LineQuads.Add((at, n));
+            at += n;
+        }
+        c.QuadsEm = emPx; c.QuadsAtlas = atlas; c.QuadsHeavy = heavy;
+        return c;
+    }
+
+    private static void Pass(FontFace face, Cached kept, ReadOnlySpan<char> text, List<TextLine> lines, float emPx, PixelRect box, int hAlign, float top,
                              float lineH, RColor color, Vector2 offset, float ring)
     {
         var dirs = ring <= 0 ? null : ring > 2.5f ? Ring16 : Ring8;
@@ -141,7 +175,14 @@ internal sealed class TextDrawer : IDisposable
             // Whole-pixel origins keep glyphs drawn at their raster size perfectly sharp.
             x = MathF.Round(x + offset.X);
             float y = MathF.Round(top + i * lineH + offset.Y);
-            if (dirs == null) face.DrawRun(text, l.Start, l.Length, x, y, emPx, color);
+            if (kept != null)
+            {
+                var (start, count) = kept.LineQuads[i];
+                var quads = kept.Quads.AsSpan(start, count);
+                if (dirs == null) face.DrawPrepared(quads, emPx, x, y, color);
+                else foreach (var d in dirs) face.DrawPrepared(quads, emPx, x + d.X * ring, y + d.Y * ring, color);
+            }
+            else if (dirs == null) face.DrawRun(text, l.Start, l.Length, x, y, emPx, color);
             else foreach (var d in dirs) face.DrawRun(text, l.Start, l.Length, x + d.X * ring, y + d.Y * ring, emPx, color);
         }
     }

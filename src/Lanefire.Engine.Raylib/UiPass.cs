@@ -38,11 +38,15 @@ internal sealed class UiPass
         scissorOn = false;
         SetScissor(area);
         var nodes = world.UI.Walk();
+        var focus = world.UI.Focus;
+        var ringOn = focus.TryGetRing(out var ringRect, out var ringClip, out float ringRadius) ? focus.Current.gameObject : null;
+        float ringScale = 0;
         for (int i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
             var go = n.gameObject;
             if (go == null || go.IsDestroyed) continue;
+            if (ReferenceEquals(go, ringOn)) ringScale = scale;
             if (n.depth == 0)
             {
                 states.Clear();
@@ -57,7 +61,22 @@ internal sealed class UiPass
             if (n.alpha <= 0.002f) continue;
             DrawNode(go, n);
         }
+        if (ringScale > 0) DrawRing(focus, ringRect, ringClip, ringRadius, ringScale);
         SetScissor(area);
+    }
+
+    /// <summary>The focus ring: a dark line with the accent inside it, a little outside the widget.</summary>
+    private void DrawRing(UIFocus focus, Rect r, Rect? clip, float radius, float k)
+    {
+        states.Clear();
+        scale = k;
+        SetScissor(clip is Rect c ? area.Intersect(ToPx(c)) : area);
+        float gap = focus.RingGap, w = focus.RingWidth;
+        var outer = ToPx(new Rect(r.x - gap - w, r.y - gap - w, r.width + 2 * (gap + w), r.height + 2 * (gap + w)));
+        var inner = ToPx(new Rect(r.x - gap - w * 0.6f, r.y - gap - w * 0.6f, r.width + 2 * (gap + w * 0.6f), r.height + 2 * (gap + w * 0.6f)));
+        float rad = (radius + gap + w) * k;
+        boxes.Draw(outer, rad, default, default, WorldPass.ToRl(focus.RingEdgeColor), w * k);
+        boxes.Draw(inner, rad - w * 0.4f * k, default, default, WorldPass.ToRl(focus.RingColor), w * 0.6f * k, 0, 1f);
     }
 
     private void PushState(GameObject go, UINode n)
@@ -292,7 +311,7 @@ internal sealed class UiPass
         var (lines, em) = text.Layout(t, chars, t.heavy, t.fontSize * u, r.W, r.H, t.wrap, t.bestFit);
         var (h, v) = Align(t.alignment);
         text.DrawBlock(chars, lines, t.heavy, em, r, h, v, color, Tint(t.outlineColor, n.alpha), t.outlineWidth * u,
-                       Tint(t.shadowColor, n.alpha), t.shadowOffset * u);
+                       Tint(t.shadowColor, n.alpha), t.shadowOffset * u, t);
     }
 
     private void DrawSlider(UISlider s, UINode n)
@@ -343,11 +362,17 @@ internal sealed class UiPass
         var box = inner;
         if (!empty && w > inner.W) box = new PixelRect(inner.Right - w, inner.Y, w, inner.H); // keep the caret end in view
         SetScissor(saved.Intersect(new PixelRect(r.X + 2, r.Y, r.W - 4, r.H)));
+        // The caret's place: the width of what is before it, kept in view.
+        int caret = empty ? 0 : Math.Min(f.caret, s.Length);
+        float before = caret >= s.Length ? w : TextLayout.Measure(text.Face(false), s, 0, caret, em);
+        if (!empty && w > inner.W && box.X + before < inner.X) box = new PixelRect(inner.X - before, inner.Y, w, inner.H);
+        if (f.isFocused && f.allSelected && !empty)
+            boxes.Draw(new PixelRect(box.X - 2, r.Y + r.H * 0.18f, w + 4, r.H * 0.64f), 4 * u, Tint(Color.Hex("#9cc0ff"), n.alpha), Tint(Color.Hex("#9cc0ff"), n.alpha), default, 0);
         if (!string.IsNullOrEmpty(s))
-            text.DrawBlock(s, lines, false, em, box, 0, 1, color, default, 0, default, Vector2.Zero);
+            text.DrawBlock(s, lines, false, em, box, 0, 1, color, default, 0, default, Vector2.Zero, f);
         if (f.isFocused && (Raylib.GetTime() % 1.0) < 0.55)
         {
-            float x = MathF.Round(empty ? box.X : box.X + w + 1.5f * u);
+            float x = MathF.Round(empty ? box.X : box.X + before + (caret > 0 ? 1.5f * u : 0));
             float ch = em * 1.05f;
             Raylib.DrawRectangleRec(new Rectangle(x, r.Y + (r.H - ch) / 2, Math.Max(1.5f, 2.5f * u), ch), Tint(f.textColor, n.alpha));
         }

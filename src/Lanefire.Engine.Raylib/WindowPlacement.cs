@@ -31,13 +31,17 @@ internal sealed record WindowPlacement(int X, int Y, int Width, int Height, bool
         }
     }
 
-    public void Save(string path)
+    /// <summary>
+    /// Writes the file. Width and height are logical pixels; the scale the window had is written beside
+    /// them for whoever reads the file, the place (x, y) stays in the screen's own pixels.
+    /// </summary>
+    public void Save(string path, float scale = 1f)
     {
         if (string.IsNullOrEmpty(path)) return;
         try
         {
             var json = string.Create(CultureInfo.InvariantCulture,
-                $"{{\"x\":{X},\"y\":{Y},\"width\":{Width},\"height\":{Height},\"fullscreen\":{(Fullscreen ? "true" : "false")}}}\n");
+                $"{{\"x\":{X},\"y\":{Y},\"width\":{Width},\"height\":{Height},\"fullscreen\":{(Fullscreen ? "true" : "false")},\"scale\":{scale:0.###}}}\n");
             var tmp = path + ".tmp";
             File.WriteAllText(tmp, json);
             File.Move(tmp, path, overwrite: true);

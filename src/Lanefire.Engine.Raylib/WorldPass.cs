@@ -166,7 +166,7 @@ internal sealed class WorldPass
         var box = new PixelRect(x, c.Y - blockH / 2, maxW, blockH);
         int h = tm.alignment switch { TextAlign.Left => 0, TextAlign.Right => 2, _ => 1 };
         text.DrawBlock(chars, ls, true, em, box, h, 1, ToRl(tm.color), ToRl(tm.outlineColor * new Color(1, 1, 1, tm.color.a)),
-                       tm.outlineWidth * v.Ppu, default, Vector2.Zero);
+                       tm.outlineWidth * v.Ppu, default, Vector2.Zero, tm);
     }
 
     internal static RColor ToRl(Color c)

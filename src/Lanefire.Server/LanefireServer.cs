@@ -219,10 +219,13 @@ public sealed class LanefireServer : IAsyncDisposable
         WebApplication app = null;
         ChangeFeed feed = null;
         VerifierPool pool = null;
+        // The schema is brought up to date on a worker while the host is built here: neither needs
+        // the other, and a game waiting for its built-in server waits for the longer of the two only.
+        var migrated = Task.Run(() => db.MigrateAsync(ct), ct);
         try
         {
-            await db.MigrateAsync(ct);
-            app = builder.Build();
+            try { app = builder.Build(); }
+            finally { await migrated.ConfigureAwait(false); }
             var loggers = app.Services.GetRequiredService<ILoggerFactory>();
             var log = loggers.CreateLogger("Lanefire.Server");
             context = new ServerContext(db, o, dataDir, log, loggers.CreateLogger("Lanefire.Security"));

@@ -22,7 +22,8 @@ using Lanefire.Server;
 // PostgreSQL takes its connection string from --pg or LANEFIRE_TEST_PG (tools/start-test-postgres prints one).
 
 var opts = LoadOptions.Parse(args);
-if (opts == null) return 2;
+if (opts == null) { Console.Error.WriteLine(LoadOptions.Usage); return 2; }
+if (opts.Help) { Console.Out.WriteLine(LoadOptions.Usage); return 0; }
 return opts.Kill9 ? await KillTest.RunAsync(opts) : await LoadRun.RunAsync(opts);
 
 sealed class LoadOptions
@@ -38,9 +39,38 @@ sealed class LoadOptions
         o.Seconds = seconds;
         return o;
     }
-    public bool Kill9, Child, Open = true, Closed = true, Profile, NoCache, Records;
+    public bool Kill9, Child, Open = true, Closed = true, Profile, NoCache, Records, Help;
+
+    public const string Usage = """
+        usage: LoadTest [options]        load on a server started in this process, on 127.0.0.1
+          --store sqlite|postgres   the server's store (default sqlite, a new file each run)
+          --pg "Host=..."           PostgreSQL connection string (default: LANEFIRE_TEST_PG); the tool
+                                    works in its own schema lanefire_load, dropped and made anew
+          --players N               seeded players, 0 to 1000000 (default 100000)
+          --clients N               concurrent clients, 2 to 512 (default 64)
+          --seconds N               length of each measured loop, 1 to 600 (default 20)
+          --mode both|open|closed   which loops run (default both)
+          --rate N                  open loop: requests a second offered in total, 10 to 100000 (default 2000)
+          --warmup N                open loop: seconds run first and not counted, 0 to 120 (default 5)
+          --runs N                  open loop: that many runs, then each page's p99 range, 1 to 50 (default 1)
+          --profile                 first, one page at a time, where its time goes
+          --no-cache                the server reads every board page from its store
+          --records                 every upload carries a 10-minute run's record, checked by a verifier
+                                    that agrees at once
+          --kill9                   the server as a child process, SIGKILL under load, restart, check
+                                    every acknowledged write
+          --child                   the same load with the server in a process of its own
+          --help                    this text
+        """;
 
     public static LoadOptions Parse(string[] args)
+    {
+        try { return ParseOrThrow(args); }
+        catch (FormatException) { Console.Error.WriteLine("a number option was given something that is not a whole number"); return null; }
+        catch (OverflowException) { Console.Error.WriteLine("a number option was given a number too large"); return null; }
+    }
+
+    static LoadOptions ParseOrThrow(string[] args)
     {
         var o = new LoadOptions();
         for (int i = 0; i < args.Length; i++)
@@ -48,6 +78,7 @@ sealed class LoadOptions
             string Next() => i + 1 < args.Length ? args[++i] : "";
             switch (args[i])
             {
+                case "--help" or "-h": o.Help = true; return o;
                 case "--store": o.Store = Next(); break;
                 case "--pg": o.Pg = Next(); break;
                 case "--players": o.Players = Math.Clamp(int.Parse(Next(), CultureInfo.InvariantCulture), 0, 1_000_000); break;

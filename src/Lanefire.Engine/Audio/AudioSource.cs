@@ -1,5 +1,8 @@
 namespace Lanefire.Engine;
 
+/// <summary>Which volume a source follows: the music's or the effects'.</summary>
+public enum AudioChannel { Effects, Music }
+
 /// <summary>
 /// Plays a clip. The play position is kept here, in real time, so a track can be paused and
 /// resumed where it stopped even with no audio device (as on CI), where everything stays silent.
@@ -9,6 +12,9 @@ public sealed class AudioSource : Component
     public AudioClip clip;
     public bool loop;
     public float volume = 1f;
+    public AudioChannel channel = AudioChannel.Effects;
+    /// <summary>What the device plays it at: its volume times its channel's (set each frame).</summary>
+    public float Gain { get; internal set; } = 1f;
     public bool playOnAwake;
     internal bool playing;
     internal float playPosition;
@@ -70,6 +76,10 @@ public sealed class AudioSystem
 {
     private readonly List<AudioSource> sources = new(256);
     public float MasterVolume { get; set; } = 1f;
+    public float MusicVolume { get; set; } = 1f;
+    public float EffectsVolume { get; set; } = 1f;
+    /// <summary>Everything silent, the volumes kept (the mute key).</summary>
+    public bool Muted { get; set; }
     public IAudioDevice Device { get; set; }
     public IReadOnlyList<AudioSource> Sources => sources;
 
@@ -78,8 +88,14 @@ public sealed class AudioSystem
 
     internal void Update(float realDelta)
     {
-        for (int i = 0; i < sources.Count; i++) sources[i].Advance(realDelta);
-        Device?.Sync(sources, MasterVolume);
+        float music = Math.Clamp(MusicVolume, 0f, 1f), effects = Math.Clamp(EffectsVolume, 0f, 1f);
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var s = sources[i];
+            s.Advance(realDelta);
+            s.Gain = s.volume * (s.channel == AudioChannel.Music ? music : effects);
+        }
+        Device?.Sync(sources, Muted ? 0f : MasterVolume);
         for (int i = 0; i < sources.Count; i++) sources[i].oneShots.Clear();
     }
 

@@ -139,6 +139,10 @@ internal static class Cloner
     {
         // A list of a type of its own (derived from List<T>) is made as before, by its own constructor.
         if (!listType.IsGenericType || listType.GetGenericTypeDefinition() != typeof(List<>)) return (IList)Activator.CreateInstance(listType);
+        // A native build has no JIT to make MakeList<T> for a T that is a value type; the list's own
+        // constructor is compiled in (the template made its list with it), so it is made that way.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported && listType.GetGenericArguments()[0].IsValueType)
+            return (IList)Activator.CreateInstance(listType);
         return listMakers.GetOrAdd(listType, static t =>
             (Func<int, IList>)typeof(Cloner).GetMethod(nameof(MakeList), BindingFlags.Static | BindingFlags.NonPublic)!
                 .MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate(typeof(Func<int, IList>)))(capacity);

@@ -18,14 +18,22 @@ public abstract class EngineObject
     /// <summary>Waiting in this frame's destroy queue: destroying it again before the frame ends adds nothing.</summary>
     internal bool destroyQueued;
 
+    // Asked everywhere, every frame (mostly "x == null"): inlined, so a test against null is a load
+    // and a compare.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(EngineObject a, EngineObject b)
     {
-        bool aNull = a is null || a.IsDestroyed, bNull = b is null || b.IsDestroyed;
-        if (aNull || bNull) return aNull && bNull;
-        return ReferenceEquals(a, b);
+        // The same object (or null twice) is equal to itself, gone or not; two different ones are
+        // equal only when both count as nothing.
+        if (ReferenceEquals(a, b)) return true;
+        if (a is null) return b.IsDestroyed;
+        if (b is null) return a.IsDestroyed;
+        return a.IsDestroyed && b.IsDestroyed;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(EngineObject a, EngineObject b) => !(a == b);
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static implicit operator bool(EngineObject o) => !(o is null) && !o.IsDestroyed;
 
     public override bool Equals(object obj) => obj is EngineObject o ? this == o : obj is null && IsDestroyed;

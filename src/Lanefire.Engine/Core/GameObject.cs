@@ -21,6 +21,10 @@ public sealed class GameObject : EngineObject
     internal GameObject tagPrev, tagNext;
     // The name its clones get, and the name it was made from (see Cloner).
     internal string cloneName, cloneNameOf;
+    // When it last became a root object: the roots list only ever grows at its end, so this orders
+    // root objects as the list does without looking for them in it.
+    internal long rootStamp;
+    private static long nextRootStamp;
     /// <summary>Physics layer (0..31) used by layer-mask queries.</summary>
     public int layer;
 
@@ -34,7 +38,7 @@ public sealed class GameObject : EngineObject
             transform.parentTransform = parent;
             parent.children.Add(transform);
         }
-        else world.roots.Add(this);
+        else { world.roots.Add(this); rootStamp = Interlocked.Increment(ref nextRootStamp); }
         activeInHierarchy = parent == null || parent.gameObject.activeInHierarchy;
         world.Register(this);
     }
@@ -59,7 +63,7 @@ public sealed class GameObject : EngineObject
 
     internal void OnParentChanged()
     {
-        if (transform.parentTransform == null) { if (!world.roots.Contains(this)) world.roots.Add(this); }
+        if (transform.parentTransform == null) { if (!world.roots.Contains(this)) { world.roots.Add(this); rootStamp = Interlocked.Increment(ref nextRootStamp); } }
         else world.roots.Remove(this);
         RefreshHierarchyActive();
     }

@@ -3,11 +3,19 @@ namespace Lanefire.Engine;
 /// <summary>
 /// The debug log: one line per call, "log" or "error", to the console and to a log file.
 /// The file is flushed at the end of each frame that wrote to it, so a crash loses at most a frame.
+/// It is kept to about <see cref="MaxFileBytes"/>: past that it becomes "name.1" (replacing the one
+/// before) and a fresh file starts, so a game left running for months does not fill the disk.
 /// </summary>
 public static class Log
 {
     private static StreamWriter file;
+    private static string filePath;
+    // Lines come from workers too (the built-in server, the painters): a line must not meet the
+    // file while the frame's flush sets it aside and opens the next one.
+    private static readonly object fileGate = new();
     private static bool dirty;
+    /// <summary>The size at which the file is set aside as "name.1"; checked at each flush, so it can pass it by a few frames' lines.</summary>
+    public static long MaxFileBytes { get; set; } = 4 * 1024 * 1024;
     public static bool EchoToConsole { get; set; } = true;
     /// <summary>Keeps the last lines in memory so tests can read what was logged.</summary>
     // Room for the whole window from the start (it holds one line over the limit before trimming):
@@ -20,14 +28,59 @@ public static class Log
 
     public static void OpenFile(string path)
     {
-        CloseFile();
-        try
+        lock (fileGate)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
+            CloseFile();
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                filePath = path;
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length >= MaxFileBytes) SetAside();
+                Open(FileMode.Append);
+            }
+            catch (Exception ex) { Console.Error.WriteLine($"error: cannot open log file {path}: {ex.Message}"); }
         }
-        catch (Exception ex) { Console.Error.WriteLine($"error: cannot open log file {path}: {ex.Message}"); }
     }
+
+    private static void Open(FileMode mode) =>
+        file = new StreamWriter(new FileStream(filePath, mode, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = false };
+
+    /// <summary>Moves the full log to "name.1". If it cannot be moved (another program has it open on Windows), it is emptied instead: a bounded log beats a kept one.</summary>
+    private static bool SetAside()
+    {
+        try { File.Move(filePath, filePath + ".1", overwrite: true); return true; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    private static void Rotate()
+    {
+        file.Dispose();
+        file = null;
+        Open(SetAside() ? FileMode.Append : FileMode.Create);
+    }
+
+    // The swap makes a new stream and writer, some kilobytes: done on a worker, so a frame of play
+    // that happens to fill the log allocates nothing on the main thread. Lines wait at the gate
+    // for the moment it takes.
+    private sealed class RotateWork : IThreadPoolWorkItem
+    {
+        public void Execute()
+        {
+            lock (fileGate)
+            {
+                try { if (file != null && file.BaseStream.Position >= MaxFileBytes) Rotate(); }
+                catch (Exception ex) { GiveUpFile(ex); }
+                finally { Volatile.Write(ref rotationQueued, 0); }
+            }
+        }
+    }
+
+    private static readonly RotateWork rotateWork = new();
+    private static int rotationQueued;
+
+    /// <summary>A full log is waiting to be set aside by the worker (tests wait for it).</summary>
+    public static bool RotationPending => Volatile.Read(ref rotationQueued) != 0;
 
     public static void Write(string message) => Emit("log", message);
     public static void Error(string message) => Emit("error", message);
@@ -42,8 +95,10 @@ public static class Log
         }
         if (level != "log") ErrorWritten?.Invoke(message);
         if (EchoToConsole) (level == "log" ? Console.Out : Console.Error).WriteLine(line);
-        if (file != null)
+        if (file == null) return;
+        lock (fileGate)
         {
+            if (file == null) return;
             try { WriteFileLine(level, message); dirty = true; }
             catch (Exception ex) { GiveUpFile(ex); }
         }
@@ -65,9 +120,19 @@ public static class Log
     public static void Flush()
     {
         if (!dirty || file == null) return;
-        dirty = false;
-        try { file.Flush(); }
-        catch (Exception ex) { GiveUpFile(ex); }
+        lock (fileGate)
+        {
+            if (!dirty || file == null) return;
+            dirty = false;
+            try
+            {
+                file.Flush();
+                // The stream keeps its own position: no call to the system to learn the size.
+                if (file.BaseStream.Position >= MaxFileBytes && Interlocked.Exchange(ref rotationQueued, 1) == 0)
+                    ThreadPool.UnsafeQueueUserWorkItem(rotateWork, preferLocal: false);
+            }
+            catch (Exception ex) { GiveUpFile(ex); }
+        }
     }
 
     // The log must never take the game down (a full disk, say): say it once and stop writing the file.
@@ -77,14 +142,17 @@ public static class Log
         var broken = file;
         file = null;
         dirty = false;
-        try { broken.Dispose(); } catch (Exception) { /* its buffer cannot go anywhere */ }
+        try { broken?.Dispose(); } catch (Exception) { /* its buffer cannot go anywhere */ }
     }
 
     public static void CloseFile()
     {
-        Flush();
-        try { file?.Dispose(); }
-        catch (Exception ex) { Console.Error.WriteLine($"error: the log file could not be written to the end: {ex.Message}"); }
-        file = null;
+        lock (fileGate)
+        {
+            Flush();
+            try { file?.Dispose(); }
+            catch (Exception ex) { Console.Error.WriteLine($"error: the log file could not be written to the end: {ex.Message}"); }
+            file = null;
+        }
     }
 }

@@ -147,6 +147,7 @@ public sealed class World
         if (c is Collider2D col) Physics.Add(col);
         if (c is Rigidbody2D body) Physics.AddBody(body);
         if (c is AudioSource src) Audio.Add(src);
+        if (c is Canvas canvas) UI.AddCanvas(canvas);
     }
 
     internal void QueueStart(Component c) => startQueue.Add(c);
@@ -260,24 +261,32 @@ public sealed class World
 
     private void ProcessDestroys()
     {
-        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        if (delayedDestroys.Count > 0)
         {
-            if (delayedDestroys[i].due <= scaledTime)
-            {
-                Enqueue(delayedDestroys[i].obj);
-                delayedDestroys.RemoveAt(i);
-            }
+            // Due ones are queued last first, as they always were; the rest are kept in one pass
+            // rather than by taking each due one out of the middle of the list.
+            var delayed = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(delayedDestroys);
+            int kept = 0;
+            for (int i = delayed.Length - 1; i >= 0; i--) if (delayed[i].due <= scaledTime) Enqueue(delayed[i].obj);
+            for (int i = 0; i < delayed.Length; i++) if (delayed[i].due > scaledTime) delayed[kept++] = delayed[i];
+            if (kept != delayed.Length) System.Runtime.InteropServices.CollectionsMarshal.SetCount(delayedDestroys, kept);
         }
         if (destroyQueue.Count == 0) return;
         // Destroy handlers may destroy more; keep going until the queue stays empty.
         for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
         destroyQueue.Clear();
+        // Destroyed roots leave the list together: one at a time, each would be looked for and
+        // shifted out of a list of every object on the road.
+        if (rootsDestroyed) { roots.RemoveAll(IsDestroyedObject); rootsDestroyed = false; }
         fixedList.RemoveAll(IsDestroyedComponent); updateList.RemoveAll(IsDestroyedComponent);
         lateList.RemoveAll(IsDestroyedComponent); pauseList.RemoveAll(IsDestroyedComponent);
         startQueue.RemoveAll(IsDestroyedComponent);
         Physics.Compact();
         Audio.Compact();
     }
+
+    private bool rootsDestroyed;
+    private static readonly Predicate<GameObject> IsDestroyedObject = static g => g.IsDestroyed;
 
     // Cached once: a lambda or method group made at each call would allocate on every destroy and start.
     private static readonly Predicate<Component> IsDestroyedComponent = static c => c.IsDestroyed;
@@ -292,8 +301,8 @@ public sealed class World
             if (go.activeInHierarchy) go.SetActiveForDestroy();
             DestroyTree(go);
             go.transform.parentTransform?.children.Remove(go.transform);
+            if (go.transform.parentTransform == null) rootsDestroyed = true;
             go.transform.parentTransform = null;
-            roots.Remove(go);
         }
         else if (obj is Component c)
         {

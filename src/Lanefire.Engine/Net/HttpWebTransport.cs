@@ -46,6 +46,9 @@ public sealed class HttpWebTransport : IWebTransport
     {
         try
         {
+            // Made (at the first call) before the wait for the address: a built-in server still
+            // starting and the HTTP stack loading then overlap instead of following each other.
+            var http = client.Value;
             var uri = await ResolveAsync(r.Url).ConfigureAwait(false);
             // The time starts once the address is known: waiting for a server still starting is not the call's.
             using var deadline = new CancellationTokenSource(timeout);
@@ -63,7 +66,7 @@ public sealed class HttpWebTransport : IWebTransport
             }
             if (r.Method != "GET") msg.Content = BuildContent(r);
 
-            using var reply = await client.Value.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            using var reply = await http.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             var (body, tooLarge) = await ReadCappedAsync(reply.Content, deadline.Token).ConfigureAwait(false);
             string mediaType = reply.Content.Headers.ContentType?.MediaType;
             string error = tooLarge ? "reply too large"

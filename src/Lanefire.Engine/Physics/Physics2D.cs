@@ -12,10 +12,12 @@ public sealed class Physics2D
     private readonly World world;
     private readonly List<Collider2D> all = new();
     private readonly List<Rigidbody2D> bodies = new();
-    private Collider2D[] live = new Collider2D[256];
     private int liveCount;
-    // The live colliders' boxes side by side, so the pair sweep reads plain numbers instead of chasing objects.
-    private struct Box { public float minX, maxX, minY, maxY; public GameObject owner; }
+    // The live colliders' boxes side by side, so the pair sweep reads plain numbers instead of chasing
+    // objects. The collider itself rides in the box: storing a reference into an array of a struct is
+    // a plain store, where storing it into a Collider2D[] (a class others derive from) makes the
+    // runtime check the element type on every store, the sort's moves included.
+    private struct Box { public float minX, maxX, minY, maxY; public GameObject owner; public Collider2D collider; }
     private Box[] boxes = new Box[256];
     // Sized for a busy road from the start, so they do not grow in play each time the pairs reach a new high.
     private HashSet<long> previous = new(256), current = new(256);
@@ -42,29 +44,23 @@ public sealed class Physics2D
             var c = all[i];
             if (!c.IsLive) continue;
             c.ComputeBounds();
-            if (liveCount == live.Length) Array.Resize(ref live, live.Length * 2);
-            live[liveCount++] = c;
+            if (liveCount == boxes.Length) Array.Resize(ref boxes, boxes.Length * 2);
+            boxes[liveCount++] = new Box { minX = c.minX, maxX = c.maxX, minY = c.minY, maxY = c.maxY, owner = c.gameObject, collider = c };
         }
         if (liveCount > MaxLiveColliders) MaxLiveColliders = liveCount;
-        // insertion sort by minX
+        // Insertion sort by minX (stable, so equal boxes keep the order of the list).
         for (int i = 1; i < liveCount; i++)
         {
-            var key = live[i];
+            var key = boxes[i];
             int j = i - 1;
-            while (j >= 0 && live[j].minX > key.minX) { live[j + 1] = live[j]; j--; }
-            live[j + 1] = key;
+            while (j >= 0 && boxes[j].minX > key.minX) { boxes[j + 1] = boxes[j]; j--; }
+            boxes[j + 1] = key;
         }
 
         current.Clear();
         currentPairs.Clear();
         enters.Clear();
         exits.Clear();
-        if (boxes.Length < liveCount) boxes = new Box[live.Length];
-        for (int i = 0; i < liveCount; i++)
-        {
-            var c = live[i];
-            boxes[i] = new Box { minX = c.minX, maxX = c.maxX, minY = c.minY, maxY = c.maxY, owner = c.gameObject };
-        }
         for (int i = 0; i < liveCount; i++)
         {
             ref readonly var ba = ref boxes[i];
@@ -75,8 +71,8 @@ public sealed class Physics2D
                 // The bounding boxes are what every shape test starts with; most pairs on a narrow road fail here.
                 if (ba.minY > bb.maxY || bb.minY > ba.maxY) continue;
                 if (ReferenceEquals(ba.owner, bb.owner)) continue;
-                var a = live[i];
-                var b = live[j];
+                var a = ba.collider;
+                var b = bb.collider;
                 if (!a.Overlaps(b)) continue;
                 long key = PairKey(a, b);
                 current.Add(key);

@@ -179,7 +179,13 @@ public sealed class GameHost
         }
         if (steadyFrame0 < 0 && SimSeconds > WarmUpSeconds)
         {
-            prepared?.Wait();
+            // Slept on rather than waited for: waiting on a task still running makes an event to wait
+            // with (64 bytes on this thread), which on a busy machine landed in the frames counted.
+            if (prepared != null)
+            {
+                while (!prepared.IsCompleted) Thread.Sleep(1);
+                prepared.Wait(); // done: only passes on what it threw
+            }
             prepared = null;
             steadyFrame0 = Frames;
             steadyGc0 = GC.CollectionCount(0);
@@ -201,6 +207,8 @@ public sealed class GameHost
         // next one begins, so a routine always resumes in the same frame whatever the network's speed.
         if (Backend.IsHeadless && World.Web.InFlight > 0 && !World.Web.WaitIdle(HeadlessWebWait))
             Log.Write("web: requests still running after " + HeadlessWebWait.TotalSeconds + " s");
+        // The same for a save handed to the store's writer this frame: its outcome is known by the next.
+        if (Backend.IsHeadless) World.Settings.FinishWrite();
         SimSeconds += dt;
     }
 

@@ -55,6 +55,12 @@ public sealed class SettingsStore
         filePaths = new SavePaths(filePath);
     }
 
+    /// <summary>
+    /// Grows at every change of any entry. A reader may keep what it read, with this number, for as
+    /// long as the number stays the same: nothing stored can have changed meanwhile.
+    /// </summary>
+    public long Version { get; private set; }
+
     public int Count => entries.Count;
     public IEnumerable<string> Keys => entries.Keys;
 
@@ -86,13 +92,15 @@ public sealed class SettingsStore
         return true;
     }
 
-    public void SetInt(string key, int value) { entries[key] = new Entry(Kind.Int, value, 0, null); dirty = true; }
-    public void SetFloat(string key, float value) { entries[key] = new Entry(Kind.Float, 0, value, null); dirty = true; }
+    public void SetInt(string key, int value) { entries[key] = new Entry(Kind.Int, value, 0, null); Changed(); }
+    public void SetFloat(string key, float value) { entries[key] = new Entry(Kind.Float, 0, value, null); Changed(); }
+
+    private void Changed() { dirty = true; Version++; }
     public void SetString(string key, string value)
     {
         ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, key, out _);
         e = new Entry(Kind.Text, 0, 0, value ?? "", e.Buffer); // the buffer stays for the next write from characters
-        dirty = true;
+        Changed();
     }
 
     /// <summary>Writes a text from characters; rewriting a key this way reuses its buffer instead of making a string.</summary>
@@ -104,7 +112,7 @@ public sealed class SettingsStore
             buffer = spareBuffers.Count > 0 && spareBuffers.Peek().Length >= value.Length ? spareBuffers.Pop() : new char[Math.Max(16, value.Length)];
         value.CopyTo(buffer);
         e = new Entry(Kind.Text, 0, 0, null, buffer, value.Length);
-        dirty = true;
+        Changed();
     }
     // Buffers made ahead for texts written from characters: each key's first such write would
     // otherwise make its own, and a fresh profile first writes most of its keys in the middle of a run.
@@ -134,8 +142,8 @@ public sealed class SettingsStore
         _ = scratch.Serialize();
     }
 
-    public void DeleteKey(string key) { if (entries.Remove(key)) dirty = true; }
-    public void DeleteAll() { entries.Clear(); dirty = true; }
+    public void DeleteKey(string key) { if (entries.Remove(key)) Changed(); }
+    public void DeleteAll() { entries.Clear(); Changed(); }
 
     /// <summary>
     /// How often a store that keeps changing is written out. A single change is saved at the end of
@@ -148,6 +156,16 @@ public sealed class SettingsStore
     /// <summary>Stands in for the disk in tests: called with the temporary file's path just before it
     /// replaces the real one; throwing there is a write that failed half way.</summary>
     public Action<string> BeforeReplace { get; set; }
+
+    /// <summary>
+    /// Saves made by <see cref="FlushIfDirty"/> are written and flushed to disk on a worker thread of
+    /// the store's own, so the frame that saves does not wait for the disk: the frame only spells the
+    /// file (into a buffer the worker then writes, the same temporary file, flush, rename and folder
+    /// flush as any save). The outcome is taken back on the frame thread at the next flush or save;
+    /// a save asked for outright (<see cref="Save"/>: quit, the window losing focus) waits for a
+    /// write still going and then writes on the calling thread.
+    /// </summary>
+    public bool WriteOnWorker { get; set; }
 
     /// <summary>
     /// Asked before every write: a text is why this save must not happen (the data folder's lock
@@ -187,54 +205,142 @@ public sealed class SettingsStore
 
     public void FlushIfDirty()
     {
+        if (writing) return; // the worker is still at the last one: this change goes with the next
+        if (written) TakeWorkerOutcome();
         if (!dirty) return;
         if (sinceSave.IsRunning && sinceSave.Elapsed < MinSaveInterval) return;
-        Save();
+        if (WriteOnWorker && FilePath != null && !HeldBack) StartWorkerWrite();
+        else Save();
     }
 
     /// <summary>Writes the store out now; false if it could not be (see <see cref="Problem"/>).</summary>
     public bool Save()
     {
+        WaitForWorker();
         dirty = false;
         sinceSave.Restart();
         if (FilePath == null) return true;
         if (HeldBack) { dirty = true; return false; }
         var paths = filePaths ??= new SavePaths(FilePath);
-        string tmp = null;
-        try
+        try { paths = Checked(paths); }
+        catch (Exception ex) { return Outcome(paths, ex, wrote: false); }
+        Exception failure = null;
+        try { WriteOut(paths, SerializeInto()); }
+        catch (Exception ex) { failure = ex; }
+        return Outcome(paths, failure, wrote: true);
+    }
+
+    /// <summary>The checks before a write, on the frame thread whichever thread writes: where it goes, and whether it may.</summary>
+    private SavePaths Checked(SavePaths paths)
+    {
+        CheckSaveGuard();
+        return CheckTarget(paths);
+    }
+
+    /// <summary>
+    /// The write itself, wherever it runs: the temporary file written and flushed to disk, renamed
+    /// over the file, then the folder flushed. Throws on any failure, with the old file still whole.
+    /// </summary>
+    private void WriteOut(SavePaths paths, ReadOnlySpan<byte> body)
+    {
+        if (NativeFiles.Available) NativeFiles.WriteDurably(paths, body);
+        else
         {
-            CheckSaveGuard();
-            paths = CheckTarget(paths);
-            tmp = paths.Temporary;
-            var body = SerializeInto();
-            if (NativeFiles.Available) NativeFiles.WriteDurably(paths, body);
-            else
-            {
-                Directory.CreateDirectory(paths.Folder);
-                using var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
-                fs.Write(body);
-                fs.Flush(true);
-            }
-            BeforeReplace?.Invoke(tmp);
-            if (NativeFiles.Available) NativeFiles.Rename(paths);
-            else File.Move(tmp, paths.File, overwrite: true);
-            // The rename lives in the folder: until the folder is on disk too, a power cut may bring
-            // the older file back.
-            FlushFolder(paths);
+            Directory.CreateDirectory(paths.Folder);
+            using var fs = new FileStream(paths.Temporary, FileMode.Create, FileAccess.Write, FileShare.None);
+            fs.Write(body);
+            fs.Flush(true);
+        }
+        BeforeReplace?.Invoke(paths.Temporary);
+        if (NativeFiles.Available) NativeFiles.Rename(paths);
+        else File.Move(paths.Temporary, paths.File, overwrite: true);
+        // The rename lives in the folder: until the folder is on disk too, a power cut may bring
+        // the older file back.
+        FlushFolder(paths);
+    }
+
+    /// <summary>
+    /// What a save's end means for the store, on the frame thread: counted, or said and tried again.
+    /// A save refused before its write (<paramref name="wrote"/> false) leaves the temporary file's name alone.
+    /// </summary>
+    private bool Outcome(SavePaths paths, Exception failure, bool wrote)
+    {
+        if (failure == null)
+        {
             SaveCount++;
             if (Problem != null) Log.Write($"settings: saving {FilePath} works again");
             Problem = null;
             return true;
         }
-        catch (Exception ex)
+        dirty = true; // try again at the next flush; the old file is still whole
+        try { if (wrote && File.Exists(paths.Temporary)) File.Delete(paths.Temporary); } catch (Exception) { /* the next save truncates it anyway */ }
+        string reason = Reason(failure);
+        if (Problem == null) { ProblemNumber++; Log.Error($"settings: cannot save {FilePath}: {reason}"); }
+        Problem = reason;
+        return false;
+    }
+
+    // The worker: made at the first save it takes, then waiting for the next. One write at a time,
+    // from the buffer the frame thread spelled (which it leaves alone until the write is over).
+    private Thread writer;
+    private readonly SemaphoreSlim writeDue = new(0);
+    private readonly ManualResetEventSlim writerIdle = new(true);
+    private volatile bool writing;
+    private bool written;
+    private Exception writeFailure;
+
+    private SavePaths writePaths;
+
+    private void StartWorkerWrite()
+    {
+        dirty = false;
+        sinceSave.Restart();
+        var paths = filePaths ??= new SavePaths(FilePath);
+        try { writePaths = Checked(paths); }
+        catch (Exception ex) { Outcome(paths, ex, wrote: false); return; }
+        SerializeInto();
+        writerIdle.Reset();
+        writing = true;
+        if (writer == null)
         {
-            dirty = true; // try again at the next flush; the old file is still whole
-            try { if (tmp != null && File.Exists(tmp)) File.Delete(tmp); } catch (Exception) { /* the next save truncates it anyway */ }
-            string reason = Reason(ex);
-            if (Problem == null) { ProblemNumber++; Log.Error($"settings: cannot save {FilePath}: {reason}"); }
-            Problem = reason;
-            return false;
+            writer = new Thread(WriterLoop) { IsBackground = true, Name = "profile writer" };
+            writer.Start();
         }
+        writeDue.Release();
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            writeDue.Wait();
+            Exception failure = null;
+            try { WriteOut(writePaths, saveBuffer.WrittenSpan); }
+            catch (Exception ex) { failure = ex; }
+            writeFailure = failure;
+            written = true;
+            writing = false; // last: the frame thread reads the outcome once it sees this
+            writerIdle.Set();
+        }
+    }
+
+    /// <summary>
+    /// Waits for a write still going on the worker and takes its outcome now: a headless session
+    /// does this at the end of every frame, so it replays the same whatever the disk's speed.
+    /// </summary>
+    public void FinishWrite() => WaitForWorker();
+
+    private void WaitForWorker()
+    {
+        if (writing) writerIdle.Wait();
+        if (written) TakeWorkerOutcome();
+    }
+
+    private void TakeWorkerOutcome()
+    {
+        written = false;
+        Outcome(writePaths, writeFailure, wrote: true);
+        writeFailure = null;
     }
 
     /// <summary>The whole store as the file holds it.</summary>
@@ -284,6 +390,7 @@ public sealed class SettingsStore
 
     private void Load()
     {
+        Version++;
         byte[] raw;
         try
         {

@@ -31,7 +31,12 @@ public sealed class UISystem
     private int builtFrame = -1;
     public float DragThreshold = 12f;
 
-    internal UISystem(World world) { this.world = world; }
+    internal UISystem(World world) { this.world = world; Focus = new UIFocus(this); }
+
+    /// <summary>Keyboard and gamepad focus over the widgets the pointer could reach.</summary>
+    public readonly UIFocus Focus;
+    /// <summary>What Ctrl+C and Ctrl+V in a text field use; the window puts the system's here.</summary>
+    public IClipboard Clipboard = new MemoryClipboard();
 
     /// <summary>All live UI objects in draw order (parents before children, siblings in order).</summary>
     public List<UINode> Walk()
@@ -39,9 +44,9 @@ public sealed class UISystem
         if (builtFrame == world.frameCount) return nodes;
         builtFrame = world.frameCount;
         nodes.Clear();
-        foreach (var root in CanvasRoots())
+        foreach (var canvas in CanvasRoots())
         {
-            var canvas = root.GetComponent<Canvas>();
+            var root = canvas.gameObject;
             var size = canvas.Size;
             var rt = root.rectTransform;
             var r = new Rect(0, 0, size.X, size.Y);
@@ -53,25 +58,37 @@ public sealed class UISystem
     /// <summary>Forces the next <see cref="Walk"/> to rebuild (after code moved things this frame).</summary>
     public void Invalidate() => builtFrame = -1;
 
-    private readonly List<GameObject> canvasRoots = new();
-    private readonly List<int> canvasOrders = new();
+    // Every canvas made, in the order made (destroyed ones dropped as they are met): the walk looks
+    // at these few rather than asking each root object of the scene for a canvas every frame.
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Canvas> canvasRoots = new();
 
-    /// <summary>The live canvas roots by sorting order (ties keep scene order); a reused list.</summary>
-    private List<GameObject> CanvasRoots()
+    internal void AddCanvas(Canvas c) => canvases.Add(c);
+
+    /// <summary>
+    /// The live canvases on root objects, by sorting order; ties keep scene order, which is the order
+    /// the roots were put at the top of the scene. A reused list.
+    /// </summary>
+    private List<Canvas> CanvasRoots()
     {
         canvasRoots.Clear();
-        canvasOrders.Clear();
-        foreach (var r in world.roots)
+        for (int i = 0; i < canvases.Count; i++)
         {
-            if (!r.ActiveInHierarchy || r.GetComponent<Canvas>() is not Canvas c || !c.enabled) continue;
-            // Insertion keeps equal orders in scene order.
+            var c = canvases[i];
+            if (c.IsDestroyed) { canvases.RemoveAt(i--); continue; }
+            var r = c.gameObject;
+            if (r.transform.parentTransform != null || !r.ActiveInHierarchy || !c.enabled) continue;
+            // One canvas per root object, the first it holds, as a look-up on the object would find.
+            if (!ReferenceEquals(r.GetComponent<Canvas>(), c)) continue;
             int at = canvasRoots.Count;
-            while (at > 0 && canvasOrders[at - 1] > c.sortingOrder) at--;
-            canvasRoots.Insert(at, r);
-            canvasOrders.Insert(at, c.sortingOrder);
+            while (at > 0 && After(canvasRoots[at - 1], c)) at--;
+            canvasRoots.Insert(at, c);
         }
         return canvasRoots;
     }
+
+    private static bool After(Canvas a, Canvas b) =>
+        a.sortingOrder > b.sortingOrder || a.sortingOrder == b.sortingOrder && a.gameObject.rootStamp > b.gameObject.rootStamp;
 
     private void Visit(GameObject go, Rect rect, Vector2 scale, float alpha, Rect? clip, int depth)
     {
@@ -103,7 +120,7 @@ public sealed class UISystem
     public Vector2 ToCanvas(Vector2 screen)
     {
         var roots = CanvasRoots();
-        return roots.Count > 0 ? roots[0].GetComponent<Canvas>().ScreenToCanvas(screen) : screen;
+        return roots.Count > 0 ? roots[0].ScreenToCanvas(screen) : screen;
     }
 
     /// <summary>The selectable that a press at this canvas point would reach, or null.</summary>
@@ -148,7 +165,10 @@ public sealed class UISystem
     {
         var input = world.Input;
         bool began = input.PointerBegan, held = input.PointerHeld, ended = input.PointerEnded;
+        Focus.Process(input);
         if (focused != null) FeedKeyboard(input);
+        // Whatever the keys pressed may have opened or moved panels: the frame's draw walks anew.
+        Invalidate();
         if (!began && !held && !ended && input.Wheel == 0) return;
         Invalidate();
         var p = ToCanvas(input.PointerPosition);
@@ -191,6 +211,7 @@ public sealed class UISystem
             dragging = null;
             var now = HitTest(p, out _);
             if (!ReferenceEquals(now, target) || !target.interactable || !target.IsLive) return;
+            Focus.Set(target);
             switch (target)
             {
                 case UIButton b: b.Click(); break;
@@ -199,8 +220,7 @@ public sealed class UISystem
                     // Keys typed in the frame of the click belong to the field it focuses (a slow
                     // frame can hold several), not to nobody.
                     bool fresh = !ReferenceEquals(focused, f);
-                    focused = f;
-                    f.isFocused = true;
+                    FocusField(f);
                     if (fresh && input.TypedText.Length > 0) f.Type(input.TypedText);
                     break;
             }
@@ -254,9 +274,37 @@ public sealed class UISystem
     private void FeedKeyboard(InputState input)
     {
         if (!focused.IsLive) { focused.isFocused = false; focused = null; return; }
-        if (input.TypedText.Length > 0) focused.Type(input.TypedText);
-        if (input.Backspace) focused.Backspace();
-        if (input.Enter) { focused.EndEdit(); focused = null; }
+        var f = focused;
+        if (input.KeyPressed(KeyPress.SelectAll)) f.SelectAll();
+        if (input.KeyPressed(KeyPress.Copy) || input.KeyPressed(KeyPress.Cut))
+        {
+            // A password never leaves its field.
+            if (f.Selected() is string chosen && !f.masked)
+            {
+                Clipboard.SetText(chosen);
+                if (input.KeyPressed(KeyPress.Cut)) f.Backspace();
+            }
+        }
+        if (input.KeyPressed(KeyPress.Paste) && !f.masked) f.Paste(Clipboard.GetText());
+        if (input.TypedText.Length > 0) f.Type(input.TypedText);
+        if (input.Backspace) f.Backspace();
+        if (input.KeyPressed(KeyPress.Delete)) f.Delete();
+        if (input.KeyPressed(KeyPress.Left)) f.MoveCaret(-1);
+        if (input.KeyPressed(KeyPress.Right)) f.MoveCaret(1);
+        if (input.KeyPressed(KeyPress.Home)) f.MoveCaret(int.MinValue / 2);
+        if (input.KeyPressed(KeyPress.End)) f.MoveCaret(int.MaxValue / 2);
+        if (input.Enter && ReferenceEquals(focused, f)) { f.EndEdit(); focused = null; }
+    }
+
+    /// <summary>Makes a field the one typed into (null: none), ending the edit of the one before.</summary>
+    public void FocusField(UIInputField f)
+    {
+        if (ReferenceEquals(focused, f)) return;
+        if (focused != null) focused.EndEdit();
+        focused = f;
+        if (f == null) return;
+        f.BeginEdit();
+        Focus.Set(f);
     }
 
     public UIInputField Focused => focused;

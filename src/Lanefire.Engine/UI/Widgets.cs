@@ -67,6 +67,8 @@ public abstract class UISelectable : Component
     public UIGraphic targetGraphic;
     internal bool pressed;
     public bool IsPressed => pressed;
+    /// <summary>Takes keyboard focus when it comes up: a screen's main button, a pop-up's close button.</summary>
+    public bool focusFirst;
 }
 
 public sealed class UIButton : UISelectable
@@ -214,28 +216,92 @@ public sealed class UIInputField : UISelectable
     public readonly List<Action<string>> onValueChanged = new();
     public readonly List<Action<string>> onEndEdit = new();
 
-    /// <summary>Types text as the keyboard would (filtered by the content type and the limit).</summary>
+    /// <summary>Where typing goes, 0 … text length (text set from code leaves it at the end).</summary>
+    public int caret
+    {
+        get => Math.Clamp(caretAt < 0 ? text.Length : caretAt, 0, text.Length);
+        set => caretAt = Math.Clamp(value, 0, text.Length);
+    }
+    private int caretAt = -1;
+    /// <summary>The whole text is selected (Ctrl+A): typing replaces it, Backspace clears it.</summary>
+    public bool allSelected;
+    /// <summary>The button Enter presses in this field: the form's send button.</summary>
+    public UIButton submit;
+
+    internal void BeginEdit() { isFocused = true; caretAt = -1; allSelected = false; }
+
+    public void SelectAll() => allSelected = text.Length > 0;
+
+    /// <summary>The selected text, or null when nothing is selected.</summary>
+    public string Selected() => allSelected && text.Length > 0 ? text : null;
+
+    private bool DropSelection()
+    {
+        if (!allSelected) return false;
+        allSelected = false;
+        if (text.Length == 0) return false;
+        text = "";
+        caretAt = 0;
+        return true;
+    }
+
+    /// <summary>Types text at the caret as the keyboard would (filtered by the content type and the limit).</summary>
     public void Type(string chars)
     {
+        DropSelection();
+        int at = caret;
         foreach (char ch in chars)
         {
             if (characterLimit > 0 && text.Length >= characterLimit) break;
             bool ok = contentType switch
             {
-                InputContentType.IntegerNumber => char.IsDigit(ch) || (ch == '-' && text.Length == 0),
+                InputContentType.IntegerNumber => char.IsDigit(ch) || (ch == '-' && at == 0 && !text.Contains('-')),
                 InputContentType.Phone => char.IsDigit(ch) || ch == '+' || ch == ' ' || ch == '-',
                 _ => !char.IsControl(ch),
             };
-            if (ok) text += ch;
+            if (!ok) continue;
+            text = text.Insert(at, ch.ToString());
+            at++;
         }
+        caretAt = at;
         Notify(onValueChanged);
+    }
+
+    /// <summary>Pasted text goes in as typed, on one line.</summary>
+    public void Paste(string chars)
+    {
+        if (string.IsNullOrEmpty(chars)) return;
+        Type(chars.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ').Replace('\t', ' '));
     }
 
     public void Backspace()
     {
-        if (text.Length == 0) return;
-        text = text[..^1];
+        if (DropSelection()) { Notify(onValueChanged); return; }
+        int at = caret;
+        if (at == 0) return;
+        text = text.Remove(at - 1, 1);
+        caretAt = at - 1;
         Notify(onValueChanged);
+    }
+
+    public void Delete()
+    {
+        if (DropSelection()) { Notify(onValueChanged); return; }
+        int at = caret;
+        if (at >= text.Length) return;
+        text = text.Remove(at, 1);
+        caretAt = at;
+        Notify(onValueChanged);
+    }
+
+    /// <summary>Moves the caret by characters (clamped to the text), ending any selection.</summary>
+    public void MoveCaret(int by)
+    {
+        bool was = allSelected;
+        allSelected = false;
+        // From a selection, the arrow goes to that end of it.
+        if (was) { caretAt = by < 0 ? 0 : text.Length; return; }
+        caretAt = (int)Math.Clamp((long)caret + by, 0, text.Length);
     }
 
     public void EndEdit()

@@ -88,6 +88,9 @@ public sealed class FirebaseUIHandler : Component
         {
             DebugLog("title: " + message.Notification.Title);
             DebugLog("body: " + message.Notification.Body);
+            // The player sees it too, as a toast in its turn with the other pop-ups.
+            var hub = GameObject.FindWithTag("UIHandler")?.GetComponent<Lanefire.Shell.UIHandler>();
+            if (hub != null) hub.ShowToast(message.Notification.Title, message.Notification.Body);
         }
         if (!string.IsNullOrEmpty(message.From)) DebugLog("from: " + message.From);
         if (message.Data.Count > 0)

@@ -286,7 +286,8 @@ public sealed class HouseAdOverlay : Component
                 rewardIcon.sprite = Resources.LoadSprite(RewardIcon(velto.earnInformation));
             }
             if (pays != null) hintText.SetText($"Watch to the end for {pays}");
-            else hintText.text = ad.Kind == HouseAdKind.RewardedVideo ? "Thanks for watching!" : "Back to the game in a moment";
+            // The thanks come in the video's last second (it closes itself at its end), not from its first.
+            else hintText.text = ad.Kind == HouseAdKind.RewardedVideo && left <= 1 ? "Thanks for watching!" : "Back to the game in a moment";
             if (pays == null) timeText.SetText($"Ends in {left} s");
             else if (left > 0) timeText.SetText($"Reward in {left} s");
             else timeText.text = "Reward earned!";

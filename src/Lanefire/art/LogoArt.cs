@@ -13,9 +13,9 @@ internal static class LogoArt
     public static Sprite Create() => Make("ui/logo", W, H, Paint);
 
     /// <summary>A letter as solid parts (unioned) and holes (cut out), in a box LetterH tall.</summary>
-    private sealed record Glyph(float Width, Shape[] Solids, Shape[] Holes);
+    internal sealed record Glyph(float Width, Shape[] Solids, Shape[] Holes);
 
-    private static Glyph Letter(char ch)
+    internal static Glyph Letter(char ch)
     {
         float h = LetterH, t = Stroke;
         switch (ch)
@@ -64,7 +64,7 @@ internal static class LogoArt
     }
 
     /// <summary>A flickering flame tongue standing on (x, y), leaning right as if the title is speeding left.</summary>
-    private static Shape Tongue(float x, float y, float w, float h, float lean)
+    internal static Shape Tongue(float x, float y, float w, float h, float lean)
     {
         return new Shape().MoveTo(x - w / 2, y)
             .CubicTo(x - w / 2, y - h * 0.45f, x - w * 0.05f + lean * 0.3f, y - h * 0.55f, x + lean, y - h)

@@ -6,30 +6,67 @@ namespace Lanefire.Core;
 /// The game's build settings: the profile integrity material, the backend addresses and the ad ids.
 /// They ship in assets/config/game.json beside the executable; this is the one place that reads
 /// them, and the values below are the shipped ones, used only when that file is missing.
+/// A game.json in the data folder may override the ads and backend settings (see LoadFor).
 /// A broken file is reported and the shipped values stay.
 /// </summary>
 public static class GameConfig
 {
-    public static string ProfilePrivateKey { get; private set; } = "Lf7#roadFire_K3y!2026x";
-    public static string[] ProfileHashKeys { get; private set; } = { "q8Zt2mWx4", "Hn3v9LpA1", "c7Ro5Ye2U", "Xw1Bk6Tq0", "m4Ps8Jd3V" };
-    public static string StorePageAddress { get; private set; } = "https://lanefire.example/releases";
-    public static string PlaceholderEmail { get; private set; } = "player@lanefire.invalid";
-    public static string AdmobAppId { get; private set; } = "ca-app-pub-0000000000000000~0000000000";
-    public static string AdmobInterstitialUnitId { get; private set; } = "ca-app-pub-0000000000000000/0000000001";
-    public static string AdmobRewardedVideoUnitId { get; private set; } = "ca-app-pub-0000000000000000/0000000002";
-    public static string VeltoGameId { get; private set; } = "0000000";
+    public static string ProfilePrivateKey { get; private set; }
+    public static string[] ProfileHashKeys { get; private set; }
+    public static string StorePageAddress { get; private set; }
+    public static string PlaceholderEmail { get; private set; }
+    public static string AdmobAppId { get; private set; }
+    public static string AdmobInterstitialUnitId { get; private set; }
+    public static string AdmobRewardedVideoUnitId { get; private set; }
+    public static string VeltoGameId { get; private set; }
     /// <summary>Seconds a house ad takes to load, and the share of requests that get one (1 = always).</summary>
-    public static float AdLoadSeconds { get; private set; } = 1.5f;
-    public static float AdFillRate { get; private set; } = 1f;
+    public static float AdLoadSeconds { get; private set; }
+    public static float AdFillRate { get; private set; }
 
-    public static void Load(string path)
+    static GameConfig() => SetShipped();
+
+    private static void SetShipped()
+    {
+        ProfilePrivateKey = "Lf7#roadFire_K3y!2026x";
+        ProfileHashKeys = new[] { "q8Zt2mWx4", "Hn3v9LpA1", "c7Ro5Ye2U", "Xw1Bk6Tq0", "m4Ps8Jd3V" };
+        StorePageAddress = "https://lanefire.example/releases";
+        PlaceholderEmail = "player@lanefire.invalid";
+        AdmobAppId = "ca-app-pub-0000000000000000~0000000000";
+        AdmobInterstitialUnitId = "ca-app-pub-0000000000000000/0000000001";
+        AdmobRewardedVideoUnitId = "ca-app-pub-0000000000000000/0000000002";
+        VeltoGameId = "0000000";
+        AdLoadSeconds = 1.5f;
+        AdFillRate = 1f;
+    }
+
+    /// <summary>
+    /// A session's settings: the shipped values, then the file beside the executable, then a copy in
+    /// the data folder, which may change the ads and backend settings and nothing else. The profile's
+    /// signing and hash keys come only from the build: a player's copy that changed them would make
+    /// every saved value fail its check and read back as its default.
+    /// </summary>
+    public static void LoadFor(string shippedPath, string dataFolderCopy)
+    {
+        SetShipped();
+        Load(shippedPath);
+        if (dataFolderCopy != null) Load(dataFolderCopy, profileKeys: false);
+    }
+
+    public static void Load(string path, bool profileKeys = true)
     {
         if (!File.Exists(path)) return;
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             var root = doc.RootElement;
-            if (root.TryGetProperty("profile", out var p))
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Lanefire.Engine.Log.Error($"config: {path} is not a settings object; using the shipped values");
+                return;
+            }
+            if (root.TryGetProperty("profile", out var p) && !profileKeys)
+                Lanefire.Engine.Log.Write($"config: {path} cannot change the profile's keys; its \"profile\" section is ignored");
+            else if (root.TryGetProperty("profile", out p))
             {
                 if (p.TryGetProperty("privateKey", out var k) && k.GetString() is { Length: > 0 } key) ProfilePrivateKey = key;
                 if (p.TryGetProperty("hashKeys", out var hk) && hk.ValueKind == JsonValueKind.Array)

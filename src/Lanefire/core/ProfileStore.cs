@@ -10,8 +10,10 @@ namespace Lanefire.Core;
 /// check on every value: beside each key K the store holds K + "_encryption_check" (an MD5 digest
 /// of type tag, private key, one of five hash keys and the value) and K + "_used_key" (which hash key).
 /// A value edited outside the game, or written without its check, reads back as the caller's default.
-/// Values are never cached: every read checks the stored digest against the value as it stands now,
-/// so a read always sees the latest write.
+/// A value read is kept (on the world's frame thread) only for as long as the platform store says
+/// nothing in it has changed (<see cref="SettingsStore.Version"/>, grown by the store itself at every
+/// write, whoever writes); after any change the next read checks the stored digest against the value
+/// as it stands then, so a read always sees what is stored.
 /// </summary>
 public static class ProfileStore
 {
@@ -20,7 +22,9 @@ public static class ProfileStore
     private static string[] hashKeys;
 
     /// <summary>Installs the hash-key table; the hub does this when it wakes, before any read.</summary>
-    public static void InstallHashKeys(string[] keys) => hashKeys = keys;
+    public static void InstallHashKeys(string[] keys) { hashKeys = keys; hashKeysNumber++; }
+    // Other keys check values differently: a read kept under the old ones is not kept.
+    private static int hashKeysNumber;
 
     /// <summary>
     /// Spells the companion keys of <paramref name="keys"/> and of every value the store holds now,
@@ -59,11 +63,19 @@ public static class ProfileStore
 
     public static int ReadInt(string key, int fallback = 0)
     {
-        int v = Store.GetInt(key);
+        var store = Store;
+        var names = NamesFor(key);
+        if (names.Kept(store, KeptInt)) return names.KeptGood ? names.KeptNumber : fallback;
+        int v = store.GetInt(key);
         Span<char> text = stackalloc char[16];
         v.TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
-        return Checks(key, "int", text.Slice(0, n)) ? v : fallback;
+        bool good = Checks(key, "int", text.Slice(0, n));
+        names.Keep(store, KeptInt, good, v, null);
+        return good ? v : fallback;
     }
+
+    // What a kept read was read as: the same key read as another type is read afresh.
+    private const int KeptInt = 1, KeptText = 2;
 
     public static void WriteInt(string key, int value)
     {
@@ -92,8 +104,13 @@ public static class ProfileStore
 
     public static string ReadText(string key, string fallback = "")
     {
-        string v = Store.GetString(key);
-        return Checks(key, "string", v) ? v : fallback;
+        var store = Store;
+        var names = NamesFor(key);
+        if (names.Kept(store, KeptText)) return names.KeptGood ? names.KeptText : fallback;
+        string v = store.GetString(key);
+        bool good = Checks(key, "string", v);
+        names.Keep(store, KeptText, good, 0, v);
+        return good ? v : fallback;
     }
 
     public static void WriteText(string key, string value)
@@ -160,6 +177,25 @@ public static class ProfileStore
         public int InputLength = -1;
         public readonly byte[] Hash = new byte[16];
         public CompanionKeys(string key) { Check = key + CheckSuffix; Index = key + IndexSuffix; }
+
+        // The last read of the value (frame thread only), good while its store is unchanged.
+        private SettingsStore keptStore;
+        private long keptVersion;
+        private int keptAs, keptHashKeys;
+        public bool KeptGood;
+        public int KeptNumber;
+        public string KeptText;
+
+        public bool Kept(SettingsStore store, int readAs) =>
+            keptAs == readAs && ReferenceEquals(keptStore, store) && keptVersion == store.Version && keptHashKeys == hashKeysNumber
+            && MemoThread == Environment.CurrentManagedThreadId;
+
+        public void Keep(SettingsStore store, int readAs, bool good, int number, string text)
+        {
+            if (MemoThread != Environment.CurrentManagedThreadId) return;
+            keptStore = store; keptVersion = store.Version; keptAs = readAs; keptHashKeys = hashKeysNumber;
+            KeptGood = good; KeptNumber = number; KeptText = text;
+        }
     }
 
     // Sized for every key a profile has: growing it mid-run would be garbage made by a read.

@@ -12,7 +12,7 @@ public static partial class SceneBuilder
         h.saveNoticePanel = panel;
         h.saveNoticeText = Label(content, "Message", "", 30, TextLight);
         h.saveNoticeText.gameObject.At(0, 180, 560, 340, 0.5f, 0f);
-        Button(content, "OkButton", "OK", Style.Go, h.SaveNoticePanelOkButton, 40).gameObject.At(0, -20, 260, 90, 0.5f, 1f);
+        Button(content, "OkButton", "OK", Style.Go, h.SaveNoticePanelOkButton, 40).Main().gameObject.At(0, -20, 260, 90, 0.5f, 1f);
         panel.SetActive(false);
     }
 }

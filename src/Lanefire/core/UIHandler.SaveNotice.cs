@@ -19,12 +19,21 @@ public partial class UIHandler
     public static string SaveNoticeMessage(string problem, string folder) =>
         "Progress cannot be saved: " + problem + (string.IsNullOrEmpty(folder) ? "" : "\n\nFolder: " + folder) + "\n\nThe game keeps trying.";
 
+    private bool SaveNoticeWaiting
+    {
+        get
+        {
+            var store = World.Current.Settings;
+            return store.Problem != null && store.ProblemNumber != noticedProblem && saveNoticePanel != null;
+        }
+    }
+
     private void SaveNoticeTick()
     {
         var store = World.Current.Settings;
-        if (store.Problem == null || store.ProblemNumber == noticedProblem || saveNoticePanel == null) return;
+        if (!SaveNoticeWaiting) return;
         var mode = PlayerHandler.gamePlayMode;
-        if (mode == GamePlayMode.Play || mode == GamePlayMode.Attack) return;
+        if (mode == GamePlayMode.Play || mode == GamePlayMode.Attack || !MayShowPopUp(PopUpKind.Notice)) return;
         noticedProblem = store.ProblemNumber;
         string folder = store.FilePath == null ? null : Path.GetDirectoryName(Path.GetFullPath(store.FilePath));
         if (saveNoticeText != null) saveNoticeText.text = SaveNoticeMessage(store.Problem, folder);

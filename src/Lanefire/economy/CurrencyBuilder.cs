@@ -90,7 +90,7 @@ public static class CurrencyBuilder
             Label(content, "NoOffers", "Watch a short video for a free gem, five times a day.", 30, TextLight)
                 .gameObject.At(0, 340, 540, 120, 0.5f, 0f);
 
-        Button(content, "DoneButton", "DONE", Style.Go, onDone, 40).gameObject.At(0, -16, 260, 90, 0.5f, 1f);
+        Button(content, "DoneButton", "DONE", Style.Go, onDone, 40).Main().gameObject.At(0, -16, 260, 90, 0.5f, 1f);
 
         // The earn button sits on the card but is the panel's last child: the daily limit finds it there.
         var earn = Button(panel.transform, "EarnButton", null, Style.Purple, onEarn, 30);
@@ -144,7 +144,7 @@ public static class CurrencyBuilder
         var text = Label(card.transform, "Text", "", 48, TextLight, TextAnchor.MiddleCenter, outline: true);
         text.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 176), new Vector2(500, 130));
         Icon(card.transform, "Star", "ui/star", 120).gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(120, 120));
-        Button(card.transform, "OkButton", "GREAT!", Style.Go, h.KeyDisplayPanelOkButton, 40)
+        Button(card.transform, "OkButton", "GREAT!", Style.Go, h.KeyDisplayPanelOkButton, 40).Main()
             .gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(280, 96));
         var pop = card.gameObject.AddComponent<UIAnimator>();
         pop.AddState(new AnimState("Pop", 0.45f) { ease = Ease.OutBack }.Scale((0, new Vector2(0.4f, 0.4f)), (0.45f, Vector2.One)));

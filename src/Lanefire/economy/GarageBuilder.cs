@@ -40,7 +40,7 @@ public static class GarageBuilder
         BuildDetailBox(h, box.transform);
         BuildColourBox(h, box.transform);
 
-        var done = Button(content, "DoneButton", "DONE", Style.Go, h.GaragePanelDoneButton, 40);
+        var done = Button(content, "DoneButton", "DONE", Style.Go, h.GaragePanelDoneButton, 40).Main();
         done.gameObject.At(0, 0, 280, 84, 0.5f, 1f).pivot = new Vector2(0.5f, 1f);
         panel.SetActive(false);
     }
@@ -250,7 +250,7 @@ public static class GarageBuilder
         h.garageDetailBuyButton = buy;
         h.garageDetailPriceText = price;
 
-        var close = IconButton(card, "CloseDetailButton", "ui/close", Style.Red, h.GaragePanelCarUpgradeDoneButton, 76);
+        var close = IconButton(card, "CloseDetailButton", "ui/close", Style.Red, h.GaragePanelCarUpgradeDoneButton, 76).Main();
         close.gameObject.At(24, -24, 76, 76, 1f, 0f).pivot = new Vector2(1f, 0f);
     }
 
@@ -285,7 +285,7 @@ public static class GarageBuilder
             toggle.onValueChanged.Add(_ => h.GaragePanelCarColorChangeToggleValueChange(go));
             h.garageColorToggles[i] = toggle;
         }
-        var done = Button(card, "ColorDoneButton", "DONE", Style.Go, h.GaragePanelCarColorChangeDoneButton, 40);
+        var done = Button(card, "ColorDoneButton", "DONE", Style.Go, h.GaragePanelCarColorChangeDoneButton, 40).Main();
         done.gameObject.At(0, -30, 260, 86, 0.5f, 1f).pivot = new Vector2(0.5f, 1f);
     }
 }

@@ -59,7 +59,7 @@ public static class GiftBuilder
         shadeImg.raycastTarget = false;
         h.hidePanelImage = shadeImg;
 
-        var back = Button(card, "DoneButton", "BACK", Style.Go, h.GiftPanelBackButton, 40);
+        var back = Button(card, "DoneButton", "BACK", Style.Go, h.GiftPanelBackButton, 40).Main();
         back.gameObject.At(0, -28, 280, 84, 0.5f, 1f).pivot = new Vector2(0.5f, 1f);
 
         h.giftViewPanel = BuildPrizePopUp(h, card);
@@ -98,7 +98,7 @@ public static class GiftBuilder
         ribbon.gloss = 0.3f;
         ribbon.gameObject.At(0, -36, 400, 90, 0.5f, 0f).pivot = new Vector2(0.5f, 0f);
         h.giftViewTitleText = Label(ribbon.transform, "Text", "YOU WON!", 48, TextLight, TextAnchor.MiddleCenter, outline: true);
-        var collect = Button(pop.transform, "CollectButton", "COLLECT", Style.Go, h.GiftViewCloseButton, 40);
+        var collect = Button(pop.transform, "CollectButton", "COLLECT", Style.Go, h.GiftViewCloseButton, 40).Main();
         h.giftViewButtonText = collect.transform.GetChild(0).gameObject.GetComponent<UIText>();
         collect.gameObject.At(0, -34, 300, 92, 0.5f, 1f).pivot = new Vector2(0.5f, 1f);
 

@@ -28,6 +28,10 @@ public class KeyRefreshment : Component
     private long shownSeconds = long.MinValue;
     // The stock the icons show, so a balance written elsewhere without a redraw is still drawn.
     private int drawnKeys = -1;
+    // The last "lastTime" text parsed, and what it gave.
+    private string parsedText;
+    private DateTime parsedTime;
+    private bool parsedOk;
 
     protected override void Start()
     {
@@ -78,7 +82,16 @@ public class KeyRefreshment : Component
         // back and forward again would pay the same minutes twice.
         var now = ClockMark.Now;
         if (!ProfileStore.HasEntry("lastTime")) ProfileStore.WriteText("lastTime", UIHandler.DateText(now));
-        lastTime = UIHandler.ParseLocalDate(ProfileStore.ReadText("lastTime"), now);
+        // Read every frame while keys are short: the text is parsed again only when it is another
+        // string (an unchanged profile reads back the very same one), and one that does not parse
+        // stands for now, as always.
+        string stored = ProfileStore.ReadText("lastTime");
+        if (!ReferenceEquals(stored, parsedText))
+        {
+            parsedOk = UIHandler.TryParseLocalDate(stored, out parsedTime);
+            parsedText = stored;
+        }
+        lastTime = parsedOk ? parsedTime : now;
         var elapsed = now - lastTime;
         if (elapsed < TimeSpan.Zero && StoredInstant.FromAWrongClock(lastTime, now))
         {

@@ -29,7 +29,7 @@ public static class PickUpBuilder
         };
         for (int r = 0; r < PickUpRows.All.Length; r++) BuildRow(h, rows.transform, r, buy[r]);
 
-        var done = Button(panel.transform.GetChild(1), "DoneButton", "DONE", Style.Go, h.PickUpPanelDoneButton, 40);
+        var done = Button(panel.transform.GetChild(1), "DoneButton", "DONE", Style.Go, h.PickUpPanelDoneButton, 40).Main();
         done.gameObject.At(0, 0, 280, 90, 0.5f, 1f); // a tab on the card's bottom edge, as on the other menus
         panel.SetActive(false);
     }

@@ -12,6 +12,7 @@ public partial class UIHandler
     public KeyRefreshment keyRefreshment;
 
     /// <summary>The reward message panel's text (its child 0's child 0).</summary>
+    private UIImage RewardPanelIcon => keyDisplayPanelObj.transform.GetChild(0).Find("Star")?.gameObject.GetComponent<UIImage>();
     private UIText RewardPanelText => keyDisplayPanelObj.transform.GetChild(0).GetChild(0).gameObject.GetComponent<UIText>();
 
     public void SetTopBarValues()
@@ -73,8 +74,10 @@ public partial class UIHandler
     /// <summary>Local date-times are kept as invariant "yyyy-MM-dd HH:mm:ss" texts.</summary>
     public static string DateText(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
 
-    public static DateTime ParseLocalDate(string text, DateTime fallback)
-        => DateTime.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeLocal, out var t) ? t : fallback;
+    public static DateTime ParseLocalDate(string text, DateTime fallback) => TryParseLocalDate(text, out var t) ? t : fallback;
+
+    public static bool TryParseLocalDate(string text, out DateTime time)
+        => DateTime.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeLocal, out time);
 
     // ---- rewards of a video watched to the end ----
 
@@ -82,7 +85,7 @@ public partial class UIHandler
     {
         Log.Write(nameof(EarnedKeys));
         ProfileStore.WriteInt("key", ProfileStore.ReadInt("key") + 1);
-        GrantVideoReward("Get One key\n ", "EarnKeys", buyKeysPanel);
+        GrantVideoReward("Get One key\n ", "EarnKeys", buyKeysPanel, "ui/key");
         if (keyRefreshment != null) keyRefreshment.RefreshKeyInfo();
     }
 
@@ -90,31 +93,32 @@ public partial class UIHandler
     {
         Log.Write(nameof(EarnedCoins));
         ProfileStore.WriteInt("coins", ProfileStore.ReadInt("coins", 0) + 100);
-        GrantVideoReward("Get 100 coins\n ", "EarnCoins", buyCoinsPanel);
+        GrantVideoReward("Get 100 coins\n ", "EarnCoins", buyCoinsPanel, "ui/coin");
     }
 
     public void EarnedGems()
     {
         Log.Write(nameof(EarnedGems));
         ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + 1);
-        GrantVideoReward("Get 1 gems\n ", "EarnGems", buyGemsPanel);
+        GrantVideoReward("Get 1 gems\n ", "EarnGems", buyGemsPanel, "ui/gem");
     }
 
-    private void GrantVideoReward(string message, string counter, GameObject panel)
+    private void GrantVideoReward(string message, string counter, GameObject panel, string icon)
     {
         SetTopBarValues();
-        ShowRewardPanel(message);
+        ShowRewardPanel(message, icon);
         int count = ProfileStore.ReadInt(counter) + 1;
         ProfileStore.WriteInt(counter, count);
         if (count >= DailyEarnLimit) SetEarnButtonInteractable(panel, false);
         PlaySound("purchase");
     }
 
-    private void ShowRewardPanel(string message)
+    /// <summary>The reward card, with the picture of what was won; it comes up in its turn with the other pop-ups.</summary>
+    public void ShowRewardPanel(string message, string icon = "ui/star")
     {
         if (keyDisplayPanelObj == null) return;
-        keyDisplayPanelObj.SetActive(true);
-        RewardPanelText.text = message;
+        pendingReward = message;
+        pendingRewardIcon = icon;
     }
 
     public void KeyDisplayPanelOkButton()

@@ -61,9 +61,11 @@ public partial class MissionManager
     private void ShowNextPopUp()
     {
         if (missionCompletedAnimationList.Count == 0 || missionCompletionPanelObj == null || missionCompletionPanelObj.ActiveSelf) return;
+        if (uIHandler != null && !uIHandler.MayShowPopUp(Lanefire.Shell.PopUpKind.Mission)) return;
         var text = missionCompletionPanelObj.transform.GetChild(0).GetChild(0).gameObject.GetComponent<UIText>();
         if (text != null) text.text = missionCompletedAnimationList[0];
         missionCompletedAnimationList.RemoveAt(0);
-        missionCompletionPanelObj.SetActive(true);
+        if (uIHandler != null) uIHandler.PlaceMissionPopUp(missionCompletionPanelObj);
+        else missionCompletionPanelObj.SetActive(true);
     }
 }

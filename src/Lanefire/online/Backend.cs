@@ -347,11 +347,7 @@ public sealed class ProfileReply
                 default: ProfileStore.WriteText(f.Key, b ? "yes" : "no"); break;
             }
             if (f.Key == "gems" && hub != null) hub.SetTopBarValues();
-            if (f.Key == "SoundVolume")
-            {
-                if (hub?.soundVolumeSlider != null) hub.soundVolumeSlider.SetValueWithoutNotify(r);
-                AudioListener.volume = r;
-            }
+            if (f.Key == "SoundVolume" && hub != null) hub.TakeOneVolume(r);
         }
     }
 }

@@ -60,5 +60,8 @@ public sealed class IdentityScreen : Component
         bool busy = request.Busy;
         messageText.text = busy ? "Please wait…" : request.Message ?? "";
         signInButton.interactable = createButton.interactable = cancelButton.interactable = !busy;
+        // Enter in any field sends the form: a name typed means a new account, none a sign-in.
+        var send = nameField.text.Length > 0 ? createButton : signInButton;
+        nameField.submit = emailField.submit = passwordField.submit = send;
     }
 }

@@ -210,12 +210,23 @@ public static class LeaderboardBuilder
     }
 
     /// <summary>A dialog's two answers along its bottom edge: the going-on one on the right, the way out on the left.</summary>
-    private static void AnswerRow(Transform content, (string name, string caption, Action onClick) yes, (string name, string caption, Action onClick) no,
+    private static (UIButton yes, UIButton no) AnswerRow(Transform content, (string name, string caption, Action onClick) yes, (string name, string caption, Action onClick) no,
         float width = 230, int noFont = 34)
     {
         float x = width / 2 + 10;
-        Button(content, yes.name, yes.caption, Style.Go, yes.onClick, 40).gameObject.At(x, -24, width, 90, 0.5f, 1f);
-        Button(content, no.name, no.caption, Style.Dark, no.onClick, noFont).gameObject.At(-x, -24, width, 90, 0.5f, 1f);
+        var y = Button(content, yes.name, yes.caption, Style.Go, yes.onClick, 40);
+        y.gameObject.At(x, -24, width, 90, 0.5f, 1f);
+        var n = Button(content, no.name, no.caption, Style.Dark, no.onClick, noFont).Main();
+        n.gameObject.At(-x, -24, width, 90, 0.5f, 1f);
+        return (y, n);
+    }
+
+    /// <summary>A one-field form starts on its field, and Enter in it presses the going-on answer.</summary>
+    private static void FieldFirst(UIInputField field, (UIButton yes, UIButton no) answers)
+    {
+        answers.no.focusFirst = false;
+        field.focusFirst = true;
+        field.submit = answers.yes;
     }
 
     private static UIInputField Field(Transform parent, string name, string placeholder, InputContentType type, int limit, float y)
@@ -237,7 +248,7 @@ public static class LeaderboardBuilder
         Label(content, "Text", "This is the name other drivers see on the boards.", 28, TextMuted)
             .gameObject.At(0, 20, 540, 80, 0.5f, 0f).pivot = new Vector2(0.5f, 0f);
         h.updateUserNameInput = Field(content, "NameInput", "Your name", InputContentType.Name, 20, 110);
-        AnswerRow(content, ("UpdateButton", "SAVE", h.UpdateUserPanelUpdateButton), ("CloseButton", "CANCEL", h.UpdateUserPanelCloseButton));
+        FieldFirst(h.updateUserNameInput, AnswerRow(content, ("UpdateButton", "SAVE", h.UpdateUserPanelUpdateButton), ("CloseButton", "CANCEL", h.UpdateUserPanelCloseButton)));
         h.updateUserPanel = panel;
         panel.SetActive(false);
     }
@@ -250,7 +261,7 @@ public static class LeaderboardBuilder
         h.phoneNoInputField = Field(content, "PhoneInput", "+353 ...", InputContentType.Phone, 20, 100);
         h.errorText = Label(content, "ErrorText", "", 28, RedTop, TextAnchor.MiddleCenter, outline: true);
         h.errorText.gameObject.At(0, 200, 560, 60, 0.5f, 0f).pivot = new Vector2(0.5f, 0f);
-        AnswerRow(content, ("DoneButton", "DONE", h.EnterPhoneNoDoneButton), ("CloseButton", "CLOSE", h.phoneNoCloseButton));
+        FieldFirst(h.phoneNoInputField, AnswerRow(content, ("DoneButton", "DONE", h.EnterPhoneNoDoneButton), ("CloseButton", "CLOSE", h.phoneNoCloseButton)));
         h.phoneNoPanel = panel;
         panel.SetActive(false);
     }
@@ -266,7 +277,7 @@ public static class LeaderboardBuilder
         img.preserveAspect = true;
         img.shadowColor = new Color(0, 0, 0, 0.45f);
         img.shadowOffset = new Vector2(0, 10);
-        var close = IconButton(banner.transform, "CloseButton", "ui/close", Style.Red, h.GiftBannerImageCloseButton, 84);
+        var close = IconButton(banner.transform, "CloseButton", "ui/close", Style.Red, h.GiftBannerImageCloseButton, 84).Main();
         close.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(280, -300), new Vector2(84, 84));
         h.giftBannerImageObj = banner;
         banner.SetActive(false);

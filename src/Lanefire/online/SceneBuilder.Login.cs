@@ -53,6 +53,7 @@ public static partial class SceneBuilder
         var ribbon = Box(card.transform, "Title", Accent, AccentDark, 26, Ink, 5);
         ribbon.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(460, 96));
         ribbon.gloss = 0.3f;
+        ribbon.gameObject.AddComponent<PanelTitle>();
         Label(ribbon.transform, "Text", "PLAY ONLINE", 48, TextDark).gameObject.rectTransform.Fill(16, 6, 16, 6);
 
         var badge = Box(card.transform, "Badge", BlueTop, BlueBottom, 70, Ink, 5);
@@ -64,7 +65,7 @@ public static partial class SceneBuilder
             32, TextLight).gameObject.At(0, 330, 560, 150, 0.5f, 0f);
 
         Button(card.transform, "LoginButton", "LOG IN", Style.Go, () => h.fBLoginHandler.Login(), 44).gameObject.At(0, -170, 400, 100, 0.5f, 1f);
-        Button(card.transform, "CloseButton", "LATER", Style.Dark, h.LogINPanelCloseButton, 32).gameObject.At(0, -62, 240, 64, 0.5f, 1f);
+        Button(card.transform, "CloseButton", "LATER", Style.Dark, h.LogINPanelCloseButton, 32).Main().gameObject.At(0, -62, 240, 64, 0.5f, 1f);
         h.logINPanel = panel;
         panel.SetActive(false);
     }
@@ -77,7 +78,7 @@ public static partial class SceneBuilder
         Icon(badge.transform, "Icon", "ui/lock", 70).gameObject.At(0, 0, 70, 70);
         Label(content, "Question", TakeoverQuestion, 28, TextLight).gameObject.At(0, 250, 580, 230, 0.5f, 0f);
         Button(content, "MoveButton", "MOVE HERE", Style.Go, h.FBLogoutButton, 38).gameObject.At(-140, -20, 260, 90, 0.5f, 1f);
-        Button(content, "CloseButton", "NOT NOW", Style.Dark, h.LogoutPanelCloseButton, 38).gameObject.At(140, -20, 260, 90, 0.5f, 1f);
+        Button(content, "CloseButton", "NOT NOW", Style.Dark, h.LogoutPanelCloseButton, 38).Main().gameObject.At(140, -20, 260, 90, 0.5f, 1f);
         h.logoutPanel = panel;
         panel.SetActive(false);
     }
@@ -95,7 +96,7 @@ public static partial class SceneBuilder
         Button(content, "EverywhereButton", "LOG OUT ON EVERY DEVICE", Style.Blue, h.LogOutQuestionPanelEverywhereButton, 28)
             .gameObject.At(0, -130, 540, 80, 0.5f, 1f);
         Button(content, "YesButton", "LOG OUT", Style.Go, h.LogOutQuestionPanelYesButton, 38).gameObject.At(-140, -20, 260, 90, 0.5f, 1f);
-        Button(content, "NoButton", "CANCEL", Style.Dark, h.LogOutQuestionPanelNoButton, 38).gameObject.At(140, -20, 260, 90, 0.5f, 1f);
+        Button(content, "NoButton", "CANCEL", Style.Dark, h.LogOutQuestionPanelNoButton, 38).Main().gameObject.At(140, -20, 260, 90, 0.5f, 1f);
         h.logOutQuestionPanel = panel;
         panel.SetActive(false);
     }
@@ -118,6 +119,7 @@ public static partial class SceneBuilder
         }
         screen.nameField = Row("Name", "NAME (new accounts)", "Your driver name", IdentityProvider.NameLimit);
         screen.nameField.contentType = InputContentType.Name;
+        screen.nameField.focusFirst = true; // the form opens ready for typing, top field first
         screen.emailField = Row("Email", "E-MAIL", "you@example.com", IdentityProvider.EmailLimit);
         screen.passwordField = Row("Password", "PASSWORD", "At least 6 characters", IdentityProvider.PasswordLimit);
         screen.passwordField.masked = true;

@@ -67,16 +67,28 @@ public partial class UIHandler
     {
         var button = buttonTransform.gameObject.GetComponent<UIButton>();
         if (button != null) button.interactable = false;
-        StartCoroutine(ShareKey(buttonTransform.GetChild(0).gameObject.GetComponent<UIText>().text));
+        var row = buttonTransform.parent;
+        string name = row != null && row.childCount > 2 ? row.GetChild(2).gameObject.GetComponent<UIText>()?.text : null;
+        StartCoroutine(ShareKey(buttonTransform.GetChild(0).gameObject.GetComponent<UIText>().text, name, button));
         Log.Write(nameof(ShareKeyButton));
     }
 
-    public IEnumerator ShareKey(string otherID)
+    public IEnumerator ShareKey(string otherID, string name = null, UIButton button = null)
     {
         var call = Backend.Send(Backend.ShareKey(otherID));
         BoardStats.GiftsSent++;
         yield return call;
-        if (call.error != null) Log.Write(call.error);
+        bool sent = call.error == null;
+        if (sent) using (var reply = BackendReply.Read(call)) sent = reply.Ok;
+        if (sent)
+        {
+            topPopUpAnimationList.Add(string.IsNullOrEmpty(name) ? "Key sent!" : "Key sent to " + name);
+            yield break;
+        }
+        // Said, and the button is back for another try.
+        Log.Write("share key: " + (call.error ?? "refused by the server"));
+        topPopUpAnimationList.Add("The key could not be sent");
+        if (button != null && !button.IsDestroyed) button.interactable = true;
     }
 
     /// <summary>Once per process: the picture the server names, shown over the menu until closed.</summary>
@@ -100,8 +112,7 @@ public partial class UIHandler
         image.sprite = new Sprite("boards/banner", tex.Width, tex.Height, 100f, () => tex);
         image.preserveAspect = true;
         FitBanner(image.gameObject, tex.Width, tex.Height);
-        giftBannerImageObj.SetActive(true);
-        BoardStats.BannerShown = true;
+        QueueBanner();
     }
 
     /// <summary>The banner's box takes the picture's shape, so its close button sits on the picture's corner.</summary>

@@ -190,7 +190,7 @@ public partial class UIHandler
             rankText.text = rank.ToString(CultureInfo.InvariantCulture);
             MarkPodium(t, rank);
             t.GetChild(2).gameObject.GetComponent<UIText>().text = Ellipsize(e.name, BoardNameLength);
-            t.GetChild(3).gameObject.GetComponent<UIText>().text = "Level " + e.level;
+            t.GetChild(3).gameObject.GetComponent<UIText>().text = BoardLevelText(e.level);
             t.GetChild(4).GetChild(0).gameObject.GetComponent<UIText>().text = e.score;
             t.localScale = Vector3.One;
             var gift = t.GetChild(5).gameObject.GetComponent<UIButton>();
@@ -201,6 +201,8 @@ public partial class UIHandler
                 t.GetChild(6).gameObject.SetActive(true);
                 gift.interactable = false;
             }
+            // Nobody sends themselves a key: the own row has no gift button at all.
+            gift.gameObject.SetActive(e.id != ownId);
             var giftTransform = gift.transform;
             gift.RemoveAllListeners();
             gift.AddListener(() => Ui.ClickSound?.Invoke());
@@ -222,6 +224,13 @@ public partial class UIHandler
         // A board nobody has scored on yet would show only the empty picture: say why, and what to do.
         SetInfoText(boardRows.Count == 0 ? EmptyBoardText() : "");
     }
+
+    /// <summary>
+    /// A row's level: every player starts at level 1 on both tracks, so a level the server has as 0
+    /// (a player who never drove a champion run) or cannot read shows as 1.
+    /// </summary>
+    public static string BoardLevelText(string level) =>
+        "Level " + (int.TryParse(level, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 1 ? n : 1).ToString(CultureInfo.InvariantCulture);
 
     private string EmptyBoardText() => IsFriendsLeaderboardShown()
         ? "No scores this month yet. Play a run to get on the board!"
@@ -362,7 +371,8 @@ public partial class UIHandler
     private void SetPlayInteractable(bool on)
     {
         var b = playButtonObj != null ? playButtonObj.GetComponent<UIButton>() : null;
-        if (b != null) b.interactable = on;
+        playBoardAllows = on;
+        if (b != null) b.interactable = on && (!ReferenceEquals(b, menuPlayButton) || HasKeyForPlay);
     }
 
     // The tab of the board shown is lit (black label on gold), the other dark with a white label.

@@ -91,6 +91,8 @@ public partial class UIHandler
         tempuSprite = uSprite;
         tempuFbId = uFbId;
         tempEmail = uEmail;
+        // The question replaces the login panel rather than sitting over its title.
+        if (logINPanel != null) logINPanel.SetActive(false);
         logoutPanel.SetActive(true);
     }
 

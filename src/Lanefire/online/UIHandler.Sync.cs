@@ -130,7 +130,7 @@ public partial class UIHandler
         using var reply = BackendReply.Read(call);
         if (!reply.Ok || !reply.TryAt(2, out var payload)) yield break;
         float installed = VersionNumber(Application.version), latest = VersionNumber(JsonPositions.TextAt(payload, 2));
-        if (installed != 0 && latest != 0 && installed < latest && updateGamePanel != null) updateGamePanel.SetActive(true);
+        if (installed != 0 && latest != 0 && installed < latest && updateGamePanel != null) updateNoticeWaiting = true; // in its turn
     }
 
     public static float VersionNumber(string text) =>

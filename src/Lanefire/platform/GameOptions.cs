@@ -18,6 +18,8 @@ public sealed class GameOptions
     /// <summary>Keeps the profile in memory and writes no files (tests).</summary>
     public bool InMemory;
     public int Width = 480, Height = 720;
+    /// <summary>--scale: window pixels per logical pixel, in place of the monitor's (Xvfb always says 1).</summary>
+    public float? Scale;
     /// <summary>A standalone server to talk to instead of the embedded one.</summary>
     public string Server;
     /// <summary>Reachability reports no network: nothing online is tried.</summary>
@@ -48,7 +50,50 @@ public sealed class GameOptions
         "usage: Lanefire [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--bot] [--runs N]\n" +
         "                [--clock yyyy-MM-ddTHH:mm:ss] [--screenshot FILE] [--summary] [--bench-scene]\n" +
         "                [--size WxH] [--server URL] [--offline] [--save-interval MS] [--full-garage]\n" +
-        "                [--alloc-report] [--realtime]";
+        "                [--alloc-report] [--realtime] [--scale S]";
+
+    /// <summary>What --help prints: the usage, then each option as the README describes it.</summary>
+    public const string Help = Usage + "\n\n" +
+        "  --headless             no window, no audio device (fixed 60 Hz frame step, simulated clock)\n" +
+        "  --seconds S            stop after S seconds of game time\n" +
+        "  --seed N               make every random draw reproducible\n" +
+        "  --data-dir DIR         where the profile, log and screenshots go\n" +
+        "  --bot                  the built-in autopilot plays: menus, runs, revives, the garage\n" +
+        "  --runs N               with --bot, play N runs and stop\n" +
+        "  --clock 2026-06-15T12:00:00\n" +
+        "                         start the device clock at this local time (headless clocks run on simulated time)\n" +
+        "  --screenshot FILE      with a window, save a PNG when the seconds are up, then exit\n" +
+        "  --summary              print one JSON line at exit (score, distance, kills, balances, frame times, ...)\n" +
+        "  --bench-scene          fill the road with the busiest legal scene (benchmark)\n" +
+        "  --size WxH             initial window size (default 480x720; at most 16384 on a side)\n" +
+        "  --server URL           play against a standalone server at this address instead of the built-in one\n" +
+        "  --offline              the device reports no network: nothing online is tried\n" +
+        "  --full-garage          start with every car owned and every upgrade at its top level (benchmarks)\n" +
+        "  --save-interval MS     save a profile that keeps changing every MS milliseconds at most (default 1000)\n" +
+        "  --alloc-report         at exit, print on standard error where the frames after the first second\n" +
+        "                         allocated managed memory\n" +
+        "  --realtime             with --headless: frames paced at 60 per second of wall time on the real clock,\n" +
+        "                         so a headless bot plays a standalone server as a player would (not with --clock)\n" +
+        "  --scale S              window pixels per logical pixel, 0.5 to 4, in place of the monitor's content scale\n" +
+        "  --version              print the game's version and the commit it was built from\n" +
+        "  -h, --help             print this help\n";
+
+    /// <summary>What --version prints: the version and, when the build knew it, the commit it was built from.</summary>
+    public static string VersionText()
+    {
+        var assembly = typeof(GameOptions).Assembly;
+        // The build stamps "1.2.3+<commit>" from the checkout it ran in.
+        var informational = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "";
+        int plus = informational.IndexOf('+');
+        string version = plus >= 0 ? informational[..plus] : informational.Length > 0 ? informational
+            : assembly.GetName().Version?.ToString(3) ?? "unknown";
+        string commit = plus >= 0 ? informational[(plus + 1)..] : "";
+        return commit.Length > 0 ? $"Lanefire {version} (commit {commit})" : $"Lanefire {version} (commit unknown)";
+    }
+
+    /// <summary>Whether a text Parse handed back answers --help or --version (printed, exit 0) rather than saying what was wrong.</summary>
+    public static bool IsAnswer(string text) => text == Help || text == VersionText();
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static GameOptions Parse(string[] args, out string error)
@@ -113,11 +158,16 @@ public sealed class GameOptions
                         if (!Lanefire.Platform.Online.ServerSetting.IsServerAddress(o.Server)) throw new FormatException("--server takes an http:// or https:// address");
                         break;
                     case "--offline": o.Offline = true; break;
+                    case "--scale":
+                        o.Scale = float.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture);
+                        if (!(o.Scale >= 0.5f && o.Scale <= 4f)) throw new FormatException("--scale must be between 0.5 and 4");
+                        break;
                     case "--save-interval":
                         o.SaveIntervalMs = int.Parse(Next(), CultureInfo.InvariantCulture);
                         if (o.SaveIntervalMs < 0) throw new FormatException("--save-interval cannot be negative");
                         break;
-                    case "-h": case "--help": error = Usage; return null;
+                    case "-h": case "--help": error = Help; return null;
+                    case "--version": error = VersionText(); return null;
                     default: throw new FormatException($"unknown option {a}");
                 }
             }

@@ -39,7 +39,7 @@ public sealed class GameSession : IDisposable
             if (withoutLock != null) Log.Write(withoutLock);
         }
         Application.dataPath = DataDir ?? "";
-        GameConfig.Load(Path.Combine(Resources.AssetRoot, "config", "game.json"));
+        GameConfig.LoadFor(Path.Combine(Resources.AssetRoot, "config", "game.json"), DataDir == null ? null : Path.Combine(DataDir, "game.json"));
 
         // Headless sessions run on simulated time from launch (or the given instant), so a scripted
         // session replays the same way whatever the wall clock does; a realtime one plays as a player
@@ -48,6 +48,8 @@ public sealed class GameSession : IDisposable
             : options.Headless && !options.Realtime ? new SimulatedClock(DateTime.Now) : new SystemClock();
         var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
         if (options.SaveIntervalMs is int ms) settings.MinSaveInterval = TimeSpan.FromMilliseconds(ms);
+        // The disk's write and flush leave the frame: a save once a second was the slowest frame of each second.
+        settings.WriteOnWorker = true;
         if (folderLock != null)
         {
             settings.SaveGuard = folderLock.EnsureHeld;
@@ -59,9 +61,11 @@ public sealed class GameSession : IDisposable
         World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
         ResetStatics();
         ProfileStore.SeedSigning(seed);
+        // Before the resources and the scene: a built-in server with no window to wait for starts on
+        // its worker now, and the first frame's calls wait less for it.
+        Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World, backend?.StartupSettled);
         RegisterResources();
         StartupTimeline.Note("resources registered");
-        Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World, backend?.StartupSettled);
 
         Hub = BuildScene(backend);
         World.AfterPointerEvents = Hub.Recorder.OnStep;

@@ -17,28 +17,41 @@ public sealed class HourlyPace
     public const double Hour = 3600;
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private double lastTime, lastSim, runTime, runSim;
+    // The processor clock is read a few times a second (and whenever a run starts or ends, and at
+    // each hour), not every frame: reading it is a system call, and every frame it slowed the very
+    // session it measured by some 7 %. The wall's tick count is read every frame; it costs no call.
+    private static readonly long ReadEvery = Stopwatch.Frequency / 5;
+    private long lastRead;
+    private bool readInRun;
     private int nextHour = 1, peak;
     public readonly List<double> RunSpeedX = new();
     public readonly List<int> PeakColliders = new();
     /// <summary>True when the figures are per second of the game thread's processor time, not of the wall clock.</summary>
     public bool ThreadTime { get; } = OperatingSystem.IsLinux() && ThreadSeconds() >= 0;
 
-    public HourlyPace() { lastTime = Now(); }
+    public HourlyPace() { lastTime = Now(); lastRead = Stopwatch.GetTimestamp(); }
 
     /// <summary>Called once a frame, after it.</summary>
     public void Sample(GameSession s)
     {
-        double now = Now(), sim = s.Host.SimSeconds;
+        double sim = s.Host.SimSeconds;
         var mode = PlayerHandler.gamePlayMode;
-        if (mode == GamePlayMode.Play || mode == GamePlayMode.Attack)
-        {
-            runTime += now - lastTime;
-            runSim += sim - lastSim;
-        }
-        lastTime = now;
+        bool inRun = mode == GamePlayMode.Play || mode == GamePlayMode.Attack;
+        if (inRun) runSim += sim - lastSim;
         lastSim = sim;
         peak = Math.Max(peak, s.World.Physics.LiveColliderCount);
-        if (sim < nextHour * Hour) return;
+        bool hourDone = sim >= nextHour * Hour;
+        long ticks = Stopwatch.GetTimestamp();
+        if (inRun != readInRun || hourDone || ticks - lastRead >= ReadEvery)
+        {
+            // The time since the last reading was spent all in runs or all outside them.
+            double now = Now();
+            if (readInRun) runTime += now - lastTime;
+            lastTime = now;
+            lastRead = ticks;
+            readInRun = inRun;
+        }
+        if (!hourDone) return;
         RunSpeedX.Add(runTime > 0 ? Math.Round(runSim / runTime, 1) : 0);
         PeakColliders.Add(peak);
         runTime = runSim = 0;

@@ -9,13 +9,16 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimeline.Note("main");
+        Desktop.Prepare();
         Online.EmbeddedServer.Install();
         var options = GameOptions.Parse(args, out var error);
         if (options == null)
         {
+            if (GameOptions.IsAnswer(error)) { Console.Out.Write(error.EndsWith('\n') ? error : error + "\n"); return 0; }
             Console.Error.WriteLine(error);
-            return error == GameOptions.Usage ? 0 : 2;
+            return 2;
         }
+        if (!options.InMemory) CrashReport.Install(options.DataDir ?? GameOptions.DefaultDataDir());
         try { return Play(options); }
         catch (StartupFailure failure)
         {

@@ -30,8 +30,16 @@ public sealed class ScriptedPointer
     public void PauseKey(bool down) => sample.PauseDown = down;
     /// <summary>A key press on the next frame only (what starts a run from the keyboard).</summary>
     public void PressKey() => sample.AnyKeyPressed = true;
+    /// <summary>Backspace on the next frame only.</summary>
+    public void PressBackspace() => sample.Backspace = true;
     /// <summary>Enter on the next frame only.</summary>
     public void PressEnter() => sample.Enter = true;
+
+    /// <summary>Menu or editing keys on the next frame only (Tab, arrows, Ctrl+V, ...).</summary>
+    public void PressKeys(KeyPress keys, bool shift = false) { sample.Keys |= keys; sample.Shift = shift; }
+    /// <summary>Holds gamepad buttons until changed (None lets go).</summary>
+    public void PadHold(PadButtons held) => sample.Pad.Held = held;
+    public void PadStick(float x, float y) { sample.Pad.LeftX = x; sample.Pad.LeftY = y; }
 
     /// <summary>Turns the mouse wheel on the next frame only (positive: away from the user, up the list).</summary>
     public void Wheel(float notches) => sample.Wheel = notches;
@@ -67,6 +75,9 @@ public sealed class ScriptedPointer
         sample.TypedText = null;
         sample.AnyKeyPressed = false;
         sample.Enter = false;
+        sample.Backspace = false;
+        sample.Keys = KeyPress.None;
+        sample.Shift = false;
         sample.Wheel = 0;
         return s;
     }

@@ -11,13 +11,13 @@ public static partial class Summary
         if (launched == null) return;
         var marks = new List<object>();
         foreach (var m in StartupTimeline.Marks)
-            marks.Add(new
+            marks.Add(new OrderedDictionary<string, object>
             {
-                at = m.Name,
-                ms = Math.Round((m.Utc - launched.Value).TotalMilliseconds),
-                rssMB = Math.Round(m.ResidentMB, 1),
-                peakMB = Math.Round(m.PeakResidentMB, 1),
-                managedMB = Math.Round(m.ManagedMB, 1),
+                ["at"] = m.Name,
+                ["ms"] = Math.Round((m.Utc - launched.Value).TotalMilliseconds),
+                ["rssMB"] = Math.Round(m.ResidentMB, 1),
+                ["peakMB"] = Math.Round(m.PeakResidentMB, 1),
+                ["managedMB"] = Math.Round(m.ManagedMB, 1),
             });
         d["startup"] = marks;
     }

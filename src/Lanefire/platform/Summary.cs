@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Run;
@@ -63,7 +62,7 @@ public static partial class Summary
         AddSaveFigures(s, d);
         AddBoardsFigures(s, d);
         AddLoginFigures(s, d);
-        return JsonSerializer.Serialize(d);
+        return SummaryJson.Write(d);
     }
 
     private static double PerFrame(long bytes, long frames) => Math.Round(bytes / (double)Math.Max(1, frames), 3);

@@ -24,6 +24,8 @@ public static class WindowBackend
             // The window opens where the player left it, unless a size was asked for.
             PlacementPath = options.InMemory ? null : Path.Combine(Path.GetFullPath(options.DataDir ?? GameOptions.DefaultDataDir()), "window.json"),
             RestorePlacement = !options.SizeGiven,
+            Icon = () => Lanefire.Art.AppIcon.Paint(64),
+            Scale = options.Scale,
         });
     }
 

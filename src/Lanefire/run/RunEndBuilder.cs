@@ -105,7 +105,7 @@ public static class RunEndBuilder
         info.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(500, 60));
         h.pausedRunInfoText = info;
 
-        var resume = Button(card.transform, "ResumeButton", "RESUME", Style.Go, h.PausePanelPlayButton, 50);
+        var resume = Button(card.transform, "ResumeButton", "RESUME", Style.Go, h.PausePanelPlayButton, 50).Main();
         resume.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 196), new Vector2(420, 120));
         resume.transform.GetChild(0).gameObject.rectTransform.Fill(80, 4, 12, 4);
         var play = Icon(resume.transform, "Icon", "ui/play", 64);
@@ -145,7 +145,7 @@ public static class RunEndBuilder
         ring.color = RedTop.WithAlpha(0.55f);
         ring.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 70 + ringY), new Vector2(240, 240), new Vector2(0.5f, 0.5f));
 
-        var revive = Button(card, "SaveMeButton", "REVIVE", Style.Go, h.SaveMePanelSaveMeButton, 50);
+        var revive = Button(card, "SaveMeButton", "REVIVE", Style.Go, h.SaveMePanelSaveMeButton, 50).Main();
         revive.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(360, 110));
         panel.SetActive(false);
     }
@@ -198,7 +198,7 @@ public static class RunEndBuilder
 
         h.bragButton = Button(content, "BragButton", "BRAG", Style.Blue, h.ResultPanelBragButton, 42);
         h.bragButton.gameObject.At(-155, -50, 280, 96, 0.5f, 1f);
-        h.doneButton = Button(content, "DoneButton", "DONE", Style.Go, h.ResultPanelDoneButton, 42);
+        h.doneButton = Button(content, "DoneButton", "DONE", Style.Go, h.ResultPanelDoneButton, 42).Main();
         h.doneButton.gameObject.At(155, -50, 280, 96, 0.5f, 1f);
         panel.SetActive(false);
     }
@@ -247,7 +247,8 @@ public static class RunEndBuilder
 
     public static void BuildBrag(UIHandler h, Transform canvas)
     {
-        var (panel, content) = Panel(canvas, "BragPanel", "BRAG", 660, 900);
+        // Tall enough that the saved file's path (two lines) sits clear above DONE.
+        var (panel, content) = Panel(canvas, "BragPanel", "BRAG", 660, 960);
         h.bragPanel = panel;
 
         var poster = Box(content, "Poster", Color.Hex("#10162f"), Color.Hex("#24306e"), 28, Accent, 4);
@@ -270,10 +271,10 @@ public static class RunEndBuilder
         var shot = Button(share.transform, "ScreenshotButton", "SAVE SCREENSHOT", Style.Blue, h.BragPanelScreenshotButton, 38);
         shot.gameObject.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 100));
         var info = Label(content, "ShareInfo", "", 24, TextMuted);
-        info.gameObject.At(0, 696, 600, 64, 0.5f, 0f);
+        info.gameObject.At(0, 700, 600, 72, 0.5f, 0f);
         test.infoText = info;
 
-        Button(content, "DoneButton", "DONE", Style.Go, h.BragPanelDoneButton, 42).gameObject.At(0, -50, 300, 96, 0.5f, 1f);
+        Button(content, "DoneButton", "DONE", Style.Go, h.BragPanelDoneButton, 42).Main().gameObject.At(0, -50, 300, 96, 0.5f, 1f);
         panel.SetActive(false);
     }
 }

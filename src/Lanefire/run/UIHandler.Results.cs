@@ -305,6 +305,8 @@ public partial class UIHandler
         ProfileStore.WriteInt(track.TargetKey, LevelTrack.NextTarget(target));
         ProfileStore.WriteInt(track.ClearKey, 0);
         ProfileStore.WriteInt(track.LevelKey, track.Level + 1);
+        // The screen names the level reached, beside its LEVEL UP.
+        resultPanelLevelText.text = "Level " + track.Level;
         if (missionManager != null) missionManager.LevelCheck();
         PlaySound("level_up");
     }

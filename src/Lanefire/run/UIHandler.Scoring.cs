@@ -8,6 +8,7 @@ namespace Lanefire.Shell;
 public partial class UIHandler
 {
     public UIText scoreText, coinText, highScoreCompareText, playerText, topPlayerText;
+    public const string YouLead = "You lead";
     public UIImage playerHealthFillImage;
     public UIText playerHealthPercentage;
     public UIAnimator distanceIndicatorTextAnimator;
@@ -49,8 +50,10 @@ public partial class UIHandler
 
         if (leaderboardPlayerList.Count == 0)
         {
+            // Nobody (left) to chase: the box says so rather than naming the player as their own rival.
             topPlayerText.text = "";
             highScoreCompareText.text = "";
+            playerText.text = YouLead;
         }
         else
         {

@@ -49,7 +49,7 @@ public static class MenuBuilder
         middle.rectTransform.Fill(0, 300, 0, 478);
         Lanefire.Online.LeaderboardBuilder.BuildBoard(h, middle.transform);
 
-        var play = Button(menu.transform, "GoButton", "PLAY", Style.Go, h.GoButton, 78, 44);
+        var play = Button(menu.transform, "GoButton", "PLAY", Style.Go, h.GoButton, 78, 44).Main();
         play.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -322), new Vector2(430, 140), new Vector2(0.5f, 1f));
         var pulse = play.gameObject.AddComponent<UIAnimator>();
         pulse.AddState(new AnimState("Pulse", 1.6f, loop: true) { ease = Ease.InOutSine }
@@ -62,6 +62,7 @@ public static class MenuBuilder
         h.menuRow = row.transform;
 
         var opts = IconButton(menu.transform, "OptionsButton", "ui/settings", Style.Dark, h.OptionsButton, 84);
+        h.menuOptionsButton = opts;
         opts.gameObject.rectTransform.Place(new Vector2(1f, 0f), new Vector2(-24, 130), new Vector2(84, 84), new Vector2(1f, 0f));
     }
 
@@ -136,10 +137,15 @@ public static class MenuBuilder
         h.controlSensitySlider = Slider(content, "SensitivitySlider", 150, 0.3f, 2.0f);
         h.controlSensitySlider.onValueChanged.Add(_ => h.OptionsPanelControlSensitySliderValueChange());
 
-        Label(content, "SoundLabel", "Sound volume", 34, TextLight, TextAnchor.MiddleLeft)
-            .gameObject.At(0, 240, 560, 50, 0.5f, 0f);
-        h.soundVolumeSlider = Slider(content, "SoundSlider", 320, 0f, 1f);
-        h.soundVolumeSlider.onValueChanged.Add(_ => h.SoundVolumeSliderValueChange());
+        // Music and effects each on a row of their own: the name, then its slider.
+        Label(content, "MusicLabel", "Music", 34, TextLight, TextAnchor.MiddleLeft).gameObject.At(-200, 252, 160, 50, 0.5f, 0f);
+        h.musicVolumeSlider = Slider(content, "MusicSlider", 252, 0f, 1f);
+        h.musicVolumeSlider.gameObject.At(90, 252, 380, 56, 0.5f, 0f);
+        h.musicVolumeSlider.onValueChanged.Add(_ => h.VolumeSliderValueChange());
+        Label(content, "EffectsLabel", "Effects", 34, TextLight, TextAnchor.MiddleLeft).gameObject.At(-200, 326, 160, 50, 0.5f, 0f);
+        h.effectsVolumeSlider = Slider(content, "EffectsSlider", 326, 0f, 1f);
+        h.effectsVolumeSlider.gameObject.At(90, 326, 380, 56, 0.5f, 0f);
+        h.effectsVolumeSlider.onValueChanged.Add(_ => h.VolumeSliderValueChange());
 
         var toggleRow = Box(content, "TutorialToggle", Color.Hex("#26306c"), Color.Hex("#1b2252"), 20, Color.Hex("#3c4a9a"), 3, shadow: false);
         toggleRow.gameObject.At(0, 420, 560, 80, 0.5f, 0f);
@@ -167,18 +173,18 @@ public static class MenuBuilder
         var login = Button(content, "LoginButton", "Login User", Style.Blue, h.OptionsPanelUpdateUserButton, 34);
         login.gameObject.At(-140, -30, 260, 90, 0.5f, 1f);
         h.optionsLoginButtonText = login.transform.GetChild(0).gameObject.GetComponent<UIText>();
-        var done = Button(content, "DoneButton", "DONE", Style.Go, h.OptionsPanelDoneButton, 40);
+        var done = Button(content, "DoneButton", "DONE", Style.Go, h.OptionsPanelDoneButton, 40).Main();
         done.gameObject.At(140, -30, 260, 90, 0.5f, 1f);
         panel.SetActive(false);
     }
 
     /// <summary>The options panel's list of keys (keyboard, then gamepad).</summary>
     public const string KeysHelp =
-        "Left / Right or A / D  steer and fire\n" +
-        "Space  fire      P  pause\n" +
-        "Esc  back / quit      Enter  yes\n" +
-        "F11 or Alt+Enter  fullscreen\n" +
-        "Gamepad  stick steer, A fire, Start pause, B back";
+        "Left / Right or A / D  steer and fire, Space  fire\n" +
+        "P  pause      M  sound off / on      F11  fullscreen\n" +
+        "Menus  arrows or Tab move, Enter or Space press\n" +
+        "Esc  back / quit (Enter  yes)\n" +
+        "Pad  stick steer, A fire / press, Start pause, B back";
 
     private static UISlider Slider(Transform parent, string name, float y, float min, float max)
     {
@@ -200,7 +206,7 @@ public static class MenuBuilder
         // Clear of the title ribbon, which hangs 48 units into the card.
         h.quitQuestionText = Label(content, "Question", UIHandler.QuitQuestion(Lanefire.Core.GamePlayMode.Idel), 36, TextLight);
         h.quitQuestionText.gameObject.At(0, 110, 520, 130, 0.5f, 0f);
-        Button(content, "YesButton", "YES", Style.Red, h.QuitConfirmationPanelYesButton, 40).gameObject.At(-130, -20, 220, 90, 0.5f, 1f);
+        Button(content, "YesButton", "YES", Style.Red, h.QuitConfirmationPanelYesButton, 40).Main().gameObject.At(-130, -20, 220, 90, 0.5f, 1f);
         Button(content, "NoButton", "NO", Style.Go, h.QuitConfirmationPanelNoButton, 40).gameObject.At(130, -20, 220, 90, 0.5f, 1f);
         panel.SetActive(false);
     }
@@ -215,7 +221,7 @@ public static class MenuBuilder
         // leave the card hung at the top over an empty road.
         var card = panel.transform.GetChild(1);
         card.gameObject.rectTransform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(0, -22), new System.Numerics.Vector2(720, 940), new System.Numerics.Vector2(0.5f, 0.5f));
-        var done = Button(card, "DoneButton", "DONE", Style.Go, onDone, 40);
+        var done = Button(card, "DoneButton", "DONE", Style.Go, onDone, 40).Main();
         done.gameObject.At(0, 0, 280, 90, 0.5f, 1f);
         panel.SetActive(false);
         return (panel, content);
@@ -282,6 +288,24 @@ public static class MenuBuilder
             .OnEnd(() => top.SetActive(false)));
         h.topPopUpPanelObj = top;
         top.SetActive(false);
+
+        // A push message: a light card with its title and body, in the top pop-up's place and way.
+        var toast = Node(canvas, "ToastPanel");
+        toast.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(680, 140), new Vector2(0.5f, 0f));
+        var card = Box(toast.transform, "Box", CardTop, CardBottom, 28, Ink, 4);
+        card.raycastTarget = false;
+        h.toastTitleText = Label(card.transform, "Title", "", 32, TextDark);
+        h.toastTitleText.gameObject.rectTransform.Fill(24, 10, 24, 74);
+        h.toastBodyText = Label(card.transform, "Body", "", 26, Color.Hex("#3a4680"));
+        h.toastBodyText.heavy = false;
+        h.toastBodyText.shadowColor = Color.Clear;
+        h.toastBodyText.gameObject.rectTransform.Fill(24, 62, 24, 10);
+        var slide = toast.AddComponent<UIAnimator>();
+        slide.AddState(new AnimState("Show", 3.4f)
+            .Position((0, new Vector2(0, -280)), (0.35f, Vector2.Zero), (3.0f, Vector2.Zero), (3.4f, new Vector2(0, -280)))
+            .OnEnd(() => toast.SetActive(false)));
+        h.toastPanelObj = toast;
+        toast.SetActive(false);
 
         var info = Label(canvas, "InfoText", "", 34, TextLight, TextAnchor.MiddleCenter, outline: true);
         info.gameObject.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -160), new Vector2(700, 80));

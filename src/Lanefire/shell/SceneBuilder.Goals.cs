@@ -158,7 +158,7 @@ public static partial class SceneBuilder
         Label(card.transform, "Question", "Move on to the next set now?\nA skipped set pays no gems.", 32, TextLight, TextAnchor.MiddleCenter, outline: true)
             .gameObject.At(0, 160, 520, 150, 0.5f, 0f);
         Button(card.transform, "PayButton", "PAY", Style.Go, h.MissionPanelSkipPurchaseButton, 44).gameObject.At(0, -80, 300, 100, 0.5f, 1f);
-        var close = IconButton(card.transform, "CloseButton", "ui/close", Style.Red, h.MissionPanelSkipMissiionCloseButton, 76);
+        var close = IconButton(card.transform, "CloseButton", "ui/close", Style.Red, h.MissionPanelSkipMissiionCloseButton, 76).Main();
         close.gameObject.At(-10, 10, 76, 76, 1f, 0f);
         overlay.SetActive(false);
     }

@@ -60,6 +60,7 @@ public static partial class SceneBuilder
         BuildAds(h);
         BuildSaveNotice(h, canvas);
 
+        foreach (var t in canvasGo.GetComponentsInChildren<PanelTitle>(true)) h.panelTitles.Add(t.gameObject);
         Ui.ClickSound = () => h.PlayButtonClick();
         return h;
     }
@@ -92,6 +93,7 @@ public static partial class SceneBuilder
             src.clip = Resources.LoadClip(clip);
             src.loop = true;
             src.volume = 0.8f;
+            src.channel = AudioChannel.Music;
             go.SetActive(false);
             return go;
         }

@@ -43,21 +43,24 @@ public partial class UIHandler
     }
 
     /// <summary>
-    /// Enter or Space (a gamepad's south button) on the main menu presses PLAY, but only when PLAY
-    /// is what a click there would reach: nothing (a panel, the tour, a dialog) is over it.
+    /// Menus answer the keys and the pad through the focus ring (Enter or Space on the main menu
+    /// presses PLAY because PLAY has focus there); on the road the same keys steer and fire, so the
+    /// ring rests while the car is driven or waits for its first key, unless a dialog is up.
     /// </summary>
-    private void MenuPlayKeyTick()
+    private void FocusTick()
     {
-        if (!(Input.EnterPressed || Input.FirePressed) || menuPlayButton == null || IsModalShown) return;
-        if (!learderboardsPanel.ActiveSelf || gamePlay.ActiveSelf || World.Current.UI.Focused != null) return;
-        if (World.Current.UI.RectOf(menuPlayButton.gameObject) is not Rect r) return;
-        if (ReferenceEquals(World.Current.UI.HitTest(r.center, out _), menuPlayButton)) GoButton();
+        var mode = PlayerHandler.gamePlayMode;
+        bool driving = gamePlay != null && gamePlay.ActiveSelf && mode is GamePlayMode.Idel or GamePlayMode.Play or GamePlayMode.Attack;
+        var focus = World.Current.UI.Focus;
+        focus.Suspended = driving && !IsModalShown;
+        // In a run Space and the pad's A fire: a press meant for the car must not answer "quit?" with yes.
+        bool inRun = mode is GamePlayMode.Play or GamePlayMode.Attack or GamePlayMode.Pause;
+        focus.FireKeysPress = !(inRun && quitConfirmationPanel != null && quitConfirmationPanel.ActiveSelf);
     }
 
     /// <summary>The desktop's keys for the run: P (or a gamepad's Start) pauses, and resumes a paused run.</summary>
     private void RunKeysTick()
     {
-        MenuPlayKeyTick();
         if (Recorder.Replaying) { Recorder.ReplayKeys(back: false); return; }
         if (!Input.PausePressed || IsModalShown) return;
         var mode = PlayerHandler.gamePlayMode;

@@ -3,7 +3,7 @@ using Lanefire.Engine;
 
 namespace Lanefire.Shell;
 
-// The options overlay: steering sensitivity, sound volume, the tutorial replay and the login button.
+// The options overlay: steering sensitivity, music and effects volumes, the tutorial replay and the login button.
 public partial class UIHandler
 {
     public void OptionsButton()
@@ -22,10 +22,50 @@ public partial class UIHandler
     public void OptionsPanelControlSensitySliderValueChange()
         => ProfileStore.WriteFloat("ControlSensitySlider", controlSensitySlider.value);
 
-    public void SoundVolumeSliderValueChange()
+    /// <summary>
+    /// The music and effects volumes are kept beside the one volume older profiles have ("SoundVolume",
+    /// still written as the louder of the two for the profile's other readers); a profile without them
+    /// takes that one volume for both.
+    /// </summary>
+    private void LoadVolumes()
     {
-        ProfileStore.WriteFloat("SoundVolume", soundVolumeSlider.value);
-        AudioListener.volume = soundVolumeSlider.value;
+        float one = ProfileStore.ReadFloat("SoundVolume", 1.0f);
+        float music = ProfileStore.ReadFloat("MusicVolume", one), effects = ProfileStore.ReadFloat("EffectsVolume", one);
+        musicVolumeSlider.SetValueWithoutNotify(music);
+        effectsVolumeSlider.SetValueWithoutNotify(effects);
+        var audio = World.Current.Audio;
+        audio.MusicVolume = musicVolumeSlider.value;
+        audio.EffectsVolume = effectsVolumeSlider.value;
+        audio.Muted = ProfileStore.ReadInt("SoundMuted") == 1;
+    }
+
+    /// <summary>A profile that knows one volume only (the server's copy) sets both to it.</summary>
+    public void TakeOneVolume(float volume)
+    {
+        ProfileStore.WriteFloat("MusicVolume", volume);
+        ProfileStore.WriteFloat("EffectsVolume", volume);
+        if (musicVolumeSlider != null) LoadVolumes();
+    }
+
+    public void VolumeSliderValueChange()
+    {
+        float music = musicVolumeSlider.value, effects = effectsVolumeSlider.value;
+        ProfileStore.WriteFloat("MusicVolume", music);
+        ProfileStore.WriteFloat("EffectsVolume", effects);
+        ProfileStore.WriteFloat("SoundVolume", Math.Max(music, effects));
+        var audio = World.Current.Audio;
+        audio.MusicVolume = music;
+        audio.EffectsVolume = effects;
+    }
+
+    /// <summary>M: all sound off, and on again (kept in the profile); not while typing into a field.</summary>
+    private void MuteKeyTick()
+    {
+        if (!Input.KeyPressed(KeyPress.Mute) || World.Current.UI.Focused != null) return;
+        var audio = World.Current.Audio;
+        audio.Muted = !audio.Muted;
+        ProfileStore.WriteInt("SoundMuted", audio.Muted ? 1 : 0);
+        topPopUpAnimationList.Add(audio.Muted ? "Sound off (M)" : "Sound on");
     }
 
     /// <summary>Switching the toggle on asks for the whole tutorial again; switching it off does nothing.</summary>

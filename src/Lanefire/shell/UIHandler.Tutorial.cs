@@ -20,7 +20,7 @@ public partial class UIHandler
         }
         if (!learderboardsPanel.ActiveSelf || (logINPanel != null && logINPanel.ActiveSelf)) return;
         var tour = helpPanels[step - 1];
-        if (tour == null || tour.ActiveSelf) return;
+        if (tour == null || tour.ActiveSelf || !MayShowPopUp(PopUpKind.Hint)) return;
 
         learderboardsPanelDummy.SetActive(true);
         var buttons = DummyButtons;
@@ -49,6 +49,25 @@ public partial class UIHandler
         tour.SetActive(true);
     }
 
+    private const float TopBarHeight = 104, GreatHome = 52, GreatHeight = 100;
+
+    /// <summary>
+    /// "Great!" pops over the top bar where the opened panel's title meets it; on a tall window the
+    /// panel sits lower, and the word goes into the space between the bar and the title instead of
+    /// over the counters.
+    /// </summary>
+    private void PlaceGreat()
+    {
+        var ui = World.Current.UI;
+        float titleTop = float.MaxValue;
+        foreach (var t in panelTitles)
+            if (t != null && t.ActiveInHierarchy && ui.RectOf(t) is Rect r) titleTop = Math.Min(titleTop, r.y);
+        float gap = titleTop - TopBarHeight;
+        float y = gap >= GreatHeight + 10 && titleTop < float.MaxValue ? TopBarHeight + gap / 2 : GreatHome;
+        var rt = helpInfoText.rectTransform;
+        rt.anchoredPosition = new System.Numerics.Vector2(rt.anchoredPosition.X, y);
+    }
+
     private void HideTour()
     {
         learderboardsPanelDummy.SetActive(false);
@@ -62,6 +81,7 @@ public partial class UIHandler
         if (step < 1 || step > 5) return;
         helpInfoText.SetActive(true);
         helpInfoText.GetComponent<UIText>().text = "Great!";
+        PlaceGreat();
         if (helpPanels[step - 1] != null) helpPanels[step - 1].SetActive(false);
         learderboardsPanelDummy.SetActive(false);
     }

@@ -50,7 +50,7 @@ public partial class UIHandler : Component
     public readonly List<string> topPopUpAnimationList = new();
 
     // ---- options ----
-    public UISlider controlSensitySlider, soundVolumeSlider;
+    public UISlider controlSensitySlider, musicVolumeSlider, effectsVolumeSlider;
     public UIToggle tutorialToggle;
     public UIText optionsLoginButtonText;
 
@@ -105,9 +105,8 @@ public partial class UIHandler : Component
 
         MusicSource(audioSourceMenuBackground).time = 0;
         MusicSource(audioSourceGameBackground).time = 0;
-        float volume = ProfileStore.ReadFloat("SoundVolume", 1.0f);
-        soundVolumeSlider.SetValueWithoutNotify(volume);
-        AudioListener.volume = volume;
+        LoadVolumes();
+        AudioListener.volume = 1f; // the two channel volumes do the work
         audioMenuTime = audioGameTime = 0;
         distanceIndicatorCount = 0;
 
@@ -150,12 +149,12 @@ public partial class UIHandler : Component
     protected override void Update()
     {
         StartUpPanelPointerTick();
+        // (Enter on the quit question is its YES with focus: pressed with the pointer's events.)
         if (Recorder.Replaying) Recorder.ReplayKeys(back: true);
         else if (Input.BackKeyUp && !AdCoversGame) { Recorder.NextPhase = RunPhase.Key; BackKeyReleased(); Recorder.NextPhase = RunPhase.Click; }
-        else if (Input.EnterPressed && quitConfirmationPanel.ActiveSelf) QuitConfirmationPanelYesButton();
         RunKeysTick();
         TutorialTick();
-        TopPopUpTick();
+        PopUpTick();
         SaveNoticeTick();
         ResumeCountdownTick();
         MusicTick();
@@ -163,17 +162,12 @@ public partial class UIHandler : Component
         ReviveCountdownTick();
         if (postScoreInfoTextObj != null && PlayerHandler.gamePlayMode != GamePlayMode.GameOver && postScoreInfoTextObj.ActiveSelf)
             postScoreInfoTextObj.SetActive(false);
+        MenuPlayTick();
+        MuteKeyTick();
+        FocusTick();
     }
 
     protected override void FixedUpdate() => ScoreTick();
-
-    private void TopPopUpTick()
-    {
-        if (topPopUpAnimationList.Count == 0 || topPopUpPanelObj == null || topPopUpPanelObj.ActiveSelf) return;
-        TopPopUpText.text = topPopUpAnimationList[0];
-        topPopUpAnimationList.RemoveAt(0);
-        topPopUpPanelObj.SetActive(true);
-    }
 
     private static AudioSource MusicSource(GameObject go) => go.GetComponent<AudioSource>();
 

@@ -7,6 +7,9 @@ namespace Lanefire.Shell;
 /// The game's look in one place: palette, and builders for the boxes, labels, buttons and panels
 /// every menu is made of, so the garage and the HUD share one style.
 /// </summary>
+/// <summary>Marks a panel's title ribbon, which pop-ups keep clear of.</summary>
+public sealed class PanelTitle : Component { }
+
 public static class Ui
 {
     // Palette: deep night-blue panels, warm yellow accent, glossy green for "go" and red for "danger".
@@ -111,6 +114,9 @@ public static class Ui
         return b;
     }
 
+    /// <summary>Marks the button that takes keyboard focus when its screen or pop-up comes up.</summary>
+    public static UIButton Main(this UIButton b) { b.focusFirst = true; return b; }
+
     /// <summary>A round icon button (the menu's row of shortcuts).</summary>
     public static UIButton IconButton(Transform parent, string name, string spritePath, Style style, Action onClick, float size = 112, string caption = null)
     {
@@ -143,6 +149,7 @@ public static class Ui
         var ribbon = Box(card.transform, "Title", Accent, AccentDark, 26, Ink, 5);
         ribbon.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(width * 0.72f, 96));
         ribbon.gloss = 0.3f;
+        ribbon.gameObject.AddComponent<PanelTitle>();
         var tt = Label(ribbon.transform, "Text", title, 48, TextDark);
         tt.gameObject.rectTransform.Fill(16, 6, 16, 6);
         var content = Node(card.transform, "Content");

@@ -50,6 +50,37 @@ public class ProfileStoreTests
         Assert.Equal(7, ProfileStore.ReadInt("coins"));
     }
 
+    // A read is kept between reads while the store is unchanged: each change under it, by any
+    // writer and to any of the three entries a value is checked with, must be seen by the next read.
+    [Theory]
+    [InlineData("value edited", 4, "Guest")]
+    [InlineData("check edited", 4, "Guest")]
+    [InlineData("index edited", 4, "Guest")]
+    [InlineData("deleted", 4, "Guest")]
+    [InlineData("rewritten", 9, "Bea")]
+    [InlineData("store replaced", 4, "Guest")]
+    public void AKeptReadNeverOutlivesAChangeUnderIt(string change, int keys, string name)
+    {
+        var w = FreshWorld();
+        ProfileStore.WriteInt("key", 6);
+        ProfileStore.WriteText("username", "Ann");
+        for (int i = 0; i < 3; i++) { Assert.Equal(6, ProfileStore.ReadInt("key", 4)); Assert.Equal("Ann", ProfileStore.ReadText("username", "Guest")); }
+        switch (change)
+        {
+            case "value edited": w.Settings.SetInt("key", 0); w.Settings.SetString("username", "Mallory"); break;
+            case "check edited": w.Settings.SetString("key_encryption_check", "00000000000000000000000000000000"); w.Settings.SetString("username_encryption_check", "x"); break;
+            case "index edited":
+                w.Settings.SetInt("key_used_key", (w.Settings.GetInt("key_used_key") + 1) % 5);
+                w.Settings.SetInt("username_used_key", (w.Settings.GetInt("username_used_key") + 1) % 5);
+                break;
+            case "deleted": ProfileStore.DeleteEntry("key"); ProfileStore.DeleteEntry("username"); break;
+            case "rewritten": ProfileStore.WriteInt("key", 9); ProfileStore.WriteText("username", "Bea"); break;
+            case "store replaced": w.Settings = new SettingsStore(null); break;
+        }
+        Assert.Equal(keys, ProfileStore.ReadInt("key", 4));
+        Assert.Equal(name, ProfileStore.ReadText("username", "Guest"));
+    }
+
     [Fact]
     public void ValueWrittenWithoutCheckOrWithOtherKeysReadsAsDefault()
     {

@@ -119,6 +119,7 @@ public class CurrencyTests
         Assert.Equal(before + 5 * amount, EconomyKit.Int(balanceKey, balanceKey == "gems" ? 25 : 0));
         Assert.Equal(5, EconomyKit.Int(counter));
         Assert.False(Earn(panel).interactable);
+        k.S.Host.Step(); // the reward card comes up in its turn
         Assert.True(k.Hub.keyDisplayPanelObj.ActiveSelf);
         Assert.Equal(message, k.Hub.keyDisplayPanelObj.transform.GetChild(0).GetChild(0).gameObject.GetComponent<UIText>().text);
 

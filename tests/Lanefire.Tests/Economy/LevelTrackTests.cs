@@ -33,7 +33,7 @@ public class LevelTrackTests
         Assert.Equal(110, EconomyKit.Int("coins"));
         Assert.Equal(6, EconomyKit.Int("key"));
         Assert.True(k.Hub.levelCompleteIndicatorText.ActiveSelf);
-        Assert.Equal("Level 1", k.Hub.resultPanelLevelText.text);
+        Assert.Equal("Level 2", k.Hub.resultPanelLevelText.text); // the level reached, beside its LEVEL UP
         Assert.Equal(1000f, k.Hub.resultPanelLevelCompleteSlider.maxValue);
         Assert.Equal(1000f, k.Hub.resultPanelLevelCompleteSlider.value);
         Assert.Equal("6", k.Hub.keyTopBarText.text);

@@ -20,7 +20,7 @@ internal sealed class Sim
         {
             var s = Next;
             // Typed text and one-shot keys belong to a single frame.
-            Next.TypedText = null; Next.Backspace = false; Next.Enter = false;
+            Next.TypedText = null; Next.Backspace = false; Next.Enter = false; Next.Keys = KeyPress.None;
             return s;
         };
         Journal.Clear();

@@ -380,3 +380,48 @@ public class WidgetTests
         Assert.Equal("Ma", field.text);
     }
 }
+
+public class CanvasOrderTests
+{
+    private static string DrawOrder(World w) =>
+        string.Join(" ", w.UI.Walk().Where(n => n.depth == 0).Select(n => n.gameObject.name));
+
+    // The canvases are kept in a list as they are made; the walk must still take only live, enabled
+    // canvases on root objects, by sorting order, ties in the order the roots came to the top.
+    [Fact]
+    public void CanvasesDrawBySortingOrderThenSceneOrderWhateverHappensToThem()
+    {
+        var sim = new Sim();
+        Canvas Make(string name, int order)
+        {
+            var go = new GameObject(name, ui: true);
+            var c = go.AddComponent<Canvas>();
+            c.sortingOrder = order;
+            return c;
+        }
+        var a = Make("a", 1); var b = Make("b", 0); var c = Make("c", 1); var d = Make("d", 0);
+        var plain = new GameObject("plain", ui: true);
+        sim.Step();
+        Assert.Equal("b d a c", DrawOrder(sim.World));
+
+        b.enabled = false;
+        d.gameObject.SetActive(false);
+        sim.Step();
+        Assert.Equal("a c", DrawOrder(sim.World));
+
+        // Moved under another object it is no root; back at the top it comes after the others.
+        b.enabled = true; d.gameObject.SetActive(true);
+        a.transform.SetParent(plain.transform);
+        sim.Step();
+        Assert.Equal("b d c", DrawOrder(sim.World));
+        a.transform.SetParent(null);
+        sim.Step();
+        Assert.Equal("b d c a", DrawOrder(sim.World));
+
+        // A canvas put on an object that is already there, and one destroyed.
+        plain.AddComponent<Canvas>().sortingOrder = 0;
+        EngineObject.Destroy(d);
+        sim.Step(2);
+        Assert.Equal("b plain c a", DrawOrder(sim.World));
+    }
+}

@@ -227,3 +227,126 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0, new SettingsStore(FilePath).GetInt("k0"));
     }
 }
+
+/// <summary>The game's saves are written and flushed on the store's worker; the frame only spells the file.</summary>
+public sealed class SaveOnWorkerTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "lanefire-worker-" + Guid.NewGuid().ToString("N"));
+    private string FilePath => Path.Combine(dir, "profile.json");
+
+    public SaveOnWorkerTests() { Log.EchoToConsole = false; }
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (DirectoryNotFoundException) { } }
+
+    // A headless host takes each write's outcome at the end of its frame (so it replays exactly);
+    // these stand for a window's frames by calling the end-of-frame flush themselves.
+    [Fact]
+    public void The_frame_does_not_wait_for_the_disk_and_the_file_is_always_a_whole_save()
+    {
+        var store = new SettingsStore(FilePath) { WriteOnWorker = true, MinSaveInterval = TimeSpan.Zero };
+        store.SetInt("best", 1);
+        store.Save();
+        using var gate = new ManualResetEventSlim(false);
+        using var parked = new ManualResetEventSlim(false);
+        store.BeforeReplace = _ => { parked.Set(); Assert.True(gate.Wait(TimeSpan.FromSeconds(10))); };
+
+        store.SetInt("best", 2);
+        store.FlushIfDirty(); // the end of a frame in a window: hands the save to the worker, which stops short of the rename
+        Assert.True(parked.Wait(TimeSpan.FromSeconds(10)));
+        store.SetInt("best", 3);
+        for (int i = 0; i < 3; i++) store.FlushIfDirty(); // frames go on meanwhile; the newer change waits for the next write
+        Assert.Equal(1, new SettingsStore(FilePath).GetInt("best"));
+
+        store.BeforeReplace = null;
+        gate.Set();
+        Assert.True(store.Save()); // waits for the worker, then writes the latest
+        Assert.Equal(3, new SettingsStore(FilePath).GetInt("best"));
+        Assert.Equal(3, store.SaveCount);
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_failed_write_on_the_worker_is_said_on_the_frame_thread_and_tried_again()
+    {
+        var store = new SettingsStore(FilePath) { WriteOnWorker = true, MinSaveInterval = TimeSpan.Zero };
+        store.SetInt("coins", 1);
+        store.Save();
+        int failures = 1;
+        store.BeforeReplace = _ => { if (Interlocked.Decrement(ref failures) >= 0) throw new IOException("No space left on device"); };
+        store.SetInt("coins", 2);
+        using (TestLog.ExpectErrors("No space left on device"))
+        {
+            store.FlushIfDirty();
+            for (int i = 0; i < 500 && store.Problem == null; i++) { Thread.Sleep(5); store.FlushIfDirty(); }
+            Assert.Contains("No space left on device", store.Problem);
+        }
+        Assert.Equal(1, new SettingsStore(FilePath).GetInt("coins"));
+        for (int i = 0; i < 500 && store.Problem != null; i++) { Thread.Sleep(5); store.FlushIfDirty(); }
+        Assert.Null(store.Problem);
+        Assert.True(store.Save());
+        Assert.Equal(2, new SettingsStore(FilePath).GetInt("coins"));
+    }
+
+    // The checks before a write (the folder's lock, what stands in the file's place) run before the
+    // worker is given anything: a refused save is said at once and nothing is written.
+    [Fact]
+    public void A_save_refused_before_its_write_never_reaches_the_worker()
+    {
+        var store = new SettingsStore(FilePath) { WriteOnWorker = true, MinSaveInterval = TimeSpan.Zero };
+        store.SetInt("coins", 1);
+        store.Save();
+        string refusal = "the data folder is now used by another game";
+        store.SaveGuard = () => refusal;
+        int writes = 0;
+        store.BeforeReplace = _ => Interlocked.Increment(ref writes);
+        store.SetInt("coins", 2);
+        using (TestLog.ExpectErrors(refusal)) store.FlushIfDirty();
+        Assert.Equal(refusal, store.Problem);
+        Assert.Equal(0, writes);
+        Assert.Equal(1, new SettingsStore(FilePath).GetInt("coins"));
+
+        refusal = null; // the lock is ours again: the next flush saves
+        store.FlushIfDirty();
+        store.FinishWrite();
+        Assert.Null(store.Problem);
+        Assert.Equal(1, writes);
+        Assert.Equal(2, new SettingsStore(FilePath).GetInt("coins"));
+    }
+
+    // The game itself, killed outright at random moments while it saves on its worker (every frame
+    // with a change, --save-interval 0): each time the profile on disk must be a whole one, the
+    // previous save or the new, never half a file, and progress never goes back.
+    [Fact]
+    public void The_game_killed_while_its_worker_saves_leaves_the_previous_or_the_new_profile_whole()
+    {
+        // The game's program, built beside the tests (the session code lives in a library of its own).
+        string game = Path.Combine(AppContext.BaseDirectory, "Lanefire.dll");
+        var random = new Random(25);
+        int best = 0;
+        for (int round = 0; round < 8; round++)
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { game, "--headless", "--bot", "--seconds", "36000", "--seed", round.ToString(), "--save-interval", "0",
+                "--offline", "--clock", "2026-06-15T12:00:00", "--data-dir", dir })
+                start.ArgumentList.Add(a);
+            var before = File.Exists(FilePath) ? File.GetLastWriteTimeUtc(FilePath) : DateTime.MinValue;
+            using var p = System.Diagnostics.Process.Start(start)!;
+            // Killed only once this launch has saved (a busy machine can take seconds to start it),
+            // then at a random moment among the saves that follow.
+            var saving = System.Diagnostics.Stopwatch.StartNew();
+            while ((!File.Exists(FilePath) || File.GetLastWriteTimeUtc(FilePath) == before) && saving.Elapsed < TimeSpan.FromSeconds(60) && !p.HasExited)
+                Thread.Sleep(5);
+            Thread.Sleep(random.Next(300));
+            if (p.HasExited) Assert.Fail($"round {round}: the game ended on its own ({p.ExitCode}): {p.StandardError.ReadToEnd()}");
+            p.Kill();
+            Assert.True(p.WaitForExit(10_000));
+            Assert.True(File.Exists(FilePath), "the game never saved");
+            var back = new SettingsStore(FilePath);
+            Assert.Null(back.QuarantinedPath);
+            Assert.Equal(0, back.DroppedEntries);
+            Assert.False(back.HeldBack);
+            int high = back.GetInt("highScore");
+            Assert.True(high >= best, $"high score went back from {best} to {high}");
+            best = high;
+        }
+    }
+}

@@ -18,6 +18,18 @@ public class WindowPlacementTests
         => Assert.Equal(used, new WindowPlacement(x, y, 480, 720, false).IsOnScreen(TwoScreens));
 
     [Theory]
+    [InlineData(null, 1f, 1f, 1f)]      // an ordinary screen
+    [InlineData(null, 2f, 2f, 2f)]      // a Retina or 4K screen at 200 %
+    [InlineData(null, 1.5f, 1.5f, 1.5f)]
+    [InlineData(null, 1.0001f, 1f, 1f)] // what a system may report for 100 %
+    [InlineData(null, 0f, 0f, 1f)]      // no answer
+    [InlineData(null, 9f, 9f, 4f)]
+    [InlineData(2f, 1f, 1f, 2f)]        // forced, as under Xvfb
+    [InlineData(1.3f, 2f, 2f, 1.3f)]
+    public void The_window_scale_is_the_forced_one_or_the_monitors(float? forced, float x, float y, float scale)
+        => Assert.Equal(scale, Geometry.UiScale(forced, x, y));
+
+    [Theory]
     [InlineData("{\"x\":10,\"y\":20,\"width\":400,\"height\":866,\"fullscreen\":true}", true)]
     [InlineData("{\"x\":10,\"y\":20,\"width\":4,\"height\":866,\"fullscreen\":false}", false)]
     [InlineData("{\"x\":10}", false)]
@@ -33,7 +45,9 @@ public class WindowPlacementTests
             Assert.Equal(read, p != null);
             if (!read) return;
             Assert.Equal(new WindowPlacement(10, 20, 400, 866, true), p);
-            p.Save(path);
+            // Sizes are logical pixels; the scale is written beside them and the file still reads the same.
+            p.Save(path, 2f);
+            Assert.Contains("\"scale\":2", File.ReadAllText(path));
             Assert.Equal(p, WindowPlacement.Load(path));
         }
         finally { File.Delete(path); }

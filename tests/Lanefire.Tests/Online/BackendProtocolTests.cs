@@ -67,7 +67,7 @@ public sealed class BackendProtocolTests : IDisposable
         Assert.Equal(1234, ProfileStore.ReadInt("coins"));
         Assert.Equal("yes", ProfileStore.ReadText("BronzeEnable"));
         Assert.Equal("Ada", ProfileStore.ReadText("username"));
-        Assert.Equal(0.5f, AudioListener.volume);
+        Assert.Equal((0.5f, 0.5f), (World.Current.Audio.MusicVolume, World.Current.Audio.EffectsVolume)); // the one volume the server keeps, for both
     }
 
     [Theory]

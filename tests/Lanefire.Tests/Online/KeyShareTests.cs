@@ -54,6 +54,24 @@ public class KeyShareTests
         Assert.Equal(new[] { true, false, true }, rows.Select(r => k.Gift(r).interactable));
         Assert.Equal(keys, ProfileStore.ReadInt("key", 6));
         Assert.Equal(1, BoardStats.GiftsSent);
+        // The player is told it went, by name.
+        var name = rows[1].transform.GetChild(2).gameObject.GetComponent<UIText>().text;
+        Assert.True(k.S.StepUntil(() => k.Hub.topPopUpPanelObj.ActiveSelf));
+        Assert.Equal("Key sent to " + name, k.Hub.topPopUpPanelObj.GetComponentsInChildren<UIText>()[0].text);
+    }
+
+    [Fact]
+    public void AGiftTheServerRefusesIsSaidAndTheButtonComesBack()
+    {
+        using var k = new BoardKit(players: 3);
+        k.Net.Routes["sharekey"] = _ => new BoardFakes.Reply("{\"status\":\"0\",\"message\":\"no\"}");
+        var rows = k.Hub.BoardRows;
+        k.S.Host.Step();
+        Assert.True(k.S.Click(k.Gift(rows[1]).gameObject));
+        k.Settle();
+        Assert.True(k.Gift(rows[1]).interactable);
+        Assert.True(k.S.StepUntil(() => k.Hub.topPopUpPanelObj.ActiveSelf));
+        Assert.Equal("The key could not be sent", k.Hub.topPopUpPanelObj.GetComponentsInChildren<UIText>()[0].text);
     }
 
     [Fact]

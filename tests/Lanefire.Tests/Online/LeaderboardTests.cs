@@ -90,6 +90,8 @@ public class LeaderboardTests
         Assert.True(rows[1].transform.GetChild(6).gameObject.ActiveSelf);
         Assert.False(rows[0].transform.GetChild(6).gameObject.ActiveSelf);
         Assert.Equal(new[] { true, false, false }, rows.Select(r => k.Gift(r).interactable));
+        // Nobody sends themselves a key: the own row has no gift button at all.
+        Assert.Equal(new[] { true, false, true }, rows.Select(r => k.Gift(r).gameObject.ActiveSelf));
     }
 
     [Fact]

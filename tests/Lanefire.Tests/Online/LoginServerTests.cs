@@ -110,9 +110,11 @@ public sealed class LoginServerTests : IDisposable
             Assert.True(second.Click(screen.signInButton.gameObject));
             Assert.True(second.StepUntil(() => second.Hub.logoutPanel.ActiveSelf));
             Assert.False(ProfileStore.HasEntry("username"));
+            // The question takes the login panel's place instead of covering its title.
+            Assert.False(second.Hub.logINPanel.ActiveSelf);
 
             Assert.True(second.Click(second.Hub.logoutPanel.transform.Find("MoveButton").gameObject));
-            Assert.True(second.StepUntil(() => !second.Hub.logINPanel.ActiveSelf));
+            Assert.True(second.StepUntil(() => ProfileStore.HasEntry("username")));
             Assert.Equal("Robin", ProfileStore.ReadText("username"));
 
             var check = Backend(second, Lanefire.Online.Backend.FbidExist(IdentityProvider.AccountId));

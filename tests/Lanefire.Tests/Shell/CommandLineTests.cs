@@ -62,10 +62,20 @@ public class BadStartTests
     [InlineData("--clock", "9999-12-31T23:59:58")]
     [InlineData("--clock", "0001-01-01")]
     [InlineData("--save-interval", "-1")]
+    [InlineData("--scale", "0")]
+    [InlineData("--scale", "NaN")]
+    [InlineData("--scale", "5")]
     public void Values_the_game_cannot_work_with_are_bad_usage(params string[] args)
     {
         Assert.Null(GameOptions.Parse(args, out var error));
         Assert.Contains("usage:", error);
+    }
+
+    [Fact]
+    public void A_forced_scale_is_taken()
+    {
+        Assert.Equal(2f, GameOptions.Parse(new[] { "--scale", "2" }, out _).Scale);
+        Assert.Null(GameOptions.Parse(Array.Empty<string>(), out _).Scale);
     }
 
     [Fact]

@@ -69,23 +69,48 @@ public class StartUpTests
     }
 
     [Fact]
-    public void SoundSliderSetsVolumeNowAndAfterRelaunch()
+    public void MusicAndEffectsVolumesAndTheMuteKeyHoldNowAndAfterRelaunch()
     {
         string dir = Directory.CreateTempSubdirectory("lanefire-sound").FullName;
         using (var s = Boot(dir))
         {
             s.Host.Step();
-            s.Hub.soundVolumeSlider.value = 0.3f;
-            Assert.Equal(0.3f, ProfileStore.ReadFloat("SoundVolume", 1f));
-            Assert.Equal(0.3f, AudioListener.volume);
+            s.Hub.musicVolumeSlider.value = 0.3f;
+            s.Hub.effectsVolumeSlider.value = 0.6f;
+            Assert.Equal((0.3f, 0.6f), (ProfileStore.ReadFloat("MusicVolume", 1f), ProfileStore.ReadFloat("EffectsVolume", 1f)));
+            Assert.Equal(0.6f, ProfileStore.ReadFloat("SoundVolume", 1f)); // the one volume older readers know
+            s.Host.Step();
+            // Each source plays at its own channel's volume.
+            var music = s.Hub.audioSourceMenuBackground.GetComponent<AudioSource>();
+            var click = s.Hub.audioSourceButton.GetComponent<AudioSource>();
+            Assert.Equal(music.volume * 0.3f, music.Gain, 3);
+            Assert.Equal(click.volume * 0.6f, click.Gain, 3);
+
+            s.Pointer.PressKeys(KeyPress.Mute);
+            s.Host.Step();
+            Assert.True(s.World.Audio.Muted);
         }
         using (var s = Boot(dir))
         {
             s.Host.Step();
-            Assert.Equal(0.3f, AudioListener.volume);
-            Assert.Equal(0.3f, s.Hub.soundVolumeSlider.value);
+            Assert.Equal((0.3f, 0.6f), (s.World.Audio.MusicVolume, s.World.Audio.EffectsVolume));
+            Assert.Equal((0.3f, 0.6f), (s.Hub.musicVolumeSlider.value, s.Hub.effectsVolumeSlider.value));
+            Assert.True(s.World.Audio.Muted);
+            s.Pointer.PressKeys(KeyPress.Mute);
+            s.Host.Step();
+            Assert.False(s.World.Audio.Muted);
         }
         Directory.Delete(dir, true);
+    }
+
+    [Fact]
+    public void AProfileWithOneVolumeTakesItForMusicAndEffects()
+    {
+        using var s = Boot();
+        ProfileStore.WriteFloat("SoundVolume", 0.4f);
+        s.Hub.MenuStartUp();
+        Assert.Equal((0.4f, 0.4f), (s.World.Audio.MusicVolume, s.World.Audio.EffectsVolume));
+        Assert.Equal(0.4f, s.Hub.effectsVolumeSlider.value);
     }
 
     [Fact]

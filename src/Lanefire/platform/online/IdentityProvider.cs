@@ -270,7 +270,7 @@ public static class IdentityProvider
         ["id"] = s.AccountId,
         ["expires_utc"] = s.ExpiresUtc.ToString("O", CultureInfo.InvariantCulture),
         ["lifetime_s"] = ((long)s.Lifetime.TotalSeconds).ToString(CultureInfo.InvariantCulture),
-    });
+    }, PlatformJson.Default.DictionaryStringString);
 
     private static Session ReadSession(string path)
     {

@@ -230,7 +230,7 @@ public static class PushMessaging
         }
     }
 
-    private static string RegistrationText() => JsonSerializer.Serialize(new Dictionary<string, string> { ["token"] = token, ["secret"] = secret });
+    private static string RegistrationText() => JsonSerializer.Serialize(new Dictionary<string, string> { ["token"] = token, ["secret"] = secret }, PlatformJson.Default.DictionaryStringString);
 
     private static void ReadRegistration()
     {
