@@ -108,9 +108,28 @@ public sealed class FBLoginHandler : Component
         fbSprite = null;
     }
 
+    /// <summary>
+    /// The login needs the account's name, picture and id; when one cannot be read (a reply cut or
+    /// timed out) the login cannot go on, and waiting for it would leave the panel saying "Wait for
+    /// sync data" for ever. Say it as any failed login is said, and let the next press start afresh.
+    /// </summary>
+    private void AccountReadFailed(string what, string error)
+    {
+        Log.Write("online: the account's " + what + " could not be read: " + error);
+        if (!isFbLoginProcess) return;
+        isFbLoginProcess = false;
+        ClearAccountValues();
+        IdentityProvider.LogOut();
+        uIHandler.SetLoginMessage(IdentityProvider.CannotReachServer);
+    }
+
     public void DisplayUserName(IdentityGraphResult result)
     {
-        if (result.Error != null) return;
+        if (result.Error != null)
+        {
+            AccountReadFailed("name", result.Error);
+            return;
+        }
         fbName = result.ResultDictionary.TryGetValue("first_name", out var n) ? n : null;
         Log.Write("Name " + fbName);
     }
@@ -122,12 +141,16 @@ public sealed class FBLoginHandler : Component
             var picture = result.Texture;
             fbSprite = new Sprite("identity/picture", 128, 128, 100f, () => picture);
         }
-        else Log.Write(result.Error);
+        else AccountReadFailed("picture", result.Error);
     }
 
     public void DisplayUserID(IdentityGraphResult result)
     {
-        if (result.Error != null) return;
+        if (result.Error != null)
+        {
+            AccountReadFailed("id", result.Error);
+            return;
+        }
         fbId = result.ResultDictionary.TryGetValue("id", out var id) ? id : null;
         Log.Write("ID  " + fbId);
     }
@@ -160,7 +183,9 @@ public sealed class FBLoginHandler : Component
 
     protected override void Update()
     {
-        bool accountRead = isFbLoginProcess && fbName != null && fbSprite != null && fbId != null;
+        // The e-mail read is waited for too (a failed one leaves it empty): a login sent before its
+        // answer came would blank the e-mail the server keeps for the account.
+        bool accountRead = isFbLoginProcess && fbName != null && fbSprite != null && fbId != null && fbEmail != null;
         if (!accountRead) tokenWaitSince = float.NaN;
         else if (!ProfileStore.HasEntry("device_token")) WaitForPushToken();
         if (accountRead && ProfileStore.HasEntry("device_token"))
