@@ -1,6 +1,5 @@
 using Lanefire.Core;
 using Lanefire.Engine;
-using Lanefire.Platform;
 using Lanefire.Platform.Online;
 using Xunit;
 
