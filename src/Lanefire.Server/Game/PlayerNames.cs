@@ -38,7 +38,7 @@ internal static class PlayerNames
                 error = $"Field {field} holds characters that are not allowed";
                 return null;
             }
-            if (IsInvisible(cat)) continue;
+            if (IsInvisible(cat) || IsFiller(rune)) continue;
             if (cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark)
             {
                 // A mark belongs on a letter; on nothing, or one too many, it only stacks over its neighbours.
@@ -72,7 +72,7 @@ internal static class PlayerNames
         if (string.IsNullOrEmpty(name)) return name ?? "";
         bool clean = true;
         foreach (var ch in name)
-            if (char.IsSurrogate(ch) || !Prints(CharUnicodeInfo.GetUnicodeCategory(ch))) { clean = false; break; }
+            if (char.IsSurrogate(ch) || !Prints(CharUnicodeInfo.GetUnicodeCategory(ch)) || IsFiller(new Rune(ch))) { clean = false; break; }
         if (clean) return name;
         var shown = Clean("name", name.Replace('\t', ' ').Replace('\n', ' ').Replace('\r', ' '), out _);
         return shown ?? Strip(name);
@@ -84,13 +84,17 @@ internal static class PlayerNames
         foreach (var rune in name.EnumerateRunes())
         {
             var cat = Rune.GetUnicodeCategory(rune);
-            if (cat != UnicodeCategory.Control && !IsInvisible(cat) && rune != Rune.ReplacementChar) sb.Append(rune.ToString());
+            if (cat != UnicodeCategory.Control && !IsInvisible(cat) && !IsFiller(rune) && rune != Rune.ReplacementChar) sb.Append(rune.ToString());
         }
         return sb.ToString();
     }
 
     static bool Prints(UnicodeCategory cat) => cat != UnicodeCategory.Control && !IsInvisible(cat) &&
                                                cat is not (UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark);
+
+    // Blanks that Unicode files as letters or symbols, so no category finds them: the braille blank, the Hangul
+    // fillers (compatibility, choseong, jungseong, halfwidth). Each draws as empty space, or as "?" in a font without it.
+    static bool IsFiller(Rune r) => r.Value is 0x2800 or 0x3164 or 0x115F or 0x1160 or 0xFFA0;
 
     // Format characters (bidi controls, zero-width space/joiners, word joiner, BOM, soft hyphen, tags), line and
     // paragraph separators, private use and unassigned code points: none of them draws as a character of its own.
