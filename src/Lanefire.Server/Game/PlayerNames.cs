@@ -17,8 +17,12 @@ internal static class PlayerNames
     // Room for what stripping removes; the form's own cap is in UTF-16 units, not characters.
     public const int MaxPostedUnits = 1024;
 
-    /// <summary>The name as it is stored, or null with <paramref name="error"/> saying why it is refused.</summary>
-    public static string Clean(string field, string raw, out string error)
+    /// <summary>
+    /// The name as it is stored, or null with <paramref name="error"/> saying why it is refused (a blank one with
+    /// <paramref name="blank"/> where the form has words of its own for it). Sign-up and the game's login and
+    /// upload all keep a name to this, so an account's name is always one the game can log in with.
+    /// </summary>
+    public static string Clean(string field, string raw, out string error, string blank = null)
     {
         error = null;
         var sb = new StringBuilder(raw.Length);
@@ -55,7 +59,7 @@ internal static class PlayerNames
         var name = sb.ToString().Trim();
         if (name.Length == 0)
         {
-            error = $"Field {field} must not be blank";
+            error = blank ?? $"Field {field} must not be blank";
             return null;
         }
         if (length > MaxLength)
