@@ -46,15 +46,30 @@ internal static class Endpoints
     /// The admin key header matches the configured key; with no key configured the admin routes do not
     /// exist. Every use, and every wrong key, is a line in the security log (never the key itself).
     /// </summary>
-    public static bool IsAdmin(HttpContext h, ServerContext s, string what)
+    public static bool IsAdmin(HttpContext h, ServerContext s, string what) => IsAdminKey(h, s, h.Request.Headers["X-Admin-Key"].ToString(), what);
+
+    /// <summary>
+    /// Whether <paramref name="sent"/> is the admin key. Wrong keys count against the caller's address:
+    /// past a handful a minute even the right one is refused until the minute is over.
+    /// </summary>
+    public static bool IsAdminKey(HttpContext h, ServerContext s, string sent, string what)
     {
         var configured = s.Options.AdminKey;
         if (string.IsNullOrEmpty(configured)) return false;
-        var sent = h.Request.Headers["X-Admin-Key"].ToString();
-        bool ok = sent.Length > 0 && Secrets.SameSecret(sent, configured);
         var address = Security.ClientAddress.Of(h);
+        var minute = s.Now.ToUnixTimeSeconds() / 60;
+        if (s.AdminGate.Blocked(address, minute))
+        {
+            s.Security.LogWarning("Admin {What} refused from {Address}: too many wrong keys this minute", what, address);
+            return false;
+        }
+        bool ok = sent.Length > 0 && Secrets.SameSecret(sent, configured);
         if (ok) s.Security.LogInformation("Admin {What} from {Address}", what, address);
-        else s.Security.LogWarning("Admin {What} refused from {Address}: {Why}", what, address, sent.Length == 0 ? "no key" : "wrong key");
+        else
+        {
+            s.Security.LogWarning("Admin {What} refused from {Address}: {Why}", what, address, sent.Length == 0 ? "no key" : "wrong key");
+            if (sent.Length > 0) s.AdminGate.Wrong(address, minute);
+        }
         return ok;
     }
 }

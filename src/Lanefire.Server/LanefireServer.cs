@@ -1,3 +1,4 @@
+using System.ComponentModel;
 using System.Threading.RateLimiting;
 using Lanefire.Server.Data;
 using Lanefire.Server.Game;
@@ -13,34 +14,41 @@ namespace Lanefire.Server;
 
 public sealed class ServerOptions
 {
-    /// <summary>Where the SQLite file, the players' pictures and a banner override live.</summary>
+    [Description("SQLite file, players' pictures (pictures/), a banner.png that replaces the drawn gift banner")]
     public string DataDir;
 
-    /// <summary>Null or empty: SQLite in <see cref="DataDir"/>; "Host=...": PostgreSQL.</summary>
+    [Description("Host=... selects PostgreSQL; none: SQLite in the data folder")]
     public string ConnectionString;
 
     /// <summary>Addresses to listen on; port 0 picks a free port.</summary>
+    [Description("where to listen, ';' between addresses (https:// needs TlsCertificate and TlsKey); also ASPNETCORE_URLS")]
     public string Urls = "http://127.0.0.1:0";
 
     /// <summary>The server's clock: days for key gifts, months for the boards, token expiry.</summary>
     public TimeProvider Clock = TimeProvider.System;
 
     /// <summary>Key for the admin routes (push send, seeding); null leaves them disabled.</summary>
+    [Description("key for the admin routes and the console, at least 32 characters (prefer AdminKeyFile); none: no admin routes")]
     public string AdminKey;
 
+    [Description("a file holding the admin key (read once at start; the environment and command line then need no secret)")]
+    public string AdminKeyFile;
+
     /// <summary>The version "latest_version" reports; null: the version of this assembly.</summary>
+    [Description("what \"latest_version\" reports (none: the server's own version, kept equal to the game's)")]
     public string LatestVersion;
 
     /// <summary>No console logging (the embedded server).</summary>
     public bool Quiet = true;
 
     /// <summary>Attempts per client address (an IPv6 caller by its /64) and minute at sign-up and sign-in together, over a sliding minute. Default 300.</summary>
+    [Description("attempts per client address and minute at sign-up and sign-in together (also --signin-limit); over it: 429")]
     public int SignInAttemptsPerMinute = 300;
 
-    /// <summary>Game logins ("login_with_fb") per client address and minute.</summary>
+    [Description("game logins per client address and minute (also --login-limit)")]
     public int LoginAttemptsPerMinute = 1200;
 
-    /// <summary>Push registrations per client address and minute.</summary>
+    [Description("push registrations per client address and minute (also --push-limit)")]
     public int PushRegistrationsPerMinute = 300;
 
     /// <summary>Sessions (access tokens) an account keeps; a sign-in past it ends the oldest. Default 20.</summary>
@@ -127,16 +135,37 @@ public sealed class ServerOptions
     /// of its own, so behind a pooler in transaction mode give the database's own address here; "off"
     /// runs without it (every board page then checks the database for other instances' changes).
     /// </summary>
+    [Description("PostgreSQL: where the change feed listens (none: ConnectionString; off: no feed)")]
     public string FeedConnectionString;
 
     /// <summary>How often an idle push stream gets a keep-alive comment (games reconnect after three silent periods).</summary>
+    [Description("how often an idle push stream gets a keep-alive comment (hh:mm:ss)")]
     public TimeSpan PushKeepAlive = TimeSpan.FromSeconds(15);
 
     /// <summary>Another place the server's log lines go (tests read the security events from it).</summary>
     internal ILoggerProvider LogTo;
 
     /// <summary>Serve unchanged board pages from memory (off: every page is read from the database, as a check).</summary>
+    [Description("serve unchanged board pages from memory (false: every page from the database)")]
     public bool CacheBoardPages = true;
+
+    [Description("the address players reach this server on (https://games.example.org); every address handed out is built from it")]
+    public string PublicUrl;
+
+    [Description("PEM certificate (chain) for the https:// addresses")]
+    public string TlsCertificate;
+
+    [Description("PEM private key of TlsCertificate")]
+    public string TlsKey;
+
+    [Description("proxy addresses or networks (10.0.0.0/8) whose X-Forwarded-For/-Proto/-Host are believed, ',' between")]
+    public string KnownProxies;
+
+    [Description("where the admin port listens (metrics, console), e.g. http://127.0.0.1:9090; none: off")]
+    public string AdminUrls;
+
+    /// <summary>What only the standalone server adds (logging set-up, request log, metrics, admin port); null in the game.</summary>
+    internal Hosting.Standalone Standalone;
 }
 
 /// <summary>The game's backend, started in-process by the game or standalone by Program.</summary>
@@ -172,7 +201,7 @@ public sealed class LanefireServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(o);
         var dataDir = Path.GetFullPath(string.IsNullOrWhiteSpace(o.DataDir) ? "lanefire-server-data" : o.DataDir);
-        PrivateFiles.CreateDataFolder(dataDir, Database.SqliteFileName);
+        EnsureWritable(dataDir);
 
         // The empty builder, not the slim one: no settings files (and no watcher on them), no host
         // filtering and no console logger unless asked for. Everything the server takes comes from
@@ -185,9 +214,12 @@ public sealed class LanefireServer : IAsyncDisposable
         });
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
-        if (!o.Quiet) LogToConsole(builder.Logging);
+        if (o.Standalone == null)
+        {
+            if (!o.Quiet) LogToConsole(builder.Logging);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        }
         if (o.LogTo != null) builder.Logging.AddProvider(o.LogTo);
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.WebHost.UseUrls(string.IsNullOrWhiteSpace(o.Urls) ? "http://127.0.0.1:0" : o.Urls);
         ServerContext context = null;
         var caps = new ConnectionCaps(o.MaxConnectionsPerAddress, address => context?.Limits.Limited("connections per address", "an address", address));
@@ -214,14 +246,20 @@ public sealed class LanefireServer : IAsyncDisposable
             AddPerClientLimit(r, GameEndpoints.LoginRateLimitPolicy, o.LoginAttemptsPerMinute);
             AddPerClientLimit(r, PushEndpoints.RateLimitPolicy, o.PushRegistrationsPerMinute);
         });
+        o.Standalone?.ConfigureBuilder(builder, o);
 
-        var db = Database.Create(dataDir, o.ConnectionString);
+        Database db;
+        try { db = Database.Create(dataDir, o.ConnectionString); }
+        catch (ArgumentException e)
+        {
+            throw new StartupException("the connection string cannot be read: " + e.Message, nameof(ServerOptions.ConnectionString));
+        }
         WebApplication app = null;
         ChangeFeed feed = null;
         VerifierPool pool = null;
         // The schema is brought up to date on a worker while the host is built here: neither needs
         // the other, and a game waiting for its built-in server waits for the longer of the two only.
-        var migrated = Task.Run(() => db.MigrateAsync(ct), ct);
+        var migrated = Task.Run(() => MigrateAsync(db, dataDir, ct), ct);
         try
         {
             try { app = builder.Build(); }
@@ -238,13 +276,29 @@ public sealed class LanefireServer : IAsyncDisposable
             else log.LogWarning("No run verifier: board scores are taken as uploaded");
             if (db.IsPostgres && !string.Equals(o.FeedConnectionString, "off", StringComparison.OrdinalIgnoreCase))
                 feed = context.Feed = await ChangeFeed.StartAsync(context, o.FeedConnectionString ?? o.ConnectionString, ct);
+            if (!string.IsNullOrWhiteSpace(o.KnownProxies)) TrustProxies(app, o.KnownProxies);
+            if (!string.IsNullOrWhiteSpace(o.PublicUrl)) UsePublicUrl(app, o.PublicUrl);
+            o.Standalone?.ConfigureApp(app, context);
             app.UseRateLimiter();
+            var hub = new PushHub(o);
+            context.Push = hub;
+            Hosting.Health.Map(app, context);
             GameEndpoints.Map(app, context);
             IdentityEndpoints.Map(app, context);
-            PushEndpoints.Map(app, context, new PushHub(o));
+            PushEndpoints.Map(app, context, hub);
             AdminEndpoints.Map(app, context);
+            OperatorEndpoints.Map(app, context, OperatorEndpoints.KeyHeader);
             app.MapFallback("{*path}", (HttpContext h) => Endpoints.NotFound(h));
-            await app.StartAsync(ct);
+            try { await app.StartAsync(ct); }
+            catch (IOException e) when (e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException
+                                        || e.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new StartupException("cannot listen on " + (o.Urls ?? "") + ": the address is already in use", nameof(ServerOptions.Urls), e);
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidOperationException && e is not StartupException)
+            {
+                throw new StartupException("cannot listen on " + (o.Urls ?? "") + ": " + e.Message, nameof(ServerOptions.Urls), e);
+            }
             context.Pruner = Pruner.Start(context);
 
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
@@ -253,17 +307,90 @@ public sealed class LanefireServer : IAsyncDisposable
             // A wildcard binding is reached through loopback from this machine.
             if (uri.Host is "0.0.0.0" or "[::]" or "::" or "+" or "*") uri.Host = "127.0.0.1";
             log.LogInformation("Lanefire server listening on {Address} ({Store})", uri.Uri, db.IsPostgres ? "PostgreSQL" : "SQLite in " + dataDir);
-            return new LanefireServer(app, db, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)), context) { Connections = caps, pool = pool };
+            var server = new LanefireServer(app, db, new Uri(uri.Uri.GetLeftPart(UriPartial.Authority)), context) { Connections = caps, pool = pool };
+            if (o.Standalone != null) await o.Standalone.StartedAsync(context, ct);
+            return server;
         }
         catch
         {
             // A port in use or an unreachable database: leave nothing running behind.
+            if (o.Standalone != null) await o.Standalone.StopAsync();
+            if (context?.Pruner != null) await context.Pruner.DisposeAsync();
             if (app != null) await app.DisposeAsync();
             if (feed != null) await feed.DisposeAsync();
             pool?.Dispose();
             await db.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>Creates the data folder and proves it takes a file, so a read-only folder fails at start, not at the first upload.</summary>
+    static void EnsureWritable(string dataDir)
+    {
+        try
+        {
+            PrivateFiles.CreateDataFolder(dataDir, Database.SqliteFileName);
+            var probe = Path.Combine(dataDir, ".write-check-" + Environment.ProcessId);
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException("the data folder " + dataDir + " is not writable: " + e.Message, nameof(ServerOptions.DataDir), e);
+        }
+    }
+
+    static async Task MigrateAsync(Database db, string dataDir, CancellationToken ct)
+    {
+        try { await db.MigrateAsync(ct); }
+        catch (Exception e) when (e is System.Data.Common.DbException or System.Net.Sockets.SocketException or TimeoutException
+                                  || (e is InvalidOperationException && db.IsPostgres))
+        {
+            if (!db.IsPostgres)
+                throw new StartupException("the SQLite store in " + dataDir + " cannot be opened: " + e.Message, nameof(ServerOptions.DataDir), e);
+            var refused = db.IsServerRefusal(e);
+            throw new StartupException((refused ? "the database refused the connection: " : "cannot reach the database: ") + e.Message,
+                nameof(ServerOptions.ConnectionString), e);
+        }
+    }
+
+    // In methods of their own, so a server that uses neither never loads their assemblies.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void TrustProxies(WebApplication app, string known)
+    {
+        var options = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor
+                               | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto
+                               | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedHost,
+            ForwardLimit = 1,
+        };
+        // Only the proxies named: the framework's default also trusts loopback, which on a shared host is anyone.
+        options.KnownProxies.Clear();
+        options.KnownIPNetworks.Clear();
+        foreach (var part in known.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (part.Contains('/') && System.Net.IPNetwork.TryParse(part, out var net)) options.KnownIPNetworks.Add(net);
+            else if (System.Net.IPAddress.TryParse(part, out var ip)) options.KnownProxies.Add(ip);
+            else throw new StartupException("'" + part + "' is not an address or network", nameof(ServerOptions.KnownProxies));
+        }
+        app.UseForwardedHeaders(options);
+    }
+
+    /// <summary>Every address handed out (pictures, banner) is built from the request: here it is the public one.</summary>
+    static void UsePublicUrl(WebApplication app, string publicUrl)
+    {
+        if (!Uri.TryCreate(publicUrl, UriKind.Absolute, out var u) || (u.Scheme != "http" && u.Scheme != "https"))
+            throw new StartupException("'" + publicUrl + "' is not an http:// or https:// address", nameof(ServerOptions.PublicUrl));
+        var host = new HostString(u.IsDefaultPort ? u.Host : u.Host + ":" + u.Port);
+        var pathBase = new PathString(u.AbsolutePath.TrimEnd('/'));
+        app.Use((h, next) =>
+        {
+            h.Request.Scheme = u.Scheme;
+            h.Request.Host = host;
+            h.Request.PathBase = pathBase;
+            return next(h);
+        });
     }
 
     // Apart from StartAsync, so a quiet server (the game's) never loads the console logger.
@@ -294,6 +421,7 @@ public sealed class LanefireServer : IAsyncDisposable
     {
         if (stopped) return;
         stopped = true;
+        if (Context.Options.Standalone != null) await Context.Options.Standalone.StopAsync();
         await app.StopAsync();
         await app.DisposeAsync();
         pool?.Dispose();

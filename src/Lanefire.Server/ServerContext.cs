@@ -45,6 +45,10 @@ internal sealed class ServerContext
     public Pruner Pruner;
     /// <summary>PostgreSQL: what other instances change, as it commits (null on SQLite).</summary>
     public ChangeFeed Feed;
+    public Push.PushHub Push;
+    public readonly Game.AdminKeyGate AdminGate = new();
+    /// <summary>The standalone server's figures; null in the game, which keeps meters off.</summary>
+    public Hosting.ServerMeters Meters;
 
     /// <summary>
     /// Whether the memory above holds every change there is: always on SQLite (this process makes them
@@ -83,8 +87,11 @@ internal sealed class ServerContext
     /// <summary>The UTC day that limits key gifts, as "yyyy-MM-dd".</summary>
     public string Day => Now.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>"scheme://host" the caller reached us on, for the absolute picture addresses in replies.</summary>
-    public static string PublicBase(HttpContext http) => http.Request.Scheme + "://" + http.Request.Host.ToUriComponent();
+    /// <summary>
+    /// "scheme://host" the caller reached us on, for the absolute picture addresses in replies: the
+    /// configured public address, or what a trusted proxy forwarded, or the request's own.
+    /// </summary>
+    public static string PublicBase(HttpContext http) => http.Request.Scheme + "://" + http.Request.Host.ToUriComponent() + http.Request.PathBase.ToUriComponent();
 
     /// <summary>Issues a fresh access token for an identity account and stores only its hash.</summary>
     public async Task<string> IssueTokenAsync(string accountId, CancellationToken ct)

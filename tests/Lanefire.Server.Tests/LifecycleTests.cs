@@ -16,7 +16,8 @@ public class LifecycleTests
 
         // A second server on the same port and store refuses to start and leaves the first serving.
         var busy = new ServerOptions { DataDir = kit.DataDir, ConnectionString = kit.ConnectionString, Urls = $"http://127.0.0.1:{port}", Clock = kit.Clock };
-        await Assert.ThrowsAnyAsync<IOException>(() => LanefireServer.StartAsync(busy));
+        var busyError = await Assert.ThrowsAsync<StartupException>(() => LanefireServer.StartAsync(busy));
+        Assert.Equal(nameof(ServerOptions.Urls), busyError.Setting);
         Assert.True((await kit.Post("fbid_exist", ada.Token, ("fbid", ada.Id))).Ok);
 
         // Same store, a new server: migrations find the schema current, the data is all there.

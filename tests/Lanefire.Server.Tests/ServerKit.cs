@@ -43,6 +43,7 @@ public sealed record Account(string Id, string Token, string Name, string Email)
 public sealed class ServerKit : IAsyncDisposable
 {
     public const string PostgresEnv = "LANEFIRE_TEST_PG";
+    public const string AdminKey = "test-admin-key";
     public static string PostgresConnection => Environment.GetEnvironmentVariable(PostgresEnv);
 
     /// <summary>Every store the tests can run on here; PostgreSQL joins when LANEFIRE_TEST_PG is set.</summary>
@@ -86,7 +87,7 @@ public sealed class ServerKit : IAsyncDisposable
         }
         var options = new ServerOptions
         {
-            Quiet = Environment.GetEnvironmentVariable("LANEFIRE_TEST_LOG") != "1", DataDir = kit.DataDir, ConnectionString = kit.ConnectionString, Clock = kit.Clock, AdminKey = "test-admin-key",
+            Quiet = Environment.GetEnvironmentVariable("LANEFIRE_TEST_LOG") != "1", DataDir = kit.DataDir, ConnectionString = kit.ConnectionString, Clock = kit.Clock, AdminKey = AdminKey,
             // Hashing at the full rounds would spend a third of a second of a core on every sign-up of every test.
             PasswordIterations = TestPasswordIterations,
         };

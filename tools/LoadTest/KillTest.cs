@@ -98,6 +98,8 @@ static class KillTest
             psi.ArgumentList.Add(a);
         if (connection != null) psi.Environment["LANEFIRE_CONNECTION_STRING"] = connection; // kept off the command line
         if (adminKey != null) psi.Environment["LANEFIRE_ADMIN_KEY"] = adminKey;
+        // A console line per request would cost the server more than some of the requests themselves.
+        psi.Environment["Logging__LogLevel__Lanefire.Server.Requests"] = "Warning";
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };

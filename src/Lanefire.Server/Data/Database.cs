@@ -146,6 +146,12 @@ internal sealed class Database : IAsyncDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     static bool IsPostgresUniqueViolation(Exception e) => e is PostgresException p && p.SqlState == PostgresErrorCodes.UniqueViolation;
 
+    /// <summary>PostgreSQL answered and said no (a wrong password, no such database), as opposed to not answering.</summary>
+    public bool IsServerRefusal(Exception e) => IsPostgres && IsPostgresError(e);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool IsPostgresError(Exception e) => e is PostgresException;
+
     public async Task MigrateAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
@@ -175,6 +181,18 @@ internal sealed class Database : IAsyncDisposable
                 await Sql.ExecAsync(c, null, "SELECT pg_advisory_unlock(77314021)", ct);
         }
     }
+
+    /// <summary>
+    /// After the database went away: idle pooled connections are dead sockets, and the next requests would
+    /// each try one before opening a fresh connection. Dropping them makes recovery immediate.
+    /// </summary>
+    public void ForgetIdleConnections()
+    {
+        if (IsPostgres) ClearPostgresPool(postgres);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void ClearPostgresPool(DbDataSource ds) => ((NpgsqlDataSource)ds).Clear();
 
     public async ValueTask DisposeAsync()
     {

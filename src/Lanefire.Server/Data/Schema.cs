@@ -98,5 +98,31 @@ internal static class Schema
                 wait_until BIGINT NOT NULL)",
             "CREATE INDEX ix_sign_in_holds_last ON sign_in_holds (last_at)",
         },
+        // 5: the operator's tools. A ban keeps the player's board rows aside (an unban puts them back);
+        // a reset code is stored as a hash, like tokens, and lives an hour.
+        new[]
+        {
+            @"CREATE TABLE bans (
+                user_id BIGINT PRIMARY KEY,
+                fbid TEXT NOT NULL,
+                at BIGINT NOT NULL)",
+            "CREATE INDEX ix_bans_fbid ON bans (fbid)",
+            @"CREATE TABLE banned_scores (
+                user_id BIGINT NOT NULL,
+                month TEXT NOT NULL,
+                score BIGINT NOT NULL,
+                level BIGINT NOT NULL,
+                score_at BIGINT NOT NULL,
+                is_bronze BIGINT NOT NULL,
+                b_score BIGINT NOT NULL,
+                b_level BIGINT NOT NULL,
+                b_at BIGINT NOT NULL,
+                PRIMARY KEY (user_id, month))",
+            @"CREATE TABLE reset_codes (
+                account_id TEXT PRIMARY KEY,
+                code_hash TEXT NOT NULL,
+                expires BIGINT NOT NULL,
+                tries BIGINT NOT NULL)",
+        },
     };
 }

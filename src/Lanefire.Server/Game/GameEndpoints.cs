@@ -557,6 +557,7 @@ internal static class GameEndpoints
         await tx.CommitAsync(ct);
         // Once committed, so the boards' "may give now" flag turns at once (a repeat adds nothing new).
         s.GiftsToday.Given(day, giver.UserId, otherId);
+        if (added == 1) s.Meters?.GiftGiven();
         return added == 1 ? Reply.Ok(null, "Key sent") : Reply.Fail("You already gave this player a key today");
     }
 
@@ -604,6 +605,7 @@ internal static class GameEndpoints
                     await ClaimGifts(s, c, receiver.UserId, gifts, ct);
             }
         }
+        if (gifts.Count > 0) s.Meters?.GiftsHandedOut(gifts.Count);
         return Reply.Ok(w =>
         {
             w.WriteStartArray("data");

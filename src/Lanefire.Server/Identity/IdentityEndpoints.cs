@@ -20,6 +20,7 @@ internal static class IdentityEndpoints
     {
         app.MapPost("/id/signup", (HttpContext h) => Run(h, () => SignUp(h, s))).RequireRateLimiting(RateLimitPolicy);
         app.MapPost("/id/signin", (HttpContext h) => Run(h, () => SignIn(h, s))).RequireRateLimiting(RateLimitPolicy);
+        app.MapPost("/id/reset", (HttpContext h) => Run(h, () => ResetPassword(h, s))).RequireRateLimiting(RateLimitPolicy);
         app.MapPost("/id/signout", (HttpContext h) => Run(h, () => SignOut(h, s)));
         app.MapPost("/id/password", (HttpContext h) => Run(h, () => ChangePassword(h, s))).RequireRateLimiting(RateLimitPolicy);
         app.MapGet("/id/graph/me", (HttpContext h) => Run(h, () => Me(h, s)));
@@ -84,13 +85,40 @@ internal static class IdentityEndpoints
             if (await r.ReadAsync(h.RequestAborted)) { id = r.Text(0); stored = r.Text(1); }
         if (!await s.Passwords.VerifyAsync(password, stored, h.RequestAborted) || id == null)
         {
+            s.Meters?.SignInFailed();
             s.Security.LogWarning("Failed sign-in at {Account} from {Address}", id ?? "an unknown e-mail (" + Fingerprint(key) + ")", address);
             return Reply.Fail("Wrong e-mail or password");
         }
         await s.SignIns.SucceededAsync(key, address, h.RequestAborted);
         if (Secrets.IterationsOf(stored) < s.Passwords.Iterations)
             await Rehash(s, id, stored, await s.Passwords.HashAsync(password, h.RequestAborted), h.RequestAborted);
+        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
+            if (await Game.PlayerAdmin.IsBannedAsync(c, id, h.RequestAborted))
+            {
+                s.Security.LogWarning("Refused sign-in at {Account} from {Address}: banned", id, address);
+                return Reply.Fail("This account is suspended");
+            }
         return await TokenReply(s, id, h.RequestAborted);
+    }
+
+    /// <summary>"Forgot password?": the one-time code an operator gave the player, and the new password.</summary>
+    static async Task<IResult> ResetPassword(HttpContext h, ServerContext s)
+    {
+        var (form, error) = await FormInput.ReadAsync(h);
+        if (error != null) return error;
+        var email = form.Text("email", 254).Trim();
+        var code = form.Text("code", 64);
+        var password = form.Text("password", 256);
+        if (form.Failed) return Reply.Fail(form.Error);
+        if (PasswordPolicy.Refusal(password, email, null) is { } weak) return Reply.Fail(weak);
+        var hash = await s.Passwords.HashAsync(password, h.RequestAborted);
+        if (!await Game.PlayerAdmin.ResetPasswordAsync(s, email, code, hash, h.RequestAborted))
+        {
+            s.Security.LogWarning("Refused password reset at {Account} from {Address}: wrong or expired code", Fingerprint(email.ToLowerInvariant()), ClientAddress.Of(h));
+            return Reply.Fail("That code is wrong or has expired; ask for a new one");
+        }
+        s.Security.LogInformation("Password reset with a code at {Account} from {Address}", Fingerprint(email.ToLowerInvariant()), ClientAddress.Of(h));
+        return Reply.Ok(null, "Password changed; sign in with the new one");
     }
 
     /// <summary>The refusal while this account or address waits after failed sign-ins (null: go ahead, counted until it succeeds).</summary>

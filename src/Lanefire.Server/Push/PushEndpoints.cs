@@ -65,10 +65,15 @@ internal sealed class PushHub(ServerOptions options)
         else counts[key] = n - 1;
     }
 
+    int open;
+
+    /// <summary>Streams held open right now (a figure for the operator).</summary>
+    public int OpenStreams => Volatile.Read(ref open);
+
     public Channel<(string Id, string Message)> Open(string token)
     {
         var ch = Channel.CreateBounded<(string, string)>(new BoundedChannelOptions(256) { FullMode = BoundedChannelFullMode.DropOldest });
-        streams.GetOrAdd(token, _ => new()).TryAdd(ch, 0);
+        if (streams.GetOrAdd(token, _ => new()).TryAdd(ch, 0)) Interlocked.Increment(ref open);
         kept.GetOrAdd(token, _ => new());
         return ch;
     }
@@ -77,7 +82,7 @@ internal sealed class PushHub(ServerOptions options)
     {
         if (streams.TryGetValue(token, out var set))
         {
-            set.TryRemove(ch, out _);
+            if (set.TryRemove(ch, out _)) Interlocked.Decrement(ref open);
             if (set.IsEmpty) streams.TryRemove(new KeyValuePair<string, ConcurrentDictionary<Channel<(string Id, string Message)>, byte>>(token, set));
         }
     }
@@ -139,7 +144,12 @@ internal static class PushEndpoints
 
     public static void Map(WebApplication app, ServerContext s, PushHub hub)
     {
-        app.MapGet("/push/health", (HttpContext h) => Endpoints.Guarded(h, () => Task.FromResult<IResult>(Reply.Raw(w => w.WriteString("status", "1")))));
+        // The push service works while the store answers: registrations and topics live there.
+        app.MapGet("/push/health", (HttpContext h) => Endpoints.Guarded(h, async () =>
+        {
+            var (ok, _) = await Hosting.Health.DatabaseAnswersAsync(s, h.RequestAborted);
+            return Reply.Raw(w => w.WriteString("status", ok ? "1" : "0"), ok ? 200 : 503);
+        })).DisableRateLimiting();
         app.MapPost("/push/register", (HttpContext h) => Endpoints.Guarded(h, () => Register(h, s))).RequireRateLimiting(RateLimitPolicy);
         app.MapPost("/push/subscribe", (HttpContext h) => Endpoints.Guarded(h, () => Subscribe(h, s)));
         app.MapGet("/push/stream", (HttpContext h) => Stream(h, s, hub));
@@ -318,6 +328,12 @@ internal static class PushEndpoints
     static async Task<IResult> AdminSend(HttpContext h, ServerContext s, PushHub hub)
     {
         if (!Endpoints.IsAdmin(h, s, "push send")) return Reply.Fail("Not found", 404);
+        return await SendFromForm(h, s, hub, "admin key from " + Security.ClientAddress.Of(h));
+    }
+
+    /// <summary>An operator's message to a topic, from the form of the command line or the console.</summary>
+    public static async Task<IResult> SendFromForm(HttpContext h, ServerContext s, PushHub hub, string who)
+    {
         var (form, error) = await FormInput.ReadAsync(h);
         if (error != null) return error;
         var topic = form.Text("topic", 64, nonEmpty: true);
@@ -363,6 +379,7 @@ internal static class PushEndpoints
             while (await r.ReadAsync(h.RequestAborted))
                 tokens.Add(r.Text(0));
         var delivered = hub.Deliver(tokens, message);
+        s.Log.LogInformation("Admin {Who}: push to topic {Topic}: {Delivered} of {Subscribers} delivered", who, topic, delivered, tokens.Count);
         return Reply.Ok(w =>
         {
             w.WriteNumber("subscribers", tokens.Count);

@@ -109,9 +109,11 @@ public static partial class SceneBuilder
 
         Label(content, "Intro", "Sign in, or create an account to play online.", 28, TextMuted).gameObject.At(0, 62, 580, 44, 0.5f, 0f);
         float y = 130;
-        UIInputField Row(string name, string caption, string placeholder, int limit)
+        UIText caption = null;
+        UIInputField Row(string name, string text, string placeholder, int limit)
         {
-            Label(content, name + "Label", caption, 26, TextLight, TextAnchor.MiddleLeft).gameObject.At(0, y, 580, 36, 0.5f, 0f);
+            caption = Label(content, name + "Label", text, 26, TextLight, TextAnchor.MiddleLeft);
+            caption.gameObject.At(0, y, 580, 36, 0.5f, 0f);
             var f = InputField(content, name + "Field", placeholder, limit);
             f.gameObject.At(0, y + 66, 580, 84, 0.5f, 0f);
             y += 170;
@@ -119,10 +121,16 @@ public static partial class SceneBuilder
         }
         screen.nameField = Row("Name", "NAME (new accounts)", "Your driver name", IdentityProvider.NameLimit);
         screen.nameField.contentType = InputContentType.Name;
+        screen.nameCaption = caption;
         screen.nameField.focusFirst = true; // the form opens ready for typing, top field first
         screen.emailField = Row("Email", "E-MAIL", "you@example.com", IdentityProvider.EmailLimit);
         screen.passwordField = Row("Password", "PASSWORD", "At least 6 characters", IdentityProvider.PasswordLimit);
         screen.passwordField.masked = true;
+        screen.passwordCaption = caption;
+        // Just under the password field, to the right: after it in reading order, so Tab goes from the
+        // e-mail to the password as before.
+        screen.forgotButton = Button(content, "ForgotButton", "Forgot password?", Style.Dark, screen.SignInScreenForgotButton, 22, 16);
+        screen.forgotButton.gameObject.At(185, y - 40, 210, 36, 0.5f, 0f);
 
         screen.messageText = Label(content, "Message", "", 30, Accent, TextAnchor.MiddleCenter, outline: true);
         screen.messageText.gameObject.At(0, y + 20, 580, 70, 0.5f, 0f);

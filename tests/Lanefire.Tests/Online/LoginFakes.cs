@@ -24,6 +24,8 @@ public sealed class ScriptedTransport : IWebTransport
     /// <summary>Registrations made so far; the next token is device-A, -B, ... by this count.</summary>
     public int Registrations;
     public string AccountId = "acct-1";
+    /// <summary>The one password-reset code the identity service takes.</summary>
+    public string ResetCode = "K7QW2MXP4R";
 
     public int InFlight => 0;
     public bool WaitIdle(TimeSpan timeout) => true;
@@ -49,6 +51,11 @@ public sealed class ScriptedTransport : IWebTransport
                 Ok(call, $"{{\"status\":\"1\",\"message\":\"ok\",\"access_token\":\"tok-{AccountId}\",\"expires_in\":2592000,\"id\":\"{AccountId}\"}}");
                 return;
             case "/id/signout": Ok(call, "{\"status\":\"1\"}"); return;
+            case "/id/reset":
+                Ok(call, call.Field("code") == ResetCode
+                    ? "{\"status\":\"1\",\"message\":\"Password changed; sign in with the new one\"}"
+                    : "{\"status\":\"0\",\"message\":\"That code is wrong or has expired; ask for a new one\"}");
+                return;
             case "/id/graph/me":
                 var field = path[(path.IndexOf("fields=", StringComparison.Ordinal) + 7)..];
                 Ok(call, field switch

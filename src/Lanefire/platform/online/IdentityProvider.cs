@@ -27,6 +27,7 @@ public sealed class IdentityGraphResult
 public sealed class SignInRequest
 {
     internal Action<bool, string, string, string> submit;
+    internal Action<string, string, string, Action> reset;
     internal Action cancel;
     public bool Busy { get; internal set; }
     /// <summary>Why the last attempt failed (the service's own words), or null.</summary>
@@ -37,6 +38,8 @@ public sealed class SignInRequest
     public void SignIn(string email, string password) { if (!Busy) submit(false, "", email, password); }
     public void SignUp(string name, string email, string password) { if (!Busy) submit(true, name, email, password); }
     public void Cancel() { if (!Busy) cancel(); }
+    /// <summary>"Forgot password?": the code an operator gave, and a new password; <paramref name="done"/> runs once it is set.</summary>
+    public void ResetPassword(string email, string code, string newPassword, Action done) { if (!Busy) reset(email, code, newPassword, done); }
 }
 
 /// <summary>
@@ -190,6 +193,14 @@ public static class IdentityProvider
             request.Message = null;
             PlatformRunner.Run(SignInRoutine(request, create, name.Trim(), email.Trim(), password, Finish));
         };
+        request.reset = (email, code, password, done) =>
+        {
+            var fault = Validate(false, "", email, password) ?? (string.IsNullOrWhiteSpace(code) ? "Enter the reset code you were given" : null);
+            if (fault != null) { request.Message = fault; return; }
+            request.Busy = true;
+            request.Message = null;
+            PlatformRunner.Run(ResetRoutine(request, email.Trim(), code.Trim(), password, done));
+        };
         if (OpenScreen == null || !OpenScreen(request))
         {
             callback?.Invoke(new IdentityLoginResult { Error = "The sign-in screen is not available" });
@@ -272,6 +283,30 @@ public static class IdentityProvider
             if (root.ValueKind != JsonValueKind.Object) return (null, null);
             return JsonPositions.TextOf(root, "status") == "1" ? (SessionFrom(root), null) : (null, JsonPositions.TextOf(root, "message"));
         }
+    }
+
+    private static IEnumerator ResetRoutine(SignInRequest request, string email, string code, string password, Action done)
+    {
+        var call = WebCall.Post("/id/reset");
+        call.AddField("email", email).AddField("code", code).AddField("password", password);
+        World.Current.Web.Send(call);
+        yield return call;
+        request.Busy = false;
+        string status = null, message = null;
+        if (JsonPositions.TryParse(call.text, out var doc))
+            using (doc)
+                if (doc.RootElement.ValueKind == JsonValueKind.Object)
+                {
+                    status = JsonPositions.TextOf(doc.RootElement, "status");
+                    message = JsonPositions.TextOf(doc.RootElement, "message");
+                }
+        request.Message = Clip(message ?? call.error ?? "The sign-in service gave no answer");
+        if (status == "1")
+        {
+            Log.Write("identity: password reset with a code");
+            done?.Invoke();
+        }
+        else Log.Write("identity: password reset refused: " + request.Message);
     }
 
     private static string Clip(string s)
