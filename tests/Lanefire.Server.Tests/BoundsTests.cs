@@ -78,6 +78,8 @@ public class BoundsTests
     [InlineData("\u2066Ada\u2069", "Ada")] // isolate
     [InlineData("A\u200Bd\u200Da\u2060", "Ada")] // zero-width space, joiner, word joiner
     [InlineData("\uFEFFAda", "Ada")] // byte-order mark
+    [InlineData("\u2800Ada\u3164", "Ada")] // braille blank, Hangul filler
+    [InlineData("A\u115Fd\u1160a\uFFA0", "Ada")] // Hangul choseong and jungseong fillers, halfwidth filler
     [InlineData("Zoe\u0308\u0308\u0308\u0308\u0308\u0308", "Zoe\u0308\u0308")] // a tower of marks keeps two
     [InlineData("\u0301\u0301Ada", "Ada")] // marks on nothing
     [InlineData("  Ada  ", "Ada")]
@@ -103,6 +105,9 @@ public class BoundsTests
             ("", "Field username must not be blank"),
             ("   ", "Field username must not be blank"),
             ("\u200B\u202E\uFEFF", "Field username must not be blank"),
+            ("\u2800\u2800\u2800", "Field username must not be blank"),
+            ("\u3164\u3164", "Field username must not be blank"),
+            ("\u115F\u1160 \uFFA0", "Field username must not be blank"),
             ("Ada\u0007", "Field username holds characters that are not allowed"),
             ("Ada\u001B[31m", "Field username holds characters that are not allowed"),
             (new string('x', 65), "Field username is too long (at most 64 characters)"),

@@ -63,6 +63,9 @@ public class IdentityTests
 
     [Theory]
     [InlineData("", "a@b.org", "secret1", "Enter your name")]
+    [InlineData("\u200B\u200B", "a@b.org", "secret1", "Enter your name")] // a game login would refuse it for ever
+    [InlineData("\u3164\u2800", "a@b.org", "secret1", "Enter your name")]
+    [InlineData("Ada\u0007", "a@b.org", "secret1", "Field name holds characters that are not allowed")]
     [InlineData("Ada", "not-an-email", "secret1", "Enter a valid e-mail")]
     [InlineData("Ada", "a@b", "secret1", "Enter a valid e-mail")]
     [InlineData("Ada", "a b@c.org", "secret1", "Enter a valid e-mail")]
@@ -72,6 +75,24 @@ public class IdentityTests
         await using var kit = await ServerKit.StartAsync("sqlite");
         var r = await kit.PostTo("/id/signup", null, new Dictionary<string, string> { ["name"] = name, ["email"] = email, ["password"] = password });
         Assert.Equal(("0", message), (r.Status, r.Message));
+    }
+
+    [Fact]
+    public async Task ASignUpNameIsCleanedAsTheGameLoginCleansItSoTheAccountCanPlay()
+    {
+        await using var kit = await ServerKit.StartAsync("sqlite");
+        var posted = "\u202EA\u200Bda\u3164";
+        var up = await kit.PostTo("/id/signup", null, new Dictionary<string, string> { ["name"] = posted, ["email"] = "ada@example.org", ["password"] = "secret-pass" });
+        Assert.True(up.Ok, up.ToString());
+        var token = up.Root.GetProperty("access_token").GetString();
+        Assert.Equal("{\"first_name\":\"Ada\"}", (await kit.Get("/id/graph/me?fields=first_name", token)).Body);
+        // The game logs in with the name the graph gives it.
+        var ada = new Account(up.Root.GetProperty("id").GetString(), token, "Ada", "ada@example.org");
+        var login = await kit.Login(ada, "dev");
+        Assert.True(login.Ok, login.ToString());
+        // The limit is in characters, as in the game: sixty-four cars are 128 UTF-16 units.
+        var cars = string.Concat(Enumerable.Repeat("🚗", 64));
+        Assert.True((await kit.PostTo("/id/signup", null, new Dictionary<string, string> { ["name"] = cars, ["email"] = "cars@example.org", ["password"] = "secret-pass" })).Ok);
     }
 
     [Fact]

@@ -21,9 +21,11 @@ public class RunCheckTests
     static string Record(int score, int car = 1, string upgrades = "0,0,0,0", bool agrees = true) =>
         Convert.ToBase64String(Encoding.ASCII.GetBytes($"{score};{car};{upgrades};{(agrees ? "yes" : "no")}"));
 
-    static async Task<Answer> Upload(ServerKit kit, Account a, string id, int score, string record, bool champion = false, IDictionary<string, string> profile = null)
+    static async Task<Answer> Upload(ServerKit kit, Account a, string id, int score, string record, bool champion = false, IDictionary<string, string> profile = null,
+        int level = 1)
     {
-        var fields = ServerKit.UploadFields(a, id, "dev", score: score, champion: champion, championScore: champion ? score : 0, profile: profile);
+        var fields = ServerKit.UploadFields(a, id, "dev", score: score, level: level, champion: champion, championScore: champion ? score : 0,
+            championLevel: level, profile: profile);
         if (record != null) fields.Add(new("run_record", record));
         return await kit.PostTo(ServerKit.Path_("update_user_data"), a.Token, fields);
     }
@@ -97,6 +99,35 @@ public class RunCheckTests
         Assert.True((await Upload(kit, ada, id, 800, Record(800), champion: true)).Ok);
         await Settled(kit, 1, 1);
         Assert.Equal(("800", "800"), await Shown(kit, ada, id));
+    }
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task ALevelReachesTheBoardsOnlyWithAScoreTheReplayAccepted(string store)
+    {
+        var verifier = new ScriptedVerifier();
+        verifier.Go.SetResult();
+        await using var kit = await ServerKit.StartAsync(store, o => o.RunVerifier = verifier);
+        var ada = await kit.SignUp("Ada");
+        var id = await kit.LoginUserId(ada, "dev");
+        async Task<(string, string)> Levels()
+        {
+            var friends = (await kit.Page(ada, id, false, 0)).At(3);
+            var champions = (await kit.Page(ada, id, true, 0)).At(3);
+            return (friends[0][4].GetString(), champions[0][7].GetString());
+        }
+        // A made-up level with no better score: the boards keep the first level.
+        Assert.True((await Upload(kit, ada, id, 0, null, champion: true, level: 2_000_000_000)).Ok);
+        Assert.Equal(("1", "1"), await Levels());
+        // Nor does a made-up best carry it there.
+        Assert.True((await Upload(kit, ada, id, 700, Record(700, agrees: false), champion: true, level: 2_000_000_000)).Ok);
+        await Settled(kit, 0, 1);
+        Assert.Equal(("1", "1"), await Levels());
+        // A best the re-play accepts brings the level it was uploaded with, on both boards.
+        Assert.True((await Upload(kit, ada, id, 800, Record(800), champion: true, level: 4)).Ok);
+        await Settled(kit, 1, 1);
+        Assert.Equal(("4", "4"), await Levels());
+        Assert.True((await Upload(kit, ada, id, 800, null, champion: true, level: 2_000_000_000)).Ok);
+        Assert.Equal(("4", "4"), await Levels());
     }
 
     [Fact]

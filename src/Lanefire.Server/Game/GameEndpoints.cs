@@ -390,7 +390,7 @@ internal static class GameEndpoints
                 (shownScore, shownChampion) = (r.Long(0), r.Long(3));
             }
         // With a verifier the boards keep what they show until the run behind a higher score re-plays to it.
-        int claimedScore = score, claimedChampion = bronzeScore;
+        int claimedScore = score, claimedChampion = bronzeScore, claimedLevel = level, claimedChampionLevel = bronzeLevel;
         bool checkRuns = s.Verifier != null;
         if (checkRuns)
         {
@@ -398,6 +398,10 @@ internal static class GameEndpoints
             // The champion board's score is the same month's best: up to what the friends board shows, its run
             // has been re-played already (a player joining the champions brings a best verified before).
             bronzeScore = (int)Math.Min(bronzeScore, Math.Max(shownChampion, shownScore));
+            // A level is the client's word with no run to re-play, so it rides with the next best the re-play
+            // accepts; until then a new entry starts at the first level and an old one keeps its own.
+            level = Math.Min(level, 1);
+            bronzeLevel = Math.Min(bronzeLevel, 1);
         }
         await using var tx = await s.Db.BeginWriteAsync(c, ct);
         await Sql.ExecAsync(c, tx,
@@ -439,7 +443,7 @@ internal static class GameEndpoints
         {
             if (record == null) s.RunChecks.NoRecord(s, player.UserId, Math.Max(claimedScore, claimedChampion));
             else s.RunChecks.Start(s, player.UserId, month, profile, record, claimedScore > score ? claimedScore : -1,
-                isBronze && claimedChampion > bronzeScore ? claimedChampion : -1);
+                isBronze && claimedChampion > bronzeScore ? claimedChampion : -1, claimedLevel, claimedChampionLevel);
         }
         return Reply.Ok(null, "Profile saved");
     }

@@ -17,8 +17,12 @@ internal static class PlayerNames
     // Room for what stripping removes; the form's own cap is in UTF-16 units, not characters.
     public const int MaxPostedUnits = 1024;
 
-    /// <summary>The name as it is stored, or null with <paramref name="error"/> saying why it is refused.</summary>
-    public static string Clean(string field, string raw, out string error)
+    /// <summary>
+    /// The name as it is stored, or null with <paramref name="error"/> saying why it is refused (a blank one with
+    /// <paramref name="blank"/> where the form has words of its own for it). Sign-up and the game's login and
+    /// upload all keep a name to this, so an account's name is always one the game can log in with.
+    /// </summary>
+    public static string Clean(string field, string raw, out string error, string blank = null)
     {
         error = null;
         var sb = new StringBuilder(raw.Length);
@@ -38,7 +42,7 @@ internal static class PlayerNames
                 error = $"Field {field} holds characters that are not allowed";
                 return null;
             }
-            if (IsInvisible(cat)) continue;
+            if (IsInvisible(cat) || IsFiller(rune)) continue;
             if (cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark)
             {
                 // A mark belongs on a letter; on nothing, or one too many, it only stacks over its neighbours.
@@ -55,7 +59,7 @@ internal static class PlayerNames
         var name = sb.ToString().Trim();
         if (name.Length == 0)
         {
-            error = $"Field {field} must not be blank";
+            error = blank ?? $"Field {field} must not be blank";
             return null;
         }
         if (length > MaxLength)
@@ -72,7 +76,7 @@ internal static class PlayerNames
         if (string.IsNullOrEmpty(name)) return name ?? "";
         bool clean = true;
         foreach (var ch in name)
-            if (char.IsSurrogate(ch) || !Prints(CharUnicodeInfo.GetUnicodeCategory(ch))) { clean = false; break; }
+            if (char.IsSurrogate(ch) || !Prints(CharUnicodeInfo.GetUnicodeCategory(ch)) || IsFiller(new Rune(ch))) { clean = false; break; }
         if (clean) return name;
         var shown = Clean("name", name.Replace('\t', ' ').Replace('\n', ' ').Replace('\r', ' '), out _);
         return shown ?? Strip(name);
@@ -84,13 +88,17 @@ internal static class PlayerNames
         foreach (var rune in name.EnumerateRunes())
         {
             var cat = Rune.GetUnicodeCategory(rune);
-            if (cat != UnicodeCategory.Control && !IsInvisible(cat) && rune != Rune.ReplacementChar) sb.Append(rune.ToString());
+            if (cat != UnicodeCategory.Control && !IsInvisible(cat) && !IsFiller(rune) && rune != Rune.ReplacementChar) sb.Append(rune.ToString());
         }
         return sb.ToString();
     }
 
     static bool Prints(UnicodeCategory cat) => cat != UnicodeCategory.Control && !IsInvisible(cat) &&
                                                cat is not (UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark);
+
+    // Blanks that Unicode files as letters or symbols, so no category finds them: the braille blank, the Hangul
+    // fillers (compatibility, choseong, jungseong, halfwidth). Each draws as empty space, or as "?" in a font without it.
+    static bool IsFiller(Rune r) => r.Value is 0x2800 or 0x3164 or 0x115F or 0x1160 or 0xFFA0;
 
     // Format characters (bidi controls, zero-width space/joiners, word joiner, BOM, soft hyphen, tags), line and
     // paragraph separators, private use and unassigned code points: none of them draws as a character of its own.

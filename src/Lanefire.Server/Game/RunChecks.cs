@@ -24,15 +24,19 @@ internal sealed class RunChecks
     /// <summary>Why the last refused score was refused (as logged).</summary>
     public string LastRefusal { get; private set; }
 
-    /// <summary>Re-plays <paramref name="record"/> and raises the boards it earns; <paramref name="championScore"/> is -1 off the champion board.</summary>
-    public void Start(ServerContext s, long userId, string month, Dictionary<string, string> profile, byte[] record, int friendsScore, int championScore)
+    /// <summary>
+    /// Re-plays <paramref name="record"/> and raises the boards it earns; <paramref name="championScore"/> is -1 off
+    /// the champion board. The levels the upload claimed go up with the score they came with, and only then.
+    /// </summary>
+    public void Start(ServerContext s, long userId, string month, Dictionary<string, string> profile, byte[] record, int friendsScore, int championScore,
+        int level, int championLevel)
     {
         int claim = Math.Max(friendsScore, championScore);
         checking.AddOrUpdate(userId, claim, (_, had) => Math.Max(had, claim));
         Interlocked.Increment(ref pending);
         _ = Task.Run(async () =>
         {
-            try { await SettleAsync(s, userId, month, profile, record, friendsScore, championScore); }
+            try { await SettleAsync(s, userId, month, profile, record, friendsScore, championScore, level, championLevel); }
             catch (Exception e)
             {
                 LastRefusal = e.Message;
@@ -56,7 +60,8 @@ internal sealed class RunChecks
         s.Log.LogWarning("Board score {Score} of player {User} refused: the upload carried no run record", score, userId);
     }
 
-    async Task SettleAsync(ServerContext s, long userId, string month, Dictionary<string, string> profile, byte[] record, int friendsScore, int championScore)
+    async Task SettleAsync(ServerContext s, long userId, string month, Dictionary<string, string> profile, byte[] record, int friendsScore, int championScore,
+        int level, int championLevel)
     {
         var verdict = await s.Verifier.VerifyAsync(record, CancellationToken.None);
         int claimed = Math.Max(friendsScore, championScore);
@@ -70,7 +75,7 @@ internal sealed class RunChecks
             s.Log.LogWarning("Board score {Score} of player {User} refused: {Problem}", claimed, userId, problem);
             return;
         }
-        await RaiseAsync(s, userId, month, friendsScore == claimed ? claimed : -1, championScore == claimed ? claimed : -1);
+        await RaiseAsync(s, userId, month, friendsScore == claimed ? claimed : -1, championScore == claimed ? claimed : -1, level, championLevel);
         Interlocked.Increment(ref accepted);
     }
 
@@ -91,32 +96,35 @@ internal sealed class RunChecks
     static int Level(Dictionary<string, string> profile, string field) =>
         int.TryParse(profile.GetValueOrDefault(field), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : 0;
 
-    /// <summary>Puts the re-played score on the month's boards, where it beats what they show.</summary>
-    static async Task RaiseAsync(ServerContext s, long userId, string month, int friends, int champion)
+    /// <summary>Puts the re-played score, and the level uploaded with it, on the month's boards where it beats what they show.</summary>
+    static async Task RaiseAsync(ServerContext s, long userId, string month, int friends, int champion, int level, int championLevel)
     {
         var now = s.NowMs;
         await using var c = await s.Db.OpenAsync(CancellationToken.None);
         await using var tx = await s.Db.BeginWriteAsync(c, CancellationToken.None);
         BoardKey? friendsBefore = null, championBefore = null;
-        long score = 0, scoreAt = now, bScore = 0, bAt = now, isBronze = 0;
+        long score = 0, scoreAt = now, bScore = 0, bAt = now, isBronze = 0, shownLevel = 0, shownChampionLevel = 0;
         bool found = false;
-        await using (var cmd = Sql.Command(c, tx, "SELECT score, score_at, is_bronze, b_score, b_at FROM month_scores WHERE user_id = @u AND month = @m",
+        await using (var cmd = Sql.Command(c, tx, "SELECT score, score_at, is_bronze, b_score, b_at, level, b_level FROM month_scores WHERE user_id = @u AND month = @m",
                          ("u", userId), ("m", month)))
         await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, CancellationToken.None)))
             if (await r.ReadAsync(Sql.For(tx, CancellationToken.None)))
             {
                 found = true;
                 (score, scoreAt, isBronze, bScore, bAt) = (r.Long(0), r.Long(1), r.Long(2), r.Long(3), r.Long(4));
+                (shownLevel, shownChampionLevel) = (r.Long(5), r.Long(6));
                 friendsBefore = new BoardKey(score, scoreAt, userId);
                 if (isBronze == 1) championBefore = new BoardKey(bScore, bAt, userId);
             }
         if (!found) return; // the month turned since the upload: its entry is gone with it
         bool raiseFriends = friends > score, raiseChampion = isBronze == 1 && champion > bScore;
         if (!raiseFriends && !raiseChampion) return;
-        if (raiseFriends) (score, scoreAt) = (friends, now);
-        if (raiseChampion) (bScore, bAt) = (champion, now);
-        await Sql.ExecAsync(c, tx, "UPDATE month_scores SET score = @s, score_at = @sa, b_score = @b, b_at = @ba WHERE user_id = @u AND month = @m",
-            CancellationToken.None, ("s", score), ("sa", scoreAt), ("b", bScore), ("ba", bAt), ("u", userId), ("m", month));
+        // Levels, like scores, never go down on a board.
+        if (raiseFriends) (score, scoreAt, shownLevel) = (friends, now, Math.Max(shownLevel, level));
+        if (raiseChampion) (bScore, bAt, shownChampionLevel) = (champion, now, Math.Max(shownChampionLevel, championLevel));
+        await Sql.ExecAsync(c, tx, "UPDATE month_scores SET score = @s, score_at = @sa, b_score = @b, b_at = @ba, level = @l, b_level = @bl WHERE user_id = @u AND month = @m",
+            CancellationToken.None, ("s", score), ("sa", scoreAt), ("b", bScore), ("ba", bAt), ("l", shownLevel), ("bl", shownChampionLevel),
+            ("u", userId), ("m", month));
         var friendsAfter = new BoardKey(score, scoreAt, userId);
         BoardKey? championAfter = isBronze == 1 ? new BoardKey(bScore, bAt, userId) : null;
         await s.SayAsync(c, tx, ChangeFeed.Moved(0, userId, friendsBefore, friendsAfter), ChangeFeed.Moved(1, userId, championBefore, championAfter), CancellationToken.None);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Lanefire.Server.Art;
 using Lanefire.Server.Data;
+using Lanefire.Server.Game;
 using Lanefire.Server.Http;
 using Lanefire.Server.Security;
 
@@ -32,11 +33,12 @@ internal static class IdentityEndpoints
     {
         var (form, error) = await FormInput.ReadAsync(h);
         if (error != null) return error;
-        var name = form.Text("name", 64).Trim();
+        var name = form.Text("name", PlayerNames.MaxPostedUnits);
         var email = form.Text("email", 254).Trim();
         var password = form.Text("password", 256);
         if (form.Failed) return Reply.Fail(form.Error);
-        if (name.Length == 0) return Reply.Fail("Enter your name");
+        name = PlayerNames.Clean("name", name, out var nameError, blank: "Enter your name");
+        if (nameError != null) return Reply.Fail(nameError);
         if (!LooksLikeEmail(email)) return Reply.Fail("Enter a valid e-mail");
         if (PasswordPolicy.Refusal(password, email, name) is { } weak) return Reply.Fail(weak);
 

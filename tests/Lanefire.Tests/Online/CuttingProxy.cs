@@ -16,7 +16,8 @@ public sealed class CuttingProxy : IDisposable
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly Uri target;
     private readonly Random random;
-    private readonly double cutShare;
+    /// <summary>The share of replies cut from now on (a network that comes back: 0).</summary>
+    public double CutShare;
     private readonly CancellationTokenSource stop = new();
     private readonly List<TcpClient> open = new();
     public int Replies, Cut;
@@ -30,7 +31,7 @@ public sealed class CuttingProxy : IDisposable
     public CuttingProxy(Uri target, double cutShare, int seed)
     {
         this.target = target;
-        this.cutShare = cutShare;
+        CutShare = cutShare;
         random = new Random(seed);
         listener.Start();
         Address = new Uri("http://127.0.0.1:" + ((IPEndPoint)listener.LocalEndpoint).Port);
@@ -51,7 +52,7 @@ public sealed class CuttingProxy : IDisposable
 
     private bool Draw()
     {
-        lock (random) return random.NextDouble() < cutShare;
+        lock (random) return random.NextDouble() < CutShare;
     }
 
     private async Task Serve(TcpClient client, int number)

@@ -77,6 +77,36 @@ public sealed class LoginServerTests : IDisposable
     }
 
     [Fact]
+    public void ASignUpWhoseReplyWasLostGoesOnIntoTheAccountItMadeAtTheNextPress()
+    {
+        using var proxy = new CuttingProxy(server.BaseAddress, 1.0, seed: 1);
+        using var s = LoginKit.Boot(server: proxy.Address.ToString(), dataDir: Path.Combine(root, "cut"));
+        var screen = s.Hub.signInScreen;
+        // The server makes the account; its reply is cut on the way back.
+        s.SignUp("Robin", "robin@lanefire.test", "secret12");
+        Assert.True(s.StepUntil(() => screen.messageText.text == IdentityProvider.CannotReachServer), screen.messageText.text);
+        proxy.CutShare = 0;
+        // The same press again meets "already exists": the account is the player's own, so it signs in to it.
+        Assert.True(s.Click(screen.createButton.gameObject));
+        Assert.True(s.StepUntil(() => !s.Hub.logINPanel.ActiveSelf), "the login never finished: " + screen.messageText.text + " / " + s.Hub.LoginMessageText.text);
+        Assert.Equal("Robin", ProfileStore.ReadText("username"));
+        Assert.Contains(Log.Recent, l => l.Contains("signing in to the account it made"));
+        Assert.DoesNotContain(Log.Recent, l => l.Contains("secret12"));
+    }
+
+    [Fact]
+    public void ASignUpRefusedForATakenEmailStaysRefusedWhenNoEarlierTryWentUnanswered()
+    {
+        using (var first = Install("first")) SignUpAndWait(first, "Robin", "robin@lanefire.test", "secret12");
+        using var s = Install("second");
+        var screen = s.Hub.signInScreen;
+        s.SignUp("Robin", "robin@lanefire.test", "secret12");
+        Assert.True(s.StepUntil(() => screen.messageText.text == "An account with this e-mail already exists"), screen.messageText.text);
+        Assert.True(s.Hub.logINPanel.ActiveSelf);
+        Assert.False(IdentityProvider.IsLoggedIn);
+    }
+
+    [Fact]
     public void LoggingInAgainOnTheSameInstallGoesStraightThroughAndCountsTwice()
     {
         using var s = Install("a");

@@ -57,6 +57,53 @@ public sealed class PushRecoveryTests : IDisposable
     }
 
     [Fact]
+    public async Task AServerThatLostItsDataMidSessionIsRegisteredWithAgainAndMessagesArrive()
+    {
+        var root = Directory.CreateTempSubdirectory("lanefire-push-reset").FullName;
+        var period = TimeSpan.FromMilliseconds(250);
+        ServerOptions Options() => new() { DataDir = Path.Combine(root, "server"), AdminKey = "test-admin-key", Quiet = true, PushKeepAlive = period };
+        var server = await LanefireServer.StartAsync(Options());
+        PushMessaging.KeepAlivePeriod = period;
+        try
+        {
+            using var s = LoginKit.Boot(server: server.BaseAddress.ToString(), dataDir: Path.Combine(root, "game"));
+            bool Wait(Func<bool> done)
+            {
+                var clock = Stopwatch.StartNew();
+                while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20)) { Thread.Sleep(5); s.Host.Step(); }
+                return done();
+            }
+            Assert.True(Wait(() => PushMessaging.StreamConnected && Log.Recent.Contains("push: subscribed to TestTopic")));
+
+            int subscribed = Log.Recent.Count(l => l == "push: subscribed to TestTopic");
+            // The server's data is deleted and it comes back on the same address, knowing no device.
+            var address = server.BaseAddress;
+            await server.StopAsync();
+            Directory.Delete(Path.Combine(root, "server"), true);
+            var options = Options();
+            options.Urls = address.GetLeftPart(UriPartial.Authority);
+            server = await LanefireServer.StartAsync(options);
+            Assert.True(Wait(() => Log.Recent.Contains("push: the message stream was refused (HTTP 401)")));
+            Assert.True(Wait(() => PushMessaging.StreamConnected && Log.Recent.Count(l => l == "push: subscribed to TestTopic") > subscribed),
+                "push never came back: " + string.Join(" | ", Log.Recent.Where(l => l.StartsWith("push:")).TakeLast(6)));
+
+            using var http = new HttpClient();
+            var request = new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseAddress, "/push/admin/send"))
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["topic"] = "TestTopic", ["title"] = "Back", ["body"] = "b" }),
+            };
+            request.Headers.Add("X-Admin-Key", "test-admin-key");
+            Assert.Contains("\"delivered\":1", await (await http.SendAsync(request)).Content.ReadAsStringAsync());
+            Assert.True(Wait(() => PushMessaging.MessagesReceived == 1));
+        }
+        finally
+        {
+            await server.StopAsync();
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void AServiceAwayAtLaunchIsAskedAgainUntilItAnswersAndALoginGoesAheadWithoutIt()
     {
         var net = new ScriptedTransport { PushWorks = false };

@@ -70,6 +70,10 @@ public static class IdentityProvider
     private static Action<bool> visibility;
     private static string sessionPath;
     private static Session session;
+    /// <summary>The e-mail of the last sign-up that got no readable answer: the service may have made that account.</summary>
+    private static string unansweredSignUp;
+    /// <summary>The service's refusal of a sign-up for an e-mail that already has an account.</summary>
+    internal const string EmailTaken = "An account with this e-mail already exists";
 
     private sealed class Session
     {
@@ -101,6 +105,7 @@ public static class IdentityProvider
         visibility = null;
         OpenScreen = null;
         session = null;
+        unansweredSignUp = null;
         ExpiredAtStart = false;
         sessionPath = dataDir == null ? null : Path.Combine(dataDir, SessionFileName);
         if (sessionPath != null) session = ReadSession(sessionPath);
@@ -226,37 +231,58 @@ public static class IdentityProvider
 
     private static IEnumerator SignInRoutine(SignInRequest request, bool create, string name, string email, string password, Action<IdentityLoginResult> finish)
     {
-        var call = WebCall.Post(create ? "/id/signup" : "/id/signin");
-        if (create) call.AddField("name", name);
-        call.AddField("email", email).AddField("password", password);
+        var call = SignInCall(create, name, email, password);
         World.Current.Web.Send(call);
         yield return call;
+        var (signedIn, message) = Read(call);
+        if (create && signedIn == null && message == EmailTaken && string.Equals(unansweredSignUp, email, StringComparison.OrdinalIgnoreCase))
+        {
+            // The earlier sign-up made the account and only its reply was lost: the account is this player's,
+            // so it is signed in to with what they typed, once, and the player goes on as if that reply had come.
+            Log.Write("identity: the reply to the earlier sign-up was lost; signing in to the account it made");
+            call = SignInCall(false, "", email, password);
+            World.Current.Web.Send(call);
+            yield return call;
+            (signedIn, var signInMessage) = Read(call);
+            // Unanswered again, the next press tries again; refused, the sign-up's own words say why.
+            if (signedIn == null && signInMessage == null) message = null;
+            else unansweredSignUp = null;
+        }
         request.Busy = false;
-
-        string message = null;
-        Session signedIn = null;
-        if (JsonPositions.TryParse(call.text, out var doc))
-            using (doc)
-            {
-                var root = doc.RootElement;
-                if (root.ValueKind == JsonValueKind.Object)
-                {
-                    if (JsonPositions.TextOf(root, "status") == "1") signedIn = SessionFrom(root);
-                    else message = JsonPositions.TextOf(root, "message");
-                }
-            }
         if (signedIn == null)
         {
+            if (create && message == null) unansweredSignUp = email;
             // The service's own words when it answered; a plain sentence (the raw error in the log) when it did not.
             request.Message = Clip(message ?? (call.error != null ? CannotReachServer : "The sign-in service gave no answer"));
             Log.Write("identity: " + (create ? "sign-up" : "sign-in") + " refused: " + (message != null ? request.Message : call.error ?? request.Message));
             yield break;
         }
+        unansweredSignUp = null;
         session = signedIn;
         if (sessionPath != null) PrivateFile.Write(sessionPath, SessionText(session));
         AccessTokenChanged?.Invoke(session.AccessToken);
         Log.Write("identity: signed in as account " + session.AccountId);
         finish(new IdentityLoginResult());
+    }
+
+    private static WebCall SignInCall(bool create, string name, string email, string password)
+    {
+        var call = WebCall.Post(create ? "/id/signup" : "/id/signin");
+        if (create) call.AddField("name", name);
+        call.AddField("email", email).AddField("password", password);
+        return call;
+    }
+
+    /// <summary>The session a sign-in or sign-up answered with, or the service's refusal (null: no readable answer).</summary>
+    private static (Session SignedIn, string Message) Read(WebCall call)
+    {
+        if (!JsonPositions.TryParse(call.text, out var doc)) return (null, null);
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return (null, null);
+            return JsonPositions.TextOf(root, "status") == "1" ? (SessionFrom(root), null) : (null, JsonPositions.TextOf(root, "message"));
+        }
     }
 
     private static IEnumerator ResetRoutine(SignInRequest request, string email, string code, string password, Action done)

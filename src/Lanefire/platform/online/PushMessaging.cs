@@ -67,6 +67,10 @@ public static class PushMessaging
     private static string token, secret;
     private static bool registering, registered, reregistered, enabled;
     private static readonly List<string> pendingTopics = new();
+    /// <summary>The topics asked for this boot: a server that forgot the device forgot them too.</summary>
+    private static readonly List<string> topics = new();
+    /// <summary>The pause before the stream's next connection, kept across a registration made again, so a server that keeps refusing is not asked in a tight loop.</summary>
+    private static TimeSpan streamPause = TimeSpan.FromSeconds(1);
     private static Func<Task<Uri>> baseAddress;
     private static CancellationTokenSource streamStop;
     private static HttpClient streamClient;
@@ -92,6 +96,8 @@ public static class PushMessaging
         SilentReconnects = 0;
         token = secret = null;
         pendingTopics.Clear();
+        topics.Clear();
+        streamPause = TimeSpan.FromSeconds(1);
         MessagesReceived = 0;
         enabled = online;
         baseAddress = server;
@@ -135,6 +141,7 @@ public static class PushMessaging
     /// <summary>Asks for a topic's messages; before registration ends it waits for the token.</summary>
     public static void Subscribe(string topic)
     {
+        if (!topics.Contains(topic)) topics.Add(topic);
         if (!registered) { pendingTopics.Add(topic); EnsureRegistered(); return; }
         PlatformRunner.Run(SubscribeRoutine(topic));
     }
@@ -148,14 +155,8 @@ public static class PushMessaging
         if (call.responseCode == 401 && registered && !reregistered)
         {
             // The server no longer knows this device (its data was reset): register afresh, once.
-            Log.Write("push: the server has forgotten this device; registering again");
             reregistered = true;
-            Stop();
-            token = secret = null;
-            registered = registering = false;
-            if (registrationPath != null) PrivateFile.Delete(registrationPath);
-            pendingTopics.Add(topic);
-            EnsureRegistered();
+            RegisterAgain();
             yield break;
         }
         if (!registered) { if (!pendingTopics.Contains(topic)) pendingTopics.Add(topic); yield break; }
@@ -169,6 +170,18 @@ public static class PushMessaging
     }
 
     // ---- registration ----
+
+    /// <summary>The server no longer knows this device (its data was reset): a new registration, every topic again, then the stream.</summary>
+    private static void RegisterAgain()
+    {
+        Log.Write("push: the server has forgotten this device; registering again");
+        Stop();
+        token = secret = null;
+        registered = registering = false;
+        if (registrationPath != null) PrivateFile.Delete(registrationPath);
+        foreach (var t in topics) if (!pendingTopics.Contains(t)) pendingTopics.Add(t);
+        EnsureRegistered();
+    }
 
     private static void EnsureRegistered()
     {
@@ -254,7 +267,8 @@ public static class PushMessaging
         streamClient = streamHandler == null ? new HttpClient() : new HttpClient(streamHandler());
         streamClient.Timeout = Timeout.InfiniteTimeSpan;
         var main = World.Current.MainThread;
-        _ = Task.Run(() => StreamLoop(streamClient, token, secret, main, streamStop.Token));
+        var pause = streamPause;
+        _ = Task.Run(() => StreamLoop(streamClient, token, secret, pause, main, streamStop.Token));
     }
 
     /// <summary>
@@ -266,12 +280,12 @@ public static class PushMessaging
     /// <summary>Times the stream was found silent and opened again this boot.</summary>
     public static int SilentReconnects;
 
-    private static async Task StreamLoop(HttpClient http, string deviceToken, string pushSecret, MainThreadQueue main, CancellationToken stop)
+    private static async Task StreamLoop(HttpClient http, string deviceToken, string pushSecret, TimeSpan pause, MainThreadQueue main, CancellationToken stop)
     {
-        var pause = TimeSpan.FromSeconds(1);
         string lastEventId = null;
         while (!stop.IsCancellationRequested)
         {
+            bool forgotten = false;
             using var silence = CancellationTokenSource.CreateLinkedTokenSource(stop);
             try
             {
@@ -290,11 +304,14 @@ public static class PushMessaging
                     {
                         var code = (int)reply.StatusCode;
                         main.Post(() => Log.Write($"push: the message stream was refused (HTTP {code})"));
+                        // A 401 is a device the server does not know: asking again with it never helps.
+                        forgotten = reply.StatusCode == System.Net.HttpStatusCode.Unauthorized;
                     }
                     else
                     {
                         StreamConnected = true;
                         pause = TimeSpan.FromSeconds(1);
+                        main.Post(() => streamPause = TimeSpan.FromSeconds(1));
                         await using var raw = await reply.Content.ReadAsStreamAsync(silence.Token).ConfigureAwait(false);
                         // Every read of any bytes (a keep-alive comment too) puts the deadline back.
                         await using var body = new WatchedStream(raw, () => silence.CancelAfter(limit));
@@ -324,6 +341,18 @@ public static class PushMessaging
             try { await Task.Delay(pause, stop).ConfigureAwait(false); }
             catch (OperationCanceledException) { return; }
             pause = TimeSpan.FromSeconds(Math.Clamp(pause.TotalSeconds * 2, 1, MostRetryPause));
+            if (forgotten)
+            {
+                var next = pause;
+                main.Post(() =>
+                {
+                    // Unless a refused subscribe has registered again meanwhile.
+                    if (token != deviceToken || stop.IsCancellationRequested) return;
+                    streamPause = next;
+                    RegisterAgain();
+                });
+                return;
+            }
         }
     }
 
