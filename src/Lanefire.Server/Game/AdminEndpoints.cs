@@ -73,10 +73,7 @@ internal static class AdminEndpoints
             "ON CONFLICT (user_id, month) DO NOTHING", ct, ("m", month), ("t", now), ("tag", tag + "%"));
         if (!s.Db.IsPostgres)
             await Sql.ExecAsync(c, tx, "ANALYZE", ct);
-        await s.SayAsync(c, tx, ChangeFeed.Everything, ct);
-        await tx.CommitAsync(ct);
-        s.BoardCache.Log(BoardCache.Kind.Everything, -1, 0);
-        await Boards.ChangedAsync(s, c);
+        await BoardStore.CommitAsync(s, c, tx, BoardChange.Everything, ct);
         // PostgreSQL: fresh statistics and a visibility map that lets board pages read the index only.
         if (s.Db.IsPostgres)
         {

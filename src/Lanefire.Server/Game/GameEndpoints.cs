@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text.Json;
 using Lanefire.Server.Art;
 using Lanefire.Server.Data;
@@ -20,7 +19,6 @@ internal static class GameEndpoints
     public const int MaxPictureBytes = 256 << 10;
     public const int MaxPictureSide = 512;
     const int MaxOffset = 10_000_000;
-    const int MaxGiftsPerPoll = 500;
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -164,10 +162,39 @@ internal static class GameEndpoints
         return Reply.Ok(w => w.WriteString("data", player.DeviceToken));
     }
 
+    /// <summary>What a login posts. The start-up sync posts placeholders ("A", zero scores, a dummy e-mail) and no picture: it only reads.</summary>
+    sealed record LoginForm(string Username, int Phone, int Score, int Level, bool IsBronze, int BronzeScore, int BronzeLevel,
+        string Fbid, string DeviceToken, string Email, IFormFile Picture)
+    {
+        public bool IsSync => Username == "A" && Picture == null;
+    }
+
     static async Task<IResult> LoginWithFb(HttpContext h, ServerContext s)
     {
-        var (form, error) = await FormInput.ReadAsync(h);
+        var (login, error) = await ReadLogin(h);
         if (error != null) return error;
+
+        var auth = await Authorise(h, s, null, login.Fbid);
+        if (auth.Error != null) return auth.Error;
+        if (s.Writes.Check(h, "login_with_fb", login.Fbid) is { } limited) return limited;
+
+        byte[] picture = null;
+        if (login.Picture != null)
+        {
+            picture = await ReadPicture(login.Picture, h.RequestAborted);
+            if (picture == null)
+                return Reply.Fail($"The picture must be a PNG of at most {MaxPictureSide} x {MaxPictureSide} pixels and {MaxPictureBytes / 1024} KB");
+        }
+
+        var (player, failure) = await LogInAsync(s, login, picture, h.RequestAborted);
+        if (failure != null) return Reply.Fail(failure);
+        return LoginReply(h, player, login.DeviceToken);
+    }
+
+    static async Task<(LoginForm Login, Reply Error)> ReadLogin(HttpContext h)
+    {
+        var (form, error) = await FormInput.ReadAsync(h);
+        if (error != null) return (null, error);
         var username = form.Text("username", PlayerNames.MaxPostedUnits);
         var phone = form.Whole("phone", min: 0);
         var score = form.Whole("score", min: 0);
@@ -180,73 +207,62 @@ internal static class GameEndpoints
         var deviceToken = form.Text("device_token", 512);
         form.Text("device_type", 32);
         var email = form.Text("user_email", 254);
-        if (form.Failed) return Reply.Fail(form.Error);
+        if (form.Failed) return (null, Reply.Fail(form.Error));
         username = PlayerNames.Clean("username", username, out var nameError);
-        if (nameError != null) return Reply.Fail(nameError);
+        if (nameError != null) return (null, Reply.Fail(nameError));
+        return (new LoginForm(username, phone, score, level, isBronze, bronzeScore, bronzeLevel, fbid, deviceToken, email,
+            form.File("user_profile_picture")), null);
+    }
 
-        var auth = await Authorise(h, s, null, fbid);
-        if (auth.Error != null) return auth.Error;
-        if (s.Writes.Check(h, "login_with_fb", fbid) is { } limited) return limited;
-
-        byte[] picture = null;
-        var file = form.File("user_profile_picture");
-        if (file != null)
+    /// <summary>
+    /// The account the login names, created on first login and made this device's; null with the reason
+    /// when a sync finds no account or finds it taken over by another device.
+    /// </summary>
+    static async Task<(Player Player, string Failure)> LogInAsync(ServerContext s, LoginForm login, byte[] picture, CancellationToken ct)
+    {
+        await using var c = await s.Db.OpenAsync(ct);
+        var player = await Player.ByFbidAsync(c, null, login.Fbid, ct);
+        if (login.IsSync)
         {
-            picture = await ReadPicture(file, h.RequestAborted);
-            if (picture == null)
-                return Reply.Fail($"The picture must be a PNG of at most {MaxPictureSide} x {MaxPictureSide} pixels and {MaxPictureBytes / 1024} KB");
+            if (player == null) return (null, "No account for this id");
+            if (player.DeviceToken != login.DeviceToken) return (null, "This account is now used on another device");
+            return (player, null);
         }
-        // The start-up sync posts placeholders ("A", zero scores, a dummy e-mail) and no picture: it only reads.
-        bool isSync = username == "A" && file == null;
+        // A repeat login from the account's current device changes nothing.
+        if (player != null && picture == null &&
+            player.Name == login.Username && player.Email == login.Email && player.DeviceToken == login.DeviceToken)
+            return (player, null);
 
-        var ct = h.RequestAborted;
-        Player player;
-        bool renamed = false;
-        await using (var c = await s.Db.OpenAsync(ct))
+        var tx = await s.Db.BeginWriteAsync(c, ct);
+        await using (tx)
         {
-            if (isSync)
+            player = await Player.ByFbidAsync(c, tx, login.Fbid, ct) ??
+                     await Player.CreateAsync(c, tx, new Player
+                     {
+                         Fbid = login.Fbid, Name = login.Username, Phone = login.Phone.ToString(Inv), Email = login.Email,
+                         DeviceToken = login.DeviceToken, Score = login.Score, Level = login.Level, IsBronze = login.IsBronze ? 1 : 0,
+                         BScore = login.BronzeScore, BLevel = login.BronzeLevel,
+                     }, s.NowMs, ct) ??
+                     await Player.ByFbidAsync(c, tx, login.Fbid, ct);
+            bool renamed = player.Name != login.Username;
+            if (renamed || player.Email != login.Email || player.DeviceToken != login.DeviceToken)
             {
-                player = await Player.ByFbidAsync(c, null, fbid, ct);
-                if (player == null) return Reply.Fail("No account for this id");
-                if (player.DeviceToken != deviceToken) return Reply.Fail("This account is now used on another device");
+                // This device becomes the account's current one; other devices notice at their next check.
+                await Player.TakeOverAsync(c, tx, player.UserId, login.Username, login.Email, login.DeviceToken, s.NowMs, ct);
+                player.Name = login.Username;
+                player.Email = login.Email;
+                player.DeviceToken = login.DeviceToken;
             }
-            else if ((player = await Player.ByFbidAsync(c, null, fbid, ct)) != null && picture == null &&
-                     player.Name == username && player.Email == email && player.DeviceToken == deviceToken)
-            {
-                // A repeat login from the account's current device changes nothing.
-            }
-            else
-            {
-                await using var tx = await s.Db.BeginWriteAsync(c, ct);
-                player = await Player.ByFbidAsync(c, tx, fbid, ct) ??
-                         await Player.CreateAsync(c, tx, new Player
-                         {
-                             Fbid = fbid, Name = username, Phone = phone.ToString(Inv), Email = email, DeviceToken = deviceToken,
-                             Score = score, Level = level, IsBronze = isBronze ? 1 : 0, BScore = bronzeScore, BLevel = bronzeLevel,
-                         }, s.NowMs, ct) ??
-                         await Player.ByFbidAsync(c, tx, fbid, ct);
-                renamed = player.Name != username;
-                if (player.Name != username || player.Email != email || player.DeviceToken != deviceToken)
-                {
-                    // This device becomes the account's current one; other devices notice at their next check.
-                    await Sql.ExecAsync(c, tx, "UPDATE players SET name = @n, email = @e, device_token = @d, updated = @t WHERE user_id = @u", ct,
-                        ("n", username), ("e", email), ("d", deviceToken), ("t", s.NowMs), ("u", player.UserId));
-                    player.Name = username;
-                    player.Email = email;
-                    player.DeviceToken = deviceToken;
-                }
-                if (picture != null)
-                    await SavePicture(s, player.UserId, picture);
-                if (renamed) await s.SayAsync(c, tx, ChangeFeed.Renamed(player.UserId), ct);
-                await tx.CommitAsync(ct);
-                if (renamed)
-                {
-                    // The boards show names: pages holding this player are read anew.
-                    s.BoardCache.Log(BoardCache.Kind.Renamed, -1, player.UserId);
-                    await Boards.ChangedAsync(s, c);
-                }
-            }
+            if (picture != null)
+                await SavePicture(s, player.UserId, picture);
+            if (renamed) await BoardStore.CommitAsync(s, c, tx, BoardChange.Renamed(player.UserId), ct);
+            else await tx.CommitAsync(ct);
         }
+        return (player, null);
+    }
+
+    static IResult LoginReply(HttpContext h, Player player, string deviceToken)
+    {
         var isChange = player.ProfileDevice != deviceToken ? "1" : "0";
         var pictureUrl = PictureUrl(h, player.Id);
         var profile = ProfileFields.FromJson(player.Profile);
@@ -374,21 +390,10 @@ internal static class GameEndpoints
         var profileJson = ProfileFields.ToJson(profile);
         await using var c = await s.Db.OpenAsync(ct);
         // The player's places before this upload, for the board cache to see which pages it moves across.
-        // Read before the write turn, so SQLite's one writer is not kept waiting for it; a concurrent upload
-        // of the same player may make it an older place than the last, which still marks every page the
-        // player's moves crossed.
+        // A concurrent upload of the same player may make it an older place than the last, which still
+        // marks every page the player's moves crossed.
         var month = s.Month; // one month for the read and the write, even across midnight at a month's end
-        BoardKey? friendsBefore = null, championBefore = null;
-        long shownScore = 0, shownChampion = 0;
-        await using (var cmd = Sql.Command(c, null, "SELECT score, score_at, is_bronze, b_score, b_at FROM month_scores WHERE user_id = @u AND month = @m",
-                         ("u", player.UserId), ("m", month)))
-        await using (var r = await cmd.ExecuteReaderAsync(ct))
-            if (await r.ReadAsync(ct))
-            {
-                friendsBefore = new BoardKey(r.Long(0), r.Long(1), player.UserId);
-                if (r.Long(2) == 1) championBefore = new BoardKey(r.Long(3), r.Long(4), player.UserId);
-                (shownScore, shownChampion) = (r.Long(0), r.Long(3));
-            }
+        var (friendsBefore, championBefore, shownScore, shownChampion) = await BoardStore.PlacesAsync(c, player.UserId, month, ct);
         // With a verifier the boards keep what they show until the run behind a higher score re-plays to it.
         int claimedScore = score, claimedChampion = bronzeScore, claimedLevel = level, claimedChampionLevel = bronzeLevel;
         bool checkRuns = s.Verifier != null;
@@ -404,41 +409,10 @@ internal static class GameEndpoints
             bronzeLevel = Math.Min(bronzeLevel, 1);
         }
         await using var tx = await s.Db.BeginWriteAsync(c, ct);
-        await Sql.ExecAsync(c, tx,
-            "UPDATE players SET name = @n, phone = @ph, score = @s, level = @l, is_bronze = @ib, b_score = @bs, b_level = @bl, " +
-            "profile = @p, profile_device = @d, updated = @t WHERE user_id = @u", ct,
-            ("n", username), ("ph", phone), ("s", (long)claimedScore), ("l", (long)level), ("ib", isBronze ? 1L : 0L),
-            ("bs", (long)claimedChampion), ("bl", (long)bronzeLevel), ("p", profileJson), ("d", deviceToken),
-            ("t", now), ("u", player.UserId));
-        // This month's board entry keeps the month's best: an upload never lowers a score or a level
-        // already on a board (a profile reset by a wrong clock, an older device, a bug), and the time a
-        // score was reached only moves when the score rises. Every SET reads the row as it was.
-        long scoreAt = now, championAt = now, boardScore = score, boardChampionScore = bronzeScore;
-        bool onChampions = isBronze;
-        await using (var cmd = Sql.Command(c, tx,
-            "INSERT INTO month_scores (user_id, month, score, level, score_at, is_bronze, b_score, b_level, b_at) " +
-            "VALUES (@u, @m, @s, @l, @t, @ib, @bs, @bl, @t) ON CONFLICT (user_id, month) DO UPDATE SET " +
-            "score_at = CASE WHEN excluded.score > month_scores.score THEN excluded.score_at ELSE month_scores.score_at END, " +
-            "b_at = CASE WHEN excluded.b_score > month_scores.b_score OR excluded.is_bronze > month_scores.is_bronze THEN excluded.b_at ELSE month_scores.b_at END, " +
-            "score = CASE WHEN excluded.score > month_scores.score THEN excluded.score ELSE month_scores.score END, " +
-            "level = CASE WHEN excluded.level > month_scores.level THEN excluded.level ELSE month_scores.level END, " +
-            "is_bronze = CASE WHEN excluded.is_bronze > month_scores.is_bronze THEN excluded.is_bronze ELSE month_scores.is_bronze END, " +
-            "b_score = CASE WHEN excluded.b_score > month_scores.b_score THEN excluded.b_score ELSE month_scores.b_score END, " +
-            "b_level = CASE WHEN excluded.b_level > month_scores.b_level THEN excluded.b_level ELSE month_scores.b_level END " +
-            "RETURNING score_at, b_at, score, b_score, is_bronze",
-            ("u", player.UserId), ("m", month), ("s", (long)score), ("l", (long)level), ("t", now), ("ib", isBronze ? 1L : 0L),
-            ("bs", (long)bronzeScore), ("bl", (long)bronzeLevel)))
-        await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
-            if (await r.ReadAsync(Sql.For(tx, ct)))
-                (scoreAt, championAt, boardScore, boardChampionScore, onChampions) = (r.Long(0), r.Long(1), r.Long(2), r.Long(3), r.Long(4) == 1);
-        var friendsAfter = new BoardKey(boardScore, scoreAt, player.UserId);
-        BoardKey? championAfter = onChampions ? new BoardKey(boardChampionScore, championAt, player.UserId) : null;
-        await s.SayAsync(c, tx, ChangeFeed.Moved(0, player.UserId, friendsBefore, friendsAfter), ChangeFeed.Moved(1, player.UserId, championBefore, championAfter), ct);
-        await tx.CommitAsync(ct);
-        // Logged once committed: a page read that started earlier is checked against it before it is kept.
-        s.BoardCache.Log(BoardCache.Kind.Moved, 0, player.UserId, friendsBefore, friendsAfter);
-        s.BoardCache.Log(BoardCache.Kind.Moved, 1, player.UserId, championBefore, championAfter);
-        await Boards.ChangedAsync(s, c);
+        await Player.SaveUploadAsync(c, tx, player.UserId, username, phone, claimedScore, level, isBronze, claimedChampion, bronzeLevel,
+            profileJson, deviceToken, now, ct);
+        var (friendsAfter, championAfter) = await BoardStore.KeepBestAsync(c, tx, player.UserId, month, score, level, isBronze, bronzeScore, bronzeLevel, now, ct);
+        await BoardStore.CommitAsync(s, c, tx, BoardChange.Moved(player.UserId, friendsBefore, friendsAfter, championBefore, championAfter), ct);
         if (checkRuns && (claimedScore > score || (isBronze && claimedChampion > bronzeScore)))
         {
             if (record == null) s.RunChecks.NoRecord(s, player.UserId, Math.Max(claimedScore, claimedChampion));
@@ -462,8 +436,7 @@ internal static class GameEndpoints
         if (s.Writes.Check(h, "update_phone_no", player.Id) is { } limited) return limited;
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
         await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
-        await Sql.ExecAsync(c, tx, "UPDATE players SET phone_no = @p, updated = @t WHERE user_id = @u", h.RequestAborted,
-            ("p", raw), ("t", s.NowMs), ("u", player.UserId));
+        await Player.SetPhoneNoAsync(c, tx, player.UserId, raw, s.NowMs, h.RequestAborted);
         await tx.CommitAsync(h.RequestAborted);
         return Reply.Ok(null, "Phone number saved");
     }
@@ -548,17 +521,12 @@ internal static class GameEndpoints
         await using var c = await s.Db.OpenAsync(ct);
         await using var tx = await s.Db.BeginWriteAsync(c, ct);
         if (await Player.ByIdAsync(c, tx, otherId, ct) == null) return Reply.Fail("No such player");
-        // The unique (giver, receiver, day) key makes "once a day" hold under any number of concurrent posts.
-        var added = await Sql.ExecAsync(c, tx,
-            "INSERT INTO gifts (giver_id, receiver_id, day, created, delivered) VALUES (@g, @r, @d, @t, 0) " +
-            "ON CONFLICT (giver_id, receiver_id, day) DO NOTHING", ct,
-            ("g", giver.UserId), ("r", otherId), ("d", day), ("t", s.NowMs));
-        if (added == 1) await s.SayAsync(c, tx, ChangeFeed.Gift(day, giver.UserId, otherId), ct);
+        var added = await GiftStore.GiveAsync(s, c, tx, giver.UserId, otherId, day, ct);
         await tx.CommitAsync(ct);
         // Once committed, so the boards' "may give now" flag turns at once (a repeat adds nothing new).
         s.GiftsToday.Given(day, giver.UserId, otherId);
-        if (added == 1) s.Meters?.GiftGiven();
-        return added == 1 ? Reply.Ok(null, "Key sent") : Reply.Fail("You already gave this player a key today");
+        if (added) s.Meters?.GiftGiven();
+        return added ? Reply.Ok(null, "Key sent") : Reply.Fail("You already gave this player a key today");
     }
 
     /// <summary>Most gift ids one poll may acknowledge.</summary>
@@ -595,15 +563,9 @@ internal static class GameEndpoints
         await using (var c = await s.Db.OpenAsync(ct))
         {
             if (acknowledging)
-                await HandOutGifts(s, c, receiver, device, acks, gifts, ct);
+                await GiftStore.HandOutAsync(s, c, receiver, device, acks, gifts, ct);
             else
-            {
-                // Most polls find nothing: a plain read answers those without queueing behind writers. A gift
-                // committed meanwhile simply goes with the next poll.
-                var pending = await Sql.ScalarLongAsync(c, null, "SELECT COUNT(*) FROM gifts WHERE receiver_id = @r AND delivered = 0", ct, ("r", receiver.UserId));
-                if (pending > 0)
-                    await ClaimGifts(s, c, receiver.UserId, gifts, ct);
-            }
+                await GiftStore.ClaimAsync(s, c, receiver.UserId, gifts, ct);
         }
         if (gifts.Count > 0) s.Meters?.GiftsHandedOut(gifts.Count);
         return Reply.Ok(w =>
@@ -619,72 +581,5 @@ internal static class GameEndpoints
             }
             w.WriteEndArray();
         });
-    }
-
-    /// <summary>
-    /// Ends the acknowledged gifts, then hands out the rest. A gift is held for the device it was first
-    /// handed to; another device takes it over only once it is the account's current one (the first was
-    /// taken over). A device that is not the current one gets nothing.
-    /// </summary>
-    static async Task HandOutGifts(ServerContext s, System.Data.Common.DbConnection c, Player receiver, string device,
-        List<long> acks, List<(long Id, long Giver, string Name)> gifts, CancellationToken ct)
-    {
-        // Stands for "no push token": never equal to a real token, and never empty (empty means unclaimed).
-        var holder = device.Length == 0 ? "-" : device;
-        bool current = receiver.DeviceToken == device;
-        if (acks.Count > 0)
-        {
-            await using var tx = await s.Db.BeginWriteAsync(c, ct);
-            var args = new List<(string, object)> { ("r", receiver.UserId), ("t", s.NowMs) };
-            var names = new List<string>();
-            for (int i = 0; i < acks.Count; i++)
-            {
-                names.Add("@a" + i.ToString(Inv));
-                args.Add(("a" + i.ToString(Inv), acks[i]));
-            }
-            await Sql.ExecAsync(c, tx,
-                $"UPDATE gifts SET delivered = @t WHERE receiver_id = @r AND delivered = 0 AND id IN ({string.Join(", ", names)})", ct, args.ToArray());
-            await tx.CommitAsync(ct);
-        }
-        if (!current) return;
-        // Most polls find nothing: a plain read answers those without queueing behind writers.
-        var pending = await Sql.ScalarLongAsync(c, null, "SELECT COUNT(*) FROM gifts WHERE receiver_id = @r AND delivered = 0", ct, ("r", receiver.UserId));
-        if (pending == 0) return;
-        await using (var tx = await s.Db.BeginWriteAsync(c, ct))
-        {
-            await Sql.ExecAsync(c, tx,
-                "UPDATE gifts SET claimed_by = @d WHERE id IN " +
-                $"(SELECT id FROM gifts WHERE receiver_id = @r AND delivered = 0 AND claimed_by <> @d ORDER BY id LIMIT {MaxGiftsPerPoll}{s.Db.ClaimRows})", ct,
-                ("d", holder), ("r", receiver.UserId));
-            await using (var cmd = Sql.Command(c, tx,
-                             "SELECT g.id, g.giver_id, p.name FROM gifts g JOIN players p ON p.user_id = g.giver_id " +
-                             $"WHERE g.receiver_id = @r AND g.delivered = 0 AND g.claimed_by = @d ORDER BY g.id LIMIT {MaxGiftsPerPoll}",
-                             ("r", receiver.UserId), ("d", holder)))
-            await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
-                while (await r.ReadAsync(Sql.For(tx, ct)))
-                    gifts.Add((r.Long(0), r.Long(1), r.Text(2)));
-            await tx.CommitAsync(ct);
-        }
-    }
-
-    static async Task ClaimGifts(ServerContext s, System.Data.Common.DbConnection c, long receiver, List<(long Id, long Giver, string Name)> gifts, CancellationToken ct)
-    {
-        var batch = RandomNumberGenerator.GetInt32(1, int.MaxValue) * 4_294_967_296L + RandomNumberGenerator.GetInt32(0, int.MaxValue);
-        {
-            await using var tx = await s.Db.BeginWriteAsync(c, ct);
-            // Rows are claimed under lock, and "delivered = 0" is checked again on the claimed rows, so a
-            // gift belongs to one batch only.
-            await Sql.ExecAsync(c, tx,
-                "UPDATE gifts SET delivered = @b WHERE delivered = 0 AND id IN " +
-                $"(SELECT id FROM gifts WHERE receiver_id = @r AND delivered = 0 ORDER BY id LIMIT {MaxGiftsPerPoll}{s.Db.ClaimRows})", ct,
-                ("b", batch), ("r", receiver));
-            await using (var cmd = Sql.Command(c, tx,
-                             "SELECT g.id, g.giver_id, p.name FROM gifts g JOIN players p ON p.user_id = g.giver_id " +
-                             "WHERE g.receiver_id = @r AND g.delivered = @b ORDER BY g.id", ("r", receiver), ("b", batch)))
-            await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
-                while (await r.ReadAsync(Sql.For(tx, ct)))
-                    gifts.Add((r.Long(0), r.Long(1), r.Text(2)));
-            await tx.CommitAsync(ct);
-        }
     }
 }

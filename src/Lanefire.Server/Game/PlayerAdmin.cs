@@ -147,13 +147,8 @@ internal static class PlayerAdmin
         {
             if (t.UserId > 0) await Sql.ExecAsync(c, tx, "UPDATE players SET name = @n WHERE user_id = @u", ct, ("n", name), ("u", t.UserId));
             if (t.AccountId != null) await Sql.ExecAsync(c, tx, "UPDATE id_accounts SET first_name = @n WHERE id = @a", ct, ("n", name), ("a", t.AccountId));
-            if (t.UserId > 0) await s.SayAsync(c, tx, Data.ChangeFeed.Renamed(t.UserId), ct);
-            await tx.CommitAsync(ct);
-        }
-        if (t.UserId > 0)
-        {
-            s.BoardCache.Log(BoardCache.Kind.Renamed, -1, t.UserId);
-            await Boards.ChangedAsync(s, c);
+            if (t.UserId > 0) await BoardStore.CommitAsync(s, c, tx, BoardChange.Renamed(t.UserId), ct);
+            else await tx.CommitAsync(ct);
         }
     }
 
@@ -166,17 +161,10 @@ internal static class PlayerAdmin
         {
             removed = await Sql.ExecAsync(c, tx, "DELETE FROM month_scores WHERE user_id = @u AND month = @m", ct, ("u", t.UserId), ("m", month));
             removed += await Sql.ExecAsync(c, tx, "DELETE FROM banned_scores WHERE user_id = @u AND month = @m", ct, ("u", t.UserId), ("m", month));
-            if (removed > 0) await s.SayAsync(c, tx, Data.ChangeFeed.Everything, ct);
-            await tx.CommitAsync(ct);
+            if (removed > 0) await BoardStore.CommitAsync(s, c, tx, BoardChange.Everything, ct);
+            else await tx.CommitAsync(ct);
         }
-        if (removed > 0) await BoardsChangedAsync(s, c);
         return removed > 0;
-    }
-
-    static async Task BoardsChangedAsync(ServerContext s, DbConnection c)
-    {
-        s.BoardCache.Log(BoardCache.Kind.Everything, -1, 0);
-        await Boards.ChangedAsync(s, c);
     }
 
     /// <summary>
@@ -200,11 +188,11 @@ internal static class PlayerAdmin
                 await Sql.ExecAsync(c, tx, "DELETE FROM month_scores WHERE user_id = @u", ct, ("u", t.UserId));
             }
             ended = await EndSessionsAsync(s, c, tx, t.AccountId, ct);
-            await s.SayAsync(c, tx, Data.ChangeFeed.Everything, ct);
-            await tx.CommitAsync(ct);
+            await BoardStore.CommitAsync(s, c, tx, BoardChange.Everything, ct, () =>
+            {
+                foreach (var hash in ended) s.TokenPasses.Revoke(hash);
+            });
         }
-        foreach (var hash in ended) s.TokenPasses.Revoke(hash);
-        await BoardsChangedAsync(s, c);
     }
 
     public static async Task<bool> UnbanAsync(ServerContext s, AdminTarget t, CancellationToken ct)
@@ -219,10 +207,8 @@ internal static class PlayerAdmin
                 "INSERT INTO month_scores SELECT user_id, month, score, level, score_at, is_bronze, b_score, b_level, b_at FROM banned_scores WHERE user_id = @u " +
                 "ON CONFLICT (user_id, month) DO NOTHING", ct, ("u", t.UserId));
             await Sql.ExecAsync(c, tx, "DELETE FROM banned_scores WHERE user_id = @u", ct, ("u", t.UserId));
-            await s.SayAsync(c, tx, Data.ChangeFeed.Everything, ct);
-            await tx.CommitAsync(ct);
+            await BoardStore.CommitAsync(s, c, tx, BoardChange.Everything, ct);
         }
-        await BoardsChangedAsync(s, c);
         return lifted > 0;
     }
 
@@ -318,13 +304,13 @@ internal static class PlayerAdmin
             if (t.AccountId != null)
                 foreach (var sql in new[] { "DELETE FROM reset_codes WHERE account_id = @a", "DELETE FROM bans WHERE fbid = @a", "DELETE FROM id_accounts WHERE id = @a" })
                     await Sql.ExecAsync(c, tx, sql, ct, ("a", t.AccountId));
-            await s.SayAsync(c, tx, Data.ChangeFeed.Everything, ct);
-            await tx.CommitAsync(ct);
+            await BoardStore.CommitAsync(s, c, tx, BoardChange.Everything, ct, () =>
+            {
+                foreach (var hash in ended) s.TokenPasses.Revoke(hash);
+                // Today's gifts in memory may name the player; the next page reads them afresh.
+                s.GiftsToday.Forget();
+            });
         }
-        foreach (var hash in ended) s.TokenPasses.Revoke(hash);
-        // Today's gifts in memory may name the player; the next page reads them afresh.
-        s.GiftsToday.Forget();
-        await BoardsChangedAsync(s, c);
         if (t.UserId > 0)
         {
             var picture = Path.Combine(s.DataDir, "pictures", t.UserId.ToString(CultureInfo.InvariantCulture) + ".png");

@@ -61,4 +61,22 @@ internal sealed class Player
         p.ProfileDevice = p.DeviceToken;
         return p;
     }
+    /// <summary>Makes <paramref name="device"/> the account's current one, under the name and e-mail it logged in with.</summary>
+    public static Task TakeOverAsync(DbConnection c, DbTransaction tx, long userId, string name, string email, string device, long now, CancellationToken ct) =>
+        Sql.ExecAsync(c, tx, "UPDATE players SET name = @n, email = @e, device_token = @d, updated = @t WHERE user_id = @u", ct,
+            ("n", name), ("e", email), ("d", device), ("t", now), ("u", userId));
+
+    /// <summary>Stores an upload's name, figures and profile, and the device it came from.</summary>
+    public static Task SaveUploadAsync(DbConnection c, DbTransaction tx, long userId, string name, string phone, long score, long level,
+        bool isBronze, long bronzeScore, long bronzeLevel, string profileJson, string device, long now, CancellationToken ct) =>
+        Sql.ExecAsync(c, tx,
+            "UPDATE players SET name = @n, phone = @ph, score = @s, level = @l, is_bronze = @ib, b_score = @bs, b_level = @bl, " +
+            "profile = @p, profile_device = @d, updated = @t WHERE user_id = @u", ct,
+            ("n", name), ("ph", phone), ("s", score), ("l", level), ("ib", isBronze ? 1L : 0L),
+            ("bs", bronzeScore), ("bl", bronzeLevel), ("p", profileJson), ("d", device),
+            ("t", now), ("u", userId));
+
+    public static Task SetPhoneNoAsync(DbConnection c, DbTransaction tx, long userId, string phoneNo, long now, CancellationToken ct) =>
+        Sql.ExecAsync(c, tx, "UPDATE players SET phone_no = @p, updated = @t WHERE user_id = @u", ct,
+            ("p", phoneNo), ("t", now), ("u", userId));
 }

@@ -127,10 +127,6 @@ internal sealed class RunChecks
             ("u", userId), ("m", month));
         var friendsAfter = new BoardKey(score, scoreAt, userId);
         BoardKey? championAfter = isBronze == 1 ? new BoardKey(bScore, bAt, userId) : null;
-        await s.SayAsync(c, tx, ChangeFeed.Moved(0, userId, friendsBefore, friendsAfter), ChangeFeed.Moved(1, userId, championBefore, championAfter), CancellationToken.None);
-        await tx.CommitAsync(CancellationToken.None);
-        s.BoardCache.Log(BoardCache.Kind.Moved, 0, userId, friendsBefore, friendsAfter);
-        s.BoardCache.Log(BoardCache.Kind.Moved, 1, userId, championBefore, championAfter);
-        await Boards.ChangedAsync(s, c);
+        await BoardStore.CommitAsync(s, c, tx, BoardChange.Moved(userId, friendsBefore, friendsAfter, championBefore, championAfter), CancellationToken.None);
     }
 }
