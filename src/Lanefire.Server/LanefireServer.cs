@@ -275,7 +275,7 @@ public sealed class LanefireServer : IAsyncDisposable
             }
             else log.LogWarning("No run verifier: board scores are taken as uploaded");
             if (db.IsPostgres && !string.Equals(o.FeedConnectionString, "off", StringComparison.OrdinalIgnoreCase))
-                feed = context.Feed = await ChangeFeed.StartAsync(context, o.FeedConnectionString ?? o.ConnectionString, ct);
+                feed = context.Feed = await ChangeFeed.StartAsync(context.Db, context.Log, new Game.FeedHearer(context), o.FeedConnectionString ?? o.ConnectionString, ct);
             if (!string.IsNullOrWhiteSpace(o.KnownProxies)) TrustProxies(app, o.KnownProxies);
             if (!string.IsNullOrWhiteSpace(o.PublicUrl)) UsePublicUrl(app, o.PublicUrl);
             o.Standalone?.ConfigureApp(app, context);

@@ -1,6 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
-using Lanefire.Server.Game;
+using Microsoft.Extensions.Logging;
 using Npgsql;
 
 namespace Lanefire.Server.Data;
@@ -41,19 +41,19 @@ internal sealed class ChangeFeed : IAsyncDisposable
     /// <summary>The listening connection's name to the database, this instance's own.</summary>
     public string ApplicationName => FeedApplicationName + "-" + origin;
 
-    public static async Task<ChangeFeed> StartAsync(ServerContext s, string connectionString, CancellationToken ct)
+    public static async Task<ChangeFeed> StartAsync(Database db, ILogger log, IChangeHearer s, string connectionString, CancellationToken ct)
     {
         var feed = new ChangeFeed();
-        await using (var c = await s.Db.OpenAsync(ct))
+        await using (var c = await db.OpenAsync(ct))
             feed.Channel = ChannelFor(await Sql.ScalarTextAsync(c, null, "SELECT current_schema()", ct) ?? "public");
         // The listening connection is its own, outside the pool: the pool resets what a connection
         // listens to when it is handed back.
         var csb = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, KeepAlive = 15, ApplicationName = feed.ApplicationName };
-        feed.loop = Task.Run(() => feed.Listen(s, csb.ConnectionString));
+        feed.loop = Task.Run(() => feed.Listen(s, log, csb.ConnectionString));
         return feed;
     }
 
-    async Task Listen(ServerContext s, string connectionString)
+    async Task Listen(IChangeHearer s, ILogger log, string connectionString)
     {
         var wait = TimeSpan.FromMilliseconds(250);
         while (!stop.IsCancellationRequested)
@@ -66,7 +66,7 @@ internal sealed class ChangeFeed : IAsyncDisposable
                 await using (var cmd = new NpgsqlCommand("LISTEN " + QuoteIdentifier(Channel), c))
                     await cmd.ExecuteNonQueryAsync(stop.Token);
                 // From here on nothing is missed; what may have been missed before is forgotten first.
-                Forget(s);
+                s.Forget();
                 live = true;
                 Interlocked.Increment(ref Listens);
                 wait = TimeSpan.FromMilliseconds(250);
@@ -76,19 +76,12 @@ internal sealed class ChangeFeed : IAsyncDisposable
             catch (Exception e)
             {
                 live = false;
-                s.Log.LogWarning("Change feed lost, board pages check the database until it is back: {Kind}: {Message}", e.GetType().Name, e.Message);
+                log.LogWarning("Change feed lost, board pages check the database until it is back: {Kind}: {Message}", e.GetType().Name, e.Message);
             }
             finally { live = false; }
             try { await Task.Delay(wait, stop.Token); } catch (OperationCanceledException) { break; }
             wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, TimeSpan.FromSeconds(10).Ticks));
         }
-    }
-
-    static void Forget(ServerContext s)
-    {
-        s.BoardCache.Log(BoardCache.Kind.Everything, -1, 0);
-        s.TokenPasses.RevokeAll();
-        s.GiftsToday.Forget();
     }
 
     // ---- what is said ----------------------------------------------------------------------------------
@@ -101,9 +94,9 @@ internal sealed class ChangeFeed : IAsyncDisposable
     public Task SayAsync(DbConnection c, DbTransaction tx, string first, string second, CancellationToken ct) =>
         Sql.ExecAsync(c, tx, "SELECT pg_notify(@ch, @p), pg_notify(@ch, @q)", ct, ("ch", Channel), ("p", origin + "|" + first), ("q", origin + "|" + second));
 
-    static string Key(BoardKey? k) => k is { } v ? string.Create(CultureInfo.InvariantCulture, $"{v.Score}|{v.At}") : "-|-";
+    static string Key((long Score, long At)? k) => k is { } v ? string.Create(CultureInfo.InvariantCulture, $"{v.Score}|{v.At}") : "-|-";
 
-    public static string Moved(int board, long userId, BoardKey? before, BoardKey? after) =>
+    public static string Moved(int board, long userId, (long Score, long At)? before, (long Score, long At)? after) =>
         string.Create(CultureInfo.InvariantCulture, $"m|{board}|{userId}|{Key(before)}|{Key(after)}");
 
     public static string Renamed(long userId) => string.Create(CultureInfo.InvariantCulture, $"r|{userId}");
@@ -113,7 +106,7 @@ internal sealed class ChangeFeed : IAsyncDisposable
 
     // ---- what is heard ---------------------------------------------------------------------------------
 
-    void Apply(ServerContext s, string payload)
+    void Apply(IChangeHearer s, string payload)
     {
         var p = payload.Split('|');
         if (p.Length < 2 || p[0] == origin) return;
@@ -123,38 +116,36 @@ internal sealed class ChangeFeed : IAsyncDisposable
             {
                 case "m" when p.Length == 8:
                     long user = Whole(p[3]);
-                    s.BoardCache.Log(BoardCache.Kind.Moved, (int)Whole(p[2]), user, KeyOf(p[4], p[5], user), KeyOf(p[6], p[7], user));
-                    Interlocked.Increment(ref s.BoardVersion);
+                    s.Moved((int)Whole(p[2]), Whole(p[3]), PlaceOf(p[4], p[5]), PlaceOf(p[6], p[7]));
                     break;
                 case "r" when p.Length == 3:
-                    s.BoardCache.Log(BoardCache.Kind.Renamed, -1, Whole(p[2]));
+                    s.Renamed(Whole(p[2]));
                     break;
                 case "e":
-                    s.BoardCache.Log(BoardCache.Kind.Everything, -1, 0);
-                    Interlocked.Increment(ref s.BoardVersion);
+                    s.Everything();
                     break;
                 case "g" when p.Length == 5:
-                    s.GiftsToday.Given(p[2], Whole(p[3]), Whole(p[4]));
+                    s.Gift(p[2], Whole(p[3]), Whole(p[4]));
                     break;
                 case "t" when p.Length == 3:
-                    s.TokenPasses.Revoke(p[2]);
+                    s.SignedOut(p[2]);
                     break;
                 default:
                     // Not one of ours as we know it (a newer instance, say): assume the worst for what it may touch.
-                    Forget(s);
+                    s.Forget();
                     break;
             }
         }
         catch (FormatException)
         {
-            Forget(s);
+            s.Forget();
         }
         Interlocked.Increment(ref Heard);
     }
 
     static long Whole(string t) => long.Parse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
 
-    static BoardKey? KeyOf(string score, string at, long user) => score == "-" ? null : new BoardKey(Whole(score), Whole(at), user);
+    static (long Score, long At)? PlaceOf(string score, string at) => score == "-" ? null : (Whole(score), Whole(at));
 
     /// <summary>
     /// The channel of a schema. PostgreSQL refuses a channel name over 63 bytes, which would fail every

@@ -28,8 +28,8 @@ internal static class BoardStore
     public static async Task CommitAsync(ServerContext s, DbConnection c, WriteTx tx, BoardChange change, CancellationToken ct, Action committed = null)
     {
         if (change.Kind == BoardCache.Kind.Moved)
-            await s.SayAsync(c, tx, ChangeFeed.Moved(0, change.UserId, change.FriendsBefore, change.FriendsAfter),
-                ChangeFeed.Moved(1, change.UserId, change.ChampionBefore, change.ChampionAfter), ct);
+            await s.SayAsync(c, tx, ChangeFeed.Moved(0, change.UserId, FeedHearer.Place(change.FriendsBefore), FeedHearer.Place(change.FriendsAfter)),
+                ChangeFeed.Moved(1, change.UserId, FeedHearer.Place(change.ChampionBefore), FeedHearer.Place(change.ChampionAfter)), ct);
         else
             await s.SayAsync(c, tx, change.Kind == BoardCache.Kind.Renamed ? ChangeFeed.Renamed(change.UserId) : ChangeFeed.Everything, ct);
         await tx.CommitAsync(ct);
