@@ -61,21 +61,8 @@ internal static class GameEndpoints
     internal static async Task<(Player Player, Reply Error)> Authorise(HttpContext h, ServerContext s, string userId, string fbid)
     {
         var check = TokenCheck.For(h, s, userId, fbid);
-        if (check.Error == null) await LookUp(h, s, check);
+        if (check.Error == null) await Identity.Tokens.CheckAsync(h, s, check);
         return (check.Player, check.Error);
-    }
-
-    static async Task LookUp(HttpContext h, ServerContext s, TokenCheck check)
-    {
-        bool passed;
-        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-        await using (var cmd = Sql.Command(c, null, TokenCheck.Sql, check.Args))
-        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
-            passed = await check.ReadAsync(r, h.RequestAborted);
-        // The renewal takes a connection of its own: asked for while this one was still held, a burst of
-        // renewals (the first calls of a day) took the whole pool and waited on itself until it timed out.
-        if (passed)
-            await s.RenewTokenAsync(check.TokenHash, check.Expires, h.RequestAborted);
     }
 
     /// <summary>The menu look-ups may come before login: an empty user_id needs no token, any other is checked.</summary>
@@ -485,7 +472,7 @@ internal static class GameEndpoints
             if (!s.TokenPasses.Passes(check.TokenHash, check.UserId, check.NowSeconds, nowTicks))
             {
                 long checkedAt = s.TokenPasses.Generation;
-                await LookUp(h, s, check);
+                await Identity.Tokens.CheckAsync(h, s, check);
                 if (check.Error != null) return check.Error;
                 s.TokenPasses.Keep(check.TokenHash, check.UserId, check.Expires, checkedAt, nowTicks);
             }

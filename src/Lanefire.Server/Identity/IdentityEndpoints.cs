@@ -155,7 +155,7 @@ internal static class IdentityEndpoints
         var newPassword = form.Text("new_password", 256);
         if (form.Failed) return Reply.Fail(form.Error);
         var token = Secrets.BearerToken(h);
-        var id = await s.AccountOfAsync(h);
+        var id = await Tokens.AccountOfAsync(s, h);
         if (id == null) return Reply.SessionEnded(token == null ? "missing" : "unknown");
         string name, email, key, stored;
         await using (var c = await s.Db.OpenAsync(h.RequestAborted))
@@ -198,7 +198,7 @@ internal static class IdentityEndpoints
 
     static async Task<IResult> TokenReply(ServerContext s, string id, CancellationToken ct)
     {
-        var token = await s.IssueTokenAsync(id, ct);
+        var token = await Tokens.IssueAsync(s, id, ct);
         return Reply.Ok(w =>
         {
             w.WriteString("access_token", token);
@@ -246,7 +246,7 @@ internal static class IdentityEndpoints
 
     static async Task<(string Id, string Name, string Email)> CurrentAccount(HttpContext h, ServerContext s)
     {
-        var id = await s.AccountOfAsync(h);
+        var id = await Tokens.AccountOfAsync(s, h);
         if (id == null) return default;
         await using var c = await s.Db.OpenAsync(h.RequestAborted);
         await using var cmd = Sql.Command(c, null, "SELECT first_name, email FROM id_accounts WHERE id = @id", ("id", id));
