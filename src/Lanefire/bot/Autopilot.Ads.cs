@@ -87,7 +87,7 @@ public sealed partial class Autopilot
     /// <summary>Which currency to watch a video for on this visit to the menu, if any (asked once per visit).</summary>
     private string WantedVideo()
     {
-        int keys = ProfileStore.ReadInt("key", 6), gems = ProfileStore.ReadInt("gems", 25), coins = ProfileStore.ReadInt("coins", 0);
+        int keys = ProfileKeys.Keys.Read(), gems = ProfileKeys.Gems.Read(), coins = ProfileKeys.Coins.Read();
         if (keys <= 0 && ProfileStore.ReadInt("EarnKeys") < UIHandler.DailyEarnLimit) return "Keys";
         if (earnCheckedRun == RunsStarted) return null;
         earnCheckedRun = RunsStarted;

@@ -26,7 +26,7 @@ public sealed partial class Autopilot
             return true;
         }
         startUpDecided = true;
-        int gems = ProfileStore.ReadInt("gems", 25);
+        int gems = ProfileKeys.Gems.Read();
         int pick = rng.Range(0, 3);
         bool free = ProfileStore.ReadInt(BoosterStocks[pick], 1) > 0;
         bool take = free ? rng.Range(0, 2) == 0 : gems >= 10 && rng.Range(0, 4) == 0;
@@ -78,7 +78,7 @@ public sealed partial class Autopilot
     private void DecideRevive()
     {
         int cost = H.ReviveCost;
-        int gems = ProfileStore.ReadInt("gems", 25);
+        int gems = ProfileKeys.Gems.Read();
         bool want = gems >= cost && (cost <= 3 || gems >= 15);
         if (!want) return;
         if (reviveDelay < 0) { reviveDelay = rng.Range(10, 60); return; }
@@ -106,7 +106,7 @@ public sealed partial class Autopilot
         if (FollowTour()) return true;
         if (BuyKeysWithGems()) return true;
         // Out of keys and gems: wait for the timer, as a player would.
-        return ProfileStore.ReadInt("key", 6) <= 0;
+        return ProfileKeys.Keys.Read() <= 0;
     }
 
     /// <summary>The guided tour blocks the menu until each highlighted button has been opened once.</summary>
@@ -128,7 +128,7 @@ public sealed partial class Autopilot
         var panel = H.buyKeysPanel;
         if (buyKeysStep == 0)
         {
-            if (ProfileStore.ReadInt("key", 6) > 0 || ProfileStore.ReadInt("gems", 25) < 6) return false;
+            if (ProfileKeys.Keys.Read() > 0 || ProfileKeys.Gems.Read() < 6) return false;
             buyKeysStep = 1;
             var plus = H.commonPanel.transform.Find("Keys")?.Find("Plus");
             return plus != null && ClickUi(plus.gameObject);

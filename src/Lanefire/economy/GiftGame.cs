@@ -43,7 +43,7 @@ public partial class UIHandler
         // A second search while one runs would charge again and the first prize would never be paid.
         if (IsInvoking(nameof(SearchGift))) return;
         int.TryParse(gemsTopBarText.text, out int shown);
-        if (shown > GiftPrizes.Price - 1 && ProfileStore.ReadInt("gems", 25) >= GiftPrizes.Price)
+        if (shown > GiftPrizes.Price - 1 && ProfileKeys.Gems.Read() >= GiftPrizes.Price)
         {
             ChangeGemsValue(-GiftPrizes.Price);
             hidePanelImage.raycastTarget = true;

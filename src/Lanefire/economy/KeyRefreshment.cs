@@ -35,7 +35,7 @@ public class KeyRefreshment : Component
 
     protected override void Start()
     {
-        if (!ProfileStore.HasEntry("key")) ProfileStore.WriteInt("key", FullStock);
+        if (!ProfileKeys.Keys.Exists) ProfileKeys.Keys.Write(FullStock);
         interval = TimeSpan.FromMinutes(10);
         uiHandler = GetComponent<UIHandler>();
         RefreshKeyInfo();
@@ -44,7 +44,7 @@ public class KeyRefreshment : Component
     /// <summary>Redraws the key icons and "Full", then the top bar.</summary>
     public void RefreshKeyInfo()
     {
-        int keys = ProfileStore.ReadInt("key", FullStock);
+        int keys = ProfileKeys.Keys.ReadOr(FullStock);
         DrawIcons(keys);
         if (keys > FullStock - 1) ShowFull();
         if (uiHandler != null) uiHandler.SetTopBarValues();
@@ -69,7 +69,7 @@ public class KeyRefreshment : Component
 
     protected override void Update()
     {
-        int keys = ProfileStore.ReadInt("key");
+        int keys = ProfileKeys.Keys.ReadOr(0);
         if (keys != drawnKeys) RefreshKeyInfo();
         if (keys <= FullStock - 1) RefillCheck();
         if (uiHandler != null && keyText != null && uiHandler.keyTopBarText != null && keyText.text != uiHandler.keyTopBarText.text)
@@ -111,9 +111,9 @@ public class KeyRefreshment : Component
             // Whatever is left beyond the whole intervals is dropped: the next interval starts now.
             ProfileStore.WriteText("lastTime", UIHandler.DateText(now));
             long whole = WholeIntervals(elapsed, interval);
-            int keys = ProfileStore.ReadInt("key");
+            int keys = ProfileKeys.Keys.ReadOr(0);
             long total = keys + Math.Min(whole, FullStock);
-            ProfileStore.WriteInt("key", total > FullStock - 1 ? FullStock : (int)total);
+            ProfileKeys.Keys.Write(total > FullStock - 1 ? FullStock : (int)total);
             RefreshKeyInfo();
             nextRemainingTime = interval;
             if (total < FullStock) ShowCountdown(interval);

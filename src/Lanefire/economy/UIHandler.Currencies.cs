@@ -18,10 +18,10 @@ public partial class UIHandler
     public void SetTopBarValues()
     {
         // Spelled into the labels: a daily challenge won mid-run refreshes the bar.
-        int keys = ProfileStore.ReadInt("key", 6);
+        int keys = ProfileKeys.Keys.Read();
         keyTopBarText.SetText($"{keys}");
-        coinTopBarText.SetText($"{ProfileStore.ReadInt("coins", 0)}");
-        gemsTopBarText.SetText($"{ProfileStore.ReadInt("gems", 25)}");
+        coinTopBarText.SetText($"{ProfileKeys.Coins.Read()}");
+        gemsTopBarText.SetText($"{ProfileKeys.Gems.Read()}");
         if (keyRefreshment != null && keyRefreshment.keyText != null) keyRefreshment.keyText.SetText($"{keys}");
     }
 
@@ -84,7 +84,7 @@ public partial class UIHandler
     public void EarnedKeys()
     {
         Log.Write(nameof(EarnedKeys));
-        ProfileStore.WriteInt("key", ProfileStore.ReadInt("key") + 1);
+        ProfileKeys.Keys.Write(ProfileKeys.Keys.ReadOr(0) + 1);
         GrantVideoReward("Get One key\n ", "EarnKeys", buyKeysPanel, "ui/key");
         if (keyRefreshment != null) keyRefreshment.RefreshKeyInfo();
     }
@@ -92,14 +92,14 @@ public partial class UIHandler
     public void EarnedCoins()
     {
         Log.Write(nameof(EarnedCoins));
-        ProfileStore.WriteInt("coins", ProfileStore.ReadInt("coins", 0) + 100);
+        ProfileKeys.Coins.Write(ProfileKeys.Coins.Read() + 100);
         GrantVideoReward("Get 100 coins\n ", "EarnCoins", buyCoinsPanel, "ui/coin");
     }
 
     public void EarnedGems()
     {
         Log.Write(nameof(EarnedGems));
-        ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + 1);
+        ProfileKeys.Gems.Write(ProfileKeys.Gems.Read() + 1);
         GrantVideoReward("Get 1 gems\n ", "EarnGems", buyGemsPanel, "ui/gem");
     }
 
@@ -151,13 +151,13 @@ public partial class UIHandler
         // A label that does not start with a number (a "FULL" offer, say) blocks the purchase.
         if (!TryLeadingInt(LabelText(button, 0), out amount) || !TryLeadingInt(LabelText(button, 1), out int price)) return false;
         if (amount <= 0 || price < 0) return false;
-        int gems = ProfileStore.ReadInt("gems", 25);
+        int gems = ProfileKeys.Gems.Read();
         if (gems < price)
         {
             PlaySound("error");
             return false;
         }
-        ProfileStore.WriteInt("gems", gems - price);
+        ProfileKeys.Gems.Write(gems - price);
         ProfileStore.WriteInt(currencyKey, ProfileStore.ReadInt(currencyKey, currencyDefault) + amount);
         SetTopBarValues();
         RunStats.Purchases++;
@@ -183,8 +183,8 @@ public partial class UIHandler
     /// <summary>Gems from a gift.</summary>
     public void ChangeGemsValue(int count)
     {
-        int gems = ProfileStore.ReadInt("gems", 25) + count;
-        ProfileStore.WriteInt("gems", gems);
+        int gems = ProfileKeys.Gems.Read() + count;
+        ProfileKeys.Gems.Write(gems);
         gemsTopBarText.text = gems.ToString();
     }
 
@@ -195,14 +195,14 @@ public partial class UIHandler
     private bool TrySpendCoinsShownIn(UIText priceText)
     {
         if (!int.TryParse(priceText.text, out int price)) return false;
-        int coins = ProfileStore.ReadInt("coins", 0);
+        int coins = ProfileKeys.Coins.Read();
         if (coins < price)
         {
             PlaySound("error");
             CommonPanelCoin_item_box();
             return false;
         }
-        ProfileStore.WriteInt("coins", coins - price);
+        ProfileKeys.Coins.Write(coins - price);
         SetTopBarValues();
         return true;
     }

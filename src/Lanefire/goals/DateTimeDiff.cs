@@ -32,13 +32,13 @@ public class DateTimeDiff : Component
 
         ProfileStore.WriteInt("previousMonth", now.Month);
         ProfileStore.WriteInt("previousYear", now.Year);
-        ProfileStore.WriteInt("highScore", 0);
+        ProfileKeys.HighScore.Write(0);
         ProfileStore.WriteInt("levelClearTargetScoreBronze", 1000);
         ProfileStore.WriteInt("levelClearScoreBronze", 0);
-        ProfileStore.WriteInt("levelBronze", 1);
+        ProfileKeys.LevelBronze.Write(1);
         ProfileStore.WriteInt("levelClearTargetScore", 1000);
         ProfileStore.WriteInt("levelClearScore", 0);
-        ProfileStore.WriteInt("level", 1);
+        ProfileKeys.Level.Write(1);
         Log.Write("Month reset " + now.Year + "-" + now.Month);
         if (uIHandler != null && uIHandler.isActiveAndEnabled) uIHandler.StartCoroutine(uIHandler.UpdateUser());
     }

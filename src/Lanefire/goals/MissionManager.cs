@@ -55,7 +55,7 @@ public partial class MissionManager : Component
 
     // ---- the current set, read from the store every time ----
 
-    public static int CurrentSet => ProfileStore.ReadInt("MissionIndex", 1);
+    public static int CurrentSet => ProfileKeys.MissionIndex.Read();
 
     /// <summary>Slot <paramref name="slot"/> (1–3) of set <paramref name="set"/>; an unknown mission for a set outside the catalogue.</summary>
     public Mission MissionAt(int set, int slot)

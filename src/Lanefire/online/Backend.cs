@@ -121,13 +121,13 @@ public static class Backend
         var c = Post("update_user_data");
         c.AddField("username", ProfileStore.ReadText("username", ""))
             .AddField("phone", ProfileStore.ReadText("phone", ""))
-            .AddField("score", Whole(ProfileStore.ReadInt("highScore", 0)))
-            .AddField("level", Whole(ProfileStore.ReadInt("level", 1)))
+            .AddField("score", Whole(ProfileKeys.HighScore.Read()))
+            .AddField("level", Whole(ProfileKeys.Level.Read()))
             .AddField("user_profile_picture", "")
             .AddField("user_id", ProfileStore.ReadText("user_id", ""))
             .AddField("is_bronze_user", YesNo(ProfileStore.ReadText("BronzeEnable", "no")))
-            .AddField("bronze_user_score", Whole(ProfileStore.ReadInt("highScore", 0)))
-            .AddField("bronze_user_level", Whole(ProfileStore.ReadInt("levelBronze", 1)))
+            .AddField("bronze_user_score", Whole(ProfileKeys.HighScore.Read()))
+            .AddField("bronze_user_level", Whole(ProfileKeys.LevelBronze.Read()))
             .AddField("current_play_status", "0")
             .AddField("fbid", ProfileStore.ReadText("fbID", ""))
             .AddField("device_token", ProfileStore.ReadText("device_token", ""))
@@ -216,12 +216,12 @@ internal static class ProfileFields
     {
         var l = new List<ProfileField>
         {
-            new("key", "key", FieldKind.Whole, 6),
-            new("coins", "coins", FieldKind.Whole),
-            new("gems", "gems", FieldKind.Whole, 25),
+            new("key", ProfileKeys.Keys.Name, FieldKind.Whole, ProfileKeys.Keys.Default),
+            new("coins", ProfileKeys.Coins.Name, FieldKind.Whole, ProfileKeys.Coins.Default),
+            new("gems", ProfileKeys.Gems.Name, FieldKind.Whole, ProfileKeys.Gems.Default),
             new("control_sensity_slider", "ControlSensitySlider", FieldKind.Real, RealDefault: 1f),
             new("sound_volume", "SoundVolume", FieldKind.Real, RealDefault: 1f),
-            new("car_selected", "CarSelected", FieldKind.Whole, 1),
+            new("car_selected", ProfileKeys.CarSelected.Name, FieldKind.Whole, ProfileKeys.CarSelected.Default),
         };
         for (int n = 1; n <= 10; n++)
         {
@@ -237,8 +237,8 @@ internal static class ProfileFields
         l.Add(new("free_head_start_count", "FreeHeadStartCount", FieldKind.Whole, 1));
         l.Add(new("free_power_timer_count", "FreePowerTimerCount", FieldKind.Whole, 1));
         l.Add(new("free_kill_score_count", "FreeKillScoreCount", FieldKind.Whole, 1));
-        l.Add(new("daily_challenge_day", "challengeCount", FieldKind.Whole, 1));
-        l.Add(new("mission_index", "MissionIndex", FieldKind.Whole, 1));
+        l.Add(new("daily_challenge_day", ProfileKeys.ChallengeCount.Name, FieldKind.Whole, ProfileKeys.ChallengeCount.Default));
+        l.Add(new("mission_index", ProfileKeys.MissionIndex.Name, FieldKind.Whole, ProfileKeys.MissionIndex.Default));
         for (int i = 1; i <= 3; i++) l.Add(new($"mission_counter{i}", $"Counter{i}", FieldKind.Whole));
         for (int i = 1; i <= 3; i++) l.Add(new($"mission_complete_part{i}", $"MissionCompletePart{i}", FieldKind.Flag));
         foreach (var (field, key) in new[]
@@ -333,11 +333,11 @@ public sealed class ProfileReply
             ProfileStore.WriteText("phone", phone ?? "");
             ProfileStore.WriteText("fbID", fbId ?? "");
         }
-        ProfileStore.WriteInt("highScore", userScore);
-        ProfileStore.WriteInt("level", userLevel);
+        ProfileKeys.HighScore.Write(userScore);
+        ProfileKeys.Level.Write(userLevel);
         ProfileStore.WriteText("BronzeEnable", isBronze ? "yes" : "no");
-        ProfileStore.WriteInt("highScore", bronzeScore); // the champion score wins, as the server sends both
-        ProfileStore.WriteInt("levelBronze", bronzeLevel);
+        ProfileKeys.HighScore.Write(bronzeScore); // the champion score wins, as the server sends both
+        ProfileKeys.LevelBronze.Write(bronzeLevel);
         foreach (var (f, w, r, b) in values)
         {
             switch (f.Kind)

@@ -44,7 +44,7 @@ public partial class UIHandler
                 if (applied.Contains(id)) continue;
                 applied.Add(id);
             }
-            ProfileStore.WriteInt("key", ProfileStore.ReadInt("key") + 1);
+            ProfileKeys.Keys.Write(ProfileKeys.Keys.ReadOr(0) + 1);
             topPopUpAnimationList.Add("Gifted key from " + JsonPositions.TextAt(gift, 1));
             BoardStats.GiftsReceived++;
         }

@@ -211,7 +211,7 @@ public partial class UIHandler
 
             if (!rivalSearchDone)
             {
-                if (ProfileStore.ReadInt("highScore") < e.scoreValue) leaderboardPlayerList.Add(new LeaderboardPlayer(e.name, e.scoreValue));
+                if (ProfileKeys.HighScore.Read() < e.scoreValue) leaderboardPlayerList.Add(new LeaderboardPlayer(e.name, e.scoreValue));
                 else rivalSearchDone = true;
             }
             StartBoardRoutine(FetchAndFillLeaderboardUserImage(e.picture, t.GetChild(1).gameObject.GetComponent<UIImage>()));

@@ -85,7 +85,7 @@ public partial class UIHandler
             if (!ProfileStore.HasEntry("user_id")) yield break; // the session ended meanwhile
 
             // A new best goes with the record of its run, for the server to re-play before the board takes it.
-            var record = Recorder.BestFor(ProfileStore.ReadInt("highScore", 0));
+            var record = Recorder.BestFor(ProfileKeys.HighScore.Read());
             var upload = Backend.Send(Backend.UpdateUserData(record));
             yield return upload;
             if (upload.error != null) { Log.Write("Updated Error : " + upload.error); yield break; }

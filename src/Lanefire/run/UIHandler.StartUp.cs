@@ -56,13 +56,13 @@ public partial class UIHandler
         int free = ProfileStore.ReadInt(stockKey, 1);
         if (free <= 0)
         {
-            int gems = ProfileStore.ReadInt("gems", 25);
+            int gems = ProfileKeys.Gems.Read();
             if (gems < BoosterGemPrice)
             {
                 PlaySound("error");
                 return false;
             }
-            ProfileStore.WriteInt("gems", gems - BoosterGemPrice);
+            ProfileKeys.Gems.Write(gems - BoosterGemPrice);
             SetTopBarValues();
         }
         else ProfileStore.WriteInt(stockKey, free - 1);

@@ -71,6 +71,6 @@ public partial class UIHandler
     /// <summary>Switching the toggle on asks for the whole tutorial again; switching it off does nothing.</summary>
     public void TutorialToggleValueChange(UIToggle toggle)
     {
-        if (toggle.isOn) ProfileStore.WriteInt("HelpScreen", 0);
+        if (toggle.isOn) ProfileKeys.HelpScreen.Write(0);
     }
 }
