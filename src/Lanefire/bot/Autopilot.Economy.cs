@@ -13,7 +13,6 @@ public sealed partial class Autopilot
     private int reviveDelay = -1;
     private bool bragDecided;
     private int buyKeysStep;
-    private static readonly string[] BoosterStocks = { "FreeHeadStartCount", "FreePowerTimerCount", "FreeKillScoreCount" };
 
     /// <summary>On the start-up panel: now and then a booster (a free one more readily than a paid one).</summary>
     private partial bool DecideStartUp()
@@ -28,7 +27,7 @@ public sealed partial class Autopilot
         startUpDecided = true;
         int gems = ProfileKeys.Gems.Read();
         int pick = rng.Range(0, 3);
-        bool free = ProfileStore.ReadInt(BoosterStocks[pick], 1) > 0;
+        bool free = ProfileKeys.BoosterStocks[pick].Read() > 0;
         bool take = free ? rng.Range(0, 2) == 0 : gems >= 10 && rng.Range(0, 4) == 0;
         if (!take) return true;
         var group = H.startUpPanel.transform.GetChild(pick + 1).gameObject;

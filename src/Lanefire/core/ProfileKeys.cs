@@ -19,6 +19,21 @@ public readonly record struct ProfileInt(string Name, int Default)
     public bool Exists => ProfileStore.HasEntry(Name);
 }
 
+/// <summary>A text the profile keeps: its name as stored and the value a profile without it reads.</summary>
+public readonly record struct ProfileText(string Name, string Default)
+{
+    public string Read() => ProfileStore.ReadText(Name, Default);
+
+    /// <summary>For a caller that shows something else while the text is missing ("Guest" for no name).</summary>
+    public string ReadOr(string fallback) => ProfileStore.ReadText(Name, fallback);
+
+    public void Write(string value) => ProfileStore.WriteText(Name, value);
+
+    public bool Exists => ProfileStore.HasEntry(Name);
+
+    public void Delete() => ProfileStore.DeleteEntry(Name);
+}
+
 /// <summary>
 /// The profile's most used values, each with the default a new player starts with. The synced ones
 /// also appear in the upload form's field table (online/Backend.cs), which takes its defaults from here.
@@ -41,4 +56,21 @@ public static class ProfileKeys
     public static readonly ProfileInt MissionIndex = new("MissionIndex", 1);
     /// <summary>How far the tutorial has gone; 0 shows it from the start.</summary>
     public static readonly ProfileInt HelpScreen = new("HelpScreen", 0);
+    /// <summary>How many logins and start-up syncs have gone through; the name is older than its use.</summary>
+    public static readonly ProfileInt LoginCount = new("isDataSyncFirstTimeDone", 0);
+
+    // The free boosters a new player is given one of each.
+    public static readonly ProfileInt FreeHeadStartCount = new("FreeHeadStartCount", 1);
+    public static readonly ProfileInt FreePowerTimerCount = new("FreePowerTimerCount", 1);
+    public static readonly ProfileInt FreeKillScoreCount = new("FreeKillScoreCount", 1);
+    /// <summary>In the start-up panel's order: head start, power time, kill score.</summary>
+    public static readonly ProfileInt[] BoosterStocks = { FreeHeadStartCount, FreePowerTimerCount, FreeKillScoreCount };
+
+    // The account.
+    public static readonly ProfileText UserId = new("user_id", "");
+    public static readonly ProfileText UserName = new("username", "");
+    public static readonly ProfileText FbId = new("fbID", "");
+    public static readonly ProfileText DeviceToken = new("device_token", "");
+    /// <summary>"yes" once the player has joined champion mode.</summary>
+    public static readonly ProfileText Champion = new("BronzeEnable", "no");
 }

@@ -133,7 +133,7 @@ public static class Summary
         d["levelBronze"] = ProfileKeys.LevelBronze.Read();
         d["revives"] = RunStats.Revives;
         d["conversions"] = RunStats.Purchases;
-        d["boostersLeft"] = ProfileStore.ReadInt("FreeHeadStartCount", 1) + ProfileStore.ReadInt("FreePowerTimerCount", 1) + ProfileStore.ReadInt("FreeKillScoreCount", 1);
+        d["boostersLeft"] = ProfileKeys.FreeHeadStartCount.Read() + ProfileKeys.FreePowerTimerCount.Read() + ProfileKeys.FreeKillScoreCount.Read();
     }
 
     private static void AddGarageFigures(GameSession s, IDictionary<string, object> d)
@@ -208,16 +208,16 @@ public static class Summary
         d["giftsSent"] = BoardStats.GiftsSent;
         d["giftsReceived"] = BoardStats.GiftsReceived;
         d["bannerShown"] = BoardStats.BannerShown;
-        d["champion"] = ProfileStore.ReadText("BronzeEnable", "no") == "yes";
+        d["champion"] = ProfileKeys.Champion.Read() == "yes";
     }
 
     // Online figures: whether the install is logged in, its server id, its push token and messages.
     private static void AddLoginFigures(GameSession s, IDictionary<string, object> d)
     {
-        d["loggedIn"] = ProfileStore.HasEntry("username") && ProfileStore.HasEntry("user_id");
-        d["userId"] = ProfileStore.ReadText("user_id", "");
-        d["hasDeviceToken"] = ProfileStore.HasEntry("device_token");
-        d["loginCount"] = ProfileStore.ReadInt("isDataSyncFirstTimeDone");
+        d["loggedIn"] = ProfileKeys.UserName.Exists && ProfileKeys.UserId.Exists;
+        d["userId"] = ProfileKeys.UserId.Read();
+        d["hasDeviceToken"] = ProfileKeys.DeviceToken.Exists;
+        d["loginCount"] = ProfileKeys.LoginCount.Read();
         d["pushMessages"] = PushMessaging.MessagesReceived;
     }
 }

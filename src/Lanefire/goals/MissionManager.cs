@@ -91,7 +91,7 @@ public partial class MissionManager : Component
     /// <summary>Draws the current set on the mission panel, bringing stored-state goals up to date first.</summary>
     public void SetUpMissionPanelValue()
     {
-        totalMissionCount = ProfileStore.ReadText("BronzeEnable", "no") == "yes" ? 80 : 50;
+        totalMissionCount = ProfileKeys.Champion.Read() == "yes" ? 80 : 50;
         // A check run while drawing can finish the whole set; draw again so the panel never shows half of each.
         for (int pass = 0; pass < 3; pass++)
         {

@@ -110,7 +110,7 @@ public static class Backend
         if (picturePng != null) c.AddFile("user_profile_picture", "user_profile_picture.png", "application/octet-stream", picturePng);
         c.AddField("is_bronze_user", "0").AddField("bronze_user_score", "0").AddField("bronze_user_level", "0")
             .AddField("current_play_status", "0").AddField("fbid", fbid)
-            .AddField("device_token", ProfileStore.ReadText("device_token", "")).AddField("device_type", DeviceType)
+            .AddField("device_token", ProfileKeys.DeviceToken.Read()).AddField("device_type", DeviceType)
             .AddField("user_email", email ?? "");
         return c;
     }
@@ -119,18 +119,18 @@ public static class Backend
     public static WebCall UpdateUserData(byte[] runRecord = null)
     {
         var c = Post("update_user_data");
-        c.AddField("username", ProfileStore.ReadText("username", ""))
+        c.AddField("username", ProfileKeys.UserName.Read())
             .AddField("phone", ProfileStore.ReadText("phone", ""))
             .AddField("score", Whole(ProfileKeys.HighScore.Read()))
             .AddField("level", Whole(ProfileKeys.Level.Read()))
             .AddField("user_profile_picture", "")
-            .AddField("user_id", ProfileStore.ReadText("user_id", ""))
-            .AddField("is_bronze_user", YesNo(ProfileStore.ReadText("BronzeEnable", "no")))
+            .AddField("user_id", ProfileKeys.UserId.Read())
+            .AddField("is_bronze_user", YesNo(ProfileKeys.Champion.Read()))
             .AddField("bronze_user_score", Whole(ProfileKeys.HighScore.Read()))
             .AddField("bronze_user_level", Whole(ProfileKeys.LevelBronze.Read()))
             .AddField("current_play_status", "0")
-            .AddField("fbid", ProfileStore.ReadText("fbID", ""))
-            .AddField("device_token", ProfileStore.ReadText("device_token", ""))
+            .AddField("fbid", ProfileKeys.FbId.Read())
+            .AddField("device_token", ProfileKeys.DeviceToken.Read())
             .AddField("device_type", DeviceType);
         AddFieldInWebForm(c);
         if (runRecord != null) c.AddField("run_record", Convert.ToBase64String(runRecord));
@@ -138,11 +138,11 @@ public static class Backend
     }
 
     public static WebCall ReturnDatetime() => Post("return_datetime").AddField("timezone", "Europe/Dublin");
-    public static WebCall LatestVersion() => Post("latest_version").AddField("user_id", ProfileStore.ReadText("user_id", ""));
-    public static WebCall PriceList() => Post("price_list").AddField("user_id", ProfileStore.ReadText("user_id", ""));
+    public static WebCall LatestVersion() => Post("latest_version").AddField("user_id", ProfileKeys.UserId.Read());
+    public static WebCall PriceList() => Post("price_list").AddField("user_id", ProfileKeys.UserId.Read());
 
     public static WebCall UserListWithPagination(bool champion, int offset) =>
-        Post("user_list_with_pagination").AddField("user_id", ProfileStore.ReadText("user_id", ""))
+        Post("user_list_with_pagination").AddField("user_id", ProfileKeys.UserId.Read())
             .AddField("is_bronze_user", champion ? "1" : "0").AddField("offset", Whole(offset));
 
     /// <summary>
@@ -152,14 +152,14 @@ public static class Backend
     /// </summary>
     public static WebCall SharableUserList(string userId, IEnumerable<long> acknowledged = null) =>
         Authorised(WebCall.Get(PathOf("sharable_user_list") + "?user_id=" + Uri.EscapeDataString(userId ?? "")
-            + "&device_token=" + Uri.EscapeDataString(ProfileStore.ReadText("device_token", ""))
+            + "&device_token=" + Uri.EscapeDataString(ProfileKeys.DeviceToken.Read())
             + "&ack=" + string.Join(",", (acknowledged ?? Array.Empty<long>()).Select(id => id.ToString(CultureInfo.InvariantCulture)))));
 
     public static WebCall ShareKey(string otherId) =>
-        Post("sharekey").AddField("user_id", ProfileStore.ReadText("user_id", "")).AddField("other_id", otherId ?? "");
+        Post("sharekey").AddField("user_id", ProfileKeys.UserId.Read()).AddField("other_id", otherId ?? "");
 
     public static WebCall UpdatePhoneNo(string phone) =>
-        Post("update_phone_no").AddField("user_id", ProfileStore.ReadText("user_id", "")).AddField("user_phno", phone ?? "");
+        Post("update_phone_no").AddField("user_id", ProfileKeys.UserId.Read()).AddField("user_phno", phone ?? "");
 }
 
 /// <summary>A backend reply read once, whole. Anything that is not JSON reads as a failed status; nothing throws.</summary>
@@ -234,9 +234,9 @@ internal static class ProfileFields
         l.Add(new("magnet_upgrade", "Magnet_Upgrade", FieldKind.Whole));
         l.Add(new("scoremultiplier_upgrade", "ScoreMultiplier_Upgrade", FieldKind.Whole));
         l.Add(new("repair_upgrade", "Repair_Upgrade", FieldKind.Whole));
-        l.Add(new("free_head_start_count", "FreeHeadStartCount", FieldKind.Whole, 1));
-        l.Add(new("free_power_timer_count", "FreePowerTimerCount", FieldKind.Whole, 1));
-        l.Add(new("free_kill_score_count", "FreeKillScoreCount", FieldKind.Whole, 1));
+        l.Add(new("free_head_start_count", ProfileKeys.FreeHeadStartCount.Name, FieldKind.Whole, ProfileKeys.FreeHeadStartCount.Default));
+        l.Add(new("free_power_timer_count", ProfileKeys.FreePowerTimerCount.Name, FieldKind.Whole, ProfileKeys.FreePowerTimerCount.Default));
+        l.Add(new("free_kill_score_count", ProfileKeys.FreeKillScoreCount.Name, FieldKind.Whole, ProfileKeys.FreeKillScoreCount.Default));
         l.Add(new("daily_challenge_day", ProfileKeys.ChallengeCount.Name, FieldKind.Whole, ProfileKeys.ChallengeCount.Default));
         l.Add(new("mission_index", ProfileKeys.MissionIndex.Name, FieldKind.Whole, ProfileKeys.MissionIndex.Default));
         for (int i = 1; i <= 3; i++) l.Add(new($"mission_counter{i}", $"Counter{i}", FieldKind.Whole));
@@ -326,16 +326,16 @@ public sealed class ProfileReply
     /// </summary>
     public void Apply(UIHandler hub, bool withDeviceValues, string uName, string phone, string fbId)
     {
-        ProfileStore.WriteText("user_id", userId);
+        ProfileKeys.UserId.Write(userId);
         if (withDeviceValues)
         {
-            ProfileStore.WriteText("username", uName ?? "");
+            ProfileKeys.UserName.Write(uName ?? "");
             ProfileStore.WriteText("phone", phone ?? "");
-            ProfileStore.WriteText("fbID", fbId ?? "");
+            ProfileKeys.FbId.Write(fbId ?? "");
         }
         ProfileKeys.HighScore.Write(userScore);
         ProfileKeys.Level.Write(userLevel);
-        ProfileStore.WriteText("BronzeEnable", isBronze ? "yes" : "no");
+        ProfileKeys.Champion.Write(isBronze ? "yes" : "no");
         ProfileKeys.HighScore.Write(bronzeScore); // the champion score wins, as the server sends both
         ProfileKeys.LevelBronze.Write(bronzeLevel);
         foreach (var (f, w, r, b) in values)

@@ -26,9 +26,9 @@ public partial class UIHandler
     /// </summary>
     public IEnumerator SharableAPIList()
     {
-        if (!ProfileStore.HasEntry("username")) yield break;
+        if (!ProfileKeys.UserName.Exists) yield break;
         var acknowledging = AppliedGifts().Take(MaxAcknowledgedPerPoll).ToList();
-        var call = Backend.Send(Backend.SharableUserList(ProfileStore.ReadText("user_id"), acknowledging));
+        var call = Backend.Send(Backend.SharableUserList(ProfileKeys.UserId.Read(), acknowledging));
         yield return call;
         if (call.error != null) { Log.Write(call.error); yield break; }
         using var reply = BackendReply.Read(call);

@@ -66,7 +66,7 @@ public partial class PlayerHandler : Component
         var handler = GameObject.FindWithTag("GamePlayHandler");
         gamePlayHandler = handler != null ? handler.GetComponent<GamePlayHandler>() : null;
 
-        uIHandler.playerText.text = ProfileStore.ReadText("username", "Guest");
+        uIHandler.playerText.text = ProfileKeys.UserName.ReadOr("Guest");
         uIHandler.topPlayerText.text = ProfileStore.ReadText("topUserName");
 
         GarageUpgradeFill();

@@ -71,7 +71,7 @@ public partial class UIHandler : Component
     /// <summary>The synced profile's keys and the few a run writes beside them.</summary>
     private static IEnumerable<string> RunWrittenKeys =>
         Online.ProfileFields.All.Select(f => f.Key)
-            .Concat(["username", "BronzeEnable", "lastTime", "topUserName", "levelClearScore", "levelClearTargetScore"]);
+            .Concat([ProfileKeys.UserName.Name, ProfileKeys.Champion.Name, "lastTime", "topUserName", "levelClearScore", "levelClearTargetScore"]);
 
     protected override void Awake()
     {
@@ -91,7 +91,7 @@ public partial class UIHandler : Component
         Time.timeScale = 1;
 
         if (!ProfileStore.HasEntry("phoneNo")) ProfileStore.WriteText("phoneNo", "");
-        if (!ProfileStore.HasEntry("isDataSyncFirstTimeDone")) ProfileStore.WriteInt("isDataSyncFirstTimeDone", 0);
+        if (!ProfileKeys.LoginCount.Exists) ProfileKeys.LoginCount.Write(0);
 
         saveMeCounter = 0;
         MonthCheck();
@@ -111,7 +111,7 @@ public partial class UIHandler : Component
         distanceIndicatorCount = 0;
 
         StartLeaderboards();
-        if (!ProfileStore.HasEntry("username")) ShowLoginPanel();
+        if (!ProfileKeys.UserName.Exists) ShowLoginPanel();
         if (!ProfileStore.HasEntry("Car1_Unlocked")) ProfileStore.WriteText("Car1_Unlocked", "yes");
         if (missionManager != null) missionManager.SetUpStart();
         SetReviveCostText("1");
