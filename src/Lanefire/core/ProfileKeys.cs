@@ -19,6 +19,17 @@ public readonly record struct ProfileInt(string Name, int Default)
     public bool Exists => ProfileStore.HasEntry(Name);
 }
 
+/// <summary>A real number the profile keeps (the settings' sliders): its name as stored and the value a new profile reads.</summary>
+public readonly record struct ProfileFloat(string Name, float Default)
+{
+    public float Read() => ProfileStore.ReadFloat(Name, Default);
+
+    /// <summary>For a value that falls back to another one while missing (a volume to the older single volume).</summary>
+    public float ReadOr(float fallback) => ProfileStore.ReadFloat(Name, fallback);
+
+    public void Write(float value) => ProfileStore.WriteFloat(Name, value);
+}
+
 /// <summary>A text the profile keeps: its name as stored and the value a profile without it reads.</summary>
 public readonly record struct ProfileText(string Name, string Default)
 {
@@ -66,6 +77,17 @@ public static class ProfileKeys
     /// <summary>In the start-up panel's order: head start, power time, kill score.</summary>
     public static readonly ProfileInt[] BoosterStocks = { FreeHeadStartCount, FreePowerTimerCount, FreeKillScoreCount };
 
+    // The settings. "Sensity" is the stored spelling.
+    public static readonly ProfileFloat ControlSensitySlider = new("ControlSensitySlider", 1f);
+    /// <summary>The one volume older profiles and the server know: the louder of music and effects.</summary>
+    public static readonly ProfileFloat SoundVolume = new("SoundVolume", 1f);
+    /// <summary>Read with the single <see cref="SoundVolume"/> as fallback.</summary>
+    public static readonly ProfileFloat MusicVolume = new("MusicVolume", 1f);
+    /// <summary>Read with the single <see cref="SoundVolume"/> as fallback.</summary>
+    public static readonly ProfileFloat EffectsVolume = new("EffectsVolume", 1f);
+    /// <summary>1 while all sound is off.</summary>
+    public static readonly ProfileInt SoundMuted = new("SoundMuted", 0);
+
     // The account.
     public static readonly ProfileText UserId = new("user_id", "");
     public static readonly ProfileText UserName = new("username", "");
@@ -73,4 +95,10 @@ public static class ProfileKeys
     public static readonly ProfileText DeviceToken = new("device_token", "");
     /// <summary>"yes" once the player has joined champion mode.</summary>
     public static readonly ProfileText Champion = new("BronzeEnable", "no");
+    public static readonly ProfileText PhoneNo = new("phoneNo", "");
+    /// <summary>The name at the top of the board, shown beside the player's during a run.</summary>
+    public static readonly ProfileText TopUserName = new("topUserName", "");
+
+    /// <summary>When the key stock last began refilling (a date text); absent while the stock is full.</summary>
+    public static readonly ProfileText KeysRefillFrom = new("lastTime", "");
 }

@@ -202,7 +202,7 @@ public static class Summary
         d["boardRows"] = BoardStats.BoardRows;
         d["boardTopScore"] = BoardStats.BoardTopScore;
         d["rivalsAtStart"] = BoardStats.RivalsAtStart;
-        d["topUserName"] = ProfileStore.ReadText("topUserName");
+        d["topUserName"] = ProfileKeys.TopUserName.Read();
         d["uploads"] = BoardStats.Uploads;
         d["uploadsSkipped"] = BoardStats.UploadsSkipped;
         d["giftsSent"] = BoardStats.GiftsSent;

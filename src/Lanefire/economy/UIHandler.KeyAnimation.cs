@@ -23,7 +23,7 @@ public partial class UIHandler
         key.transform.localScale = new Vector3(grow, grow, 1);
         if (key.color.a > 0f) return;
 
-        if (ProfileKeys.Keys.ReadOr(0) > 5) ProfileStore.DeleteEntry("lastTime");
+        if (ProfileKeys.Keys.ReadOr(0) > 5) ProfileKeys.KeysRefillFrom.Delete();
         int keys = ProfileKeys.Keys.ReadOr(0);
         if (keys > 0) ProfileKeys.Keys.Write(keys - 1);
         if (keyRefreshment != null) keyRefreshment.RefreshKeyInfo();

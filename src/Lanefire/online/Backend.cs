@@ -219,8 +219,8 @@ internal static class ProfileFields
             new("key", ProfileKeys.Keys.Name, FieldKind.Whole, ProfileKeys.Keys.Default),
             new("coins", ProfileKeys.Coins.Name, FieldKind.Whole, ProfileKeys.Coins.Default),
             new("gems", ProfileKeys.Gems.Name, FieldKind.Whole, ProfileKeys.Gems.Default),
-            new("control_sensity_slider", "ControlSensitySlider", FieldKind.Real, RealDefault: 1f),
-            new("sound_volume", "SoundVolume", FieldKind.Real, RealDefault: 1f),
+            new("control_sensity_slider", ProfileKeys.ControlSensitySlider.Name, FieldKind.Real, RealDefault: ProfileKeys.ControlSensitySlider.Default),
+            new("sound_volume", ProfileKeys.SoundVolume.Name, FieldKind.Real, RealDefault: ProfileKeys.SoundVolume.Default),
             new("car_selected", ProfileKeys.CarSelected.Name, FieldKind.Whole, ProfileKeys.CarSelected.Default),
         };
         for (int n = 1; n <= 10; n++)
@@ -347,7 +347,7 @@ public sealed class ProfileReply
                 default: ProfileStore.WriteText(f.Key, b ? "yes" : "no"); break;
             }
             if (f.Key == "gems" && hub != null) hub.SetTopBarValues();
-            if (f.Key == "SoundVolume" && hub != null) hub.TakeOneVolume(r);
+            if (f.Key == ProfileKeys.SoundVolume.Name && hub != null) hub.TakeOneVolume(r);
         }
     }
 }

@@ -180,7 +180,7 @@ public partial class UIHandler
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            if (i == 0) ProfileStore.WriteText("topUserName", e.name);
+            if (i == 0) ProfileKeys.TopUserName.Write(e.name);
             var row = Instantiate(leaderboardRowTemplate, content);
             row.rectTransform.anchoredPosition = new Vector2(0, boardRows.Count * BoardRowPitch + LeaderboardBuilder.RowHeight / 2);
             boardRows.Add(row);

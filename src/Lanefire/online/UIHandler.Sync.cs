@@ -182,7 +182,7 @@ public partial class UIHandler
         Log.Write(nameof(EnterPhoneNo));
         phoneNoPanel.SetActive(true);
         errorText.text = "";
-        phoneNoInputField.text = ProfileStore.ReadText("phoneNo");
+        phoneNoInputField.text = ProfileKeys.PhoneNo.Read();
     }
 
     public void phoneNoCloseButton()
@@ -204,7 +204,7 @@ public partial class UIHandler
         }
         string typed = phoneNoInputField.text;
         StartCoroutine(updatePhoneNo(typed));
-        ProfileStore.WriteText("phoneNo", typed);
+        ProfileKeys.PhoneNo.Write(typed);
         phoneNoPanel.SetActive(false);
     }
 

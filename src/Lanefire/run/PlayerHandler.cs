@@ -67,7 +67,7 @@ public partial class PlayerHandler : Component
         gamePlayHandler = handler != null ? handler.GetComponent<GamePlayHandler>() : null;
 
         uIHandler.playerText.text = ProfileKeys.UserName.ReadOr("Guest");
-        uIHandler.topPlayerText.text = ProfileStore.ReadText("topUserName");
+        uIHandler.topPlayerText.text = ProfileKeys.TopUserName.Read();
 
         GarageUpgradeFill();
 

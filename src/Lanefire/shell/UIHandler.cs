@@ -71,7 +71,7 @@ public partial class UIHandler : Component
     /// <summary>The synced profile's keys and the few a run writes beside them.</summary>
     private static IEnumerable<string> RunWrittenKeys =>
         Online.ProfileFields.All.Select(f => f.Key)
-            .Concat([ProfileKeys.UserName.Name, ProfileKeys.Champion.Name, "lastTime", "topUserName", "levelClearScore", "levelClearTargetScore"]);
+            .Concat([ProfileKeys.UserName.Name, ProfileKeys.Champion.Name, ProfileKeys.KeysRefillFrom.Name, ProfileKeys.TopUserName.Name, "levelClearScore", "levelClearTargetScore"]);
 
     protected override void Awake()
     {
@@ -90,7 +90,7 @@ public partial class UIHandler : Component
         Screen.sleepTimeout = 0;
         Time.timeScale = 1;
 
-        if (!ProfileStore.HasEntry("phoneNo")) ProfileStore.WriteText("phoneNo", "");
+        if (!ProfileKeys.PhoneNo.Exists) ProfileKeys.PhoneNo.Write("");
         if (!ProfileKeys.LoginCount.Exists) ProfileKeys.LoginCount.Write(0);
 
         saveMeCounter = 0;
@@ -100,7 +100,7 @@ public partial class UIHandler : Component
         PlayerHandler.ClearRunLeftovers();
         GaragePreviewAtStartUp();
 
-        controlSensitySlider.SetValueWithoutNotify(ProfileStore.ReadFloat("ControlSensitySlider", 1.0f));
+        controlSensitySlider.SetValueWithoutNotify(ProfileKeys.ControlSensitySlider.Read());
         if (gamePlayHandler != null) gamePlayHandler.isPowerTimer = false;
 
         MusicSource(audioSourceMenuBackground).time = 0;
