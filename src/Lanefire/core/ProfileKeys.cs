@@ -67,6 +67,9 @@ public static class ProfileKeys
     public static readonly ProfileInt MissionIndex = new("MissionIndex", 1);
     /// <summary>How far the tutorial has gone; 0 shows it from the start.</summary>
     public static readonly ProfileInt HelpScreen = new("HelpScreen", 0);
+    /// <summary>The month (universal time) the boards' monthly reset last saw; "previous" is the stored spelling.</summary>
+    public static readonly ProfileInt LatestMonth = new("previousMonth", 0);
+    public static readonly ProfileInt LatestYear = new("previousYear", 0);
     /// <summary>How many logins and start-up syncs have gone through; the name is older than its use.</summary>
     public static readonly ProfileInt LoginCount = new("isDataSyncFirstTimeDone", 0);
 
@@ -95,7 +98,9 @@ public static class ProfileKeys
     public static readonly ProfileText DeviceToken = new("device_token", "");
     /// <summary>"yes" once the player has joined champion mode.</summary>
     public static readonly ProfileText Champion = new("BronzeEnable", "no");
+    /// <summary>The number the player typed in the options; <see cref="Phone"/> is the account's, from the server.</summary>
     public static readonly ProfileText PhoneNo = new("phoneNo", "");
+    public static readonly ProfileText Phone = new("phone", "");
     /// <summary>The name at the top of the board, shown beside the player's during a run.</summary>
     public static readonly ProfileText TopUserName = new("topUserName", "");
 

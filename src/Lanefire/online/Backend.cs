@@ -120,7 +120,7 @@ public static class Backend
     {
         var c = Post("update_user_data");
         c.AddField("username", ProfileKeys.UserName.Read())
-            .AddField("phone", ProfileStore.ReadText("phone", ""))
+            .AddField("phone", ProfileKeys.Phone.Read())
             .AddField("score", Whole(ProfileKeys.HighScore.Read()))
             .AddField("level", Whole(ProfileKeys.Level.Read()))
             .AddField("user_profile_picture", "")
@@ -330,7 +330,7 @@ public sealed class ProfileReply
         if (withDeviceValues)
         {
             ProfileKeys.UserName.Write(uName ?? "");
-            ProfileStore.WriteText("phone", phone ?? "");
+            ProfileKeys.Phone.Write(phone ?? "");
             ProfileKeys.FbId.Write(fbId ?? "");
         }
         ProfileKeys.HighScore.Write(userScore);

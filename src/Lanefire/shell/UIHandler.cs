@@ -112,7 +112,7 @@ public partial class UIHandler : Component
 
         StartLeaderboards();
         if (!ProfileKeys.UserName.Exists) ShowLoginPanel();
-        if (!ProfileStore.HasEntry("Car1_Unlocked")) ProfileStore.WriteText("Car1_Unlocked", "yes");
+        if (!ProfileStore.HasEntry(Lanefire.Economy.GarageRules.UnlockedKey(1))) ProfileStore.WriteText(Lanefire.Economy.GarageRules.UnlockedKey(1), "yes");
         if (missionManager != null) missionManager.SetUpStart();
         SetReviveCostText("1");
         ResetDailyEarnLimits();
