@@ -1,4 +1,3 @@
-using System.Numerics;
 using Lanefire.Engine;
 using Lanefire.Shell;
 
