@@ -73,6 +73,11 @@ public static class ProfileKeys
     /// <summary>How many logins and start-up syncs have gone through; the name is older than its use.</summary>
     public static readonly ProfileInt LoginCount = new("isDataSyncFirstTimeDone", 0);
 
+    // Rewarded videos watched today, per currency (a daily limit holds them; the day is kept beside each, as name + "LastTime").
+    public static readonly ProfileInt EarnKeys = new("EarnKeys", 0);
+    public static readonly ProfileInt EarnCoins = new("EarnCoins", 0);
+    public static readonly ProfileInt EarnGems = new("EarnGems", 0);
+
     // The free boosters a new player is given one of each.
     public static readonly ProfileInt FreeHeadStartCount = new("FreeHeadStartCount", 1);
     public static readonly ProfileInt FreePowerTimerCount = new("FreePowerTimerCount", 1);

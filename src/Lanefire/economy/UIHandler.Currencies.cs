@@ -30,19 +30,19 @@ public partial class UIHandler
     /// <summary>Five rewarded videos per currency per day; the count resets on the first start-up of a new day.</summary>
     private void ResetDailyEarnLimits()
     {
-        ResetDailyEarnLimit("EarnKeys", "EarnKeysLastTime", buyKeysPanel);
-        ResetDailyEarnLimit("EarnCoins", "EarnCoinsLastTime", buyCoinsPanel);
-        ResetDailyEarnLimit("EarnGems", "EarnGemsLastTime", buyGemsPanel);
+        ResetDailyEarnLimit(ProfileKeys.EarnKeys, "EarnKeysLastTime", buyKeysPanel);
+        ResetDailyEarnLimit(ProfileKeys.EarnCoins, "EarnCoinsLastTime", buyCoinsPanel);
+        ResetDailyEarnLimit(ProfileKeys.EarnGems, "EarnGemsLastTime", buyGemsPanel);
     }
 
-    private void ResetDailyEarnLimit(string counter, string lastKey, GameObject panel)
+    private void ResetDailyEarnLimit(ProfileInt counter, string lastKey, GameObject panel)
     {
         var last = ParseLocalDate(ProfileStore.ReadText(lastKey, DateText(EarnEpoch)), EarnEpoch);
         // The day of the latest time the game has seen: a clock moved between two days opens each once.
         var today = ClockMark.Now.Date;
         if (today > last)
         {
-            ProfileStore.WriteInt(counter, 0);
+            counter.Write(0);
             ProfileStore.WriteText(lastKey, DateText(today));
         }
         else if (StoredInstant.FromAWrongClock(last, today))
@@ -53,7 +53,7 @@ public partial class UIHandler
             ProfileStore.WriteText(lastKey, DateText(today));
         }
         // A new day opens a button that yesterday's fifth video closed; the game may not have been restarted since.
-        SetEarnButtonInteractable(panel, ProfileStore.ReadInt(counter) < DailyEarnLimit);
+        SetEarnButtonInteractable(panel, counter.Read() < DailyEarnLimit);
     }
 
     public const int DailyEarnLimit = 5;
@@ -85,7 +85,7 @@ public partial class UIHandler
     {
         Log.Write(nameof(EarnedKeys));
         ProfileKeys.Keys.Write(ProfileKeys.Keys.ReadOr(0) + 1);
-        GrantVideoReward("Get One key\n ", "EarnKeys", buyKeysPanel, "ui/key");
+        GrantVideoReward("Get One key\n ", ProfileKeys.EarnKeys, buyKeysPanel, "ui/key");
         if (keyRefreshment != null) keyRefreshment.RefreshKeyInfo();
     }
 
@@ -93,22 +93,22 @@ public partial class UIHandler
     {
         Log.Write(nameof(EarnedCoins));
         ProfileKeys.Coins.Write(ProfileKeys.Coins.Read() + 100);
-        GrantVideoReward("Get 100 coins\n ", "EarnCoins", buyCoinsPanel, "ui/coin");
+        GrantVideoReward("Get 100 coins\n ", ProfileKeys.EarnCoins, buyCoinsPanel, "ui/coin");
     }
 
     public void EarnedGems()
     {
         Log.Write(nameof(EarnedGems));
         ProfileKeys.Gems.Write(ProfileKeys.Gems.Read() + 1);
-        GrantVideoReward("Get 1 gems\n ", "EarnGems", buyGemsPanel, "ui/gem");
+        GrantVideoReward("Get 1 gems\n ", ProfileKeys.EarnGems, buyGemsPanel, "ui/gem");
     }
 
-    private void GrantVideoReward(string message, string counter, GameObject panel, string icon)
+    private void GrantVideoReward(string message, ProfileInt counter, GameObject panel, string icon)
     {
         SetTopBarValues();
         ShowRewardPanel(message, icon);
-        int count = ProfileStore.ReadInt(counter) + 1;
-        ProfileStore.WriteInt(counter, count);
+        int count = counter.Read() + 1;
+        counter.Write(count);
         if (count >= DailyEarnLimit) SetEarnButtonInteractable(panel, false);
         PlaySound("purchase");
     }
