@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Net;
 using System.Text;
+using Lanefire.Engine;
 using Lanefire.Server.Art;
 
 namespace Lanefire.Server.Tests;
@@ -18,15 +19,15 @@ public class PictureTests
         BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
         (ihdr[8], ihdr[9], ihdr[12]) = (depth, colour, interlace);
-        Png.WriteChunk(ms, "IHDR", ihdr);
-        if (palette != null) Png.WriteChunk(ms, "PLTE", palette);
+        PngWriter.WriteChunk(ms, "IHDR", ihdr);
+        if (palette != null) PngWriter.WriteChunk(ms, "PLTE", palette);
         using (var z = new MemoryStream())
         {
             using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) zs.Write(raw);
-            Png.WriteChunk(ms, "IDAT", z.ToArray());
+            PngWriter.WriteChunk(ms, "IDAT", z.ToArray());
         }
         if (tail != null) ms.Write(tail);
-        else Png.WriteChunk(ms, "IEND", Array.Empty<byte>());
+        else PngWriter.WriteChunk(ms, "IEND", Array.Empty<byte>());
         return ms.ToArray();
     }
 
@@ -70,7 +71,7 @@ public class PictureTests
     static byte[] EndThen(string text)
     {
         using var ms = new MemoryStream();
-        Png.WriteChunk(ms, "IEND", Array.Empty<byte>());
+        PngWriter.WriteChunk(ms, "IEND", Array.Empty<byte>());
         ms.Write(Encoding.ASCII.GetBytes(text));
         return ms.ToArray();
     }

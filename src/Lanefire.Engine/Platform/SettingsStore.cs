@@ -243,17 +243,14 @@ public sealed class SettingsStore
     /// </summary>
     private void WriteOut(SavePaths paths, ReadOnlySpan<byte> body)
     {
-        if (NativeFiles.Available) NativeFiles.WriteDurably(paths, body);
-        else
+        Directory.CreateDirectory(paths.Folder);
+        using (var fs = new FileStream(paths.Temporary, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            Directory.CreateDirectory(paths.Folder);
-            using var fs = new FileStream(paths.Temporary, FileMode.Create, FileAccess.Write, FileShare.None);
             fs.Write(body);
             fs.Flush(true);
         }
         BeforeReplace?.Invoke(paths.Temporary);
-        if (NativeFiles.Available) NativeFiles.Rename(paths);
-        else File.Move(paths.Temporary, paths.File, overwrite: true);
+        File.Move(paths.Temporary, paths.File, overwrite: true);
         // The rename lives in the folder: until the folder is on disk too, a power cut may bring
         // the older file back.
         FlushFolder(paths);
@@ -513,78 +510,24 @@ public sealed class SettingsStore
     }
 }
 
-/// <summary>The file, its temporary twin and its folder, spelled (and encoded for the C library) once.</summary>
+/// <summary>The file, its temporary twin and its folder (spelled for the C library once).</summary>
 internal sealed class SavePaths
 {
     public readonly string File, Temporary, Folder;
-    public readonly byte[] FileZ, TemporaryZ, FolderZ;
+    public readonly byte[] FolderZ;
 
     public SavePaths(string file)
     {
         File = file;
         Temporary = file + ".tmp";
         Folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
-        FileZ = Z(File); TemporaryZ = Z(Temporary); FolderZ = Z(Folder);
+        FolderZ = System.Text.Encoding.UTF8.GetBytes(Folder + "\0");
     }
-
-    private static byte[] Z(string s) => System.Text.Encoding.UTF8.GetBytes(s + "\0");
 }
 
-/// <summary>
-/// Writing the save through the C library on Linux: the same open, write, fsync and rename the
-/// runtime's file classes make, without the objects and path texts they make on every save.
-/// (Elsewhere the runtime's classes do it: open takes its mode as a variadic argument, which only
-/// Linux passes like any other.)
-/// </summary>
+/// <summary>Flushing a folder to disk, which the runtime's file classes cannot do.</summary>
 internal static unsafe class NativeFiles
 {
-    public static readonly bool Available = OperatingSystem.IsLinux();
-    private const int CreateFlags = 0x1 | 0x40 | 0x200 | 0x80000; // O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC
-    private const int EINTR = 4, ENOENT = 2, EACCES = 13, EPERM = 1, EROFS = 30;
-
-    /// <summary>Writes the temporary file and flushes it to disk (making the folder if it is missing).</summary>
-    public static void WriteDurably(SavePaths paths, ReadOnlySpan<byte> body)
-    {
-        int fd;
-        fixed (byte* p = paths.TemporaryZ)
-        {
-            fd = OpenRetrying(p, CreateFlags, 0x1B6 /* 0666, less the umask, as the runtime's files */);
-            if (fd < 0 && Marshal.GetLastPInvokeError() == ENOENT)
-            {
-                Directory.CreateDirectory(paths.Folder);
-                fd = OpenRetrying(p, CreateFlags, 0x1B6);
-            }
-        }
-        if (fd < 0) throw Failure(paths.Temporary);
-        bool written = false;
-        try
-        {
-            fixed (byte* b = body)
-            {
-                for (int done = 0; done < body.Length;)
-                {
-                    nint n = write(fd, b + done, (nuint)(body.Length - done));
-                    if (n < 0) { if (Marshal.GetLastPInvokeError() == EINTR) continue; throw Failure(paths.Temporary); }
-                    done += (int)n;
-                }
-            }
-            if (fsync(fd) != 0) throw Failure(paths.Temporary);
-            written = true;
-        }
-        finally
-        {
-            // A failing close after a good fsync is still a failed save (some file systems report late).
-            if (close(fd) != 0 && written && Marshal.GetLastPInvokeError() != EINTR) throw Failure(paths.Temporary);
-        }
-    }
-
-    public static void Rename(SavePaths paths)
-    {
-        fixed (byte* from = paths.TemporaryZ)
-        fixed (byte* to = paths.FileZ)
-            if (rename(from, to) != 0) throw Failure(paths.File);
-    }
-
     public static void FlushFolder(SavePaths paths)
     {
         int fd;
@@ -594,31 +537,10 @@ internal static unsafe class NativeFiles
         close(fd);
     }
 
-    private static int OpenRetrying(byte* path, int flags, int mode)
-    {
-        int fd;
-        do fd = open(path, flags, mode); while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
-        return fd;
-    }
-
-    // The same kinds of failure the runtime's file classes throw, so the reasons read the same.
-    private static Exception Failure(string path)
-    {
-        int errno = Marshal.GetLastPInvokeError();
-        string message = Marshal.GetPInvokeErrorMessage(errno);
-        return errno is EACCES or EPERM or EROFS
-            ? new UnauthorizedAccessException($"Access to the path '{path}' is denied: {message}")
-            : new IOException($"{message} : '{path}'");
-    }
-
     [DllImport("libc", SetLastError = true)]
     private static extern int open(byte* path, int flags, int mode);
-    [DllImport("libc", SetLastError = true)]
-    private static extern nint write(int fd, byte* buffer, nuint count);
     [DllImport("libc", SetLastError = true)]
     private static extern int fsync(int fd);
     [DllImport("libc", SetLastError = true)]
     private static extern int close(int fd);
-    [DllImport("libc", SetLastError = true)]
-    private static extern int rename(byte* from, byte* to);
 }

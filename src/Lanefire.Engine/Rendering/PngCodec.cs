@@ -1,12 +1,13 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
 
 namespace Lanefire.Engine;
 
 /// <summary>PNG in and out of <see cref="PixelImage"/>: pictures sent to and fetched from the backend, and screenshots.</summary>
 public static class PngCodec
 {
-    private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
+    private static ReadOnlySpan<byte> Signature => PngWriter.Signature;
     /// <summary>Pictures larger than this on either side are refused rather than decoded.</summary>
     public const int MaxSide = 4096;
 
@@ -79,69 +80,7 @@ public static class PngCodec
     }
 
     /// <summary>Encodes as an 8-bit RGBA PNG.</summary>
-    public static byte[] Encode(PixelImage img)
-    {
-        using var ms = new MemoryStream();
-        ms.Write(Signature);
-        Span<byte> ihdr = stackalloc byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, img.Width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr[4..], img.Height);
-        ihdr[8] = 8; ihdr[9] = 6; ihdr[10] = 0; ihdr[11] = 0; ihdr[12] = 0;
-        Chunk(ms, "IHDR", ihdr);
-
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            var row = new byte[1 + img.Width * 4];
-            for (int y = 0; y < img.Height; y++)
-            {
-                row[0] = 0;
-                for (int x = 0; x < img.Width; x++)
-                {
-                    uint p = img.Pixels[y * img.Width + x];
-                    int o = 1 + x * 4;
-                    row[o] = (byte)p; row[o + 1] = (byte)(p >> 8); row[o + 2] = (byte)(p >> 16); row[o + 3] = (byte)(p >> 24);
-                }
-                z.Write(row);
-            }
-        }
-        Chunk(ms, "IDAT", raw.ToArray());
-        Chunk(ms, "IEND", ReadOnlySpan<byte>.Empty);
-        return ms.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, ReadOnlySpan<byte> data)
-    {
-        Span<byte> head = stackalloc byte[8];
-        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-        for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
-        s.Write(head);
-        s.Write(data);
-        uint crc = Crc(head[4..], 0xFFFFFFFFu);
-        crc = Crc(data, crc) ^ 0xFFFFFFFFu;
-        Span<byte> tail = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(tail, crc);
-        s.Write(tail);
-    }
-
-    private static uint[] crcTable;
-
-    private static uint Crc(ReadOnlySpan<byte> data, uint crc)
-    {
-        var t = crcTable ??= MakeTable();
-        foreach (var b in data) crc = t[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
+    /// <remarks>The pixels' memory order is already R, G, B, A on every machine the game ships for (little-endian).</remarks>
+    public static byte[] Encode(PixelImage img) =>
+        PngWriter.Encode(img.Width, img.Height, MemoryMarshal.AsBytes(img.Pixels.AsSpan()), CompressionLevel.Fastest);
 }

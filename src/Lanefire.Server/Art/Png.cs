@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Lanefire.Engine;
 
 namespace Lanefire.Server.Art;
 
@@ -10,36 +11,10 @@ namespace Lanefire.Server.Art;
 /// </summary>
 internal static class Png
 {
-    static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
-    static readonly uint[] CrcTable = MakeCrcTable();
+    static ReadOnlySpan<byte> Signature => PngWriter.Signature;
 
     /// <summary>Encodes an RGBA8 canvas (row-major, 4 bytes a pixel).</summary>
-    public static byte[] Encode(int width, int height, byte[] rgba)
-    {
-        using var ms = new MemoryStream();
-        ms.Write(Signature);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
-        ihdr[8] = 8; // bit depth
-        ihdr[9] = 6; // RGBA
-        WriteChunk(ms, "IHDR", ihdr);
-        using (var raw = new MemoryStream())
-        {
-            using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-            {
-                int stride = width * 4;
-                for (int y = 0; y < height; y++)
-                {
-                    z.WriteByte(0); // no filter
-                    z.Write(rgba, y * stride, stride);
-                }
-            }
-            WriteChunk(ms, "IDAT", raw.ToArray());
-        }
-        WriteChunk(ms, "IEND", Array.Empty<byte>());
-        return ms.ToArray();
-    }
+    public static byte[] Encode(int width, int height, byte[] rgba) => PngWriter.Encode(width, height, rgba, CompressionLevel.Optimal);
 
     /// <summary>
     /// Reads width and height from a PNG's first chunk. False for anything that is not a PNG with a sound
@@ -51,7 +26,7 @@ internal static class Png
         if (data.Length < 33 || !data[..8].SequenceEqual(Signature)) return false;
         if (BinaryPrimitives.ReadUInt32BigEndian(data[8..]) != 13) return false;
         if (!data.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
-        if (Crc(data.Slice(12, 17)) != BinaryPrimitives.ReadUInt32BigEndian(data[29..])) return false;
+        if (PngWriter.Crc(data.Slice(12, 17)) != BinaryPrimitives.ReadUInt32BigEndian(data[29..])) return false;
         width = BinaryPrimitives.ReadInt32BigEndian(data[16..]);
         height = BinaryPrimitives.ReadInt32BigEndian(data[20..]);
         return width > 0 && height > 0;
@@ -90,7 +65,7 @@ internal static class Png
             if (len > int.MaxValue || at + 12 + len > data.Length) return false;
             var type = data.Slice(at + 4, 4);
             var body = data.Slice(at + 8, (int)len);
-            if (Crc(data.Slice(at + 4, 4 + (int)len)) != BinaryPrimitives.ReadUInt32BigEndian(data[(at + 8 + (int)len)..])) return false;
+            if (PngWriter.Crc(data.Slice(at + 4, 4 + (int)len)) != BinaryPrimitives.ReadUInt32BigEndian(data[(at + 8 + (int)len)..])) return false;
             at += 12 + (int)len;
             if (type.SequenceEqual("IDAT"u8))
             {
@@ -236,39 +211,5 @@ internal static class Png
                 for (int k = 0; k < 4; k++) px[k] = (byte)Sample(line, x * 4 + k, depth);
                 return true;
         }
-    }
-
-    internal static void WriteChunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> head = stackalloc byte[8];
-        BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
-        for (int i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
-        s.Write(head);
-        s.Write(data);
-        var crcInput = new byte[4 + data.Length];
-        head[4..].CopyTo(crcInput);
-        data.CopyTo(crcInput, 4);
-        Span<byte> crc = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc(crcInput));
-        s.Write(crc);
-    }
-
-    static uint Crc(ReadOnlySpan<byte> bytes)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var b in bytes) c = CrcTable[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFF;
-    }
-
-    static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
     }
 }

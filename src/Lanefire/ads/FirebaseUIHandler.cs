@@ -66,7 +66,7 @@ public sealed class FirebaseUIHandler : Component
 
     public void OnTokenReceived(object sender, string token)
     {
-        if (!ProfileStore.HasEntry("device_token")) ProfileStore.WriteText("device_token", token);
+        if (!ProfileKeys.DeviceToken.Exists) ProfileKeys.DeviceToken.Write(token);
         DebugLog("Received Registration Token: " + Masked(token));
     }
 

@@ -42,13 +42,13 @@ public static class RunReplay
         });
         var hub = s.Hub;
         s.Host.Step();
-        ProfileStore.WriteText("username", "Replay");
-        ProfileStore.WriteInt("HelpScreen", rec.HelpScreen);
-        ProfileStore.WriteInt("key", 6);
-        ProfileStore.WriteInt("gems", 1_000_000); // a revive in the record is paid, whatever it cost then
-        foreach (var k in new[] { "FreeHeadStartCount", "FreePowerTimerCount", "FreeKillScoreCount" }) ProfileStore.WriteInt(k, 1);
+        ProfileKeys.UserName.Write("Replay");
+        ProfileKeys.HelpScreen.Write(rec.HelpScreen);
+        ProfileKeys.Keys.Write(6);
+        ProfileKeys.Gems.Write(1_000_000); // a revive in the record is paid, whatever it cost then
+        foreach (var stock in ProfileKeys.BoosterStocks) stock.Write(1);
         ProfileStore.WriteText(GarageRules.UnlockedKey(rec.Car), "yes");
-        ProfileStore.WriteInt("CarSelected", rec.Car);
+        ProfileKeys.CarSelected.Write(rec.Car);
         for (int u = 0; u < GarageRules.UpgradeCount; u++) ProfileStore.WriteInt(GarageRules.UpgradeKey(rec.Car, u + 1), rec.Upgrades[u]);
         for (int p = 0; p < PickUpRows.All.Length; p++) ProfileStore.WriteInt(PickUpRows.All[p].key, rec.PickUpLevels[p]);
         Shell.UIHandler.isBronzePlay = rec.Champion;

@@ -87,12 +87,12 @@ public sealed partial class Autopilot
     /// <summary>Which currency to watch a video for on this visit to the menu, if any (asked once per visit).</summary>
     private string WantedVideo()
     {
-        int keys = ProfileStore.ReadInt("key", 6), gems = ProfileStore.ReadInt("gems", 25), coins = ProfileStore.ReadInt("coins", 0);
-        if (keys <= 0 && ProfileStore.ReadInt("EarnKeys") < UIHandler.DailyEarnLimit) return "Keys";
+        int keys = ProfileKeys.Keys.Read(), gems = ProfileKeys.Gems.Read(), coins = ProfileKeys.Coins.Read();
+        if (keys <= 0 && ProfileKeys.EarnKeys.Read() < UIHandler.DailyEarnLimit) return "Keys";
         if (earnCheckedRun == RunsStarted) return null;
         earnCheckedRun = RunsStarted;
-        if (gems < 10 && ProfileStore.ReadInt("EarnGems") < UIHandler.DailyEarnLimit && rng.Range(0, 2) == 0) return "Gems";
-        if (coins < 2000 && ProfileStore.ReadInt("EarnCoins") < UIHandler.DailyEarnLimit && rng.Range(0, 3) == 0) return "Coins";
+        if (gems < 10 && ProfileKeys.EarnGems.Read() < UIHandler.DailyEarnLimit && rng.Range(0, 2) == 0) return "Gems";
+        if (coins < 2000 && ProfileKeys.EarnCoins.Read() < UIHandler.DailyEarnLimit && rng.Range(0, 3) == 0) return "Coins";
         return null;
     }
 }

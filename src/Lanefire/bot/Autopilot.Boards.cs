@@ -36,7 +36,7 @@ public sealed partial class Autopilot
         // in which the menu's own requests (version, banner, board) come back.
         if (boardVisit != RunsFinished) { boardVisit = RunsFinished; boardStep = 0; boardFrames = 0; boardSettle = 20; }
         if (boardSettle > 0) { boardSettle--; return true; }
-        if (H.scrollRect == null || !ProfileStore.HasEntry("username")) return NoteRivals();
+        if (H.scrollRect == null || !ProfileKeys.UserName.Exists) return NoteRivals();
         // A page on its way: wait for it, but not for ever (a server that never answers).
         if (H.isWaitForRegenerate && boardFrames++ < 240) return true;
         switch (boardStep)

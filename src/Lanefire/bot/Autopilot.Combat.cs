@@ -129,7 +129,7 @@ public sealed partial class Autopilot
     /// <summary>The front gun's bullets per second times the part of its base damage they deal.</summary>
     private static float FrontGunDps(PlayerHandler car)
     {
-        int c = ProfileStore.ReadInt("CarSelected", 1);
+        int c = ProfileKeys.CarSelected.Read();
         int level = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(c, 1), 0);
         bool main = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(c, 3), 0) >= 1;
         return 10f * (level + 1) / 2.5f * (main ? 1.6f : 1f);

@@ -13,7 +13,6 @@ public sealed partial class Autopilot
     private int reviveDelay = -1;
     private bool bragDecided;
     private int buyKeysStep;
-    private static readonly string[] BoosterStocks = { "FreeHeadStartCount", "FreePowerTimerCount", "FreeKillScoreCount" };
 
     /// <summary>On the start-up panel: now and then a booster (a free one more readily than a paid one).</summary>
     private partial bool DecideStartUp()
@@ -26,9 +25,9 @@ public sealed partial class Autopilot
             return true;
         }
         startUpDecided = true;
-        int gems = ProfileStore.ReadInt("gems", 25);
+        int gems = ProfileKeys.Gems.Read();
         int pick = rng.Range(0, 3);
-        bool free = ProfileStore.ReadInt(BoosterStocks[pick], 1) > 0;
+        bool free = ProfileKeys.BoosterStocks[pick].Read() > 0;
         bool take = free ? rng.Range(0, 2) == 0 : gems >= 10 && rng.Range(0, 4) == 0;
         if (!take) return true;
         var group = H.startUpPanel.transform.GetChild(pick + 1).gameObject;
@@ -78,7 +77,7 @@ public sealed partial class Autopilot
     private void DecideRevive()
     {
         int cost = H.ReviveCost;
-        int gems = ProfileStore.ReadInt("gems", 25);
+        int gems = ProfileKeys.Gems.Read();
         bool want = gems >= cost && (cost <= 3 || gems >= 15);
         if (!want) return;
         if (reviveDelay < 0) { reviveDelay = rng.Range(10, 60); return; }
@@ -106,7 +105,7 @@ public sealed partial class Autopilot
         if (FollowTour()) return true;
         if (BuyKeysWithGems()) return true;
         // Out of keys and gems: wait for the timer, as a player would.
-        return ProfileStore.ReadInt("key", 6) <= 0;
+        return ProfileKeys.Keys.Read() <= 0;
     }
 
     /// <summary>The guided tour blocks the menu until each highlighted button has been opened once.</summary>
@@ -128,7 +127,7 @@ public sealed partial class Autopilot
         var panel = H.buyKeysPanel;
         if (buyKeysStep == 0)
         {
-            if (ProfileStore.ReadInt("key", 6) > 0 || ProfileStore.ReadInt("gems", 25) < 6) return false;
+            if (ProfileKeys.Keys.Read() > 0 || ProfileKeys.Gems.Read() < 6) return false;
             buyKeysStep = 1;
             var plus = H.commonPanel.transform.Find("Keys")?.Find("Plus");
             return plus != null && ClickUi(plus.gameObject);

@@ -64,7 +64,7 @@ public sealed partial class Autopilot
         }
         if (garageBuysThisVisit >= garageBuysWanted) return false;
 
-        int car = ProfileStore.ReadInt("CarSelected", 1);
+        int car = ProfileKeys.CarSelected.Read();
         int next = car + 1;
         // Rich enough for the next car with some change left: go and look at it.
         if (next <= GarageRules.CarCount && ProfileStore.ReadText(GarageRules.UnlockedKey(next), "no") != "yes"
@@ -92,5 +92,5 @@ public sealed partial class Autopilot
         return count == 0 ? -1 : options[rng.Range(0, count)];
     }
 
-    private static int Coins() => ProfileStore.ReadInt("coins", 0);
+    private static int Coins() => ProfileKeys.Coins.Read();
 }

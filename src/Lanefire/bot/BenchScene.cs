@@ -32,7 +32,7 @@ public static class BenchScene
 
     public static void Setup(GameSession session)
     {
-        int car = ProfileStore.ReadInt("CarSelected", 1);
+        int car = ProfileKeys.CarSelected.Read();
         ProfileStore.WriteInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 1), 8);
         ProfileStore.WriteInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 2), 8);
         ProfileStore.WriteInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 3), 8);

@@ -15,7 +15,7 @@ public partial class PlayerHandler
 
     public void GarageUpgradeFill()
     {
-        int car = ProfileStore.ReadInt("CarSelected", 1);
+        int car = ProfileKeys.CarSelected.Read();
         int side = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 2));
         int main = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 3));
         int armour = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 4));

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using Lanefire.Engine;
 
@@ -289,7 +290,7 @@ public static class ProfileStore
         int max = Encoding.UTF8.GetMaxByteCount(joined.Length);
         if (bytes == null || bytes.Length < max) bytes = new byte[Math.Max(256, max)];
         int n = Encoding.UTF8.GetBytes(joined, bytes);
-        Md5.HashData(bytes.AsSpan(0, n), hash);
+        MD5.HashData(bytes.AsSpan(0, n), hash);
     }
 
     /// <summary>Whether <paramref name="hex"/> is exactly the lowercase hex text of <paramref name="hash"/>.</summary>

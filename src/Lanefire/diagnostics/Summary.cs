@@ -125,20 +125,20 @@ public static class Summary
     // The purse, the best score and the two level tracks as the profile holds them at exit.
     private static void AddEconomyFigures(GameSession s, IDictionary<string, object> d)
     {
-        d["keys"] = ProfileStore.ReadInt("key", 6);
-        d["coinsBalance"] = ProfileStore.ReadInt("coins", 0);
-        d["gems"] = ProfileStore.ReadInt("gems", 25);
-        d["highScore"] = ProfileStore.ReadInt("highScore");
-        d["level"] = ProfileStore.ReadInt("level", 1);
-        d["levelBronze"] = ProfileStore.ReadInt("levelBronze", 1);
+        d["keys"] = ProfileKeys.Keys.Read();
+        d["coinsBalance"] = ProfileKeys.Coins.Read();
+        d["gems"] = ProfileKeys.Gems.Read();
+        d["highScore"] = ProfileKeys.HighScore.Read();
+        d["level"] = ProfileKeys.Level.Read();
+        d["levelBronze"] = ProfileKeys.LevelBronze.Read();
         d["revives"] = RunStats.Revives;
         d["conversions"] = RunStats.Purchases;
-        d["boostersLeft"] = ProfileStore.ReadInt("FreeHeadStartCount", 1) + ProfileStore.ReadInt("FreePowerTimerCount", 1) + ProfileStore.ReadInt("FreeKillScoreCount", 1);
+        d["boostersLeft"] = ProfileKeys.FreeHeadStartCount.Read() + ProfileKeys.FreePowerTimerCount.Read() + ProfileKeys.FreeKillScoreCount.Read();
     }
 
     private static void AddGarageFigures(GameSession s, IDictionary<string, object> d)
     {
-        int car = ProfileStore.ReadInt("CarSelected", 1);
+        int car = ProfileKeys.CarSelected.Read();
         int owned = 0;
         for (int n = 1; n <= GarageRules.CarCount; n++)
             if (ProfileStore.ReadText(GarageRules.UnlockedKey(n), "no") == "yes") owned++;
@@ -158,7 +158,7 @@ public static class Summary
     // Goal figures: where the mission chain, the awards and the daily challenge stand at exit.
     private static void AddGoalsFigures(GameSession s, IDictionary<string, object> d)
     {
-        d["missionIndex"] = ProfileStore.ReadInt("MissionIndex", 1);
+        d["missionIndex"] = ProfileKeys.MissionIndex.Read();
         for (int slot = 1; slot <= 3; slot++)
         {
             d["missionCounter" + slot] = ProfileStore.ReadInt("Counter" + slot);
@@ -169,7 +169,7 @@ public static class Summary
             d[a.progressKey] = ProfileStore.ReadInt(a.progressKey);
             d[a.tierKey] = ProfileStore.ReadInt(a.tierKey);
         }
-        d["challengeCount"] = ProfileStore.ReadInt("challengeCount", 1);
+        d["challengeCount"] = ProfileKeys.ChallengeCount.Read();
     }
 
     // Ads shown by network and placement, videos closed before their end, and rewards paid by video.
@@ -202,22 +202,22 @@ public static class Summary
         d["boardRows"] = BoardStats.BoardRows;
         d["boardTopScore"] = BoardStats.BoardTopScore;
         d["rivalsAtStart"] = BoardStats.RivalsAtStart;
-        d["topUserName"] = ProfileStore.ReadText("topUserName");
+        d["topUserName"] = ProfileKeys.TopUserName.Read();
         d["uploads"] = BoardStats.Uploads;
         d["uploadsSkipped"] = BoardStats.UploadsSkipped;
         d["giftsSent"] = BoardStats.GiftsSent;
         d["giftsReceived"] = BoardStats.GiftsReceived;
         d["bannerShown"] = BoardStats.BannerShown;
-        d["champion"] = ProfileStore.ReadText("BronzeEnable", "no") == "yes";
+        d["champion"] = ProfileKeys.Champion.Read() == "yes";
     }
 
     // Online figures: whether the install is logged in, its server id, its push token and messages.
     private static void AddLoginFigures(GameSession s, IDictionary<string, object> d)
     {
-        d["loggedIn"] = ProfileStore.HasEntry("username") && ProfileStore.HasEntry("user_id");
-        d["userId"] = ProfileStore.ReadText("user_id", "");
-        d["hasDeviceToken"] = ProfileStore.HasEntry("device_token");
-        d["loginCount"] = ProfileStore.ReadInt("isDataSyncFirstTimeDone");
+        d["loggedIn"] = ProfileKeys.UserName.Exists && ProfileKeys.UserId.Exists;
+        d["userId"] = ProfileKeys.UserId.Read();
+        d["hasDeviceToken"] = ProfileKeys.DeviceToken.Exists;
+        d["loginCount"] = ProfileKeys.LoginCount.Read();
         d["pushMessages"] = PushMessaging.MessagesReceived;
     }
 }

@@ -23,6 +23,7 @@ public static class GarageBuilder
 
     public static void Build(UIHandler h, Transform canvas)
     {
+        GarageArt.RegisterAll();
         for (int n = 1; n <= GarageRules.CarCount; n++) h.carSprites.Add(Resources.LoadSprite(GarageRules.CarSpritePath(n, 1)));
 
         var (panel, content) = Panel(canvas, "GaragePanel", "GARAGE", 720, 960);

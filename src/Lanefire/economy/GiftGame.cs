@@ -43,7 +43,7 @@ public partial class UIHandler
         // A second search while one runs would charge again and the first prize would never be paid.
         if (IsInvoking(nameof(SearchGift))) return;
         int.TryParse(gemsTopBarText.text, out int shown);
-        if (shown > GiftPrizes.Price - 1 && ProfileStore.ReadInt("gems", 25) >= GiftPrizes.Price)
+        if (shown > GiftPrizes.Price - 1 && ProfileKeys.Gems.Read() >= GiftPrizes.Price)
         {
             ChangeGemsValue(-GiftPrizes.Price);
             hidePanelImage.raycastTarget = true;
@@ -113,18 +113,18 @@ public partial class UIHandler
         switch (prize.reward)
         {
             case GiftReward.Keys:
-                AddToStored("key", 6, prize.amount);
+                AddToStored(ProfileKeys.Keys, prize.amount);
                 if (keyRefreshment != null) keyRefreshment.RefreshKeyInfo();
                 break;
-            case GiftReward.Coins: AddToStored("coins", 0, prize.amount); break;
-            case GiftReward.Gems: AddToStored("gems", 25, prize.amount); break;
-            case GiftReward.FreeHeadStart: AddToStored("FreeHeadStartCount", 1, prize.amount); break;
-            case GiftReward.FreePowerTime: AddToStored("FreePowerTimerCount", 1, prize.amount); break;
-            case GiftReward.FreeKillScore: AddToStored("FreeKillScoreCount", 1, prize.amount); break;
+            case GiftReward.Coins: AddToStored(ProfileKeys.Coins, prize.amount); break;
+            case GiftReward.Gems: AddToStored(ProfileKeys.Gems, prize.amount); break;
+            case GiftReward.FreeHeadStart: AddToStored(ProfileKeys.FreeHeadStartCount, prize.amount); break;
+            case GiftReward.FreePowerTime: AddToStored(ProfileKeys.FreePowerTimerCount, prize.amount); break;
+            case GiftReward.FreeKillScore: AddToStored(ProfileKeys.FreeKillScoreCount, prize.amount); break;
         }
     }
 
-    private static void AddToStored(string key, int fallback, int amount) => ProfileStore.WriteInt(key, ProfileStore.ReadInt(key, fallback) + amount);
+    private static void AddToStored(ProfileInt stock, int amount) => stock.Write(stock.Read() + amount);
 
     public void ActivateGiftView()
     {

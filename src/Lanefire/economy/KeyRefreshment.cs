@@ -35,7 +35,7 @@ public class KeyRefreshment : Component
 
     protected override void Start()
     {
-        if (!ProfileStore.HasEntry("key")) ProfileStore.WriteInt("key", FullStock);
+        if (!ProfileKeys.Keys.Exists) ProfileKeys.Keys.Write(FullStock);
         interval = TimeSpan.FromMinutes(10);
         uiHandler = GetComponent<UIHandler>();
         RefreshKeyInfo();
@@ -44,7 +44,7 @@ public class KeyRefreshment : Component
     /// <summary>Redraws the key icons and "Full", then the top bar.</summary>
     public void RefreshKeyInfo()
     {
-        int keys = ProfileStore.ReadInt("key", FullStock);
+        int keys = ProfileKeys.Keys.ReadOr(FullStock);
         DrawIcons(keys);
         if (keys > FullStock - 1) ShowFull();
         if (uiHandler != null) uiHandler.SetTopBarValues();
@@ -69,7 +69,7 @@ public class KeyRefreshment : Component
 
     protected override void Update()
     {
-        int keys = ProfileStore.ReadInt("key");
+        int keys = ProfileKeys.Keys.ReadOr(0);
         if (keys != drawnKeys) RefreshKeyInfo();
         if (keys <= FullStock - 1) RefillCheck();
         if (uiHandler != null && keyText != null && uiHandler.keyTopBarText != null && keyText.text != uiHandler.keyTopBarText.text)
@@ -81,11 +81,11 @@ public class KeyRefreshment : Component
         // Counted from the latest time the game has seen, never the device clock set back: going
         // back and forward again would pay the same minutes twice.
         var now = ClockMark.Now;
-        if (!ProfileStore.HasEntry("lastTime")) ProfileStore.WriteText("lastTime", UIHandler.DateText(now));
+        if (!ProfileKeys.KeysRefillFrom.Exists) ProfileKeys.KeysRefillFrom.Write(UIHandler.DateText(now));
         // Read every frame while keys are short: the text is parsed again only when it is another
         // string (an unchanged profile reads back the very same one), and one that does not parse
         // stands for now, as always.
-        string stored = ProfileStore.ReadText("lastTime");
+        string stored = ProfileKeys.KeysRefillFrom.Read();
         if (!ReferenceEquals(stored, parsedText))
         {
             parsedOk = UIHandler.TryParseLocalDate(stored, out parsedTime);
@@ -97,7 +97,7 @@ public class KeyRefreshment : Component
         {
             // Stored by a clock that was far ahead then (not one set back now): waiting for it would
             // lock the keys away for as long, so the interval starts again from now.
-            ProfileStore.WriteText("lastTime", UIHandler.DateText(now));
+            ProfileKeys.KeysRefillFrom.Write(UIHandler.DateText(now));
             elapsed = TimeSpan.Zero;
         }
         // A clock set back keeps "lastTime" and the wait shown follows the device's clock as it reads,
@@ -109,11 +109,11 @@ public class KeyRefreshment : Component
         if (elapsed > interval)
         {
             // Whatever is left beyond the whole intervals is dropped: the next interval starts now.
-            ProfileStore.WriteText("lastTime", UIHandler.DateText(now));
+            ProfileKeys.KeysRefillFrom.Write(UIHandler.DateText(now));
             long whole = WholeIntervals(elapsed, interval);
-            int keys = ProfileStore.ReadInt("key");
+            int keys = ProfileKeys.Keys.ReadOr(0);
             long total = keys + Math.Min(whole, FullStock);
-            ProfileStore.WriteInt("key", total > FullStock - 1 ? FullStock : (int)total);
+            ProfileKeys.Keys.Write(total > FullStock - 1 ? FullStock : (int)total);
             RefreshKeyInfo();
             nextRemainingTime = interval;
             if (total < FullStock) ShowCountdown(interval);

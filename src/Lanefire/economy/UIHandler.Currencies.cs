@@ -18,10 +18,10 @@ public partial class UIHandler
     public void SetTopBarValues()
     {
         // Spelled into the labels: a daily challenge won mid-run refreshes the bar.
-        int keys = ProfileStore.ReadInt("key", 6);
+        int keys = ProfileKeys.Keys.Read();
         keyTopBarText.SetText($"{keys}");
-        coinTopBarText.SetText($"{ProfileStore.ReadInt("coins", 0)}");
-        gemsTopBarText.SetText($"{ProfileStore.ReadInt("gems", 25)}");
+        coinTopBarText.SetText($"{ProfileKeys.Coins.Read()}");
+        gemsTopBarText.SetText($"{ProfileKeys.Gems.Read()}");
         if (keyRefreshment != null && keyRefreshment.keyText != null) keyRefreshment.keyText.SetText($"{keys}");
     }
 
@@ -30,19 +30,19 @@ public partial class UIHandler
     /// <summary>Five rewarded videos per currency per day; the count resets on the first start-up of a new day.</summary>
     private void ResetDailyEarnLimits()
     {
-        ResetDailyEarnLimit("EarnKeys", "EarnKeysLastTime", buyKeysPanel);
-        ResetDailyEarnLimit("EarnCoins", "EarnCoinsLastTime", buyCoinsPanel);
-        ResetDailyEarnLimit("EarnGems", "EarnGemsLastTime", buyGemsPanel);
+        ResetDailyEarnLimit(ProfileKeys.EarnKeys, "EarnKeysLastTime", buyKeysPanel);
+        ResetDailyEarnLimit(ProfileKeys.EarnCoins, "EarnCoinsLastTime", buyCoinsPanel);
+        ResetDailyEarnLimit(ProfileKeys.EarnGems, "EarnGemsLastTime", buyGemsPanel);
     }
 
-    private void ResetDailyEarnLimit(string counter, string lastKey, GameObject panel)
+    private void ResetDailyEarnLimit(ProfileInt counter, string lastKey, GameObject panel)
     {
         var last = ParseLocalDate(ProfileStore.ReadText(lastKey, DateText(EarnEpoch)), EarnEpoch);
         // The day of the latest time the game has seen: a clock moved between two days opens each once.
         var today = ClockMark.Now.Date;
         if (today > last)
         {
-            ProfileStore.WriteInt(counter, 0);
+            counter.Write(0);
             ProfileStore.WriteText(lastKey, DateText(today));
         }
         else if (StoredInstant.FromAWrongClock(last, today))
@@ -53,7 +53,7 @@ public partial class UIHandler
             ProfileStore.WriteText(lastKey, DateText(today));
         }
         // A new day opens a button that yesterday's fifth video closed; the game may not have been restarted since.
-        SetEarnButtonInteractable(panel, ProfileStore.ReadInt(counter) < DailyEarnLimit);
+        SetEarnButtonInteractable(panel, counter.Read() < DailyEarnLimit);
     }
 
     public const int DailyEarnLimit = 5;
@@ -84,31 +84,31 @@ public partial class UIHandler
     public void EarnedKeys()
     {
         Log.Write(nameof(EarnedKeys));
-        ProfileStore.WriteInt("key", ProfileStore.ReadInt("key") + 1);
-        GrantVideoReward("Get One key\n ", "EarnKeys", buyKeysPanel, "ui/key");
+        ProfileKeys.Keys.Write(ProfileKeys.Keys.ReadOr(0) + 1);
+        GrantVideoReward("Get One key\n ", ProfileKeys.EarnKeys, buyKeysPanel, "ui/key");
         if (keyRefreshment != null) keyRefreshment.RefreshKeyInfo();
     }
 
     public void EarnedCoins()
     {
         Log.Write(nameof(EarnedCoins));
-        ProfileStore.WriteInt("coins", ProfileStore.ReadInt("coins", 0) + 100);
-        GrantVideoReward("Get 100 coins\n ", "EarnCoins", buyCoinsPanel, "ui/coin");
+        ProfileKeys.Coins.Write(ProfileKeys.Coins.Read() + 100);
+        GrantVideoReward("Get 100 coins\n ", ProfileKeys.EarnCoins, buyCoinsPanel, "ui/coin");
     }
 
     public void EarnedGems()
     {
         Log.Write(nameof(EarnedGems));
-        ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + 1);
-        GrantVideoReward("Get 1 gems\n ", "EarnGems", buyGemsPanel, "ui/gem");
+        ProfileKeys.Gems.Write(ProfileKeys.Gems.Read() + 1);
+        GrantVideoReward("Get 1 gems\n ", ProfileKeys.EarnGems, buyGemsPanel, "ui/gem");
     }
 
-    private void GrantVideoReward(string message, string counter, GameObject panel, string icon)
+    private void GrantVideoReward(string message, ProfileInt counter, GameObject panel, string icon)
     {
         SetTopBarValues();
         ShowRewardPanel(message, icon);
-        int count = ProfileStore.ReadInt(counter) + 1;
-        ProfileStore.WriteInt(counter, count);
+        int count = counter.Read() + 1;
+        counter.Write(count);
         if (count >= DailyEarnLimit) SetEarnButtonInteractable(panel, false);
         PlaySound("purchase");
     }
@@ -151,13 +151,13 @@ public partial class UIHandler
         // A label that does not start with a number (a "FULL" offer, say) blocks the purchase.
         if (!TryLeadingInt(LabelText(button, 0), out amount) || !TryLeadingInt(LabelText(button, 1), out int price)) return false;
         if (amount <= 0 || price < 0) return false;
-        int gems = ProfileStore.ReadInt("gems", 25);
+        int gems = ProfileKeys.Gems.Read();
         if (gems < price)
         {
             PlaySound("error");
             return false;
         }
-        ProfileStore.WriteInt("gems", gems - price);
+        ProfileKeys.Gems.Write(gems - price);
         ProfileStore.WriteInt(currencyKey, ProfileStore.ReadInt(currencyKey, currencyDefault) + amount);
         SetTopBarValues();
         RunStats.Purchases++;
@@ -183,8 +183,8 @@ public partial class UIHandler
     /// <summary>Gems from a gift.</summary>
     public void ChangeGemsValue(int count)
     {
-        int gems = ProfileStore.ReadInt("gems", 25) + count;
-        ProfileStore.WriteInt("gems", gems);
+        int gems = ProfileKeys.Gems.Read() + count;
+        ProfileKeys.Gems.Write(gems);
         gemsTopBarText.text = gems.ToString();
     }
 
@@ -195,14 +195,14 @@ public partial class UIHandler
     private bool TrySpendCoinsShownIn(UIText priceText)
     {
         if (!int.TryParse(priceText.text, out int price)) return false;
-        int coins = ProfileStore.ReadInt("coins", 0);
+        int coins = ProfileKeys.Coins.Read();
         if (coins < price)
         {
             PlaySound("error");
             CommonPanelCoin_item_box();
             return false;
         }
-        ProfileStore.WriteInt("coins", coins - price);
+        ProfileKeys.Coins.Write(coins - price);
         SetTopBarValues();
         return true;
     }

@@ -38,7 +38,7 @@ public partial class UIHandler
     public UIText garageLockPriceText;
 
     private int CarCount => carSprites.Count > 0 ? carSprites.Count : GarageRules.CarCount;
-    private static int SelectedCar => ProfileStore.ReadInt("CarSelected", 1);
+    private static int SelectedCar => ProfileKeys.CarSelected.Read();
     private static bool CarOwned(int car) => ProfileStore.ReadText(GarageRules.UnlockedKey(car), "no") == "yes";
 
     /// <summary>Start-up: the preview shows the selected car in its colour, with that colour's toggle on.</summary>
@@ -54,7 +54,7 @@ public partial class UIHandler
     public void CarUpgradeButton()
     {
         Log.Write(nameof(CarUpgradeButton));
-        if (!CarOwned(SelectedCar)) ProfileStore.WriteInt("CarSelected", 1);
+        if (!CarOwned(SelectedCar)) ProfileKeys.CarSelected.Write(1);
         DisableAllPanel();
         GarageUpgradeFill();
         commonPanel.SetActive(true);
@@ -110,7 +110,7 @@ public partial class UIHandler
             garageLockBox.SetActive(!owned);
             if (!owned) garageLockPriceText.text = GarageRules.CarPrice(car).ToString();
         }
-        if (select) ProfileStore.WriteInt("CarSelected", car);
+        if (select) ProfileKeys.CarSelected.Write(car);
 
         int colour = ProfileStore.ReadInt(GarageRules.ColourKey(car), 1);
         SetColourToggles(colour);
@@ -216,7 +216,7 @@ public partial class UIHandler
         if (car < 1 || car > CarCount) return;
         if (!TrySpendCoinsShownIn(garageLockPriceText)) return;
         garageLockBox.SetActive(false);
-        ProfileStore.WriteInt("CarSelected", car);
+        ProfileKeys.CarSelected.Write(car);
         ProfileStore.WriteText(GarageRules.UnlockedKey(car), "yes");
         garageCarImage.color = Color.White;
         PlaySound("purchase");

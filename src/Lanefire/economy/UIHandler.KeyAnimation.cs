@@ -23,15 +23,15 @@ public partial class UIHandler
         key.transform.localScale = new Vector3(grow, grow, 1);
         if (key.color.a > 0f) return;
 
-        if (ProfileStore.ReadInt("key") > 5) ProfileStore.DeleteEntry("lastTime");
-        int keys = ProfileStore.ReadInt("key");
-        if (keys > 0) ProfileStore.WriteInt("key", keys - 1);
+        if (ProfileKeys.Keys.ReadOr(0) > 5) ProfileKeys.KeysRefillFrom.Delete();
+        int keys = ProfileKeys.Keys.ReadOr(0);
+        if (keys > 0) ProfileKeys.Keys.Write(keys - 1);
         if (keyRefreshment != null) keyRefreshment.RefreshKeyInfo();
-        keyTopBarText.text = ProfileStore.ReadInt("key", 6).ToString();
+        keyTopBarText.text = ProfileKeys.Keys.Read().ToString();
 
         DisableAllPanel();
         commonPanel.SetActive(true);
-        if (ProfileStore.ReadInt("HelpScreen") < 6) help1Panel.SetActive(true);
+        if (ProfileKeys.HelpScreen.Read() < 6) help1Panel.SetActive(true);
         else startUpPanel.SetActive(true);
         if (commonPanel.transform.childCount > 0) commonPanel.transform.GetChild(0).gameObject.SetActive(false);
         // The guns' timers start with the road: the run's record starts its clock here.

@@ -77,7 +77,7 @@ public class AchivementManager : Component
         // The driver's progress is the month's high score, copied afresh at every opening; like every
         // progress update it leaves a value of -1 (finished) alone.
         if (index == 0 && tier < TierCount && ProfileStore.ReadInt(a.progressKey) != -1)
-            ProfileStore.WriteInt(a.progressKey, ProfileStore.ReadInt("highScore"));
+            ProfileStore.WriteInt(a.progressKey, ProfileKeys.HighScore.Read());
 
         var rowImage = row.gameObject.GetComponent<UIImage>();
         var stars = row.GetChild(0);
@@ -117,7 +117,7 @@ public class AchivementManager : Component
         ProfileStore.WriteInt(a.progressKey, 0);
         rowImage.color = Grey;
         if (uIHandler != null) uIHandler.topPopUpAnimationList.Add(a.RewardPopUp(reward));
-        ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + reward);
+        ProfileKeys.Gems.Write(ProfileKeys.Gems.Read() + reward);
         if (uIHandler != null) uIHandler.SetTopBarValues();
         ProfileStore.WriteInt(a.tierKey, tier + 1);
     }

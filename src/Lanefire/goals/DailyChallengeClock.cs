@@ -40,7 +40,7 @@ public partial class keyRefreshment2 : Component
 
     protected override void Start()
     {
-        if (!ProfileStore.HasEntry("challengeCount")) ProfileStore.WriteInt("challengeCount", 1);
+        if (!ProfileKeys.ChallengeCount.Exists) ProfileKeys.ChallengeCount.Write(1);
         interval = Day;
         nextExpireTime = TimeSpan.Zero;
         if (!ProfileStore.HasEntry("lastTime2")) WriteReference(ClockMark.Now);
@@ -51,7 +51,7 @@ public partial class keyRefreshment2 : Component
     /// <summary>One step of the clock: open, closed or missed, the countdown line and the tiles.</summary>
     public void Tick()
     {
-        int n = ProfileStore.ReadInt("challengeCount", 1);
+        int n = ProfileKeys.ChallengeCount.Read();
         if (n <= 1)
         {
             isDailyChallegeActive = true;
@@ -89,7 +89,7 @@ public partial class keyRefreshment2 : Component
         else
         {
             // Missed: the day before opens again at once, for one day.
-            ProfileStore.WriteInt("challengeCount", n - 1);
+            ProfileKeys.ChallengeCount.Write(n - 1);
             WriteReference(now - Day);
             nextExpireTime = TimeSpan.Zero;
         }
@@ -106,16 +106,16 @@ public partial class keyRefreshment2 : Component
         }
         isDailyChallegeActive = false;
 
-        int n = ProfileStore.ReadInt("challengeCount", 1);
-        if (n < LastDay) ProfileStore.WriteInt("coins", ProfileStore.ReadInt("coins") + 100 * n);
-        else ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + 5);
+        int n = ProfileKeys.ChallengeCount.Read();
+        if (n < LastDay) ProfileKeys.Coins.Write(ProfileKeys.Coins.Read() + 100 * n);
+        else ProfileKeys.Gems.Write(ProfileKeys.Gems.Read() + 5);
         ShowReward(RewardTexts[n]);
         if (uIHandler != null)
         {
             uIHandler.SetTopBarValues();
             if (uIHandler.missionManager != null) uIHandler.missionManager.DailyChalllangeCompleted(n);
         }
-        if (n < LastDay) ProfileStore.WriteInt("challengeCount", n + 1);
+        if (n < LastDay) ProfileKeys.ChallengeCount.Write(n + 1);
         // The next day opens when this one would have closed (at once after day 1, which never closes).
         WriteReference(ClockMark.Now - Day + nextExpireTime);
         Log.Write(CompletedLines[n]);

@@ -1,5 +1,6 @@
 using Lanefire.Core;
 using Lanefire.Engine;
+using Lanefire.Run;
 using Lanefire.Shell;
 
 namespace Lanefire.Goals;
@@ -26,19 +27,19 @@ public class DateTimeDiff : Component
     public void MonthResetHandle()
     {
         var now = DeviceClock.UtcNow;
-        if (!ProfileStore.HasEntry("previousMonth")) ProfileStore.WriteInt("previousMonth", now.Month);
-        if (!ProfileStore.HasEntry("previousYear")) ProfileStore.WriteInt("previousYear", now.Year);
-        if (!IsPastLatestMonth(now, ProfileStore.ReadInt("previousYear"), ProfileStore.ReadInt("previousMonth"))) return;
+        if (!ProfileKeys.LatestMonth.Exists) ProfileKeys.LatestMonth.Write(now.Month);
+        if (!ProfileKeys.LatestYear.Exists) ProfileKeys.LatestYear.Write(now.Year);
+        if (!IsPastLatestMonth(now, ProfileKeys.LatestYear.Read(), ProfileKeys.LatestMonth.Read())) return;
 
-        ProfileStore.WriteInt("previousMonth", now.Month);
-        ProfileStore.WriteInt("previousYear", now.Year);
-        ProfileStore.WriteInt("highScore", 0);
-        ProfileStore.WriteInt("levelClearTargetScoreBronze", 1000);
-        ProfileStore.WriteInt("levelClearScoreBronze", 0);
-        ProfileStore.WriteInt("levelBronze", 1);
-        ProfileStore.WriteInt("levelClearTargetScore", 1000);
-        ProfileStore.WriteInt("levelClearScore", 0);
-        ProfileStore.WriteInt("level", 1);
+        ProfileKeys.LatestMonth.Write(now.Month);
+        ProfileKeys.LatestYear.Write(now.Year);
+        ProfileKeys.HighScore.Write(0);
+        foreach (var track in new[] { LevelTrack.Champion, LevelTrack.Normal })
+        {
+            ProfileStore.WriteInt(track.TargetKey, LevelTrack.FirstTarget);
+            ProfileStore.WriteInt(track.ClearKey, 0);
+            ProfileStore.WriteInt(track.LevelKey, 1);
+        }
         Log.Write("Month reset " + now.Year + "-" + now.Month);
         if (uIHandler != null && uIHandler.isActiveAndEnabled) uIHandler.StartCoroutine(uIHandler.UpdateUser());
     }

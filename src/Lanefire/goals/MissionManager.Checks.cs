@@ -14,7 +14,7 @@ public partial class MissionManager
             var m = MissionAt(set, s);
             int part = m.UpgradeSlot;
             if (part == 0 || IsSlotDone(s)) continue;
-            int car = ProfileStore.ReadInt("CarSelected", 1);
+            int car = ProfileKeys.CarSelected.Read();
             int level = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(car, part));
             if (level < m.target) continue;
             SetCounter(s, Counter(s) + m.target);
@@ -41,7 +41,7 @@ public partial class MissionManager
         int s = SlotOf(set, MissionKind.Level);
         if (s == 0 || IsSlotDone(s)) return;
         var m = MissionAt(set, s);
-        int level = ProfileStore.ReadInt("level", 1);
+        int level = ProfileKeys.Level.Read();
         SetCounter(s, level);
         if (level > m.target) CompleteSlot(s, m);
     }

@@ -22,7 +22,7 @@ public partial class MissionManager
 
         int set = CurrentSet;
         MissionCompletionAnimation(SetCompletedTexts[set]);
-        ProfileStore.WriteInt("gems", ProfileStore.ReadInt("gems", 25) + SetReward(set));
+        ProfileKeys.Gems.Write(ProfileKeys.Gems.Read() + SetReward(set));
         if (uIHandler != null) uIHandler.SetTopBarValues();
         MoveToNextSet(set);
         Log.Write("Mission Completed");
@@ -44,7 +44,7 @@ public partial class MissionManager
     {
         int next = set + 1;
         if (next >= totalMissionCount + 1) next = 1;
-        ProfileStore.WriteInt("MissionIndex", next);
+        ProfileKeys.MissionIndex.Write(next);
         for (int s = 0; s < 3; s++)
         {
             ProfileStore.WriteInt(CounterKeys[s], 0);

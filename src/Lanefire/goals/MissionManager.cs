@@ -55,7 +55,7 @@ public partial class MissionManager : Component
 
     // ---- the current set, read from the store every time ----
 
-    public static int CurrentSet => ProfileStore.ReadInt("MissionIndex", 1);
+    public static int CurrentSet => ProfileKeys.MissionIndex.Read();
 
     /// <summary>Slot <paramref name="slot"/> (1–3) of set <paramref name="set"/>; an unknown mission for a set outside the catalogue.</summary>
     public Mission MissionAt(int set, int slot)
@@ -91,7 +91,7 @@ public partial class MissionManager : Component
     /// <summary>Draws the current set on the mission panel, bringing stored-state goals up to date first.</summary>
     public void SetUpMissionPanelValue()
     {
-        totalMissionCount = ProfileStore.ReadText("BronzeEnable", "no") == "yes" ? 80 : 50;
+        totalMissionCount = ProfileKeys.Champion.Read() == "yes" ? 80 : 50;
         // A check run while drawing can finish the whole set; draw again so the panel never shows half of each.
         for (int pass = 0; pass < 3; pass++)
         {

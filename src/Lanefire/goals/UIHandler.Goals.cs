@@ -69,14 +69,14 @@ public partial class UIHandler
         // The price is read back from the confirmation; a text that is not a whole number buys nothing.
         if (confirmation != null && int.TryParse(SkipPriceText.text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int price) && price >= 0)
         {
-            int coins = ProfileStore.ReadInt("coins");
+            int coins = ProfileKeys.Coins.Read();
             if (coins < price)
             {
                 if (buyCoinsPanel != null) buyCoinsPanel.SetActive(true);
             }
             else
             {
-                ProfileStore.WriteInt("coins", coins - price);
+                ProfileKeys.Coins.Write(coins - price);
                 SetTopBarValues();
                 if (missionManager != null) missionManager.SkipMission();
             }

@@ -110,7 +110,7 @@ public static class Backend
         if (picturePng != null) c.AddFile("user_profile_picture", "user_profile_picture.png", "application/octet-stream", picturePng);
         c.AddField("is_bronze_user", "0").AddField("bronze_user_score", "0").AddField("bronze_user_level", "0")
             .AddField("current_play_status", "0").AddField("fbid", fbid)
-            .AddField("device_token", ProfileStore.ReadText("device_token", "")).AddField("device_type", DeviceType)
+            .AddField("device_token", ProfileKeys.DeviceToken.Read()).AddField("device_type", DeviceType)
             .AddField("user_email", email ?? "");
         return c;
     }
@@ -119,18 +119,18 @@ public static class Backend
     public static WebCall UpdateUserData(byte[] runRecord = null)
     {
         var c = Post("update_user_data");
-        c.AddField("username", ProfileStore.ReadText("username", ""))
-            .AddField("phone", ProfileStore.ReadText("phone", ""))
-            .AddField("score", Whole(ProfileStore.ReadInt("highScore", 0)))
-            .AddField("level", Whole(ProfileStore.ReadInt("level", 1)))
+        c.AddField("username", ProfileKeys.UserName.Read())
+            .AddField("phone", ProfileKeys.Phone.Read())
+            .AddField("score", Whole(ProfileKeys.HighScore.Read()))
+            .AddField("level", Whole(ProfileKeys.Level.Read()))
             .AddField("user_profile_picture", "")
-            .AddField("user_id", ProfileStore.ReadText("user_id", ""))
-            .AddField("is_bronze_user", YesNo(ProfileStore.ReadText("BronzeEnable", "no")))
-            .AddField("bronze_user_score", Whole(ProfileStore.ReadInt("highScore", 0)))
-            .AddField("bronze_user_level", Whole(ProfileStore.ReadInt("levelBronze", 1)))
+            .AddField("user_id", ProfileKeys.UserId.Read())
+            .AddField("is_bronze_user", YesNo(ProfileKeys.Champion.Read()))
+            .AddField("bronze_user_score", Whole(ProfileKeys.HighScore.Read()))
+            .AddField("bronze_user_level", Whole(ProfileKeys.LevelBronze.Read()))
             .AddField("current_play_status", "0")
-            .AddField("fbid", ProfileStore.ReadText("fbID", ""))
-            .AddField("device_token", ProfileStore.ReadText("device_token", ""))
+            .AddField("fbid", ProfileKeys.FbId.Read())
+            .AddField("device_token", ProfileKeys.DeviceToken.Read())
             .AddField("device_type", DeviceType);
         AddFieldInWebForm(c);
         if (runRecord != null) c.AddField("run_record", Convert.ToBase64String(runRecord));
@@ -138,11 +138,11 @@ public static class Backend
     }
 
     public static WebCall ReturnDatetime() => Post("return_datetime").AddField("timezone", "Europe/Dublin");
-    public static WebCall LatestVersion() => Post("latest_version").AddField("user_id", ProfileStore.ReadText("user_id", ""));
-    public static WebCall PriceList() => Post("price_list").AddField("user_id", ProfileStore.ReadText("user_id", ""));
+    public static WebCall LatestVersion() => Post("latest_version").AddField("user_id", ProfileKeys.UserId.Read());
+    public static WebCall PriceList() => Post("price_list").AddField("user_id", ProfileKeys.UserId.Read());
 
     public static WebCall UserListWithPagination(bool champion, int offset) =>
-        Post("user_list_with_pagination").AddField("user_id", ProfileStore.ReadText("user_id", ""))
+        Post("user_list_with_pagination").AddField("user_id", ProfileKeys.UserId.Read())
             .AddField("is_bronze_user", champion ? "1" : "0").AddField("offset", Whole(offset));
 
     /// <summary>
@@ -152,14 +152,14 @@ public static class Backend
     /// </summary>
     public static WebCall SharableUserList(string userId, IEnumerable<long> acknowledged = null) =>
         Authorised(WebCall.Get(PathOf("sharable_user_list") + "?user_id=" + Uri.EscapeDataString(userId ?? "")
-            + "&device_token=" + Uri.EscapeDataString(ProfileStore.ReadText("device_token", ""))
+            + "&device_token=" + Uri.EscapeDataString(ProfileKeys.DeviceToken.Read())
             + "&ack=" + string.Join(",", (acknowledged ?? Array.Empty<long>()).Select(id => id.ToString(CultureInfo.InvariantCulture)))));
 
     public static WebCall ShareKey(string otherId) =>
-        Post("sharekey").AddField("user_id", ProfileStore.ReadText("user_id", "")).AddField("other_id", otherId ?? "");
+        Post("sharekey").AddField("user_id", ProfileKeys.UserId.Read()).AddField("other_id", otherId ?? "");
 
     public static WebCall UpdatePhoneNo(string phone) =>
-        Post("update_phone_no").AddField("user_id", ProfileStore.ReadText("user_id", "")).AddField("user_phno", phone ?? "");
+        Post("update_phone_no").AddField("user_id", ProfileKeys.UserId.Read()).AddField("user_phno", phone ?? "");
 }
 
 /// <summary>A backend reply read once, whole. Anything that is not JSON reads as a failed status; nothing throws.</summary>
@@ -216,12 +216,12 @@ internal static class ProfileFields
     {
         var l = new List<ProfileField>
         {
-            new("key", "key", FieldKind.Whole, 6),
-            new("coins", "coins", FieldKind.Whole),
-            new("gems", "gems", FieldKind.Whole, 25),
-            new("control_sensity_slider", "ControlSensitySlider", FieldKind.Real, RealDefault: 1f),
-            new("sound_volume", "SoundVolume", FieldKind.Real, RealDefault: 1f),
-            new("car_selected", "CarSelected", FieldKind.Whole, 1),
+            new("key", ProfileKeys.Keys.Name, FieldKind.Whole, ProfileKeys.Keys.Default),
+            new("coins", ProfileKeys.Coins.Name, FieldKind.Whole, ProfileKeys.Coins.Default),
+            new("gems", ProfileKeys.Gems.Name, FieldKind.Whole, ProfileKeys.Gems.Default),
+            new("control_sensity_slider", ProfileKeys.ControlSensitySlider.Name, FieldKind.Real, RealDefault: ProfileKeys.ControlSensitySlider.Default),
+            new("sound_volume", ProfileKeys.SoundVolume.Name, FieldKind.Real, RealDefault: ProfileKeys.SoundVolume.Default),
+            new("car_selected", ProfileKeys.CarSelected.Name, FieldKind.Whole, ProfileKeys.CarSelected.Default),
         };
         for (int n = 1; n <= 10; n++)
         {
@@ -234,11 +234,11 @@ internal static class ProfileFields
         l.Add(new("magnet_upgrade", "Magnet_Upgrade", FieldKind.Whole));
         l.Add(new("scoremultiplier_upgrade", "ScoreMultiplier_Upgrade", FieldKind.Whole));
         l.Add(new("repair_upgrade", "Repair_Upgrade", FieldKind.Whole));
-        l.Add(new("free_head_start_count", "FreeHeadStartCount", FieldKind.Whole, 1));
-        l.Add(new("free_power_timer_count", "FreePowerTimerCount", FieldKind.Whole, 1));
-        l.Add(new("free_kill_score_count", "FreeKillScoreCount", FieldKind.Whole, 1));
-        l.Add(new("daily_challenge_day", "challengeCount", FieldKind.Whole, 1));
-        l.Add(new("mission_index", "MissionIndex", FieldKind.Whole, 1));
+        l.Add(new("free_head_start_count", ProfileKeys.FreeHeadStartCount.Name, FieldKind.Whole, ProfileKeys.FreeHeadStartCount.Default));
+        l.Add(new("free_power_timer_count", ProfileKeys.FreePowerTimerCount.Name, FieldKind.Whole, ProfileKeys.FreePowerTimerCount.Default));
+        l.Add(new("free_kill_score_count", ProfileKeys.FreeKillScoreCount.Name, FieldKind.Whole, ProfileKeys.FreeKillScoreCount.Default));
+        l.Add(new("daily_challenge_day", ProfileKeys.ChallengeCount.Name, FieldKind.Whole, ProfileKeys.ChallengeCount.Default));
+        l.Add(new("mission_index", ProfileKeys.MissionIndex.Name, FieldKind.Whole, ProfileKeys.MissionIndex.Default));
         for (int i = 1; i <= 3; i++) l.Add(new($"mission_counter{i}", $"Counter{i}", FieldKind.Whole));
         for (int i = 1; i <= 3; i++) l.Add(new($"mission_complete_part{i}", $"MissionCompletePart{i}", FieldKind.Flag));
         foreach (var (field, key) in new[]
@@ -326,18 +326,18 @@ public sealed class ProfileReply
     /// </summary>
     public void Apply(UIHandler hub, bool withDeviceValues, string uName, string phone, string fbId)
     {
-        ProfileStore.WriteText("user_id", userId);
+        ProfileKeys.UserId.Write(userId);
         if (withDeviceValues)
         {
-            ProfileStore.WriteText("username", uName ?? "");
-            ProfileStore.WriteText("phone", phone ?? "");
-            ProfileStore.WriteText("fbID", fbId ?? "");
+            ProfileKeys.UserName.Write(uName ?? "");
+            ProfileKeys.Phone.Write(phone ?? "");
+            ProfileKeys.FbId.Write(fbId ?? "");
         }
-        ProfileStore.WriteInt("highScore", userScore);
-        ProfileStore.WriteInt("level", userLevel);
-        ProfileStore.WriteText("BronzeEnable", isBronze ? "yes" : "no");
-        ProfileStore.WriteInt("highScore", bronzeScore); // the champion score wins, as the server sends both
-        ProfileStore.WriteInt("levelBronze", bronzeLevel);
+        ProfileKeys.HighScore.Write(userScore);
+        ProfileKeys.Level.Write(userLevel);
+        ProfileKeys.Champion.Write(isBronze ? "yes" : "no");
+        ProfileKeys.HighScore.Write(bronzeScore); // the champion score wins, as the server sends both
+        ProfileKeys.LevelBronze.Write(bronzeLevel);
         foreach (var (f, w, r, b) in values)
         {
             switch (f.Kind)
@@ -347,7 +347,7 @@ public sealed class ProfileReply
                 default: ProfileStore.WriteText(f.Key, b ? "yes" : "no"); break;
             }
             if (f.Key == "gems" && hub != null) hub.SetTopBarValues();
-            if (f.Key == "SoundVolume" && hub != null) hub.TakeOneVolume(r);
+            if (f.Key == ProfileKeys.SoundVolume.Name && hub != null) hub.TakeOneVolume(r);
         }
     }
 }

@@ -37,7 +37,7 @@ public sealed class FBLoginHandler : Component
     {
         if (float.IsNaN(tokenWaitSince)) tokenWaitSince = Time.unscaledTime;
         if (Time.unscaledTime - tokenWaitSince < PushTokenWait) return;
-        ProfileStore.WriteText("device_token", "install-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(15)));
+        ProfileKeys.DeviceToken.Write("install-" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(15)));
         Log.Write("online: no push token yet; this install logs in with an id of its own");
     }
 
@@ -187,15 +187,15 @@ public sealed class FBLoginHandler : Component
         // answer came would blank the e-mail the server keeps for the account.
         bool accountRead = isFbLoginProcess && fbName != null && fbSprite != null && fbId != null && fbEmail != null;
         if (!accountRead) tokenWaitSince = float.NaN;
-        else if (!ProfileStore.HasEntry("device_token")) WaitForPushToken();
-        if (accountRead && ProfileStore.HasEntry("device_token"))
+        else if (!ProfileKeys.DeviceToken.Exists) WaitForPushToken();
+        if (accountRead && ProfileKeys.DeviceToken.Exists)
         {
             fbEmail ??= "";
             uIHandler.StartCoroutine(uIHandler.FbidExistCheck(fbName, fbSprite, fbId, fbEmail));
             isFbLoginProcess = false;
             ClearAccountValues();
         }
-        int syncCount = ProfileStore.ReadInt("isDataSyncFirstTimeDone");
+        int syncCount = ProfileKeys.LoginCount.Read();
         if (syncCount >= 1 && isSyncData)
         {
             uIHandler.StartCoroutine(uIHandler.DataSyncForSelectedUser());

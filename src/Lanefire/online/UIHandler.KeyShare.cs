@@ -26,9 +26,9 @@ public partial class UIHandler
     /// </summary>
     public IEnumerator SharableAPIList()
     {
-        if (!ProfileStore.HasEntry("username")) yield break;
+        if (!ProfileKeys.UserName.Exists) yield break;
         var acknowledging = AppliedGifts().Take(MaxAcknowledgedPerPoll).ToList();
-        var call = Backend.Send(Backend.SharableUserList(ProfileStore.ReadText("user_id"), acknowledging));
+        var call = Backend.Send(Backend.SharableUserList(ProfileKeys.UserId.Read(), acknowledging));
         yield return call;
         if (call.error != null) { Log.Write(call.error); yield break; }
         using var reply = BackendReply.Read(call);
@@ -44,7 +44,7 @@ public partial class UIHandler
                 if (applied.Contains(id)) continue;
                 applied.Add(id);
             }
-            ProfileStore.WriteInt("key", ProfileStore.ReadInt("key") + 1);
+            ProfileKeys.Keys.Write(ProfileKeys.Keys.ReadOr(0) + 1);
             topPopUpAnimationList.Add("Gifted key from " + JsonPositions.TextAt(gift, 1));
             BoardStats.GiftsReceived++;
         }

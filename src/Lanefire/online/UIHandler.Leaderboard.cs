@@ -105,10 +105,10 @@ public partial class UIHandler
     {
         isWaitForRegenerate = true;
         if (!IsInternetAvailable()) { SetInfoText("No internet connection"); EndPageFetch(); yield break; }
-        if (!ProfileStore.HasEntry("username")) { SetInfoText(NotLoggedInText()); EndPageFetch(); yield break; }
+        if (!ProfileKeys.UserName.Exists) { SetInfoText(NotLoggedInText()); EndPageFetch(); yield break; }
 
         SetInfoText("loading...");
-        var check = Backend.Send(Backend.FbidExist(ProfileStore.ReadText("fbID")));
+        var check = Backend.Send(Backend.FbidExist(ProfileKeys.FbId.Read()));
         yield return check;
         if (AccountMovedAway(check))
         {
@@ -122,7 +122,7 @@ public partial class UIHandler
         bool champion = !IsFriendsLeaderboardShown();
         if (champion)
         {
-            if (ProfileStore.ReadText("BronzeEnable", "no") != "yes") { SetInfoText("You are not register as champion"); EndPageFetch(); yield break; }
+            if (ProfileKeys.Champion.Read() != "yes") { SetInfoText("You are not register as champion"); EndPageFetch(); yield break; }
             bronzeIndexOffset = 3;
         }
 
@@ -137,7 +137,7 @@ public partial class UIHandler
     {
         if (check.error != null) return false;
         using var r = BackendReply.Read(check);
-        return r.Ok && r.TextAt(2) is string token && token != ProfileStore.ReadText("device_token");
+        return r.Ok && r.TextAt(2) is string token && token != ProfileKeys.DeviceToken.Read();
     }
 
     private void EndPageFetch()
@@ -176,11 +176,11 @@ public partial class UIHandler
         int rankBase = fecthDataOffset + 1;
         bool rivalSearchDone = false;
         var content = scrollRect.content;
-        string ownId = ProfileStore.ReadText("user_id");
+        string ownId = ProfileKeys.UserId.Read();
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            if (i == 0) ProfileStore.WriteText("topUserName", e.name);
+            if (i == 0) ProfileKeys.TopUserName.Write(e.name);
             var row = Instantiate(leaderboardRowTemplate, content);
             row.rectTransform.anchoredPosition = new Vector2(0, boardRows.Count * BoardRowPitch + LeaderboardBuilder.RowHeight / 2);
             boardRows.Add(row);
@@ -211,7 +211,7 @@ public partial class UIHandler
 
             if (!rivalSearchDone)
             {
-                if (ProfileStore.ReadInt("highScore") < e.scoreValue) leaderboardPlayerList.Add(new LeaderboardPlayer(e.name, e.scoreValue));
+                if (ProfileKeys.HighScore.Read() < e.scoreValue) leaderboardPlayerList.Add(new LeaderboardPlayer(e.name, e.scoreValue));
                 else rivalSearchDone = true;
             }
             StartBoardRoutine(FetchAndFillLeaderboardUserImage(e.picture, t.GetChild(1).gameObject.GetComponent<UIImage>()));
@@ -334,7 +334,7 @@ public partial class UIHandler
         ChangeFriendsAndChampionInteractionButton(false);
         ShowBoard(champion: true);
         scrollRect.verticalNormalizedPosition = 1;
-        if (ProfileStore.HasEntry("username") && ProfileStore.ReadText("BronzeEnable", "no") != "yes")
+        if (ProfileKeys.UserName.Exists && ProfileKeys.Champion.Read() != "yes")
         {
             bronzePurchaseConfirmationPanel.SetActive(true);
             SetPlayInteractable(false);
@@ -345,14 +345,14 @@ public partial class UIHandler
 
     public void LeaderboardPanelBronzePurchaseButton()
     {
-        if (ProfileStore.ReadText("BronzeEnable", "no") != "yes") SetPlayInteractable(false);
+        if (ProfileKeys.Champion.Read() != "yes") SetPlayInteractable(false);
         bronzePurchaseConfirmationPanel.SetActive(true);
         Log.Write("BronzePurchaseButton");
     }
 
     public void BronzePurchaseConfirmationPanelYesButton()
     {
-        ProfileStore.WriteText("BronzeEnable", "yes");
+        ProfileKeys.Champion.Write("yes");
         SetPlayInteractable(true);
         bronzePurchaseConfirmationPanel.SetActive(false);
         ClearFriendList();
@@ -406,7 +406,7 @@ public partial class UIHandler
             rt.sizeDelta = new Vector2(rt.sizeDelta.X, empty ? 80 : 36);
         }
         if (leaderboardOfferButton != null)
-            leaderboardOfferButton.SetActive(empty && !IsFriendsLeaderboardShown() && ProfileStore.HasEntry("username")
-                                             && ProfileStore.ReadText("BronzeEnable", "no") != "yes");
+            leaderboardOfferButton.SetActive(empty && !IsFriendsLeaderboardShown() && ProfileKeys.UserName.Exists
+                                             && ProfileKeys.Champion.Read() != "yes");
     }
 }

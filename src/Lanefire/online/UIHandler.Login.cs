@@ -55,7 +55,7 @@ public partial class UIHandler
     /// </summary>
     public void EndSession(string reason)
     {
-        bool loggedIn = ProfileStore.HasEntry("username") || ProfileStore.HasEntry("user_id");
+        bool loggedIn = ProfileKeys.UserName.Exists || ProfileKeys.UserId.Exists;
         IdentityProvider.Forget();
         if (!loggedIn) return;
         Log.Write("online: the session has ended (" + reason + "); logged out");
@@ -82,7 +82,7 @@ public partial class UIHandler
             yield break;
         }
         var heldBy = reply.TextAt(2);
-        if (heldBy == null || heldBy == ProfileStore.ReadText("device_token"))
+        if (heldBy == null || heldBy == ProfileKeys.DeviceToken.Read())
         {
             StartCoroutine(LogINNewUserFB(uName, uSprite, uFbId, uEmail));
             yield break;
@@ -121,7 +121,7 @@ public partial class UIHandler
         }
         KeepReplacedProfile();
         profile.Apply(this, withDeviceValues: true, uName, phone.ToString(System.Globalization.CultureInfo.InvariantCulture), uFbId);
-        ProfileStore.WriteInt("isDataSyncFirstTimeDone", ProfileStore.ReadInt("isDataSyncFirstTimeDone") + 1);
+        ProfileKeys.LoginCount.Write(ProfileKeys.LoginCount.Read() + 1);
         ProfileStore.DeleteEntry(UploadPendingKey); // what was waiting belonged to the profile just replaced
         LoginReason = null;
         OptionLoginButtonValueFill();
@@ -151,7 +151,7 @@ public partial class UIHandler
 
     public void OptionLoginButtonValueFill()
     {
-        bool loggedIn = ProfileStore.HasEntry("username");
+        bool loggedIn = ProfileKeys.UserName.Exists;
         if (optionsLoginButtonText != null)
             optionsLoginButtonText.text = loggedIn ? "Update User" : "Login User";
         if (optionsLogOutButton != null) optionsLogOutButton.SetActive(loggedIn);
@@ -166,8 +166,8 @@ public partial class UIHandler
     {
         LoginReason = reason;
         logINPanel.SetActive(true);
-        ProfileStore.DeleteEntry("user_id");
-        ProfileStore.DeleteEntry("username");
+        ProfileKeys.UserId.Delete();
+        ProfileKeys.UserName.Delete();
         ResetLoginPanel();
         OptionLoginButtonValueFill();
     }

@@ -60,7 +60,7 @@ public partial class UIHandler
 
     private void FillPhoneNumberField()
     {
-        if (phoneNoInputField != null) phoneNoInputField.text = ProfileStore.ReadText("phoneNo");
+        if (phoneNoInputField != null) phoneNoInputField.text = ProfileKeys.PhoneNo.Read();
     }
 
     /// <summary>Any reachability at all (carrier or local network); it says nothing about whether the server answers.</summary>

@@ -23,7 +23,7 @@ public partial class UIHandler
     public IEnumerator DataSyncForSelectedUser()
     {
         Log.Write("A");
-        var call = Backend.Send(Backend.LoginWithFb("A", Rand.Range(0, 9), null, ProfileStore.ReadText("fbID"), GameConfig.PlaceholderEmail));
+        var call = Backend.Send(Backend.LoginWithFb("A", Rand.Range(0, 9), null, ProfileKeys.FbId.Read(), GameConfig.PlaceholderEmail));
         yield return call;
         if (call.error != null) yield break;
         using var reply = BackendReply.Read(call);
@@ -77,15 +77,15 @@ public partial class UIHandler
                 yield break;
             }
 
-            if (!ProfileStore.HasEntry("user_id")) yield break;
+            if (!ProfileKeys.UserId.Exists) yield break;
 
-            var check = Backend.Send(Backend.FbidExist(ProfileStore.ReadText("fbID")));
+            var check = Backend.Send(Backend.FbidExist(ProfileKeys.FbId.Read()));
             yield return check;
             if (AccountMovedAway(check)) { AccountTakenOver(); yield break; }
-            if (!ProfileStore.HasEntry("user_id")) yield break; // the session ended meanwhile
+            if (!ProfileKeys.UserId.Exists) yield break; // the session ended meanwhile
 
             // A new best goes with the record of its run, for the server to re-play before the board takes it.
-            var record = Recorder.BestFor(ProfileStore.ReadInt("highScore", 0));
+            var record = Recorder.BestFor(ProfileKeys.HighScore.Read());
             var upload = Backend.Send(Backend.UpdateUserData(record));
             yield return upload;
             if (upload.error != null) { Log.Write("Updated Error : " + upload.error); yield break; }
@@ -103,7 +103,7 @@ public partial class UIHandler
     /// <summary>Sends a waiting upload when none is under way and the player is logged in (not during a run).</summary>
     private void SendPendingUpload()
     {
-        if (uploadsRunning > 0 || !UploadPending || !ProfileStore.HasEntry("user_id")) return;
+        if (uploadsRunning > 0 || !UploadPending || !ProfileKeys.UserId.Exists) return;
         if (PlayerHandler.gamePlayMode != GamePlayMode.Idel) return;
         Log.Write("online: sending the upload the server has not accepted yet");
         StartCoroutine(UpdateUser());
@@ -153,9 +153,9 @@ public partial class UIHandler
 
     public void OptionsPanelUpdateUserButton()
     {
-        if (ProfileStore.HasEntry("username"))
+        if (ProfileKeys.UserName.Exists)
         {
-            if (updateUserNameInput != null) updateUserNameInput.text = ProfileStore.ReadText("username");
+            if (updateUserNameInput != null) updateUserNameInput.text = ProfileKeys.UserName.Read();
             if (updateUserPanel != null) updateUserPanel.SetActive(true);
         }
         else ShowLoginPanel();
@@ -165,7 +165,7 @@ public partial class UIHandler
     /// <summary>The name is stored as typed, empty included, and goes to the server with the next upload, started now.</summary>
     public void UpdateUserPanelUpdateButton()
     {
-        ProfileStore.WriteText("username", updateUserNameInput != null ? updateUserNameInput.text : "");
+        ProfileKeys.UserName.Write(updateUserNameInput != null ? updateUserNameInput.text : "");
         StartCoroutine(UpdateUser());
         if (updateUserPanel != null) updateUserPanel.SetActive(false);
         Log.Write(nameof(UpdateUserPanelUpdateButton));
@@ -182,7 +182,7 @@ public partial class UIHandler
         Log.Write(nameof(EnterPhoneNo));
         phoneNoPanel.SetActive(true);
         errorText.text = "";
-        phoneNoInputField.text = ProfileStore.ReadText("phoneNo");
+        phoneNoInputField.text = ProfileKeys.PhoneNo.Read();
     }
 
     public void phoneNoCloseButton()
@@ -193,8 +193,8 @@ public partial class UIHandler
 
     public void EnterPhoneNoDoneButton()
     {
-        Log.Write("User ID " + ProfileStore.ReadText("user_id"));
-        if (ProfileStore.ReadText("user_id") == "")
+        Log.Write("User ID " + ProfileKeys.UserId.Read());
+        if (ProfileKeys.UserId.Read() == "")
         {
             errorText.text = "";
             CancelInvoke(nameof(EraseErrorText));
@@ -204,7 +204,7 @@ public partial class UIHandler
         }
         string typed = phoneNoInputField.text;
         StartCoroutine(updatePhoneNo(typed));
-        ProfileStore.WriteText("phoneNo", typed);
+        ProfileKeys.PhoneNo.Write(typed);
         phoneNoPanel.SetActive(false);
     }
 

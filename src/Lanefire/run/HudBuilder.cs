@@ -5,7 +5,7 @@ using static Lanefire.Shell.Ui;
 
 namespace Lanefire.Run;
 
-/// <summary>Builds the run's HUD and the tap-to-start and drag hints.</summary>
+/// <summary>Builds the run's HUD, its power-up row and the tap-to-start and drag hints.</summary>
 public static class HudBuilder
 {
     public static void BuildHud(UIHandler h, Transform canvas)
@@ -102,5 +102,54 @@ public static class HudBuilder
             .Position((0, new Vector2(-160, 0)), (0.8f, new Vector2(160, 0)), (1.6f, new Vector2(-160, 0))));
         h.help2Panel = drag;
         drag.SetActive(false);
+    }
+
+    /// <summary>The power-up row over the HUD: the x2 badge and a ring timer for each power-up.</summary>
+    public static void BuildPowerUpRow(UIHandler h, Transform canvas)
+    {
+        var hud = h.gamePlayPanel != null ? h.gamePlayPanel.transform : canvas;
+        var row = new GameObject("PowerUpRow", hud, ui: true);
+        row.At(20, 186, 620, 96, 0f, 0f).pivot = Vector2.Zero;
+        var view = row.AddComponent<PowerUpHud>();
+        view.gamePlayHandler = h.gamePlayHandler;
+
+        var badge = Box(row.transform, "DualScoreBadge", Accent, AccentDark, 30, Ink, 4);
+        badge.raycastTarget = false;
+        badge.gloss = 0.3f;
+        badge.gameObject.At(0, 8, 150, 80, 0f, 0f).pivot = Vector2.Zero;
+        var badgeText = Label(badge.transform, "Text", "x2", 50, TextDark);
+        badgeText.raycastTarget = false;
+        badgeText.gameObject.rectTransform.Fill(8, 2, 8, 2);
+        var pulse = badge.gameObject.AddComponent<UIAnimator>();
+        pulse.AddState(new AnimState("Pulse", 0.8f, loop: true) { ease = Ease.InOutSine }
+            .Scale((0, Vector2.One), (0.4f, new Vector2(1.08f, 1.08f)), (0.8f, Vector2.One)));
+        badge.gameObject.SetActive(false);
+        view.dualScoreBadge = badge.gameObject.rectTransform;
+
+        var looks = new (string icon, Color colour)[]
+        {
+            ("pickup/double_shot", Color.Hex("#2f8bff")),
+            ("pickup/double_score", Color.Hex("#9b4dff")),
+            ("pickup/magnet", Color.Hex("#14b8a6")),
+            ("pickup/boost", Color.Hex("#ff6a1a")),
+        };
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var (icon, colour) = looks[i];
+            var slot = Box(row.transform, ((PowerUpKind)i) + "Timer", Ink, Ink, 48, null, 0);
+            slot.raycastTarget = false;
+            slot.gameObject.At(0, 0, 96, 96, 0f, 0f).pivot = Vector2.Zero;
+            var fill = Box(slot.transform, "Fill", colour, colour, 44, null, 0, shadow: false);
+            fill.raycastTarget = false;
+            fill.fillMethod = ImageFill.Radial360;
+            fill.gameObject.rectTransform.Fill(4, 4, 4, 4);
+            var inner = Box(slot.transform, "Inner", PanelTop, PanelBottom, 36, null, 0, shadow: false);
+            inner.raycastTarget = false;
+            inner.gameObject.rectTransform.Fill(12, 12, 12, 12);
+            Icon(slot.transform, "Icon", icon, 62).gameObject.At(0, 0, 62, 62);
+            slot.gameObject.SetActive(false);
+            view.slots[i] = slot.gameObject.rectTransform;
+            view.fills[i] = fill;
+        }
     }
 }

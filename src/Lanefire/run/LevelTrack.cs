@@ -15,8 +15,8 @@ public readonly struct LevelTrack
 
     private LevelTrack(string level, string clear, string target) { LevelKey = level; ClearKey = clear; TargetKey = target; }
 
-    public static readonly LevelTrack Normal = new("level", "levelClearScore", "levelClearTargetScore");
-    public static readonly LevelTrack Champion = new("levelBronze", "levelClearScoreBronze", "levelClearTargetScoreBronze");
+    public static readonly LevelTrack Normal = new(ProfileKeys.Level.Name, "levelClearScore", "levelClearTargetScore");
+    public static readonly LevelTrack Champion = new(ProfileKeys.LevelBronze.Name, "levelClearScoreBronze", "levelClearTargetScoreBronze");
 
     public static LevelTrack For(bool champion) => champion ? Champion : Normal;
 

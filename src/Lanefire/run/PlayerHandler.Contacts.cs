@@ -17,7 +17,7 @@ public partial class PlayerHandler
     /// <summary>The armour factor 1 / (A + 1) of the selected car's armour level A.</summary>
     public static float ArmourFactor()
     {
-        int car = ProfileStore.ReadInt("CarSelected", 1);
+        int car = ProfileKeys.CarSelected.Read();
         return 1f / (ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 4)) + 1);
     }
 

@@ -49,7 +49,7 @@ public partial class PlayerHandler : Component
 
     protected override void OnEnable()
     {
-        int car = ProfileStore.ReadInt("CarSelected", 1);
+        int car = ProfileKeys.CarSelected.Read();
         int colour = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.ColourKey(car), 1);
         Body.sprite = Resources.LoadSprite(Lanefire.Economy.GarageRules.CarSpritePath(car, colour));
         var shadow = transform.GetChild(0).gameObject.GetComponent<SpriteRenderer>();
@@ -66,8 +66,8 @@ public partial class PlayerHandler : Component
         var handler = GameObject.FindWithTag("GamePlayHandler");
         gamePlayHandler = handler != null ? handler.GetComponent<GamePlayHandler>() : null;
 
-        uIHandler.playerText.text = ProfileStore.ReadText("username", "Guest");
-        uIHandler.topPlayerText.text = ProfileStore.ReadText("topUserName");
+        uIHandler.playerText.text = ProfileKeys.UserName.ReadOr("Guest");
+        uIHandler.topPlayerText.text = ProfileKeys.TopUserName.Read();
 
         GarageUpgradeFill();
 
@@ -93,7 +93,7 @@ public partial class PlayerHandler : Component
             gamePlayMode = GamePlayMode.Play;
             recorder.Begin();
             uIHandler.DisableStartUpPanel();
-            if (ProfileStore.ReadInt("HelpScreen") <= 5)
+            if (ProfileKeys.HelpScreen.Read() <= 5)
             {
                 uIHandler.help1Panel.SetActive(false);
                 uIHandler.help2Panel.SetActive(true);
@@ -115,7 +115,7 @@ public partial class PlayerHandler : Component
         {
             if (uIHandler.help2Panel.ActiveSelf && (int)Input.PointerPosition.X != helpXStore)
             {
-                ProfileStore.WriteInt("HelpScreen", 1);
+                ProfileKeys.HelpScreen.Write(1);
                 uIHandler.help2Panel.SetActive(false);
             }
             held = true;
@@ -127,7 +127,7 @@ public partial class PlayerHandler : Component
             float steer = Input.Steer;
             if (steer != 0 && uIHandler.help2Panel.ActiveSelf)
             {
-                ProfileStore.WriteInt("HelpScreen", 1);
+                ProfileKeys.HelpScreen.Write(1);
                 uIHandler.help2Panel.SetActive(false);
             }
             held = true;

@@ -102,12 +102,12 @@ public sealed class RunRecorder
             r.Seed = world.Random.Range(1, int.MaxValue);
             world.Random.Reseed(r.Seed);
         }
-        r.Car = ProfileStore.ReadInt("CarSelected", 1);
+        r.Car = ProfileKeys.CarSelected.Read();
         for (int u = 0; u < 4; u++) r.Upgrades[u] = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(r.Car, u + 1));
         for (int p = 0; p < 5; p++) r.PickUpLevels[p] = ProfileStore.ReadInt(Lanefire.Economy.PickUpRows.All[p].key);
         r.DailyChallenge = lastDaily = DailyChallengeOpen;
         r.Champion = UIHandler.isBronzePlay;
-        r.HelpScreen = ProfileStore.ReadInt("HelpScreen");
+        r.HelpScreen = ProfileKeys.HelpScreen.Read();
         r.Width = lastWidth = Screen.width;
         r.Height = lastHeight = Screen.height;
     }

@@ -36,7 +36,7 @@ public partial class UIHandler
 
     private void FillBragPoster()
     {
-        int car = ProfileStore.ReadInt("CarSelected", 1);
+        int car = ProfileKeys.CarSelected.Read();
         if (bragCarImage != null) bragCarImage.sprite = Resources.LoadSprite(Lanefire.Economy.GarageRules.CarSpritePath(car, ProfileStore.ReadInt(Lanefire.Economy.GarageRules.ColourKey(car), 1)));
         if (bragScoreText != null) bragScoreText.text = tempTotalScore.ToString();
         var track = LevelTrack.For(isBronzePlay);

@@ -51,7 +51,7 @@ public partial class UIHandler
         ReviveCountdownImage.fillAmount = 0;
         var cost = ReviveCostText;
         TryLeadingInt(cost.text, out int price);
-        cost.color = ProfileStore.ReadInt("gems", 25) >= price ? Ui.TextLight : Ui.RedTop;
+        cost.color = ProfileKeys.Gems.Read() >= price ? Ui.TextLight : Ui.RedTop;
         saveMePanelObject.SetActive(true);
         PlaySound("countdown");
     }
@@ -75,13 +75,13 @@ public partial class UIHandler
         if (!saveMePanelObject.ActiveSelf || PlayerHandler.gamePlayMode != GamePlayMode.GameOver) return;
         var costText = ReviveCostText;
         if (!TryLeadingInt(costText.text, out int cost)) return;
-        int gems = ProfileStore.ReadInt("gems", 25);
+        int gems = ProfileKeys.Gems.Read();
         if (gems < cost)
         {
             PlaySound("error");
             return;
         }
-        ProfileStore.WriteInt("gems", gems - cost);
+        ProfileKeys.Gems.Write(gems - cost);
         SetTopBarValues();
         ShowCar(true);
         ClearRoadForRevive();
@@ -120,11 +120,11 @@ public partial class UIHandler
         carScoreOffset = CarScoreOffsetFor(scoreInt, CarScoreMultiplier());
         scoreInt += carScoreOffset;
 
-        highScoreBeforeRun = ProfileStore.ReadInt("highScore");
+        highScoreBeforeRun = ProfileKeys.HighScore.Read();
         resultPanelHighScoreDynamicText.text = highScoreBeforeRun.ToString();
-        if (highScoreBeforeRun < scoreInt) ProfileStore.WriteInt("highScore", scoreInt);
+        if (highScoreBeforeRun < scoreInt) ProfileKeys.HighScore.Write(scoreInt);
 
-        ProfileStore.WriteInt("coins", ProfileStore.ReadInt("coins", 0) + coinInt);
+        ProfileKeys.Coins.Write(ProfileKeys.Coins.Read() + coinInt);
 
         DisableAllPanel();
         gamePlayPanel.SetActive(true);
@@ -181,7 +181,7 @@ public partial class UIHandler
         if (resultPanelChampionTag != null) resultPanelChampionTag.SetActive(isBronzePlay);
         levelCompleteIndicatorText.SetActive(false);
 
-        if (ProfileStore.ReadInt("highScore") < d + k + b) ProfileStore.WriteInt("highScore", d + k + b);
+        if (ProfileKeys.HighScore.Read() < d + k + b) ProfileKeys.HighScore.Write(d + k + b);
         InvokeRepeating(nameof(ScoreFilllAnimation), 0f, 0.1f);
     }
 
@@ -267,10 +267,10 @@ public partial class UIHandler
 
         // The stored high score was already raised to the run's score when the screen opened, so
         // whether this run beat the best is judged against the best it started with.
-        if (ProfileStore.ReadInt("highScore") < total) ProfileStore.WriteInt("highScore", total);
-        Recorder.Finish(total, tallyDistance, best: total > highScoreBeforeRun && total >= ProfileStore.ReadInt("highScore"));
+        if (ProfileKeys.HighScore.Read() < total) ProfileKeys.HighScore.Write(total);
+        Recorder.Finish(total, tallyDistance, best: total > highScoreBeforeRun && total >= ProfileKeys.HighScore.Read());
         if (total > highScoreBeforeRun && missionManager != null) missionManager.BeatHighScoreCheck();
-        resultPanelHighScoreDynamicText.SetText($"{ProfileStore.ReadInt("highScore")}");
+        resultPanelHighScoreDynamicText.SetText($"{ProfileKeys.HighScore.Read()}");
 
         int target = track.TargetScore;
         long cleared = (long)c + total;
@@ -293,11 +293,11 @@ public partial class UIHandler
     private void LevelCleared(LevelTrack track, int target)
     {
         levelCompleteIndicatorText.SetActive(true);
-        ProfileStore.WriteInt("coins", ProfileStore.ReadInt("coins", 0) + 100);
+        ProfileKeys.Coins.Write(ProfileKeys.Coins.Read() + 100);
         topPopUpAnimationList.Add("Reward\nGet 100 Coins");
-        if (ProfileStore.ReadInt("key") < KeyRefreshmentFullStock)
+        if (ProfileKeys.Keys.ReadOr(0) < KeyRefreshmentFullStock)
         {
-            ProfileStore.WriteInt("key", KeyRefreshmentFullStock);
+            ProfileKeys.Keys.Write(KeyRefreshmentFullStock);
             if (keyRefreshment != null) keyRefreshment.RefreshKeyInfo();
             topPopUpAnimationList.Add("Key Refreshed");
         }

@@ -15,13 +15,13 @@ public partial class UIHandler
     {
         Log.Write(nameof(GoButton));
         if (IsKeyAnimationRunning) return;
-        if (ProfileStore.ReadInt("key", 6) <= 0)
+        if (ProfileKeys.Keys.Read() <= 0)
         {
             PlaySound("error");
             return;
         }
-        int car = ProfileStore.ReadInt("CarSelected", 1);
-        if (ProfileStore.ReadText(Lanefire.Economy.GarageRules.UnlockedKey(car), "no") != "yes") ProfileStore.WriteInt("CarSelected", 1);
+        int car = ProfileKeys.CarSelected.Read();
+        if (ProfileStore.ReadText(Lanefire.Economy.GarageRules.UnlockedKey(car), "no") != "yes") ProfileKeys.CarSelected.Write(1);
 
         keyAnimaionPanel.SetActive(true);
         CancelInvoke(nameof(KeyAnimaion));

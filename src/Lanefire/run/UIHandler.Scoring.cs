@@ -119,7 +119,7 @@ public partial class UIHandler
     /// <summary>Better cars multiply the run's score: car n gives 1 + (n − 1) / 10.</summary>
     public float CarScoreMultiplier()
     {
-        int car = ProfileStore.ReadInt("CarSelected", 1);
+        int car = ProfileKeys.CarSelected.Read();
         return car >= 2 && car <= 10 ? 1f + (car - 1) / 10f : 1f;
     }
 

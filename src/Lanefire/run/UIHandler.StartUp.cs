@@ -11,7 +11,7 @@ public partial class UIHandler
     public const int BoosterGemPrice = 1;
 
     /// <summary>The booster groups at children 1 (head start), 2 (power time) and 3 (kill score) of the start-up panel.</summary>
-    private static readonly string[] BoosterStockKeys = { "FreeHeadStartCount", "FreePowerTimerCount", "FreeKillScoreCount" };
+    private static readonly ProfileInt[] BoosterStockKeys = ProfileKeys.BoosterStocks;
 
     private Transform BoosterGroup(int booster) => startUpPanel.transform.GetChild(booster + 1);
 
@@ -22,7 +22,7 @@ public partial class UIHandler
         for (int i = 0; i < BoosterStockKeys.Length; i++)
         {
             var group = BoosterGroup(i);
-            bool free = ProfileStore.ReadInt(BoosterStockKeys[i], 1) > 0;
+            bool free = BoosterStockKeys[i].Read() > 0;
             group.GetChild(2).gameObject.SetActive(free);
             group.GetChild(3).gameObject.SetActive(!free);
         }
@@ -52,20 +52,20 @@ public partial class UIHandler
     /// <summary>Pays for a booster (a free use, else a gem) and starts the run; false when it cannot be paid.</summary>
     private bool TakeBooster(int booster)
     {
-        string stockKey = BoosterStockKeys[booster];
-        int free = ProfileStore.ReadInt(stockKey, 1);
+        var stock = BoosterStockKeys[booster];
+        int free = stock.Read();
         if (free <= 0)
         {
-            int gems = ProfileStore.ReadInt("gems", 25);
+            int gems = ProfileKeys.Gems.Read();
             if (gems < BoosterGemPrice)
             {
                 PlaySound("error");
                 return false;
             }
-            ProfileStore.WriteInt("gems", gems - BoosterGemPrice);
+            ProfileKeys.Gems.Write(gems - BoosterGemPrice);
             SetTopBarValues();
         }
-        else ProfileStore.WriteInt(stockKey, free - 1);
+        else stock.Write(free - 1);
 
         playerHandler.StartPlaying();
         Recorder.Event(RunEventKind.Booster, booster);

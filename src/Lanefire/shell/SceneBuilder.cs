@@ -1,5 +1,10 @@
+using Lanefire.Ads;
+using Lanefire.Combat;
+using Lanefire.Core;
+using Lanefire.Economy;
 using Lanefire.Engine;
 using Lanefire.Goals;
+using Lanefire.Online;
 using Lanefire.Run;
 using static Lanefire.Shell.Ui;
 
@@ -7,10 +12,10 @@ namespace Lanefire.Shell;
 
 /// <summary>
 /// Builds the one scene that holds the menus and the road, in code. Each subsystem builds its own
-/// panels; this puts them on the canvas in draw order (HUD under menus, overlays over menus,
-/// pop-ups over everything) and hands the hub its references.
+/// panels with a builder beside its code; this calls them in draw order (HUD under menus, overlays
+/// over menus, pop-ups over everything), and they hand the hub its references.
 /// </summary>
-public static partial class SceneBuilder
+public static class SceneBuilder
 {
     public static UIHandler Build()
     {
@@ -26,8 +31,8 @@ public static partial class SceneBuilder
         templates.SetActive(false);
 
         PlayFieldBuilder.BuildPlayField(h);
-        BuildCombat(h, templates, h.gamePlay);
-        BuildRunExtras(h, templates, h.gamePlay);
+        CombatBuilder.Build(h, templates, h.gamePlay);
+        CarBuilder.Build(h, templates);
 
         var missionGo = new GameObject("MissionManager");
         h.missionManager = missionGo.AddComponent<MissionManager>();
@@ -37,51 +42,48 @@ public static partial class SceneBuilder
         canvasGo.AddComponent<Canvas>();
         var canvas = canvasGo.transform;
 
+        // The canvas in draw order. The HUD and its power-up row first, under everything.
         HudBuilder.BuildHud(h, canvas);
         HudBuilder.BuildHints(h, canvas);
-        BuildHudExtras(h, canvas);
+        HudBuilder.BuildPowerUpRow(h, canvas);
+        // The main menu and the panels that open from it (the run's start-up, the garage, the goals),
+        // all under the top bar.
         MenuBuilder.BuildMainMenu(h, canvas);
-        BuildMenuPanels(h, canvas);
-        BuildCurrencyPanels(h, canvas);
-        BuildGaragePanels(h, canvas);
-        BuildGoalsPanels(h, canvas);
+        CurrencyBuilder.BuildKeyTimer(h);
+        RunEndBuilder.BuildStartUp(h, canvas);
+        // The garage, its pick-up upgrades overlay (drawn over it) and the gift game.
+        GarageBuilder.Build(h, canvas);
+        PickUpBuilder.Build(h, canvas);
+        GiftBuilder.Build(h, canvas);
+        GoalsBuilder.BuildPanels(h, canvas);
         MenuBuilder.BuildTopBar(h, canvas);
-        BuildRunEndPanels(h, canvas);
-        BuildCurrencyOverlays(h, canvas);
-        BuildGoalsOverlays(h, canvas);
+        // Over the top bar: the screens around a run, the buy and reward overlays, the mission pop-up,
+        // the options and the tour.
+        RunEndBuilder.BuildPause(h, canvas);
+        RunEndBuilder.BuildRevive(h, canvas);
+        RunEndBuilder.BuildResults(h, canvas);
+        RunEndBuilder.BuildBrag(h, canvas);
+        CurrencyBuilder.BuildBuyPanels(h, canvas);
+        CurrencyBuilder.BuildRewardPanel(h, canvas);
+        CurrencyBuilder.BuildKeyAnimation(h, canvas);
+        GoalsBuilder.BuildMissionPopUp(h, canvas);
         MenuBuilder.BuildOptions(h, canvas);
         MenuBuilder.BuildTutorial(h, canvas);
-        // Dialogs that must be answered go on the modal layer, above the tour.
+        // Dialogs that must be answered go on the modal layer, above the tour. The board itself is
+        // part of the main menu; these are the online overlays over the menu, then login, account
+        // takeover and the identity provider's sign-in screen.
         h.modalLayer = Node(canvas, "ModalLayer").transform;
-        BuildBoardsOverlays(h, h.modalLayer);
-        BuildLoginOverlays(h, h.modalLayer);
+        LeaderboardBuilder.BuildOverlays(h, h.modalLayer);
+        LoginBuilder.BuildOverlays(h, h.modalLayer);
         MenuBuilder.BuildQuitConfirmation(h, h.modalLayer);
         MenuBuilder.BuildPopUps(h, canvas);
-        BuildAds(h);
-        BuildSaveNotice(h, canvas);
+        AdsBuilder.Build(h);
+        // Over everything, since it matters more than any panel.
+        SaveNoticeBuilder.Build(h, canvas);
 
         foreach (var t in canvasGo.GetComponentsInChildren<PanelTitle>(true)) h.panelTitles.Add(t.gameObject);
         Ui.ClickSound = () => h.PlayButtonClick();
         return h;
-    }
-
-    // Each subsystem fills its own slot, in its own file beside its code. Canvas slots are in draw
-    // order: HUD extras sit over the HUD, panels under the top bar, overlays over it.
-    static partial void BuildCombat(UIHandler h, GameObject templates, GameObject playField);
-    static partial void BuildRunExtras(UIHandler h, GameObject templates, GameObject playField);
-    static partial void BuildHudExtras(UIHandler h, Transform canvas);
-    static partial void BuildCurrencyPanels(UIHandler h, Transform canvas);
-    static partial void BuildCurrencyOverlays(UIHandler h, Transform canvas);
-    static partial void BuildRunEndPanels(UIHandler h, Transform canvas);
-    static partial void BuildGaragePanels(UIHandler h, Transform canvas);
-    static partial void BuildGoalsPanels(UIHandler h, Transform canvas);
-    static partial void BuildGoalsOverlays(UIHandler h, Transform canvas);
-    static partial void BuildBoardsOverlays(UIHandler h, Transform canvas);
-    static partial void BuildLoginOverlays(UIHandler h, Transform canvas);
-    static partial void BuildAds(UIHandler h);
-
-    private static void BuildMenuPanels(UIHandler h, Transform canvas)
-    {
     }
 
     private static void BuildAudio(UIHandler h, GameObject hub)

@@ -33,7 +33,7 @@ public partial class UIHandler
         if (menuPlayButton.interactable != want) menuPlayButton.interactable = want;
     }
 
-    private static bool HasKeyForPlay => ProfileStore.ReadInt("key", 6) > 0;
+    private static bool HasKeyForPlay => ProfileKeys.Keys.Read() > 0;
     // The champion board without champion mode keeps PLAY off too.
     private bool playBoardAllows = true;
 

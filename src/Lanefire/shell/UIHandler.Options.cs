@@ -20,7 +20,7 @@ public partial class UIHandler
     }
 
     public void OptionsPanelControlSensitySliderValueChange()
-        => ProfileStore.WriteFloat("ControlSensitySlider", controlSensitySlider.value);
+        => ProfileKeys.ControlSensitySlider.Write(controlSensitySlider.value);
 
     /// <summary>
     /// The music and effects volumes are kept beside the one volume older profiles have ("SoundVolume",
@@ -29,30 +29,30 @@ public partial class UIHandler
     /// </summary>
     private void LoadVolumes()
     {
-        float one = ProfileStore.ReadFloat("SoundVolume", 1.0f);
-        float music = ProfileStore.ReadFloat("MusicVolume", one), effects = ProfileStore.ReadFloat("EffectsVolume", one);
+        float one = ProfileKeys.SoundVolume.Read();
+        float music = ProfileKeys.MusicVolume.ReadOr(one), effects = ProfileKeys.EffectsVolume.ReadOr(one);
         musicVolumeSlider.SetValueWithoutNotify(music);
         effectsVolumeSlider.SetValueWithoutNotify(effects);
         var audio = World.Current.Audio;
         audio.MusicVolume = musicVolumeSlider.value;
         audio.EffectsVolume = effectsVolumeSlider.value;
-        audio.Muted = ProfileStore.ReadInt("SoundMuted") == 1;
+        audio.Muted = ProfileKeys.SoundMuted.Read() == 1;
     }
 
     /// <summary>A profile that knows one volume only (the server's copy) sets both to it.</summary>
     public void TakeOneVolume(float volume)
     {
-        ProfileStore.WriteFloat("MusicVolume", volume);
-        ProfileStore.WriteFloat("EffectsVolume", volume);
+        ProfileKeys.MusicVolume.Write(volume);
+        ProfileKeys.EffectsVolume.Write(volume);
         if (musicVolumeSlider != null) LoadVolumes();
     }
 
     public void VolumeSliderValueChange()
     {
         float music = musicVolumeSlider.value, effects = effectsVolumeSlider.value;
-        ProfileStore.WriteFloat("MusicVolume", music);
-        ProfileStore.WriteFloat("EffectsVolume", effects);
-        ProfileStore.WriteFloat("SoundVolume", Math.Max(music, effects));
+        ProfileKeys.MusicVolume.Write(music);
+        ProfileKeys.EffectsVolume.Write(effects);
+        ProfileKeys.SoundVolume.Write(Math.Max(music, effects));
         var audio = World.Current.Audio;
         audio.MusicVolume = music;
         audio.EffectsVolume = effects;
@@ -64,13 +64,13 @@ public partial class UIHandler
         if (!Input.KeyPressed(KeyPress.Mute) || World.Current.UI.Focused != null) return;
         var audio = World.Current.Audio;
         audio.Muted = !audio.Muted;
-        ProfileStore.WriteInt("SoundMuted", audio.Muted ? 1 : 0);
+        ProfileKeys.SoundMuted.Write(audio.Muted ? 1 : 0);
         topPopUpAnimationList.Add(audio.Muted ? "Sound off (M)" : "Sound on");
     }
 
     /// <summary>Switching the toggle on asks for the whole tutorial again; switching it off does nothing.</summary>
     public void TutorialToggleValueChange(UIToggle toggle)
     {
-        if (toggle.isOn) ProfileStore.WriteInt("HelpScreen", 0);
+        if (toggle.isOn) ProfileKeys.HelpScreen.Write(0);
     }
 }

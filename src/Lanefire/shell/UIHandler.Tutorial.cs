@@ -11,7 +11,7 @@ public partial class UIHandler
 
     private void TutorialTick()
     {
-        int step = ProfileStore.ReadInt("HelpScreen");
+        int step = ProfileKeys.HelpScreen.Read();
         if (step < 1 || step > 5)
         {
             // The tour is over (or was replayed from the start): nothing of it may stay on screen.
@@ -77,7 +77,7 @@ public partial class UIHandler
     /// <summary>Called when a highlighted menu is opened during the tour.</summary>
     private void TourMenuOpened()
     {
-        int step = ProfileStore.ReadInt("HelpScreen");
+        int step = ProfileKeys.HelpScreen.Read();
         if (step < 1 || step > 5) return;
         helpInfoText.SetActive(true);
         helpInfoText.GetComponent<UIText>().text = "Great!";
@@ -90,10 +90,10 @@ public partial class UIHandler
     private void TourMenuClosed(int tourIndex)
     {
         if (helpPanels[tourIndex] != null) helpPanels[tourIndex].SetActive(false);
-        int step = ProfileStore.ReadInt("HelpScreen");
+        int step = ProfileKeys.HelpScreen.Read();
         if (step >= 1 && step <= 5)
         {
-            ProfileStore.WriteInt("HelpScreen", step + 1);
+            ProfileKeys.HelpScreen.Write(step + 1);
             helpInfoText.SetActive(false);
         }
     }

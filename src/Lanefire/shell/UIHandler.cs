@@ -71,7 +71,7 @@ public partial class UIHandler : Component
     /// <summary>The synced profile's keys and the few a run writes beside them.</summary>
     private static IEnumerable<string> RunWrittenKeys =>
         Online.ProfileFields.All.Select(f => f.Key)
-            .Concat(["username", "BronzeEnable", "lastTime", "topUserName", "levelClearScore", "levelClearTargetScore"]);
+            .Concat([ProfileKeys.UserName.Name, ProfileKeys.Champion.Name, ProfileKeys.KeysRefillFrom.Name, ProfileKeys.TopUserName.Name, "levelClearScore", "levelClearTargetScore"]);
 
     protected override void Awake()
     {
@@ -90,8 +90,8 @@ public partial class UIHandler : Component
         Screen.sleepTimeout = 0;
         Time.timeScale = 1;
 
-        if (!ProfileStore.HasEntry("phoneNo")) ProfileStore.WriteText("phoneNo", "");
-        if (!ProfileStore.HasEntry("isDataSyncFirstTimeDone")) ProfileStore.WriteInt("isDataSyncFirstTimeDone", 0);
+        if (!ProfileKeys.PhoneNo.Exists) ProfileKeys.PhoneNo.Write("");
+        if (!ProfileKeys.LoginCount.Exists) ProfileKeys.LoginCount.Write(0);
 
         saveMeCounter = 0;
         MonthCheck();
@@ -100,7 +100,7 @@ public partial class UIHandler : Component
         PlayerHandler.ClearRunLeftovers();
         GaragePreviewAtStartUp();
 
-        controlSensitySlider.SetValueWithoutNotify(ProfileStore.ReadFloat("ControlSensitySlider", 1.0f));
+        controlSensitySlider.SetValueWithoutNotify(ProfileKeys.ControlSensitySlider.Read());
         if (gamePlayHandler != null) gamePlayHandler.isPowerTimer = false;
 
         MusicSource(audioSourceMenuBackground).time = 0;
@@ -111,8 +111,8 @@ public partial class UIHandler : Component
         distanceIndicatorCount = 0;
 
         StartLeaderboards();
-        if (!ProfileStore.HasEntry("username")) ShowLoginPanel();
-        if (!ProfileStore.HasEntry("Car1_Unlocked")) ProfileStore.WriteText("Car1_Unlocked", "yes");
+        if (!ProfileKeys.UserName.Exists) ShowLoginPanel();
+        if (!ProfileStore.HasEntry(Lanefire.Economy.GarageRules.UnlockedKey(1))) ProfileStore.WriteText(Lanefire.Economy.GarageRules.UnlockedKey(1), "yes");
         if (missionManager != null) missionManager.SetUpStart();
         SetReviveCostText("1");
         ResetDailyEarnLimits();

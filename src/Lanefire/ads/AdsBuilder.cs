@@ -1,11 +1,11 @@
-using Lanefire.Ads;
+using Lanefire.Shell;
 
-namespace Lanefire.Shell;
+namespace Lanefire.Ads;
 
 // The ad helpers ride on the hub object; the house-ad overlay gets a canvas of its own above all others.
-public static partial class SceneBuilder
+public static class AdsBuilder
 {
-    static partial void BuildAds(UIHandler h)
+    public static void Build(UIHandler h)
     {
         h.veltoAdsExample = h.gameObject.AddComponent<VeltoAdsExample>();
         h.googleMobileAdsDemoScript = h.gameObject.AddComponent<GoogleMobileAdsDemoScript>();

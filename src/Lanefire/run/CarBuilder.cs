@@ -1,20 +1,18 @@
 using System.Numerics;
 using Lanefire.Combat;
 using Lanefire.Engine;
-using Lanefire.Run;
-using static Lanefire.Shell.Ui;
+using Lanefire.Shell;
 
-namespace Lanefire.Shell;
+namespace Lanefire.Run;
 
-// The car's guns, armour kits and power-up looks, the player's bullet templates, and the HUD's
-// power-up row.
-public static partial class SceneBuilder
+// The car's guns, armour kits and power-up looks, and the player's bullet templates.
+public static class CarBuilder
 {
     private const int PlayerBulletOrder = PlayFieldBuilder.CarOrder - 1;
     private const int CarGunOrder = PlayFieldBuilder.CarOrder + 2;
     private const float CarGunVolume = 0.22f;
 
-    static partial void BuildRunExtras(UIHandler h, GameObject templates, GameObject playField)
+    public static void Build(UIHandler h, GameObject templates)
     {
         PowerUpArt.RegisterMissing();
         var front = PlayerBulletTemplate(templates, "BulletFront", "bullet/front", new Vector2(0.1f, 0.26f));
@@ -111,53 +109,5 @@ public static partial class SceneBuilder
         mount.bulletFrontTemplate = bullet;
         mount.bulletAudioClip = Resources.LoadClip(clip);
         return go;
-    }
-
-    static partial void BuildHudExtras(UIHandler h, Transform canvas)
-    {
-        var hud = h.gamePlayPanel != null ? h.gamePlayPanel.transform : canvas;
-        var row = new GameObject("PowerUpRow", hud, ui: true);
-        row.At(20, 186, 620, 96, 0f, 0f).pivot = Vector2.Zero;
-        var view = row.AddComponent<PowerUpHud>();
-        view.gamePlayHandler = h.gamePlayHandler;
-
-        var badge = Box(row.transform, "DualScoreBadge", Accent, AccentDark, 30, Ink, 4);
-        badge.raycastTarget = false;
-        badge.gloss = 0.3f;
-        badge.gameObject.At(0, 8, 150, 80, 0f, 0f).pivot = Vector2.Zero;
-        var badgeText = Label(badge.transform, "Text", "x2", 50, TextDark);
-        badgeText.raycastTarget = false;
-        badgeText.gameObject.rectTransform.Fill(8, 2, 8, 2);
-        var pulse = badge.gameObject.AddComponent<UIAnimator>();
-        pulse.AddState(new AnimState("Pulse", 0.8f, loop: true) { ease = Ease.InOutSine }
-            .Scale((0, Vector2.One), (0.4f, new Vector2(1.08f, 1.08f)), (0.8f, Vector2.One)));
-        badge.gameObject.SetActive(false);
-        view.dualScoreBadge = badge.gameObject.rectTransform;
-
-        var looks = new (string icon, Color colour)[]
-        {
-            ("pickup/double_shot", Color.Hex("#2f8bff")),
-            ("pickup/double_score", Color.Hex("#9b4dff")),
-            ("pickup/magnet", Color.Hex("#14b8a6")),
-            ("pickup/boost", Color.Hex("#ff6a1a")),
-        };
-        for (int i = 0; i < looks.Length; i++)
-        {
-            var (icon, colour) = looks[i];
-            var slot = Box(row.transform, ((PowerUpKind)i) + "Timer", Ink, Ink, 48, null, 0);
-            slot.raycastTarget = false;
-            slot.gameObject.At(0, 0, 96, 96, 0f, 0f).pivot = Vector2.Zero;
-            var fill = Box(slot.transform, "Fill", colour, colour, 44, null, 0, shadow: false);
-            fill.raycastTarget = false;
-            fill.fillMethod = ImageFill.Radial360;
-            fill.gameObject.rectTransform.Fill(4, 4, 4, 4);
-            var inner = Box(slot.transform, "Inner", PanelTop, PanelBottom, 36, null, 0, shadow: false);
-            inner.raycastTarget = false;
-            inner.gameObject.rectTransform.Fill(12, 12, 12, 12);
-            Icon(slot.transform, "Icon", icon, 62).gameObject.At(0, 0, 62, 62);
-            slot.gameObject.SetActive(false);
-            view.slots[i] = slot.gameObject.rectTransform;
-            view.fills[i] = fill;
-        }
     }
 }

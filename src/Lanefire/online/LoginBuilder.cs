@@ -1,17 +1,17 @@
 using System.Numerics;
 using Lanefire.Ads;
 using Lanefire.Engine;
-using Lanefire.Online;
 using Lanefire.Platform.Online;
+using Lanefire.Shell;
 using static Lanefire.Shell.Ui;
 
-namespace Lanefire.Shell;
+namespace Lanefire.Online;
 
 // Login, account takeover and the identity provider's sign-in screen, on the modal layer (over
 // the tour, so they can be answered while it shows); the login handler and push messaging.
-public static partial class SceneBuilder
+public static class LoginBuilder
 {
-    static partial void BuildLoginOverlays(UIHandler h, Transform canvas)
+    public static void BuildOverlays(UIHandler h, Transform canvas)
     {
         h.fBLoginHandler = h.gameObject.AddComponent<FBLoginHandler>();
         h.fBLoginHandler.uIHandler = h;

@@ -1,14 +1,13 @@
-using System.Numerics;
-using Lanefire.Combat;
 using Lanefire.Engine;
+using Lanefire.Shell;
 
-namespace Lanefire.Shell;
+namespace Lanefire.Combat;
 
 // The road's opposition: every template the spawner and the kill rewards clone, the spawner
 // itself with its five lanes, and the clean-up borders around the view.
-public static partial class SceneBuilder
+public static class CombatBuilder
 {
-    static partial void BuildCombat(UIHandler h, GameObject templates, GameObject playField)
+    public static void Build(UIHandler h, GameObject templates, GameObject playField)
     {
         CombatArt.Register();
         var t = CombatTemplates.Build(templates.transform);

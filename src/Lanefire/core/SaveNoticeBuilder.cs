@@ -1,12 +1,13 @@
 using Lanefire.Engine;
+using Lanefire.Shell;
 using static Lanefire.Shell.Ui;
 
-namespace Lanefire.Shell;
+namespace Lanefire.Core;
 
-public static partial class SceneBuilder
+public static class SaveNoticeBuilder
 {
     /// <summary>The notice that saving fails: over everything, since it matters more than any panel.</summary>
-    private static void BuildSaveNotice(UIHandler h, Transform canvas)
+    public static void Build(UIHandler h, Transform canvas)
     {
         var (panel, content) = Panel(canvas, "SaveNoticePanel", "NOT SAVED", 640, 620);
         h.saveNoticePanel = panel;

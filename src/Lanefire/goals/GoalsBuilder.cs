@@ -1,15 +1,15 @@
 using System.Numerics;
 using Lanefire.Engine;
-using Lanefire.Goals;
+using Lanefire.Shell;
 using static Lanefire.Shell.Ui;
 
-namespace Lanefire.Shell;
+namespace Lanefire.Goals;
 
 // The goal panels: missions, achievements and the daily challenge, with their pop-ups. Child orders
 // here are ones the goal code addresses by position (noted at each), so keep them when restyling.
-public static partial class SceneBuilder
+public static class GoalsBuilder
 {
-    static partial void BuildGoalsPanels(UIHandler h, Transform canvas)
+    public static void BuildPanels(UIHandler h, Transform canvas)
     {
         GoalsArt.Register();
         h.gameObject.AddComponent<DateTimeDiff>().uIHandler = h;
@@ -20,11 +20,6 @@ public static partial class SceneBuilder
         BuildMissionPanel(h, canvas);
         BuildAchievementsPanel(h, canvas);
         BuildDailyChallengePanel(h, canvas, clock);
-    }
-
-    static partial void BuildGoalsOverlays(UIHandler h, Transform canvas)
-    {
-        BuildMissionPopUp(h, canvas);
     }
 
     // ---- missions ----
@@ -164,7 +159,7 @@ public static partial class SceneBuilder
     }
 
     /// <summary>The mission pop-up: root → animated plate (its handler hides the root at the clip's end) → text.</summary>
-    private static void BuildMissionPopUp(UIHandler h, Transform canvas)
+    public static void BuildMissionPopUp(UIHandler h, Transform canvas)
     {
         var root = Node(canvas, "MissionCompletionPanel");
         root.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(640, 112), new Vector2(0.5f, 0f));
