@@ -34,7 +34,7 @@ internal sealed class ServerContext
     /// <summary>Today's key gifts in memory (used while <see cref="MemoryComplete"/>).</summary>
     public readonly Game.GiftsToday GiftsToday;
     /// <summary>Board page token checks that passed lately (used while <see cref="MemoryComplete"/>).</summary>
-    public readonly Game.TokenPasses TokenPasses = new();
+    public readonly Identity.TokenPasses TokenPasses = new();
     public readonly Game.RunChecks RunChecks = new();
     /// <summary>What re-plays runs: the one the options give, the worker pool, or none (boards take uploads as sent).</summary>
     public IRunVerifier Verifier;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Lanefire.Server;
 using Lanefire.Server.Game;
+using Lanefire.Server.Identity;
 
 /// <summary>
 /// Where one board page's time goes with nothing else running: the whole call over HTTP (the token

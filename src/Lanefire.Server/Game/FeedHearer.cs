@@ -1,4 +1,5 @@
 using Lanefire.Server.Data;
+using Lanefire.Server.Identity;
 
 namespace Lanefire.Server.Game;
 

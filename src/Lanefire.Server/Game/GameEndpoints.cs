@@ -3,6 +3,7 @@ using System.Text.Json;
 using Lanefire.Server.Art;
 using Lanefire.Server.Data;
 using Lanefire.Server.Http;
+using Lanefire.Server.Identity;
 
 namespace Lanefire.Server.Game;
 

@@ -2,8 +2,9 @@ using System.Data.Common;
 using System.Globalization;
 using Lanefire.Server.Data;
 using Lanefire.Server.Http;
+using Lanefire.Server.Game;
 
-namespace Lanefire.Server.Game;
+namespace Lanefire.Server.Identity;
 
 /// <summary>
 /// The check of a caller's token against the account its call names, as one statement that can also lead

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Lanefire.Server.Game;
 
-namespace Lanefire.Server.Game;
+namespace Lanefire.Server.Identity;
 
 /// <summary>
 /// Tokens that passed the check for a board page, remembered for a few seconds so the busiest read needs
