@@ -178,17 +178,13 @@ internal static class IdentityEndpoints
 
         var ct = h.RequestAborted;
         var keep = Secrets.Hash(token);
-        var ended = new List<string>();
+        List<string> ended;
         await using (var c = await s.Db.OpenAsync(ct))
         {
             await using var tx = await s.Db.BeginWriteAsync(c, ct);
             await Sql.ExecAsync(c, tx, "UPDATE id_accounts SET password_hash = @p WHERE id = @id", ct, ("p", hash), ("id", id));
-            await using (var cmd = Sql.Command(c, tx, "DELETE FROM id_tokens WHERE account_id = @a AND token_hash <> @h RETURNING token_hash", ("a", id), ("h", keep)))
-            await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
-                while (await r.ReadAsync(Sql.For(tx, ct)))
-                    ended.Add(r.Text(0));
-            foreach (var gone in ended)
-                await s.SayAsync(c, tx, ChangeFeed.SignedOut(gone), ct);
+            ended = await Tokens.EndAsync(s, c, tx, "DELETE FROM id_tokens WHERE account_id = @a AND token_hash <> @h RETURNING token_hash",
+                ct, ("a", id), ("h", keep));
             await tx.CommitAsync(ct);
         }
         foreach (var gone in ended) s.TokenPasses.Revoke(gone);

@@ -33,19 +33,30 @@ internal static class Tokens
             ("h", Secrets.Hash(token)), ("a", accountId), ("e", (s.Now + ServerContext.TokenLifetime).ToUnixTimeSeconds()));
         // An account keeps its newest sessions only: signing in again and again cannot grow the table
         // without end. The oldest end as a sign-out does.
+        var ended = await EndAsync(s, c, tx,
+            "DELETE FROM id_tokens WHERE account_id = @a AND token_hash NOT IN " +
+            "(SELECT token_hash FROM id_tokens WHERE account_id = @a ORDER BY expires DESC, token_hash LIMIT @n) RETURNING token_hash",
+            ct, ("a", accountId), ("n", (long)Math.Max(1, s.Options.SessionsPerAccount)));
+        await tx.CommitAsync(ct);
+        foreach (var gone in ended) s.TokenPasses.Revoke(gone);
+        return token;
+    }
+
+    /// <summary>
+    /// Ends the sessions a "DELETE ... RETURNING token_hash" picks, inside the caller's transaction, where
+    /// other instances hear of each. The caller forgets their passes once it has committed.
+    /// </summary>
+    public static async Task<List<string>> EndAsync(ServerContext s, System.Data.Common.DbConnection c, WriteTx tx,
+        string deleteReturning, CancellationToken ct, params (string Name, object Value)[] args)
+    {
         var ended = new List<string>();
-        await using (var cmd = Sql.Command(c, tx,
-                         "DELETE FROM id_tokens WHERE account_id = @a AND token_hash NOT IN " +
-                         "(SELECT token_hash FROM id_tokens WHERE account_id = @a ORDER BY expires DESC, token_hash LIMIT @n) RETURNING token_hash",
-                         ("a", accountId), ("n", (long)Math.Max(1, s.Options.SessionsPerAccount))))
+        await using (var cmd = Sql.Command(c, tx, deleteReturning, args))
         await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct)))
             while (await r.ReadAsync(Sql.For(tx, ct)))
                 ended.Add(r.Text(0));
         foreach (var gone in ended)
             await s.SayAsync(c, tx, ChangeFeed.SignedOut(gone), ct);
-        await tx.CommitAsync(ct);
-        foreach (var gone in ended) s.TokenPasses.Revoke(gone);
-        return token;
+        return ended;
     }
 
     /// <summary>Gives a token that passed a check a full lifetime again, when a day or more of it has gone.</summary>
