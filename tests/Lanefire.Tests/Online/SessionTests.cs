@@ -169,6 +169,20 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void NewsOfReplacedServerDataThatComesBeforeTheHubListensIsToldWhenItDoes()
+    {
+        // The built-in server starts before the scene is built: a garbled database can be found first.
+        var told = new List<string>();
+        OnlinePlatform.BuiltInDataReplacedNotice = null;
+        OnlinePlatform.ForgetBuiltInDataReplaced();
+        OnlinePlatform.TellBuiltInDataReplaced();
+        OnlinePlatform.BuiltInDataReplacedNotice = () => told.Add("lost");
+        OnlinePlatform.BuiltInDataReplacedNotice = () => told.Add("again");
+        Assert.Equal(new[] { "lost" }, told);
+        OnlinePlatform.BuiltInDataReplacedNotice = null;
+    }
+
+    [Fact]
     public void LogOutAsksFirstThenSignsOutAndTheLoginPanelTakesAnotherAccount()
     {
         using var s = Launch(Start);

@@ -59,7 +59,7 @@ public sealed class EmbeddedServer : IBuiltInServer
     public static EmbeddedServer Start(string dataDir, TimeProvider clock, MainThreadQueue main, Task startAfter = null)
     {
         var quit = new CancellationTokenSource();
-        DataReplaced = false;
+        OnlinePlatform.ForgetBuiltInDataReplaced();
         var task = Task.Run(async () =>
         {
             if (startAfter != null)
@@ -90,7 +90,7 @@ public sealed class EmbeddedServer : IBuiltInServer
                 {
                     Log.Write("online: the built-in server's database could not be read (" + why + "); kept as "
                               + Path.GetFileName(aside) + ", and a fresh one started");
-                    DataReplacedNotice?.Invoke();
+                    OnlinePlatform.TellBuiltInDataReplaced();
                 });
                 return await LanefireServer.StartAsync(options).ConfigureAwait(false);
             }
@@ -104,9 +104,6 @@ public sealed class EmbeddedServer : IBuiltInServer
         get => OnlinePlatform.BuiltInDataReplaced;
         set => OnlinePlatform.BuiltInDataReplaced = value;
     }
-
-    /// <summary>Told once, on the main thread, when that happens (the hub tells the player).</summary>
-    private static Action DataReplacedNotice => OnlinePlatform.BuiltInDataReplacedNotice;
 
     private static bool IsUnreadableDatabase(Exception e)
     {

@@ -31,7 +31,27 @@ public sealed class OnlinePlatform
     /// <summary>The built-in server's database was unreadable at this boot and has been started afresh.</summary>
     public static volatile bool BuiltInDataReplaced;
     /// <summary>Told once, on the main thread, when that happens (the hub tells the player).</summary>
-    public static Action BuiltInDataReplacedNotice;
+    public static Action BuiltInDataReplacedNotice
+    {
+        set
+        {
+            dataReplacedNotice = value;
+            // The server starts before the scene is built, so the news may come before anyone listens.
+            if (value != null && dataReplacedUntold) { dataReplacedUntold = false; value(); }
+        }
+    }
+    private static Action dataReplacedNotice;
+    private static bool dataReplacedUntold;
+
+    /// <summary>On the main thread: says the built-in data was replaced now, or to the hub as soon as it listens.</summary>
+    public static void TellBuiltInDataReplaced()
+    {
+        if (dataReplacedNotice is { } tell) tell();
+        else dataReplacedUntold = true;
+    }
+
+    /// <summary>A new boot: nothing of an earlier one's news is left to tell.</summary>
+    public static void ForgetBuiltInDataReplaced() { BuiltInDataReplaced = false; dataReplacedUntold = false; }
     public Task<Uri> BaseAddress { get; private set; }
 
     /// <summary>
