@@ -21,7 +21,6 @@ internal static class PlayerAdmin
     public const int MaxFound = 50;
     public static readonly TimeSpan ResetCodeLifetime = TimeSpan.FromHours(1);
     public const int ResetCodeTries = 5;
-    const long AccountIdFloor = 100_000_000_000_000;
     // No 0/O or 1/I: the player types this from an e-mail or a chat.
     const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
@@ -55,7 +54,7 @@ internal static class PlayerAdmin
     {
         if (!long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return null;
         await using var c = await s.Db.OpenAsync(ct);
-        if (n < AccountIdFloor)
+        if (n < AccountStore.AccountIdBase)
         {
             var fbid = await Sql.ScalarTextAsync(c, null, "SELECT fbid FROM players WHERE user_id = @u", ct, ("u", n));
             if (fbid == null) return null;

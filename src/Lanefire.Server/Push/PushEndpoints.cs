@@ -161,13 +161,7 @@ internal static class PushEndpoints
         // 30 random bytes read as 40 characters of base64url.
         var token = Secrets.Base64Url(RandomNumberGenerator.GetBytes(30));
         var secret = Secrets.NewToken();
-        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-        await using (var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted))
-        {
-            await Sql.ExecAsync(c, tx, "INSERT INTO push_devices (token, secret_hash, created, last_seen) VALUES (@t, @h, @c, @c)", h.RequestAborted,
-                ("t", token), ("h", Secrets.Hash(secret)), ("c", s.NowMs));
-            await tx.CommitAsync(h.RequestAborted);
-        }
+        await PushStore.RegisterAsync(s, token, Secrets.Hash(secret), h.RequestAborted);
         return Reply.Ok(w =>
         {
             w.WriteString("token", token);
@@ -183,23 +177,12 @@ internal static class PushEndpoints
     {
         var secret = Secrets.BearerToken(h);
         if (secret == null || string.IsNullOrEmpty(token) || token.Length > 64) return false;
-        string stored;
-        long seen;
-        await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        await using (var cmd = Sql.Command(c, null, "SELECT secret_hash, last_seen FROM push_devices WHERE token = @t", ("t", token)))
-        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
-        {
-            if (!await r.ReadAsync(h.RequestAborted)) return false;
-            (stored, seen) = (r.Text(0), r.Long(1));
-        }
+        if (await PushStore.DeviceAsync(s, token, h.RequestAborted) is not { } device) return false;
+        var (stored, seen) = device;
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(stored), Encoding.ASCII.GetBytes(Secrets.Hash(secret)))) return false;
         var now = s.NowMs;
         if (now - seen > TimeSpan.FromDays(1).TotalMilliseconds)
-        {
-            await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
-            await Sql.ExecAsync(c, tx, "UPDATE push_devices SET last_seen = @n WHERE token = @t", h.RequestAborted, ("n", now), ("t", token));
-            await tx.CommitAsync(h.RequestAborted);
-        }
+            await PushStore.SeenAsync(s, token, now, h.RequestAborted);
         return true;
     }
 
@@ -221,20 +204,11 @@ internal static class PushEndpoints
         if (!IsTopicName(topic)) return Reply.Fail("Field topic is not a topic name");
         if (!await IsDevice(h, s, token)) return Reply.Fail("Unknown device", 401);
         if (s.Writes.Check(h, "push/subscribe", token) is { } limited) return limited;
-        await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
-        // Counted inside the write, so racing subscriptions cannot pass the cap together (SQLite has one
-        // writer; on PostgreSQL the device's row is locked first).
-        await Sql.ExecAsync(c, tx, "SELECT token FROM push_devices WHERE token = @t" + (s.Db.IsPostgres ? " FOR UPDATE" : ""), h.RequestAborted, ("t", token));
-        var has = await Sql.ScalarLongAsync(c, tx, "SELECT COUNT(*) FROM push_topics WHERE token = @t AND topic <> @p", h.RequestAborted, ("t", token), ("p", topic));
-        if (has >= s.Options.TopicsPerDevice)
+        if (!await PushStore.SubscribeAsync(s, token, topic, s.Options.TopicsPerDevice, h.RequestAborted))
         {
             s.Limits.Limited("topics per device", token[..8] + "...", Security.ClientAddress.Of(h));
             return Reply.TooMany($"A device may follow at most {s.Options.TopicsPerDevice} topics", TimeSpan.FromMinutes(1));
         }
-        await Sql.ExecAsync(c, tx, "INSERT INTO push_topics (token, topic) VALUES (@t, @p) ON CONFLICT (topic, token) DO NOTHING", h.RequestAborted,
-            ("t", token), ("p", topic));
-        await tx.CommitAsync(h.RequestAborted);
         return Reply.Ok(null, "Subscribed");
     }
 
@@ -372,12 +346,7 @@ internal static class PushEndpoints
             message = Encoding.UTF8.GetString(ms.ToArray());
         }
 
-        var tokens = new List<string>();
-        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-        await using (var cmd = Sql.Command(c, null, "SELECT token FROM push_topics WHERE topic = @p", ("p", topic)))
-        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
-            while (await r.ReadAsync(h.RequestAborted))
-                tokens.Add(r.Text(0));
+        var tokens = await PushStore.FollowersAsync(s, topic, h.RequestAborted);
         var delivered = hub.Deliver(tokens, message);
         s.Log.LogInformation("Admin {Who}: push to topic {Topic}: {Delivered} of {Subscribers} delivered", who, topic, delivered, tokens.Count);
         return Reply.Ok(w =>
