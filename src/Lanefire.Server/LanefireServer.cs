@@ -299,7 +299,8 @@ public sealed class LanefireServer : IAsyncDisposable
             {
                 throw new StartupException("cannot listen on " + (o.Urls ?? "") + ": " + e.Message, nameof(ServerOptions.Urls), e);
             }
-            context.Pruner = Pruner.Start(context);
+            context.Pruner = Pruner.Start(db, context.Clock, o.PruneEvery, log,
+                [Tokens.Expired, .. PushStore.PastUse(o.PushDeviceRetention), SignInGuard.Forgotten, GiftStore.Delivered]);
 
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                           ?? "http://127.0.0.1";

@@ -85,7 +85,9 @@ internal sealed class ServerContext
     public string Month => Now.UtcDateTime.ToString("yyyy-MM", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The UTC day that limits key gifts, as "yyyy-MM-dd".</summary>
-    public string Day => Now.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+    public string Day => DayOf(Now);
+
+    public static string DayOf(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// "scheme://host" the caller reached us on, for the absolute picture addresses in replies: the

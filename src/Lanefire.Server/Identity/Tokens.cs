@@ -6,6 +6,10 @@ namespace Lanefire.Server.Identity;
 /// <summary>The access tokens as stored: only their hashes are kept, each with its account and expiry.</summary>
 internal static class Tokens
 {
+    /// <summary>Tokens past their expiry (a call with one is refused already).</summary>
+    public static readonly Prunable Expired = new(now => now.ToUnixTimeSeconds(),
+        ("expired tokens", "DELETE FROM id_tokens WHERE token_hash IN (SELECT token_hash FROM id_tokens WHERE expires <= @a LIMIT @n)"));
+
     /// <summary>Looks the check's token up; the check holds whether it passed, and a token that passed is renewed.</summary>
     public static async Task CheckAsync(HttpContext h, ServerContext s, TokenCheck check)
     {

@@ -5,6 +5,23 @@ namespace Lanefire.Server.Push;
 /// <summary>Push devices (a token and the hash of its secret) and the topics they follow, as stored.</summary>
 internal static class PushStore
 {
+    const string Unseen = "SELECT token FROM push_devices WHERE last_seen < @a ORDER BY token LIMIT @n";
+
+    /// <summary>
+    /// Devices not seen (registered, subscribed or streaming) for <paramref name="retention"/>, with their
+    /// topics; a device that registered and never followed a topic has nothing to receive, and goes after a day.
+    /// </summary>
+    public static Prunable[] PastUse(TimeSpan retention) =>
+    [
+        // A batch of devices and their topics in one transaction, so no topic outlives its device.
+        new(now => (now - retention).ToUnixTimeMilliseconds(),
+            ("push topics", $"DELETE FROM push_topics WHERE token IN ({Unseen})"),
+            ("unseen push devices", $"DELETE FROM push_devices WHERE token IN ({Unseen})")),
+        new(now => (now - TimeSpan.FromDays(1)).ToUnixTimeMilliseconds(),
+            ("unseen push devices", "DELETE FROM push_devices WHERE token IN (SELECT d.token FROM push_devices d WHERE d.last_seen < @a " +
+                                    "AND NOT EXISTS (SELECT 1 FROM push_topics t WHERE t.token = d.token) LIMIT @n)")),
+    ];
+
     public static async Task RegisterAsync(ServerContext s, string token, string secretHash, CancellationToken ct)
     {
         await using var c = await s.Db.OpenAsync(ct);
