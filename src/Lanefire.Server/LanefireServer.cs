@@ -254,8 +254,12 @@ public sealed class LanefireServer : IAsyncDisposable
         {
             throw new StartupException("the connection string cannot be read: " + e.Message, nameof(ServerOptions.ConnectionString));
         }
+        // What runs beside the requests starts when the host starts and stops when it stops: nothing of
+        // it outlives the server. Made once the context exists, which is after the host is built.
+        bool feedWanted = db.IsPostgres && !string.Equals(o.FeedConnectionString, "off", StringComparison.OrdinalIgnoreCase);
+        builder.Services.AddHostedService(_ => context.Pruner);
+        if (feedWanted) builder.Services.AddHostedService(_ => context.Feed);
         WebApplication app = null;
-        ChangeFeed feed = null;
         VerifierPool pool = null;
         // The schema is brought up to date on a worker while the host is built here: neither needs
         // the other, and a game waiting for its built-in server waits for the longer of the two only.
@@ -274,8 +278,10 @@ public sealed class LanefireServer : IAsyncDisposable
                 context.Verifier = pool = new VerifierPool(o.VerifierPath, o.VerifierWorkers, o.VerifierSeconds, o.VerifierMemoryMB);
             }
             else log.LogWarning("No run verifier: board scores are taken as uploaded");
-            if (db.IsPostgres && !string.Equals(o.FeedConnectionString, "off", StringComparison.OrdinalIgnoreCase))
-                feed = context.Feed = await ChangeFeed.StartAsync(context.Db, context.Log, new Game.FeedHearer(context), o.FeedConnectionString ?? o.ConnectionString, ct);
+            context.Pruner = new Pruner(db, context.Clock, o.PruneEvery, log,
+                [Tokens.Expired, .. PushStore.PastUse(o.PushDeviceRetention), SignInGuard.Forgotten, GiftStore.Delivered]);
+            if (feedWanted)
+                context.Feed = await ChangeFeed.OpenAsync(context.Db, context.Log, new Game.FeedHearer(context), o.FeedConnectionString ?? o.ConnectionString, ct);
             if (!string.IsNullOrWhiteSpace(o.KnownProxies)) TrustProxies(app, o.KnownProxies);
             if (!string.IsNullOrWhiteSpace(o.PublicUrl)) UsePublicUrl(app, o.PublicUrl);
             o.Standalone?.ConfigureApp(app, context);
@@ -299,8 +305,6 @@ public sealed class LanefireServer : IAsyncDisposable
             {
                 throw new StartupException("cannot listen on " + (o.Urls ?? "") + ": " + e.Message, nameof(ServerOptions.Urls), e);
             }
-            context.Pruner = Pruner.Start(db, context.Clock, o.PruneEvery, log,
-                [Tokens.Expired, .. PushStore.PastUse(o.PushDeviceRetention), SignInGuard.Forgotten, GiftStore.Delivered]);
 
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                           ?? "http://127.0.0.1";
@@ -316,9 +320,10 @@ public sealed class LanefireServer : IAsyncDisposable
         {
             // A port in use or an unreachable database: leave nothing running behind.
             if (o.Standalone != null) await o.Standalone.StopAsync();
-            if (context?.Pruner != null) await context.Pruner.DisposeAsync();
+            // The host may have started them before it failed to listen.
+            if (context?.Pruner != null) await context.Pruner.StopAsync(CancellationToken.None);
+            if (context?.Feed != null) await context.Feed.StopAsync(CancellationToken.None);
             if (app != null) await app.DisposeAsync();
-            if (feed != null) await feed.DisposeAsync();
             pool?.Dispose();
             await db.DisposeAsync();
             throw;
@@ -415,6 +420,9 @@ public sealed class LanefireServer : IAsyncDisposable
             }));
     }
 
+    /// <summary>The host's start and stop (a signal stops it through this).</summary>
+    internal IHostApplicationLifetime Lifetime => app.Lifetime;
+
     /// <summary>Runs until the host is told to stop (Ctrl+C, SIGTERM) or the token fires.</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => app.WaitForShutdownAsync(ct);
 
@@ -423,11 +431,10 @@ public sealed class LanefireServer : IAsyncDisposable
         if (stopped) return;
         stopped = true;
         if (Context.Options.Standalone != null) await Context.Options.Standalone.StopAsync();
+        // The host stops the pruning and the change feed with it.
         await app.StopAsync();
         await app.DisposeAsync();
         pool?.Dispose();
-        if (Context.Feed != null) await Context.Feed.DisposeAsync();
-        if (Context.Pruner != null) await Context.Pruner.DisposeAsync();
         await db.DisposeAsync();
     }
 

@@ -11,9 +11,9 @@ internal sealed record Prunable(Func<DateTimeOffset, object> Cutoff, params (str
 /// Deletes what is past use, on a schedule, through what the stores say is past use (expired access
 /// tokens, long-unseen push devices, delivered gifts of past days, and so on). In batches, so SQLite's one
 /// writer is never held for long; several instances on one PostgreSQL may all run it (each delete finds
-/// only what is still there).
+/// only what is still there). The schedule runs while the host does: started with it, stopped with it.
 /// </summary>
-internal sealed class Pruner : IAsyncDisposable
+internal sealed class Pruner : BackgroundService
 {
     const int Batch = 2000;
     const int MostBatches = 500;
@@ -23,8 +23,6 @@ internal sealed class Pruner : IAsyncDisposable
     readonly TimeSpan every;
     readonly ILogger log;
     readonly IReadOnlyList<Prunable> what;
-    readonly CancellationTokenSource stop = new();
-    readonly Task loop;
 
     /// <summary>What a round deleted, by what each statement counts (0 for a name it never counted).</summary>
     public sealed class Pruned
@@ -40,17 +38,13 @@ internal sealed class Pruner : IAsyncDisposable
             string.Join(", ", counts.Where(c => c.Value > 0).Select(c => c.Value.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + c.Key));
     }
 
-    Pruner(Database db, TimeProvider clock, TimeSpan every, ILogger log, IReadOnlyList<Prunable> what)
+    public Pruner(Database db, TimeProvider clock, TimeSpan every, ILogger log, IReadOnlyList<Prunable> what)
     {
         (this.db, this.clock, this.log, this.what) = (db, clock, log, what);
         this.every = every > TimeSpan.Zero ? every : TimeSpan.FromHours(1);
-        loop = Task.Run(RunAsync);
     }
 
-    public static Pruner Start(Database db, TimeProvider clock, TimeSpan every, ILogger log, IReadOnlyList<Prunable> what) =>
-        new(db, clock, every, log, what);
-
-    async Task RunAsync()
+    protected override async Task ExecuteAsync(CancellationToken stop)
     {
         // A first round soon after start, then on the schedule.
         var wait = every < TimeSpan.FromMinutes(1) ? every : TimeSpan.FromMinutes(1);
@@ -58,8 +52,8 @@ internal sealed class Pruner : IAsyncDisposable
         {
             try
             {
-                await Task.Delay(wait, stop.Token);
-                var p = await PruneAsync(stop.Token);
+                await Task.Delay(wait, stop);
+                var p = await PruneAsync(stop);
                 if (p.Total > 0) log.LogInformation("Pruned {What}", p.ToString());
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -99,12 +93,5 @@ internal sealed class Pruner : IAsyncDisposable
             for (int k = 0; k < n.Length; k++) pruned.Add(p.Deletes[k].Counted, n[k]);
             if (n[^1] < Batch) return;
         }
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        stop.Cancel();
-        try { await loop; } catch (OperationCanceledException) { }
-        stop.Dispose();
     }
 }
