@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Lanefire.Server.Art;
-using Lanefire.Server.Data;
 using Lanefire.Server.Game;
 using Lanefire.Server.Http;
 using Lanefire.Server.Security;
