@@ -426,6 +426,9 @@ public sealed class LanefireServer : IAsyncDisposable
     /// <summary>Runs until the host is told to stop (Ctrl+C, SIGTERM) or the token fires.</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => app.WaitForShutdownAsync(ct);
 
+    /// <summary>How long a stopping server waits for the run re-plays going: short, as a game quitting waits for its built-in server.</summary>
+    static readonly TimeSpan RunChecksFinishWithin = TimeSpan.FromSeconds(5);
+
     public async Task StopAsync()
     {
         if (stopped) return;
@@ -433,6 +436,10 @@ public sealed class LanefireServer : IAsyncDisposable
         if (Context.Options.Standalone != null) await Context.Options.Standalone.StopAsync();
         // The host stops the pruning and the change feed with it.
         await app.StopAsync();
+        // Uploads answered before the stop may still wait for their re-plays: those land before the store closes.
+        var abandoned = await Context.RunChecks.FinishAsync(RunChecksFinishWithin);
+        if (abandoned > 0)
+            Context.Log.LogWarning("Stopped with {Count} run re-plays unfinished: their scores do not reach the boards", abandoned);
         await app.DisposeAsync();
         pool?.Dispose();
         await db.DisposeAsync();
