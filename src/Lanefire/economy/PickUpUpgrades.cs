@@ -21,7 +21,7 @@ public partial class UIHandler
         for (int r = 0; r < PickUpRows.All.Length; r++)
         {
             var info = PickUpRows.All[r];
-            int level = ProfileStore.ReadInt(info.key);
+            int level = info.level.Read();
             PickUpPriceText(r).text = level >= GarageRules.MaxPickUpLevel ? "FULL" : GarageRules.NextLevelPrice(level).ToString();
             var boxes = PickUpRow(r).GetChild(2);
             for (int i = 0; i < boxes.childCount; i++)
@@ -51,9 +51,9 @@ public partial class UIHandler
         var priceText = PickUpPriceText(row);
         if (!TrySpendCoinsShownIn(priceText)) return;
 
-        string key = PickUpRows.All[row].key;
-        int level = ProfileStore.ReadInt(key) + 1;
-        ProfileStore.WriteInt(key, level);
+        var key = PickUpRows.All[row].level;
+        int level = key.Read() + 1;
+        key.Write(level);
         PickUpFill();
         priceText.text = level > GarageRules.MaxPickUpLevel - 1 ? "FULL" : GarageRules.NextLevelPrice(level).ToString();
         PlaySound("purchase");
