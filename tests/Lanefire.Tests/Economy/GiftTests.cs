@@ -2,9 +2,9 @@ using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Shell;
 using Xunit;
-using static Lanefire.Tests.Garage.GarageFixture;
+using static Lanefire.Tests.Economy.GarageFixture;
 
-namespace Lanefire.Tests.Garage;
+namespace Lanefire.Tests.Economy;
 
 public class GiftTests
 {

@@ -2,7 +2,7 @@ using Lanefire.Engine;
 using Lanefire.Platform.Online;
 using Xunit;
 
-namespace Lanefire.Tests.Online;
+namespace Lanefire.Tests.Platform.Online;
 
 public class EmbeddedServerStartTests
 {

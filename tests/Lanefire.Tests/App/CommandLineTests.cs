@@ -1,7 +1,7 @@
 using Lanefire.App;
 using Xunit;
 
-namespace Lanefire.Tests.Shell;
+namespace Lanefire.Tests.App;
 
 public class CommandLineTests
 {

@@ -3,7 +3,7 @@ using Lanefire.Engine;
 using Lanefire.Platform.Online;
 using Xunit;
 
-namespace Lanefire.Tests.Online;
+namespace Lanefire.Tests.Platform.Online;
 
 /// <summary>Which server a boot talks to, and whether the device counts as online.</summary>
 public class OnlineSetupTests

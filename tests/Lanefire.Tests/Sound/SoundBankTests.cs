@@ -2,7 +2,7 @@ using Lanefire.Engine;
 using Lanefire.Sound;
 using Xunit;
 
-namespace Lanefire.Tests.Audio;
+namespace Lanefire.Tests.Sound;
 
 public class SoundBankTests
 {

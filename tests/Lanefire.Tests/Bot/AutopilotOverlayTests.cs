@@ -1,7 +1,7 @@
 using Lanefire.App;
 using Xunit;
 
-namespace Lanefire.Tests.Online;
+namespace Lanefire.Tests.Bot;
 
 /// <summary>The autopilot answers the online menu's overlays instead of clicking PLAY under them.</summary>
 public sealed class AutopilotOverlayTests

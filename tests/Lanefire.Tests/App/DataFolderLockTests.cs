@@ -3,7 +3,7 @@ using Lanefire.App;
 using Lanefire.Core;
 using Xunit;
 
-namespace Lanefire.Tests.Shell;
+namespace Lanefire.Tests.App;
 
 /// <summary>One game per data folder, whatever is in the lock's place and whatever happens to the folder.</summary>
 public class DataFolderLockTests

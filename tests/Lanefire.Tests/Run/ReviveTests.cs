@@ -2,9 +2,10 @@ using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Run;
 using Lanefire.Shell;
+using Lanefire.Tests.Economy;
 using Xunit;
 
-namespace Lanefire.Tests.Economy;
+namespace Lanefire.Tests.Run;
 
 public class ReviveTests
 {

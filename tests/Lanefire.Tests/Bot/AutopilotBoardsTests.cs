@@ -1,7 +1,8 @@
 using Lanefire.Online;
+using Lanefire.Tests.Online;
 using Xunit;
 
-namespace Lanefire.Tests.Online;
+namespace Lanefire.Tests.Bot;
 
 public class AutopilotBoardsTests
 {

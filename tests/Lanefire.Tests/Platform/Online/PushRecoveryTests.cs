@@ -1,3 +1,4 @@
+using Lanefire.Tests.Online;
 using System.Diagnostics;
 using Lanefire.Core;
 using Lanefire.Engine;
@@ -5,7 +6,7 @@ using Lanefire.Platform.Online;
 using Lanefire.Server;
 using Xunit;
 
-namespace Lanefire.Tests.Online;
+namespace Lanefire.Tests.Platform.Online;
 
 /// <summary>Push that comes back by itself: a stream cut without a word, a service away at launch, a login that cannot wait for it.</summary>
 public sealed class PushRecoveryTests : IDisposable

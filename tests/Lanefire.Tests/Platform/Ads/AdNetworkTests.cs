@@ -2,7 +2,7 @@ using Lanefire.Platform.Ads;
 using Lanefire.Tests.Engine;
 using Xunit;
 
-namespace Lanefire.Tests.Ads;
+namespace Lanefire.Tests.Platform.Ads;
 
 /// <summary>The two network stand-ins on a bare world: ids in the wrong form, fills and their timing.</summary>
 public class AdNetworkTests

@@ -3,9 +3,10 @@ using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Platform.Online;
+using Lanefire.Tests.Online;
 using Xunit;
 
-namespace Lanefire.Tests.Online;
+namespace Lanefire.Tests.Platform.Online;
 
 public class PushTests
 {

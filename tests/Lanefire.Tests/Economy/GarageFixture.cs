@@ -1,7 +1,7 @@
 using Lanefire.App;
 using Lanefire.Core;
 using Lanefire.Engine;
-namespace Lanefire.Tests.Garage;
+namespace Lanefire.Tests.Economy;
 
 /// <summary>A booted game past its first menu start-up, with helpers to set the purse and read widgets.</summary>
 internal static class GarageFixture

@@ -3,7 +3,7 @@ using Lanefire.Economy;
 using Lanefire.Goals;
 using Xunit;
 
-namespace Lanefire.Tests.Garage;
+namespace Lanefire.Tests.Economy;
 
 /// <summary>
 /// The server refuses uploads past the garage's table in assets/data/garage-limits.json; were the game's

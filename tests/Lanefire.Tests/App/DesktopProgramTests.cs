@@ -3,7 +3,7 @@ using Lanefire.App;
 using Lanefire.Diagnostics;
 using Xunit;
 
-namespace Lanefire.Tests.Shell;
+namespace Lanefire.Tests.App;
 
 public class SummaryJsonTests
 {

@@ -1,7 +1,8 @@
 using Lanefire.Engine.RaylibBackend;
+using Lanefire.Tests.Engine;
 using Xunit;
 
-namespace Lanefire.Tests.Engine;
+namespace Lanefire.Tests.Window;
 
 public class WindowPlacementTests
 {

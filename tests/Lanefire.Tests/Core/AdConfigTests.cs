@@ -1,7 +1,7 @@
 using Lanefire.Core;
 using Xunit;
 
-namespace Lanefire.Tests.Ads;
+namespace Lanefire.Tests.Core;
 
 public class AdConfigTests
 {

@@ -1,9 +1,9 @@
 using Lanefire.Core;
 using Lanefire.Engine;
 using Xunit;
-using static Lanefire.Tests.Garage.GarageFixture;
+using static Lanefire.Tests.Economy.GarageFixture;
 
-namespace Lanefire.Tests.Garage;
+namespace Lanefire.Tests.Economy;
 
 public class GarageTests
 {

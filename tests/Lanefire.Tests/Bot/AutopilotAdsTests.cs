@@ -3,7 +3,7 @@ using Lanefire.Core;
 using Lanefire.Platform.Ads;
 using Xunit;
 
-namespace Lanefire.Tests.Ads;
+namespace Lanefire.Tests.Bot;
 
 public class AutopilotAdsTests
 {

@@ -1,9 +1,10 @@
 using Lanefire.Engine;
 using Lanefire.Run;
 using Lanefire.Shell;
+using Lanefire.Tests.Economy;
 using Xunit;
 
-namespace Lanefire.Tests.Economy;
+namespace Lanefire.Tests.Run;
 
 public class BragTests
 {

@@ -2,7 +2,7 @@ using Lanefire.App;
 using Lanefire.Core;
 using Xunit;
 
-namespace Lanefire.Tests.Combat;
+namespace Lanefire.Tests.Bot;
 
 public class BotRunTests
 {
