@@ -62,7 +62,7 @@ public readonly record struct ProfileChars(string Name)
 }
 
 /// <summary>
-/// Every value the profile keeps, each with the default a new player starts with: no other file
+/// Every value the profile keeps, each with the default a new player starts with: no other game file
 /// spells a stored name. The synced ones also appear in the upload form's field table
 /// (online/Backend.cs), which takes its names and defaults from here. Keys that come in families
 /// (per car, per mission slot) are made once, when the table is: bullets, the garage and the
