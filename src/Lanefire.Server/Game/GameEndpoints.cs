@@ -55,12 +55,9 @@ internal static class GameEndpoints
                 NamedExactly(h.Request.Path.Value, name) ? Endpoints.Guarded(h, () => handler(h, s)) : Endpoints.NotFound(h))
             .WithMetadata(new CallName(name));
 
-    static bool NamedExactly(string path, string name)
-    {
-        // The call's name is the segment after the prefix's three ("/quorvane/api/api/<name>/...").
-        var segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        return segments.Length > 3 && string.Equals(segments[3], name, StringComparison.Ordinal);
-    }
+    // The route matched, so the path is the prefix (in some case), the name (in some case) and the suffix.
+    static bool NamedExactly(string path, string name) =>
+        path.Length >= Prefix.Length + name.Length && string.CompareOrdinal(path, Prefix.Length, name, 0, name.Length) == 0;
 
     // ---- who is calling ------------------------------------------------------------------------------
 
