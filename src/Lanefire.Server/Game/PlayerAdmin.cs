@@ -212,8 +212,11 @@ internal static class PlayerAdmin
     }
 
     /// <summary>Whether sign-in is refused to this account.</summary>
-    public static async Task<bool> IsBannedAsync(DbConnection c, string accountId, CancellationToken ct) =>
-        await Sql.ScalarLongAsync(c, null, "SELECT 1 FROM bans WHERE fbid = @f", ct, ("f", accountId)) != null;
+    public static async Task<bool> IsBannedAsync(ServerContext s, string accountId, CancellationToken ct)
+    {
+        await using var c = await s.Db.OpenAsync(ct);
+        return await Sql.ScalarLongAsync(c, null, "SELECT 1 FROM bans WHERE fbid = @f", ct, ("f", accountId)) != null;
+    }
 
     /// <summary>Deletes the account's tokens inside <paramref name="tx"/> and returns their hashes, for the memory of passed checks.</summary>
     static async Task<List<string>> EndSessionsAsync(ServerContext s, DbConnection c, DbTransaction tx, string accountId, CancellationToken ct)

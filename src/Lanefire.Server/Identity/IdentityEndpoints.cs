@@ -67,12 +67,11 @@ internal static class IdentityEndpoints
         await s.SignIns.SucceededAsync(key, address, h.RequestAborted);
         if (Secrets.IterationsOf(stored) < s.Passwords.Iterations)
             await AccountStore.RehashAsync(s, id, stored, await s.Passwords.HashAsync(password, h.RequestAborted), h.RequestAborted);
-        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-            if (await Game.PlayerAdmin.IsBannedAsync(c, id, h.RequestAborted))
-            {
-                s.Security.LogWarning("Refused sign-in at {Account} from {Address}: banned", id, address);
-                return Reply.Fail("This account is suspended");
-            }
+        if (await Game.PlayerAdmin.IsBannedAsync(s, id, h.RequestAborted))
+        {
+            s.Security.LogWarning("Refused sign-in at {Account} from {Address}: banned", id, address);
+            return Reply.Fail("This account is suspended");
+        }
         return await TokenReply(s, id, h.RequestAborted);
     }
 
