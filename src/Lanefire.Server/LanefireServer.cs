@@ -189,6 +189,9 @@ public sealed class LanefireServer : IAsyncDisposable
     /// <summary>The connections open now and those refused per address.</summary>
     internal ConnectionCaps Connections { get; private init; }
 
+    /// <summary>The host's start and stop (a signal stops it through this).</summary>
+    internal IHostApplicationLifetime Lifetime => app.Lifetime;
+
     LanefireServer(WebApplication app, Database db, Uri baseAddress, ServerContext context)
     {
         this.app = app;
@@ -419,9 +422,6 @@ public sealed class LanefireServer : IAsyncDisposable
                 QueueLimit = 0,
             }));
     }
-
-    /// <summary>The host's start and stop (a signal stops it through this).</summary>
-    internal IHostApplicationLifetime Lifetime => app.Lifetime;
 
     /// <summary>Runs until the host is told to stop (Ctrl+C, SIGTERM) or the token fires.</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => app.WaitForShutdownAsync(ct);
