@@ -41,7 +41,7 @@ internal sealed class ServerContext
     /// <summary>Players' stored pictures that read as sound pictures, by player id: their length and when they were written.</summary>
     public readonly System.Collections.Concurrent.ConcurrentDictionary<long, (long Length, long Written)> SoundPictures = new();
 
-    /// <summary>Deletes what is past use on a schedule (started once the server listens).</summary>
+    /// <summary>Deletes what is past use on a schedule, while the host runs.</summary>
     public Pruner Pruner;
     /// <summary>PostgreSQL: what other instances change, as it commits (null on SQLite).</summary>
     public ChangeFeed Feed;
