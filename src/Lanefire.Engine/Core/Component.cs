@@ -107,7 +107,7 @@ public abstract class Component : EngineObject
     internal Component ShallowCopy()
     {
         var c = (Component)MemberwiseClone();
-        c.InstanceId = NextId();
+        c.TakeNewIdentity();
         c.awoken = c.started = c.liveNotified = c.queuedStart = c.destroyQueued = false;
         c.spawned = true;
         c.gameObject = null;
@@ -116,6 +116,23 @@ public abstract class Component : EngineObject
 
     /// <summary>Hook for built-ins that hold private per-instance objects (a material, say) after a clone.</summary>
     protected virtual void OnCloned() { }
+
+    /// <summary>
+    /// The counterpart of <see cref="OnCloned"/> for a pooled clone coming back: the fields have been
+    /// reset to <paramref name="template"/>'s, but for those marked to be kept, which this sets from it
+    /// without making anything new. A part that overrides OnCloned and not this is never pooled.
+    /// </summary>
+    private protected virtual void OnReused(Component template) { }
+    internal void CallOnReused(Component template) => OnReused(template);
+
+    /// <summary>The engine's part of a pooled clone's reuse: a new id and life, not yet awake, enabled as the template is.</summary>
+    internal void BeginNewLife(Component template)
+    {
+        TakeReusedId();
+        awoken = started = liveNotified = queuedStart = false;
+        spawned = true;
+        enabledFlag = template.enabledFlag;
+    }
 
     public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
