@@ -60,6 +60,30 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void LanesEmptiedInOneFrameEachGetACarOfTheirOwnThoughTheCarsComeBackFromOnePool()
+    {
+        using var k = new CombatKit(spawner: true);
+        k.Untouchable();
+        k.StartRun();
+        k.S.Host.Advance(5.1);
+        var gen = k.Spawner;
+        // One template for every lane, so the next spawns take back the very cars just destroyed.
+        var car = gen.enemyTemplate[0];
+        gen.enemyTemplate.Clear(); gen.enemyTemplate.Add(car);
+        gen.obstacleTemplates.Clear(); gen.obstacleTemplates.Add(car);
+        for (int round = 0; round < 5; round++)
+        {
+            for (int i = 0; i < MainEnemyGenerator.Lanes; i++) EngineObject.Destroy(gen.enemyInstance[i].Target);
+            k.S.Host.Step(2);
+            var lanes = gen.enemyInstance.Select(h => h.Target).ToList();
+            Assert.All(lanes, go => Assert.True(go != null));
+            Assert.Equal(MainEnemyGenerator.Lanes, lanes.Distinct(ReferenceEqualityComparer.Instance).Count());
+            for (int i = 0; i < MainEnemyGenerator.Lanes; i++) Assert.Same(gen.enemyGeneratePoint[i], lanes[i].transform.parent);
+        }
+        Assert.True(k.S.World.ReusedClones >= MainEnemyGenerator.Lanes);
+    }
+
+    [Fact]
     public void OneTankerOrTruckAtATimeAndADueTruckWaitsForIt()
     {
         using var k = new CombatKit(spawner: true);
