@@ -31,7 +31,7 @@ internal static class Cloner
         try
         {
             root = CopyTree(template, parent, map, isRoot: true);
-            if (pooled) MarkPooled(root, template);
+            if (pooled) MarkPooled(root, template.PoolOwner);
             foreach (var pair in map)
                 if (pair.Value is Component c) Remap(c, map);
             foreach (var pair in map)
@@ -60,8 +60,9 @@ internal static class Cloner
         else go.SetActive(src.ActiveSelf);
         go.tag = src.tag;
         go.layer = src.layer;
-        // A template inside a template (a gun's bullet) pools in every clone as in the original.
+        // A template inside a template (a gun's bullet) pools in every clone as in the original, into one pool.
         go.poolClones = src.poolClones;
+        if (src.poolClones) go.poolOwner = src.PoolOwner;
         CopyTransform(src.transform, go.transform);
         map[src] = go;
         map[src.transform] = go.transform;
@@ -400,8 +401,10 @@ internal static class Cloner
 }
 
 /// <summary>
-/// A field a part keeps through a reuse of its pooled clone (its own buffer or material, say): the
-/// reset leaves it alone and the part's OnReused sets it from the template.
+/// A field a part of a pooled clone keeps through its reuse instead of taking the template's value:
+/// what the part makes for itself and sets up again when it starts (a routine it restarts, a buffer),
+/// or, for the engine's own parts, what their reset sets from the template (a material, a label).
+/// A plain clone copies it as it copies any field.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
-internal sealed class KeptOnReuseAttribute : Attribute { }
+public sealed class KeptOnReuseAttribute : Attribute { }

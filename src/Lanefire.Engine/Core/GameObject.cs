@@ -41,6 +41,10 @@ public sealed class GameObject : EngineObject
     internal GameObject poolTop, poolNext;
     internal int poolCount;
     internal GameObject pooledFrom, poolRoot;
+    // A template copied inside a clone (every armed car's bullet) shares the pool of the one it was
+    // copied from: all the cars of a design fire from one pool, not one each.
+    internal GameObject poolOwner;
+    internal GameObject PoolOwner => poolOwner ?? this;
 
     public GameObject(string name = "GameObject", Transform parent = null, bool ui = false)
     {

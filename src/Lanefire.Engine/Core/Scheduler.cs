@@ -248,10 +248,13 @@ internal sealed class Scheduler
     /// Starts <paramref name="routine"/> in <paramref name="reuse"/> when that one has finished and
     /// left the list, so an owner that runs the same short routine again and again makes no new
     /// handle; otherwise (never started, still running, or finished this very pass) in a new one.
+    /// A pooled owner may restart its own finished handle from an earlier life: the handle then
+    /// belongs to this one.
     /// </summary>
     public Coroutine RestartRoutine(Component owner, Coroutine reuse, IEnumerator routine)
     {
-        if (reuse == null || !reuse.done || reuse.listed || !ReferenceEquals(reuse.owner, owner) || reuse.ownerGeneration != owner.Generation) return StartRoutine(owner, routine);
+        if (reuse == null || !reuse.done || reuse.listed || !ReferenceEquals(reuse.owner, owner)) return StartRoutine(owner, routine);
+        reuse.ownerGeneration = owner.Generation;
         reuse.done = false;
         reuse.waiting = null;
         reuse.resumeFrame = 0;

@@ -260,11 +260,12 @@ public sealed class World
     private GameObject Spawn(GameObject template, Transform parent, Cloner.Placement? place)
     {
         if (!PoolingEnabled || !template.poolClones || template.IsDestroyed) return Cloner.Clone(template, parent, place);
-        while (template.poolTop is GameObject shell)
+        var owner = template.PoolOwner;
+        while (owner.poolTop is GameObject shell)
         {
-            template.poolTop = shell.poolNext;
+            owner.poolTop = shell.poolNext;
             shell.poolNext = null;
-            template.poolCount--;
+            owner.poolCount--;
             // One that no longer has its template's shape (a part or child taken away or added while
             // it lived, or the template changed since) is let go, and the next one is tried.
             if (!Cloner.Fits(template, shell)) continue;
@@ -327,8 +328,7 @@ public sealed class World
         {
             var shell = toPool[i];
             var template = shell.pooledFrom;
-            // A template that is itself part of a pooled clone (a gun's bullet) may come back with it.
-            if (template.IsDestroyed && template.poolRoot is null) continue;
+            if (template.IsDestroyed) continue;
             if (template.poolCount >= MaxPooledPerTemplate) continue;
             shell.poolNext = template.poolTop;
             template.poolTop = shell;

@@ -148,6 +148,8 @@ public static class CombatTemplates
     private static void Gun(Transform mount, Vector3 muzzle, string bulletSprite, float bulletSpeed, Vector2 bulletSize)
     {
         var gun = Child(mount, "Gun", Vector3.Zero);
+        // The shots sound on the gun's own source, so a burst adds no part to the car.
+        gun.AddComponent<AudioSource>().volume = 0.6f;
         var g = gun.AddComponent<BulletEnemyGeneration>();
         g.bulletAudioClip = Resources.LoadClip("enemy_gun");
         var bullet = Child(gun.transform, "BulletEnemy", muzzle, 180f);

@@ -226,6 +226,37 @@ public class PoolTests
     }
 
     [Fact]
+    public void Templates_inside_clones_share_the_pool_of_the_one_they_were_copied_from()
+    {
+        // A car carries its bullet as an inactive child template; every car of the design fires into one pool.
+        var sim = new Sim();
+        var holder = new GameObject("Templates");
+        holder.SetActive(false);
+        var car = new GameObject("Car", holder.transform) { poolClones = true };
+        var bullet = Template();
+        bullet.transform.SetParent(car.transform);
+        bullet.SetActive(false);
+
+        var a = Spawn(car);
+        var b = Spawn(car, 5f);
+        var gunA = a.transform.GetChild(0).gameObject;
+        var gunB = b.transform.GetChild(0).gameObject;
+        Assert.NotSame(gunA, gunB);
+        var shot = World.Current.Instantiate(gunA, Vector3.Zero);
+        shot.SetActive(true);
+        sim.Step();
+        EngineObject.Destroy(shot);
+        sim.Step();
+
+        var next = World.Current.Instantiate(gunB, new Vector3(5, 0, 0));
+        Assert.Same(shot, next);
+        Assert.Equal("Shot(Clone)", next.name);
+        // Reset to the template it was cloned from this time, not the one it first came from.
+        Assert.NotSame(gunB.GetComponent<Probe>().tip, next.GetComponent<Probe>().tip);
+        Assert.Same(next.transform.GetChild(0), next.GetComponent<Probe>().tip);
+    }
+
+    [Fact]
     public void A_warm_pool_spawns_without_allocating()
     {
         var sim = new Sim();
