@@ -63,6 +63,9 @@ internal static class Cloner
         // A template inside a template (a gun's bullet) pools in every clone as in the original, into one pool.
         go.poolClones = src.poolClones;
         if (src.poolClones) go.poolOwner = src.PoolOwner;
+        // A template inside the clone spells its own clones' name as the original does: once.
+        go.cloneName = src.cloneName;
+        go.cloneNameOf = src.cloneNameOf;
         CopyTransform(src.transform, go.transform);
         map[src] = go;
         map[src.transform] = go.transform;

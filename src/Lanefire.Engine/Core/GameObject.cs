@@ -118,8 +118,8 @@ public sealed class GameObject : EngineObject
     {
         poolClones = newPoolClones;
         TakeReusedId();
+        // The clone-name cache is kept: it is checked against the name at every use.
         name = newName;
-        cloneName = cloneNameOf = null;
         if (isRoot)
         {
             transform.parentTransform = parent;
