@@ -129,7 +129,7 @@ internal static class Cloner
                 case Kind.List:
                 {
                     var src = (IList)value;
-                    var list = ListOfCapacity(value.GetType(), src.Count);
+                    var list = ListLike(src);
                     for (int i = 0; i < src.Count; i++)
                     {
                         var e = src[i];
@@ -142,11 +142,14 @@ internal static class Cloner
         }
     }
 
-    // A list made at its final size: filled from empty, a list of a dozen sprites would be made three times over.
-    private static readonly ConcurrentDictionary<Type, Func<int, IList>> listMakers = new();
+    // A list made at its final size: filled from empty, a list of a dozen sprites would be made three
+    // times over. It keeps the room its template's list was given, too (a sound's room for a busy
+    // frame's shots): a clone's first use must not grow it in play.
+    private static readonly ConcurrentDictionary<Type, Func<IList, IList>> listMakers = new();
 
-    private static IList ListOfCapacity(Type listType, int capacity)
+    private static IList ListLike(IList src)
     {
+        var listType = src.GetType();
         // A list of a type of its own (derived from List<T>) is made as before, by its own constructor.
         if (!listType.IsGenericType || listType.GetGenericTypeDefinition() != typeof(List<>)) return (IList)Activator.CreateInstance(listType);
         // A native build has no JIT to make MakeList<T> for a T that is a value type; the list's own
@@ -154,11 +157,11 @@ internal static class Cloner
         if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported && listType.GetGenericArguments()[0].IsValueType)
             return (IList)Activator.CreateInstance(listType);
         return listMakers.GetOrAdd(listType, static t =>
-            (Func<int, IList>)typeof(Cloner).GetMethod(nameof(MakeList), BindingFlags.Static | BindingFlags.NonPublic)!
-                .MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate(typeof(Func<int, IList>)))(capacity);
+            (Func<IList, IList>)typeof(Cloner).GetMethod(nameof(MakeList), BindingFlags.Static | BindingFlags.NonPublic)!
+                .MakeGenericMethod(t.GetGenericArguments()[0]).CreateDelegate(typeof(Func<IList, IList>)))(src);
     }
 
-    private static IList MakeList<T>(int capacity) => new List<T>(capacity);
+    private static IList MakeList<T>(IList src) => new List<T>(((List<T>)src).Capacity);
 
     private static FieldPlan[] PlanFor(Type type) => plans.GetOrAdd(type, t =>
     {
@@ -394,8 +397,8 @@ internal static class Cloner
     {
         if (src == null) return null;
         // A list of a type of its own (derived from List<T>) is made as a clone makes it.
-        if (src.GetType() != typeof(List<T>)) own = (List<T>)ListOfCapacity(src.GetType(), src.Count);
-        else if (own == null || ReferenceEquals(own, src) || own.GetType() != typeof(List<T>)) own = new List<T>(src.Count);
+        if (src.GetType() != typeof(List<T>)) own = (List<T>)ListLike(src);
+        else if (own == null || ReferenceEquals(own, src) || own.GetType() != typeof(List<T>)) own = new List<T>(src.Capacity);
         else own.Clear();
         if (typeof(T).IsValueType) { own.AddRange(src); return own; }
         for (int i = 0; i < src.Count; i++) own.Add((T)MapRef(src[i]));

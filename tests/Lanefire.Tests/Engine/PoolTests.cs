@@ -281,6 +281,35 @@ public class PoolTests
         Assert.Equal(12, World.Current.ReusedClones);
     }
 
+    private sealed class Roomy : Component
+    {
+        // Room made up front so that a busy frame never grows it in play.
+        public List<int> room = new(16);
+        public List<string> names = new(8) { "a" };
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clone_keeps_the_room_its_template_made_in_its_lists(bool pooled)
+    {
+        var sim = new Sim();
+        var template = Template();
+        template.AddComponent<Roomy>();
+        World.Current.PoolingEnabled = pooled;
+        for (int life = 0; life < 2; life++)
+        {
+            var clone = Spawn(template);
+            var r = clone.GetComponent<Roomy>();
+            Assert.Equal((16, 8), (r.room.Capacity, r.names.Capacity));
+            Assert.Equal(new[] { "a" }, r.names);
+            r.names.Add("b");
+            EngineObject.Destroy(clone);
+            sim.Step();
+        }
+        Assert.Equal(pooled ? 1 : 0, World.Current.ReusedClones);
+    }
+
     /// <summary>Makes a private object at a clone and cannot say how a reuse would reset it.</summary>
     private sealed class OwnsSomething : Component
     {
