@@ -295,6 +295,12 @@ internal static class Cloner
         for (int i = 0; i < from.Count; i++) ResetTree(from[i].gameObject, to[i].gameObject, null, map, false);
     }
 
+    /// <summary>Makes the resets of these part types now (safe off the main thread), not at their first reuse.</summary>
+    public static void PrepareResets(IEnumerable<Type> types)
+    {
+        foreach (var t in types) ResetFor(t);
+    }
+
     // The template-to-clone map of the reset under way, for the copy methods below.
     [ThreadStatic] private static Dictionary<object, object> resetMap;
 

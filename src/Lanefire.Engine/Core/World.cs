@@ -201,6 +201,8 @@ public sealed class World
     {
         var types = new HashSet<Type>();
         foreach (var r in roots) CollectTypes(r, types);
+        var pooled = new HashSet<Type>();
+        foreach (var r in roots) CollectPooledTypes(r, pooled);
         // Each component type's statics are made now, not by the first kill or shot that touches
         // them mid-run (their first use would otherwise be garbage made by play). On this thread:
         // a static may be made from anything the scene holds.
@@ -214,7 +216,15 @@ public sealed class World
         {
             Scheduler.Prepare(types);
             TypeCheckCache.Fill(types);
+            // The reset of each part a pooled clone has, made before its first reuse in play.
+            Cloner.PrepareResets(pooled);
         });
+    }
+
+    private static void CollectPooledTypes(GameObject go, HashSet<Type> types)
+    {
+        if (go.poolClones) { CollectTypes(go, types); return; }
+        foreach (var child in go.transform.children) CollectPooledTypes(child.gameObject, types);
     }
 
     private static void CollectTypes(GameObject go, HashSet<Type> types)
