@@ -259,7 +259,7 @@ public sealed class World
     /// </summary>
     public bool PoolingEnabled { get; set; } = true;
 
-    /// <summary>Clones taken back from pools since the world began (for the summary and tests).</summary>
+    /// <summary>Clones taken back from pools since the world began (for tests, and to tell a session did pool).</summary>
     public int ReusedClones { get; private set; }
 
     /// <summary>The most destroyed clones one template keeps; past it they are let go.</summary>
