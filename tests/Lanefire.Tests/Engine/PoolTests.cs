@@ -72,7 +72,8 @@ public class PoolTests
         var first = Spawn(template);
         sim.Step();
         var old = first.GetComponent<Probe>();
-        Handle<GameObject> kept = first;
+        Handle<GameObject> kept = first, keptChild = first.transform.GetChild(0).gameObject;
+        Handle<Probe> keptPart = old;
         switch (holder)
         {
             case "Invoke": old.Invoke(nameof(Probe.Mark), 0.3f); break;
@@ -88,6 +89,9 @@ public class PoolTests
         Assert.Same(first, second); // the pool gave it back
         Assert.True(kept == null);
         Assert.False(kept.Is(second));
+        // Its children and parts are in their new life too.
+        Assert.True(keptChild == null && keptPart == null);
+        Assert.Same(old, second.GetComponent<Probe>()); // the same part, in its new life
         // A holder that only has the handle asks it before acting: the new life is not its target.
         if (holder == "destroy through a handle" && kept.Target is GameObject stale) EngineObject.Destroy(stale);
         sim.Advance(1.0);
