@@ -22,6 +22,9 @@ namespace Lanefire.Engine;
 ///     background; on the desktop, the window losing focus or being minimised.
 ///  6. <see cref="OnDisable"/>: each time the component stops being live; also before destroy.
 ///  7. <see cref="OnDestroy"/>: once, at the end of the frame in which Destroy was called (or the delay ran out).
+///  A clone of a pooled template (<see cref="GameObject.poolClones"/>) that comes back from the pool
+///  starts a new life as the same object: reset to its template, it runs the whole order again from
+///  Awake, as a new clone would; nothing scheduled in its last life runs in this one.
 ///
 /// Scheduled calls (Invoke) run on scaled game time, so a time scale of 0 stops them; they keep
 /// going while the object is inactive and end with the component. Waiting routines stop when the
