@@ -100,6 +100,7 @@ public sealed class GameSession : IDisposable
         var world = new World(seed, clock, settings)
         {
             AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0",
+            PoolingEnabled = !options.NoPool,
             FrameThreadId = frameThread,
         };
         ResetStatics();
