@@ -56,8 +56,14 @@ internal sealed class BoardCache
         public long CheckedSeq, Stamp;
     }
 
-    /// <summary>Pages served from the cache, and pages read from the database (for the load test's figures).</summary>
-    public long Hits, Misses;
+    /// <summary>
+    /// Pages served from the cache, pages read from the database, and pages sliced from the boards in
+    /// memory (for the load test's figures).
+    /// </summary>
+    public long Hits, Misses, Sliced;
+
+    /// <summary>This month's boards in memory, which a page not in the cache is sliced from.</summary>
+    public readonly BoardIndex Index = new();
 
     readonly Change[] log = new Change[LogSize];
     long seq;
@@ -117,9 +123,9 @@ internal sealed class BoardCache
 
     /// <summary>
     /// Keeps a page read at log position <paramref name="readFrom"/> and change number <paramref name="stamp"/>,
-    /// unless a change logged while it was being read touches it.
+    /// unless a change logged while it was being read touches it; returns the page either way.
     /// </summary>
-    public void Keep(int board, string month, int offset, List<BoardRow> rows, long readFrom, long stamp, long now, PageJson json = null)
+    public Page Keep(int board, string month, int offset, List<BoardRow> rows, long readFrom, long stamp, long now, PageJson json = null)
     {
         var p = new Page
         {
@@ -130,10 +136,11 @@ internal sealed class BoardCache
             p.First = KeyOf(rows[0], board);
             p.Last = KeyOf(rows[^1], board);
         }
-        if (!StillCurrent(p, Seq)) return;
+        if (!StillCurrent(p, Seq)) return p;
         // Counting a concurrent dictionary locks it whole, so only now and then.
         if (Interlocked.Increment(ref keeps) % 1024 == 0 && pages.Count > MaxPages) pages.Clear();
         pages[(board, month, offset)] = p;
+        return p;
     }
 
     public static BoardKey KeyOf(BoardRow r, int board) => board == 0 ? new(r.Score, r.At, r.UserId) : new(r.BScore, r.At, r.UserId);

@@ -70,12 +70,24 @@ internal static class Boards
         bool counted = s.Db.IsPostgres && !memory;
         // Noted before anything is read: a change logged from here on is checked against what this read keeps.
         long readFrom = cache.Seq;
-        var cached = useCache ? cache.Find(board.Index, month, offset, s.Clock.GetUtcNow().UtcTicks) : null;
+        long nowTicks = s.Clock.GetUtcNow().UtcTicks;
+        var cached = useCache ? cache.Find(board.Index, month, offset, nowTicks) : null;
+        // Not in the cache: a slice of the boards in memory, once they are loaded (kept like a page read).
+        bool sliced = false;
+        if (cached == null && useCache && memory && check == null)
+        {
+            var rows = new List<BoardRow>(GameEndpoints.PageSize);
+            if (cache.Index.TryPage(s, board.Index, month, offset, GameEndpoints.PageSize, rows))
+            {
+                cached = cache.Keep(board.Index, month, offset, rows, readFrom, 0, nowTicks);
+                sliced = true;
+            }
+        }
 
         if (cached != null && memory && check == null && await s.GiftsToday.ForAsync(s.Db, day, ct) is { } today)
         {
             // Every gift given is in memory, so the flags need no read at all.
-            Interlocked.Increment(ref cache.Hits);
+            Interlocked.Increment(ref sliced ? ref cache.Sliced : ref cache.Hits);
             return new BoardPage(WithFlags(cached.Rows, viewer, r => today.Gave(viewer, r)), cached.Json);
         }
 
@@ -102,7 +114,7 @@ internal static class Boards
             }
             if (!counted || cache.CurrentAt(cached, stamp))
             {
-                Interlocked.Increment(ref cache.Hits);
+                Interlocked.Increment(ref sliced ? ref cache.Sliced : ref cache.Hits);
                 return new BoardPage(WithFlags(cached.Rows, viewer, given.Contains), cached.Json);
             }
         }
