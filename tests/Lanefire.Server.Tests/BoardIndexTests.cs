@@ -111,6 +111,35 @@ public class BoardIndexTests
         }
     }
 
+    [Fact]
+    public void APagesBytesAreWhatTheReplyWriterWritesRowByRow()
+    {
+        var names = new[] { "Ada", "Zo\u00eb \"<&>\" \\ \u2603 \U0001F697", "", "tab\there", "'quote' + plus", "\u4e2d\u6587" };
+        var rows = names.Select((n, i) => new BoardRow(1000 + i, n, i * 77 - 3, i, long.MaxValue - i, -i, i, i % 2 == 0)).ToList();
+        string Write(Action<System.Text.Json.Utf8JsonWriter> body)
+        {
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var w = new System.Text.Json.Utf8JsonWriter(buffer)) body(w);
+            return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+        const string pictureBase = "http://h\u00f6st:8080/base";
+        var expected = Write(w =>
+        {
+            w.WriteStartArray();
+            foreach (var r in rows)
+            {
+                w.WriteStartArray();
+                foreach (var v in new[] { r.UserId.ToString(), PlayerNames.Printable(r.Name), "", r.Score.ToString(), r.Level.ToString(), "", r.BScore.ToString(), r.BLevel.ToString(),
+                             pictureBase + "/pictures/" + r.UserId + ".png", r.CanGift ? "1" : "0" })
+                    w.WriteStringValue(v);
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+        });
+        Assert.Equal(expected, Write(w => PageJson.Of(rows).WriteArray(w, pictureBase, rows)));
+        Assert.Equal("[]", Write(w => PageJson.Of(new List<BoardRow>()).WriteArray(w, pictureBase, new List<BoardRow>())));
+    }
+
     /// <summary>What the store says the page is right now, read past all memory.</summary>
     static async Task<List<string>> Stored(ServerKit kit, Player viewer, bool champion, int offset) =>
         Rows(await Boards.PageAsync(kit.Server.Context, champion, offset, long.Parse(viewer.Id), None, useCache: false));

@@ -28,7 +28,8 @@ static class PageProfile
             ("  first page + token check, database", () => Boards.PageAsync(s, false, 0, viewer, default, useCache: false, check: TokenCheck.For(http, s, c.UserId, null))),
             ("  deep page + token check, database", () => Boards.PageAsync(s, false, deep, viewer, default, useCache: false, check: TokenCheck.For(http, s, c.UserId, null))),
             ("  first page from the cache (+ flags)", () => Boards.PageAsync(s, false, 0, viewer, default)),
-            ("  deep page from the cache (+ flags)", () => Boards.PageAsync(s, false, deep, viewer, default)),
+            ("  page 51 from the cache (+ flags)", () => Boards.PageAsync(s, false, Math.Min(deep, 1000), viewer, default)),
+            ("  deep page sliced from memory (+ flags)", () => Boards.PageAsync(s, false, deep + 20 * Random.Shared.Next(1000), viewer, default)),
         };
         Console.WriteLine();
         Console.WriteLine($"WHERE A PAGE'S TIME GOES (one call at a time, {rounds} each, nothing else running):");

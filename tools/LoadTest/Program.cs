@@ -227,7 +227,7 @@ sealed class Client
                 stats.Errors.Add($"{label}: {(int)reply.StatusCode} {body[..Math.Min(body.Length, 200)]}");
             return root;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or System.Net.Sockets.SocketException)
         {
             stats.Errors.Add($"{label}: {e.GetType().Name} {e.Message}");
             return null;
@@ -352,6 +352,8 @@ static class LoadRun
                 SignInAttemptsPerMinute = 100_000, LoginAttemptsPerMinute = 1_000_000, PushRegistrationsPerMinute = 100_000,
                 // Each client is one player sending several writes a second.
                 WritesPerMinute = 1_000_000,
+                // Every loop opens its clients' connections anew, and the server may still hold the last loop's.
+                MaxConnectionsPerAddress = 0,
                 CacheBoardPages = !o.NoCache,
                 RunVerifier = o.Records ? new ClaimVerifier() : null,
             });
@@ -369,6 +371,7 @@ static class LoadRun
             if (!body.Contains("\"status\":\"1\"")) { Console.WriteLine("seed failed: " + body); child?.Kill(); return 1; }
         }
         Console.WriteLine($"seeded {o.Players} players in {seedWatch.Elapsed.TotalSeconds:F1} s");
+        if (server != null && !o.NoCache) await BoardsInMemory(server);
 
         var signUps = new Stats();
         var clients = await Prepare(address, o.Clients, signUps);
@@ -391,7 +394,7 @@ static class LoadRun
             var stats = new Stats();
             var (cpu0, wall) = (Cpu(), Stopwatch.StartNew());
             var stalls = o.Child ? null : new Stalls();
-            var (hits0, misses0) = server != null ? (server.Context.BoardCache.Hits, server.Context.BoardCache.Misses) : (0, 0);
+            var sources0 = Sources(server);
             var (seconds, offered) = await OpenLoop.RunAsync(clients.Select(c => c.For(stats)).ToArray(), o, ledger, stats);
             Console.WriteLine();
             Console.WriteLine($"OPEN LOOP: {o.Clients} clients (one connection each), {o.Rate} req/s offered in total for {seconds:F1} s, " +
@@ -400,22 +403,20 @@ static class LoadRun
             Console.WriteLine("latency from when each request was due, so time spent queueing behind a slow reply counts:");
             stats.Print(seconds, offered);
             if (stalls != null) Console.WriteLine(stalls.Report());
-            if (server != null)
-            {
-                long hits = server.Context.BoardCache.Hits - hits0, misses = server.Context.BoardCache.Misses - misses0;
-                Console.WriteLine($"board pages served from the page cache: {hits} of {hits + misses} ({(hits + misses == 0 ? 0 : 100.0 * hits / (hits + misses)):F0} %)");
-            }
+            if (server != null) Console.WriteLine("board pages: " + PageSources(server, sources0));
             errors.AddRange(stats.Errors);
             openP99.Add((stats.P99(Client.Plainest), stats.P99(Client.FirstPage), stats.P99(Client.DeepPage)));
+            foreach (var page in new[] { Client.FirstPage, Client.DeepPage })
+                Console.WriteLine($"{page}: p99 {stats.P99(page):F2} ms (target at most {TargetP99Ms} ms){(stats.P99(page) > TargetP99Ms ? "  ABOVE TARGET" : "")}");
         }
         if (openP99.Count > 1)
         {
             static string Range(IEnumerable<double> v) => $"{v.Min():F2} to {v.Max():F2} ms";
-            int within = openP99.Count(r => r.First <= 5 && r.Deep <= 5);
+            int within = openP99.Count(r => r.First <= TargetP99Ms && r.Deep <= TargetP99Ms);
             Console.WriteLine();
             Console.WriteLine($"OPEN LOOP over {openP99.Count} runs, p99: {Client.FirstPage} {Range(openP99.Select(r => r.First))}, " +
                               $"{Client.DeepPage} {Range(openP99.Select(r => r.Deep))}, {Client.Plainest} {Range(openP99.Select(r => r.Clock))}; " +
-                              $"board pages within 5 ms in {within} of {openP99.Count} runs");
+                              $"board pages within {TargetP99Ms} ms in {within} of {openP99.Count} runs");
         }
         if (o.Closed)
         {
@@ -438,17 +439,16 @@ static class LoadRun
             foreach (var (label, op) in new[] { (Client.Plainest, Mix.Op.Clock), (Client.FirstPage, Mix.Op.FirstPage), (Client.DeepPage, Mix.Op.DeepPage) })
             {
                 var one = new Stats();
-                long hits0 = server?.Context.BoardCache.Hits ?? 0, misses0 = server?.Context.BoardCache.Misses ?? 0;
+                var sources0 = Sources(server);
                 var secs = await ClosedLoop(clients.Select(c => c.For(one)).ToArray(), o, ledger, one, alone, _ => op);
                 rates[label] = one.Count(label) / secs;
                 one.PrintOne(label, secs);
-                if (server != null && op != Mix.Op.Clock)
-                    Console.WriteLine($"{"",26} from the page cache: {server.Context.BoardCache.Hits - hits0} of {server.Context.BoardCache.Hits - hits0 + server.Context.BoardCache.Misses - misses0}");
+                if (server != null && op != Mix.Op.Clock) Console.WriteLine($"{"",26} {PageSources(server, sources0)}");
                 errors.AddRange(one.Errors);
             }
             foreach (var page in new[] { Client.FirstPage, Client.DeepPage })
-                Console.WriteLine($"{page}: {rates[page] / rates[Client.Plainest]:P0} of {Client.Plainest}'s throughput (target at least 50%)" +
-                                  (rates[page] * 2 < rates[Client.Plainest] ? "  BELOW TARGET" : ""));
+                Console.WriteLine($"{page}: {rates[page] / rates[Client.Plainest]:P0} of {Client.Plainest}'s throughput (target at least {TargetShare:P0})" +
+                                  (rates[page] < TargetShare * rates[Client.Plainest] ? "  BELOW TARGET" : ""));
         }
 
         var drain = new Stats();
@@ -465,6 +465,39 @@ static class LoadRun
         bool ok = errors.Count == 0 && problems.Count == 0;
         Console.WriteLine(ok ? "LOAD OK" : "LOAD FAILED");
         return ok ? 0 : 1;
+    }
+
+    /// <summary>What each board page must reach: its p99 in the open loop, and its throughput alone against "return_datetime"'s.</summary>
+    const double TargetP99Ms = 2, TargetShare = 0.8;
+
+    static (long Hits, long Sliced, long Misses) Sources(LanefireServer server) =>
+        server == null ? default : (Interlocked.Read(ref server.Context.BoardCache.Hits), Interlocked.Read(ref server.Context.BoardCache.Sliced),
+            Interlocked.Read(ref server.Context.BoardCache.Misses));
+
+    static string PageSources(LanefireServer server, (long Hits, long Sliced, long Misses) from)
+    {
+        var now = Sources(server);
+        return $"from the page cache {now.Hits - from.Hits}, sliced from the boards in memory {now.Sliced - from.Sliced}, read from the store {now.Misses - from.Misses}";
+    }
+
+    /// <summary>
+    /// Loads the seeded boards into the server's memory before the load starts (a page would start it
+    /// anyway; pages are read from the store until it is done), and prints what they take.
+    /// </summary>
+    static async Task BoardsInMemory(LanefireServer server)
+    {
+        var s = server.Context;
+        var index = s.BoardCache.Index;
+        long heap0 = GC.GetTotalMemory(true);
+        var watch = Stopwatch.StartNew();
+        // Bounded: a million players load in a few seconds.
+        while (!index.TryPage(s, 0, s.Month, 0, 1, new List<Lanefire.Server.Game.BoardRow>()) && watch.Elapsed < TimeSpan.FromMinutes(3))
+            await Task.Delay(50);
+        var loaded = watch.Elapsed;
+        long heap = GC.GetTotalMemory(true) - heap0;
+        var (players, champions, bytes) = index.Size;
+        Console.WriteLine($"boards in memory: {players} players ({champions} champions) loaded in {loaded.TotalSeconds:F1} s; " +
+                          $"{bytes / 1e6:F0} MB by count, managed heap grew {heap / 1e6:F0} MB ({heap / Math.Max(1, players)} bytes a player)");
     }
 
     static TimeSpan ChildCpu(Process p)

@@ -127,10 +127,10 @@ internal sealed class BoardCache
     /// </summary>
     public Page Keep(int board, string month, int offset, List<BoardRow> rows, long readFrom, long stamp, long now, PageJson json = null)
     {
-        var p = new Page
-        {
-            Board = board, Rows = rows.Select(r => r with { CanGift = false }).ToArray(), Json = json ?? PageJson.Of(rows), Full = rows.Count == GameEndpoints.PageSize, ReadAt = now, CheckedSeq = readFrom, Stamp = stamp,
-        };
+        var p = Unkept(board, rows, json);
+        p.ReadAt = now;
+        p.CheckedSeq = readFrom;
+        p.Stamp = stamp;
         if (rows.Count > 0)
         {
             p.First = KeyOf(rows[0], board);
@@ -141,6 +141,14 @@ internal sealed class BoardCache
         if (Interlocked.Increment(ref keeps) % 1024 == 0 && pages.Count > MaxPages) pages.Clear();
         pages[(board, month, offset)] = p;
         return p;
+    }
+
+    /// <summary>A page made as <see cref="Keep"/> makes it, for serving once without keeping.</summary>
+    public static Page Unkept(int board, List<BoardRow> rows, PageJson json = null)
+    {
+        var kept = new BoardRow[rows.Count];
+        for (int i = 0; i < kept.Length; i++) kept[i] = rows[i] with { CanGift = false };
+        return new Page { Board = board, Rows = kept, Json = json ?? PageJson.Of(rows), Full = rows.Count == GameEndpoints.PageSize };
     }
 
     public static BoardKey KeyOf(BoardRow r, int board) => board == 0 ? new(r.Score, r.At, r.UserId) : new(r.BScore, r.At, r.UserId);

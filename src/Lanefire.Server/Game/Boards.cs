@@ -19,6 +19,9 @@ internal static class Boards
     /// <summary>Every this many rows the board order is remembered, so a deep page seeks instead of counting.</summary>
     public const int FenceStride = 1024;
 
+    /// <summary>Pages sliced from memory above this offset are kept in the page cache; deeper ones are sliced each time.</summary>
+    const int KeptSlices = 2000;
+
     static readonly TimeSpan RebuildAfterChange = TimeSpan.FromSeconds(2);
     static readonly TimeSpan RebuildAnyway = TimeSpan.FromSeconds(30);
 
@@ -79,7 +82,9 @@ internal static class Boards
             var rows = new List<BoardRow>(GameEndpoints.PageSize);
             if (cache.Index.TryPage(s, board.Index, month, offset, GameEndpoints.PageSize, rows))
             {
-                cached = cache.Keep(board.Index, month, offset, rows, readFrom, 0, nowTicks);
+                // The first pages are read over and over; a deep one is one of thousands and seldom read
+                // twice before the board moves, and keeping it would only give the collector work.
+                cached = offset < KeptSlices ? cache.Keep(board.Index, month, offset, rows, readFrom, 0, nowTicks) : BoardCache.Unkept(board.Index, rows);
                 sliced = true;
             }
         }

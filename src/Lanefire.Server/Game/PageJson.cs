@@ -1,63 +1,72 @@
 using System.Buffers;
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace Lanefire.Server.Game;
 
 /// <summary>
-/// A page's rows as the bytes of the reply, made once per page read from the database: a page served from
-/// the cache then writes bytes instead of two hundred strings. Two parts of a row differ per request and
+/// A page's rows as the bytes of the reply, made once per page read from the database or sliced from
+/// memory, into one array: a page served from the cache then writes bytes instead of two hundred strings. Two parts of a row differ per request and
 /// are left out: the picture address's base (the host the caller reached us on) and the viewer's flag.
 /// Escaping is the reply writer's own default, so the bytes are what it would have written.
 /// </summary>
 internal sealed class PageJson
 {
     // One row: Head + base + Tail + flag, where Head = ["id","name","","score","level","","bscore","blevel","
-    // and Tail = /pictures/id.png","
-    readonly byte[][] heads, tails;
-    readonly int fixedLength;
+    // and Tail = /pictures/id.png","; all rows' heads and tails lie in one array, row i's head from
+    // marks[2i] to marks[2i+1] and its tail from there to marks[2i+2].
+    readonly byte[] bytes;
+    readonly int[] marks;
 
-    PageJson(byte[][] heads, byte[][] tails)
+    PageJson(byte[] bytes, int[] marks)
     {
-        this.heads = heads;
-        this.tails = tails;
-        foreach (var h in heads) fixedLength += h.Length;
-        foreach (var t in tails) fixedLength += t.Length;
+        this.bytes = bytes;
+        this.marks = marks;
     }
 
-    public int Count => heads.Length;
+    public int Count => marks.Length / 2;
+
+    [ThreadStatic] static ArrayBufferWriter<byte> buffer;
+    [ThreadStatic] static Utf8JsonWriter writer;
 
     public static PageJson Of(IReadOnlyList<BoardRow> rows)
     {
-        var heads = new byte[rows.Count][];
-        var tails = new byte[rows.Count][];
-        var buffer = new ArrayBufferWriter<byte>(256);
+        var b = buffer ??= new ArrayBufferWriter<byte>(4096);
+        b.ResetWrittenCount();
+        // The reply writer's own escaping, so the bytes are what it would have written.
+        var w = writer ??= new Utf8JsonWriter(b, new JsonWriterOptions { SkipValidation = true });
+        var marks = new int[rows.Count * 2 + 1];
+        Span<char> digits = stackalloc char[24];
         for (int i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
-            var id = r.UserId.ToString(CultureInfo.InvariantCulture);
-            buffer.ResetWrittenCount();
-            buffer.Write("["u8);
-            Value(buffer, id);
-            foreach (var v in new[] { PlayerNames.Printable(r.Name), "", r.Score.ToString(CultureInfo.InvariantCulture), r.Level.ToString(CultureInfo.InvariantCulture), "",
-                         r.BScore.ToString(CultureInfo.InvariantCulture), r.BLevel.ToString(CultureInfo.InvariantCulture) })
-            {
-                buffer.Write(","u8);
-                Value(buffer, v);
-            }
-            buffer.Write(",\""u8);
-            heads[i] = buffer.WrittenSpan.ToArray();
-            tails[i] = Encoding.UTF8.GetBytes("/pictures/" + id + ".png\",\"");
+            marks[2 * i] = b.WrittenCount;
+            w.Reset(b);
+            w.WriteStartArray();
+            Number(w, r.UserId, digits);
+            w.WriteStringValue(PlayerNames.Printable(r.Name));
+            w.WriteStringValue(ReadOnlySpan<char>.Empty);
+            Number(w, r.Score, digits);
+            Number(w, r.Level, digits);
+            w.WriteStringValue(ReadOnlySpan<char>.Empty);
+            Number(w, r.BScore, digits);
+            Number(w, r.BLevel, digits);
+            w.Flush();
+            b.Write(",\""u8);
+            marks[2 * i + 1] = b.WrittenCount;
+            b.Write("/pictures/"u8);
+            r.UserId.TryFormat(b.GetSpan(20), out int n, default, CultureInfo.InvariantCulture);
+            b.Advance(n);
+            b.Write(".png\",\""u8);
         }
-        return new PageJson(heads, tails);
+        marks[^1] = b.WrittenCount;
+        return new PageJson(b.WrittenSpan.ToArray(), marks);
     }
 
-    static void Value(ArrayBufferWriter<byte> buffer, string text)
+    static void Number(Utf8JsonWriter w, long value, Span<char> digits)
     {
-        buffer.Write("\""u8);
-        buffer.Write(JsonEncodedText.Encode(text).EncodedUtf8Bytes);
-        buffer.Write("\""u8);
+        value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        w.WriteStringValue(digits[..n]);
     }
 
     /// <summary>Writes the rows as one JSON array value, with the picture base and each row's flag filled in.</summary>
@@ -65,7 +74,7 @@ internal sealed class PageJson
     {
         var encodedBase = JsonEncodedText.Encode(pictureBase).EncodedUtf8Bytes;
         // "[" + rows joined by "," + "]", each row ending in the flag and "\"]"
-        int length = 2 + fixedLength + Count * (encodedBase.Length + 3) + Math.Max(0, Count - 1);
+        int length = 2 + marks[^1] + Count * (encodedBase.Length + 3) + Math.Max(0, Count - 1);
         var rented = ArrayPool<byte>.Shared.Rent(length);
         try
         {
@@ -75,12 +84,14 @@ internal sealed class PageJson
             for (int i = 0; i < Count; i++)
             {
                 if (i > 0) span[at++] = (byte)',';
-                heads[i].CopyTo(span[at..]);
-                at += heads[i].Length;
+                var head = bytes.AsSpan(marks[2 * i], marks[2 * i + 1] - marks[2 * i]);
+                head.CopyTo(span[at..]);
+                at += head.Length;
                 encodedBase.CopyTo(span[at..]);
                 at += encodedBase.Length;
-                tails[i].CopyTo(span[at..]);
-                at += tails[i].Length;
+                var tail = bytes.AsSpan(marks[2 * i + 1], marks[2 * i + 2] - marks[2 * i + 1]);
+                tail.CopyTo(span[at..]);
+                at += tail.Length;
                 span[at++] = rows[i].CanGift ? (byte)'1' : (byte)'0';
                 span[at++] = (byte)'"';
                 span[at++] = (byte)']';
