@@ -150,11 +150,7 @@ public class BoardIndexTests
     static async Task<List<string>> FromMemory(ServerKit kit, Player viewer, bool champion, int offset)
     {
         var s = kit.Server.Context;
-        await ServerKit.WaitUntil(() =>
-        {
-            var probe = new List<BoardRow>();
-            return s.BoardCache.Index.TryPage(s, 0, s.Month, 0, 1, probe);
-        }, "the boards to be loaded into memory");
+        await ServerKit.WaitUntil(() => s.BoardCache.Index.TryPage(s, 0, s.Month, 0, 1) != null, "the boards to be loaded into memory");
         return Rows(await Boards.PageAsync(s, champion, offset, long.Parse(viewer.Id), None));
     }
 

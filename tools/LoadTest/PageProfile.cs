@@ -30,6 +30,21 @@ static class PageProfile
             ("  first page from the cache (+ flags)", () => Boards.PageAsync(s, false, 0, viewer, default)),
             ("  page 51 from the cache (+ flags)", () => Boards.PageAsync(s, false, Math.Min(deep, 1000), viewer, default)),
             ("  deep page sliced from memory (+ flags)", () => Boards.PageAsync(s, false, deep + 20 * Random.Shared.Next(1000), viewer, default)),
+            ("    the slice alone", () =>
+            {
+                s.BoardCache.Index.TryPage(s, 0, s.Month, deep + 20 * Random.Shared.Next(1000), GameEndpoints.PageSize);
+                return Task.CompletedTask;
+            }),
+            ("    the slice and its bytes", () =>
+            {
+                BoardCache.Unkept(0, s.BoardCache.Index.TryPage(s, 0, s.Month, deep + 20 * Random.Shared.Next(1000), GameEndpoints.PageSize));
+                return Task.CompletedTask;
+            }),
+            ("    a cache miss", () =>
+            {
+                s.BoardCache.Find(0, s.Month, deep + 20 * Random.Shared.Next(1000), 0);
+                return Task.CompletedTask;
+            }),
         };
         Console.WriteLine();
         Console.WriteLine($"WHERE A PAGE'S TIME GOES (one call at a time, {rounds} each, nothing else running):");

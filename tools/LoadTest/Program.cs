@@ -491,7 +491,7 @@ static class LoadRun
         long heap0 = GC.GetTotalMemory(true);
         var watch = Stopwatch.StartNew();
         // Bounded: a million players load in a few seconds.
-        while (!index.TryPage(s, 0, s.Month, 0, 1, new List<Lanefire.Server.Game.BoardRow>()) && watch.Elapsed < TimeSpan.FromMinutes(3))
+        while (index.TryPage(s, 0, s.Month, 0, 1) == null && watch.Elapsed < TimeSpan.FromMinutes(3))
             await Task.Delay(50);
         var loaded = watch.Elapsed;
         long heap = GC.GetTotalMemory(true) - heap0;

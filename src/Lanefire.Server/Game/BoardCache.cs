@@ -125,7 +125,7 @@ internal sealed class BoardCache
     /// Keeps a page read at log position <paramref name="readFrom"/> and change number <paramref name="stamp"/>,
     /// unless a change logged while it was being read touches it; returns the page either way.
     /// </summary>
-    public Page Keep(int board, string month, int offset, List<BoardRow> rows, long readFrom, long stamp, long now, PageJson json = null)
+    public Page Keep(int board, string month, int offset, IReadOnlyList<BoardRow> rows, long readFrom, long stamp, long now, PageJson json = null)
     {
         var p = Unkept(board, rows, json);
         p.ReadAt = now;
@@ -144,10 +144,12 @@ internal sealed class BoardCache
     }
 
     /// <summary>A page made as <see cref="Keep"/> makes it, for serving once without keeping.</summary>
-    public static Page Unkept(int board, List<BoardRow> rows, PageJson json = null)
+    public static Page Unkept(int board, IReadOnlyList<BoardRow> rows, PageJson json = null)
     {
-        var kept = new BoardRow[rows.Count];
-        for (int i = 0; i < kept.Length; i++) kept[i] = rows[i] with { CanGift = false };
+        // Rows sliced from memory come without flags, in an array of their own, and are kept as they are.
+        var kept = rows as BoardRow[] ?? new BoardRow[rows.Count];
+        if (kept != rows)
+            for (int i = 0; i < kept.Length; i++) kept[i] = rows[i] with { CanGift = false };
         return new Page { Board = board, Rows = kept, Json = json ?? PageJson.Of(rows), Full = rows.Count == GameEndpoints.PageSize };
     }
 

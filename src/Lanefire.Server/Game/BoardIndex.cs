@@ -51,7 +51,7 @@ internal readonly record struct BoardEntry(long UserId, string Name, long Score,
 
 /// <summary>
 /// This month's two boards in memory, kept in step with the store, so that any page, however deep, is a
-/// slice read under a short lock: no SQL and no sort.
+/// slice read under a short read lock: no SQL and no sort.
 /// <list type="bullet">
 /// <item>Loaded from the store in the background, in one read, the first time a page wants it, and again
 /// after anything that changes the boards wholesale (a ban, a removal, seeding, a new month, a change
@@ -67,7 +67,8 @@ internal sealed class BoardIndex
 {
     enum State { Empty, Loading, Ready }
 
-    readonly object gate = new();
+    // Pages read under the read side, all at once; changes, loads and drops take the write side.
+    readonly ReaderWriterLockSlim gate = new(LockRecursionPolicy.NoRecursion);
     State state;
     string month;
     Dictionary<long, BoardEntry> entries = new();
@@ -89,58 +90,74 @@ internal sealed class BoardIndex
     {
         get
         {
-            lock (gate)
+            gate.EnterReadLock();
+            try
             {
                 // A dictionary entry is its key, the entry and two ints; a name is a string object.
                 long names = 0;
                 foreach (var e in entries.Values) names += 22 + 2L * e.Name.Length;
                 return (entries.Count, champions.Count, entries.Count * (8 + 72 + 8 + 4L) + names + friends.Bytes + champions.Bytes);
             }
+            finally { gate.ExitReadLock(); }
         }
     }
 
     /// <summary>
-    /// Fills <paramref name="into"/> with the rows of a page and says true; false (and a load started) when
-    /// the boards of <paramref name="month"/> are not in memory yet.
+    /// The rows of a page (their gift flags unset); null (and a load started) when the boards of
+    /// <paramref name="month"/> are not in memory yet.
     /// </summary>
-    public bool TryPage(ServerContext s, int board, string month, int offset, int size, List<BoardRow> into)
+    public BoardRow[] TryPage(ServerContext s, int board, string month, int offset, int size)
     {
         Span<BoardKey> keys = stackalloc BoardKey[size];
-        lock (gate)
+        gate.EnterReadLock();
+        try
+        {
+            if (state == State.Ready && this.month == month)
+            {
+                int n = (board == 0 ? friends : champions).CopyRange(offset, keys);
+                var rows = new BoardRow[n];
+                for (int i = 0; i < n; i++) rows[i] = entries[keys[i].Id].Row(board);
+                return rows;
+            }
+        }
+        finally { gate.ExitReadLock(); }
+        gate.EnterWriteLock();
+        try
         {
             wanted = true;
-            if (state != State.Ready || this.month != month)
-            {
-                if (state != State.Loading || this.month != month) StartLoad(s, month);
-                return false;
-            }
-            int n = (board == 0 ? friends : champions).CopyRange(offset, keys);
-            for (int i = 0; i < n; i++) into.Add(entries[keys[i].Id].Row(board));
-            return true;
+            // Loaded or loading meanwhile: this page is read from the store once more.
+            if (state == State.Empty || this.month != month) StartLoad(s, month);
+            return null;
         }
+        finally { gate.ExitWriteLock(); }
     }
 
     /// <summary>A committed entry of <paramref name="month"/>; ignored when the boards in memory are of another month.</summary>
     public void Apply(string month, BoardEntry e)
     {
-        lock (gate)
+        gate.EnterWriteLock();
+        try
         {
             if (this.month != month) return;
             if (state == State.Loading) pending.Add(e);
             else if (state == State.Ready) Put(e);
         }
+        finally { gate.ExitWriteLock(); }
     }
 
     /// <summary>Whether the boards in memory hold an entry of the player.</summary>
     public bool Holds(long userId)
     {
-        lock (gate) return entries.ContainsKey(userId);
+        gate.EnterReadLock();
+        try { return entries.ContainsKey(userId); }
+        finally { gate.ExitReadLock(); }
     }
 
     /// <summary>Something changed the boards wholesale, or may have been missed: nothing here is served until loaded anew.</summary>
     public void Invalidate(ServerContext s)
     {
-        lock (gate)
+        gate.EnterWriteLock();
+        try
         {
             generation++;
             bool reload = wanted && state != State.Empty;
@@ -152,6 +169,7 @@ internal sealed class BoardIndex
             retryAfter = 0;
             if (reload && s.MemoryComplete) StartLoad(s, s.Month);
         }
+        finally { gate.ExitWriteLock(); }
     }
 
     void Put(BoardEntry e)
@@ -179,7 +197,7 @@ internal sealed class BoardIndex
         }
     }
 
-    // Called under the lock.
+    // Called under the write side.
     void StartLoad(ServerContext s, string forMonth)
     {
         long now = s.Clock.GetTimestamp();
@@ -215,7 +233,8 @@ internal sealed class BoardIndex
             Array.Sort(champ);
             var f = RankedKeys.FromSorted(friendKeys);
             var ch = RankedKeys.FromSorted(champ);
-            lock (gate)
+            gate.EnterWriteLock();
+            try
             {
                 if (generation != loading || state != State.Loading) return;
                 entries = map;
@@ -226,10 +245,12 @@ internal sealed class BoardIndex
                 state = State.Ready;
                 Loads++;
             }
+            finally { gate.ExitWriteLock(); }
         }
         catch (Exception e)
         {
-            lock (gate)
+            gate.EnterWriteLock();
+            try
             {
                 if (generation != loading) return;
                 state = State.Empty;
@@ -237,6 +258,7 @@ internal sealed class BoardIndex
                 // Pages are read from the store meanwhile; a few seconds before the next try.
                 retryAfter = s.Clock.GetTimestamp() + 5 * s.Clock.TimestampFrequency;
             }
+            finally { gate.ExitWriteLock(); }
             if (e is not ObjectDisposedException)
                 s.Log.LogWarning("Boards not loaded into memory, pages are read from the store: {Kind}: {Message}", e.GetType().Name, e.Message);
         }

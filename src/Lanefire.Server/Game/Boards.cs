@@ -79,8 +79,7 @@ internal static class Boards
         bool sliced = false;
         if (cached == null && useCache && memory && check == null)
         {
-            var rows = new List<BoardRow>(GameEndpoints.PageSize);
-            if (cache.Index.TryPage(s, board.Index, month, offset, GameEndpoints.PageSize, rows))
+            if (cache.Index.TryPage(s, board.Index, month, offset, GameEndpoints.PageSize) is { } rows)
             {
                 // The first pages are read over and over; a deep one is one of thousands and seldom read
                 // twice before the board moves, and keeping it would only give the collector work.
