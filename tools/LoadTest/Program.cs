@@ -209,6 +209,36 @@ sealed class Client
 
     public static string PathOf(string endpoint) => "/quorvane/api/api/" + endpoint + "/postdata/format/json";
 
+    /// <summary>Sends, times and checks one call; true when the reply is a success.</summary>
+    /// <remarks>
+    /// Only the status is read, straight from the bytes: the tool shares the process (and always the
+    /// machine) with the server, and building a document of every page would count against the pages.
+    /// </remarks>
+    public async Task<bool> Check(string label, HttpMethod method, string path, IEnumerable<KeyValuePair<string, string>> form)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (form != null) request.Content = new FormUrlEncodedContent(form);
+        if (Token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+        long sent = Stopwatch.GetTimestamp();
+        if (Due is { } due) stats.AddLag(Stopwatch.GetElapsedTime(due, sent).TotalMilliseconds);
+        try
+        {
+            using var reply = await Http.SendAsync(request);
+            var body = await reply.Content.ReadAsByteArrayAsync();
+            stats.Add(label, Stopwatch.GetElapsedTime(Due ?? sent).TotalMilliseconds);
+            var reader = new Utf8JsonReader(body);
+            bool ok = reply.IsSuccessStatusCode && reader.Read() && reader.TokenType == JsonTokenType.StartObject && reader.Read() && reader.Read()
+                      && reader.TokenType == JsonTokenType.String && reader.ValueTextEquals("1"u8);
+            if (!ok) stats.Errors.Add($"{label}: {(int)reply.StatusCode} {System.Text.Encoding.UTF8.GetString(body, 0, Math.Min(body.Length, 200))}");
+            return ok;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or System.Net.Sockets.SocketException)
+        {
+            stats.Errors.Add($"{label}: {e.GetType().Name} {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Sends, times and parses one call; null when the transport failed.</summary>
     public async Task<JsonElement?> Call(string label, HttpMethod method, string path, IEnumerable<KeyValuePair<string, string>> form, bool expectOk = true)
     {
@@ -279,7 +309,7 @@ sealed class Client
 
     public const string FirstPage = "user_list (first page)", DeepPage = "user_list (deep page)", Plainest = "return_datetime";
 
-    public Task<JsonElement?> Page(bool champion, int offset) => Call(offset == 0 ? FirstPage : DeepPage, HttpMethod.Post,
+    public Task<bool> Page(bool champion, int offset) => Check(offset == 0 ? FirstPage : DeepPage, HttpMethod.Post,
         PathOf("user_list_with_pagination"), new Dictionary<string, string> { ["user_id"] = UserId, ["is_bronze_user"] = champion ? "1" : "0", ["offset"] = offset.ToString(CultureInfo.InvariantCulture) });
 
     public Task<JsonElement?> Give(string other) => Call("sharekey", HttpMethod.Post, PathOf("sharekey"),
@@ -296,7 +326,7 @@ sealed class Client
         return givers;
     }
 
-    public Task<JsonElement?> Clock() => Call("return_datetime", HttpMethod.Post, PathOf("return_datetime"), new Dictionary<string, string> { ["timezone"] = "Europe/Dublin" });
+    public Task<bool> Clock() => Check("return_datetime", HttpMethod.Post, PathOf("return_datetime"), new Dictionary<string, string> { ["timezone"] = "Europe/Dublin" });
 
     // The server's own list of profile fields, with a new account's values.
     public static bool WithRecords;
@@ -431,20 +461,36 @@ static class LoadRun
             stats.Print(seconds);
             errors.AddRange(stats.Errors);
 
-            // Throughput: each read endpoint alone, so its rate is its own and not the mix's share.
+            // Throughput: each read endpoint alone, so its rate is its own and not the mix's share. The
+            // endpoints take turns, a second at a time, so that the machine's other work, which comes and
+            // goes, weighs on each of them alike.
             Console.WriteLine();
-            Console.WriteLine("CLOSED LOOP (throughput, one endpoint at a time):");
-            var alone = TimeSpan.FromSeconds(Math.Max(3, o.Seconds / 4));
+            int rounds = Math.Max(3, o.Seconds / 4);
+            Console.WriteLine($"CLOSED LOOP (throughput, one endpoint at a time, taking turns a second each, {rounds} turns):");
+            var endpoints = new[] { (Client.Plainest, Mix.Op.Clock), (Client.FirstPage, Mix.Op.FirstPage), (Client.DeepPage, Mix.Op.DeepPage) };
+            var alone = endpoints.ToDictionary(e => e.Item1, _ => (Stats: new Stats(), Seconds: 0.0, Sources: (Hits: 0L, Sliced: 0L, Misses: 0L)));
+            // Each endpoint keeps its clients (and their connections) from turn to turn.
+            var turnClients = endpoints.ToDictionary(e => e.Item1, e => clients.Select(c => c.For(alone[e.Item1].Stats)).ToArray());
+            for (int turn = 0; turn < rounds; turn++)
+                for (int k = 0; k < endpoints.Length; k++)
+                {
+                    var (label, op) = endpoints[(turn + k) % endpoints.Length];
+                    var one = alone[label];
+                    var sources0 = Sources(server);
+                    one.Seconds += await ClosedLoop(turnClients[label], o, ledger, one.Stats, TimeSpan.FromSeconds(1), _ => op);
+                    var sources = Sources(server);
+                    one.Sources = (one.Sources.Hits + sources.Hits - sources0.Hits, one.Sources.Sliced + sources.Sliced - sources0.Sliced, one.Sources.Misses + sources.Misses - sources0.Misses);
+                    alone[label] = one;
+                }
             var rates = new Dictionary<string, double>();
-            foreach (var (label, op) in new[] { (Client.Plainest, Mix.Op.Clock), (Client.FirstPage, Mix.Op.FirstPage), (Client.DeepPage, Mix.Op.DeepPage) })
+            foreach (var (label, op) in endpoints)
             {
-                var one = new Stats();
-                var sources0 = Sources(server);
-                var secs = await ClosedLoop(clients.Select(c => c.For(one)).ToArray(), o, ledger, one, alone, _ => op);
-                rates[label] = one.Count(label) / secs;
-                one.PrintOne(label, secs);
-                if (server != null && op != Mix.Op.Clock) Console.WriteLine($"{"",26} {PageSources(server, sources0)}");
-                errors.AddRange(one.Errors);
+                var one = alone[label];
+                rates[label] = one.Stats.Count(label) / one.Seconds;
+                one.Stats.PrintOne(label, one.Seconds);
+                if (server != null && op != Mix.Op.Clock)
+                    Console.WriteLine($"{"",26} from the page cache {one.Sources.Hits}, sliced from the boards in memory {one.Sources.Sliced}, read from the store {one.Sources.Misses}");
+                errors.AddRange(one.Stats.Errors);
             }
             foreach (var page in new[] { Client.FirstPage, Client.DeepPage })
                 Console.WriteLine($"{page}: {rates[page] / rates[Client.Plainest]:P0} of {Client.Plainest}'s throughput (target at least {TargetShare:P0})" +

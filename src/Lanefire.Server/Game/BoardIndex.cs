@@ -5,6 +5,11 @@ namespace Lanefire.Server.Game;
 /// <summary>A player's month entry as both boards show it, with the name the rows carry.</summary>
 internal readonly record struct BoardEntry(long UserId, string Name, long Score, long Level, long At, bool Champion, long BScore, long BLevel, long BAt)
 {
+    /// <summary>The name as pages show it, worked out once (the same string when the name is clean already).</summary>
+    public string Shown { get; private init; }
+
+    public BoardEntry WithShown() => this with { Shown = PlayerNames.Printable(Name) };
+
     public BoardKey FriendsKey => new(Score, At, UserId);
     public BoardKey? ChampionKey => Champion ? new BoardKey(BScore, BAt, UserId) : null;
 
@@ -16,7 +21,7 @@ internal readonly record struct BoardEntry(long UserId, string Name, long Score,
     /// </summary>
     public BoardEntry Merge(BoardEntry other)
     {
-        var e = this with { Name = other.Name, Level = Math.Max(Level, other.Level), BLevel = Math.Max(BLevel, other.BLevel) };
+        var e = this with { Name = other.Name, Shown = other.Shown, Level = Math.Max(Level, other.Level), BLevel = Math.Max(BLevel, other.BLevel) };
         if (other.Score > Score) e = e with { Score = other.Score, At = other.At };
         if ((other.Champion && !Champion) || (other.Champion == Champion && other.BScore > BScore))
             e = e with { Champion = other.Champion, BScore = other.BScore, BAt = other.BAt };
@@ -25,7 +30,7 @@ internal readonly record struct BoardEntry(long UserId, string Name, long Score,
         return e;
     }
 
-    public BoardRow Row(int board) => new(UserId, Name, Score, Level, BScore, BLevel, board == 0 ? At : BAt, false);
+    public BoardRow Row(int board) => new(UserId, Name, Score, Level, BScore, BLevel, board == 0 ? At : BAt, false, Shown);
 
     /// <summary>The entry as the change feed carries it to the other instances; the name last, as it may hold the separator.</summary>
     public string ToFeed(string month) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -96,7 +101,7 @@ internal sealed class BoardIndex
                 // A dictionary entry is its key, the entry and two ints; a name is a string object.
                 long names = 0;
                 foreach (var e in entries.Values) names += 22 + 2L * e.Name.Length;
-                return (entries.Count, champions.Count, entries.Count * (8 + 72 + 8 + 4L) + names + friends.Bytes + champions.Bytes);
+                return (entries.Count, champions.Count, entries.Count * (8 + 80 + 8 + 4L) + names + friends.Bytes + champions.Bytes);
             }
             finally { gate.ExitReadLock(); }
         }
@@ -174,6 +179,7 @@ internal sealed class BoardIndex
 
     void Put(BoardEntry e)
     {
+        e = e.WithShown();
         if (entries.TryGetValue(e.UserId, out var old))
         {
             var merged = old.Merge(e);
@@ -222,7 +228,7 @@ internal sealed class BoardIndex
             var championKeys = new List<BoardKey>();
             for (int i = 0; i < read.Count; i++)
             {
-                var e = read[i];
+                var e = read[i].WithShown();
                 map[e.UserId] = e;
                 friendKeys[i] = e.FriendsKey;
                 if (e.ChampionKey is { } k) championKeys.Add(k);

@@ -3,8 +3,11 @@ using Lanefire.Server.Identity;
 
 namespace Lanefire.Server.Game;
 
-/// <summary>A board row; <see cref="At"/> is when the row's board score was reached (its place among equal scores).</summary>
-internal readonly record struct BoardRow(long UserId, string Name, long Score, long Level, long BScore, long BLevel, long At, bool CanGift);
+/// <summary>
+/// A board row; <see cref="At"/> is when the row's board score was reached (its place among equal scores),
+/// <see cref="Shown"/> the name as a page shows it when that is already known (rows from memory).
+/// </summary>
+internal readonly record struct BoardRow(long UserId, string Name, long Score, long Level, long BScore, long BLevel, long At, bool CanGift, string Shown = null);
 
 /// <summary>A page for one viewer (flags filled in), and its rows ready to write.</summary>
 internal sealed record BoardPage(List<BoardRow> Rows, PageJson Json);

@@ -44,7 +44,7 @@ internal sealed class PageJson
             w.Reset(b);
             w.WriteStartArray();
             Number(w, r.UserId, digits);
-            w.WriteStringValue(PlayerNames.Printable(r.Name));
+            w.WriteStringValue(r.Shown ?? PlayerNames.Printable(r.Name));
             w.WriteStringValue(ReadOnlySpan<char>.Empty);
             Number(w, r.Score, digits);
             Number(w, r.Level, digits);
