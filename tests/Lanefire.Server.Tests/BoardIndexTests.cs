@@ -137,6 +137,9 @@ public class BoardIndexTests
             w.WriteEndArray();
         });
         Assert.Equal(expected, Write(w => PageJson.Of(rows).WriteArray(w, pictureBase, rows)));
+        Assert.Equal(expected, Write(w => PageJson.Live.WriteArray(w, pictureBase, rows)));
+        var longBase = "http://" + new string('h', 5000);
+        Assert.Equal(Write(w => PageJson.Of(rows).WriteArray(w, longBase, rows)), Write(w => PageJson.Live.WriteArray(w, longBase, rows)));
         Assert.Equal("[]", Write(w => PageJson.Of(new List<BoardRow>()).WriteArray(w, pictureBase, new List<BoardRow>())));
     }
 
@@ -204,6 +207,31 @@ public class BoardIndexTests
                 Assert.Equal(await Stored(kit, viewer, champion, offset), await FromMemory(kit, viewer, champion, offset));
         }
         Assert.True(cache.Sliced - sliced0 > 50, $"only {cache.Sliced - sliced0} pages were sliced from memory");
+    }
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task ADeepPageServedOnceCarriesTheViewersFlagsAndIsNotKept(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var viewer = (await Players(kit, 1))[0];
+        Assert.True((await Upload(kit, viewer, 5)).Ok);
+        await AdminEndpoints.SeedAsync(kit.Server.Context, 2100, 1, None);
+        const int deep = 2040;
+        var stored = await Stored(kit, viewer, false, deep);
+        var given = long.Parse(stored[3].Split('|')[0]);
+        Assert.True((await kit.ShareKey(viewer.Account, viewer.Id, given.ToString())).Ok);
+
+        var cache = kit.Server.Context.BoardCache;
+        await FromMemory(kit, viewer, false, 0);
+        long sliced = cache.Sliced;
+        var served = await kit.Page(viewer.Account, viewer.Id, false, deep);
+        Assert.Equal(sliced + 1, cache.Sliced);
+        Assert.Null(cache.Find(0, kit.Server.Context.Month, deep, kit.Clock.Now.UtcTicks));
+        var rows = BoardAndGiftTests.Rows(served);
+        Assert.Equal(await Stored(kit, viewer, false, deep), rows.Select(r =>
+            string.Join("|", r[0].GetString(), r[1].GetString(), r[3].GetString(), r[4].GetString(), r[6].GetString(), r[7].GetString(), r[9].GetString() == "1")).ToList());
+        Assert.Equal("0", rows[3][9].GetString());
+        Assert.Equal(20, rows.Count(r => r[8].GetString() == new Uri(kit.Http.BaseAddress!, "/pictures/" + r[0].GetString() + ".png").ToString()));
     }
 
     [PostgresFact]

@@ -37,7 +37,10 @@ static class PageProfile
             }),
             ("    the slice and its bytes", () =>
             {
-                BoardCache.Unkept(0, s.BoardCache.Index.TryPage(s, 0, s.Month, deep + 20 * Random.Shared.Next(1000), GameEndpoints.PageSize));
+                var rows = s.BoardCache.Index.TryPage(s, 0, s.Month, deep + 20 * Random.Shared.Next(1000), GameEndpoints.PageSize);
+                var w = new System.Text.Json.Utf8JsonWriter(System.IO.Stream.Null);
+                PageJson.Live.WriteArray(w, "http://127.0.0.1:8080", rows);
+                w.Flush();
                 return Task.CompletedTask;
             }),
             ("    a cache miss", () =>

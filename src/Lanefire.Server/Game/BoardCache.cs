@@ -146,10 +146,8 @@ internal sealed class BoardCache
     /// <summary>A page made as <see cref="Keep"/> makes it, for serving once without keeping.</summary>
     public static Page Unkept(int board, IReadOnlyList<BoardRow> rows, PageJson json = null)
     {
-        // Rows sliced from memory come without flags, in an array of their own, and are kept as they are.
-        var kept = rows as BoardRow[] ?? new BoardRow[rows.Count];
-        if (kept != rows)
-            for (int i = 0; i < kept.Length; i++) kept[i] = rows[i] with { CanGift = false };
+        var kept = new BoardRow[rows.Count];
+        for (int i = 0; i < kept.Length; i++) kept[i] = rows[i] with { CanGift = false };
         return new Page { Board = board, Rows = kept, Json = json ?? PageJson.Of(rows), Full = rows.Count == GameEndpoints.PageSize };
     }
 

@@ -111,7 +111,7 @@ internal sealed class BoardIndex
     /// The rows of a page (their gift flags unset); null (and a load started) when the boards of
     /// <paramref name="month"/> are not in memory yet.
     /// </summary>
-    public BoardRow[] TryPage(ServerContext s, int board, string month, int offset, int size)
+    public List<BoardRow> TryPage(ServerContext s, int board, string month, int offset, int size)
     {
         Span<BoardKey> keys = stackalloc BoardKey[size];
         gate.EnterReadLock();
@@ -120,8 +120,8 @@ internal sealed class BoardIndex
             if (state == State.Ready && this.month == month)
             {
                 int n = (board == 0 ? friends : champions).CopyRange(offset, keys);
-                var rows = new BoardRow[n];
-                for (int i = 0; i < n; i++) rows[i] = entries[keys[i].Id].Row(board);
+                var rows = new List<BoardRow>(n);
+                for (int i = 0; i < n; i++) rows.Add(entries[keys[i].Id].Row(board));
                 return rows;
             }
         }

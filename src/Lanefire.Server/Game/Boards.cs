@@ -85,7 +85,15 @@ internal static class Boards
             if (cache.Index.TryPage(s, board.Index, month, offset, GameEndpoints.PageSize) is { } rows)
             {
                 // The first pages are read over and over; a deep one is one of thousands and seldom read
-                // twice before the board moves, and keeping it would only give the collector work.
+                // twice before the board moves: it is served once, flags set in its own rows and the rows
+                // written straight into the reply, and keeping it would only give the collector work.
+                if (offset >= KeptSlices && await s.GiftsToday.ForAsync(s.Db, day, ct) is { } given)
+                {
+                    for (int i = 0; i < rows.Count; i++)
+                        rows[i] = rows[i] with { CanGift = rows[i].UserId != viewer && !given.Gave(viewer, rows[i].UserId) };
+                    Interlocked.Increment(ref cache.Sliced);
+                    return new BoardPage(rows, PageJson.Live);
+                }
                 cached = offset < KeptSlices ? cache.Keep(board.Index, month, offset, rows, readFrom, 0, nowTicks) : BoardCache.Unkept(board.Index, rows);
                 sliced = true;
             }

@@ -24,7 +24,13 @@ internal sealed class PageJson
         this.marks = marks;
     }
 
-    public int Count => marks.Length / 2;
+    public int Count => marks == null ? 0 : marks.Length / 2;
+
+    /// <summary>
+    /// Bytes for a page served once and never kept: its rows are written straight into the reply as it
+    /// goes out, the way <see cref="Of"/> would have written them, with no array in between.
+    /// </summary>
+    public static readonly PageJson Live = new(null, null);
 
     [ThreadStatic] static ArrayBufferWriter<byte> buffer;
     [ThreadStatic] static Utf8JsonWriter writer;
@@ -63,6 +69,43 @@ internal sealed class PageJson
         return new PageJson(b.WrittenSpan.ToArray(), marks);
     }
 
+    static void WriteLive(Utf8JsonWriter w, string pictureBase, IReadOnlyList<BoardRow> rows)
+    {
+        Span<char> digits = stackalloc char[24];
+        const string folder = "/pictures/", png = ".png";
+        Span<char> picture = stackalloc char[Math.Min(pictureBase.Length + folder.Length + 20 + png.Length, 4096)];
+        bool fits = picture.Length == pictureBase.Length + folder.Length + 20 + png.Length;
+        w.WriteStartArray();
+        foreach (var r in rows)
+        {
+            w.WriteStartArray();
+            Number(w, r.UserId, digits);
+            w.WriteStringValue(r.Shown ?? PlayerNames.Printable(r.Name));
+            w.WriteStringValue(ReadOnlySpan<char>.Empty);
+            Number(w, r.Score, digits);
+            Number(w, r.Level, digits);
+            w.WriteStringValue(ReadOnlySpan<char>.Empty);
+            Number(w, r.BScore, digits);
+            Number(w, r.BLevel, digits);
+            if (fits)
+            {
+                pictureBase.AsSpan().CopyTo(picture);
+                int at = pictureBase.Length;
+                folder.AsSpan().CopyTo(picture[at..]);
+                at += folder.Length;
+                r.UserId.TryFormat(picture[at..], out int n, default, CultureInfo.InvariantCulture);
+                at += n;
+                png.AsSpan().CopyTo(picture[at..]);
+                w.WriteStringValue(picture[..(at + png.Length)]);
+            }
+            else
+                w.WriteStringValue(pictureBase + folder + r.UserId.ToString(CultureInfo.InvariantCulture) + png);
+            w.WriteStringValue(r.CanGift ? "1" : "0");
+            w.WriteEndArray();
+        }
+        w.WriteEndArray();
+    }
+
     static void Number(Utf8JsonWriter w, long value, Span<char> digits)
     {
         value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
@@ -72,6 +115,11 @@ internal sealed class PageJson
     /// <summary>Writes the rows as one JSON array value, with the picture base and each row's flag filled in.</summary>
     public void WriteArray(Utf8JsonWriter w, string pictureBase, IReadOnlyList<BoardRow> rows)
     {
+        if (bytes == null)
+        {
+            WriteLive(w, pictureBase, rows);
+            return;
+        }
         var encodedBase = JsonEncodedText.Encode(pictureBase).EncodedUtf8Bytes;
         // "[" + rows joined by "," + "]", each row ending in the flag and "\"]"
         int length = 2 + marks[^1] + Count * (encodedBase.Length + 3) + Math.Max(0, Count - 1);
