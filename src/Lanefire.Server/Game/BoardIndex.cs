@@ -72,8 +72,36 @@ internal sealed class BoardIndex
 {
     enum State { Empty, Loading, Ready }
 
-    // Pages read under the read side, all at once; changes, loads and drops take the write side.
-    readonly ReaderWriterLockSlim gate = new(LockRecursionPolicy.NoRecursion);
+    // Pages are read under one of several locks, picked by thread, so readers seldom meet; a change, a
+    // load or a drop takes them all. (A reader-writer lock keeps one counter that every reader writes,
+    // and under many readers on a busy machine they queued on it.) Each lock is an array of its own so
+    // that no two share a cache line.
+    const int Stripes = 16;
+    readonly long[][] gates = Enumerable.Range(0, Stripes).Select(_ => new long[16]).ToArray();
+
+    ReadSide Read() => new(gates[Environment.CurrentManagedThreadId & (Stripes - 1)]);
+    WriteSide Write() => new(gates);
+
+    readonly ref struct ReadSide
+    {
+        readonly object gate;
+        public ReadSide(object gate) { this.gate = gate; Monitor.Enter(gate); }
+        public void Dispose() => Monitor.Exit(gate);
+    }
+
+    readonly ref struct WriteSide
+    {
+        readonly long[][] gates;
+        public WriteSide(long[][] gates)
+        {
+            this.gates = gates;
+            foreach (var g in gates) Monitor.Enter(g);
+        }
+        public void Dispose()
+        {
+            for (int i = gates.Length - 1; i >= 0; i--) Monitor.Exit(gates[i]);
+        }
+    }
     State state;
     string month;
     Dictionary<long, BoardEntry> entries = new();
@@ -95,15 +123,13 @@ internal sealed class BoardIndex
     {
         get
         {
-            gate.EnterReadLock();
-            try
+            using (Read())
             {
                 // A dictionary entry is its key, the entry and two ints; a name is a string object.
                 long names = 0;
                 foreach (var e in entries.Values) names += 22 + 2L * e.Name.Length;
                 return (entries.Count, champions.Count, entries.Count * (8 + 80 + 8 + 4L) + names + friends.Bytes + champions.Bytes);
             }
-            finally { gate.ExitReadLock(); }
         }
     }
 
@@ -114,8 +140,7 @@ internal sealed class BoardIndex
     public List<BoardRow> TryPage(ServerContext s, int board, string month, int offset, int size)
     {
         Span<BoardKey> keys = stackalloc BoardKey[size];
-        gate.EnterReadLock();
-        try
+        using (Read())
         {
             if (state == State.Ready && this.month == month)
             {
@@ -125,44 +150,37 @@ internal sealed class BoardIndex
                 return rows;
             }
         }
-        finally { gate.ExitReadLock(); }
-        gate.EnterWriteLock();
-        try
+        using (Write())
         {
             wanted = true;
             // Loaded or loading meanwhile: this page is read from the store once more.
             if (state == State.Empty || this.month != month) StartLoad(s, month);
             return null;
         }
-        finally { gate.ExitWriteLock(); }
     }
 
     /// <summary>A committed entry of <paramref name="month"/>; ignored when the boards in memory are of another month.</summary>
     public void Apply(string month, BoardEntry e)
     {
-        gate.EnterWriteLock();
-        try
+        e = e.WithShown(); // outside the lock
+        using (Write())
         {
             if (this.month != month) return;
             if (state == State.Loading) pending.Add(e);
             else if (state == State.Ready) Put(e);
         }
-        finally { gate.ExitWriteLock(); }
     }
 
     /// <summary>Whether the boards in memory hold an entry of the player.</summary>
     public bool Holds(long userId)
     {
-        gate.EnterReadLock();
-        try { return entries.ContainsKey(userId); }
-        finally { gate.ExitReadLock(); }
+        using (Read()) return entries.ContainsKey(userId);
     }
 
     /// <summary>Something changed the boards wholesale, or may have been missed: nothing here is served until loaded anew.</summary>
     public void Invalidate(ServerContext s)
     {
-        gate.EnterWriteLock();
-        try
+        using (Write())
         {
             generation++;
             bool reload = wanted && state != State.Empty;
@@ -174,12 +192,10 @@ internal sealed class BoardIndex
             retryAfter = 0;
             if (reload && s.MemoryComplete) StartLoad(s, s.Month);
         }
-        finally { gate.ExitWriteLock(); }
     }
 
     void Put(BoardEntry e)
     {
-        e = e.WithShown();
         if (entries.TryGetValue(e.UserId, out var old))
         {
             var merged = old.Merge(e);
@@ -239,8 +255,7 @@ internal sealed class BoardIndex
             Array.Sort(champ);
             var f = RankedKeys.FromSorted(friendKeys);
             var ch = RankedKeys.FromSorted(champ);
-            gate.EnterWriteLock();
-            try
+            using (Write())
             {
                 if (generation != loading || state != State.Loading) return;
                 entries = map;
@@ -251,12 +266,10 @@ internal sealed class BoardIndex
                 state = State.Ready;
                 Loads++;
             }
-            finally { gate.ExitWriteLock(); }
-        }
+            }
         catch (Exception e)
         {
-            gate.EnterWriteLock();
-            try
+            using (Write())
             {
                 if (generation != loading) return;
                 state = State.Empty;
@@ -264,8 +277,7 @@ internal sealed class BoardIndex
                 // Pages are read from the store meanwhile; a few seconds before the next try.
                 retryAfter = s.Clock.GetTimestamp() + 5 * s.Clock.TimestampFrequency;
             }
-            finally { gate.ExitWriteLock(); }
-            if (e is not ObjectDisposedException)
+                if (e is not ObjectDisposedException)
                 s.Log.LogWarning("Boards not loaded into memory, pages are read from the store: {Kind}: {Message}", e.GetType().Name, e.Message);
         }
     }
