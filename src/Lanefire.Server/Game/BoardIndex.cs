@@ -239,18 +239,21 @@ internal sealed class BoardIndex
             await using (var c = await s.Db.OpenAsync(CancellationToken.None))
                 await BoardStore.ReadMonthAsync(c, forMonth, read.Add, CancellationToken.None);
             // Sorting and building happen outside the lock: pages go on being read from the store meanwhile.
+            // The entries and their names are laid down in board order, so that a page's rows lie
+            // together in memory rather than one cache miss apart each.
+            read.Sort((a, b) => a.FriendsKey.CompareTo(b.FriendsKey));
             var map = new Dictionary<long, BoardEntry>(read.Count);
             var friendKeys = new BoardKey[read.Count];
             var championKeys = new List<BoardKey>();
             for (int i = 0; i < read.Count; i++)
             {
-                var e = read[i].WithShown();
+                var e = read[i] with { Name = new string(read[i].Name) };
+                e = e.WithShown();
                 map[e.UserId] = e;
                 friendKeys[i] = e.FriendsKey;
                 if (e.ChampionKey is { } k) championKeys.Add(k);
             }
             read = null;
-            Array.Sort(friendKeys);
             var champ = championKeys.ToArray();
             Array.Sort(champ);
             var f = RankedKeys.FromSorted(friendKeys);
