@@ -389,6 +389,7 @@ static class LoadRun
             });
             address = server.BaseAddress;
         }
+        Console.WriteLine("machine load average (1, 5, 15 minutes) at the start: " + LoadAverage());
         Console.WriteLine($"server {address} on {(o.Store == "postgres" ? "PostgreSQL" : "SQLite")}{(o.Child ? " in its own process" : "")}, started (with migrations) in {startWatch.ElapsedMilliseconds} ms");
 
         var seedWatch = Stopwatch.StartNew();
@@ -508,6 +509,7 @@ static class LoadRun
         if (server != null) await server.StopAsync();
         if (child != null) { child.Kill(); await child.WaitForExitAsync(); }
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        Console.WriteLine("machine load average (1, 5, 15 minutes) at the end: " + LoadAverage());
         bool ok = errors.Count == 0 && problems.Count == 0;
         Console.WriteLine(ok ? "LOAD OK" : "LOAD FAILED");
         return ok ? 0 : 1;
@@ -544,6 +546,14 @@ static class LoadRun
         var (players, champions, bytes) = index.Size;
         Console.WriteLine($"boards in memory: {players} players ({champions} champions) loaded in {loaded.TotalSeconds:F1} s; " +
                           $"{bytes / 1e6:F0} MB by count, managed heap grew {heap / 1e6:F0} MB ({heap / Math.Max(1, players)} bytes a player)");
+    }
+
+    /// <summary>The machine's load average (Linux), to read the figures by: the machine is shared.</summary>
+    static string LoadAverage()
+    {
+        try { return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
     static TimeSpan ChildCpu(Process p)
