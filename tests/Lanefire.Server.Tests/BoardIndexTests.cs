@@ -210,6 +210,45 @@ public class BoardIndexTests
     }
 
     [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task UploadsRacingEachOtherAndReloadsLeaveTheBoardsInMemoryAsStored(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store, o => o.WritesPerMinute = 1_000_000);
+        var p = await Players(kit, 16);
+        foreach (var x in p) Assert.True((await Upload(kit, x, 500)).Ok);
+        var viewer = p[^1];
+        await FromMemory(kit, viewer, false, 0);
+        var index = kit.Server.Context.BoardCache.Index;
+        long loads = index.Loads;
+
+        // Two writers per player, so one player's uploads commit and reach memory in either order;
+        // renames and removed scores between them, each of the latter dropping the boards for a reload
+        // that the uploads race.
+        var until = DateTime.UtcNow.AddSeconds(2);
+        var writers = Enumerable.Range(0, 16).Select(i => Task.Run(async () =>
+        {
+            var rng = new Random(i);
+            var who = p[i % 8];
+            for (int n = 0; n < 1000 && DateTime.UtcNow < until; n++)
+                Assert.True((await Upload(kit, who, rng.Next(2000), champion: rng.Next(4) == 0, championScore: rng.Next(2000))).Ok);
+        })).ToList();
+        writers.Add(Task.Run(async () =>
+        {
+            for (int n = 0; n < 200 && DateTime.UtcNow < until; n++)
+            {
+                var who = p[8 + n % 7];
+                if (n % 3 == 0) await Admin(kit, $"/admin/players/{who.Id}/remove-score");
+                else Assert.True((await kit.Login(who.Account, "dev-" + who.Account.Id, name: "Racer " + n)).Ok);
+                await kit.Page(viewer.Account, viewer.Id, false, 0); // wants the boards back after each drop
+            }
+        }));
+        await Task.WhenAll(writers);
+
+        Assert.True(index.Loads > loads, "no reload raced the uploads");
+        foreach (var (champion, offset) in new[] { (false, 0), (true, 0) })
+            Assert.Equal(await Stored(kit, viewer, champion, offset), await FromMemory(kit, viewer, champion, offset));
+    }
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
     public async Task ADeepPageServedOnceCarriesTheViewersFlagsAndIsNotKept(string store)
     {
         await using var kit = await ServerKit.StartAsync(store);
