@@ -249,6 +249,37 @@ public class BoardIndexTests
     }
 
     [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task AChangeCommittedWhileTheBoardsLoadIsKept(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store, o => o.WritesPerMinute = 1_000_000);
+        var p = await Players(kit, 2);
+        foreach (var x in p) Assert.True((await Upload(kit, x, 5)).Ok);
+        // Enough players that a load takes a while (tens of milliseconds at least).
+        await AdminEndpoints.SeedAsync(kit.Server.Context, 30_000, 1, None);
+        var viewer = p[1];
+        await FromMemory(kit, viewer, false, 0);
+        var index = kit.Server.Context.BoardCache.Index;
+        long loads = index.Loads;
+
+        // A removed score drops the boards and starts a load; uploads go on meanwhile, climbing each time.
+        Assert.True((await Admin(kit, $"/admin/players/{p[1].Id}/remove-score")).Ok);
+        int during = 0, score = 300_000;
+        for (int n = 0; n < 200 && (n < 2 || index.Loads == loads); n++)
+        {
+            bool loading = index.Loads == loads;
+            Assert.True((await Upload(kit, p[0], score += 1000, champion: true, championScore: score)).Ok);
+            if (loading && index.Loads == loads) during++;
+        }
+        Assert.True(during > 0, "every upload came after the load");
+        foreach (var champion in new[] { false, true })
+        {
+            var page = await FromMemory(kit, viewer, champion, 0);
+            Assert.Equal(await Stored(kit, viewer, champion, 0), page);
+            Assert.StartsWith(p[0].Id + "|", page[0]);
+        }
+    }
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
     public async Task ADeepPageServedOnceCarriesTheViewersFlagsAndIsNotKept(string store)
     {
         await using var kit = await ServerKit.StartAsync(store);
