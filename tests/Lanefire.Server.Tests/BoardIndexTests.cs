@@ -255,7 +255,7 @@ public class BoardIndexTests
         var p = await Players(kit, 2);
         foreach (var x in p) Assert.True((await Upload(kit, x, 5)).Ok);
         // Enough players that a load takes a while (tens of milliseconds at least).
-        await AdminEndpoints.SeedAsync(kit.Server.Context, 30_000, 1, None);
+        await OperatorStore.SeedAsync(kit.Server.Context, 30_000, 1, None);
         var viewer = p[1];
         await FromMemory(kit, viewer, false, 0);
         var index = kit.Server.Context.BoardCache.Index;
@@ -285,7 +285,7 @@ public class BoardIndexTests
         await using var kit = await ServerKit.StartAsync(store);
         var viewer = (await Players(kit, 1))[0];
         Assert.True((await Upload(kit, viewer, 5)).Ok);
-        await AdminEndpoints.SeedAsync(kit.Server.Context, 2100, 1, None);
+        await OperatorStore.SeedAsync(kit.Server.Context, 2100, 1, None);
         const int deep = 2040;
         var stored = await Stored(kit, viewer, false, deep);
         var given = long.Parse(stored[3].Split('|')[0]);
