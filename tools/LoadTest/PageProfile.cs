@@ -53,7 +53,10 @@ static class PageProfile
         Console.WriteLine($"WHERE A PAGE'S TIME GOES (one call at a time, {rounds} each, nothing else running):");
         foreach (var (name, run) in parts)
         {
-            for (int i = 0; i < rounds / 10; i++) await run(); // warm
+            // Warm, then give the runtime a moment to put its optimised code in place, and warm again.
+            for (int i = 0; i < rounds / 10; i++) await run();
+            await Task.Delay(300);
+            for (int i = 0; i < rounds / 10; i++) await run();
             var times = new double[rounds];
             for (int i = 0; i < rounds; i++)
             {
