@@ -114,7 +114,7 @@ public class BoardIndexTests
     [Fact]
     public void APagesBytesAreWhatTheReplyWriterWritesRowByRow()
     {
-        var names = new[] { "Ada", "Zo\u00eb \"<&>\" \\ \u2603 \U0001F697", "", "tab\there", "'quote' + plus", "\u4e2d\u6587" };
+        var names = new[] { "Ada", "Zo\u00eb \"<&>\" \\ \u2603 \U0001F697", "", "tab\there", "'quote' + plus", "\u4e2d\u6587", new string('\u4e2d', 600), "back`tick \u00a0 \u200b" };
         var rows = names.Select((n, i) => new BoardRow(1000 + i, n, i * 77 - 3, i, long.MaxValue - i, -i, i, i % 2 == 0)).ToList();
         string Write(Action<System.Text.Json.Utf8JsonWriter> body)
         {

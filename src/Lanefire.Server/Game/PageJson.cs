@@ -71,39 +71,61 @@ internal sealed class PageJson
 
     static void WriteLive(Utf8JsonWriter w, string pictureBase, IReadOnlyList<BoardRow> rows)
     {
-        Span<char> digits = stackalloc char[24];
-        const string folder = "/pictures/", png = ".png";
-        Span<char> picture = stackalloc char[Math.Min(pictureBase.Length + folder.Length + 20 + png.Length, 4096)];
-        bool fits = picture.Length == pictureBase.Length + folder.Length + 20 + png.Length;
-        w.WriteStartArray();
-        foreach (var r in rows)
+        // Written as bytes and handed to the reply whole: a page's two hundred values through the
+        // writer one by one cost more than the rest of the page.
+        var b = buffer ??= new ArrayBufferWriter<byte>(4096);
+        b.ResetWrittenCount();
+        var encodedBase = JsonEncodedText.Encode(pictureBase).EncodedUtf8Bytes;
+        b.Write("["u8);
+        for (int i = 0; i < rows.Count; i++)
         {
-            w.WriteStartArray();
-            Number(w, r.UserId, digits);
-            w.WriteStringValue(r.Shown ?? PlayerNames.Printable(r.Name));
-            w.WriteStringValue(ReadOnlySpan<char>.Empty);
-            Number(w, r.Score, digits);
-            Number(w, r.Level, digits);
-            w.WriteStringValue(ReadOnlySpan<char>.Empty);
-            Number(w, r.BScore, digits);
-            Number(w, r.BLevel, digits);
-            if (fits)
-            {
-                pictureBase.AsSpan().CopyTo(picture);
-                int at = pictureBase.Length;
-                folder.AsSpan().CopyTo(picture[at..]);
-                at += folder.Length;
-                r.UserId.TryFormat(picture[at..], out int n, default, CultureInfo.InvariantCulture);
-                at += n;
-                png.AsSpan().CopyTo(picture[at..]);
-                w.WriteStringValue(picture[..(at + png.Length)]);
-            }
-            else
-                w.WriteStringValue(pictureBase + folder + r.UserId.ToString(CultureInfo.InvariantCulture) + png);
-            w.WriteStringValue(r.CanGift ? "1" : "0");
-            w.WriteEndArray();
+            var r = rows[i];
+            if (i > 0) b.Write(","u8);
+            b.Write("[\""u8);
+            Digits(b, r.UserId);
+            b.Write("\",\""u8);
+            Escaped(b, r.Shown ?? PlayerNames.Printable(r.Name));
+            b.Write("\",\"\",\""u8);
+            Digits(b, r.Score);
+            b.Write("\",\""u8);
+            Digits(b, r.Level);
+            b.Write("\",\"\",\""u8);
+            Digits(b, r.BScore);
+            b.Write("\",\""u8);
+            Digits(b, r.BLevel);
+            b.Write("\",\""u8);
+            b.Write(encodedBase);
+            b.Write("/pictures/"u8);
+            Digits(b, r.UserId);
+            b.Write(r.CanGift ? ".png\",\"1\"]"u8 : ".png\",\"0\"]"u8);
         }
-        w.WriteEndArray();
+        b.Write("]"u8);
+        w.WriteRawValue(b.WrittenSpan, skipInputValidation: true);
+    }
+
+    static void Digits(ArrayBufferWriter<byte> b, long value)
+    {
+        System.Buffers.Text.Utf8Formatter.TryFormat(value, b.GetSpan(20), out int n);
+        b.Advance(n);
+    }
+
+    /// <summary>A text as the reply writer escapes it by default (its own encoder, on the UTF-8 bytes).</summary>
+    static void Escaped(ArrayBufferWriter<byte> b, string text)
+    {
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        byte[] rented = most > 1024 ? ArrayPool<byte>.Shared.Rent(most) : null;
+        try
+        {
+            Span<byte> utf8 = rented ?? stackalloc byte[most];
+            int length = System.Text.Encoding.UTF8.GetBytes(text, utf8);
+            // At most six bytes out (\uXXXX) for each byte in.
+            System.Text.Encodings.Web.JavaScriptEncoder.Default.EncodeUtf8(utf8[..length], b.GetSpan(length * 6 + 1), out _, out int written);
+            b.Advance(written);
+        }
+        finally
+        {
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     static void Number(Utf8JsonWriter w, long value, Span<char> digits)
