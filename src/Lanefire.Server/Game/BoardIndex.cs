@@ -56,7 +56,7 @@ internal readonly record struct BoardEntry(long UserId, string Name, long Score,
 
 /// <summary>
 /// This month's two boards in memory, kept in step with the store, so that any page, however deep, is a
-/// slice read under a short read lock: no SQL and no sort.
+/// slice read under a short lock: no SQL and no sort.
 /// <list type="bullet">
 /// <item>Loaded from the store in the background, in one read, the first time a page wants it, and again
 /// after anything that changes the boards wholesale (a ban, a removal, seeding, a new month, a change
@@ -269,7 +269,7 @@ internal sealed class BoardIndex
                 state = State.Ready;
                 Loads++;
             }
-            }
+        }
         catch (Exception e)
         {
             using (Write())
@@ -280,7 +280,7 @@ internal sealed class BoardIndex
                 // Pages are read from the store meanwhile; a few seconds before the next try.
                 retryAfter = s.Clock.GetTimestamp() + 5 * s.Clock.TimestampFrequency;
             }
-                if (e is not ObjectDisposedException)
+            if (e is not ObjectDisposedException)
                 s.Log.LogWarning("Boards not loaded into memory, pages are read from the store: {Kind}: {Message}", e.GetType().Name, e.Message);
         }
     }

@@ -22,7 +22,7 @@ internal static class Boards
     /// <summary>Every this many rows the board order is remembered, so a deep page seeks instead of counting.</summary>
     public const int FenceStride = 1024;
 
-    /// <summary>Pages sliced from memory above this offset are kept in the page cache; deeper ones are sliced each time.</summary>
+    /// <summary>Pages sliced from memory at offsets below this (the first hundred) are kept in the page cache; deeper ones are sliced each time.</summary>
     const int KeptSlices = 2000;
 
     static readonly TimeSpan RebuildAfterChange = TimeSpan.FromSeconds(2);
