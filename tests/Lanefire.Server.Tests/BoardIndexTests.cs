@@ -249,6 +249,24 @@ public class BoardIndexTests
     }
 
     [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task AnOlderNameArrivingLateIsReadAgainFromTheStore(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var p = await Players(kit, 3);
+        foreach (var x in p) Assert.True((await Upload(kit, x, 100)).Ok);
+        var viewer = p[0];
+        await FromMemory(kit, viewer, false, 0);
+        var s = kit.Server.Context;
+        var before = Assert.Single((await Boards.PageAsync(s, false, 0, long.Parse(viewer.Id), None)).Rows, r => r.UserId == long.Parse(p[1].Id));
+        Assert.True((await kit.Login(p[1].Account, "dev-" + p[1].Account.Id, name: "Newer")).Ok);
+
+        // The entry of the upload before the rename, applied after it (two commits whose applies crossed).
+        s.BoardCache.Index.Apply(s, s.Month, new BoardEntry(before.UserId, before.Name, before.Score, before.Level, before.At, false, before.BScore, before.BLevel, before.At));
+        await ServerKit.WaitUntil(() => s.BoardCache.Index.TryPage(s, 0, s.Month, 0, 20)!.Any(r => r.Name == "Newer"), "the stored name back in memory");
+        Assert.Equal(await Stored(kit, viewer, false, 0), await FromMemory(kit, viewer, false, 0));
+    }
+
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
     public async Task AChangeCommittedWhileTheBoardsLoadIsKept(string store)
     {
         await using var kit = await ServerKit.StartAsync(store, o => o.WritesPerMinute = 1_000_000);

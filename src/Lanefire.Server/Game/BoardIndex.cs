@@ -115,6 +115,8 @@ internal sealed class BoardIndex
     // Whether pages want the boards here at all: until then nothing is loaded (most tests never read deep).
     bool wanted;
 
+    readonly SemaphoreSlim nameTurn = new(1, 1);
+
     /// <summary>Loads finished (tests and the load tool wait on it).</summary>
     public long Loads;
 
@@ -160,15 +162,52 @@ internal sealed class BoardIndex
     }
 
     /// <summary>A committed entry of <paramref name="month"/>; ignored when the boards in memory are of another month.</summary>
-    public void Apply(string month, BoardEntry e)
+    public void Apply(ServerContext s, string month, BoardEntry e)
     {
         e = e.WithShown(); // outside the lock
+        bool renamed = false;
         using (Write())
         {
             if (this.month != month) return;
             if (state == State.Loading) pending.Add(e);
-            else if (state == State.Ready) Put(e);
+            else if (state == State.Ready) renamed = Put(e);
         }
+        if (renamed) _ = RecheckNameAsync(s, month, e.UserId);
+    }
+
+    /// <summary>
+    /// A name is the one thing of an entry that may go back and forth, so entries arriving out of order
+    /// could leave an older one: after any change of name the stored name is read again. The reads take
+    /// turns and each begins after the commit that called for it, so the last one reads the last name.
+    /// </summary>
+    async Task RecheckNameAsync(ServerContext s, string forMonth, long userId)
+    {
+        await nameTurn.WaitAsync();
+        try
+        {
+            string name;
+            await using (var c = await s.Db.OpenAsync(CancellationToken.None))
+                name = await BoardStore.NameAsync(c, userId, CancellationToken.None);
+            bool changed = false;
+            using (Write())
+                if (name != null && month == forMonth && state == State.Ready && entries.TryGetValue(userId, out var now) && now.Name != name)
+                {
+                    entries[userId] = (now with { Name = name }).WithShown();
+                    changed = true;
+                }
+            // Pages kept with the name it replaced are read anew.
+            if (changed) s.BoardCache.Log(BoardCache.Kind.Renamed, -1, userId);
+        }
+        catch (Exception e)
+        {
+            // The name cannot be checked: the boards are loaded anew rather than left doubtful.
+            if (e is not ObjectDisposedException)
+            {
+                s.Log.LogWarning("A board name not checked, the boards are loaded anew: {Kind}: {Message}", e.GetType().Name, e.Message);
+                Invalidate(s);
+            }
+        }
+        finally { nameTurn.Release(); }
     }
 
     /// <summary>Whether the boards in memory hold an entry of the player.</summary>
@@ -194,7 +233,8 @@ internal sealed class BoardIndex
         }
     }
 
-    void Put(BoardEntry e)
+    /// <summary>Takes an entry in; true when it changed the player's name.</summary>
+    bool Put(BoardEntry e)
     {
         if (entries.TryGetValue(e.UserId, out var old))
         {
@@ -210,13 +250,12 @@ internal sealed class BoardIndex
                 if (merged.ChampionKey is { } after) champions.Add(after);
             }
             entries[e.UserId] = merged;
+            return old.Name != merged.Name;
         }
-        else
-        {
-            entries[e.UserId] = e;
-            friends.Add(e.FriendsKey);
-            if (e.ChampionKey is { } k) champions.Add(k);
-        }
+        entries[e.UserId] = e;
+        friends.Add(e.FriendsKey);
+        if (e.ChampionKey is { } k) champions.Add(k);
+        return false;
     }
 
     // Called under the write side.
@@ -258,17 +297,20 @@ internal sealed class BoardIndex
             Array.Sort(champ);
             var f = RankedKeys.FromSorted(friendKeys);
             var ch = RankedKeys.FromSorted(champ);
+            List<long> renamed = null;
             using (Write())
             {
                 if (generation != loading || state != State.Loading) return;
                 entries = map;
                 friends = f;
                 champions = ch;
-                foreach (var e in pending) Put(e);
+                foreach (var e in pending)
+                    if (Put(e)) (renamed ??= new()).Add(e.UserId);
                 pending = null;
                 state = State.Ready;
                 Loads++;
             }
+            foreach (var id in renamed ?? Enumerable.Empty<long>()) _ = RecheckNameAsync(s, forMonth, id);
         }
         catch (Exception e)
         {

@@ -41,7 +41,7 @@ internal static class BoardStore
         committed?.Invoke();
         var index = s.BoardCache.Index;
         if (change.Kind == BoardCache.Kind.Everything) index.Invalidate(s);
-        else if (entry is { } e) index.Apply(month, e);
+        else if (entry is { } e) index.Apply(s, month, e);
         if (change.Kind == BoardCache.Kind.Moved)
         {
             s.BoardCache.Log(BoardCache.Kind.Moved, 0, change.UserId, change.FriendsBefore, change.FriendsAfter);
@@ -64,6 +64,10 @@ internal static class BoardStore
         await using var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct));
         return await r.ReadAsync(Sql.For(tx, ct)) ? EntryOf(r) : null;
     }
+
+    /// <summary>The player's name as stored now; null when there is no such player.</summary>
+    public static Task<string> NameAsync(DbConnection c, long userId, CancellationToken ct) =>
+        Sql.ScalarTextAsync(c, null, "SELECT name FROM players WHERE user_id = @u", ct, ("u", userId));
 
     /// <summary>Every entry of a month, in no order, in one read (the boards in memory load from it).</summary>
     public static async Task ReadMonthAsync(DbConnection c, string month, Action<BoardEntry> each, CancellationToken ct)

@@ -37,7 +37,7 @@ internal sealed class FeedHearer(ServerContext s) : IChangeHearer
     /// </summary>
     void Took(long userId, string entry, bool needed)
     {
-        if (entry != null && BoardEntry.TryParse(entry, userId, out var month, out var e)) s.BoardCache.Index.Apply(month, e);
+        if (entry != null && BoardEntry.TryParse(entry, userId, out var month, out var e)) s.BoardCache.Index.Apply(s, month, e);
         else if (entry != null || needed) s.BoardCache.Index.Invalidate(s);
     }
 
