@@ -41,7 +41,10 @@ public partial class UIHandler
         foreach (var p in new[] { buyKeysPanel, buyCoinsPanel, buyGemsPanel, keyDisplayPanelObj })
             if (p != null) p.SetActive(false);
         isStartUpButtonClick = false;
+        startAsked = false;
         gamePlayPanel.SetActive(true);
+        // The keys steer from the run's next step on: the ring rests before the step's keys reach it.
+        FocusTick();
     }
 
     /// <summary>Back to the main menu from a run (pause menu or result screen); the start-up resets the run.</summary>
