@@ -3,7 +3,7 @@ using Lanefire.Engine;
 
 namespace Lanefire.Shell;
 
-/// <summary>What comes up on its own, in the order it takes its turn: a notice first, the tour's hint last (the top strip apart, see <see cref="UIHandler.MayShowPopUp"/>).</summary>
+/// <summary>What comes up on its own, in the order it takes its turn: a notice first, the tour's hint last.</summary>
 public enum PopUpKind { Notice, Reward, Mission, Gift, Toast, Banner, Hint }
 
 // Pop-ups that come up on their own take turns: one on screen at a time, the waiting ones in a fixed
@@ -57,9 +57,6 @@ public partial class UIHandler
     {
         if (kind == PopUpKind.Notice)
             return !Up(saveNoticePanel) && !Up(updateGamePanel) && !(quitConfirmationPanel != null && quitConfirmationPanel.ActiveSelf);
-        // The top strip keeps the pace it always had (one after another, each in its turn on its own
-        // panel): a recorded run re-plays to its score only with the strips shown when they were.
-        if (kind == PopUpKind.Gift) return !Up(topPopUpPanelObj);
         if (PopUpShown || PopUpsHeld) return false;
         // A card asks for a press: none comes over a run being driven (it would land under the
         // player's steering finger, or under the revive question that follows); it waits for the results.

@@ -125,7 +125,7 @@ public class PopUpQueueTests
     }
 
     [Fact]
-    public void No_mission_strip_comes_over_the_revive_question_and_strips_keep_clear_of_its_title_and_the_results_title()
+    public void No_strip_comes_over_the_revive_question_and_strips_keep_clear_of_the_results_title()
     {
         using var k = new EconomyKit();
         k.StartRun();
@@ -133,18 +133,12 @@ public class PopUpQueueTests
         Assert.True(k.Hub.saveMePanelObject.ActiveSelf);
         k.Hub.missionManager.MissionCompletionAnimation("Mission 1 Completed");
         k.Hub.topPopUpAnimationList.Add("Reward\nGet 100 Coins");
-        var ui0 = k.S.World.UI;
-        var reviveTitle = k.Hub.saveMePanelObject.GetComponentsInChildren<PanelTitle>()[0].gameObject;
         for (int i = 0; i < 60; i++)
         {
             k.S.Host.Step();
+            // Neither strip comes over the question: they wait for its answer.
             Assert.False(k.Hub.missionManager.missionCompletionPanelObj.ActiveSelf);
-            // The top strip keeps its own pace, but never over the question's title.
-            if (!k.Hub.topPopUpPanelObj.ActiveSelf) continue;
-            var r = ui0.RectOf(k.Hub.topPopUpPanelObj).Value;
-            r.y -= k.Hub.topPopUpPanelObj.rectTransform.animOffset.Y;
-            var t = ui0.RectOf(reviveTitle).Value;
-            Assert.True(r.y >= t.yMax || r.yMax <= t.y, $"the strip at {r} covers REVIVE? at {t}");
+            Assert.False(k.Hub.topPopUpPanelObj.ActiveSelf);
         }
 
         for (int i = 0; i < 900 && !k.Hub.resultsPanel.ActiveSelf; i++) { k.S.Host.Step(); Showing(k.Hub); }
