@@ -91,7 +91,14 @@ public sealed class UIFocus
             // gone because what it was on closed (focus goes back to where it was before that).
             bool closed = before == null || !before.IsLive;
             if (!closed && arrived != null) { Remember(before); current = arrived; }
-            else current = (closed ? CameBack() : null) ?? arrived ?? TopMain() ?? First();
+            else
+            {
+                var back = closed ? CameBack() : null;
+                // Switched away for what arrived (a menu button whose full-screen panel hides the menu):
+                // it is where focus goes back to when that panel closes and the menu returns.
+                if (back == null && arrived != null && before != null) Remember(before);
+                current = back ?? arrived ?? TopMain() ?? First();
+            }
         }
         if (current == null) return;
 
@@ -194,14 +201,19 @@ public sealed class UIFocus
         cameFrom.Add(s);
     }
 
-    /// <summary>The latest widget focus was taken from that is in reach again (what closed was over it).</summary>
+    /// <summary>
+    /// The latest widget focus was taken from that is in reach again (what closed was over it). Those
+    /// taken later go with it; earlier ones out of reach stay: a menu hidden under a panel's own
+    /// pop-up comes back once the panel closes too.
+    /// </summary>
     private UISelectable CameBack()
     {
-        while (cameFrom.Count > 0)
+        for (int i = cameFrom.Count - 1; i >= 0; i--)
         {
-            var s = cameFrom[^1];
-            cameFrom.RemoveAt(cameFrom.Count - 1);
-            if (s.IsLive && reachable.Contains(s)) return s;
+            var s = cameFrom[i];
+            if (!s.IsLive || !reachable.Contains(s)) continue;
+            cameFrom.RemoveRange(i, cameFrom.Count - i);
+            return s;
         }
         return null;
     }
@@ -257,19 +269,26 @@ public sealed class UIFocus
     {
         int me = reachable.IndexOf(current);
         if (me < 0) { current = TopMain() ?? First(); return; }
-        var from = rects[me].center;
+        var mine = rects[me];
+        var from = mine.center;
         var home = Container(current);
         int best = -1;
         float bestScore = float.MaxValue;
         for (int i = 0; i < reachable.Count; i++)
         {
             if (i == me) continue;
-            var d = rects[i].center - from;
-            float along = d.X * dx + d.Y * dy, across = Math.Abs(d.X * dy + d.Y * dx);
+            var r = rects[i];
+            var d = r.center - from;
+            float along = d.X * dx + d.Y * dy;
             if (along <= 1f) continue;
-            // Off-line distance costs more than distance along: Down from PLAY goes to the row under it;
-            // and the keys stay on the card they are on rather than jump to a bar beside it.
-            float score = along + across * 2.5f;
+            // Off-line distance is the gap between the two across the move (none when they overlap,
+            // so Down from a wide slider reaches the narrower one under it, not the next wide one),
+            // and costs more than distance along: Down from PLAY goes to the row under it. Among those
+            // in line, the one most nearly under the centre; and the keys stay on the card they are on
+            // rather than jump to a bar beside it.
+            float gap = dx != 0 ? Math.Max(0, Math.Max(r.y - mine.yMax, mine.y - r.yMax)) : Math.Max(0, Math.Max(r.x - mine.xMax, mine.x - r.xMax));
+            float offCentre = Math.Abs(d.X * dy + d.Y * dx);
+            float score = along + gap * 2.5f + offCentre * 0.25f;
             if (!ReferenceEquals(Container(reachable[i]), home)) score *= 1.6f;
             if (score < bestScore) { bestScore = score; best = i; }
         }

@@ -55,7 +55,8 @@ public partial class UIHandler
         CancelInvoke(nameof(WaitForSaveMe));
         CancelInvoke(nameof(WaitForResult));
         CancelInvoke(nameof(ScoreFilllAnimation));
-        foreach (var p in new[] { saveMePanelObject, bragPanel })
+        // The tutorial's hints too: a first run ended without a steer leaves "DRAG TO STEER" up.
+        foreach (var p in new[] { saveMePanelObject, bragPanel, help1Panel, help2Panel })
             if (p != null) p.SetActive(false);
         DisableAllPanel();
         commonPanel.SetActive(true);

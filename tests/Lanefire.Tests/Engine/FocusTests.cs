@@ -77,6 +77,30 @@ public class FocusTests
     }
 
     [Fact]
+    public void Up_and_down_go_to_the_next_row_even_when_it_is_narrower_or_set_to_one_side()
+    {
+        // A form: a wide slider, two narrower ones set to the right under it, a wide toggle row,
+        // then a short button at the left and DONE at the right on the bottom row.
+        var sim = new Sim();
+        var canvas = sim.Canvas();
+        var order = new[] { ("Wide", 240f, 100f, 400f), ("Music", 300f, 170f, 280f), ("Effects", 300f, 230f, 280f), ("Toggle", 240f, 310f, 420f), ("Phone", 150f, 390f, 260f) };
+        var made = order.Select(o => UiBuild.Button(canvas, o.Item1, new Vector2(o.Item2, o.Item3), new Vector2(o.Item4, 50), () => { })).ToList();
+        var done = UiBuild.Button(canvas, "Done", new Vector2(360, 620), new Vector2(200, 80), () => { });
+        UiBuild.Button(canvas, "Login", new Vector2(120, 620), new Vector2(180, 80), () => { });
+        done.focusFirst = true;
+        sim.Step();
+        var focus = sim.World.UI.Focus;
+        void Key(KeyPress k) { sim.Next.Keys = k; sim.Step(); }
+
+        var up = new List<string>();
+        for (int i = 0; i < 5; i++) { Key(KeyPress.Up); up.Add(focus.Current.name); }
+        Assert.Equal(new[] { "Phone", "Toggle", "Effects", "Music", "Wide" }, up);
+        var down = new List<string>();
+        for (int i = 0; i < 5; i++) { Key(KeyPress.Down); down.Add(focus.Current.name); }
+        Assert.Equal(new[] { "Music", "Effects", "Toggle", "Phone", "Login" }, down);
+    }
+
+    [Fact]
     public void A_pop_up_takes_focus_keeps_it_to_itself_and_gives_it_back_when_closed()
     {
         var s = new Screen();

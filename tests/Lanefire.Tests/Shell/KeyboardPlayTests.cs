@@ -87,11 +87,14 @@ public class KeyboardPlayTests
         Assert.Equal(2, ProfileStore.ReadInt("CarSelected"));
         Press(s, Button(hub.garagePanel, "DoneButton"));
         Assert.True(hub.learderboardsPanel.ActiveSelf);
+        // A full-screen panel hides the menu while it is open; closed, focus is back on its button.
+        Assert.Equal("GarageButton", Focus(s)?.name);
 
         Press(s, Button(hub.learderboardsPanel, "MissionButton"));
         Assert.True(hub.missionPanel.ActiveSelf);
         Press(s, Button(hub.missionPanel, "DoneButton"));
         Assert.True(hub.learderboardsPanel.ActiveSelf);
+        Assert.Equal("MissionButton", Focus(s)?.name);
 
         // Options: the volume slider moves with the arrows.
         Press(s, Button(hub.learderboardsPanel, "OptionsButton"));
