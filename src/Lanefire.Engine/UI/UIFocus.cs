@@ -64,10 +64,31 @@ public sealed class UIFocus
         if (!RingVisible || Suspended || current == null || !current.IsLive) return false;
         int i = reachable.IndexOf(current);
         if (i < 0) return false;
-        rect = rects[i];
+        rect = WithPartsOutside(current.gameObject, rects[i]);
         clip = clips[i];
         cornerRadius = current.targetGraphic is UIImage img ? img.cornerRadius : current.GetComponent<UIImage>()?.cornerRadius ?? 0;
         return true;
+    }
+
+    /// <summary>
+    /// The widget's rectangle grown over the pictures it holds that stick out of it (a price badge on
+    /// a button's edge, a slider's knob), so the ring goes round them rather than across them.
+    /// </summary>
+    private Rect WithPartsOutside(GameObject widget, Rect r)
+    {
+        var nodes = ui.Walk();
+        int at = -1;
+        for (int i = 0; i < nodes.Count; i++) if (ReferenceEquals(nodes[i].gameObject, widget)) { at = i; break; }
+        if (at < 0) return r;
+        float x0 = r.x, y0 = r.y, x1 = r.xMax, y1 = r.yMax;
+        for (int i = at + 1; i < nodes.Count && nodes[i].depth > nodes[at].depth; i++)
+        {
+            var n = nodes[i];
+            if (n.alpha <= 0.05f || n.gameObject.GetComponent<UIImage>() is not { enabled: true } img || img.color.a <= 0.05f) continue;
+            x0 = Math.Min(x0, n.rect.x); y0 = Math.Min(y0, n.rect.y);
+            x1 = Math.Max(x1, n.rect.xMax); y1 = Math.Max(y1, n.rect.yMax);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Puts focus on a widget (a click on it does too).</summary>

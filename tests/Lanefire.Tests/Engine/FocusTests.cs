@@ -101,6 +101,27 @@ public class FocusTests
     }
 
     [Fact]
+    public void The_ring_goes_round_a_badge_that_sticks_out_of_its_button_but_not_round_a_caption()
+    {
+        var sim = new Sim();
+        var canvas = sim.Canvas();
+        var button = UiBuild.Button(canvas, "Booster", new Vector2(240, 300), new Vector2(200, 240), () => { });
+        button.focusFirst = true;
+        // A badge astride the bottom edge (its centre is the button's local (100, 240)), and a caption under it.
+        var badge = UiBuild.Box(button.transform, "Badge", new Vector2(100, 240), new Vector2(120, 50));
+        badge.AddComponent<UIImage>();
+        var caption = UiBuild.Box(button.transform, "Caption", new Vector2(100, 300), new Vector2(260, 40));
+        caption.AddComponent<UIText>().text = "HEAD START";
+        sim.Step();
+        Assert.True(sim.World.UI.Focus.TryGetRing(out var ring, out _, out _));
+        var own = sim.World.UI.RectOf(button.gameObject).Value;
+        var b = sim.World.UI.RectOf(badge).Value;
+        Assert.Equal((own.x, own.y, own.xMax), (ring.x, ring.y, ring.xMax));
+        Assert.True(b.yMax > own.yMax);
+        Assert.Equal(b.yMax, ring.yMax);
+    }
+
+    [Fact]
     public void A_pop_up_takes_focus_keeps_it_to_itself_and_gives_it_back_when_closed()
     {
         var s = new Screen();
