@@ -121,6 +121,42 @@ public class FocusTests
         Assert.Equal(b.yMax, ring.yMax);
     }
 
+    /// <summary>A window's frames: each the devices' sample and how long it took.</summary>
+    private sealed class Frames(Queue<(InputSample sample, float dt)> frames) : IBackend
+    {
+        public bool IsHeadless => false;
+        public void Open(World world) => world.SetScreenSize(480, 720);
+        public bool Poll(World world, out InputSample sample, out float realDelta)
+        {
+            (sample, realDelta) = frames.Count > 0 ? frames.Dequeue() : (default, 1f / 60);
+            return true;
+        }
+        public double Draw(World world) => 0;
+        public void Present(World world) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_key_in_a_slow_frame_moves_once_and_one_in_a_frame_too_short_for_a_step_is_kept()
+    {
+        var sim = new Sim();
+        var canvas = sim.Canvas();
+        var row = new[] { "A", "B", "C", "D" }.Select((n, i) => UiBuild.Button(canvas, n, new Vector2(60 + 120 * i, 300), new Vector2(100, 80), () => { })).ToList();
+        row[0].focusFirst = true;
+        var right = new InputSample { Keys = KeyPress.Right };
+        var frames = new Queue<(InputSample, float)>(new[]
+        {
+            (default(InputSample), 1f / 60), (right, 3f / 60), (default(InputSample), 1f / 60), // three steps, one Right
+            (right, 0.004f), (default(InputSample), 1f / 60),                                     // no step: the next frame's
+        });
+        var host = new GameHost(sim.World, new Frames(frames)) { FixedFrameStep = 1f / 60 };
+        var focus = sim.World.UI.Focus;
+        host.Step(3);
+        Assert.Equal("B", focus.Current.name);
+        host.Step(2);
+        Assert.Equal("C", focus.Current.name);
+    }
+
     [Fact]
     public void A_pop_up_takes_focus_keeps_it_to_itself_and_gives_it_back_when_closed()
     {
