@@ -115,6 +115,26 @@ public class KeyboardPlayTests
     }
 
     [Fact]
+    public void With_a_garage_box_open_the_keys_never_reach_the_garage_done_under_it()
+    {
+        using var k = new EconomyKit();
+        var s = k.S;
+        var hub = k.Hub;
+        if (hub.logINPanel.ActiveSelf) hub.logINPanel.SetActive(false);
+        hub.CarUpgradeButton();
+        s.Host.Step(2);
+        hub.GaragePanelArmorUpgradeButton();
+        s.Host.Step(2);
+        Assert.True(hub.garageDetailBox.ActiveSelf);
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 12; i++) { s.Pointer.PressKeys(KeyPress.Tab); s.Host.Step(); seen.Add(Focus(s)?.name); }
+        // The box's two buttons (and the top bar's, above the garage), never the garage's DONE under the box.
+        Assert.Contains("BuyUpgradeButton", seen);
+        Assert.Contains("CloseDetailButton", seen);
+        Assert.DoesNotContain("DoneButton", seen);
+    }
+
+    [Fact]
     public void A_gamepad_alone_gets_from_the_menu_into_a_run_and_back()
     {
         using var k = new EconomyKit();
