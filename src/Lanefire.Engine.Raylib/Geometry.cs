@@ -44,6 +44,18 @@ internal readonly record struct WindowFrame(int WindowW, int WindowH, int Render
 
     /// <summary>The density sprites are painted at for a window <paramref name="uiScale"/> times its logical size.</summary>
     public float ArtDensity(float uiScale) => Geometry.ArtDensity(uiScale * PixelsPerUnit);
+
+    /// <summary>
+    /// The scale that puts a drawing in framebuffer pixels under a projection <paramref name="projectionWidth"/>
+    /// units wide: 1 when the projection is in pixels already, 1/2 on a Retina Mac where it is in points.
+    /// A float's rounding of the same width is 1.
+    /// </summary>
+    public float PixelsToProjection(float projectionWidth)
+    {
+        if (!(projectionWidth > 0) || RenderW <= 0) return 1f;
+        float s = projectionWidth / RenderW;
+        return MathF.Abs(s - 1f) < 1e-3f ? 1f : s;
+    }
 }
 
 /// <summary>Pure layout maths of the back end, kept apart from the native calls so it can be tested.</summary>

@@ -411,9 +411,10 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!open) return 0;
         drawWatch.Restart();
         Raylib.BeginDrawing();
-        // Everything below is in framebuffer pixels; the window's projection is in its own units.
-        float k = frame.PixelsPerUnit;
-        if (k != 1f) { Rlgl.PushMatrix(); Rlgl.Scalef(1f / k, 1f / k, 1f); }
+        // Everything below is in framebuffer pixels; the window's projection may be in its own units
+        // (points on macOS), as wide as its M11 says.
+        float k = frame.PixelsToProjection(2f / MathF.Abs(Rlgl.GetMatrixProjection().M11));
+        if (k != 1f) { Rlgl.PushMatrix(); Rlgl.Scalef(k, k, 1f); }
         int sw = frame.RenderW, sh = frame.RenderH;
         var game = new PixelRect(area.x, area.y, area.w, area.h);
         if (area.w < sw || area.h < sh) Raylib.DrawRectangleGradientV(0, 0, sw, sh, BarTop, BarBottom);

@@ -28,6 +28,14 @@ public class HighDensityTests
         Assert.Equal(new Vector2(area.w, area.h), frame.Pointer(corner, area));
     }
 
+    [Theory]
+    [InlineData(480, 720, 480, 720, 480f, 1f)]     // a projection in pixels, as everywhere but macOS
+    [InlineData(480, 720, 480, 720, 480.00003f, 1f)] // the same width, rounded through a float
+    [InlineData(480, 720, 960, 1440, 480f, 0.5f)]  // a Retina Mac: the projection in points
+    [InlineData(480, 720, 960, 1440, 960f, 1f)]    // a projection already in the framebuffer's pixels
+    public void Drawing_in_pixels_is_scaled_to_whatever_the_projection_is_in(int ww, int wh, int rw, int rh, float projection, float scale) =>
+        Assert.Equal(scale, new WindowFrame(ww, wh, rw, rh).PixelsToProjection(projection));
+
     [Fact]
     public void A_framebuffer_twice_its_window_gets_the_canvases_and_their_text_at_twice_the_size()
     {
