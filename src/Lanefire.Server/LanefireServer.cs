@@ -247,6 +247,8 @@ public sealed class LanefireServer : IAsyncDisposable
             AddPerClientLimit(r, PushEndpoints.RateLimitPolicy, o.PushRegistrationsPerMinute);
         });
         o.Standalone?.ConfigureBuilder(builder, o);
+        // The game's own server also answers its game in-process (InProcessHandler), through the same application.
+        if (o.Standalone == null) Hosting.InProcessServer.Wrap(builder.Services);
 
         Database db;
         try { db = Database.Create(dataDir, o.ConnectionString); }
@@ -413,6 +415,14 @@ public sealed class LanefireServer : IAsyncDisposable
                 QueueLimit = 0,
             }));
     }
+
+    /// <summary>
+    /// A handler that has each request answered by this server's own application in this process: its
+    /// middleware, rate limits, routes and token checks, without the loopback socket (null for the
+    /// standalone server). The caller is seen as 127.0.0.1.
+    /// </summary>
+    public HttpMessageHandler InProcessHandler() =>
+        app.Services.GetRequiredService<IServer>() is Hosting.InProcessServer s ? new Hosting.InProcessHandler(s, BaseAddress, FormInput.MaxFormBytes) : null;
 
     /// <summary>Runs until the host is told to stop (Ctrl+C, SIGTERM) or the token fires.</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => app.WaitForShutdownAsync(ct);

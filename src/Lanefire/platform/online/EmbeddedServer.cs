@@ -137,6 +137,29 @@ public sealed class EmbeddedServer : IBuiltInServer
         return key;
     }
 
+    public HttpMessageHandler InProcessHandler() => new AnsweredInProcess(running);
+
+    /// <summary>Hands each request to the server's in-process handler once the server runs.</summary>
+    private sealed class AnsweredInProcess(Task<LanefireServer> running) : HttpMessageHandler
+    {
+        private HttpMessageInvoker invoker;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            LanefireServer server;
+            try { server = await running.ConfigureAwait(false); }
+            catch (Exception e) { throw new HttpRequestException("the built-in server did not start: " + e.GetBaseException().Message, e); }
+            var send = LazyInitializer.EnsureInitialized(ref invoker, () => new HttpMessageInvoker(server.InProcessHandler()));
+            return await send.SendAsync(request, ct).ConfigureAwait(false);
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) invoker?.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
     public void Stop()
     {
         quit.Cancel(); // a start still waiting for the window does not begin

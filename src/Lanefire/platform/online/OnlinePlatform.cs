@@ -8,6 +8,8 @@ namespace Lanefire.Platform.Online;
 public interface IBuiltInServer
 {
     Task<Uri> BaseAddress { get; }
+    /// <summary>A handler whose requests the server answers in this process, through the same application as its socket.</summary>
+    System.Net.Http.HttpMessageHandler InProcessHandler();
     void Stop();
 }
 
@@ -77,7 +79,12 @@ public sealed class OnlinePlatform
         if (p.BaseAddress != null)
         {
             var address = p.BaseAddress;
-            world.Web = new HttpWebTransport(() => address, handler: options.HttpHandler?.Invoke());
+            // A headless session waits for every answer before its next frame, and the loopback socket's
+            // part of each wait (both HTTP stacks, cold at the first calls) tests nothing the session is
+            // run for: the built-in server answers it in-process unless the socket is asked for.
+            var handler = options.HttpHandler?.Invoke()
+                          ?? (p.Embedded != null && options.Headless && !options.OverSockets ? p.Embedded.InProcessHandler() : null);
+            world.Web = new HttpWebTransport(() => address, handler: handler);
         }
         bool online = !options.Offline && (options.Transport != null || p.BaseAddress != null);
         world.InternetReachable = online && Reachability.Check(p.Server, offline: false);
