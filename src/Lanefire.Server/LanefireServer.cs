@@ -142,6 +142,12 @@ public sealed class ServerOptions
     [Description("how often an idle push stream gets a keep-alive comment (hh:mm:ss)")]
     public TimeSpan PushKeepAlive = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// Asks itself for a readiness probe in-process as its socket is bound (the game's built-in server:
+    /// the game's first calls then find the route table built and the store open, or under way).
+    /// </summary>
+    public bool WarmUp;
+
     /// <summary>Another place the server's log lines go (tests read the security events from it).</summary>
     internal ILoggerProvider LogTo;
 
@@ -248,7 +254,7 @@ public sealed class LanefireServer : IAsyncDisposable
         });
         o.Standalone?.ConfigureBuilder(builder, o);
         // The game's own server also answers its game in-process (InProcessHandler), through the same application.
-        if (o.Standalone == null) Hosting.InProcessServer.Wrap(builder.Services);
+        if (o.Standalone == null) Hosting.InProcessServer.Wrap(builder.Services, o.WarmUp ? "/readyz" : null);
 
         Database db;
         try { db = Database.Create(dataDir, o.ConnectionString); }

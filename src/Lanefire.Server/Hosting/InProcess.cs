@@ -16,12 +16,19 @@ internal sealed class InProcessServer : IServer
     readonly IServer inner;
     Func<IFeatureCollection, Task> application;
 
-    public InProcessServer(IServer inner) => this.inner = inner;
+    /// <summary>A path asked for in-process, not awaited, as the inner server starts binding its socket (null: none).</summary>
+    readonly string warmUpPath;
+
+    public InProcessServer(IServer inner, string warmUpPath = null)
+    {
+        this.inner = inner;
+        this.warmUpPath = warmUpPath;
+    }
 
     public IFeatureCollection Features => inner.Features;
 
     /// <summary>Puts this in front of the server the services already name (call once the server is chosen).</summary>
-    public static void Wrap(IServiceCollection services)
+    public static void Wrap(IServiceCollection services, string warmUpPath = null)
     {
         var d = services.Last(s => s.ServiceType == typeof(IServer));
         services.Remove(d);
@@ -33,7 +40,7 @@ internal sealed class InProcessServer : IServer
         }
         else if (d.ImplementationFactory is { } factory) made = sp => (IServer)factory(sp);
         else made = _ => (IServer)d.ImplementationInstance;
-        services.AddSingleton<IServer>(sp => new InProcessServer(made(sp)));
+        services.AddSingleton<IServer>(sp => new InProcessServer(made(sp), warmUpPath));
     }
 
     public Task StartAsync<TContext>(IHttpApplication<TContext> app, CancellationToken ct) where TContext : notnull
@@ -46,7 +53,20 @@ internal sealed class InProcessServer : IServer
             catch (Exception e) { failure = e; throw; }
             finally { app.DisposeContext(context, failure); }
         });
+        if (warmUpPath != null) _ = Task.Run(WarmUpAsync, CancellationToken.None);
         return inner.StartAsync(app, ct);
+    }
+
+    // The first request through the pipeline builds the route table and opens the store's first
+    // connection; begun while the socket is bound, that is under way before the first caller comes.
+    async Task WarmUpAsync()
+    {
+        try
+        {
+            using var invoker = new HttpMessageInvoker(new InProcessHandler(this, new Uri("http://127.0.0.1/"), 0));
+            using var reply = await invoker.SendAsync(new HttpRequestMessage(HttpMethod.Get, warmUpPath), CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (Exception) { /* only ever a head start: what it met, the real calls meet again and say */ }
     }
 
     public Task StopAsync(CancellationToken ct)

@@ -81,6 +81,7 @@ public sealed class EmbeddedServer : IBuiltInServer
                 DataDir = dataDir, Urls = "http://127.0.0.1:0", Clock = clock, AdminKey = AdminKey(dataDir), Quiet = true,
                 // Every best is re-played before the boards take it, here on a worker thread of the game's.
                 RunVerifier = Verifier,
+                WarmUp = true,
             };
             try
             {
