@@ -48,7 +48,6 @@ public class InProcessTests
             ("an unknown route", () => new HttpRequestMessage(HttpMethod.Get, "/no/such/route")),
             ("a picture (binary)", () => new HttpRequestMessage(HttpMethod.Get, "/pictures/" + userId + ".png")),
             ("the banner, an address built from the request", () => new HttpRequestMessage(HttpMethod.Get, "/banner.png")),
-            ("a form past the body limit", () => Form(ServerKit.Path_("fbid_exist"), a.Token, ("fbid", new string('x', 1_100_000)))),
         };
         foreach (var (what, make) in cases)
         {
@@ -58,8 +57,12 @@ public class InProcessTests
             Assert.True(socket.Type == direct.Type, $"{what}: {socket.Type} over the socket, {direct.Type} in-process");
             Assert.True(socket.Body.AsSpan().SequenceEqual(direct.Body), $"{what}: the bodies differ:\n{System.Text.Encoding.UTF8.GetString(socket.Body)}\n{System.Text.Encoding.UTF8.GetString(direct.Body)}");
         }
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Call(inProcess, cases[^1].Make)).Code);
-        Assert.Equal(HttpStatusCode.OK, (await Call(inProcess, cases[^3].Make)).Code);
+        Assert.Equal(HttpStatusCode.OK, (await Call(inProcess, cases[^2].Make)).Code); // the picture is there, not two 404s
+
+        // Past the body limit (over the socket Kestrel may reset the upload mid-send, so in-process alone).
+        var tooLarge = await Call(inProcess, () => Form(ServerKit.Path_("fbid_exist"), a.Token, ("fbid", new string('x', 1_100_000))));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, tooLarge.Code);
+        Assert.Contains("Request too large", System.Text.Encoding.UTF8.GetString(tooLarge.Body));
     }
 
     [Fact]

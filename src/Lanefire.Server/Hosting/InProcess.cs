@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http.Headers;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -137,8 +136,10 @@ internal sealed class InProcessHandler : HttpMessageHandler
             LocalPort = uri.Port,
         });
 
-        try { await application(features).ConfigureAwait(false); }
-        catch (Exception) when (!exchange.HasStarted)
+        // The caller's deadline holds as it does on the socket: a reply that stalls past it is given up
+        // on (the application sees the request aborted), not waited for.
+        try { await application(features).WaitAsync(ct).ConfigureAwait(false); }
+        catch (Exception) when (!exchange.HasStarted && !ct.IsCancellationRequested)
         {
             // What Kestrel answers when the application throws before its reply began.
             exchange.StatusCode = exchange.BodyTooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status500InternalServerError;
