@@ -143,8 +143,9 @@ public sealed class ServerOptions
     public TimeSpan PushKeepAlive = TimeSpan.FromSeconds(15);
 
     /// <summary>
-    /// Asks itself for a readiness probe in-process as its socket is bound (the game's built-in server:
-    /// the game's first calls then find the route table built and the store open, or under way).
+    /// Asks itself in-process for a readiness probe and the banner as its socket is bound (the game's
+    /// built-in server: the game's first calls then find the route table built, the store open and the
+    /// banner drawn, or under way).
     /// </summary>
     public bool WarmUp;
 
@@ -254,7 +255,7 @@ public sealed class LanefireServer : IAsyncDisposable
         });
         o.Standalone?.ConfigureBuilder(builder, o);
         // The game's own server also answers its game in-process (InProcessHandler), through the same application.
-        if (o.Standalone == null) Hosting.InProcessServer.Wrap(builder.Services, o.WarmUp ? "/readyz" : null);
+        if (o.Standalone == null) Hosting.InProcessServer.Wrap(builder.Services, o.WarmUp ? WarmUpPaths : null);
 
         Database db;
         try { db = Database.Create(dataDir, o.ConnectionString); }
@@ -421,6 +422,9 @@ public sealed class LanefireServer : IAsyncDisposable
                 QueueLimit = 0,
             }));
     }
+
+    /// <summary>What the game asks for first and costs most cold: the pipeline with the store, and the drawn banner.</summary>
+    static readonly string[] WarmUpPaths = { "/readyz", "/banner.png" };
 
     /// <summary>
     /// A handler that has each request answered by this server's own application in this process: its

@@ -15,19 +15,19 @@ internal sealed class InProcessServer : IServer
     readonly IServer inner;
     Func<IFeatureCollection, Task> application;
 
-    /// <summary>A path asked for in-process, not awaited, as the inner server starts binding its socket (null: none).</summary>
-    readonly string warmUpPath;
+    /// <summary>Paths asked for in-process, at once and not awaited, as the inner server starts binding its socket.</summary>
+    readonly string[] warmUpPaths;
 
-    public InProcessServer(IServer inner, string warmUpPath = null)
+    public InProcessServer(IServer inner, string[] warmUpPaths = null)
     {
         this.inner = inner;
-        this.warmUpPath = warmUpPath;
+        this.warmUpPaths = warmUpPaths ?? Array.Empty<string>();
     }
 
     public IFeatureCollection Features => inner.Features;
 
     /// <summary>Puts this in front of the server the services already name (call once the server is chosen).</summary>
-    public static void Wrap(IServiceCollection services, string warmUpPath = null)
+    public static void Wrap(IServiceCollection services, string[] warmUpPaths = null)
     {
         var d = services.Last(s => s.ServiceType == typeof(IServer));
         services.Remove(d);
@@ -39,7 +39,7 @@ internal sealed class InProcessServer : IServer
         }
         else if (d.ImplementationFactory is { } factory) made = sp => (IServer)factory(sp);
         else made = _ => (IServer)d.ImplementationInstance;
-        services.AddSingleton<IServer>(sp => new InProcessServer(made(sp), warmUpPath));
+        services.AddSingleton<IServer>(sp => new InProcessServer(made(sp), warmUpPaths));
     }
 
     public Task StartAsync<TContext>(IHttpApplication<TContext> app, CancellationToken ct) where TContext : notnull
@@ -52,18 +52,18 @@ internal sealed class InProcessServer : IServer
             catch (Exception e) { failure = e; throw; }
             finally { app.DisposeContext(context, failure); }
         });
-        if (warmUpPath != null) _ = Task.Run(WarmUpAsync, CancellationToken.None);
+        foreach (var path in warmUpPaths) _ = Task.Run(() => WarmUpAsync(path), CancellationToken.None);
         return inner.StartAsync(app, ct);
     }
 
     // The first request through the pipeline builds the route table and opens the store's first
     // connection; begun while the socket is bound, that is under way before the first caller comes.
-    async Task WarmUpAsync()
+    async Task WarmUpAsync(string path)
     {
         try
         {
             using var invoker = new HttpMessageInvoker(new InProcessHandler(this, new Uri("http://127.0.0.1/"), 0));
-            using var reply = await invoker.SendAsync(new HttpRequestMessage(HttpMethod.Get, warmUpPath), CancellationToken.None).ConfigureAwait(false);
+            using var reply = await invoker.SendAsync(new HttpRequestMessage(HttpMethod.Get, path), CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception) { /* only ever a head start: what it met, the real calls meet again and say */ }
     }
