@@ -66,7 +66,7 @@ public sealed class GameSession : IDisposable
                 folderLock.Retaken = () => Log.OpenFile(log);
             }
             int seed = options.Seed ?? Environment.TickCount;
-            World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
+            World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0", PoolingEnabled = !options.NoPool };
             ResetStatics();
             ProfileStore.SeedSigning(seed);
             mainThread.SetResult(World.MainThread);
