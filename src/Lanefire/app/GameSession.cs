@@ -41,33 +41,50 @@ public sealed class GameSession : IDisposable
             if (withoutLock != null) Log.Write(withoutLock);
         }
         Application.dataPath = DataDir ?? "";
-        int seed = options.Seed ?? Environment.TickCount, frameThread = Environment.CurrentManagedThreadId;
-        (World, Online, Hub) = WhileTheWindowOpens(backend, () =>
+        // Headless sessions run on simulated time from launch (or the given instant), so a scripted
+        // session replays the same way whatever the wall clock does; a realtime one plays as a player
+        // would, on the real clock (a standalone server checks uploads against its own).
+        IClock clock = options.Clock is DateTime start ? new SimulatedClock(start)
+            : options.Headless && !options.Realtime ? new SimulatedClock(DateTime.Now) : new SystemClock();
+        // The built-in server starts on its worker the moment the folder is held: a headless session's
+        // first frame waits for it, and its start is longer than the rest of the boot and the scene.
+        var mainThread = new TaskCompletionSource<MainThreadQueue>();
+        var builtIn = Lanefire.Platform.Online.OnlinePlatform.BeginBuiltIn(options, DataDir, clock, mainThread.Task, backend?.StartupSettled);
+
+        try
         {
-            var world = MakeWorld(options, seed, frameThread);
-            // Before the resources and the scene: a built-in server with no window to wait for starts on
-            // its worker now, and the first frame's calls wait less for it.
-            var online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, world, backend?.StartupSettled);
-            RegisterResources();
-            StartupTimeline.Note("resources registered");
-            var hub = SceneBuilder.Build();
-            StartupTimeline.Note("scene built");
-            return (world, online, hub);
-        });
-        World.AfterPointerEvents = Hub.Recorder.OnStep;
-        Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height, Realtime = options.Realtime });
-        if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
-        // A window's frames vary in length; the game steps at the headless rate all the same, so a run
-        // played in a window re-plays headless step for step.
-        if (!Host.Backend.IsHeadless) Host.FixedFrameStep = StepSeconds;
-        // Steady play: a run on the road with game time going (no pause card, dialog or ad over it).
-        Host.Figures.InSteadyPlay = static () => PlayerHandler.gamePlayMode is GamePlayMode.Play or GamePlayMode.Attack && Time.timeScale > 0;
-        if (options.Bot)
-        {
-            Bot = new Autopilot(this, seed);
-            Host.InputOverride = Bot.Next;
+            int seed = options.Seed ?? Environment.TickCount, frameThread = Environment.CurrentManagedThreadId;
+            (World, Online, Hub) = WhileTheWindowOpens(backend, () =>
+            {
+                var world = MakeWorld(options, clock, seed, frameThread);
+                mainThread.SetResult(world.MainThread);
+                var online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, world, builtIn);
+                RegisterResources();
+                StartupTimeline.Note("resources registered");
+                var hub = SceneBuilder.Build();
+                StartupTimeline.Note("scene built");
+                return (world, online, hub);
+            });
+            World.AfterPointerEvents = Hub.Recorder.OnStep;
+            Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height, Realtime = options.Realtime });
+            if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
+            // A window's frames vary in length; the game steps at the headless rate all the same, so a run
+            // played in a window re-plays headless step for step.
+            if (!Host.Backend.IsHeadless) Host.FixedFrameStep = StepSeconds;
+            // Steady play: a run on the road with game time going (no pause card, dialog or ad over it).
+            Host.Figures.InSteadyPlay = static () => PlayerHandler.gamePlayMode is GamePlayMode.Play or GamePlayMode.Attack && Time.timeScale > 0;
+            if (options.Bot)
+            {
+                Bot = new Autopilot(this, seed);
+                Host.InputOverride = Bot.Next;
+            }
+            else if (backend == null || backend.IsHeadless) Host.InputOverride = Pointer.Next;
         }
-        else if (backend == null || backend.IsHeadless) Host.InputOverride = Pointer.Next;
+        catch
+        {
+            builtIn?.Stop(); // a boot that failed leaves no server running behind it
+            throw;
+        }
     }
 
     /// <summary>The length of one step of the game, in a window as headless.</summary>
@@ -75,16 +92,10 @@ public sealed class GameSession : IDisposable
 
     public static GameSession Boot(GameOptions options, IBackend backend = null) => new(options, backend);
 
-    /// <summary>The settings, the clock and the world, on the settings the data folder and the build give.</summary>
-    private World MakeWorld(GameOptions options, int seed, int frameThread)
+    /// <summary>The settings and the world, on the settings the data folder and the build give.</summary>
+    private World MakeWorld(GameOptions options, IClock clock, int seed, int frameThread)
     {
         GameConfig.LoadFor(Path.Combine(Resources.AssetRoot, "config", "game.json"), DataDir == null ? null : Path.Combine(DataDir, "game.json"));
-
-        // Headless sessions run on simulated time from launch (or the given instant), so a scripted
-        // session replays the same way whatever the wall clock does; a realtime one plays as a player
-        // would, on the real clock (a standalone server checks uploads against its own).
-        IClock clock = options.Clock is DateTime start ? new SimulatedClock(start)
-            : options.Headless && !options.Realtime ? new SimulatedClock(DateTime.Now) : new SystemClock();
         var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
         if (options.SaveIntervalMs is int ms) settings.MinSaveInterval = TimeSpan.FromMilliseconds(ms);
         // The disk's write and flush leave the frame: a save once a second was the slowest frame of each second.
@@ -109,9 +120,9 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>
-    /// Makes the world, starts its server and builds the scene; with a window, on a worker while the
-    /// main thread opens the window: its opening is the longest wait of a launch, and none of this
-    /// needs it. The main thread touches nothing of the world until the scene is whole.
+    /// Makes the world, connects it to its server and builds the scene; with a window, on a worker
+    /// while the main thread opens the window: its opening is the longest wait of a launch, and none
+    /// of this needs it. The main thread touches nothing of the world until the scene is whole.
     /// </summary>
     private static (World, Lanefire.Platform.Online.OnlinePlatform, UIHandler) WhileTheWindowOpens(
         IBackend backend, Func<(World world, Lanefire.Platform.Online.OnlinePlatform online, UIHandler hub)> start)
