@@ -119,7 +119,7 @@ void main() {
         Vert(q.Right, q.Y, cx, cy, cTop);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
+        FrameShader.Resume();
     }
 
     private static void Vert(float x, float y, float cx, float cy, RColor c)

@@ -118,6 +118,7 @@ public sealed unsafe class RaylibBackend : IBackend
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(batch);
 
+        if (!FrameShader.Load(TextDrawer.Ring8, TextDrawer.Ring16)) Log.Write("no shaders: text outlines are drawn a pass per ring direction");
         text = new TextDrawer(heavy, heavyPath, options.BoldFontPath);
         StartupTimeline.Note("fonts uploaded");
         boxes = new BoxPainter();
@@ -396,6 +397,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!open) return 0;
         drawWatch.Restart();
         Raylib.BeginDrawing();
+        FrameShader.Resume();
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var game = new PixelRect(area.x, area.y, area.w, area.h);
         if (area.w < sw || area.h < sh) Raylib.DrawRectangleGradientV(0, 0, sw, sh, BarTop, BarBottom);
@@ -415,6 +417,7 @@ public sealed unsafe class RaylibBackend : IBackend
             uiPass.Draw(world, game);
             uiPass.EndClip();
         }
+        Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         using (AllocTrace.Phase("draw: uploads", nameof(TextureCache))) textures.UploadPainted();
         if (!settled && textures.AllUploaded)
@@ -477,6 +480,7 @@ public sealed unsafe class RaylibBackend : IBackend
         textures?.Dispose();
         text?.Dispose();
         boxes?.Dispose();
+        FrameShader.Unload();
         if (world != null) world.ScreenshotHandler = null;
         if (batch != null)
         {

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Lanefire.Engine.RaylibBackend;
+
+/// <summary>
+/// The shader every frame is drawn with, in place of raylib's default. A quad drawn the ordinary way
+/// gets exactly what the default shader gives: texel times colour. A text outline is one quad per
+/// glyph instead of one per glyph and ring direction: the glyph's quad grown by the ring, whose
+/// fragments take the ring's 8 or 16 taps themselves, each only where its shifted quad would have
+/// covered, and give their union's cover, which is what the taps drawn one over another blend to
+/// (up to the 8-bit rounding between them). Under a software rasteriser each glyph quad costs its
+/// submission and binning on the drawing thread, and an outline was most of the text's quads.
+/// An outline vertex says so by its depth, which 2D drawing never uses (rlgl's own depths lie
+/// between -1 and 0): -(2 + ring in texels), 4096 less again for 16 taps. The fragment finds the
+/// cell from its place across the quad (the vertex's corner) and how fast the atlas runs across it
+/// (the cell's size plus the ring on both sides). Boxes switch to their own shader and come
+/// back to this one (<see cref="Resume"/>).
+/// </summary>
+internal static class FrameShader
+{
+    private const string Vs = @"#version 330
+in vec3 vertexPosition;
+in vec2 vertexTexCoord;
+in vec4 vertexColor;
+uniform mat4 mvp;
+out vec2 fragTexCoord;
+out vec4 fragColor;
+out vec2 fragCorner;
+flat out float fragRing;
+void main() {
+    fragTexCoord = vertexTexCoord;
+    fragColor = vertexColor;
+    // A quad's four vertices are consecutive, top-left, bottom-left, bottom-right, top-right.
+    int c = gl_VertexID % 4;
+    fragCorner = vec2(c >= 2 ? 1.0 : 0.0, (c == 1 || c == 2) ? 1.0 : 0.0);
+    bool outline = vertexPosition.z <= -2.0;
+    fragRing = outline ? -2.0 - vertexPosition.z : 0.0;
+    gl_Position = mvp * vec4(vertexPosition.xy, outline ? -0.5 : vertexPosition.z, 1.0);
+}";
+
+    private const string FsTemplate = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+in vec2 fragCorner;
+flat in float fragRing;
+uniform sampler2D texture0;
+uniform vec4 colDiffuse;
+out vec4 finalColor;
+RINGS
+float tap(vec2 t, vec2 cell, vec2 d, float ring, vec2 shift) {
+    vec2 c = t - d * ring; // where the shifted quad would have been sampled, in texels from the cell's corner
+    float inside = step(0.0, c.x) * step(0.0, c.y) * (1.0 - step(cell.x, c.x)) * (1.0 - step(cell.y, c.y));
+    return inside * texture(texture0, fragTexCoord - d * shift).a;
+}
+void main() {
+    vec2 size = vec2(textureSize(texture0, 0));
+    // Texels of the atlas per step across the quad: the cell and the ring on both sides.
+    vec2 span = vec2(dFdx(fragTexCoord.x) / dFdx(fragCorner.x), dFdy(fragTexCoord.y) / dFdy(fragCorner.y)) * size;
+    if (fragRing <= 0.0) {
+        finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        return;
+    }
+    vec4 tint = colDiffuse * fragColor;
+    float ring = fragRing;
+    bool sixteen = ring >= 4096.0;
+    if (sixteen) ring -= 4096.0;
+    vec2 shift = ring / size;
+    vec2 t = fragCorner * span - ring;
+    vec2 cell = span - 2.0 * ring;
+    float clear = 1.0;
+    if (sixteen) { for (int i = 0; i < 16; i++) clear *= 1.0 - tint.a * tap(t, cell, uRing16[i], ring, shift); }
+    else { for (int i = 0; i < 8; i++) clear *= 1.0 - tint.a * tap(t, cell, uRing8[i], ring, shift); }
+    float a = 1.0 - clear;
+    if (a <= 0.0) discard;
+    finalColor = vec4(tint.rgb, a);
+}";
+
+    private const float Wide = 4096f;
+    private static Shader shader;
+
+    public static bool Loaded { get; private set; }
+
+    /// <summary>Compiles the shader with the ring directions the outline passes would be drawn at; false when shaders are unavailable.</summary>
+    public static bool Load(Vector2[] ring8, Vector2[] ring16)
+    {
+        shader = Raylib.LoadShaderFromMemory(Vs, FsTemplate.Replace("RINGS", Constant("uRing8", ring8) + "\n" + Constant("uRing16", ring16)));
+        Loaded = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
+        return Loaded;
+    }
+
+    /// <summary>The directions as a constant array of the shader, written to the last bit of each float.</summary>
+    private static string Constant(string name, Vector2[] dirs)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var parts = dirs.Select(d => $"vec2({((double)d.X).ToString("R", inv)}, {((double)d.Y).ToString("R", inv)})");
+        return $"const vec2 {name}[{dirs.Length}] = vec2[]({string.Join(", ", parts)});";
+    }
+
+    /// <summary>Draws with this shader from here (the start of a frame, or after a box's own shader).</summary>
+    public static void Resume()
+    {
+        if (Loaded) Raylib.BeginShaderMode(shader);
+        else Raylib.EndShaderMode();
+    }
+
+    /// <summary>The depth that marks an outline vertex, with its ring in texels.</summary>
+    public static float OutlineDepth(float ringTexels, bool sixteen) => -(2f + ringTexels + (sixteen ? Wide : 0));
+
+    /// <summary>Whether a ring round a cell can be carried (a cell with room, a ring the depth can say).</summary>
+    public static bool Fits(Rectangle cell, float ringTexels) => cell.Width >= 1 && cell.Height >= 1 && ringTexels > 0 && ringTexels < Wide;
+
+    public static void Unload()
+    {
+        if (Loaded) Raylib.UnloadShader(shader);
+        Loaded = false;
+    }
+}
