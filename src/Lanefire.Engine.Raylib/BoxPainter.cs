@@ -100,6 +100,7 @@ void main() {
         if (q.W <= 0 || q.H <= 0) return;
 
         // Switching shader flushes the batch, so the uniforms below only reach this quad.
+        OutlineShader.Off();
         Raylib.BeginShaderMode(shader);
         var box = new Vector4(r.W / 2, r.H / 2, Math.Max(0, radius), softness);
         var ol = new Vector4(outline.R / 255f, outline.G / 255f, outline.B / 255f, outline.A / 255f);
@@ -119,7 +120,7 @@ void main() {
         Vert(q.Right, q.Y, cx, cy, cTop);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        FrameShader.Resume();
+        Raylib.EndShaderMode();
     }
 
     private static void Vert(float x, float y, float cx, float cy, RColor c)

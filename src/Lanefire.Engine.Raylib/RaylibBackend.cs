@@ -118,7 +118,7 @@ public sealed unsafe class RaylibBackend : IBackend
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(batch);
 
-        if (!FrameShader.Load(TextDrawer.Ring8, TextDrawer.Ring16)) Log.Write("no shaders: text outlines are drawn a pass per ring direction");
+        if (!OutlineShader.Load(TextDrawer.Ring8, TextDrawer.Ring16)) Log.Write("no shaders: text outlines are drawn a pass per ring direction");
         text = new TextDrawer(heavy, heavyPath, options.BoldFontPath);
         StartupTimeline.Note("fonts uploaded");
         boxes = new BoxPainter();
@@ -397,7 +397,6 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!open) return 0;
         drawWatch.Restart();
         Raylib.BeginDrawing();
-        FrameShader.Resume();
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         var game = new PixelRect(area.x, area.y, area.w, area.h);
         if (area.w < sw || area.h < sh) Raylib.DrawRectangleGradientV(0, 0, sw, sh, BarTop, BarBottom);
@@ -417,7 +416,7 @@ public sealed unsafe class RaylibBackend : IBackend
             uiPass.Draw(world, game);
             uiPass.EndClip();
         }
-        Raylib.EndShaderMode();
+        OutlineShader.Off();
         Rlgl.DrawRenderBatchActive();
         using (AllocTrace.Phase("draw: uploads", nameof(TextureCache))) textures.UploadPainted();
         if (!settled && textures.AllUploaded)
@@ -480,7 +479,7 @@ public sealed unsafe class RaylibBackend : IBackend
         textures?.Dispose();
         text?.Dispose();
         boxes?.Dispose();
-        FrameShader.Unload();
+        OutlineShader.Unload();
         if (world != null) world.ScreenshotHandler = null;
         if (batch != null)
         {

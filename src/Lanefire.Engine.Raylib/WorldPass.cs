@@ -125,6 +125,7 @@ internal sealed class WorldPass
         if (tex.Id == 0) return false;
         bool fx = sr.flipX ^ (size.X < 0), fy = sr.flipY ^ (size.Y < 0);
         var src = new Rectangle(0, 0, fx ? -tex.Width : tex.Width, fy ? -tex.Height : tex.Height);
+        OutlineShader.Off();
         Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -it.RotationZ, ToRl(sr.color));
         return true;
     }
@@ -145,6 +146,7 @@ internal sealed class WorldPass
         var (sx, sy, sw, sh) = Geometry.QuadSource(mat.mainTextureOffset, mat.mainTextureScale, tex.Width, tex.Height);
         if (size.X < 0) sw = -sw;
         if (size.Y < 0) sh = -sh;
+        OutlineShader.Off();
         Raylib.DrawTexturePro(tex, new Rectangle(sx, sy, sw, sh), new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -it.RotationZ, ToRl(tint));
         return true;
     }

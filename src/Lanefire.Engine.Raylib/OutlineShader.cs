@@ -4,20 +4,21 @@ using Raylib_cs;
 namespace Lanefire.Engine.RaylibBackend;
 
 /// <summary>
-/// The shader every frame is drawn with, in place of raylib's default. A quad drawn the ordinary way
-/// gets exactly what the default shader gives: texel times colour. A text outline is one quad per
-/// glyph instead of one per glyph and ring direction: the glyph's quad grown by the ring, whose
-/// fragments take the ring's 8 or 16 taps themselves, each only where its shifted quad would have
-/// covered, and give their union's cover, which is what the taps drawn one over another blend to
-/// (up to the 8-bit rounding between them). Under a software rasteriser each glyph quad costs its
-/// submission and binning on the drawing thread, and an outline was most of the text's quads.
+/// The shader outlined text is drawn with. A text outline is one quad per glyph instead of one per
+/// glyph and ring direction: the glyph's quad grown by the ring, whose fragments take the ring's 8
+/// or 16 taps themselves, each only where its shifted quad would have covered, and give their
+/// union's cover, which is what the taps drawn one over another blend to (up to the 8-bit rounding
+/// between them). Under a software rasteriser each glyph quad costs its submission and binning on
+/// the drawing thread, and an outline was most of the text's quads. Any other quad drawn with it
+/// gets exactly what raylib's default shader gives (texel times colour), so the faces and shadows
+/// of an outlined block stay in it; everything else is drawn with the default (<see cref="Off"/>),
+/// whose plainness the rasteriser has fast paths for.
 /// An outline vertex says so by its depth, which 2D drawing never uses (rlgl's own depths lie
 /// between -1 and 0): -(2 + ring in texels), 4096 less again for 16 taps. The fragment finds the
 /// cell from its place across the quad (the vertex's corner) and how fast the atlas runs across it
-/// (the cell's size plus the ring on both sides). Boxes switch to their own shader and come
-/// back to this one (<see cref="Resume"/>).
+/// (the cell's size plus the ring on both sides).
 /// </summary>
-internal static class FrameShader
+internal static class OutlineShader
 {
     private const string Vs = @"#version 330
 in vec3 vertexPosition;
@@ -54,13 +55,14 @@ float tap(vec2 t, vec2 cell, vec2 d, float ring, vec2 shift) {
     return inside * texture(texture0, fragTexCoord - d * shift).a;
 }
 void main() {
-    vec2 size = vec2(textureSize(texture0, 0));
-    // Texels of the atlas per step across the quad: the cell and the ring on both sides.
-    vec2 span = vec2(dFdx(fragTexCoord.x) / dFdx(fragCorner.x), dFdy(fragTexCoord.y) / dFdy(fragCorner.y)) * size;
     if (fragRing <= 0.0) {
         finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
         return;
     }
+    // The ring is the primitive's, so a quad of fragments takes this branch whole and has its derivatives.
+    vec2 size = vec2(textureSize(texture0, 0));
+    // Texels of the atlas per step across the quad: the cell and the ring on both sides.
+    vec2 span = vec2(dFdx(fragTexCoord.x) / dFdx(fragCorner.x), dFdy(fragTexCoord.y) / dFdy(fragCorner.y)) * size;
     vec4 tint = colDiffuse * fragColor;
     float ring = fragRing;
     bool sixteen = ring >= 4096.0;
@@ -97,11 +99,22 @@ void main() {
         return $"const vec2 {name}[{dirs.Length}] = vec2[]({string.Join(", ", parts)});";
     }
 
-    /// <summary>Draws with this shader from here (the start of a frame, or after a box's own shader).</summary>
-    public static void Resume()
+    private static bool on;
+
+    /// <summary>Draws with this shader from here, until <see cref="Off"/>.</summary>
+    public static void On()
     {
-        if (Loaded) Raylib.BeginShaderMode(shader);
-        else Raylib.EndShaderMode();
+        if (on || !Loaded) return;
+        Raylib.BeginShaderMode(shader);
+        on = true;
+    }
+
+    /// <summary>Back to raylib's default shader, for whatever is not outlined text.</summary>
+    public static void Off()
+    {
+        if (!on) return;
+        Raylib.EndShaderMode();
+        on = false;
     }
 
     /// <summary>The depth that marks an outline vertex, with its ring in texels.</summary>
@@ -112,6 +125,7 @@ void main() {
 
     public static void Unload()
     {
+        Off();
         if (Loaded) Raylib.UnloadShader(shader);
         Loaded = false;
     }
