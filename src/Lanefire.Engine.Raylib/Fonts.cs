@@ -361,7 +361,9 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
     public bool DrawOutlined(ReadOnlySpan<GlyphQuad> quads, float emPx, float x, float y, RColor tint, float ring, bool sixteen)
     {
         if (quads.Length == 0 || tint.A == 0) return true;
-        if (!OutlineShader.Loaded || Pick(emPx) is not Font f) return false;
+        // A faint ring drawn as passes ends up where each pass's rounding to 8 bits left it, well off
+        // the exact cover once the passes no longer saturate; those few keep their passes.
+        if (tint.A < OutlineShader.FaintestExact || !OutlineShader.Loaded || Pick(emPx) is not Font f) return false;
         float k = emPx * BoxPerEm / f.BaseSize;
         float ringTexels = ring / k;
         for (int i = 0; i < quads.Length; i++)

@@ -79,6 +79,9 @@ void main() {
 }";
 
     private const float Wide = 4096f;
+
+    /// <summary>The faintest outline colour (alpha of 255) drawn in one pass; fainter ones fade out as passes.</summary>
+    public const int FaintestExact = 64;
     private static Shader shader;
 
     public static bool Loaded { get; private set; }

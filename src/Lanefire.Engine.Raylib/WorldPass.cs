@@ -50,19 +50,100 @@ internal sealed class WorldPass
         var camPos = cam.transform.position;
         float ppu = area.H / (2f * Math.Max(0.0001f, cam.orthographicSize));
         var view = new View(area, new Vector2(camPos.X, camPos.Y), ppu);
-        int drawn = 0;
+        int drawn = 0, n = 0;
         for (int k = 0; k < count; k++)
         {
             ref var it = ref items[order[k]];
+            ref var d = ref draws[n];
+            d.Item = order[k];
+            d.Done = false;
             switch (it.Renderer)
             {
-                case SpriteRenderer sr: if (DrawSprite(sr, ref it, view)) drawn++; break;
-                case QuadRenderer qr: if (DrawQuad(qr, ref it, view)) drawn++; break;
-                case TextMesh tm: DrawLabel(tm, ref it, view); drawn++; break;
+                case SpriteRenderer sr: if (PrepareSprite(sr, ref it, view, ref d)) { n++; drawn++; } break;
+                case QuadRenderer qr: if (PrepareQuad(qr, ref it, view, ref d)) { n++; drawn++; } break;
+                case TextMesh: d.Label = true; n++; drawn++; break;
             }
-            it.Renderer = null; // do not keep destroyed objects alive until the slot is reused
         }
+        EmitBatched(n, view);
+        for (int k = 0; k < count; k++) items[k].Renderer = null; // do not keep destroyed objects alive until the slot is reused
         LastDrawn = drawn;
+    }
+
+    /// <summary>One textured quad ready to go, or a label drawn in its place in the order.</summary>
+    private struct Pending
+    {
+        public int Item;
+        public bool Label, Done;
+        public Texture2D Texture;
+        public Rectangle Source, Dest;
+        public Vector2 Origin;
+        public float Rotation;
+        public RColor Tint;
+        // Screen box holding every pixel the quad can touch (rotated or not).
+        public float X0, Y0, X1, Y1;
+    }
+
+    private Pending[] draws = new Pending[256];
+    // Quads looked past while gathering one texture's: a later quad of it may go before them only
+    // if it touches none of them.
+    private int[] passed = new int[PullWindow];
+    // How far ahead a texture's quads are looked for; bounds the overlap tests to a few hundred.
+    private const int PullWindow = 16;
+
+    /// <summary>
+    /// Draws in order, except that later quads of the texture just drawn come forward to join it when
+    /// they touch none of the quads they pass: drawn over nothing they were drawn under, they leave
+    /// every pixel as it was, and a texture switch is a draw call of its own for the rasteriser.
+    /// Labels are drawn where they are and nothing passes them.
+    /// </summary>
+    private void EmitBatched(int n, View view)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            ref var d = ref draws[i];
+            if (d.Done) continue;
+            d.Done = true;
+            if (d.Label)
+            {
+                ref var it = ref items[d.Item];
+                DrawLabel((TextMesh)it.Renderer, ref it, view);
+                continue;
+            }
+            Emit(ref d);
+            uint tex = d.Texture.Id;
+            int np = 0;
+            for (int j = i + 1; j < n && np < PullWindow; j++)
+            {
+                ref var e = ref draws[j];
+                if (e.Done) continue;
+                if (e.Label) break;
+                if (e.Texture.Id == tex && !TouchesAny(ref e, np)) { e.Done = true; Emit(ref e); }
+                else passed[np++] = j;
+            }
+        }
+    }
+
+    private bool TouchesAny(ref Pending e, int np)
+    {
+        for (int k = 0; k < np; k++)
+        {
+            ref var p = ref draws[passed[k]];
+            if (e.X0 < p.X1 && p.X0 < e.X1 && e.Y0 < p.Y1 && p.Y0 < e.Y1) return true;
+        }
+        return false;
+    }
+
+    private static void Emit(ref Pending d)
+    {
+        OutlineShader.Off();
+        Raylib.DrawTexturePro(d.Texture, d.Source, d.Dest, d.Origin, d.Rotation, d.Tint);
+    }
+
+    private static void Bound(ref Pending d, Vector2 c, float w, float h)
+    {
+        // Half the diagonal holds the quad at any turn; a pixel more for the edge's filtering.
+        float r = 0.5f * MathF.Sqrt(w * w + h * h) + 1;
+        d.X0 = c.X - r; d.X1 = c.X + r; d.Y0 = c.Y - r; d.Y1 = c.Y + r;
     }
 
     private readonly record struct View(PixelRect Area, Vector2 Cam, float Ppu)
@@ -110,9 +191,10 @@ internal sealed class WorldPass
         Array.Resize(ref items, items.Length * 2);
         Array.Resize(ref keys, items.Length);
         Array.Resize(ref order, items.Length);
+        Array.Resize(ref draws, items.Length);
     }
 
-    private bool DrawSprite(SpriteRenderer sr, ref Item it, View v)
+    private bool PrepareSprite(SpriteRenderer sr, ref Item it, View v, ref Pending d)
     {
         var sprite = sr.sprite;
         if (sprite == null || sr.color.a <= 0) return false;
@@ -124,13 +206,18 @@ internal sealed class WorldPass
         var tex = textures.Get(sprite).Texture;
         if (tex.Id == 0) return false;
         bool fx = sr.flipX ^ (size.X < 0), fy = sr.flipY ^ (size.Y < 0);
-        var src = new Rectangle(0, 0, fx ? -tex.Width : tex.Width, fy ? -tex.Height : tex.Height);
-        OutlineShader.Off();
-        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -it.RotationZ, ToRl(sr.color));
+        d.Label = false;
+        d.Texture = tex;
+        d.Source = new Rectangle(0, 0, fx ? -tex.Width : tex.Width, fy ? -tex.Height : tex.Height);
+        d.Dest = new Rectangle(c.X, c.Y, w, h);
+        d.Origin = new Vector2(w / 2, h / 2);
+        d.Rotation = -it.RotationZ;
+        d.Tint = ToRl(sr.color);
+        Bound(ref d, c, w, h);
         return true;
     }
 
-    private bool DrawQuad(QuadRenderer qr, ref Item it, View v)
+    private bool PrepareQuad(QuadRenderer qr, ref Item it, View v, ref Pending d)
     {
         var mat = qr.material;
         if (mat?.mainTexture == null) return false;
@@ -146,8 +233,14 @@ internal sealed class WorldPass
         var (sx, sy, sw, sh) = Geometry.QuadSource(mat.mainTextureOffset, mat.mainTextureScale, tex.Width, tex.Height);
         if (size.X < 0) sw = -sw;
         if (size.Y < 0) sh = -sh;
-        OutlineShader.Off();
-        Raylib.DrawTexturePro(tex, new Rectangle(sx, sy, sw, sh), new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -it.RotationZ, ToRl(tint));
+        d.Label = false;
+        d.Texture = tex;
+        d.Source = new Rectangle(sx, sy, sw, sh);
+        d.Dest = new Rectangle(c.X, c.Y, w, h);
+        d.Origin = new Vector2(w / 2, h / 2);
+        d.Rotation = -it.RotationZ;
+        d.Tint = ToRl(tint);
+        Bound(ref d, c, w, h);
         return true;
     }
 
