@@ -355,7 +355,7 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
 
     /// <summary>
     /// Draws a ring of <paramref name="ring"/> pixels round quads made by <see cref="PrepareRun"/> (the
-    /// line's top-left at (x, y)) in one quad a glyph, through <see cref="OutlineShader"/> (left on for the rest of the block); false when
+    /// line's top-left at (x, y)) in one quad a glyph, through <see cref="CanvasShader"/> (left on); false when
     /// that cannot be (no shader, or a cell it cannot carry), and nothing was drawn.
     /// </summary>
     public bool DrawOutlined(ReadOnlySpan<GlyphQuad> quads, float emPx, float x, float y, RColor tint, float ring, bool sixteen)
@@ -363,14 +363,14 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         if (quads.Length == 0 || tint.A == 0) return true;
         // A faint ring drawn as passes ends up where each pass's rounding to 8 bits left it, well off
         // the exact cover once the passes no longer saturate; those few keep their passes.
-        if (tint.A < OutlineShader.FaintestExact || !OutlineShader.Loaded || Pick(emPx) is not Font f) return false;
+        if (tint.A < CanvasShader.FaintestExact || !CanvasShader.Loaded || Pick(emPx) is not Font f) return false;
         float k = emPx * BoxPerEm / f.BaseSize;
         float ringTexels = ring / k;
         for (int i = 0; i < quads.Length; i++)
-            if (!OutlineShader.Fits(quads[i].Source, ringTexels)) return false;
+            if (!CanvasShader.Fits(quads[i].Source, ringTexels)) return false;
         float tw = f.Texture.Width, th = f.Texture.Height;
-        float depth = OutlineShader.OutlineDepth(ringTexels, sixteen);
-        OutlineShader.On();
+        float depth = CanvasShader.OutlineDepth(ringTexels, sixteen);
+        CanvasShader.On();
         Rlgl.CheckRenderBatchLimit(4 * quads.Length);
         // Begin with a new mode resets the batch texture, so the texture is set after it.
         Rlgl.Begin((int)DrawMode.Quads);

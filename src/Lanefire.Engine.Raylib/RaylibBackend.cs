@@ -118,7 +118,7 @@ public sealed unsafe class RaylibBackend : IBackend
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(batch);
 
-        if (!OutlineShader.Load(TextDrawer.Ring8, TextDrawer.Ring16)) Log.Write("no shaders: text outlines are drawn a pass per ring direction");
+        if (!CanvasShader.Load(TextDrawer.Ring8, TextDrawer.Ring16)) Log.Write("no shaders: text outlines are drawn a pass per ring direction");
         text = new TextDrawer(heavy, heavyPath, options.BoldFontPath);
         StartupTimeline.Note("fonts uploaded");
         boxes = new BoxPainter();
@@ -416,7 +416,7 @@ public sealed unsafe class RaylibBackend : IBackend
             uiPass.Draw(world, game);
             uiPass.EndClip();
         }
-        OutlineShader.Off();
+        CanvasShader.Off();
         Rlgl.DrawRenderBatchActive();
         using (AllocTrace.Phase("draw: uploads", nameof(TextureCache))) textures.UploadPainted();
         if (!settled && textures.AllUploaded)
@@ -479,7 +479,7 @@ public sealed unsafe class RaylibBackend : IBackend
         textures?.Dispose();
         text?.Dispose();
         boxes?.Dispose();
-        OutlineShader.Unload();
+        CanvasShader.Unload();
         if (world != null) world.ScreenshotHandler = null;
         if (batch != null)
         {

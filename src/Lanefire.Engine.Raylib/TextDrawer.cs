@@ -134,8 +134,6 @@ internal sealed class TextDrawer : IDisposable
         float blockH = lineH * lines.Count;
         float top = vAlign switch { 0 => box.Y, 1 => box.Y + (box.H - blockH) / 2, _ => box.Bottom - blockH };
         bool hasOutline = outlinePx > 0.05f && outline.A > 0;
-        // An outlined block stays in the outline shader, faces and shadows too (drawn the same there); others go plain.
-        if (!hasOutline || kept == null) OutlineShader.Off();
         if (shadow.A > 0 && (shadowPx.X != 0 || shadowPx.Y != 0))
         {
             if (hasOutline) Pass(face, kept, text, lines, emPx, box, hAlign, top, lineH, shadow, shadowPx, outlinePx);

@@ -34,6 +34,8 @@ internal sealed class UiPass
     public void Draw(World world, PixelRect gameArea)
     {
         area = gameArea;
+        // The whole of the canvases goes through one shader: boxes, outlines, sprites and text alike.
+        CanvasShader.On();
         states.Clear();
         scissorOn = false;
         SetScissor(area);
@@ -248,7 +250,6 @@ internal sealed class UiPass
         if (fy) (v0, v1) = (1 - v1, 1 - v0);
         float w = (u1 - u0) * tex.Width, h = (v1 - v0) * tex.Height;
         var src = new Rectangle(u0 * tex.Width, v0 * tex.Height, fx ? -w : w, fy ? -h : h);
-        OutlineShader.Off();
         Raylib.DrawTexturePro(tex, src, new Rectangle(dst.X, dst.Y, dst.W, dst.H), Vector2.Zero, 0, tint);
     }
 
@@ -276,7 +277,6 @@ internal sealed class UiPass
     {
         int n = Geometry.RadialFan(amount, ccw, fan);
         if (n < 3) return;
-        OutlineShader.Off();
         // Begin with a new mode resets the batch texture, so the texture is set after it.
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.SetTexture(tex.Id);
@@ -376,8 +376,7 @@ internal sealed class UiPass
         {
             float x = MathF.Round(empty ? box.X : box.X + before + (caret > 0 ? 1.5f * u : 0));
             float ch = em * 1.05f;
-            OutlineShader.Off();
-            Raylib.DrawRectangleRec(new Rectangle(x, r.Y + (r.H - ch) / 2, Math.Max(1.5f, 2.5f * u), ch), Tint(f.textColor, n.alpha));
+                Raylib.DrawRectangleRec(new Rectangle(x, r.Y + (r.H - ch) / 2, Math.Max(1.5f, 2.5f * u), ch), Tint(f.textColor, n.alpha));
         }
         SetScissor(saved);
     }

@@ -135,7 +135,7 @@ internal sealed class WorldPass
 
     private static void Emit(ref Pending d)
     {
-        OutlineShader.Off();
+        CanvasShader.Off();
         Raylib.DrawTexturePro(d.Texture, d.Source, d.Dest, d.Origin, d.Rotation, d.Tint);
     }
 
