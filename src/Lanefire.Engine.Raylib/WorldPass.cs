@@ -56,12 +56,11 @@ internal sealed class WorldPass
             ref var it = ref items[order[k]];
             ref var d = ref draws[n];
             d.Item = order[k];
-            d.Done = false;
             switch (it.Renderer)
             {
-                case SpriteRenderer sr: if (PrepareSprite(sr, ref it, view, ref d)) { n++; drawn++; } break;
-                case QuadRenderer qr: if (PrepareQuad(qr, ref it, view, ref d)) { n++; drawn++; } break;
-                case TextMesh: d.Label = true; n++; drawn++; break;
+                case SpriteRenderer sr: if (PrepareSprite(sr, ref it, view, ref d, ref runs[n])) { n++; drawn++; } break;
+                case QuadRenderer qr: if (PrepareQuad(qr, ref it, view, ref d, ref runs[n])) { n++; drawn++; } break;
+                case TextMesh: d.Label = true; runs[n] = new TextureRuns.Entry { Barrier = true }; n++; drawn++; break;
             }
         }
         EmitBatched(n, view);
@@ -73,64 +72,30 @@ internal sealed class WorldPass
     private struct Pending
     {
         public int Item;
-        public bool Label, Done;
+        public bool Label;
         public Texture2D Texture;
         public Rectangle Source, Dest;
         public Vector2 Origin;
         public float Rotation;
         public RColor Tint;
-        // Screen box holding every pixel the quad can touch (rotated or not).
-        public float X0, Y0, X1, Y1;
     }
 
     private Pending[] draws = new Pending[256];
-    // Quads looked past while gathering one texture's: a later quad of it may go before them only
-    // if it touches none of them.
-    private int[] passed = new int[PullWindow];
-    // How far ahead a texture's quads are looked for; bounds the overlap tests to a few hundred.
-    private const int PullWindow = 16;
+    private TextureRuns.Entry[] runs = new TextureRuns.Entry[256];
+    private int[] runOrder = new int[256];
+    private bool[] runDone = new bool[256];
 
-    /// <summary>
-    /// Draws in order, except that later quads of the texture just drawn come forward to join it when
-    /// they touch none of the quads they pass: drawn over nothing they were drawn under, they leave
-    /// every pixel as it was, and a texture switch is a draw call of its own for the rasteriser.
-    /// Labels are drawn where they are and nothing passes them.
-    /// </summary>
+    /// <summary>Draws what was prepared, a texture's quads together where that changes no pixel (see <see cref="TextureRuns"/>).</summary>
     private void EmitBatched(int n, View view)
     {
-        for (int i = 0; i < n; i++)
+        TextureRuns.Order(runs.AsSpan(0, n), runOrder, runDone);
+        for (int k = 0; k < n; k++)
         {
-            ref var d = ref draws[i];
-            if (d.Done) continue;
-            d.Done = true;
-            if (d.Label)
-            {
-                ref var it = ref items[d.Item];
-                DrawLabel((TextMesh)it.Renderer, ref it, view);
-                continue;
-            }
-            Emit(ref d);
-            uint tex = d.Texture.Id;
-            int np = 0;
-            for (int j = i + 1; j < n && np < PullWindow; j++)
-            {
-                ref var e = ref draws[j];
-                if (e.Done) continue;
-                if (e.Label) break;
-                if (e.Texture.Id == tex && !TouchesAny(ref e, np)) { e.Done = true; Emit(ref e); }
-                else passed[np++] = j;
-            }
+            ref var d = ref draws[runOrder[k]];
+            if (!d.Label) { Emit(ref d); continue; }
+            ref var it = ref items[d.Item];
+            DrawLabel((TextMesh)it.Renderer, ref it, view);
         }
-    }
-
-    private bool TouchesAny(ref Pending e, int np)
-    {
-        for (int k = 0; k < np; k++)
-        {
-            ref var p = ref draws[passed[k]];
-            if (e.X0 < p.X1 && p.X0 < e.X1 && e.Y0 < p.Y1 && p.Y0 < e.Y1) return true;
-        }
-        return false;
     }
 
     private static void Emit(ref Pending d)
@@ -139,11 +104,11 @@ internal sealed class WorldPass
         Raylib.DrawTexturePro(d.Texture, d.Source, d.Dest, d.Origin, d.Rotation, d.Tint);
     }
 
-    private static void Bound(ref Pending d, Vector2 c, float w, float h)
+    private static TextureRuns.Entry Bound(uint texture, Vector2 c, float w, float h)
     {
         // Half the diagonal holds the quad at any turn; a pixel more for the edge's filtering.
         float r = 0.5f * MathF.Sqrt(w * w + h * h) + 1;
-        d.X0 = c.X - r; d.X1 = c.X + r; d.Y0 = c.Y - r; d.Y1 = c.Y + r;
+        return new TextureRuns.Entry { Texture = texture, X0 = c.X - r, X1 = c.X + r, Y0 = c.Y - r, Y1 = c.Y + r };
     }
 
     private readonly record struct View(PixelRect Area, Vector2 Cam, float Ppu)
@@ -192,9 +157,12 @@ internal sealed class WorldPass
         Array.Resize(ref keys, items.Length);
         Array.Resize(ref order, items.Length);
         Array.Resize(ref draws, items.Length);
+        Array.Resize(ref runs, items.Length);
+        Array.Resize(ref runOrder, items.Length);
+        Array.Resize(ref runDone, items.Length);
     }
 
-    private bool PrepareSprite(SpriteRenderer sr, ref Item it, View v, ref Pending d)
+    private bool PrepareSprite(SpriteRenderer sr, ref Item it, View v, ref Pending d, ref TextureRuns.Entry run)
     {
         var sprite = sr.sprite;
         if (sprite == null || sr.color.a <= 0) return false;
@@ -213,11 +181,11 @@ internal sealed class WorldPass
         d.Origin = new Vector2(w / 2, h / 2);
         d.Rotation = -it.RotationZ;
         d.Tint = ToRl(sr.color);
-        Bound(ref d, c, w, h);
+        run = Bound(tex.Id, c, w, h);
         return true;
     }
 
-    private bool PrepareQuad(QuadRenderer qr, ref Item it, View v, ref Pending d)
+    private bool PrepareQuad(QuadRenderer qr, ref Item it, View v, ref Pending d, ref TextureRuns.Entry run)
     {
         var mat = qr.material;
         if (mat?.mainTexture == null) return false;
@@ -240,7 +208,7 @@ internal sealed class WorldPass
         d.Origin = new Vector2(w / 2, h / 2);
         d.Rotation = -it.RotationZ;
         d.Tint = ToRl(tint);
-        Bound(ref d, c, w, h);
+        run = Bound(tex.Id, c, w, h);
         return true;
     }
 
