@@ -189,6 +189,9 @@ public sealed class LanefireServer : IAsyncDisposable
     /// <summary>The connections open now and those refused per address.</summary>
     internal ConnectionCaps Connections { get; private init; }
 
+    /// <summary>The host's start and stop (a signal stops it through this).</summary>
+    internal IHostApplicationLifetime Lifetime => app.Lifetime;
+
     LanefireServer(WebApplication app, Database db, Uri baseAddress, ServerContext context)
     {
         this.app = app;
@@ -254,8 +257,12 @@ public sealed class LanefireServer : IAsyncDisposable
         {
             throw new StartupException("the connection string cannot be read: " + e.Message, nameof(ServerOptions.ConnectionString));
         }
+        // What runs beside the requests starts when the host starts and stops when it stops: nothing of
+        // it outlives the server. Made once the context exists, which is after the host is built.
+        bool feedWanted = db.IsPostgres && !string.Equals(o.FeedConnectionString, "off", StringComparison.OrdinalIgnoreCase);
+        builder.Services.AddHostedService(_ => context.Pruner);
+        if (feedWanted) builder.Services.AddHostedService(_ => context.Feed);
         WebApplication app = null;
-        ChangeFeed feed = null;
         VerifierPool pool = null;
         // The schema is brought up to date on a worker while the host is built here: neither needs
         // the other, and a game waiting for its built-in server waits for the longer of the two only.
@@ -274,8 +281,10 @@ public sealed class LanefireServer : IAsyncDisposable
                 context.Verifier = pool = new VerifierPool(o.VerifierPath, o.VerifierWorkers, o.VerifierSeconds, o.VerifierMemoryMB);
             }
             else log.LogWarning("No run verifier: board scores are taken as uploaded");
-            if (db.IsPostgres && !string.Equals(o.FeedConnectionString, "off", StringComparison.OrdinalIgnoreCase))
-                feed = context.Feed = await ChangeFeed.StartAsync(context.Db, context.Log, new Game.FeedHearer(context), o.FeedConnectionString ?? o.ConnectionString, ct);
+            context.Pruner = new Pruner(db, context.Clock, o.PruneEvery, log,
+                [Tokens.Expired, .. PushStore.PastUse(o.PushDeviceRetention), SignInGuard.Forgotten, GiftStore.Delivered]);
+            if (feedWanted)
+                context.Feed = await ChangeFeed.OpenAsync(context.Db, context.Log, new Game.FeedHearer(context), o.FeedConnectionString ?? o.ConnectionString, ct);
             if (!string.IsNullOrWhiteSpace(o.KnownProxies)) TrustProxies(app, o.KnownProxies);
             if (!string.IsNullOrWhiteSpace(o.PublicUrl)) UsePublicUrl(app, o.PublicUrl);
             o.Standalone?.ConfigureApp(app, context);
@@ -299,7 +308,6 @@ public sealed class LanefireServer : IAsyncDisposable
             {
                 throw new StartupException("cannot listen on " + (o.Urls ?? "") + ": " + e.Message, nameof(ServerOptions.Urls), e);
             }
-            context.Pruner = Pruner.Start(context);
 
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                           ?? "http://127.0.0.1";
@@ -315,9 +323,10 @@ public sealed class LanefireServer : IAsyncDisposable
         {
             // A port in use or an unreachable database: leave nothing running behind.
             if (o.Standalone != null) await o.Standalone.StopAsync();
-            if (context?.Pruner != null) await context.Pruner.DisposeAsync();
+            // The host may have started them before it failed to listen.
+            if (context?.Pruner != null) await context.Pruner.StopAsync(CancellationToken.None);
+            if (context?.Feed != null) await context.Feed.StopAsync(CancellationToken.None);
             if (app != null) await app.DisposeAsync();
-            if (feed != null) await feed.DisposeAsync();
             pool?.Dispose();
             await db.DisposeAsync();
             throw;
@@ -417,16 +426,22 @@ public sealed class LanefireServer : IAsyncDisposable
     /// <summary>Runs until the host is told to stop (Ctrl+C, SIGTERM) or the token fires.</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => app.WaitForShutdownAsync(ct);
 
+    /// <summary>How long a stopping server waits for the run re-plays going: short, as a game quitting waits for its built-in server.</summary>
+    static readonly TimeSpan RunChecksFinishWithin = TimeSpan.FromSeconds(5);
+
     public async Task StopAsync()
     {
         if (stopped) return;
         stopped = true;
         if (Context.Options.Standalone != null) await Context.Options.Standalone.StopAsync();
+        // The host stops the pruning and the change feed with it.
         await app.StopAsync();
+        // Uploads answered before the stop may still wait for their re-plays: those land before the store closes.
+        var abandoned = await Context.RunChecks.FinishAsync(RunChecksFinishWithin);
+        if (abandoned > 0)
+            Context.Log.LogWarning("Stopped with {Count} run re-plays unfinished: their scores do not reach the boards", abandoned);
         await app.DisposeAsync();
         pool?.Dispose();
-        if (Context.Feed != null) await Context.Feed.DisposeAsync();
-        if (Context.Pruner != null) await Context.Pruner.DisposeAsync();
         await db.DisposeAsync();
     }
 

@@ -41,7 +41,7 @@ internal sealed class ServerContext
     /// <summary>Players' stored pictures that read as sound pictures, by player id: their length and when they were written.</summary>
     public readonly System.Collections.Concurrent.ConcurrentDictionary<long, (long Length, long Written)> SoundPictures = new();
 
-    /// <summary>Deletes what is past use on a schedule (started once the server listens).</summary>
+    /// <summary>Deletes what is past use on a schedule, while the host runs.</summary>
     public Pruner Pruner;
     /// <summary>PostgreSQL: what other instances change, as it commits (null on SQLite).</summary>
     public ChangeFeed Feed;
@@ -85,7 +85,9 @@ internal sealed class ServerContext
     public string Month => Now.UtcDateTime.ToString("yyyy-MM", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The UTC day that limits key gifts, as "yyyy-MM-dd".</summary>
-    public string Day => Now.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+    public string Day => DayOf(Now);
+
+    public static string DayOf(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>
     /// "scheme://host" the caller reached us on, for the absolute picture addresses in replies: the

@@ -109,7 +109,7 @@ public class BoardAndGiftTests
         await using var kit = await ServerKit.StartAsync(store);
         var viewer = (await Players(kit, 1, "V"))[0];
         int seeded = 5 * Game.Boards.FenceStride + 37;
-        await Game.AdminEndpoints.SeedAsync(kit.Server.Context, seeded, seed: 3, CancellationToken.None);
+        await Game.OperatorStore.SeedAsync(kit.Server.Context, seeded, seed: 3, CancellationToken.None);
         Assert.True((await Upload(kit, viewer, 150_000, champion: true, championScore: 150_000)).Ok);
         int total = seeded + 1, champions = (seeded + 2) / 3 + 1;
 

@@ -27,6 +27,34 @@ public class LifecycleTests
     }
 
     /// <summary>
+    /// The pruning and the change feed run while the host does: once the host has stopped (as a signal
+    /// stops it, before the server is disposed), neither runs and the feed's connection is closed.
+    /// </summary>
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task WhatRunsBesideTheRequestsStopsWithTheHost(string store)
+    {
+        await using var kit = await ServerKit.StartAsync(store);
+        var (pruner, feed) = (kit.Server.Context.Pruner, kit.Server.Context.Feed);
+        Assert.Equal(store == "postgres", feed != null);
+        if (feed != null) await ServerKit.WaitUntil(() => feed.Live, "the change feed to listen");
+        Assert.False(pruner.ExecuteTask.IsCompleted);
+
+        kit.Server.Lifetime.StopApplication();
+        await kit.Server.WaitForShutdownAsync();
+        Assert.True(pruner.ExecuteTask.IsCompleted);
+        if (feed == null) return;
+        Assert.True(feed.ExecuteTask.IsCompleted);
+        Assert.False(feed.Live);
+        await using var c = new Npgsql.NpgsqlConnection(ServerKit.PostgresConnection);
+        await c.OpenAsync();
+        await using var listening = new Npgsql.NpgsqlCommand("SELECT COUNT(*) FROM pg_stat_activity WHERE application_name = @a", c);
+        listening.Parameters.AddWithValue("a", feed.ApplicationName);
+        // The backend leaves a moment after the connection closes.
+        for (int i = 0; i < 200 && (long)await listening.ExecuteScalarAsync() > 0; i++) await Task.Delay(50);
+        Assert.Equal(0L, (long)await listening.ExecuteScalarAsync());
+    }
+
+    /// <summary>
     /// Games hold push streams open for good; a stopping server ends them at once instead of waiting out
     /// its shutdown timeout (30 s), and every upload it answered "saved" is there after the restart.
     /// </summary>

@@ -57,6 +57,44 @@ public class RunCheckTests
         Assert.Equal("500", (await Shown(kit, ada, id)).Friends);
     }
 
+    /// <summary>The game forgets a record once its upload is answered: a re-play going as the server stops must still land.</summary>
+    [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
+    public async Task AReplayGoingWhenTheServerStopsStillReachesTheBoard(string store)
+    {
+        var verifier = new ScriptedVerifier();
+        await using var kit = await ServerKit.StartAsync(store, o => o.RunVerifier = verifier);
+        var ada = await kit.SignUp("Ada");
+        var id = await kit.LoginUserId(ada, "dev");
+        Assert.True((await Upload(kit, ada, id, 500, Record(500))).Ok);
+
+        var stopping = kit.Server.StopAsync();
+        await Task.Delay(100);
+        Assert.False(stopping.IsCompleted, "the stop did not wait for the re-play");
+        verifier.Go.SetResult();
+        await stopping;
+        Assert.Equal((1, 0, 0), kit.Server.RunChecks);
+        await kit.RestartAsync();
+        Assert.Equal("500", (await Shown(kit, ada, id)).Friends);
+    }
+
+    /// <summary>A re-play that never answers holds the stop a few seconds only, and touches nothing once abandoned.</summary>
+    [Fact]
+    public async Task AStopAbandonsAReplayThatDoesNotFinishAndItFailsNothingAfter()
+    {
+        var verifier = new ScriptedVerifier();
+        await using var kit = await ServerKit.StartAsync("sqlite", o => o.RunVerifier = verifier);
+        var ada = await kit.SignUp("Ada");
+        var id = await kit.LoginUserId(ada, "dev");
+        Assert.True((await Upload(kit, ada, id, 500, Record(500))).Ok);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        await kit.Server.StopAsync();
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), clock.ElapsedMilliseconds + " ms");
+        verifier.Go.SetResult();
+        await ServerKit.WaitUntil(() => kit.Server.RunChecks.Pending == 0, "the abandoned re-play to end");
+        Assert.Equal((0, 0, 0), kit.Server.RunChecks);
+    }
+
     public static TheoryData<string, string, string> Refusals => new()
     {
         { "sqlite", "no record", null },

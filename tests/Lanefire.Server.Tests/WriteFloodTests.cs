@@ -106,7 +106,7 @@ public class WriteFloodTests
         Assert.True((await kit.ShareKey(ada.Account, ada.Id, eve.Id)).Ok);
         Assert.Single((await kit.Poll(eve.Account, eve.Id)).At(2).EnumerateArray()); // today's, delivered
         var first = await kit.Server.Context.Pruner.PruneAsync(default);
-        Assert.Equal(new Data.Pruner.Pruned(0, 1, 0, 1), first);
+        Assert.Equal((0L, 1L, 0L, 1L), Counts(first));
         Assert.Equal(0, await kit.Sql($"SELECT COUNT(*) FROM push_devices WHERE token = '{idleDevice}'"));
         Assert.Equal(2, await kit.Sql("SELECT COUNT(*) FROM gifts")); // Bob's waiting one and today's
         Assert.Equal(0, await kit.Sql("SELECT COUNT(*) FROM gifts WHERE day < '" + kit.Clock.Now.UtcDateTime.ToString("yyyy-MM-dd") + "' AND delivered <> 0"));
@@ -117,13 +117,17 @@ public class WriteFloodTests
         Assert.True((await kit.PostTo("/push/subscribe", newSecret, Form(("token", newDevice), ("topic", "TestTopic")))).Ok);
         var tokens = await kit.Sql("SELECT COUNT(*) FROM id_tokens");
         var second = await kit.Server.Context.Pruner.PruneAsync(default);
-        Assert.Equal((tokens, 1L, 1L), (second.Tokens, second.Devices, second.Topics));
+        var (secondTokens, secondDevices, secondTopics, _) = Counts(second);
+        Assert.Equal((tokens, 1L, 1L), (secondTokens, secondDevices, secondTopics));
         Assert.Equal(0, await kit.Sql("SELECT COUNT(*) FROM id_tokens"));
         Assert.Equal(0, await kit.Sql($"SELECT COUNT(*) FROM push_topics WHERE token = '{oldDevice}'"));
         Assert.Equal(1, await kit.Sql($"SELECT COUNT(*) FROM push_devices WHERE token = '{newDevice}'"));
         Assert.Equal(1, await kit.Sql("SELECT COUNT(*) FROM push_topics"));
         // A round with nothing past use deletes nothing.
-        Assert.Equal(new Data.Pruner.Pruned(0, 0, 0, 0), await kit.Server.Context.Pruner.PruneAsync(default));
+        Assert.Equal(0, (await kit.Server.Context.Pruner.PruneAsync(default)).Total);
+
+        static (long Tokens, long Devices, long Topics, long Gifts) Counts(Data.Pruner.Pruned p) =>
+            (p["expired tokens"], p["unseen push devices"], p["push topics"], p["delivered gifts of past days"]);
     }
 
     [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]

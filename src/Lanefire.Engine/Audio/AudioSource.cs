@@ -19,7 +19,7 @@ public sealed class AudioSource : Component
     internal bool playing;
     internal float playPosition;
     /// <summary>Bumped on play, stop and seek, so the device knows to restart its voice.</summary>
-    internal int version;
+    [KeptOnReuse] internal int version;
     // Room for a busy frame's shots from the start (a few kills at once): growing it at the first
     // crowded frame would be garbage made by play.
     internal readonly List<AudioClip> oneShots = new(4);
@@ -42,6 +42,9 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip c) { if (c != null) oneShots.Add(c); }
 
     protected override void OnEnable() { if (playOnAwake) Play(); }
+
+    // A reused source is a new one to the device: its voice from the last life is not carried on.
+    private protected override void OnReused(Component template) => version++;
     protected override void OnDisable() { if (playing) { playing = false; version++; } }
 
     internal void Advance(float dt)

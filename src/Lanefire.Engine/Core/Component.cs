@@ -22,6 +22,9 @@ namespace Lanefire.Engine;
 ///     background; on the desktop, the window losing focus or being minimised.
 ///  6. <see cref="OnDisable"/>: each time the component stops being live; also before destroy.
 ///  7. <see cref="OnDestroy"/>: once, at the end of the frame in which Destroy was called (or the delay ran out).
+///  A clone of a pooled template (<see cref="GameObject.poolClones"/>) that comes back from the pool
+///  starts a new life as the same object: reset to its template, it runs the whole order again from
+///  Awake, as a new clone would; nothing scheduled in its last life runs in this one.
 ///
 /// Scheduled calls (Invoke) run on scaled game time, so a time scale of 0 stops them; they keep
 /// going while the object is inactive and end with the component. Waiting routines stop when the
@@ -107,7 +110,7 @@ public abstract class Component : EngineObject
     internal Component ShallowCopy()
     {
         var c = (Component)MemberwiseClone();
-        c.InstanceId = NextId();
+        c.TakeNewIdentity();
         c.awoken = c.started = c.liveNotified = c.queuedStart = c.destroyQueued = false;
         c.spawned = true;
         c.gameObject = null;
@@ -116,6 +119,23 @@ public abstract class Component : EngineObject
 
     /// <summary>Hook for built-ins that hold private per-instance objects (a material, say) after a clone.</summary>
     protected virtual void OnCloned() { }
+
+    /// <summary>
+    /// The counterpart of <see cref="OnCloned"/> for a pooled clone coming back: the fields have been
+    /// reset to <paramref name="template"/>'s, but for those marked to be kept, which this sets from it
+    /// without making anything new. A part that overrides OnCloned and not this is never pooled.
+    /// </summary>
+    private protected virtual void OnReused(Component template) { }
+    internal void CallOnReused(Component template) => OnReused(template);
+
+    /// <summary>The engine's part of a pooled clone's reuse: a new id and life, not yet awake, enabled as the template is.</summary>
+    internal void BeginNewLife(Component template)
+    {
+        TakeReusedId();
+        awoken = started = liveNotified = queuedStart = false;
+        spawned = true;
+        enabledFlag = template.enabledFlag;
+    }
 
     public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);

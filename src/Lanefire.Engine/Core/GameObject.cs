@@ -28,6 +28,24 @@ public sealed class GameObject : EngineObject
     /// <summary>Physics layer (0..31) used by layer-mask queries.</summary>
     public int layer;
 
+    /// <summary>
+    /// Set on a template: its clones, once destroyed, wait in a pool and come back at a later
+    /// Instantiate, reset to the template, rather than being made again. Whatever keeps such a clone
+    /// across frames keeps a <see cref="Handle{T}"/> to it, never the plain reference.
+    /// </summary>
+    public bool poolClones;
+    // On a template: the last of its destroyed clones waiting for reuse, and how many wait; they are
+    // linked through the clones themselves, so pooling one never makes or grows a collection.
+    // On a pooled clone: where it came from and the next one waiting; on every object of a pooled
+    // clone's tree, that clone's root.
+    internal GameObject poolTop, poolNext;
+    internal int poolCount;
+    internal GameObject pooledFrom, poolRoot;
+    // A template copied inside a clone (every armed car's bullet) shares the pool of the one it was
+    // copied from: all the cars of a design fire from one pool, not one each.
+    internal GameObject poolOwner;
+    internal GameObject PoolOwner => poolOwner ?? this;
+
     public GameObject(string name = "GameObject", Transform parent = null, bool ui = false)
     {
         world = World.Current ?? throw new InvalidOperationException("No world is running.");
@@ -90,6 +108,30 @@ public sealed class GameObject : EngineObject
     }
 
     internal void SetActiveForDestroy() => SetHierarchyActive(false);
+
+    /// <summary>
+    /// The object part of a pooled clone's reuse: a new id and generation, the template's name, tag,
+    /// layer and active flag, and (for the clone's root) its place under the parent or among the roots,
+    /// each as a new clone would have them. Inactive while its parts are reset; the caller wakes it.
+    /// </summary>
+    internal void BeginNewLife(string newName, Transform parent, bool isRoot, bool templateActive, string newTag, int newLayer, bool newPoolClones)
+    {
+        poolClones = newPoolClones;
+        TakeReusedId();
+        // The clone-name cache is kept: it is checked against the name at every use.
+        name = newName;
+        if (isRoot)
+        {
+            transform.parentTransform = parent;
+            if (parent != null) parent.children.Add(transform);
+            else { world.roots.Add(this); rootStamp = Interlocked.Increment(ref nextRootStamp); }
+        }
+        activeSelf = !isRoot && templateActive;
+        activeInHierarchy = false;
+        tagValue = newTag;
+        world.Register(this);
+        layer = newLayer;
+    }
 
     public T AddComponent<T>() where T : Component, new()
     {

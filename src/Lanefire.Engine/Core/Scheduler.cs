@@ -57,6 +57,8 @@ public sealed class WaitUntil : IYieldInstruction
 public sealed class Coroutine
 {
     internal Component owner;
+    // The owner's life the routine belongs to: a pooled owner reused since must not run it.
+    internal int ownerGeneration;
     // The innermost running enumerator, and the ones it was nested in: most routines never nest,
     // so the stack is only made for those that do.
     internal IEnumerator top;
@@ -84,6 +86,8 @@ internal sealed class Scheduler
     private sealed class Entry
     {
         public Component target;
+        // The target's life it was scheduled in (see EngineObject.Generation).
+        public int generation;
         public string method;
         public Action<Component> call;
         public float due;
@@ -126,7 +130,7 @@ internal sealed class Scheduler
             return;
         }
         var e = freeEntries.Count > 0 ? freeEntries.Pop() : new Entry();
-        e.target = target; e.method = method; e.call = call;
+        e.target = target; e.generation = target.Generation; e.method = method; e.call = call;
         e.due = Time.time + Math.Max(0f, delay); e.rate = rate; e.seq = nextSeq++; e.cancelled = false;
         entries.Add(e);
     }
@@ -175,14 +179,14 @@ internal sealed class Scheduler
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            if (ReferenceEquals(e.target, target) && (method == null || e.method == method)) e.cancelled = true;
+            if (ReferenceEquals(e.target, target) && e.generation == target.Generation && (method == null || e.method == method)) e.cancelled = true;
         }
     }
 
     public bool IsScheduled(Component target, string method)
     {
         foreach (var e in entries)
-            if (!e.cancelled && ReferenceEquals(e.target, target) && e.method == method) return true;
+            if (!e.cancelled && ReferenceEquals(e.target, target) && e.generation == target.Generation && e.method == method) return true;
         return false;
     }
 
@@ -198,7 +202,7 @@ internal sealed class Scheduler
         {
             var e = dueNow[i];
             if (e.cancelled) continue; // an earlier call this frame may have cancelled it
-            if (e.target.IsDestroyed) { e.cancelled = true; continue; }
+            if (e.target.IsDestroyed || e.target.Generation != e.generation) { e.cancelled = true; continue; }
             if (e.rate < 0) e.cancelled = true;
             else
             {
@@ -238,16 +242,19 @@ internal sealed class Scheduler
         dueNow.Insert(at, e);
     }
 
-    public Coroutine StartRoutine(Component owner, IEnumerator routine) => Start(new Coroutine { owner = owner }, routine);
+    public Coroutine StartRoutine(Component owner, IEnumerator routine) => Start(new Coroutine { owner = owner, ownerGeneration = owner.Generation }, routine);
 
     /// <summary>
     /// Starts <paramref name="routine"/> in <paramref name="reuse"/> when that one has finished and
     /// left the list, so an owner that runs the same short routine again and again makes no new
     /// handle; otherwise (never started, still running, or finished this very pass) in a new one.
+    /// A pooled owner may restart its own finished handle from an earlier life: the handle then
+    /// belongs to this one.
     /// </summary>
     public Coroutine RestartRoutine(Component owner, Coroutine reuse, IEnumerator routine)
     {
         if (reuse == null || !reuse.done || reuse.listed || !ReferenceEquals(reuse.owner, owner)) return StartRoutine(owner, routine);
+        reuse.ownerGeneration = owner.Generation;
         reuse.done = false;
         reuse.waiting = null;
         reuse.resumeFrame = 0;
@@ -275,7 +282,7 @@ internal sealed class Scheduler
 
     public void StopRoutinesOf(Component owner)
     {
-        foreach (var co in routines) if (ReferenceEquals(co.owner, owner)) co.done = true;
+        foreach (var co in routines) if (ReferenceEquals(co.owner, owner) && co.ownerGeneration == owner.Generation) co.done = true;
     }
 
     public void RunRoutines()
@@ -285,7 +292,7 @@ internal sealed class Scheduler
         {
             var co = routines[i];
             if (co.done) continue;
-            if (co.owner.IsDestroyed) { co.done = true; continue; }
+            if (co.owner.IsDestroyed || co.owner.Generation != co.ownerGeneration) { co.done = true; continue; }
             if (Time.frameCount < co.resumeFrame) continue;
             if (co.waiting != null && co.waiting.KeepWaiting) continue;
             co.waiting = null;

@@ -24,6 +24,16 @@ public class Transform
     internal Vector3 tickStartPosition, tickMove;
     internal float tickStartRotationZ, tickTurn;
     internal Transform tickStartParent;
+    /// <summary>A reused clone's transform starts with no motion behind it, as a new one does.</summary>
+    internal void ForgetMotion()
+    {
+        moverStamp = 0;
+        recordedTick = -1;
+        tickStartPosition = tickMove = Vector3.Zero;
+        tickStartRotationZ = tickTurn = 0f;
+        tickStartParent = null;
+    }
+
     /// <summary>A physics-tick move longer than this (world units) is a jump, drawn as it is.</summary>
     public const float MaxEasedStep = 2f;
 

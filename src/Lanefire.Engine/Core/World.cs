@@ -22,7 +22,8 @@ public sealed class World
     private readonly List<Component> fixedList = new(), updateList = new(), lateList = new(), pauseList = new();
     // Sized for the busiest road up front: each grows only past what a crowded run has pending at once.
     private readonly List<Component> startQueue = new(256);
-    private readonly List<(EngineObject obj, double due)> delayedDestroys = new(256);
+    // With the life each was asked in: a pooled clone destroyed early and reused since is spared.
+    private readonly List<(EngineObject obj, int generation, double due)> delayedDestroys = new(256);
     private readonly List<EngineObject> destroyQueue = new(256);
     internal readonly Scheduler scheduler = new();
     public readonly Physics2D Physics;
@@ -200,6 +201,8 @@ public sealed class World
     {
         var types = new HashSet<Type>();
         foreach (var r in roots) CollectTypes(r, types);
+        var pooled = new HashSet<Type>();
+        foreach (var r in roots) CollectPooledTypes(r, pooled);
         // Each component type's statics are made now, not by the first kill or shot that touches
         // them mid-run (their first use would otherwise be garbage made by play). On this thread:
         // a static may be made from anything the scene holds.
@@ -213,7 +216,15 @@ public sealed class World
         {
             Scheduler.Prepare(types);
             TypeCheckCache.Fill(types);
+            // The reset of each part a pooled clone has, made before its first reuse in play.
+            Cloner.PrepareResets(pooled);
         });
+    }
+
+    private static void CollectPooledTypes(GameObject go, HashSet<Type> types)
+    {
+        if (go.poolClones) { CollectTypes(go, types); return; }
+        foreach (var child in go.transform.children) CollectPooledTypes(child.gameObject, types);
     }
 
     private static void CollectTypes(GameObject go, HashSet<Type> types)
@@ -231,21 +242,53 @@ public sealed class World
     public GameObject Instantiate(GameObject template, Vector3 position, float rotationZ = 0f, Transform parent = null)
     {
         BeginSpawn();
-        try { return Cloner.Clone(template, parent, new Cloner.Placement(position, rotationZ)); }
+        try { return Spawn(template, parent, new Cloner.Placement(position, rotationZ)); }
         finally { EndSpawn(template.name); }
     }
 
     public GameObject Instantiate(GameObject template, Transform parent)
     {
         BeginSpawn();
-        try { return Cloner.Clone(template, parent, null); }
+        try { return Spawn(template, parent, null); }
         finally { EndSpawn(template.name); }
+    }
+
+    /// <summary>
+    /// Whether templates marked <see cref="GameObject.poolClones"/> pool their clones (on unless turned
+    /// off, to compare a session with pooling against one without).
+    /// </summary>
+    public bool PoolingEnabled { get; set; } = true;
+
+    /// <summary>Clones taken back from pools since the world began (for tests, and to tell a session did pool).</summary>
+    public int ReusedClones { get; private set; }
+
+    /// <summary>The most destroyed clones one template keeps; past it they are let go.</summary>
+    public const int MaxPooledPerTemplate = 128;
+
+    private readonly List<GameObject> toPool = new(64);
+
+    private GameObject Spawn(GameObject template, Transform parent, Cloner.Placement? place)
+    {
+        if (!PoolingEnabled || !template.poolClones || template.IsDestroyed) return Cloner.Clone(template, parent, place);
+        var owner = template.PoolOwner;
+        while (owner.poolTop is GameObject shell)
+        {
+            owner.poolTop = shell.poolNext;
+            shell.poolNext = null;
+            owner.poolCount--;
+            // One that no longer has its template's shape (a part or child taken away or added while
+            // it lived, or the template changed since) is let go, and the next one is tried.
+            if (!Cloner.Fits(template, shell)) continue;
+            ReusedClones++;
+            return Cloner.Reuse(template, shell, parent, place);
+        }
+        return Cloner.Clone(template, parent, place, pooled: Cloner.CanPool(template));
     }
 
     public void Destroy(EngineObject obj, float delay = 0f)
     {
         if (obj is null || obj.IsDestroyed) return;
-        if (delay > 0f) delayedDestroys.Add((obj, scaledTime + delay));
+        if (delay > 0f) delayedDestroys.Add((obj, obj.Generation, scaledTime + delay));
         else Enqueue(obj);
     }
 
@@ -267,7 +310,8 @@ public sealed class World
             // rather than by taking each due one out of the middle of the list.
             var delayed = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(delayedDestroys);
             int kept = 0;
-            for (int i = delayed.Length - 1; i >= 0; i--) if (delayed[i].due <= scaledTime) Enqueue(delayed[i].obj);
+            for (int i = delayed.Length - 1; i >= 0; i--)
+                if (delayed[i].due <= scaledTime && delayed[i].obj.Generation == delayed[i].generation) Enqueue(delayed[i].obj);
             for (int i = 0; i < delayed.Length; i++) if (delayed[i].due > scaledTime) delayed[kept++] = delayed[i];
             if (kept != delayed.Length) System.Runtime.InteropServices.CollectionsMarshal.SetCount(delayedDestroys, kept);
         }
@@ -283,6 +327,24 @@ public sealed class World
         startQueue.RemoveAll(IsDestroyedComponent);
         Physics.Compact();
         Audio.Compact();
+        // Into their pools only now: nothing destroyed this frame can come back while the queue above still
+        // names it, and every list of the world has let it go.
+        if (toPool.Count > 0) PoolDestroyed();
+    }
+
+    private void PoolDestroyed()
+    {
+        for (int i = 0; i < toPool.Count; i++)
+        {
+            var shell = toPool[i];
+            var template = shell.pooledFrom;
+            if (template.IsDestroyed) continue;
+            if (template.poolCount >= MaxPooledPerTemplate) continue;
+            shell.poolNext = template.poolTop;
+            template.poolTop = shell;
+            template.poolCount++;
+        }
+        toPool.Clear();
     }
 
     private bool rootsDestroyed;
@@ -300,6 +362,7 @@ public sealed class World
         {
             if (go.activeInHierarchy) go.SetActiveForDestroy();
             DestroyTree(go);
+            if (go.pooledFrom is not null && PoolingEnabled) toPool.Add(go);
             go.transform.parentTransform?.children.Remove(go.transform);
             if (go.transform.parentTransform == null) rootsDestroyed = true;
             go.transform.parentTransform = null;

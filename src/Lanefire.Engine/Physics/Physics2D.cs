@@ -21,7 +21,9 @@ public sealed class Physics2D
     private Box[] boxes = new Box[256];
     // Sized for a busy road from the start, so they do not grow in play each time the pairs reach a new high.
     private HashSet<long> previous = new(256), current = new(256);
-    private List<(long key, Collider2D a, Collider2D b)> previousPairs = new(256), currentPairs = new(256);
+    // Each side with the life it touched in: a pooled collider reused since is another object, and
+    // neither it nor its partner hears of the old contact ending.
+    private List<(long key, Collider2D a, int genA, Collider2D b, int genB)> previousPairs = new(256), currentPairs = new(256);
     private readonly List<(Collider2D a, Collider2D b)> enters = new(64), exits = new(64);
     public int LiveColliderCount => liveCount;
     public int MaxLiveColliders { get; private set; }
@@ -76,12 +78,12 @@ public sealed class Physics2D
                 if (!a.Overlaps(b)) continue;
                 long key = PairKey(a, b);
                 current.Add(key);
-                currentPairs.Add((key, a, b));
+                currentPairs.Add((key, a, a.Generation, b, b.Generation));
                 if (!previous.Contains(key)) enters.Add((a, b));
             }
         }
-        foreach (var (key, a, b) in previousPairs)
-            if (!current.Contains(key)) exits.Add((a, b));
+        foreach (var (key, a, genA, b, genB) in previousPairs)
+            if (!current.Contains(key) && a.Generation == genA && b.Generation == genB) exits.Add((a, b));
 
         (previous, current) = (current, previous);
         (previousPairs, currentPairs) = (currentPairs, previousPairs);

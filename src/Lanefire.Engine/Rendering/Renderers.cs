@@ -26,26 +26,44 @@ public sealed class Material
     public Vector2 mainTextureScale = Vector2.One;
     public Color color = Color.White;
     public Material Clone() => (Material)MemberwiseClone();
+
+    internal void CopyFrom(Material other)
+    {
+        mainTexture = other.mainTexture;
+        mainTextureOffset = other.mainTextureOffset;
+        mainTextureScale = other.mainTextureScale;
+        color = other.color;
+    }
 }
 
 /// <summary>A textured quad of <see cref="size"/> world units (times scale) with its own material.</summary>
 public sealed class QuadRenderer : Renderer
 {
-    public Material material = new();
+    [KeptOnReuse] public Material material = new();
     public Vector2 size = Vector2.One;
     protected override void OnCloned() { material = material?.Clone(); }
+
+    // A reused clone keeps its own material and takes the template's values into it.
+    private protected override void OnReused(Component template)
+    {
+        var from = ((QuadRenderer)template).material;
+        if (from == null) material = null;
+        else if (material == null || ReferenceEquals(material, from)) material = from.Clone();
+        else material.CopyFrom(from);
+    }
 }
 
 /// <summary>Text drawn in the world (floating points, labels on the road).</summary>
 public sealed class TextMesh : Renderer
 {
-    private LabelText shown = new();
+    [KeptOnReuse] private LabelText shown = new();
     public string text { get => shown.Get(); set => shown.Set(value); }
     /// <summary>The text without making a string of it (what the renderer reads).</summary>
     public ReadOnlySpan<char> Chars => shown.Chars;
     /// <summary>Sets the text from an interpolation without making a string: <c>label.SetText($"+{points}")</c>.</summary>
     public void SetText(LabelTextBuilder value) { shown.Set(value.Text); value.Release(); }
     protected override void OnCloned() => shown.Detach();
+    private protected override void OnReused(Component template) => shown.CopyFrom(((TextMesh)template).shown);
     /// <summary>Height of a line in world units.</summary>
     public float characterSize = 0.4f;
     public TextAlign alignment = TextAlign.Center;

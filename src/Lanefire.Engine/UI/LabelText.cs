@@ -36,6 +36,17 @@ internal struct LabelText
         text = null;
     }
 
+    /// <summary>
+    /// A reused clone's label takes the template's text and keeps its own buffer: the template's
+    /// string as it stands, or its buffered characters copied into this one's.
+    /// </summary>
+    public void CopyFrom(in LabelText template)
+    {
+        if (template.text != null) { text = template.text; length = 0; return; }
+        Set(template.Chars);
+        if (Chars.Length == 0) text = "";
+    }
+
     /// <summary>After a clone: the copy keeps the text but not the template's buffer.</summary>
     public void Detach()
     {

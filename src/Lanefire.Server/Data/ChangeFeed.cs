@@ -16,9 +16,10 @@ namespace Lanefire.Server.Data;
 /// <remarks>
 /// A connection lost loses the notifications sent meanwhile: the feed is not live until it listens
 /// again, and before it says so it forgets everything it kept (pages, passes, gifts), so nothing missed
-/// is served. While it is not live, board pages check the database as before.
+/// is served. While it is not live, board pages check the database as before. It listens while the
+/// host runs: started with it, and stopped (its connection closed) when the host stops.
 /// </remarks>
-internal sealed class ChangeFeed : IAsyncDisposable
+internal sealed class ChangeFeed : BackgroundService
 {
     /// <summary>How the listening connection names itself to the database (operators can tell it apart).</summary>
     public const string FeedApplicationName = "lanefire-change-feed";
@@ -28,9 +29,10 @@ internal sealed class ChangeFeed : IAsyncDisposable
 
     // Our own notifications come back to us too; this tells them apart.
     readonly string origin = Guid.NewGuid().ToString("N")[..12];
-    readonly CancellationTokenSource stop = new();
     volatile bool live;
-    Task loop;
+    IChangeHearer hearer;
+    ILogger log;
+    string connectionString;
 
     /// <summary>Whether every change another instance commits is being heard.</summary>
     public bool Live => live;
@@ -41,19 +43,22 @@ internal sealed class ChangeFeed : IAsyncDisposable
     /// <summary>The listening connection's name to the database, this instance's own.</summary>
     public string ApplicationName => FeedApplicationName + "-" + origin;
 
-    public static async Task<ChangeFeed> StartAsync(Database db, ILogger log, IChangeHearer s, string connectionString, CancellationToken ct)
+    /// <summary>A feed on this database's schema, listening once the host starts it.</summary>
+    public static async Task<ChangeFeed> OpenAsync(Database db, ILogger log, IChangeHearer s, string connectionString, CancellationToken ct)
     {
-        var feed = new ChangeFeed();
+        var feed = new ChangeFeed { hearer = s, log = log };
         await using (var c = await db.OpenAsync(ct))
             feed.Channel = ChannelFor(await Sql.ScalarTextAsync(c, null, "SELECT current_schema()", ct) ?? "public");
         // The listening connection is its own, outside the pool: the pool resets what a connection
         // listens to when it is handed back.
         var csb = new NpgsqlConnectionStringBuilder(connectionString) { Pooling = false, KeepAlive = 15, ApplicationName = feed.ApplicationName };
-        feed.loop = Task.Run(() => feed.Listen(s, log, csb.ConnectionString));
+        feed.connectionString = csb.ConnectionString;
         return feed;
     }
 
-    async Task Listen(IChangeHearer s, ILogger log, string connectionString)
+    protected override Task ExecuteAsync(CancellationToken stop) => Listen(hearer, log, connectionString, stop);
+
+    async Task Listen(IChangeHearer s, ILogger log, string connectionString, CancellationToken stop)
     {
         var wait = TimeSpan.FromMilliseconds(250);
         while (!stop.IsCancellationRequested)
@@ -61,16 +66,16 @@ internal sealed class ChangeFeed : IAsyncDisposable
             try
             {
                 await using var c = new NpgsqlConnection(connectionString);
-                await c.OpenAsync(stop.Token);
+                await c.OpenAsync(stop);
                 c.Notification += (_, e) => Apply(s, e.Payload);
                 await using (var cmd = new NpgsqlCommand("LISTEN " + QuoteIdentifier(Channel), c))
-                    await cmd.ExecuteNonQueryAsync(stop.Token);
+                    await cmd.ExecuteNonQueryAsync(stop);
                 // From here on nothing is missed; what may have been missed before is forgotten first.
                 s.Forget();
                 live = true;
                 Interlocked.Increment(ref Listens);
                 wait = TimeSpan.FromMilliseconds(250);
-                while (true) await c.WaitAsync(stop.Token);
+                while (true) await c.WaitAsync(stop);
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested) { break; }
             catch (Exception e)
@@ -79,7 +84,7 @@ internal sealed class ChangeFeed : IAsyncDisposable
                 log.LogWarning("Change feed lost, board pages check the database until it is back: {Kind}: {Message}", e.GetType().Name, e.Message);
             }
             finally { live = false; }
-            try { await Task.Delay(wait, stop.Token); } catch (OperationCanceledException) { break; }
+            try { await Task.Delay(wait, stop); } catch (OperationCanceledException) { break; }
             wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, TimeSpan.FromSeconds(10).Ticks));
         }
     }
@@ -160,12 +165,4 @@ internal sealed class ChangeFeed : IAsyncDisposable
     }
 
     static string QuoteIdentifier(string name) => "\"" + name.Replace("\"", "\"\"") + "\"";
-
-    public async ValueTask DisposeAsync()
-    {
-        stop.Cancel();
-        if (loop != null)
-            try { await loop; } catch (Exception) { /* already logged; the server is stopping */ }
-        stop.Dispose();
-    }
 }

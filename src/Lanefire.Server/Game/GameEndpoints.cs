@@ -25,33 +25,39 @@ internal static class GameEndpoints
 
     public static void Map(WebApplication app, ServerContext s)
     {
-        var handlers = new Dictionary<string, Func<HttpContext, ServerContext, Task<IResult>>>(StringComparer.Ordinal)
-        {
-            ["latest_version"] = LatestVersion,
-            ["price_list"] = PriceList,
-            ["fbid_exist"] = FbidExist,
-            ["return_datetime"] = ReturnDateTime,
-            ["update_user_data"] = UpdateUserData,
-            ["user_list_with_pagination"] = UserList,
-            ["sharable_user_list"] = SharableUserList,
-            ["sharekey"] = ShareKey,
-            ["update_phone_no"] = UpdatePhoneNo,
-        };
+        var calls = app.MapGroup(Prefix.TrimEnd('/'));
         // The login has its own route so that it alone carries the attempt limit.
-        app.MapPost(Prefix + "login_with_fb" + Suffix, (HttpContext h) => Endpoints.Guarded(h, () => LoginWithFb(h, s)))
+        calls.MapPost("/login_with_fb" + Suffix, (HttpContext h) => Endpoints.Guarded(h, () => LoginWithFb(h, s)))
             .RequireRateLimiting(LoginRateLimitPolicy);
-        app.MapMethods(Prefix + "{endpoint}" + Suffix, new[] { "GET", "POST" }, (HttpContext h) =>
-        {
-            var endpoint = h.Request.RouteValues["endpoint"] as string ?? "";
-            // The gift list is the one plain GET; everything else is a form post.
-            bool isGet = HttpMethods.IsGet(h.Request.Method);
-            if (!handlers.TryGetValue(endpoint, out var handler) || isGet != (endpoint == "sharable_user_list"))
-                return Endpoints.NotFound(h);
-            return Endpoints.Guarded(h, () => handler(h, s));
-        });
+        // The gift list is the one plain GET; everything else is a form post.
+        Call(calls, s, "latest_version", HttpMethods.Post, LatestVersion);
+        Call(calls, s, "price_list", HttpMethods.Post, PriceList);
+        Call(calls, s, "fbid_exist", HttpMethods.Post, FbidExist);
+        Call(calls, s, "return_datetime", HttpMethods.Post, ReturnDateTime);
+        Call(calls, s, "update_user_data", HttpMethods.Post, UpdateUserData);
+        Call(calls, s, "user_list_with_pagination", HttpMethods.Post, UserList);
+        Call(calls, s, "sharable_user_list", HttpMethods.Get, SharableUserList);
+        Call(calls, s, "sharekey", HttpMethods.Post, ShareKey);
+        Call(calls, s, "update_phone_no", HttpMethods.Post, UpdatePhoneNo);
         app.MapGet("/pictures/{file}", (HttpContext h) => Endpoints.Guarded(h, () => PlayerPicture(h, s, h.Request.RouteValues["file"] as string ?? "")));
         app.MapGet("/banner.png", (HttpContext h) => Endpoints.Guarded(h, () => Banner(s)));
     }
+
+    /// <summary>The name of one of the game's calls, on its route (for the request log and the metrics).</summary>
+    internal sealed record CallName(string Name);
+
+    /// <summary>
+    /// One of the game's calls, by its one method (any other gets the not-found answer, as an unknown
+    /// path does). Routes match a path whatever its case; a call's name is matched as the game writes it.
+    /// </summary>
+    static void Call(RouteGroupBuilder calls, ServerContext s, string name, string method, Func<HttpContext, ServerContext, Task<IResult>> handler) =>
+        calls.MapMethods("/" + name + Suffix, [method], (HttpContext h) =>
+                NamedExactly(h.Request.Path.Value, name) ? Endpoints.Guarded(h, () => handler(h, s)) : Endpoints.NotFound(h))
+            .WithMetadata(new CallName(name));
+
+    // The route matched, so the path is the prefix (in some case), the name (in some case) and the suffix.
+    static bool NamedExactly(string path, string name) =>
+        path.Length >= Prefix.Length + name.Length && string.CompareOrdinal(path, Prefix.Length, name, 0, name.Length) == 0;
 
     // ---- who is calling ------------------------------------------------------------------------------
 

@@ -13,6 +13,10 @@ internal static class GiftStore
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    /// <summary>Gifts of past days that were handed over (one still waiting for its receiver stays).</summary>
+    public static readonly Prunable Delivered = new(now => ServerContext.DayOf(now),
+        ("delivered gifts of past days", "DELETE FROM gifts WHERE id IN (SELECT id FROM gifts WHERE day < @a AND delivered <> 0 LIMIT @n)"));
+
     /// <summary>
     /// Records today's gift from <paramref name="giver"/> to <paramref name="receiver"/>; false when that pair
     /// has one for the day already. The change is said inside the transaction the caller commits.

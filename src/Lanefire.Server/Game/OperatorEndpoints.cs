@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Lanefire.Server.Data;
 using Lanefire.Server.Http;
 
 namespace Lanefire.Server.Game;
@@ -129,16 +128,7 @@ internal static class OperatorEndpoints
     {
         bool champion = h.Request.Query["champion"] == "1";
         int offset = int.TryParse(h.Request.Query["offset"], NumberStyles.None, CultureInfo.InvariantCulture, out var o) ? Math.Min(o, 10_000_000) : 0;
-        var (score, at, where) = champion ? ("b_score", "b_at", "AND m.is_bronze = 1") : ("score", "score_at", "");
-        var rows = new List<(long Id, string Name, long Score, long Level)>();
-        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-        await using (var cmd = Sql.Command(c, null,
-                         $"SELECT m.user_id, p.name, m.{score}, m.{(champion ? "b_level" : "level")} FROM month_scores m JOIN players p ON p.user_id = m.user_id " +
-                         $"WHERE m.month = @m {where} ORDER BY m.{score} DESC, m.{at}, m.user_id LIMIT @n OFFSET @o",
-                         ("m", s.Month), ("n", (long)GameEndpoints.PageSize), ("o", (long)offset)))
-        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
-            while (await r.ReadAsync(h.RequestAborted))
-                rows.Add((r.Long(0), r.Text(1), r.Long(2), r.Long(3)));
+        var rows = await OperatorStore.BoardAsync(s, champion, offset, h.RequestAborted);
         return Reply.Ok(w =>
         {
             w.WriteString("month", s.Month);
@@ -160,14 +150,7 @@ internal static class OperatorEndpoints
     static async Task<IResult> Status(HttpContext h, ServerContext s)
     {
         var (ready, detail) = await Hosting.Health.DatabaseAnswersAsync(s, h.RequestAborted);
-        long players = 0, accounts = 0, rows = 0;
-        if (ready)
-        {
-            await using var c = await s.Db.OpenAsync(h.RequestAborted);
-            players = await Sql.ScalarLongAsync(c, null, "SELECT COUNT(*) FROM players", h.RequestAborted) ?? 0;
-            accounts = await Sql.ScalarLongAsync(c, null, "SELECT COUNT(*) FROM id_accounts", h.RequestAborted) ?? 0;
-            rows = await Sql.ScalarLongAsync(c, null, "SELECT COUNT(*) FROM month_scores WHERE month = @m", h.RequestAborted, ("m", s.Month)) ?? 0;
-        }
+        var (players, accounts, rows) = ready ? await OperatorStore.CountsAsync(s, h.RequestAborted) : (0, 0, 0);
         return Reply.Ok(w =>
         {
             w.WriteString("database", detail);

@@ -21,7 +21,6 @@ internal static class PlayerAdmin
     public const int MaxFound = 50;
     public static readonly TimeSpan ResetCodeLifetime = TimeSpan.FromHours(1);
     public const int ResetCodeTries = 5;
-    const long AccountIdFloor = 100_000_000_000_000;
     // No 0/O or 1/I: the player types this from an e-mail or a chat.
     const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
 
@@ -55,7 +54,7 @@ internal static class PlayerAdmin
     {
         if (!long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return null;
         await using var c = await s.Db.OpenAsync(ct);
-        if (n < AccountIdFloor)
+        if (n < AccountStore.AccountIdBase)
         {
             var fbid = await Sql.ScalarTextAsync(c, null, "SELECT fbid FROM players WHERE user_id = @u", ct, ("u", n));
             if (fbid == null) return null;
@@ -213,8 +212,11 @@ internal static class PlayerAdmin
     }
 
     /// <summary>Whether sign-in is refused to this account.</summary>
-    public static async Task<bool> IsBannedAsync(DbConnection c, string accountId, CancellationToken ct) =>
-        await Sql.ScalarLongAsync(c, null, "SELECT 1 FROM bans WHERE fbid = @f", ct, ("f", accountId)) != null;
+    public static async Task<bool> IsBannedAsync(ServerContext s, string accountId, CancellationToken ct)
+    {
+        await using var c = await s.Db.OpenAsync(ct);
+        return await Sql.ScalarLongAsync(c, null, "SELECT 1 FROM bans WHERE fbid = @f", ct, ("f", accountId)) != null;
+    }
 
     /// <summary>Deletes the account's tokens inside <paramref name="tx"/> and returns their hashes, for the memory of passed checks.</summary>
     static async Task<List<string>> EndSessionsAsync(ServerContext s, DbConnection c, DbTransaction tx, string accountId, CancellationToken ct)

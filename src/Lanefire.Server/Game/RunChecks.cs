@@ -21,6 +21,10 @@ internal sealed class RunChecks
     public int Accepted => Volatile.Read(ref accepted);
     public int Refused => Volatile.Read(ref refused);
     public int Pending => Volatile.Read(ref pending);
+    // The re-plays going, so a stopping server can let them finish before the store closes: the game
+    // forgets a record once its upload is answered, so a re-play cut off loses its score for good.
+    readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> going = new();
+    readonly CancellationTokenSource abandoned = new();
     /// <summary>Why the last refused score was refused (as logged).</summary>
     public string LastRefusal { get; private set; }
 
@@ -34,9 +38,13 @@ internal sealed class RunChecks
         int claim = Math.Max(friendsScore, championScore);
         checking.AddOrUpdate(userId, claim, (_, had) => Math.Max(had, claim));
         Interlocked.Increment(ref pending);
-        _ = Task.Run(async () =>
+        var replay = Task.Run(async () =>
         {
             try { await SettleAsync(s, userId, month, profile, record, friendsScore, championScore, level, championLevel); }
+            catch (Exception) when (abandoned.IsCancellationRequested)
+            {
+                // The server stopped before this re-play finished (said once, as it stopped).
+            }
             catch (Exception e)
             {
                 LastRefusal = e.Message;
@@ -49,6 +57,23 @@ internal sealed class RunChecks
                 Interlocked.Decrement(ref pending);
             }
         });
+        going.TryAdd(replay, 0);
+        _ = replay.ContinueWith(static (done, set) => ((System.Collections.Concurrent.ConcurrentDictionary<Task, byte>)set).TryRemove(done, out _),
+            going, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Once no more uploads come (the host has stopped): waits at most <paramref name="most"/> for the
+    /// re-plays going, so their scores reach the boards before the store closes, and abandons the rest
+    /// without touching the store. Returns how many were abandoned.
+    /// </summary>
+    public async Task<int> FinishAsync(TimeSpan most)
+    {
+        var left = going.Keys.ToArray();
+        try { await Task.WhenAll(left).WaitAsync(most); }
+        catch (TimeoutException) { }
+        abandoned.Cancel();
+        return left.Count(t => !t.IsCompleted);
     }
 
     /// <summary>An upload that claims a higher score with no record to show for it.</summary>
@@ -63,7 +88,7 @@ internal sealed class RunChecks
     async Task SettleAsync(ServerContext s, long userId, string month, Dictionary<string, string> profile, byte[] record, int friendsScore, int championScore,
         int level, int championLevel)
     {
-        var verdict = await s.Verifier.VerifyAsync(record, CancellationToken.None);
+        var verdict = await s.Verifier.VerifyAsync(record, abandoned.Token);
         int claimed = Math.Max(friendsScore, championScore);
         var problem = !verdict.Agrees ? verdict.Problem ?? "the re-played run ended otherwise"
             : verdict.Score != claimed ? $"the record is of a run that scored {verdict.Score}"
@@ -75,6 +100,7 @@ internal sealed class RunChecks
             s.Log.LogWarning("Board score {Score} of player {User} refused: {Problem}", claimed, userId, problem);
             return;
         }
+        abandoned.Token.ThrowIfCancellationRequested();
         await RaiseAsync(s, userId, month, friendsScore == claimed ? claimed : -1, championScore == claimed ? claimed : -1, level, championLevel);
         Interlocked.Increment(ref accepted);
     }

@@ -178,9 +178,9 @@ internal sealed class Standalone(IConfiguration config)
     }
 
     /// <summary>
-    /// The game's calls share one route, so the request metrics would lump them together: a call the
-    /// server knows (not answered 404) gets its name as a tag of its own. Unknown names never become
-    /// tags, or any client could add series to the metrics at will.
+    /// A game call answered (not 404) gets its name as a tag of its own, beside its route, so the
+    /// request metrics group by call. The name is the route's, never what a client sent: no client can
+    /// add series to the metrics at will.
     /// </summary>
     static void TagGameCall(HttpContext h)
     {
@@ -188,16 +188,13 @@ internal sealed class Standalone(IConfiguration config)
         h.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMetricsTagsFeature>()?.Tags.Add(new("lanefire.call", call));
     }
 
-    static string GameCall(HttpContext h) =>
-        h.Request.RouteValues["endpoint"] is string call && call.Length <= 40 && call.All(ch => char.IsAsciiLetterLower(ch) || ch == '_') ? call : null;
+    static string GameCall(HttpContext h) => h.GetEndpoint()?.Metadata.GetMetadata<GameEndpoints.CallName>()?.Name;
 
     /// <summary>Method, route, status and time: the route's pattern, never the path or query a client sent (they may carry tokens).</summary>
     static void LogRequest(ILogger log, HttpContext h, long start)
     {
         if (!log.IsEnabled(LogLevel.Information)) return;
         var route = (h.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(none)";
-        // The game's calls share one route; which call it was is a name from a fixed list, worth the log.
-        if (GameCall(h) is { } call) route = route.Replace("{endpoint}", call, StringComparison.Ordinal);
         log.LogInformation("{Method} {Route} {Status} {Ms:0.0} ms", h.Request.Method, route, h.Response.StatusCode,
             Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Lanefire.Server.Art;
-using Lanefire.Server.Data;
 using Lanefire.Server.Game;
 using Lanefire.Server.Http;
 using Lanefire.Server.Security;
@@ -14,7 +13,6 @@ namespace Lanefire.Server.Identity;
 internal static class IdentityEndpoints
 {
     public const string RateLimitPolicy = "sign-in";
-    const long AccountIdBase = 100_000_000_000_000;
 
     public static void Map(WebApplication app, ServerContext s)
     {
@@ -43,28 +41,8 @@ internal static class IdentityEndpoints
         if (PasswordPolicy.Refusal(password, email, name) is { } weak) return Reply.Fail(weak);
 
         var hash = await s.Passwords.HashAsync(password, h.RequestAborted);
-        string id;
-        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-        {
-            try
-            {
-                await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
-                long num;
-                await using (var cmd = Sql.Command(c, tx,
-                                 "INSERT INTO id_accounts (id, first_name, email, email_key, password_hash, created) " +
-                                 "VALUES (@tmp, @n, @e, @k, @p, @t) RETURNING num",
-                                 ("tmp", "new:" + Guid.NewGuid().ToString("N")), ("n", name), ("e", email),
-                                 ("k", email.ToLowerInvariant()), ("p", hash), ("t", s.NowMs)))
-                    num = Convert.ToInt64(await cmd.ExecuteScalarAsync(Sql.For(tx, h.RequestAborted)));
-                id = (AccountIdBase + num).ToString(System.Globalization.CultureInfo.InvariantCulture);
-                await Sql.ExecAsync(c, tx, "UPDATE id_accounts SET id = @id WHERE num = @num", h.RequestAborted, ("id", id), ("num", num));
-                await tx.CommitAsync();
-            }
-            catch (Exception e) when (s.Db.IsUniqueViolation(e))
-            {
-                return Reply.Fail("An account with this e-mail already exists");
-            }
-        }
+        var id = await AccountStore.CreateAsync(s, name, email, hash, h.RequestAborted);
+        if (id == null) return Reply.Fail("An account with this e-mail already exists");
         return await TokenReply(s, id, h.RequestAborted);
     }
 
@@ -78,11 +56,8 @@ internal static class IdentityEndpoints
         var key = email.ToLowerInvariant();
         var address = ClientAddress.Of(h);
         if (await Held(h, s, key, address, "sign-in") is { } held) return held;
-        string id = null, stored = null;
-        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-        await using (var cmd = Sql.Command(c, null, "SELECT id, password_hash FROM id_accounts WHERE email_key = @k", ("k", key)))
-        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
-            if (await r.ReadAsync(h.RequestAborted)) { id = r.Text(0); stored = r.Text(1); }
+        var account = await AccountStore.ByEmailAsync(s, key, h.RequestAborted);
+        string id = account?.Id, stored = account?.PasswordHash;
         if (!await s.Passwords.VerifyAsync(password, stored, h.RequestAborted) || id == null)
         {
             s.Meters?.SignInFailed();
@@ -91,13 +66,12 @@ internal static class IdentityEndpoints
         }
         await s.SignIns.SucceededAsync(key, address, h.RequestAborted);
         if (Secrets.IterationsOf(stored) < s.Passwords.Iterations)
-            await Rehash(s, id, stored, await s.Passwords.HashAsync(password, h.RequestAborted), h.RequestAborted);
-        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-            if (await Game.PlayerAdmin.IsBannedAsync(c, id, h.RequestAborted))
-            {
-                s.Security.LogWarning("Refused sign-in at {Account} from {Address}: banned", id, address);
-                return Reply.Fail("This account is suspended");
-            }
+            await AccountStore.RehashAsync(s, id, stored, await s.Passwords.HashAsync(password, h.RequestAborted), h.RequestAborted);
+        if (await Game.PlayerAdmin.IsBannedAsync(s, id, h.RequestAborted))
+        {
+            s.Security.LogWarning("Refused sign-in at {Account} from {Address}: banned", id, address);
+            return Reply.Fail("This account is suspended");
+        }
         return await TokenReply(s, id, h.RequestAborted);
     }
 
@@ -134,15 +108,6 @@ internal static class IdentityEndpoints
     /// <summary>A short stand-in for an e-mail in the security log: lines about one account can be matched without the address itself.</summary>
     static string Fingerprint(string emailKey) => "e-mail " + Secrets.Hash(emailKey)[..12];
 
-    /// <summary>The same password's hash at the current rounds; only while the stored hash is still the old one (a password changed meanwhile stays).</summary>
-    static async Task Rehash(ServerContext s, string accountId, string old, string hash, CancellationToken ct)
-    {
-        await using var c = await s.Db.OpenAsync(ct);
-        await using var tx = await s.Db.BeginWriteAsync(c, ct);
-        await Sql.ExecAsync(c, tx, "UPDATE id_accounts SET password_hash = @p WHERE id = @id AND password_hash = @old", ct, ("p", hash), ("id", accountId), ("old", old));
-        await tx.CommitAsync(ct);
-    }
-
     /// <summary>
     /// A signed-in player's new password: the old one must be given (and counts against the sign-in
     /// limits like a sign-in), and every other session of the account ends; the one asking stays.
@@ -157,14 +122,9 @@ internal static class IdentityEndpoints
         var token = Secrets.BearerToken(h);
         var id = await Tokens.AccountOfAsync(s, h);
         if (id == null) return Reply.SessionEnded(token == null ? "missing" : "unknown");
-        string name, email, key, stored;
-        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-        await using (var cmd = Sql.Command(c, null, "SELECT first_name, email, email_key, password_hash FROM id_accounts WHERE id = @id", ("id", id)))
-        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
-        {
-            if (!await r.ReadAsync(h.RequestAborted)) return Reply.SessionEnded("unknown account");
-            (name, email, key, stored) = (r.Text(0), r.Text(1), r.Text(2), r.Text(3));
-        }
+        var account = await AccountStore.ByIdAsync(s, id, h.RequestAborted);
+        if (account == null) return Reply.SessionEnded("unknown account");
+        var (name, email, key, stored) = (account.Name, account.Email, account.EmailKey, account.PasswordHash);
         var address = ClientAddress.Of(h);
         if (await Held(h, s, key, address, "password change") is { } held) return held;
         if (!await s.Passwords.VerifyAsync(oldPassword, stored, h.RequestAborted))
@@ -176,18 +136,7 @@ internal static class IdentityEndpoints
         if (PasswordPolicy.Refusal(newPassword, email, name) is { } weak) return Reply.Fail(weak);
         var hash = await s.Passwords.HashAsync(newPassword, h.RequestAborted);
 
-        var ct = h.RequestAborted;
-        var keep = Secrets.Hash(token);
-        List<string> ended;
-        await using (var c = await s.Db.OpenAsync(ct))
-        {
-            await using var tx = await s.Db.BeginWriteAsync(c, ct);
-            await Sql.ExecAsync(c, tx, "UPDATE id_accounts SET password_hash = @p WHERE id = @id", ct, ("p", hash), ("id", id));
-            ended = await Tokens.EndAsync(s, c, tx, "DELETE FROM id_tokens WHERE account_id = @a AND token_hash <> @h RETURNING token_hash",
-                ct, ("a", id), ("h", keep));
-            await tx.CommitAsync(ct);
-        }
-        foreach (var gone in ended) s.TokenPasses.Revoke(gone);
+        var ended = await AccountStore.ChangePasswordAsync(s, id, hash, Secrets.Hash(token), h.RequestAborted);
         s.Security.LogInformation("Password changed for {Account} from {Address}; {Sessions} other sessions ended", id, address, ended.Count);
         return Reply.Ok(null, "Password changed");
     }
@@ -216,38 +165,15 @@ internal static class IdentityEndpoints
             everywhere = form.OptionalText("everywhere", 1) == "1";
             if (form.Failed) return Reply.Fail(form.Error);
         }
-        await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
-        var hash = Secrets.Hash(token);
-        var gone = new List<string> { hash };
-        if (everywhere)
-        {
-            var account = await Sql.ScalarTextAsync(c, tx, "SELECT account_id FROM id_tokens WHERE token_hash = @h", h.RequestAborted, ("h", hash));
-            if (account != null)
-            {
-                gone.Clear();
-                await using (var cmd = Sql.Command(c, tx, "SELECT token_hash FROM id_tokens WHERE account_id = @a", ("a", account)))
-                await using (var r = await cmd.ExecuteReaderAsync(Sql.For(tx, h.RequestAborted)))
-                    while (await r.ReadAsync(Sql.For(tx, h.RequestAborted)))
-                        gone.Add(r.Text(0));
-                await Sql.ExecAsync(c, tx, "DELETE FROM id_tokens WHERE account_id = @a", h.RequestAborted, ("a", account));
-            }
-        }
-        else await Sql.ExecAsync(c, tx, "DELETE FROM id_tokens WHERE token_hash = @h", h.RequestAborted, ("h", hash));
-        foreach (var g in gone) await s.SayAsync(c, tx, ChangeFeed.SignedOut(g), h.RequestAborted);
-        await tx.CommitAsync(h.RequestAborted);
-        foreach (var g in gone) s.TokenPasses.Revoke(g);
+        var gone = await Tokens.SignOutAsync(s, Secrets.Hash(token), everywhere, h.RequestAborted);
         return Reply.Ok(null, gone.Count > 1 ? "Signed out everywhere" : "Signed out");
     }
 
-    static async Task<(string Id, string Name, string Email)> CurrentAccount(HttpContext h, ServerContext s)
+    /// <summary>The account the request's bearer token signs in to, or null.</summary>
+    static async Task<Account> CurrentAccount(HttpContext h, ServerContext s)
     {
         var id = await Tokens.AccountOfAsync(s, h);
-        if (id == null) return default;
-        await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        await using var cmd = Sql.Command(c, null, "SELECT first_name, email FROM id_accounts WHERE id = @id", ("id", id));
-        await using var r = await cmd.ExecuteReaderAsync(h.RequestAborted);
-        return await r.ReadAsync(h.RequestAborted) ? (id, r.Text(0), r.Text(1)) : default;
+        return id == null ? null : await AccountStore.ByIdAsync(s, id, h.RequestAborted);
     }
 
     static Reply Unauthorised() => Reply.Raw(w => w.WriteString("error", "Invalid or expired access token"), 401);
@@ -255,7 +181,7 @@ internal static class IdentityEndpoints
     static async Task<IResult> Me(HttpContext h, ServerContext s)
     {
         var account = await CurrentAccount(h, s);
-        if (account.Id == null) return Unauthorised();
+        if (account == null) return Unauthorised();
         var fields = h.Request.Query["fields"].ToString();
         if (fields.Length == 0 || fields.Length > 100) fields = "id,first_name";
         return Reply.Raw(w =>
@@ -275,7 +201,7 @@ internal static class IdentityEndpoints
     static async Task<IResult> Picture(HttpContext h, ServerContext s)
     {
         var account = await CurrentAccount(h, s);
-        if (account.Id == null) return Unauthorised();
+        if (account == null) return Unauthorised();
         return new PngReply(Pictures.Avatar(account.Name), "private, max-age=300");
     }
 

@@ -6,6 +6,10 @@ namespace Lanefire.Server.Identity;
 /// <summary>The access tokens as stored: only their hashes are kept, each with its account and expiry.</summary>
 internal static class Tokens
 {
+    /// <summary>Tokens past their expiry (a call with one is refused already).</summary>
+    public static readonly Prunable Expired = new(now => now.ToUnixTimeSeconds(),
+        ("expired tokens", "DELETE FROM id_tokens WHERE token_hash IN (SELECT token_hash FROM id_tokens WHERE expires <= @a LIMIT @n)"));
+
     /// <summary>Looks the check's token up; the check holds whether it passed, and a token that passed is renewed.</summary>
     public static async Task CheckAsync(HttpContext h, ServerContext s, TokenCheck check)
     {
@@ -57,6 +61,33 @@ internal static class Tokens
         foreach (var gone in ended)
             await s.SayAsync(c, tx, ChangeFeed.SignedOut(gone), ct);
         return ended;
+    }
+
+    /// <summary>
+    /// Ends the session with this token hash, or with <paramref name="everywhere"/> every session of its
+    /// account; returns the hashes ended. An unknown token is signed out all the same (nothing to delete).
+    /// </summary>
+    public static async Task<List<string>> SignOutAsync(ServerContext s, string tokenHash, bool everywhere, CancellationToken ct)
+    {
+        List<string> gone;
+        await using (var c = await s.Db.OpenAsync(ct))
+        {
+            await using var tx = await s.Db.BeginWriteAsync(c, ct);
+            var account = everywhere
+                ? await Sql.ScalarTextAsync(c, tx, "SELECT account_id FROM id_tokens WHERE token_hash = @h", ct, ("h", tokenHash))
+                : null;
+            if (account != null)
+                gone = await EndAsync(s, c, tx, "DELETE FROM id_tokens WHERE account_id = @a RETURNING token_hash", ct, ("a", account));
+            else
+            {
+                await Sql.ExecAsync(c, tx, "DELETE FROM id_tokens WHERE token_hash = @h", ct, ("h", tokenHash));
+                await s.SayAsync(c, tx, ChangeFeed.SignedOut(tokenHash), ct);
+                gone = [tokenHash];
+            }
+            await tx.CommitAsync(ct);
+        }
+        foreach (var g in gone) s.TokenPasses.Revoke(g);
+        return gone;
     }
 
     /// <summary>Gives a token that passed a check a full lifetime again, when a day or more of it has gone.</summary>

@@ -1,135 +1,10 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
-using System.Threading.Channels;
-using Lanefire.Server.Data;
 using Lanefire.Server.Http;
 using Lanefire.Server.Identity;
 
 namespace Lanefire.Server.Push;
-
-/// <summary>
-/// Push messages for the desktop: a device registers for a token and a secret, subscribes to topics, and
-/// holds a server-sent-events stream open; an operator sends to a topic with the admin key. Messages go to
-/// the streams open at that moment. Each carries an id, and the last few a device was sent are kept a
-/// while: a device whose connection was cut without a word (no FIN) did not get what was written to it,
-/// and when it comes back with the last id it did get, the rest is sent again. Devices that never
-/// connected to this process get nothing kept.
-/// </summary>
-internal sealed class PushHub(ServerOptions options)
-{
-    public const int KeptPerDevice = 64;
-    public static readonly TimeSpan KeptFor = TimeSpan.FromMinutes(10);
-
-    readonly ConcurrentDictionary<string, ConcurrentDictionary<Channel<(string Id, string Message)>, byte>> streams = new();
-    readonly ConcurrentDictionary<string, Queue<(long N, string Message, long At)>> kept = new();
-    // Ids are "<epoch>-<n>": an id from before a restart never matches, so nothing is sent twice across one.
-    readonly string epoch = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
-    long next;
-    // Open streams per device and per client address: each holds a connection for as long as it lasts,
-    // so neither one device nor one address may hold more than its share.
-    readonly object counting = new();
-    readonly Dictionary<string, int> perDevice = new(StringComparer.Ordinal);
-    readonly Dictionary<string, int> perAddress = new(StringComparer.Ordinal);
-
-    /// <summary>A place for one more stream of the device, or false (and which cap it met) when the device or the address has its share open.</summary>
-    public bool TryTake(string token, string address, out string refused)
-    {
-        lock (counting)
-        {
-            int device = perDevice.GetValueOrDefault(token), from = perAddress.GetValueOrDefault(address);
-            refused = device >= Math.Max(1, options.PushStreamsPerDevice) ? "push streams per device"
-                : from >= Math.Max(1, options.PushStreamsPerAddress) ? "push streams per address" : null;
-            if (refused != null) return false;
-            perDevice[token] = device + 1;
-            perAddress[address] = from + 1;
-            return true;
-        }
-    }
-
-    /// <summary>Gives back a place <see cref="TryTake"/> took.</summary>
-    public void GiveBack(string token, string address)
-    {
-        lock (counting)
-        {
-            Drop(perDevice, token);
-            Drop(perAddress, address);
-        }
-    }
-
-    static void Drop(Dictionary<string, int> counts, string key)
-    {
-        if (!counts.TryGetValue(key, out var n)) return;
-        if (n <= 1) counts.Remove(key);
-        else counts[key] = n - 1;
-    }
-
-    int open;
-
-    /// <summary>Streams held open right now (a figure for the operator).</summary>
-    public int OpenStreams => Volatile.Read(ref open);
-
-    public Channel<(string Id, string Message)> Open(string token)
-    {
-        var ch = Channel.CreateBounded<(string, string)>(new BoundedChannelOptions(256) { FullMode = BoundedChannelFullMode.DropOldest });
-        if (streams.GetOrAdd(token, _ => new()).TryAdd(ch, 0)) Interlocked.Increment(ref open);
-        kept.GetOrAdd(token, _ => new());
-        return ch;
-    }
-
-    public void Close(string token, Channel<(string Id, string Message)> ch)
-    {
-        if (streams.TryGetValue(token, out var set))
-        {
-            if (set.TryRemove(ch, out _)) Interlocked.Decrement(ref open);
-            if (set.IsEmpty) streams.TryRemove(new KeyValuePair<string, ConcurrentDictionary<Channel<(string Id, string Message)>, byte>>(token, set));
-        }
-    }
-
-    public int Deliver(IEnumerable<string> tokens, string message)
-    {
-        long n = Interlocked.Increment(ref next);
-        var id = epoch + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        long now = Environment.TickCount64;
-        int delivered = 0;
-        foreach (var t in tokens)
-        {
-            if (kept.TryGetValue(t, out var q))
-                lock (q)
-                {
-                    q.Enqueue((n, message, now));
-                    while (q.Count > KeptPerDevice || q.Count > 0 && now - q.Peek().At > KeptFor.TotalMilliseconds) q.Dequeue();
-                }
-            if (streams.TryGetValue(t, out var set))
-                foreach (var ch in set.Keys)
-                    if (ch.Writer.TryWrite((id, message))) delivered++;
-        }
-        return delivered;
-    }
-
-    public static long NumberOf(string id) =>
-        long.TryParse(id.AsSpan(id.IndexOf('-') + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
-
-    /// <summary>The id of the last message sent so far (every later one has a higher number).</summary>
-    public string CurrentId => epoch + "-" + Interlocked.Read(ref next).ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-    /// <summary>What this device was sent after <paramref name="lastId"/> (its Last-Event-ID), still kept; empty for an id of another run.</summary>
-    public List<(string Id, string Message)> After(string token, string lastId)
-    {
-        var missed = new List<(string, string)>();
-        if (string.IsNullOrEmpty(lastId) || !lastId.StartsWith(epoch + "-", StringComparison.Ordinal)
-            || !long.TryParse(lastId.AsSpan(epoch.Length + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var last)
-            || !kept.TryGetValue(token, out var q))
-            return missed;
-        long now = Environment.TickCount64;
-        lock (q)
-            foreach (var (n, message, at) in q)
-                if (n > last && now - at <= KeptFor.TotalMilliseconds)
-                    missed.Add((epoch + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), message));
-        return missed;
-    }
-}
 
 /// <summary>Nothing written yet: the stream answers for itself.</summary>
 internal sealed class NoReply : IResult
@@ -161,13 +36,7 @@ internal static class PushEndpoints
         // 30 random bytes read as 40 characters of base64url.
         var token = Secrets.Base64Url(RandomNumberGenerator.GetBytes(30));
         var secret = Secrets.NewToken();
-        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-        await using (var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted))
-        {
-            await Sql.ExecAsync(c, tx, "INSERT INTO push_devices (token, secret_hash, created, last_seen) VALUES (@t, @h, @c, @c)", h.RequestAborted,
-                ("t", token), ("h", Secrets.Hash(secret)), ("c", s.NowMs));
-            await tx.CommitAsync(h.RequestAborted);
-        }
+        await PushStore.RegisterAsync(s, token, Secrets.Hash(secret), h.RequestAborted);
         return Reply.Ok(w =>
         {
             w.WriteString("token", token);
@@ -183,23 +52,12 @@ internal static class PushEndpoints
     {
         var secret = Secrets.BearerToken(h);
         if (secret == null || string.IsNullOrEmpty(token) || token.Length > 64) return false;
-        string stored;
-        long seen;
-        await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        await using (var cmd = Sql.Command(c, null, "SELECT secret_hash, last_seen FROM push_devices WHERE token = @t", ("t", token)))
-        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
-        {
-            if (!await r.ReadAsync(h.RequestAborted)) return false;
-            (stored, seen) = (r.Text(0), r.Long(1));
-        }
+        if (await PushStore.DeviceAsync(s, token, h.RequestAborted) is not { } device) return false;
+        var (stored, seen) = device;
         if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(stored), Encoding.ASCII.GetBytes(Secrets.Hash(secret)))) return false;
         var now = s.NowMs;
         if (now - seen > TimeSpan.FromDays(1).TotalMilliseconds)
-        {
-            await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
-            await Sql.ExecAsync(c, tx, "UPDATE push_devices SET last_seen = @n WHERE token = @t", h.RequestAborted, ("n", now), ("t", token));
-            await tx.CommitAsync(h.RequestAborted);
-        }
+            await PushStore.SeenAsync(s, token, now, h.RequestAborted);
         return true;
     }
 
@@ -221,20 +79,11 @@ internal static class PushEndpoints
         if (!IsTopicName(topic)) return Reply.Fail("Field topic is not a topic name");
         if (!await IsDevice(h, s, token)) return Reply.Fail("Unknown device", 401);
         if (s.Writes.Check(h, "push/subscribe", token) is { } limited) return limited;
-        await using var c = await s.Db.OpenAsync(h.RequestAborted);
-        await using var tx = await s.Db.BeginWriteAsync(c, h.RequestAborted);
-        // Counted inside the write, so racing subscriptions cannot pass the cap together (SQLite has one
-        // writer; on PostgreSQL the device's row is locked first).
-        await Sql.ExecAsync(c, tx, "SELECT token FROM push_devices WHERE token = @t" + (s.Db.IsPostgres ? " FOR UPDATE" : ""), h.RequestAborted, ("t", token));
-        var has = await Sql.ScalarLongAsync(c, tx, "SELECT COUNT(*) FROM push_topics WHERE token = @t AND topic <> @p", h.RequestAborted, ("t", token), ("p", topic));
-        if (has >= s.Options.TopicsPerDevice)
+        if (!await PushStore.SubscribeAsync(s, token, topic, s.Options.TopicsPerDevice, h.RequestAborted))
         {
             s.Limits.Limited("topics per device", token[..8] + "...", Security.ClientAddress.Of(h));
             return Reply.TooMany($"A device may follow at most {s.Options.TopicsPerDevice} topics", TimeSpan.FromMinutes(1));
         }
-        await Sql.ExecAsync(c, tx, "INSERT INTO push_topics (token, topic) VALUES (@t, @p) ON CONFLICT (topic, token) DO NOTHING", h.RequestAborted,
-            ("t", token), ("p", topic));
-        await tx.CommitAsync(h.RequestAborted);
         return Reply.Ok(null, "Subscribed");
     }
 
@@ -372,12 +221,7 @@ internal static class PushEndpoints
             message = Encoding.UTF8.GetString(ms.ToArray());
         }
 
-        var tokens = new List<string>();
-        await using (var c = await s.Db.OpenAsync(h.RequestAborted))
-        await using (var cmd = Sql.Command(c, null, "SELECT token FROM push_topics WHERE topic = @p", ("p", topic)))
-        await using (var r = await cmd.ExecuteReaderAsync(h.RequestAborted))
-            while (await r.ReadAsync(h.RequestAborted))
-                tokens.Add(r.Text(0));
+        var tokens = await PushStore.FollowersAsync(s, topic, h.RequestAborted);
         var delivered = hub.Deliver(tokens, message);
         s.Log.LogInformation("Admin {Who}: push to topic {Topic}: {Delivered} of {Subscribers} delivered", who, topic, delivered, tokens.Count);
         return Reply.Ok(w =>

@@ -20,6 +20,10 @@ internal sealed class SignInGuard(ServerContext s)
 {
     public static readonly TimeSpan ForgetAfter = TimeSpan.FromDays(1);
 
+    /// <summary>Counts a day quiet and not waiting (the guard forgets them anyway).</summary>
+    public static readonly Prunable Forgotten = new(now => (now - ForgetAfter).UtcTicks,
+        ("sign-in holds", "DELETE FROM sign_in_holds WHERE key IN (SELECT key FROM sign_in_holds WHERE last_at < @a AND wait_until < @a LIMIT @n)"));
+
     /// <summary>
     /// Zero when the attempt may go ahead (it then counts as a failure until <see cref="SucceededAsync"/>);
     /// otherwise how long this account or address must still wait.

@@ -228,7 +228,7 @@ public sealed class HouseAdOverlay : Component
     private static int NextCarToUnlock()
     {
         for (int car = 2; car <= GarageRules.CarCount; car++)
-            if (ProfileStore.ReadText(GarageRules.UnlockedKey(car), "no") != "yes") return car;
+            if (ProfileKeys.CarUnlocked(car).Read() != "yes") return car;
         return GarageRules.CarCount;
     }
 

@@ -36,6 +36,8 @@ public sealed class GameOptions
     public bool FullGarage;
     /// <summary>Print, at exit, where the frames after the warm-up allocated managed memory.</summary>
     public bool AllocReport;
+    /// <summary>Every spawn a new clone, as before the road's pools (to compare a session against).</summary>
+    public bool NoPool;
     /// <summary>A headless session on wall time: 60 frames a second and the device clock on the real clock.</summary>
     public bool Realtime;
     /// <summary>The HTTP handler the web transport sends through (a tool binding each bot to a local address of its own).</summary>
@@ -52,7 +54,7 @@ public sealed class GameOptions
         "usage: Lanefire [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--bot] [--runs N]\n" +
         "                [--clock yyyy-MM-ddTHH:mm:ss] [--screenshot FILE] [--summary] [--bench-scene]\n" +
         "                [--size WxH] [--server URL] [--offline] [--save-interval MS] [--full-garage]\n" +
-        "                [--alloc-report] [--realtime] [--scale S]";
+        "                [--alloc-report] [--no-pool] [--realtime] [--scale S]";
 
     /// <summary>What --help prints: the usage, then each option as the README describes it.</summary>
     public const string Help = Usage + "\n\n" +
@@ -74,6 +76,7 @@ public sealed class GameOptions
         "  --save-interval MS     save a profile that keeps changing every MS milliseconds at most (default 1000)\n" +
         "  --alloc-report         at exit, print on standard error where the frames after the first second\n" +
         "                         allocated managed memory\n" +
+        "  --no-pool              make every spawn a new clone instead of reusing destroyed ones (to compare)\n" +
         "  --realtime             with --headless: frames paced at 60 per second of wall time on the real clock,\n" +
         "                         so a headless bot plays a standalone server as a player would (not with --clock)\n" +
         "  --scale S              window pixels per logical pixel, 0.5 to 4, in place of the monitor's content scale\n" +
@@ -135,6 +138,7 @@ public sealed class GameOptions
                     case "--bench-scene": o.BenchScene = true; break;
                     case "--full-garage": o.FullGarage = true; break;
                     case "--alloc-report": o.AllocReport = true; break;
+                    case "--no-pool": o.NoPool = true; break;
                     case "--realtime": o.Realtime = true; break;
                     case "--runs":
                         o.Runs = int.Parse(Next(), CultureInfo.InvariantCulture);

@@ -60,7 +60,7 @@ public sealed class GameSession : IDisposable
             folderLock.Retaken = () => Log.OpenFile(log);
         }
         int seed = options.Seed ?? Environment.TickCount;
-        World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0" };
+        World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0", PoolingEnabled = !options.NoPool };
         ResetStatics();
         ProfileStore.SeedSigning(seed);
         // Before the resources and the scene: a built-in server with no window to wait for starts on

@@ -47,10 +47,10 @@ public static class RunReplay
         ProfileKeys.Keys.Write(6);
         ProfileKeys.Gems.Write(1_000_000); // a revive in the record is paid, whatever it cost then
         foreach (var stock in ProfileKeys.BoosterStocks) stock.Write(1);
-        ProfileStore.WriteText(GarageRules.UnlockedKey(rec.Car), "yes");
+        ProfileKeys.CarUnlocked(rec.Car).Write("yes");
         ProfileKeys.CarSelected.Write(rec.Car);
-        for (int u = 0; u < GarageRules.UpgradeCount; u++) ProfileStore.WriteInt(GarageRules.UpgradeKey(rec.Car, u + 1), rec.Upgrades[u]);
-        for (int p = 0; p < PickUpRows.All.Length; p++) ProfileStore.WriteInt(PickUpRows.All[p].key, rec.PickUpLevels[p]);
+        for (int u = 0; u < GarageRules.UpgradeCount; u++) ProfileKeys.CarUpgrade(rec.Car, u + 1).Write(rec.Upgrades[u]);
+        for (int p = 0; p < PickUpRows.All.Length; p++) PickUpRows.All[p].level.Write(rec.PickUpLevels[p]);
         Shell.UIHandler.isBronzePlay = rec.Champion;
         s.Host.Step();
         if (hub.logINPanel.ActiveSelf) hub.logINPanel.SetActive(false);

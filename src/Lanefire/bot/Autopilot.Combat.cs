@@ -130,8 +130,8 @@ public sealed partial class Autopilot
     private static float FrontGunDps(PlayerHandler car)
     {
         int c = ProfileKeys.CarSelected.Read();
-        int level = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(c, 1), 0);
-        bool main = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(c, 3), 0) >= 1;
+        int level = ProfileKeys.CarUpgrade(c, 1).Read();
+        bool main = ProfileKeys.CarUpgrade(c, 3).Read() >= 1;
         return 10f * (level + 1) / 2.5f * (main ? 1.6f : 1f);
     }
 

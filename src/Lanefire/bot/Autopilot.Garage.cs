@@ -67,7 +67,7 @@ public sealed partial class Autopilot
         int car = ProfileKeys.CarSelected.Read();
         int next = car + 1;
         // Rich enough for the next car with some change left: go and look at it.
-        if (next <= GarageRules.CarCount && ProfileStore.ReadText(GarageRules.UnlockedKey(next), "no") != "yes"
+        if (next <= GarageRules.CarCount && ProfileKeys.CarUnlocked(next).Read() != "yes"
             && Coins() >= GarageRules.CarPrice(next) + 2000 && rng.Value < 0.7f)
             return ClickUi(H.garageArrowDown.gameObject);
 
@@ -86,7 +86,7 @@ public sealed partial class Autopilot
         Span<int> options = stackalloc int[GarageRules.UpgradeCount];
         for (int u = 1; u <= GarageRules.UpgradeCount; u++)
         {
-            int level = ProfileStore.ReadInt(GarageRules.UpgradeKey(car, u));
+            int level = ProfileKeys.CarUpgrade(car, u).Read();
             if (level < GarageRules.MaxUpgradeLevel && GarageRules.NextLevelPrice(level) <= coins) options[count++] = u;
         }
         return count == 0 ? -1 : options[rng.Range(0, count)];

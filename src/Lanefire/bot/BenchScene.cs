@@ -24,19 +24,19 @@ public static class BenchScene
     {
         for (int car = 1; car <= 10; car++)
         {
-            ProfileStore.WriteText(Lanefire.Economy.GarageRules.UnlockedKey(car), "yes");
-            for (int slot = 1; slot <= 4; slot++) ProfileStore.WriteInt(Lanefire.Economy.GarageRules.UpgradeKey(car, slot), Lanefire.Economy.GarageRules.MaxUpgradeLevel);
+            ProfileKeys.CarUnlocked(car).Write("yes");
+            for (int slot = 1; slot <= 4; slot++) ProfileKeys.CarUpgrade(car, slot).Write(Lanefire.Economy.GarageRules.MaxUpgradeLevel);
         }
-        foreach (var row in Lanefire.Economy.PickUpRows.All) ProfileStore.WriteInt(row.key, Lanefire.Economy.GarageRules.MaxPickUpLevel);
+        foreach (var row in Lanefire.Economy.PickUpRows.All) row.level.Write(Lanefire.Economy.GarageRules.MaxPickUpLevel);
     }
 
     public static void Setup(GameSession session)
     {
         int car = ProfileKeys.CarSelected.Read();
-        ProfileStore.WriteInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 1), 8);
-        ProfileStore.WriteInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 2), 8);
-        ProfileStore.WriteInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 3), 8);
-        ProfileStore.WriteInt("DoubleShoot_Upgrade", 5);
+        ProfileKeys.CarUpgrade(car, 1).Write(8);
+        ProfileKeys.CarUpgrade(car, 2).Write(8);
+        ProfileKeys.CarUpgrade(car, 3).Write(8);
+        ProfileKeys.DoubleShotLevel.Write(5);
         if (session.Bot == null)
         {
             var bot = new Autopilot(session, session.World.Random.Seed);

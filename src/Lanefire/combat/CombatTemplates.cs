@@ -60,7 +60,20 @@ public static class CombatTemplates
         set.PowerUps.Add(Drop(templates, "MagnetPowerUps", "PowerUps", "pickup/magnet", 0.58f));
         set.RepairPowerUp = Drop(templates, "RepairPowerUps", "PowerUps", "pickup/repair", 0.58f);
         foreach (var m in set.Missiles) m.GetComponent<Missile>().enemyDestroyEffectTemplate = set.Explosion;
+        Pool(set);
         return set;
+    }
+
+    /// <summary>
+    /// Everything the road spawns all run long comes back from a pool once destroyed: whatever keeps
+    /// one of them across frames (the spawner's lanes, the borders) keeps a handle, not the object.
+    /// </summary>
+    private static void Pool(Set set)
+    {
+        foreach (var list in new[] { set.Cars, set.Tankers, set.Missiles, set.Obstacles, set.PowerUps })
+            foreach (var t in list) t.poolClones = true;
+        foreach (var t in new[] { set.RepairTruck, set.Helicopter, set.Coin, set.RepairPowerUp, set.Explosion, set.CarExplosion, set.PointsText })
+            t.poolClones = true;
     }
 
     public static MainEnemyGenerator BuildSpawner(Transform playField, Set set)
@@ -135,6 +148,8 @@ public static class CombatTemplates
     private static void Gun(Transform mount, Vector3 muzzle, string bulletSprite, float bulletSpeed, Vector2 bulletSize)
     {
         var gun = Child(mount, "Gun", Vector3.Zero);
+        // The shots sound on the gun's own source, so a burst adds no part to the car.
+        gun.AddComponent<AudioSource>().volume = 0.6f;
         var g = gun.AddComponent<BulletEnemyGeneration>();
         g.bulletAudioClip = Resources.LoadClip("enemy_gun");
         var bullet = Child(gun.transform, "BulletEnemy", muzzle, 180f);
@@ -144,6 +159,7 @@ public static class CombatTemplates
         bullet.AddComponent<BoxCollider2D>().size = bulletSize * 0.8f;
         bullet.AddComponent<BulletEnemy>().speed = bulletSpeed;
         bullet.SetActive(false);
+        bullet.poolClones = true;
         g.bulletTemplate = bullet;
     }
 

@@ -16,10 +16,12 @@ public partial class MainEnemyGenerator : Component
     public List<GameObject> missileTemplates = new();
     public List<GameObject> obstacleTemplates = new();
     public List<GameObject> enemyTemplate = new();
-    public GameObject[] enemyInstance = new GameObject[5];
+    // What each lane spawned last, and the tanker and helicopter on the road: held by handle, as the
+    // traffic comes back from pools and a destroyed car may already drive in another lane.
+    public Handle<GameObject>[] enemyInstance = new Handle<GameObject>[5];
     public List<GameObject> tankTemplates = new();
     public GameObject enemyRepairTank;
-    public GameObject tankInstance;
+    public Handle<GameObject> tankInstance;
     public int[] firstTimeState = new int[5];
     public List<Transform> enemyGeneratePoint = new();
     public bool isMissileSatrt;
@@ -53,11 +55,12 @@ public partial class MainEnemyGenerator : Component
         CancelInvoke(nameof(FireMissile));
         CancelInvoke(nameof(GenerateHelicopter));
         CancelInvoke(nameof(ActiveEnemyRepairGenerate));
-        if (helicopterInstance != null) Destroy(helicopterInstance);
-        helicopterInstance = null;
+        var helicopter = helicopterInstance.Target;
+        if (helicopter != null) Destroy(helicopter);
+        helicopterInstance = default;
     }
 
-    private GameObject helicopterInstance;
+    private Handle<GameObject> helicopterInstance;
 
     /// <summary>Clears the road and restarts the schedules: at every run start and at a revive.</summary>
     public void ActivationReset()
@@ -98,7 +101,7 @@ public partial class MainEnemyGenerator : Component
 
         for (int i = 0; i < Lanes; i++)
         {
-            var current = enemyInstance[i];
+            var current = enemyInstance[i].Target;
             if (current != null)
             {
                 if (current.transform.position.Y < RespawnLine) GenerateEnemy2(i, 0f);
@@ -136,14 +139,16 @@ public partial class MainEnemyGenerator : Component
     public void GenerateTank(int i)
     {
         var template = Pick(tankTemplates);
-        tankInstance = Spawn(i, template);
-        if (tankInstance != null) tankInstance.name = template.name;
+        var tank = Spawn(i, template);
+        tankInstance = tank;
+        if (tank != null) tank.name = template.name;
     }
 
     public void GenerateRepairTank(int i)
     {
-        tankInstance = Spawn(i, enemyRepairTank);
-        if (tankInstance != null) tankInstance.name = enemyRepairTank.name;
+        var truck = Spawn(i, enemyRepairTank);
+        tankInstance = truck;
+        if (truck != null) truck.name = enemyRepairTank.name;
         isEnemyRepairTankGenerate = false;
     }
 

@@ -16,9 +16,9 @@ public partial class PlayerHandler
     public void GarageUpgradeFill()
     {
         int car = ProfileKeys.CarSelected.Read();
-        int side = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 2));
-        int main = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 3));
-        int armour = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 4));
+        int side = ProfileKeys.CarUpgrade(car, 2).Read();
+        int main = ProfileKeys.CarUpgrade(car, 3).Read();
+        int armour = ProfileKeys.CarUpgrade(car, 4).Read();
 
         if (weaponsGroup != null)
         {

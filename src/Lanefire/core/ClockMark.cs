@@ -14,7 +14,6 @@ namespace Lanefire.Core;
 /// </summary>
 public static class ClockMark
 {
-    public const string Key = "latestUtcSeen";
     // Written back at most this often while it moves with the clock (and whenever the profile has
     // none, a fresh one or one just replaced): a crash loses at most this much of it, which pays nothing.
     private static readonly long WriteEvery = TimeSpan.TicksPerMinute;
@@ -76,12 +75,12 @@ public static class ClockMark
         // timers store whole seconds, so following it can pay less than a second early.
         if (device >= mark - TimeSpan.TicksPerSecond) mark = device;
         else if (step > 0) mark = Math.Min(DateTime.MaxValue.Ticks, mark + (long)(step * TimeSpan.TicksPerSecond));
-        if (mark - written >= WriteEvery || !ProfileStore.HasEntry(Key)) Write();
+        if (mark - written >= WriteEvery || !ProfileKeys.LatestUtcSeen.Exists) Write();
     }
 
     private static long Stored()
     {
-        if (!ProfileStore.TryReadChars(Key, out var text)) return 0; // absent or tampered: the device clock is all there is
+        if (!ProfileKeys.LatestUtcSeen.TryRead(out var text)) return 0; // absent or tampered: the device clock is all there is
         return long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out long t) && t <= DateTime.MaxValue.Ticks ? t : 0;
     }
 
@@ -90,7 +89,7 @@ public static class ClockMark
     {
         Span<char> text = stackalloc char[20];
         mark.TryFormat(text, out int n, default, CultureInfo.InvariantCulture);
-        ProfileStore.WriteBookkeeping(Key, text.Slice(0, n));
+        ProfileKeys.LatestUtcSeen.WriteBookkeeping(text.Slice(0, n));
         written = mark;
     }
 }

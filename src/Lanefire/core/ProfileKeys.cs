@@ -46,8 +46,27 @@ public readonly record struct ProfileText(string Name, string Default)
 }
 
 /// <summary>
-/// The profile's most used values, each with the default a new player starts with. The synced ones
-/// also appear in the upload form's field table (online/Backend.cs), which takes its defaults from here.
+/// A text read every frame and rewritten mid-run, kept as characters: reading or rewriting it makes
+/// no string. A failed check reads as absent, as with any text.
+/// </summary>
+public readonly record struct ProfileChars(string Name)
+{
+    public bool TryRead(out ReadOnlySpan<char> value) => ProfileStore.TryReadChars(Name, out value);
+
+    public void Write(ReadOnlySpan<char> value) => ProfileStore.WriteChars(Name, value);
+
+    /// <summary>Signed without a random draw, for a text the game rewrites on a timer (seeded sessions keep their draws).</summary>
+    public void WriteBookkeeping(ReadOnlySpan<char> value) => ProfileStore.WriteBookkeeping(Name, value);
+
+    public bool Exists => ProfileStore.HasEntry(Name);
+}
+
+/// <summary>
+/// Every value the profile keeps, each with the default a new player starts with: no other game file
+/// spells a stored name. The synced ones also appear in the upload form's field table
+/// (online/Backend.cs), which takes its names and defaults from here. Keys that come in families
+/// (per car, per mission slot) are made once, when the table is: bullets, the garage and the
+/// mission hooks read them many times a run, and a name spelled at each read would be garbage.
 /// </summary>
 public static class ProfileKeys
 {
@@ -111,4 +130,88 @@ public static class ProfileKeys
 
     /// <summary>When the key stock last began refilling (a date text); absent while the stock is full.</summary>
     public static readonly ProfileText KeysRefillFrom = new("lastTime", "");
+
+    /// <summary>The daily challenge's reference instant, a duration text read every frame.</summary>
+    public static readonly ProfileChars ChallengeReference = new("lastTime2");
+    /// <summary>The latest universal time the game has seen, in ticks (the clock mark).</summary>
+    public static readonly ProfileChars LatestUtcSeen = new("latestUtcSeen");
+
+    /// <summary>The day each currency's rewarded videos were last counted from (a date text).</summary>
+    public static readonly ProfileText EarnKeysDay = new("EarnKeysLastTime", "");
+    public static readonly ProfileText EarnCoinsDay = new("EarnCoinsLastTime", "");
+    public static readonly ProfileText EarnGemsDay = new("EarnGemsLastTime", "");
+
+    // The two level tracks: the score gathered toward the next level and the score that clears it.
+    public const int FirstLevelTarget = 1000;
+    public static readonly ProfileInt LevelClearScore = new("levelClearScore", 0);
+    public static readonly ProfileInt LevelClearTarget = new("levelClearTargetScore", FirstLevelTarget);
+    public static readonly ProfileInt LevelClearScoreBronze = new("levelClearScoreBronze", 0);
+    public static readonly ProfileInt LevelClearTargetBronze = new("levelClearTargetScoreBronze", FirstLevelTarget);
+
+    // The pick-ups' levels, shared by every car.
+    public static readonly ProfileInt BoostLevel = new("Boost_Upgrade", 0);
+    public static readonly ProfileInt DoubleShotLevel = new("DoubleShoot_Upgrade", 0);
+    public static readonly ProfileInt MagnetLevel = new("Magnet_Upgrade", 0);
+    public static readonly ProfileInt ScoreMultiplierLevel = new("ScoreMultiplier_Upgrade", 0);
+    public static readonly ProfileInt RepairLevel = new("Repair_Upgrade", 0);
+
+    // The achievements: progress toward the next tier (-1 marks one no event may change) and tiers paid.
+    public static readonly ProfileInt ProfessionalDriver = new("Acm_ProfessionalDriver", 0);
+    public static readonly ProfileInt ProfessionalDriverTier = new("Acm_ProfessionalDriverCounter", 0);
+    public static readonly ProfileInt RoadWarrior = new("Acm_RoadWarrior", 0);
+    public static readonly ProfileInt RoadWarriorTier = new("Acm_RoadWarriorCounter", 0);
+    public static readonly ProfileInt TheCollector = new("Acm_TheCollector", 0);
+    public static readonly ProfileInt TheCollectorTier = new("Acm_TheCollectorCounter", 0);
+    public static readonly ProfileInt DefensiveDriving = new("Acm_DefensiveDriving", 0);
+    public static readonly ProfileInt DefensiveDrivingTier = new("Acm_DefensiveDrivingCounter", 0);
+    public static readonly ProfileInt Globetrotter = new("Acm_Globetrotter", 0);
+    public static readonly ProfileInt GlobetrotterTier = new("Acm_GlobetrotterCounter", 0);
+
+    // Bookkeeping of the online side.
+    /// <summary>The key gifts already added to the stock, as comma-separated gift numbers; absent when none wait.</summary>
+    public static readonly ProfileText GiftsApplied = new("GiftsApplied", "");
+    /// <summary>"yes" while a change of the profile has not reached the server.</summary>
+    public static readonly ProfileText UploadPending = new("UploadPending", "no");
+
+    // ---- families ----
+
+    public const int MissionSlots = 3;
+    private static readonly ProfileInt[] missionCounters = PerSlot(MissionSlots, s => new ProfileInt("Counter" + s, 0));
+    private static readonly ProfileText[] missionDone = PerSlot(MissionSlots, s => new ProfileText("MissionCompletePart" + s, "no"));
+
+    /// <summary>The progress of mission slot 1–3 of the current set.</summary>
+    public static ProfileInt MissionCounter(int slot) => missionCounters[slot - 1];
+
+    /// <summary>"yes" once mission slot 1–3 of the current set is done.</summary>
+    public static ProfileText MissionDone(int slot) => missionDone[slot - 1];
+
+    private const int CarCount = Lanefire.Economy.GarageRules.CarCount;
+    private const int UpgradeCount = Lanefire.Economy.GarageRules.UpgradeCount;
+    private static readonly ProfileText[] carUnlocked = PerSlot(CarCount, car => new ProfileText("Car" + car + "_Unlocked", "no"));
+    private static readonly ProfileInt[] carColour = PerSlot(CarCount, car => new ProfileInt("Car" + car + "_Color", 1));
+    private static readonly ProfileInt[][] carUpgrades =
+        PerSlot(CarCount, car => PerSlot(UpgradeCount, u => new ProfileInt("Car" + car + "_Upgrade" + u, 0)));
+
+    private static bool IsCar(int car) => car >= 1 && car <= CarCount;
+
+    // A car number from outside the garage (a corrupt choice) still names a key, as it always has; it is
+    // spelled when asked for, as nothing in play asks for one.
+
+    /// <summary>"yes" once car 1–10 is the player's.</summary>
+    public static ProfileText CarUnlocked(int car) => IsCar(car) ? carUnlocked[car - 1] : new("Car" + car + "_Unlocked", "no");
+
+    /// <summary>The colour (1–6) car 1–10 is painted.</summary>
+    public static ProfileInt CarColour(int car) => IsCar(car) ? carColour[car - 1] : new("Car" + car + "_Color", 1);
+
+    /// <summary>The level of part 1–4 (front, side, main weapon, armour) of car 1–10.</summary>
+    public static ProfileInt CarUpgrade(int car, int upgrade) =>
+        IsCar(car) && upgrade >= 1 && upgrade <= UpgradeCount ? carUpgrades[car - 1][upgrade - 1] : new("Car" + car + "_Upgrade" + upgrade, 0);
+
+    // Entry n - 1 is member n of the family.
+    private static T[] PerSlot<T>(int count, Func<int, T> make)
+    {
+        var entries = new T[count];
+        for (int n = 1; n <= count; n++) entries[n - 1] = make(n);
+        return entries;
+    }
 }

@@ -170,14 +170,14 @@ public static class Summary
         int car = ProfileKeys.CarSelected.Read();
         int owned = 0;
         for (int n = 1; n <= GarageRules.CarCount; n++)
-            if (ProfileStore.ReadText(GarageRules.UnlockedKey(n), "no") == "yes") owned++;
+            if (ProfileKeys.CarUnlocked(n).Read() == "yes") owned++;
         var levels = new int[GarageRules.UpgradeCount];
-        for (int u = 1; u <= GarageRules.UpgradeCount; u++) levels[u - 1] = ProfileStore.ReadInt(GarageRules.UpgradeKey(car, u));
+        for (int u = 1; u <= GarageRules.UpgradeCount; u++) levels[u - 1] = ProfileKeys.CarUpgrade(car, u).Read();
         int pickUps = 0;
-        foreach (var row in PickUpRows.All) pickUps += ProfileStore.ReadInt(row.key);
+        foreach (var row in PickUpRows.All) pickUps += row.level.Read();
 
         d["carSelected"] = car;
-        d["carColour"] = ProfileStore.ReadInt(GarageRules.ColourKey(car), 1);
+        d["carColour"] = ProfileKeys.CarColour(car).Read();
         d["carsOwned"] = owned;
         d["carUpgrades"] = levels;
         d["pickUpLevels"] = pickUps;
@@ -190,13 +190,13 @@ public static class Summary
         d["missionIndex"] = ProfileKeys.MissionIndex.Read();
         for (int slot = 1; slot <= 3; slot++)
         {
-            d["missionCounter" + slot] = ProfileStore.ReadInt("Counter" + slot);
-            d["missionDone" + slot] = ProfileStore.ReadText("MissionCompletePart" + slot, "no");
+            d["missionCounter" + slot] = ProfileKeys.MissionCounter(slot).Read();
+            d["missionDone" + slot] = ProfileKeys.MissionDone(slot).Read();
         }
         foreach (var a in AchivementManager.Rows)
         {
-            d[a.progressKey] = ProfileStore.ReadInt(a.progressKey);
-            d[a.tierKey] = ProfileStore.ReadInt(a.tierKey);
+            d[a.progressKey.Name] = a.progressKey.Read();
+            d[a.tierKey.Name] = a.tierKey.Read();
         }
         d["challengeCount"] = ProfileKeys.ChallengeCount.Read();
     }

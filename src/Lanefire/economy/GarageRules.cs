@@ -20,30 +20,6 @@ public static class GarageRules
     /// <summary>Car n costs n × 5000, so the car number can be read back from the price.</summary>
     public static int CarPrice(int car) => car * CarPriceStep;
 
-    // The profile keys of every car are made once: bullets, the garage and the autopilot read them
-    // many times a run, and a key built at each read would be garbage every time.
-    private static readonly string[] unlockedKeys = KeysPerCar(car => "Car" + car + "_Unlocked");
-    private static readonly string[] colourKeys = KeysPerCar(car => "Car" + car + "_Color");
-    private static readonly string[][] upgradeKeys = KeysPerCar(car =>
-    {
-        var row = new string[UpgradeCount + 1]; // 0 unused by the parts, kept so numbers index directly
-        for (int u = 0; u <= UpgradeCount; u++) row[u] = "Car" + car + "_Upgrade" + u;
-        return row;
-    });
-
-    private static T[] KeysPerCar<T>(Func<int, T> make)
-    {
-        var keys = new T[CarCount + 1];
-        for (int car = 0; car <= CarCount; car++) keys[car] = make(car);
-        return keys;
-    }
-
-    private static bool IsCar(int car) => car >= 0 && car <= CarCount;
-
-    public static string UnlockedKey(int car) => IsCar(car) ? unlockedKeys[car] : "Car" + car + "_Unlocked";
-    public static string ColourKey(int car) => IsCar(car) ? colourKeys[car] : "Car" + car + "_Color";
-    public static string UpgradeKey(int car, int upgrade) =>
-        IsCar(car) && upgrade >= 0 && upgrade <= UpgradeCount ? upgradeKeys[car][upgrade] : "Car" + car + "_Upgrade" + upgrade;
     public static string CarSpritePath(int car, int colour) => "car/car_" + car + "_" + colour;
 
     /// <summary>The four parts a car can upgrade, in row order (upgrade number = index + 1).</summary>

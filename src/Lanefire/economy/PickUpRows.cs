@@ -1,3 +1,5 @@
+using Lanefire.Core;
+
 namespace Lanefire.Economy;
 
 /// <summary>The five pick-ups the player can upgrade, in panel row order. Levels are global, not per car.</summary>
@@ -5,11 +7,11 @@ public static class PickUpRows
 {
     public static readonly PickUpRow[] All =
     {
-        new("Boost_Upgrade", "BOOST", "pickup/boost", timed: true),
-        new("DoubleShoot_Upgrade", "DOUBLE SHOT", "pickup/double_shot", timed: true),
-        new("Magnet_Upgrade", "COIN MAGNET", "pickup/magnet", timed: true),
-        new("ScoreMultiplier_Upgrade", "DOUBLE SCORE", "pickup/double_score", timed: true),
-        new("Repair_Upgrade", "REPAIR", "pickup/repair", timed: false),
+        new(ProfileKeys.BoostLevel, "BOOST", "pickup/boost", timed: true),
+        new(ProfileKeys.DoubleShotLevel, "DOUBLE SHOT", "pickup/double_shot", timed: true),
+        new(ProfileKeys.MagnetLevel, "COIN MAGNET", "pickup/magnet", timed: true),
+        new(ProfileKeys.ScoreMultiplierLevel, "DOUBLE SCORE", "pickup/double_score", timed: true),
+        new(ProfileKeys.RepairLevel, "REPAIR", "pickup/repair", timed: false),
     };
 
     /// <summary>What level L does in a run: seconds for the timed ones, percent of health for repair.</summary>
@@ -24,4 +26,4 @@ public static class PickUpRows
     }
 }
 
-public readonly record struct PickUpRow(string key, string title, string icon, bool timed);
+public readonly record struct PickUpRow(ProfileInt level, string title, string icon, bool timed);

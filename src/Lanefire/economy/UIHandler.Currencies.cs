@@ -30,27 +30,27 @@ public partial class UIHandler
     /// <summary>Five rewarded videos per currency per day; the count resets on the first start-up of a new day.</summary>
     private void ResetDailyEarnLimits()
     {
-        ResetDailyEarnLimit(ProfileKeys.EarnKeys, "EarnKeysLastTime", buyKeysPanel);
-        ResetDailyEarnLimit(ProfileKeys.EarnCoins, "EarnCoinsLastTime", buyCoinsPanel);
-        ResetDailyEarnLimit(ProfileKeys.EarnGems, "EarnGemsLastTime", buyGemsPanel);
+        ResetDailyEarnLimit(ProfileKeys.EarnKeys, ProfileKeys.EarnKeysDay, buyKeysPanel);
+        ResetDailyEarnLimit(ProfileKeys.EarnCoins, ProfileKeys.EarnCoinsDay, buyCoinsPanel);
+        ResetDailyEarnLimit(ProfileKeys.EarnGems, ProfileKeys.EarnGemsDay, buyGemsPanel);
     }
 
-    private void ResetDailyEarnLimit(ProfileInt counter, string lastKey, GameObject panel)
+    private void ResetDailyEarnLimit(ProfileInt counter, ProfileText lastDay, GameObject panel)
     {
-        var last = ParseLocalDate(ProfileStore.ReadText(lastKey, DateText(EarnEpoch)), EarnEpoch);
+        var last = ParseLocalDate(lastDay.ReadOr(DateText(EarnEpoch)), EarnEpoch);
         // The day of the latest time the game has seen: a clock moved between two days opens each once.
         var today = ClockMark.Now.Date;
         if (today > last)
         {
             counter.Write(0);
-            ProfileStore.WriteText(lastKey, DateText(today));
+            lastDay.Write(DateText(today));
         }
         else if (StoredInstant.FromAWrongClock(last, today))
         {
             // Written by a clock that was far ahead: the day's videos stay spent, but only until
             // tomorrow rather than until that far date. A day ahead at most is a move west across
             // midnight: that day stays the last one, or its videos would come back twice.
-            ProfileStore.WriteText(lastKey, DateText(today));
+            lastDay.Write(DateText(today));
         }
         // A new day opens a button that yesterday's fifth video closed; the game may not have been restarted since.
         SetEarnButtonInteractable(panel, counter.Read() < DailyEarnLimit);
@@ -132,7 +132,7 @@ public partial class UIHandler
     public void ConvertToKeyButton(GameObject button)
     {
         Log.Write(nameof(ConvertToKeyButton));
-        if (!TryConvert(button, "key", 0, out int amount)) return;
+        if (!TryConvert(button, ProfileKeys.Keys, 0, out int amount)) return;
         topPopUpAnimationList.Add("Got " + amount + " Keys");
         if (keyRefreshment != null) keyRefreshment.RefreshKeyInfo();
     }
@@ -140,11 +140,11 @@ public partial class UIHandler
     public void ConvertToCoinButton(GameObject button)
     {
         Log.Write(nameof(ConvertToCoinButton));
-        if (!TryConvert(button, "coins", 0, out int amount)) return;
+        if (!TryConvert(button, ProfileKeys.Coins, 0, out int amount)) return;
         topPopUpAnimationList.Add("Got " + amount + " Coins");
     }
 
-    private bool TryConvert(GameObject button, string currencyKey, int currencyDefault, out int amount)
+    private bool TryConvert(GameObject button, ProfileInt currency, int currencyDefault, out int amount)
     {
         amount = 0;
         if (button == null || button.transform.childCount < 2) return false;
@@ -158,7 +158,7 @@ public partial class UIHandler
             return false;
         }
         ProfileKeys.Gems.Write(gems - price);
-        ProfileStore.WriteInt(currencyKey, ProfileStore.ReadInt(currencyKey, currencyDefault) + amount);
+        currency.Write(currency.ReadOr(currencyDefault) + amount);
         SetTopBarValues();
         RunStats.Purchases++;
         PlaySound("purchase");

@@ -39,14 +39,14 @@ public partial class UIHandler
 
     private int CarCount => carSprites.Count > 0 ? carSprites.Count : GarageRules.CarCount;
     private static int SelectedCar => ProfileKeys.CarSelected.Read();
-    private static bool CarOwned(int car) => ProfileStore.ReadText(GarageRules.UnlockedKey(car), "no") == "yes";
+    private static bool CarOwned(int car) => ProfileKeys.CarUnlocked(car).Read() == "yes";
 
     /// <summary>Start-up: the preview shows the selected car in its colour, with that colour's toggle on.</summary>
     private void GaragePreviewAtStartUp()
     {
         if (garageCarImage == null) return;
         int car = SelectedCar;
-        int colour = ProfileStore.ReadInt(GarageRules.ColourKey(car), 1);
+        int colour = ProfileKeys.CarColour(car).Read();
         garageCarImage.sprite = Resources.LoadSprite(GarageRules.CarSpritePath(car, colour));
         SetColourToggles(colour);
     }
@@ -112,7 +112,7 @@ public partial class UIHandler
         }
         if (select) ProfileKeys.CarSelected.Write(car);
 
-        int colour = ProfileStore.ReadInt(GarageRules.ColourKey(car), 1);
+        int colour = ProfileKeys.CarColour(car).Read();
         SetColourToggles(colour);
         garageCarImage.sprite = Resources.LoadSprite(GarageRules.CarSpritePath(car, colour));
         // A car not yet owned stands in the shadows until it is bought.
@@ -137,7 +137,7 @@ public partial class UIHandler
         int car = SelectedCar;
         for (int r = 0; r < garageRowPips.Length; r++)
         {
-            int level = ProfileStore.ReadInt(GarageRules.UpgradeKey(car, r + 1));
+            int level = ProfileKeys.CarUpgrade(car, r + 1).Read();
             ColourPips(garageRowPips[r], level);
             if (garageRowLevelTexts[r] != null) garageRowLevelTexts[r].text = level + "/" + GarageRules.MaxUpgradeLevel;
         }
@@ -145,9 +145,9 @@ public partial class UIHandler
 
         var weapons = garageWeaponsGroup;
         var armour = garageArmourGroup;
-        ShowPreviewPart(weapons, 1, GarageRules.SideGunsShown(ProfileStore.ReadInt(GarageRules.UpgradeKey(car, 2))));
-        ShowPreviewPart(weapons, 2, GarageRules.MainTurretShown(ProfileStore.ReadInt(GarageRules.UpgradeKey(car, 3))));
-        int armourLevel = ProfileStore.ReadInt(GarageRules.UpgradeKey(car, 4));
+        ShowPreviewPart(weapons, 1, GarageRules.SideGunsShown(ProfileKeys.CarUpgrade(car, 2).Read()));
+        ShowPreviewPart(weapons, 2, GarageRules.MainTurretShown(ProfileKeys.CarUpgrade(car, 3).Read()));
+        int armourLevel = ProfileKeys.CarUpgrade(car, 4).Read();
         for (int piece = 0; piece < 3; piece++) ShowPreviewPart(armour, piece, GarageRules.ArmourPieceShown(piece, armourLevel));
     }
 
@@ -172,7 +172,7 @@ public partial class UIHandler
     private void OpenUpgradeDetail(int upgrade)
     {
         var info = GarageRules.Upgrades[upgrade - 1];
-        int level = ProfileStore.ReadInt(GarageRules.UpgradeKey(SelectedCar, upgrade));
+        int level = ProfileKeys.CarUpgrade(SelectedCar, upgrade).Read();
         garageDetailBox.SetActive(true);
         garageDetailIcon.sprite = Resources.LoadSprite(info.icon);
         garageDetailPriceText.text = GarageRules.NextLevelPrice(level).ToString();
@@ -192,9 +192,9 @@ public partial class UIHandler
         if (!TrySpendCoinsShownIn(garageDetailPriceText)) return;
 
         int car = SelectedCar;
-        string key = GarageRules.UpgradeKey(car, upgrade);
-        int level = ProfileStore.ReadInt(key) + 1;
-        ProfileStore.WriteInt(key, level);
+        var key = ProfileKeys.CarUpgrade(car, upgrade);
+        int level = key.Read() + 1;
+        key.Write(level);
         OpenUpgradeDetail(upgrade);
         GarageUpgradeFill();
         if (level > GarageRules.MaxUpgradeLevel - 1) garageDetailPriceText.text = "FULL";
@@ -217,7 +217,7 @@ public partial class UIHandler
         if (!TrySpendCoinsShownIn(garageLockPriceText)) return;
         garageLockBox.SetActive(false);
         ProfileKeys.CarSelected.Write(car);
-        ProfileStore.WriteText(GarageRules.UnlockedKey(car), "yes");
+        ProfileKeys.CarUnlocked(car).Write("yes");
         garageCarImage.color = Color.White;
         PlaySound("purchase");
         if (missionManager != null) missionManager.UpgradeCarCheck();
@@ -259,7 +259,7 @@ public partial class UIHandler
         if (!int.TryParse(toggleObject.name, out int colour)) return;
         int car = SelectedCar;
         garageCarImage.sprite = Resources.LoadSprite(GarageRules.CarSpritePath(car, colour));
-        ProfileStore.WriteInt(GarageRules.ColourKey(car), colour);
+        ProfileKeys.CarColour(car).Write(colour);
     }
 
     public void GaragePanelPickUpButton()

@@ -19,14 +19,16 @@ public class AchivementManager : Component
 
     public readonly struct Achievement
     {
-        public readonly string title, progressKey, tierKey, descriptionStart, descriptionEnd;
+        public readonly string title, descriptionStart, descriptionEnd;
+        /// <summary>Progress toward the next tier, and the tiers paid.</summary>
+        public readonly ProfileInt progressKey, tierKey;
         public readonly int unit;
 
-        public Achievement(string title, string key, int unit, string descriptionStart, string descriptionEnd)
+        public Achievement(string title, ProfileInt progress, ProfileInt tier, int unit, string descriptionStart, string descriptionEnd)
         {
             this.title = title;
-            progressKey = "Acm_" + key;
-            tierKey = "Acm_" + key + "Counter";
+            progressKey = progress;
+            tierKey = tier;
             this.unit = unit;
             this.descriptionStart = descriptionStart;
             this.descriptionEnd = descriptionEnd;
@@ -38,11 +40,11 @@ public class AchivementManager : Component
 
     public static readonly Achievement[] Rows =
     {
-        new("Professional Driver", "ProfessionalDriver", 100000, "Beat Score of ", ""),
-        new("Road Warrior", "RoadWarrior", 25000, "Destroy ", " Enemies"),
-        new("The Collector", "TheCollector", 50000, "Collect ", " coins"),
-        new("Defensive Driving", "DefensiveDriving", 12500, "Avoid ", " road hazards!"),
-        new("Globetrotter", "Globetrotter", 30000, "Drive ", " meters"),
+        new("Professional Driver", ProfileKeys.ProfessionalDriver, ProfileKeys.ProfessionalDriverTier, 100000, "Beat Score of ", ""),
+        new("Road Warrior", ProfileKeys.RoadWarrior, ProfileKeys.RoadWarriorTier, 25000, "Destroy ", " Enemies"),
+        new("The Collector", ProfileKeys.TheCollector, ProfileKeys.TheCollectorTier, 50000, "Collect ", " coins"),
+        new("Defensive Driving", ProfileKeys.DefensiveDriving, ProfileKeys.DefensiveDrivingTier, 12500, "Avoid ", " road hazards!"),
+        new("Globetrotter", ProfileKeys.Globetrotter, ProfileKeys.GlobetrotterTier, 30000, "Drive ", " meters"),
     };
 
     private static readonly int[] Multipliers = { 1, 3, 6, 9, 12, 15, 18, 21, 24 };
@@ -73,11 +75,11 @@ public class AchivementManager : Component
     private void CheckRow(int index, Transform row)
     {
         var a = Rows[index];
-        int tier = ProfileStore.ReadInt(a.tierKey);
+        int tier = a.tierKey.Read();
         // The driver's progress is the month's high score, copied afresh at every opening; like every
         // progress update it leaves a value of -1 (finished) alone.
-        if (index == 0 && tier < TierCount && ProfileStore.ReadInt(a.progressKey) != -1)
-            ProfileStore.WriteInt(a.progressKey, ProfileKeys.HighScore.Read());
+        if (index == 0 && tier < TierCount && a.progressKey.Read() != -1)
+            a.progressKey.Write(ProfileKeys.HighScore.Read());
 
         var rowImage = row.gameObject.GetComponent<UIImage>();
         var stars = row.GetChild(0);
@@ -99,7 +101,7 @@ public class AchivementManager : Component
         }
 
         int target = GetMaxMultiplier(tier) * a.unit;
-        int progress = ProfileStore.ReadInt(a.progressKey);
+        int progress = a.progressKey.Read();
         gauge.SetActive(true);
         description.SetActive(true);
         var slider = gauge.GetComponent<UISlider>();
@@ -114,12 +116,12 @@ public class AchivementManager : Component
         for (int k = 0; k < 3; k++) SetStar(stars, k, k < tier / 3 ? onStar : offStar);
 
         if (progress < target) return;
-        ProfileStore.WriteInt(a.progressKey, 0);
+        a.progressKey.Write(0);
         rowImage.color = Grey;
         if (uIHandler != null) uIHandler.topPopUpAnimationList.Add(a.RewardPopUp(reward));
         ProfileKeys.Gems.Write(ProfileKeys.Gems.Read() + reward);
         if (uIHandler != null) uIHandler.SetTopBarValues();
-        ProfileStore.WriteInt(a.tierKey, tier + 1);
+        a.tierKey.Write(tier + 1);
     }
 
     /// <summary>Stars are children 1–3 of the row's first child.</summary>

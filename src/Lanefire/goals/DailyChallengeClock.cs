@@ -43,7 +43,7 @@ public partial class keyRefreshment2 : Component
         if (!ProfileKeys.ChallengeCount.Exists) ProfileKeys.ChallengeCount.Write(1);
         interval = Day;
         nextExpireTime = TimeSpan.Zero;
-        if (!ProfileStore.HasEntry("lastTime2")) WriteReference(ClockMark.Now);
+        if (!ProfileKeys.ChallengeReference.Exists) WriteReference(ClockMark.Now);
     }
 
     protected override void Update() => Tick();
@@ -150,7 +150,7 @@ public partial class keyRefreshment2 : Component
         var value = new TimeSpan(instant.Ticks);
         Span<char> text = stackalloc char[ReferenceRoom];
         value.TryFormat(text, out int n, "c", CultureInfo.InvariantCulture);
-        ProfileStore.WriteChars("lastTime2", text.Slice(0, n));
+        ProfileKeys.ChallengeReference.Write(text.Slice(0, n));
         // Known without reading it back: the text spells these ticks exactly.
         Remember(text.Slice(0, n), value);
     }
@@ -181,7 +181,7 @@ public partial class keyRefreshment2 : Component
 
     private static bool TryReadReference(out TimeSpan value)
     {
-        if (!ProfileStore.TryReadChars("lastTime2", out var text)) text = default; // a failed check reads as empty, like any text
+        if (!ProfileKeys.ChallengeReference.TryRead(out var text)) text = default; // a failed check reads as empty, like any text
         if (parsedLength >= 0 && text.SequenceEqual(parsedText.AsSpan(0, parsedLength))) { value = parsedValue; return true; }
         if (!TimeSpan.TryParseExact(text, "c", CultureInfo.InvariantCulture, out value)) return false;
         Remember(text, value);

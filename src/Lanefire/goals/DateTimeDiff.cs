@@ -36,9 +36,9 @@ public class DateTimeDiff : Component
         ProfileKeys.HighScore.Write(0);
         foreach (var track in new[] { LevelTrack.Champion, LevelTrack.Normal })
         {
-            ProfileStore.WriteInt(track.TargetKey, LevelTrack.FirstTarget);
-            ProfileStore.WriteInt(track.ClearKey, 0);
-            ProfileStore.WriteInt(track.LevelKey, 1);
+            track.TargetKey.Write(LevelTrack.FirstTarget);
+            track.ClearKey.Write(0);
+            track.LevelKey.Write(1);
         }
         Log.Write("Month reset " + now.Year + "-" + now.Month);
         if (uIHandler != null && uIHandler.isActiveAndEnabled) uIHandler.StartCoroutine(uIHandler.UpdateUser());

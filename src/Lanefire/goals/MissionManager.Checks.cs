@@ -15,7 +15,7 @@ public partial class MissionManager
             int part = m.UpgradeSlot;
             if (part == 0 || IsSlotDone(s)) continue;
             int car = ProfileKeys.CarSelected.Read();
-            int level = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(car, part));
+            int level = ProfileKeys.CarUpgrade(car, part).Read();
             if (level < m.target) continue;
             SetCounter(s, Counter(s) + m.target);
             if (CompleteSlot(s, m)) return;
@@ -29,7 +29,7 @@ public partial class MissionManager
         int s = SlotOf(set, MissionKind.CarUnlock);
         if (s == 0 || IsSlotDone(s)) return;
         var m = MissionAt(set, s);
-        if (ProfileStore.ReadText(Lanefire.Economy.GarageRules.UnlockedKey(m.target), "no") != "yes") return;
+        if (ProfileKeys.CarUnlocked(m.target).Read() != "yes") return;
         SetCounter(s, Counter(s) + 1);
         CompleteSlot(s, m);
     }

@@ -18,7 +18,7 @@ public partial class MissionManager
     private bool CompleteSetIfDone()
     {
         for (int s = 1; s <= 3; s++)
-            if (ProfileStore.ReadText(FlagKeys[s - 1], "no") == "no") return false;
+            if (ProfileKeys.MissionDone(s).Read() == "no") return false;
 
         int set = CurrentSet;
         MissionCompletionAnimation(SetCompletedTexts[set]);
@@ -47,8 +47,8 @@ public partial class MissionManager
         ProfileKeys.MissionIndex.Write(next);
         for (int s = 0; s < 3; s++)
         {
-            ProfileStore.WriteInt(CounterKeys[s], 0);
-            ProfileStore.WriteText(FlagKeys[s], "no");
+            ProfileKeys.MissionCounter(s + 1).Write(0);
+            ProfileKeys.MissionDone(s + 1).Write("no");
         }
     }
 

@@ -8,7 +8,7 @@ public partial class MissionManager
 {
     public void CollectCoin(int coinC)
     {
-        AddToAchievement("Acm_TheCollector", coinC);
+        AddToAchievement(ProfileKeys.TheCollector, coinC);
         int set = CurrentSet;
         if (CountIfPending(set, MissionKind.Coins, coinC)) return;
         if (IsShown(MagnetIndicator)) CountIfPending(set, MissionKind.MagnetCoins, coinC);
@@ -16,7 +16,7 @@ public partial class MissionManager
 
     public void DestroyEnemie(GameObject enm)
     {
-        AddToAchievement("Acm_RoadWarrior", 1);
+        AddToAchievement(ProfileKeys.RoadWarrior, 1);
         int set = CurrentSet;
         // A set holds at most one kill mission, so the first kind found is the only one.
         for (int s = 1; s <= 3; s++)
@@ -37,7 +37,7 @@ public partial class MissionManager
 
     public void AvoidEnemy(GameObject enm)
     {
-        if (NameContains(enm, "Obstacle")) AddToAchievement("Acm_DefensiveDriving", 1);
+        if (NameContains(enm, "Obstacle")) AddToAchievement(ProfileKeys.DefensiveDriving, 1);
         if (NameContains(enm, "Missile")) CountIfPending(CurrentSet, MissionKind.MissilesAvoided, 1);
     }
 
@@ -92,17 +92,17 @@ public partial class MissionManager
     /// </summary>
     private bool CompleteSlot(int slot, Mission m)
     {
-        ProfileStore.WriteText(FlagKeys[slot - 1], "yes");
+        ProfileKeys.MissionDone(slot).Write("yes");
         Log.Write(m.LogLine);
         MissionCompletionAnimation(m.popUp);
         return CompleteSetIfDone();
     }
 
     /// <summary>Achievement progress; −1 marks a value no event may change.</summary>
-    public static void AddToAchievement(string key, int amount)
+    public static void AddToAchievement(ProfileInt progress, int amount)
     {
-        int v = ProfileStore.ReadInt(key);
-        if (v != -1) ProfileStore.WriteInt(key, v + amount);
+        int v = progress.Read();
+        if (v != -1) progress.Write(v + amount);
     }
 
     private static bool NameContains(GameObject go, string part) => go != null && go.name != null && go.name.Contains(part, StringComparison.Ordinal);

@@ -28,9 +28,6 @@ public partial class MissionManager : Component
     // The smallest score or distance any mission asks for: below it the frame tick has nothing to test.
     private readonly int smallestRunTarget = int.MaxValue;
 
-    private static readonly string[] FlagKeys = { "MissionCompletePart1", "MissionCompletePart2", "MissionCompletePart3" };
-    private static readonly string[] CounterKeys = { "Counter1", "Counter2", "Counter3" };
-
     private static readonly Color PendingColor = new(1, 1, 1, 1);
     private static readonly Color DoneColor = new(0, 1, 86 / 255f, 1);
 
@@ -73,10 +70,10 @@ public partial class MissionManager : Component
     }
 
     /// <summary>Hooks and the panel count a slot done only when its flag reads exactly "yes".</summary>
-    public static bool IsSlotDone(int slot) => ProfileStore.ReadText(FlagKeys[slot - 1], "no") == "yes";
+    public static bool IsSlotDone(int slot) => ProfileKeys.MissionDone(slot).Read() == "yes";
 
-    public static int Counter(int slot) => ProfileStore.ReadInt(CounterKeys[slot - 1]);
-    private static void SetCounter(int slot, int value) => ProfileStore.WriteInt(CounterKeys[slot - 1], value);
+    public static int Counter(int slot) => ProfileKeys.MissionCounter(slot).Read();
+    private static void SetCounter(int slot, int value) => ProfileKeys.MissionCounter(slot).Write(value);
 
     // ---- per-run reset and the panel ----
 

@@ -225,31 +225,31 @@ internal static class ProfileFields
         };
         for (int n = 1; n <= 10; n++)
         {
-            l.Add(new($"car{n}_{(n <= 4 ? "unlocked" : "unblocked")}", $"Car{n}_Unlocked", FieldKind.Flag));
-            for (int u = 1; u <= 4; u++) l.Add(new($"car{n}_upgrade{u}", $"Car{n}_Upgrade{u}", FieldKind.Whole));
-            l.Add(new($"car{n}_color", $"Car{n}_Color", FieldKind.Whole, 1));
+            l.Add(new($"car{n}_{(n <= 4 ? "unlocked" : "unblocked")}", ProfileKeys.CarUnlocked(n).Name, FieldKind.Flag));
+            for (int u = 1; u <= 4; u++) l.Add(new($"car{n}_upgrade{u}", ProfileKeys.CarUpgrade(n, u).Name, FieldKind.Whole, ProfileKeys.CarUpgrade(n, u).Default));
+            l.Add(new($"car{n}_color", ProfileKeys.CarColour(n).Name, FieldKind.Whole, ProfileKeys.CarColour(n).Default));
         }
-        l.Add(new("boost_upgrade", "Boost_Upgrade", FieldKind.Whole));
-        l.Add(new("doubleshoot_upgrade", "DoubleShoot_Upgrade", FieldKind.Whole));
-        l.Add(new("magnet_upgrade", "Magnet_Upgrade", FieldKind.Whole));
-        l.Add(new("scoremultiplier_upgrade", "ScoreMultiplier_Upgrade", FieldKind.Whole));
-        l.Add(new("repair_upgrade", "Repair_Upgrade", FieldKind.Whole));
+        l.Add(new("boost_upgrade", ProfileKeys.BoostLevel.Name, FieldKind.Whole, ProfileKeys.BoostLevel.Default));
+        l.Add(new("doubleshoot_upgrade", ProfileKeys.DoubleShotLevel.Name, FieldKind.Whole, ProfileKeys.DoubleShotLevel.Default));
+        l.Add(new("magnet_upgrade", ProfileKeys.MagnetLevel.Name, FieldKind.Whole, ProfileKeys.MagnetLevel.Default));
+        l.Add(new("scoremultiplier_upgrade", ProfileKeys.ScoreMultiplierLevel.Name, FieldKind.Whole, ProfileKeys.ScoreMultiplierLevel.Default));
+        l.Add(new("repair_upgrade", ProfileKeys.RepairLevel.Name, FieldKind.Whole, ProfileKeys.RepairLevel.Default));
         l.Add(new("free_head_start_count", ProfileKeys.FreeHeadStartCount.Name, FieldKind.Whole, ProfileKeys.FreeHeadStartCount.Default));
         l.Add(new("free_power_timer_count", ProfileKeys.FreePowerTimerCount.Name, FieldKind.Whole, ProfileKeys.FreePowerTimerCount.Default));
         l.Add(new("free_kill_score_count", ProfileKeys.FreeKillScoreCount.Name, FieldKind.Whole, ProfileKeys.FreeKillScoreCount.Default));
         l.Add(new("daily_challenge_day", ProfileKeys.ChallengeCount.Name, FieldKind.Whole, ProfileKeys.ChallengeCount.Default));
         l.Add(new("mission_index", ProfileKeys.MissionIndex.Name, FieldKind.Whole, ProfileKeys.MissionIndex.Default));
-        for (int i = 1; i <= 3; i++) l.Add(new($"mission_counter{i}", $"Counter{i}", FieldKind.Whole));
-        for (int i = 1; i <= 3; i++) l.Add(new($"mission_complete_part{i}", $"MissionCompletePart{i}", FieldKind.Flag));
+        for (int i = 1; i <= ProfileKeys.MissionSlots; i++) l.Add(new($"mission_counter{i}", ProfileKeys.MissionCounter(i).Name, FieldKind.Whole, ProfileKeys.MissionCounter(i).Default));
+        for (int i = 1; i <= ProfileKeys.MissionSlots; i++) l.Add(new($"mission_complete_part{i}", ProfileKeys.MissionDone(i).Name, FieldKind.Flag));
         foreach (var (field, key) in new[]
                  {
-                     ("acm_professional_driver_counter", "Acm_ProfessionalDriverCounter"),
-                     ("acm_roadwarrior_counter", "Acm_RoadWarriorCounter"), ("acm_roadwarrior", "Acm_RoadWarrior"),
-                     ("acm_thecollector_counter", "Acm_TheCollectorCounter"), ("acm_thecollector", "Acm_TheCollector"),
-                     ("acm_defensivedriving_counter", "Acm_DefensiveDrivingCounter"), ("acm_defensivedriving", "Acm_DefensiveDriving"),
-                     ("acm_globetrotter_counter", "Acm_GlobetrotterCounter"), ("acm_globetrotter", "Acm_Globetrotter"),
+                     ("acm_professional_driver_counter", ProfileKeys.ProfessionalDriverTier),
+                     ("acm_roadwarrior_counter", ProfileKeys.RoadWarriorTier), ("acm_roadwarrior", ProfileKeys.RoadWarrior),
+                     ("acm_thecollector_counter", ProfileKeys.TheCollectorTier), ("acm_thecollector", ProfileKeys.TheCollector),
+                     ("acm_defensivedriving_counter", ProfileKeys.DefensiveDrivingTier), ("acm_defensivedriving", ProfileKeys.DefensiveDriving),
+                     ("acm_globetrotter_counter", ProfileKeys.GlobetrotterTier), ("acm_globetrotter", ProfileKeys.Globetrotter),
                  })
-            l.Add(new(field, key, FieldKind.Whole));
+            l.Add(new(field, key.Name, FieldKind.Whole, key.Default));
         return l;
     }
 }

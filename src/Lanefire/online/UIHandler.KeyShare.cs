@@ -14,7 +14,6 @@ public partial class UIHandler
     public GameObject giftBannerImageObj;
 
     /// <summary>Gift ids applied to this profile and not yet acknowledged to the server, comma-separated.</summary>
-    public const string GiftsAppliedKey = "GiftsApplied";
     /// <summary>Acknowledgements one poll carries at most (the rest go with the next poll).</summary>
     public const int MaxAcknowledgedPerPoll = 200;
 
@@ -49,15 +48,15 @@ public partial class UIHandler
             BoardStats.GiftsReceived++;
         }
         // Written with the keys in the same frame, so one save holds both.
-        if (applied.Count > 0) ProfileStore.WriteText(GiftsAppliedKey, string.Join(",", applied.Select(i => i.ToString(CultureInfo.InvariantCulture))));
-        else ProfileStore.DeleteEntry(GiftsAppliedKey);
+        if (applied.Count > 0) ProfileKeys.GiftsApplied.Write(string.Join(",", applied.Select(i => i.ToString(CultureInfo.InvariantCulture))));
+        else ProfileKeys.GiftsApplied.Delete();
         SetTopBarValues();
     }
 
     private static List<long> AppliedGifts()
     {
         var list = new List<long>();
-        foreach (var part in ProfileStore.ReadText(GiftsAppliedKey, "").Split(',', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in ProfileKeys.GiftsApplied.Read().Split(',', StringSplitOptions.RemoveEmptyEntries))
             if (long.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out long id) && !list.Contains(id)) list.Add(id);
         return list;
     }

@@ -122,7 +122,7 @@ public partial class UIHandler
         KeepReplacedProfile();
         profile.Apply(this, withDeviceValues: true, uName, phone.ToString(System.Globalization.CultureInfo.InvariantCulture), uFbId);
         ProfileKeys.LoginCount.Write(ProfileKeys.LoginCount.Read() + 1);
-        ProfileStore.DeleteEntry(UploadPendingKey); // what was waiting belonged to the profile just replaced
+        ProfileKeys.UploadPending.Delete(); // what was waiting belonged to the profile just replaced
         LoginReason = null;
         OptionLoginButtonValueFill();
         logINPanel.SetActive(false);

@@ -40,7 +40,7 @@ public partial class UIHandler
             Log.Write("C");
             KeepReplacedProfile();
             profile.Apply(this, false, null, null, null);
-            ProfileStore.DeleteEntry(UploadPendingKey);
+            ProfileKeys.UploadPending.Delete();
         }
     }
 
@@ -49,10 +49,9 @@ public partial class UIHandler
     /// through is sent again at the next chance (the next menu start-up, or when a call succeeds
     /// again), still through the clock and account checks. A login's server copy clears it.
     /// </summary>
-    public const string UploadPendingKey = "UploadPending";
     private int uploadsRunning, uploadsStarted;
 
-    public bool UploadPending => ProfileStore.ReadText(UploadPendingKey, "no") == "yes";
+    public bool UploadPending => ProfileKeys.UploadPending.Read() == "yes";
 
     /// <summary>
     /// The profile upload: clock check, account check, then the whole profile. The form is built
@@ -60,7 +59,7 @@ public partial class UIHandler
     /// </summary>
     public IEnumerator UpdateUser()
     {
-        ProfileStore.WriteText(UploadPendingKey, "yes");
+        ProfileKeys.UploadPending.Write("yes");
         int mine = ++uploadsStarted;
         uploadsRunning++;
         try
@@ -94,7 +93,7 @@ public partial class UIHandler
             Recorder.Delivered(record);
             BoardStats.Uploads++;
             // Only the latest upload's acceptance says the server holds everything: an earlier one carried older values.
-            if (mine == uploadsStarted) ProfileStore.DeleteEntry(UploadPendingKey);
+            if (mine == uploadsStarted) ProfileKeys.UploadPending.Delete();
             FreshLeaderboardFetch();
         }
         finally { uploadsRunning--; }

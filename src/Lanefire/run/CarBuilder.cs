@@ -81,7 +81,8 @@ public static class CarBuilder
 
     private static GameObject PlayerBulletTemplate(GameObject templates, string name, string sprite, Vector2 size)
     {
-        var go = new GameObject(name, templates.transform) { tag = "PlayerWeapon" };
+        // Ten shots a second from every mount: each comes back from the template's pool (nothing keeps a shot).
+        var go = new GameObject(name, templates.transform) { tag = "PlayerWeapon", poolClones = true };
         var r = go.AddComponent<SpriteRenderer>();
         r.sprite = Resources.LoadSprite(sprite);
         r.sortingOrder = PlayerBulletOrder;

@@ -28,7 +28,7 @@ public partial class GamePlayHandler
     private readonly bool[] powerUpOn = new bool[KindCount];
 
     /// <summary>Seconds of game time a power-up lasts at its current upgrade level.</summary>
-    public static float PowerUpDuration(string levelKey) => ProfileStore.ReadInt(levelKey) * 5 + 5;
+    public static float PowerUpDuration(ProfileInt level) => level.Read() * 5 + 5;
 
     public bool IsOn(PowerUpKind kind) => powerUpOn[(int)kind];
 
@@ -40,10 +40,10 @@ public partial class GamePlayHandler
         return Math.Clamp((powerUpEnds[i] - Time.time) / powerUpDurations[i], 0f, 1f);
     }
 
-    private float Start(PowerUpKind kind, string levelKey)
+    private float Start(PowerUpKind kind, ProfileInt level)
     {
         int i = (int)kind;
-        float duration = PowerUpDuration(levelKey);
+        float duration = PowerUpDuration(level);
         powerUpOn[i] = true;
         powerUpDurations[i] = duration;
         powerUpEnds[i] = Time.time + duration;
@@ -56,7 +56,7 @@ public partial class GamePlayHandler
     {
         SetShown(normalFrontWeapon, false);
         SetShown(doubleShootPowerUpsFrontWeapon, true);
-        float duration = Start(PowerUpKind.DoubleShoot, "DoubleShoot_Upgrade");
+        float duration = Start(PowerUpKind.DoubleShoot, ProfileKeys.DoubleShotLevel);
         CancelInvoke(nameof(DisableDoubleShootPowerUpsFront));
         Invoke(nameof(DisableDoubleShootPowerUpsFront), duration);
     }
@@ -72,7 +72,7 @@ public partial class GamePlayHandler
     {
         SetShown(dualScoreIndicatorObj, true);
         scoreMultiplier = 2;
-        float duration = Start(PowerUpKind.DualScore, "ScoreMultiplier_Upgrade");
+        float duration = Start(PowerUpKind.DualScore, ProfileKeys.ScoreMultiplierLevel);
         CancelInvoke(nameof(DisableDualScorePowerUps));
         Invoke(nameof(DisableDualScorePowerUps), duration);
     }
@@ -87,7 +87,7 @@ public partial class GamePlayHandler
     public void EnableMagnetPowerUps()
     {
         SetShown(magnetPowerUpsIndicator, true);
-        float duration = Start(PowerUpKind.Magnet, "Magnet_Upgrade");
+        float duration = Start(PowerUpKind.Magnet, ProfileKeys.MagnetLevel);
         CancelInvoke(nameof(DisableMagnetPowerUps));
         Invoke(nameof(DisableMagnetPowerUps), duration);
     }
@@ -105,7 +105,7 @@ public partial class GamePlayHandler
         SetShown(boostIndicatorObj, true);
         isBoostPowerUps = true;
         UIHandler.speedFactor *= 2f;
-        float duration = Start(PowerUpKind.Boost, "Boost_Upgrade");
+        float duration = Start(PowerUpKind.Boost, ProfileKeys.BoostLevel);
         CancelInvoke(nameof(DisableBoostPowerUps));
         Invoke(nameof(DisableBoostPowerUps), duration);
     }

@@ -9,20 +9,20 @@ namespace Lanefire.Run;
 /// </summary>
 public readonly struct LevelTrack
 {
-    public const int FirstTarget = 1000;
+    public const int FirstTarget = ProfileKeys.FirstLevelTarget;
 
-    public readonly string LevelKey, ClearKey, TargetKey;
+    public readonly ProfileInt LevelKey, ClearKey, TargetKey;
 
-    private LevelTrack(string level, string clear, string target) { LevelKey = level; ClearKey = clear; TargetKey = target; }
+    private LevelTrack(ProfileInt level, ProfileInt clear, ProfileInt target) { LevelKey = level; ClearKey = clear; TargetKey = target; }
 
-    public static readonly LevelTrack Normal = new(ProfileKeys.Level.Name, "levelClearScore", "levelClearTargetScore");
-    public static readonly LevelTrack Champion = new(ProfileKeys.LevelBronze.Name, "levelClearScoreBronze", "levelClearTargetScoreBronze");
+    public static readonly LevelTrack Normal = new(ProfileKeys.Level, ProfileKeys.LevelClearScore, ProfileKeys.LevelClearTarget);
+    public static readonly LevelTrack Champion = new(ProfileKeys.LevelBronze, ProfileKeys.LevelClearScoreBronze, ProfileKeys.LevelClearTargetBronze);
 
     public static LevelTrack For(bool champion) => champion ? Champion : Normal;
 
-    public int Level => ProfileStore.ReadInt(LevelKey, 1);
-    public int ClearScore => ProfileStore.ReadInt(ClearKey, 0);
-    public int TargetScore => ProfileStore.ReadInt(TargetKey, FirstTarget);
+    public int Level => LevelKey.Read();
+    public int ClearScore => ClearKey.Read();
+    public int TargetScore => TargetKey.Read();
 
     /// <summary>The target after a clear: 5 % more, rounded down (1000 → 1050 → 1102).</summary>
     public static int NextTarget(int target) => (int)Math.Min(int.MaxValue, target + (long)target * 5 / 100);

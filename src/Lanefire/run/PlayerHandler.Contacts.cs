@@ -18,7 +18,7 @@ public partial class PlayerHandler
     public static float ArmourFactor()
     {
         int car = ProfileKeys.CarSelected.Read();
-        return 1f / (ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(car, 4)) + 1);
+        return 1f / (ProfileKeys.CarUpgrade(car, 4).Read() + 1);
     }
 
     /// <summary>A blow of <paramref name="damage"/> after armour, truncated to whole points.</summary>
@@ -116,7 +116,7 @@ public partial class PlayerHandler
             case "DualScore": if (handler != null) handler.EnableDualScorePowerUps(); break;
             case "MagnetPowerUps": if (handler != null) handler.EnableMagnetPowerUps(); break;
             case "BoostPowerUps": if (handler != null) handler.EnableDBoostPowerUps(); break;
-            case "RepairPowerUps": uIHandler.IncreasePlayerHealth(5 * ProfileStore.ReadInt("Repair_Upgrade") + 5); break;
+            case "RepairPowerUps": uIHandler.IncreasePlayerHealth(5 * ProfileKeys.RepairLevel.Read() + 5); break;
         }
         Destroy(pickUp);
     }

@@ -50,7 +50,7 @@ public partial class PlayerHandler : Component
     protected override void OnEnable()
     {
         int car = ProfileKeys.CarSelected.Read();
-        int colour = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.ColourKey(car), 1);
+        int colour = ProfileKeys.CarColour(car).Read();
         Body.sprite = Resources.LoadSprite(Lanefire.Economy.GarageRules.CarSpritePath(car, colour));
         var shadow = transform.GetChild(0).gameObject.GetComponent<SpriteRenderer>();
         if (shadow != null) shadow.sprite = Body.sprite;

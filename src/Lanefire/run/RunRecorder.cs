@@ -103,8 +103,8 @@ public sealed class RunRecorder
             world.Random.Reseed(r.Seed);
         }
         r.Car = ProfileKeys.CarSelected.Read();
-        for (int u = 0; u < 4; u++) r.Upgrades[u] = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(r.Car, u + 1));
-        for (int p = 0; p < 5; p++) r.PickUpLevels[p] = ProfileStore.ReadInt(Lanefire.Economy.PickUpRows.All[p].key);
+        for (int u = 0; u < 4; u++) r.Upgrades[u] = ProfileKeys.CarUpgrade(r.Car, u + 1).Read();
+        for (int p = 0; p < 5; p++) r.PickUpLevels[p] = Lanefire.Economy.PickUpRows.All[p].level.Read();
         r.DailyChallenge = lastDaily = DailyChallengeOpen;
         r.Champion = UIHandler.isBronzePlay;
         r.HelpScreen = ProfileKeys.HelpScreen.Read();

@@ -37,7 +37,7 @@ public partial class UIHandler
     private void FillBragPoster()
     {
         int car = ProfileKeys.CarSelected.Read();
-        if (bragCarImage != null) bragCarImage.sprite = Resources.LoadSprite(Lanefire.Economy.GarageRules.CarSpritePath(car, ProfileStore.ReadInt(Lanefire.Economy.GarageRules.ColourKey(car), 1)));
+        if (bragCarImage != null) bragCarImage.sprite = Resources.LoadSprite(Lanefire.Economy.GarageRules.CarSpritePath(car, ProfileKeys.CarColour(car).Read()));
         if (bragScoreText != null) bragScoreText.text = tempTotalScore.ToString();
         var track = LevelTrack.For(isBronzePlay);
         if (bragDetailText != null)

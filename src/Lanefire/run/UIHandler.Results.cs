@@ -274,11 +274,11 @@ public partial class UIHandler
 
         int target = track.TargetScore;
         long cleared = (long)c + total;
-        ProfileStore.WriteInt(track.ClearKey, (int)Math.Min(int.MaxValue, cleared));
+        track.ClearKey.Write((int)Math.Min(int.MaxValue, cleared));
         if (cleared >= target) LevelCleared(track, target);
         else PlaySound("tally");
 
-        Lanefire.Goals.MissionManager.AddToAchievement("Acm_Globetrotter", tallyDistance);
+        Lanefire.Goals.MissionManager.AddToAchievement(ProfileKeys.Globetrotter, tallyDistance);
         StartCoroutine(UpdateUser());
 
         tempIncementer = 1;
@@ -302,9 +302,9 @@ public partial class UIHandler
             topPopUpAnimationList.Add("Key Refreshed");
         }
         SetTopBarValues();
-        ProfileStore.WriteInt(track.TargetKey, LevelTrack.NextTarget(target));
-        ProfileStore.WriteInt(track.ClearKey, 0);
-        ProfileStore.WriteInt(track.LevelKey, track.Level + 1);
+        track.TargetKey.Write(LevelTrack.NextTarget(target));
+        track.ClearKey.Write(0);
+        track.LevelKey.Write(track.Level + 1);
         // The screen names the level reached, beside its LEVEL UP.
         resultPanelLevelText.text = "Level " + track.Level;
         if (missionManager != null) missionManager.LevelCheck();

@@ -21,7 +21,7 @@ public partial class UIHandler
             return;
         }
         int car = ProfileKeys.CarSelected.Read();
-        if (ProfileStore.ReadText(Lanefire.Economy.GarageRules.UnlockedKey(car), "no") != "yes") ProfileKeys.CarSelected.Write(1);
+        if (ProfileKeys.CarUnlocked(car).Read() != "yes") ProfileKeys.CarSelected.Write(1);
 
         keyAnimaionPanel.SetActive(true);
         CancelInvoke(nameof(KeyAnimaion));

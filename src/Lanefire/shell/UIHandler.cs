@@ -71,7 +71,7 @@ public partial class UIHandler : Component
     /// <summary>The synced profile's keys and the few a run writes beside them.</summary>
     private static IEnumerable<string> RunWrittenKeys =>
         Online.ProfileFields.All.Select(f => f.Key)
-            .Concat([ProfileKeys.UserName.Name, ProfileKeys.Champion.Name, ProfileKeys.KeysRefillFrom.Name, ProfileKeys.TopUserName.Name, "levelClearScore", "levelClearTargetScore"]);
+            .Concat([ProfileKeys.UserName.Name, ProfileKeys.Champion.Name, ProfileKeys.KeysRefillFrom.Name, ProfileKeys.TopUserName.Name, ProfileKeys.LevelClearScore.Name, ProfileKeys.LevelClearTarget.Name]);
 
     protected override void Awake()
     {
@@ -112,7 +112,7 @@ public partial class UIHandler : Component
 
         StartLeaderboards();
         if (!ProfileKeys.UserName.Exists) ShowLoginPanel();
-        if (!ProfileStore.HasEntry(Lanefire.Economy.GarageRules.UnlockedKey(1))) ProfileStore.WriteText(Lanefire.Economy.GarageRules.UnlockedKey(1), "yes");
+        if (!ProfileKeys.CarUnlocked(1).Exists) ProfileKeys.CarUnlocked(1).Write("yes");
         if (missionManager != null) missionManager.SetUpStart();
         SetReviveCostText("1");
         ResetDailyEarnLimits();

@@ -82,6 +82,25 @@ public class HazardTests
     }
 
     [Fact]
+    public void AMissileBackFromItsPoolIsAvoidedAgainLikeANewOne()
+    {
+        using var k = new CombatKit();
+        k.Untouchable();
+        var template = k.Spawner.missileTemplates[0];
+        int avoided = RunStats.MissilesAvoided;
+        GameObject first = null;
+        for (int i = 0; i < 3; i++)
+        {
+            var missile = k.Spawn(template, new Vector3(k.Car.transform.position.X, 6f, 0));
+            if (i == 0) first = missile;
+            else Assert.Same(first, missile); // the border saw this very object go past last time
+            k.S.Host.Advance(4.0);
+            Assert.False(missile.ActiveInHierarchy);
+            Assert.Equal(avoided + i + 1, RunStats.MissilesAvoided);
+        }
+    }
+
+    [Fact]
     public void AMissileSlidesTowardTheCarUntilItLaunches()
     {
         using var k = new CombatKit();

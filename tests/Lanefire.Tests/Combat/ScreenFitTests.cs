@@ -74,7 +74,7 @@ public class ScreenFitTests
         k.Untouchable();
         k.StartRun();
         k.S.Host.Advance(6);
-        var traffic = k.Spawner.enemyInstance.Where(e => e != null).ToList();
+        var traffic = k.Spawner.enemyInstance.Select(e => e.Target).Where(e => e != null).ToList();
         Assert.NotEmpty(traffic);
         var car = k.Car.transform;
         var before = traffic.Select(e => e.transform.position.Y - car.position.Y).ToList();

@@ -26,7 +26,7 @@ public class SpawnerTests
         for (int i = 0; i < MainEnemyGenerator.Lanes; i++)
         {
             Assert.Equal(2, gen.firstTimeState[i]);
-            var obj = gen.enemyInstance[i];
+            var obj = gen.enemyInstance[i].Target;
             Assert.True(obj != null, $"lane {i} is empty");
             Assert.Same(gen.enemyGeneratePoint[i], obj.transform.parent);
         }
@@ -42,20 +42,45 @@ public class SpawnerTests
         var gen = k.Spawner;
 
         // Below the line: a new object at once, the old one keeps driving.
-        var old = gen.enemyInstance[1];
+        var old = gen.enemyInstance[1].Target;
         var p = old.transform.position;
         old.transform.position = new Vector3(p.X, MainEnemyGenerator.RespawnLine - 0.1f, p.Z);
         k.S.Host.Step();
-        Assert.NotSame(old, gen.enemyInstance[1]);
+        Assert.NotSame(old, gen.enemyInstance[1].Target);
         Assert.True(old != null);
-        Assert.True(gen.enemyInstance[1].transform.position.Y > 3f);
+        Assert.True(gen.enemyInstance[1].Target.transform.position.Y > 3f);
 
-        // Gone: the next frame fills it.
+        // Gone: the next frame fills it (perhaps with the same car back from its pool, as a new one).
         var killed = gen.enemyInstance[3];
-        EngineObject.Destroy(killed);
+        EngineObject.Destroy(killed.Target);
         k.S.Host.Step(2);
         Assert.True(killed == null);
         Assert.True(gen.enemyInstance[3] != null);
+        Assert.False(gen.enemyInstance[3].Equals(killed));
+    }
+
+    [Fact]
+    public void LanesEmptiedInOneFrameEachGetACarOfTheirOwnThoughTheCarsComeBackFromOnePool()
+    {
+        using var k = new CombatKit(spawner: true);
+        k.Untouchable();
+        k.StartRun();
+        k.S.Host.Advance(5.1);
+        var gen = k.Spawner;
+        // One template for every lane, so the next spawns take back the very cars just destroyed.
+        var car = gen.enemyTemplate[0];
+        gen.enemyTemplate.Clear(); gen.enemyTemplate.Add(car);
+        gen.obstacleTemplates.Clear(); gen.obstacleTemplates.Add(car);
+        for (int round = 0; round < 5; round++)
+        {
+            for (int i = 0; i < MainEnemyGenerator.Lanes; i++) EngineObject.Destroy(gen.enemyInstance[i].Target);
+            k.S.Host.Step(2);
+            var lanes = gen.enemyInstance.Select(h => h.Target).ToList();
+            Assert.All(lanes, go => Assert.True(go != null));
+            Assert.Equal(MainEnemyGenerator.Lanes, lanes.Distinct(ReferenceEqualityComparer.Instance).Count());
+            for (int i = 0; i < MainEnemyGenerator.Lanes; i++) Assert.Same(gen.enemyGeneratePoint[i], lanes[i].transform.parent);
+        }
+        Assert.True(k.S.World.ReusedClones >= MainEnemyGenerator.Lanes);
     }
 
     [Fact]
@@ -76,11 +101,11 @@ public class SpawnerTests
         // Lanes keep emptying, but a live tanker (even past the line) holds back every heavy vehicle.
         for (int round = 0; round < 30; round++)
         {
-            for (int i = 0; i < MainEnemyGenerator.Lanes; i++) EngineObject.Destroy(gen.enemyInstance[i]);
+            for (int i = 0; i < MainEnemyGenerator.Lanes; i++) EngineObject.Destroy(gen.enemyInstance[i].Target);
             k.S.Host.Step(2);
             for (int i = 0; i < MainEnemyGenerator.Lanes; i++)
             {
-                var name = gen.enemyInstance[i].name;
+                var name = gen.enemyInstance[i].Target.name;
                 Assert.DoesNotContain("Tankers", name);
                 Assert.NotEqual(Enemy.RepairTruckName, name);
             }
@@ -88,9 +113,9 @@ public class SpawnerTests
         Assert.True(gen.isEnemyRepairTankGenerate);
 
         EngineObject.Destroy(tanker);
-        EngineObject.Destroy(gen.enemyInstance[2]);
+        EngineObject.Destroy(gen.enemyInstance[2].Target);
         k.S.Host.Step(2);
-        Assert.Equal(Enemy.RepairTruckName, gen.tankInstance.name);
+        Assert.Equal(Enemy.RepairTruckName, gen.tankInstance.Target.name);
         Assert.False(gen.isEnemyRepairTankGenerate);
     }
 
@@ -121,7 +146,7 @@ public class SpawnerTests
         k.StartRun();
         k.S.Host.Advance(12);
         var gen = k.Spawner;
-        var before = (GameObject[])gen.enemyInstance.Clone();
+        var before = (Handle<GameObject>[])gen.enemyInstance.Clone();
 
         gen.ActivationReset();
         Assert.False(gen.isMissileSatrt);

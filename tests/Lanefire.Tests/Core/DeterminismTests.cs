@@ -9,17 +9,21 @@ public class DeterminismTests
 {
     /// <summary>Plays a whole autopilot session into its own folder; returns the summary (without the
     /// wall-clock figures) and the saved profile's bytes.</summary>
-    private static (string summary, byte[] profile) Play(int seed, bool offline = false, float[] frameLengths = null)
+    private static (string summary, byte[] profile) Play(int seed, bool offline = false, float[] frameLengths = null, bool noPool = false)
+        => PlayCounting(seed, offline, frameLengths, noPool, out _);
+
+    private static (string summary, byte[] profile) PlayCounting(int seed, bool offline, float[] frameLengths, bool noPool, out int reusedClones)
     {
         string dir = Directory.CreateTempSubdirectory("lanefire-same").FullName;
         try
         {
             string summary;
             var backend = frameLengths == null ? null : new Lanefire.Tests.Run.UnevenFrames(frameLengths);
-            using (var s = GameSession.Boot(new GameOptions { Headless = true, Bot = true, DataDir = dir, Seed = seed, Clock = new DateTime(2026, 6, 15, 12, 0, 0), Offline = offline }, backend))
+            using (var s = GameSession.Boot(new GameOptions { Headless = true, Bot = true, DataDir = dir, Seed = seed, Clock = new DateTime(2026, 6, 15, 12, 0, 0), Offline = offline, NoPool = noPool }, backend))
             {
                 if (backend != null) s.Host.FixedFrameStep = GameSession.StepSeconds;
                 s.Host.Run(150);
+                reusedClones = s.World.ReusedClones;
                 var figures = JsonSerializer.Deserialize<SortedDictionary<string, JsonElement>>(Summary.Build(s, 1))!;
                 foreach (var wall in new[] { "frames", "playFrames", "wallSeconds", "speedX", "allocBytesPerFrame", "spawnBytesPerFrame", "playAllocBytes", "playAllocBytesPerFrame", "gcCount", "peakWorkingSetMB", "firstFrameMs", "startup" }) figures.Remove(wall);
                 summary = JsonSerializer.Serialize(figures);
@@ -54,5 +58,18 @@ public class DeterminismTests
         var window = Play(6, offline: true, frameLengths: uneven);
         Assert.Equal(steady.summary, window.summary);
         Assert.Equal(steady.profile, window.profile);
+    }
+
+    [Fact]
+    public void Spawns_from_pools_give_the_same_session_as_new_clones()
+    {
+        // Every car, shot, drop and explosion that comes back from a pool must drive, collide, score
+        // and be kept track of (the lanes, the borders) exactly as a new clone would.
+        var pooled = PlayCounting(5, offline: true, null, noPool: false, out int reused);
+        var fresh = PlayCounting(5, offline: true, null, noPool: true, out int reusedWithout);
+        Assert.True(reused > 1000, $"only {reused} spawns came from pools");
+        Assert.Equal(0, reusedWithout);
+        Assert.Equal(fresh.summary, pooled.summary);
+        Assert.Equal(fresh.profile, pooled.profile);
     }
 }

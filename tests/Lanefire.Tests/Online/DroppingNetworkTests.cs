@@ -110,7 +110,7 @@ public sealed class DroppingNetworkTests(Xunit.Abstractions.ITestOutputHelper ou
             for (int i = 0; i < 3; i++) Poll();
         }
         // Until every gift applied is acknowledged (each poll may lose its reply, so a bounded number more).
-        for (int i = 0; i < 40 && (ProfileStore.HasEntry(UIHandler.GiftsAppliedKey) || BoardStats.GiftsReceived - receivedBefore < given); i++) Poll();
+        for (int i = 0; i < 40 && (ProfileKeys.GiftsApplied.Exists || BoardStats.GiftsReceived - receivedBefore < given); i++) Poll();
         for (int i = 0; i < 3; i++) Poll(); // and nothing comes again after that
 
         int received = BoardStats.GiftsReceived - receivedBefore;
@@ -119,6 +119,6 @@ public sealed class DroppingNetworkTests(Xunit.Abstractions.ITestOutputHelper ou
         Assert.True(proxy.Cut > 5, proxy.Cut + " replies cut");
         Assert.Equal(given, received);
         Assert.Equal(keysBefore + given, ProfileStore.ReadInt("key", 6));
-        Assert.False(ProfileStore.HasEntry(UIHandler.GiftsAppliedKey));
+        Assert.False(ProfileKeys.GiftsApplied.Exists);
     }
 }

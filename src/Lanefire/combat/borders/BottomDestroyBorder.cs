@@ -32,7 +32,7 @@ public sealed class BottomDestroyBorder : Component
             case "Missile":
                 var root = go.transform.parent != null ? go.transform.parent.gameObject : go;
                 // A warhead can touch the border on two ticks before its missile is gone; count it once.
-                if (root.IsDestroyed || pendingMissile == root) return;
+                if (root.IsDestroyed || pendingMissile.Is(root)) return;
                 pendingMissile = root;
                 RunStats.MissilesAvoided++;
                 Avoid(root);
@@ -41,7 +41,8 @@ public sealed class BottomDestroyBorder : Component
         }
     }
 
-    private GameObject pendingMissile;
+    // By handle: a missile comes back from its pool, and the next one must count again.
+    private Handle<GameObject> pendingMissile;
 
     /// <summary>
     /// The object that drove off: the collider's parent, as for a part of a larger vehicle, except

@@ -91,7 +91,7 @@ public abstract class EnemyVehicle : Component
         int slot = WeaponSlot(bullet.name);
         if (slot > 0)
         {
-            int level = ProfileStore.ReadInt(Lanefire.Economy.GarageRules.UpgradeKey(ProfileKeys.CarSelected.Read(), slot), 0);
+            int level = ProfileKeys.CarUpgrade(ProfileKeys.CarSelected.Read(), slot).Read();
             DecreaseHealth((int)(healthDecreaseByPlayer * (level + 1) / 2.5f));
         }
         Destroy(bullet);

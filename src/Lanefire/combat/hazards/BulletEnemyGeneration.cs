@@ -21,46 +21,77 @@ public sealed class BulletEnemyGeneration : Component
     // The waits are reused: a burst loop runs for the life of every armed enemy.
     private readonly WaitForSeconds first = new(1f), reload = new(2f), between = new(0.13f), after = new(0.3f);
 
-    // Both routines are made with the gun (a spawn), not the loop a second later in play.
-    protected override void Start() => StartCoroutine(StartUp(GenerateBulletFront()));
+    // The gun's routine and its handle, made at its first start and run again in every later life of
+    // its car (cars come back from a pool), so a spawn makes neither.
+    [KeptOnReuse] private Burst burst;
+    [KeptOnReuse] private Coroutine run;
+    // The shots' sound, a part of the gun from the template: each shot plays once on it.
+    [KeptOnReuse] private AudioSource shotSound;
 
-    private IEnumerator StartUp(IEnumerator burstLoop)
+    protected override void Start()
     {
-        var car = GameObject.FindWithTag("Player");
-        player = car != null ? car.transform : null;
-        yield return first;
-        // The burst loop goes on in this routine, from this frame, as a routine started now would.
-        while (burstLoop.MoveNext()) yield return burstLoop.Current;
+        if (burst == null || !ReferenceEquals(burst.Gun, this)) burst = new Burst(this);
+        run = RestartCoroutine(run, burst.Arm());
     }
 
-    public IEnumerator GenerateBulletFront()
+    /// <summary>
+    /// A second after the start the gun finds the player's car; then, every 2 s while the gun is still
+    /// ahead of the car, a burst of three shots 0.13 s apart, and 0.3 s before the next wait. Each
+    /// wait starts in the frame the last one ended, as a fresh routine's would.
+    /// </summary>
+    private sealed class Burst(BulletEnemyGeneration gun) : IEnumerator
     {
-        // One routine for the gun's life: a fresh one per burst would cost a routine and its
-        // enumerator every 2.56 s of every armed enemy. Each pass starts its wait in the frame the
-        // last one ended, as a fresh routine would.
-        while (true)
+        public BulletEnemyGeneration Gun => gun;
+        private int step;
+        private object current;
+
+        public Burst Arm()
         {
-            yield return reload;
-            if (player != null && transform.position.Y > player.position.Y)
-            {
-                FireBullet();
-                yield return between;
-                FireBullet();
-                yield return between;
-                FireBullet();
-            }
-            yield return after;
+            step = 0;
+            current = null;
+            return this;
         }
+
+        public object Current => current;
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    var car = GameObject.FindWithTag("Player");
+                    gun.player = car != null ? car.transform : null;
+                    return Wait(gun.first, 1);
+                case 1:
+                    return Wait(gun.reload, 2);
+                case 2:
+                    if (gun.player == null || !(gun.transform.position.Y > gun.player.position.Y)) return Wait(gun.after, 1);
+                    gun.FireBullet();
+                    return Wait(gun.between, 3);
+                case 3:
+                    gun.FireBullet();
+                    return Wait(gun.between, 4);
+                default:
+                    gun.FireBullet();
+                    return Wait(gun.after, 1);
+            }
+        }
+
+        private bool Wait(WaitForSeconds wait, int next)
+        {
+            current = wait;
+            step = next;
+            return true;
+        }
+
+        public void Reset() => Arm();
     }
 
     public void FireBullet()
     {
         if (PlayerHandler.gamePlayMode == GamePlayMode.GameOver || bulletTemplate == null) return;
-        var sound = gameObject.AddComponent<AudioSource>();
-        sound.clip = bulletAudioClip;
-        sound.volume = 0.6f;
-        sound.Play();
-        Destroy(sound, 1f);
+        if (shotSound == null || !ReferenceEquals(shotSound.gameObject, gameObject)) shotSound = GetComponent<AudioSource>();
+        if (shotSound != null) shotSound.PlayOneShot(bulletAudioClip);
         var muzzle = bulletTemplate.transform;
         var shot = Instantiate(bulletTemplate, muzzle.position, muzzle.worldRotationZ);
         shot.SetActive(true);
