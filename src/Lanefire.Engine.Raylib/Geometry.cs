@@ -24,6 +24,40 @@ internal readonly record struct PixelRect(float X, float Y, float W, float H)
         => new(w < 0 ? x + w : x, h < 0 ? y + h : y, Math.Abs(w), Math.Abs(h));
 }
 
+/// <summary>
+/// What a window reports of its size in one frame: the window in its own units (points on macOS,
+/// pixels elsewhere) and its framebuffer in pixels. A Retina screen on macOS has a framebuffer twice
+/// the window: the game is laid out and drawn in the framebuffer's pixels, so art and text are drawn
+/// at the screen's real density, and what the window reports in its units is converted.
+/// </summary>
+internal readonly record struct WindowFrame(int WindowW, int WindowH, int RenderW, int RenderH)
+{
+    /// <summary>Framebuffer pixels per window unit: 2 on a Retina screen, 1 elsewhere.</summary>
+    public float PixelsPerUnit => WindowW > 0 && RenderW > 0 ? RenderW / (float)WindowW : 1f;
+
+    /// <summary>The letterboxed game area, in framebuffer pixels.</summary>
+    public (int x, int y, int w, int h) Area(float tallest, float widest) =>
+        Geometry.GameArea(Math.Max(1, RenderW), Math.Max(1, RenderH), tallest, widest);
+
+    /// <summary>A pointer the window reports in its units, in game-area pixels.</summary>
+    public Vector2 Pointer(Vector2 window, (int x, int y, int w, int h) area) => Geometry.InGameArea(window * PixelsPerUnit, area);
+
+    /// <summary>The density sprites are painted at for a window <paramref name="uiScale"/> times its logical size.</summary>
+    public float ArtDensity(float uiScale) => Geometry.ArtDensity(uiScale * PixelsPerUnit);
+
+    /// <summary>
+    /// The scale that puts a drawing in framebuffer pixels under a projection <paramref name="projectionWidth"/>
+    /// units wide: 1 when the projection is in pixels already, 1/2 on a Retina Mac where it is in points.
+    /// A float's rounding of the same width is 1.
+    /// </summary>
+    public float PixelsToProjection(float projectionWidth)
+    {
+        if (!(projectionWidth > 0) || RenderW <= 0) return 1f;
+        float s = projectionWidth / RenderW;
+        return MathF.Abs(s - 1f) < 1e-3f ? 1f : s;
+    }
+}
+
 /// <summary>Pure layout maths of the back end, kept apart from the native calls so it can be tested.</summary>
 internal static class Geometry
 {
@@ -62,6 +96,13 @@ internal static class Geometry
         if (forced == null) s = MathF.Round(s * 4) / 4;
         return Math.Clamp(s, MinScale, MaxScale);
     }
+
+    /// <summary>
+    /// Pixels to paint per pixel of a sprite's size when the game is drawn <paramref name="drawScale"/>
+    /// real pixels per logical one: painted at its design size it would be stretched (and soft) from
+    /// about 1.5x up, so from there it is painted at twice its size.
+    /// </summary>
+    public static float ArtDensity(float drawScale) => drawScale >= 1.5f ? 2f : 1f;
 
     /// <summary>The frame time to step by: the measured one, capped; the first frame has none and uses <paramref name="fallback"/>.</summary>
     public static float FrameTime(float measured, float fallback) => measured > 0 ? Math.Min(measured, MaxFrameTime) : fallback;

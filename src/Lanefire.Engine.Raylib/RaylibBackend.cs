@@ -103,7 +103,11 @@ public sealed unsafe class RaylibBackend : IBackend
         // No multisampling: sprites are filtered textures with soft edges of their own, boxes and
         // text are smoothed by their shader and atlas, so samples would change only a few edge
         // pixels while the multisampled frame costs a full extra frame per sample and slows launch.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // macOS sizes windows in points: without the high-DPI flag a Retina screen gets a framebuffer
+        // of one pixel per point, and the game would be drawn at 1x and stretched by the system.
+        var flags = ConfigFlags.ResizableWindow;
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Math.Max(64, options.Width), Math.Max(64, options.Height), options.Title ?? "");
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("could not open a window (is a display available?)");
         open = true;
@@ -199,9 +203,17 @@ public sealed unsafe class RaylibBackend : IBackend
         Raylib.SetTargetFPS(target > 0 ? target : 0);
     }
 
+    private WindowFrame frame = new(1, 1, 1, 1);
+
+    /// <summary>The window's size in its units and its framebuffer's in pixels, this frame.</summary>
+    private static WindowFrame ReadFrame() =>
+        new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>The game is laid out and drawn in the framebuffer's pixels (twice the window's points on a Retina Mac).</summary>
     private void UpdateArea()
     {
-        area = Geometry.GameArea(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.TallestAspect, options.WidestAspect);
+        frame = ReadFrame();
+        area = frame.Area(options.TallestAspect, options.WidestAspect);
         world.SetScreenSize(area.w, area.h);
     }
 
@@ -218,6 +230,9 @@ public sealed unsafe class RaylibBackend : IBackend
         // macOS sizes windows in points and scales them itself: growing the window there would double it twice.
         if (OperatingSystem.IsMacOS()) dpi = Vector2.One;
         uiScale = Geometry.UiScale(options.Scale, dpi.X, dpi.Y);
+        // Sprites painted from now on (and those painted before, again) are sharp at the real density.
+        frame = ReadFrame();
+        textures.SetDensity(frame.ArtDensity(uiScale));
         Raylib.SetWindowMinSize(Scaled(180), Scaled(240));
         if (uiScale == 1f) return;
         // Opened at the logical size, so it grows to the same look on this screen; the canvases and the
@@ -380,7 +395,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
         var mouse = Raylib.GetMousePosition();
         sample.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        sample.PointerPosition = Geometry.InGameArea(new Vector2(mouse.X, mouse.Y), area);
+        sample.PointerPosition = frame.Pointer(new Vector2(mouse.X, mouse.Y), area);
         sample.Wheel = Raylib.GetMouseWheelMove();
         sample.Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace);
         ReadKeysAndPad(ref sample);
@@ -397,27 +412,32 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!open) return 0;
         drawWatch.Restart();
         Raylib.BeginDrawing();
-        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        // Everything below is in framebuffer pixels; the window's projection may be in its own units
+        // (points on macOS), as wide as its M11 says.
+        float k = frame.PixelsToProjection(2f / MathF.Abs(Rlgl.GetMatrixProjection().M11));
+        if (k != 1f) { Rlgl.PushMatrix(); Rlgl.Scalef(k, k, 1f); }
+        int sw = frame.RenderW, sh = frame.RenderH;
         var game = new PixelRect(area.x, area.y, area.w, area.h);
         if (area.w < sw || area.h < sh) Raylib.DrawRectangleGradientV(0, 0, sw, sh, BarTop, BarBottom);
         else Raylib.ClearBackground(RColor.Black);
 
         using (AllocTrace.Phase("draw: text cache", nameof(TextDrawer))) text.NextFrame();
         var cam = Camera.main;
-        Raylib.BeginScissorMode(area.x, area.y, area.w, area.h);
+        Scissor.Begin(area.x, area.y, area.w, area.h, sh);
         Raylib.DrawRectangle(area.x, area.y, area.w, area.h, cam != null ? WorldPass.ToRl(cam.backgroundColor.WithAlpha(1)) : RColor.Black);
         using (AllocTrace.Phase("draw: world", nameof(WorldPass)))
         {
             if (cam != null) worldPass.Draw(world, cam, game);
         }
-        Raylib.EndScissorMode();
+        Scissor.End();
         using (AllocTrace.Phase("draw: canvases", nameof(UiPass)))
         {
-            uiPass.Draw(world, game);
+            uiPass.Draw(world, game, sh);
             uiPass.EndClip();
         }
         CanvasShader.Off();
         Rlgl.DrawRenderBatchActive();
+        if (k != 1f) Rlgl.PopMatrix();
         using (AllocTrace.Phase("draw: uploads", nameof(TextureCache))) textures.UploadPainted();
         if (!settled && textures.AllUploaded)
         {
@@ -437,9 +457,8 @@ public sealed unsafe class RaylibBackend : IBackend
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            int rw = Raylib.GetRenderWidth(), sw = Math.Max(1, Raylib.GetScreenWidth());
-            float k = rw / (float)sw; // render pixels per window pixel (1 unless the display scales)
-            Raylib.ImageCrop(ref image, new Rectangle(area.x * k, area.y * k, area.w * k, area.h * k));
+            // The screen's pixels are the framebuffer's, and so is the game area.
+            Raylib.ImageCrop(ref image, new Rectangle(area.x, area.y, area.w, area.h));
             foreach (var path in pendingShots)
             {
                 try

@@ -24,6 +24,8 @@ internal sealed unsafe class TextureCache : IDisposable
         public readonly Sprite Sprite;
         public int State;
         public Prepared Image;
+        // The density it was (or is being) painted at.
+        public float Density;
         public Exception Error;
         public Job(Sprite s) { Sprite = s; }
     }
@@ -37,9 +39,9 @@ internal sealed unsafe class TextureCache : IDisposable
         public long Bytes;
     }
 
-    private static Prepared Prepare(Sprite sprite)
+    private static Prepared Prepare(Sprite sprite, float density)
     {
-        var img = sprite.Paint();
+        var img = sprite.Paint(density);
         PixelPrep.BleedColorIntoTransparent(img.Pixels, img.Width, img.Height);
         // Sprites are mostly drawn smaller than painted: mipmaps keep them smooth when shrunk.
         long bytes = PixelPrep.MipChainBytes(img.Width, img.Height, 4);
@@ -69,6 +71,46 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly Dictionary<Sprite, Job> jobs = new(ReferenceEqualityComparer.Instance);
     private int nextJob = -1, uploadCursor, painting, firstScreen, firstScreenReleased;
     private volatile bool stopping;
+
+    // Pixels painted per pixel of a sprite's size: 2 where the screen draws the game at 2x or so.
+    private volatile float density = 1f;
+
+    /// <summary>
+    /// The density sprites are painted at, once the window knows how many pixels it draws per logical
+    /// one. Painting starts before the window opens; what was painted at another density is painted again.
+    /// </summary>
+    public void SetDensity(float value)
+    {
+        if (value == density) return;
+        List<Job> again;
+        lock (gate)
+        {
+            density = value;
+            again = new List<Job>();
+            foreach (var job in order)
+                if (job.State == Painted && job.Density != value)
+                {
+                    Interlocked.Add(ref pendingBytes, -job.Image.Bytes);
+                    Free(job.Image);
+                    job.Image = null;
+                    job.State = Queued;
+                    again.Add(job);
+                }
+        }
+        if (again.Count == 0) return;
+        new Thread(() =>
+        {
+            foreach (var job in again)
+                if (!stopping && Interlocked.CompareExchange(ref job.State, Painting, Queued) == Queued) Paint(job);
+        }) { IsBackground = true, Name = "sprite repainter" }.Start();
+    }
+
+    private static void Free(Prepared p)
+    {
+        if (p.Chain == null) return;
+        System.Runtime.InteropServices.NativeMemory.Free(p.Chain);
+        p.Chain = null;
+    }
 
     /// <summary>Starts painting every sprite in the background, those the scene shows now first.</summary>
     public void StartPainting(World world, IEnumerable<Sprite> sprites)
@@ -155,7 +197,13 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         try
         {
-            job.Image = Prepare(job.Sprite);
+            // The density can be learnt while a sprite is painted (the window opens meanwhile): then again.
+            do
+            {
+                if (job.Image != null) Free(job.Image);
+                job.Density = density;
+                job.Image = Prepare(job.Sprite, job.Density);
+            } while (job.Density != density);
             Interlocked.Add(ref pendingBytes, job.Image.Bytes);
         }
         catch (Exception ex) { job.Error = ex; }
@@ -171,7 +219,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (!jobs.TryGetValue(sprite, out var job) || Volatile.Read(ref job.State) == Taken)
         {
-            try { return Prepare(sprite); }
+            try { return Prepare(sprite, density); }
             catch (Exception ex) { Log.Error($"painting {sprite.Path}: {ex.Message}"); return null; }
         }
         if (Interlocked.CompareExchange(ref job.State, Painting, Queued) == Queued) Paint(job);

@@ -31,9 +31,13 @@ internal sealed class UiPass
 
     public UiPass(TextureCache textures, TextDrawer text, BoxPainter boxes) { this.textures = textures; this.text = text; this.boxes = boxes; }
 
-    public void Draw(World world, PixelRect gameArea)
+    private int framebufferHeight;
+
+    /// <summary>Draws the canvases into the game area, both in framebuffer pixels (<paramref name="fbHeight"/> high).</summary>
+    public void Draw(World world, PixelRect gameArea, int fbHeight)
     {
         area = gameArea;
+        framebufferHeight = fbHeight;
         // The whole of the canvases goes through one shader: boxes, outlines, sprites and text alike.
         CanvasShader.On();
         states.Clear();
@@ -151,17 +155,17 @@ internal sealed class UiPass
     private void SetScissor(PixelRect r)
     {
         if (scissorOn && r.Equals(scissor)) return;
-        if (scissorOn) Raylib.EndScissorMode();
+        if (scissorOn) Scissor.End();
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
-        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        Scissor.Begin(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0), framebufferHeight);
         scissor = r;
         scissorOn = true;
     }
 
     public void EndClip()
     {
-        if (scissorOn) Raylib.EndScissorMode();
+        if (scissorOn) Scissor.End();
         scissorOn = false;
     }
 
@@ -223,7 +227,7 @@ internal sealed class UiPass
 
         if (!filled || amount >= 1)
         {
-            if (border.l + border.t + border.r + border.b > 0) NineSlice(tex, r, border, scale, tint);
+            if (border.l + border.t + border.r + border.b > 0) NineSlice(tex, sprite, r, border, scale, tint);
             else SpriteQuad(tex, r, 0, 0, 1, 1, fx, fy, tint);
             return;
         }
@@ -253,9 +257,10 @@ internal sealed class UiPass
         Raylib.DrawTexturePro(tex, src, new Rectangle(dst.X, dst.Y, dst.W, dst.H), Vector2.Zero, 0, tint);
     }
 
-    private static void NineSlice(Texture2D tex, PixelRect r, (int l, int t, int r, int b) b, float unit, RColor tint)
+    private static void NineSlice(Texture2D tex, Sprite sprite, PixelRect r, (int l, int t, int r, int b) b, float unit, RColor tint)
     {
-        float tw = tex.Width, th = tex.Height;
+        // The border is in the sprite's pixels, whatever density its texture was painted at.
+        float tw = sprite.PixelWidth, th = sprite.PixelHeight;
         float l = b.l * unit, t = b.t * unit, rr = b.r * unit, bb = b.b * unit;
         // Borders shrink together when the box is smaller than them.
         float kx = l + rr > r.W ? r.W / (l + rr) : 1, ky = t + bb > r.H ? r.H / (t + bb) : 1;

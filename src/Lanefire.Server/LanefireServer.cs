@@ -142,6 +142,13 @@ public sealed class ServerOptions
     [Description("how often an idle push stream gets a keep-alive comment (hh:mm:ss)")]
     public TimeSpan PushKeepAlive = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// Asks itself in-process for a readiness probe and the banner as its socket is bound (the game's
+    /// built-in server: the game's first calls then find the route table built, the store open and the
+    /// banner drawn, or under way).
+    /// </summary>
+    public bool WarmUp;
+
     /// <summary>Another place the server's log lines go (tests read the security events from it).</summary>
     internal ILoggerProvider LogTo;
 
@@ -250,6 +257,8 @@ public sealed class LanefireServer : IAsyncDisposable
             AddPerClientLimit(r, PushEndpoints.RateLimitPolicy, o.PushRegistrationsPerMinute);
         });
         o.Standalone?.ConfigureBuilder(builder, o);
+        // The game's own server also answers its game in-process (InProcessHandler), through the same application.
+        if (o.Standalone == null) Hosting.InProcessServer.Wrap(builder.Services, o.WarmUp ? WarmUpPaths : null);
 
         Database db;
         try { db = Database.Create(dataDir, o.ConnectionString); }
@@ -422,6 +431,17 @@ public sealed class LanefireServer : IAsyncDisposable
                 QueueLimit = 0,
             }));
     }
+
+    /// <summary>What the game asks for first and costs most cold: the pipeline with the store, and the drawn banner.</summary>
+    static readonly string[] WarmUpPaths = { "/readyz", "/banner.png" };
+
+    /// <summary>
+    /// A handler that has each request answered by this server's own application in this process: its
+    /// middleware, rate limits, routes and token checks, without the loopback socket (null for the
+    /// standalone server). The caller is seen as 127.0.0.1.
+    /// </summary>
+    public HttpMessageHandler InProcessHandler() =>
+        app.Services.GetRequiredService<IServer>() is Hosting.InProcessServer s ? new Hosting.InProcessHandler(s, BaseAddress, FormInput.MaxFormBytes) : null;
 
     /// <summary>Runs until the host is told to stop (Ctrl+C, SIGTERM) or the token fires.</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => app.WaitForShutdownAsync(ct);

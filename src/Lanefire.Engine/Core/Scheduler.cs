@@ -10,7 +10,11 @@ public interface IYieldInstruction
     bool KeepWaiting { get; }
 }
 
-/// <summary>Waits for seconds of scaled game time, so it stops while the game is paused.</summary>
+/// <summary>
+/// Waits for seconds of scaled game time, so it stops while the game is paused. A routine that
+/// yields one keeps its own deadline, so one instance may be yielded by many routines at once (every
+/// clone of a template shares the template's) and a routine stopped mid-wait leaves nothing behind.
+/// </summary>
 public sealed class WaitForSeconds : IYieldInstruction
 {
     internal readonly float seconds;
@@ -28,10 +32,10 @@ public sealed class WaitForSeconds : IYieldInstruction
     }
 }
 
-/// <summary>Waits for seconds of real (unscaled) time.</summary>
+/// <summary>Waits for seconds of real (unscaled) time; shared as freely as <see cref="WaitForSeconds"/>.</summary>
 public sealed class WaitForSecondsRealtime : IYieldInstruction
 {
-    private readonly float seconds;
+    internal readonly float seconds;
     private float until = float.NaN;
     public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; }
     public bool KeepWaiting
@@ -53,6 +57,8 @@ public sealed class WaitUntil : IYieldInstruction
     public bool KeepWaiting => !condition();
 }
 
+internal enum WaitClock : byte { None, Scaled, Real }
+
 /// <summary>Handle of a running waiting routine.</summary>
 public sealed class Coroutine
 {
@@ -70,6 +76,9 @@ public sealed class Coroutine
     }
     internal void Pop() => top = outer != null && outer.Count > 0 ? outer.Pop() : null;
     internal IYieldInstruction waiting;
+    // A wait for seconds, kept here rather than in the instruction yielded (which others may yield too).
+    internal WaitClock clock;
+    internal float waitUntil;
     internal bool done;
     // In the scheduler's list (a finished one leaves it at the end of the routines' pass).
     internal bool listed;
@@ -257,6 +266,7 @@ internal sealed class Scheduler
         reuse.ownerGeneration = owner.Generation;
         reuse.done = false;
         reuse.waiting = null;
+        reuse.clock = WaitClock.None;
         reuse.resumeFrame = 0;
         while (reuse.top != null) reuse.Pop();
         return Start(reuse, routine);
@@ -294,7 +304,12 @@ internal sealed class Scheduler
             if (co.done) continue;
             if (co.owner.IsDestroyed || co.owner.Generation != co.ownerGeneration) { co.done = true; continue; }
             if (Time.frameCount < co.resumeFrame) continue;
-            if (co.waiting != null && co.waiting.KeepWaiting) continue;
+            if (co.clock != WaitClock.None)
+            {
+                if ((co.clock == WaitClock.Scaled ? Time.time : Time.unscaledTime) < co.waitUntil) continue;
+                co.clock = WaitClock.None;
+            }
+            else if (co.waiting != null && co.waiting.KeepWaiting) continue;
             co.waiting = null;
             if (!AllocTrace.Enabled) { Advance(co); continue; }
             // The name is read before the site opens, and its spelling is the trace's own cost.
@@ -333,6 +348,15 @@ internal sealed class Scheduler
             switch (top.Current)
             {
                 case IEnumerator nested: co.Push(nested); continue;
+                // The clock starts now, not when first polled.
+                case WaitForSeconds w:
+                    co.clock = WaitClock.Scaled;
+                    co.waitUntil = Time.time + w.seconds;
+                    return;
+                case WaitForSecondsRealtime w:
+                    co.clock = WaitClock.Real;
+                    co.waitUntil = Time.unscaledTime + w.seconds;
+                    return;
                 case IYieldInstruction wait:
                     co.waiting = wait;
                     _ = wait.KeepWaiting; // starts its clock now, not when first polled

@@ -159,5 +159,7 @@ public static class Input
     /// <summary>Space (or the gamepad's south button) went down this frame.</summary>
     public static bool FirePressed => S.FirePressed;
     public static bool AnyKeyPressed => S.AnyKeyPressed;
+    /// <summary>A key or pad button the focus ring moves or presses with went down this frame.</summary>
+    public static bool NavUsed => S.NavUsed;
     public static bool KeyPressed(KeyPress k) => S.KeyPressed(k);
 }

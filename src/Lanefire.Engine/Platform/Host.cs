@@ -204,6 +204,7 @@ public sealed class GameHost
     {
         s.TypedText = null;
         s.Backspace = s.Enter = s.AnyKeyPressed = false;
+        s.Keys = KeyPress.None; // a slow frame's Tab moves focus once, not once per step
         s.Wheel = 0;
         return s;
     }
@@ -214,6 +215,7 @@ public sealed class GameHost
         now.Backspace |= earlier.Backspace;
         now.Enter |= earlier.Enter;
         now.AnyKeyPressed |= earlier.AnyKeyPressed;
+        now.Keys |= earlier.Keys;
         now.Wheel += earlier.Wheel;
         return now;
     }

@@ -18,10 +18,19 @@ public sealed class Sprite
     /// session shows a few (a back end still paints it ahead if the scene shows it from the start).
     /// </summary>
     public bool PaintWhenShown { get; init; }
-    private readonly Func<PixelImage> painter;
+    private readonly Func<float, PixelImage> painter;
     private PixelImage painted;
+    private float paintedDensity;
 
+    /// <summary>A sprite of fixed pixels (a picture from the network): the same whatever the screen's density.</summary>
     public Sprite(string path, int pixelWidth, int pixelHeight, float pixelsPerUnit, Func<PixelImage> painter)
+        : this(path, pixelWidth, pixelHeight, pixelsPerUnit, _ => painter()) { }
+
+    /// <summary>
+    /// A sprite painted at a density: pixels per pixel of its size, so a screen that draws it at 2x gets
+    /// it painted sharp at 2x (the image is then that many times larger; its size stays the same).
+    /// </summary>
+    public Sprite(string path, int pixelWidth, int pixelHeight, float pixelsPerUnit, Func<float, PixelImage> painter)
     {
         Path = path; PixelWidth = pixelWidth; PixelHeight = pixelHeight; PixelsPerUnit = pixelsPerUnit; this.painter = painter;
     }
@@ -30,7 +39,17 @@ public sealed class Sprite
     public System.Numerics.Vector2 WorldSize => new(PixelWidth / PixelsPerUnit, PixelHeight / PixelsPerUnit);
 
     /// <summary>Paints (once) and returns the pixels; only render back ends call this.</summary>
-    public PixelImage Paint() => painted ??= painter();
+    public PixelImage Paint() => Paint(1f);
+
+    /// <summary>Paints (once per density) at <paramref name="density"/> pixels per pixel of the sprite's size.</summary>
+    public PixelImage Paint(float density)
+    {
+        if (painted == null || paintedDensity != density) { painted = painter(density); paintedDensity = density; }
+        return painted;
+    }
+
+    /// <summary>The painter that takes a density (for a sprite made from another's art).</summary>
+    public Func<float, PixelImage> Painter => painter;
 
     /// <summary>Lets a back end drop the CPU copy once it has uploaded a texture.</summary>
     public void ReleasePixels() => painted = null;

@@ -64,10 +64,31 @@ public sealed class UIFocus
         if (!RingVisible || Suspended || current == null || !current.IsLive) return false;
         int i = reachable.IndexOf(current);
         if (i < 0) return false;
-        rect = rects[i];
+        rect = WithPartsOutside(current.gameObject, rects[i]);
         clip = clips[i];
         cornerRadius = current.targetGraphic is UIImage img ? img.cornerRadius : current.GetComponent<UIImage>()?.cornerRadius ?? 0;
         return true;
+    }
+
+    /// <summary>
+    /// The widget's rectangle grown over the pictures it holds that stick out of it (a price badge on
+    /// a button's edge, a slider's knob), so the ring goes round them rather than across them.
+    /// </summary>
+    private Rect WithPartsOutside(GameObject widget, Rect r)
+    {
+        var nodes = ui.Walk();
+        int at = -1;
+        for (int i = 0; i < nodes.Count; i++) if (ReferenceEquals(nodes[i].gameObject, widget)) { at = i; break; }
+        if (at < 0) return r;
+        float x0 = r.x, y0 = r.y, x1 = r.xMax, y1 = r.yMax;
+        for (int i = at + 1; i < nodes.Count && nodes[i].depth > nodes[at].depth; i++)
+        {
+            var n = nodes[i];
+            if (n.alpha <= 0.05f || n.gameObject.GetComponent<UIImage>() is not { enabled: true } img || img.color.a <= 0.05f) continue;
+            x0 = Math.Min(x0, n.rect.x); y0 = Math.Min(y0, n.rect.y);
+            x1 = Math.Max(x1, n.rect.xMax); y1 = Math.Max(y1, n.rect.yMax);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     /// <summary>Puts focus on a widget (a click on it does too).</summary>
@@ -91,7 +112,14 @@ public sealed class UIFocus
             // gone because what it was on closed (focus goes back to where it was before that).
             bool closed = before == null || !before.IsLive;
             if (!closed && arrived != null) { Remember(before); current = arrived; }
-            else current = (closed ? CameBack() : null) ?? arrived ?? TopMain() ?? First();
+            else
+            {
+                var back = closed ? CameBack() : null;
+                // Switched away for what arrived (a menu button whose full-screen panel hides the menu):
+                // it is where focus goes back to when that panel closes and the menu returns.
+                if (back == null && arrived != null && before != null) Remember(before);
+                current = back ?? arrived ?? TopMain() ?? First();
+            }
         }
         if (current == null) return;
 
@@ -194,14 +222,19 @@ public sealed class UIFocus
         cameFrom.Add(s);
     }
 
-    /// <summary>The latest widget focus was taken from that is in reach again (what closed was over it).</summary>
+    /// <summary>
+    /// The latest widget focus was taken from that is in reach again (what closed was over it). Those
+    /// taken later go with it; earlier ones out of reach stay: a menu hidden under a panel's own
+    /// pop-up comes back once the panel closes too.
+    /// </summary>
     private UISelectable CameBack()
     {
-        while (cameFrom.Count > 0)
+        for (int i = cameFrom.Count - 1; i >= 0; i--)
         {
-            var s = cameFrom[^1];
-            cameFrom.RemoveAt(cameFrom.Count - 1);
-            if (s.IsLive && reachable.Contains(s)) return s;
+            var s = cameFrom[i];
+            if (!s.IsLive || !reachable.Contains(s)) continue;
+            cameFrom.RemoveRange(i, cameFrom.Count - i);
+            return s;
         }
         return null;
     }
@@ -257,19 +290,26 @@ public sealed class UIFocus
     {
         int me = reachable.IndexOf(current);
         if (me < 0) { current = TopMain() ?? First(); return; }
-        var from = rects[me].center;
+        var mine = rects[me];
+        var from = mine.center;
         var home = Container(current);
         int best = -1;
         float bestScore = float.MaxValue;
         for (int i = 0; i < reachable.Count; i++)
         {
             if (i == me) continue;
-            var d = rects[i].center - from;
-            float along = d.X * dx + d.Y * dy, across = Math.Abs(d.X * dy + d.Y * dx);
+            var r = rects[i];
+            var d = r.center - from;
+            float along = d.X * dx + d.Y * dy;
             if (along <= 1f) continue;
-            // Off-line distance costs more than distance along: Down from PLAY goes to the row under it;
-            // and the keys stay on the card they are on rather than jump to a bar beside it.
-            float score = along + across * 2.5f;
+            // Off-line distance is the gap between the two across the move (none when they overlap,
+            // so Down from a wide slider reaches the narrower one under it, not the next wide one),
+            // and costs more than distance along: Down from PLAY goes to the row under it. Among those
+            // in line, the one most nearly under the centre; and the keys stay on the card they are on
+            // rather than jump to a bar beside it.
+            float gap = dx != 0 ? Math.Max(0, Math.Max(r.y - mine.yMax, mine.y - r.yMax)) : Math.Max(0, Math.Max(r.x - mine.xMax, mine.x - r.xMax));
+            float offCentre = Math.Abs(d.X * dy + d.Y * dx);
+            float score = along + gap * 2.5f + offCentre * 0.25f;
             if (!ReferenceEquals(Container(reachable[i]), home)) score *= 1.6f;
             if (score < bestScore) { bestScore = score; best = i; }
         }

@@ -75,7 +75,7 @@ internal static class CarKit
     /// <summary>Draws <paramref name="paintUnder"/> on a scratch layer and slides it underneath what is already painted.</summary>
     public static void Under(Painter c, Action<Painter> paintUnder)
     {
-        var layer = new Painter(c.Width, c.Height);
+        var layer = c.Layer();
         paintUnder(layer);
         c.Draw(layer, blend: Blend.Behind);
     }

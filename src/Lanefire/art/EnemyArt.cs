@@ -328,7 +328,7 @@ internal static class EnemyArt
     internal static void Wrench(Painter c, float cx, float cy, float len, Brush brush)
     {
         // painted on its own layer so the jaw and ring cut-outs don't punch through what's underneath
-        var l = new Painter(c.Width, c.Height) { Transform = c.Transform };
+        var l = new Painter(c.Width, c.Height, c.Density) { Transform = c.Transform };
         float hw = len * 0.11f, r = len * 0.22f;
         var handle = Shape.RoundRect(cx - hw, cy - len / 2 + r, hw * 2, len - 2 * r, hw);
         var head1 = Shape.Circle(cx, cy - len / 2 + r, r);
@@ -361,7 +361,7 @@ internal static class EnemyArt
         c.Fill(stab, new LinearGradient(0, 162, 0, 170, p.Light, p.Dark));
         c.Stroke(stab, 1.3f, Ink);
         c.FillOutlined(Shape.RoundRect(cx - 2, 172, 4, 22, 2), p.Dark, Ink, 1.2f);
-        var tr = new Painter(c.Width, c.Height);
+        var tr = c.Layer();
         tr.Fill(Shape.Ellipse(cx + 9, 184, 4, 14), A(C("#1a1c22"), 0.45f));
         tr.Stroke(Shape.Ellipse(cx + 9, 184, 4, 14), 1.2f, A(Ink, 0.6f));
         c.Draw(tr);
@@ -413,7 +413,7 @@ internal static class EnemyArt
         c.Fill(Shape.Circle(cx, cy, r), new RadialGradient(cx, cy, r, (0f, A(C("#20242c"), 0.05f)), (0.85f, A(C("#20242c"), 0.16f)), (0.97f, A(C("#20242c"), 0.22f)), (1f, A(C("#20242c"), 0f))));
         c.Stroke(Shape.Circle(cx, cy, r - 6), 3f, A(C("#fff08a"), 0.22f));
         // four blades, each smeared over a sweep of angles for motion blur
-        var blades = new Painter(c.Width, c.Height);
+        var blades = c.Layer();
         for (int b = 0; b < 4; b++)
         {
             float baseA = b * MathF.PI / 2 + 0.3f;

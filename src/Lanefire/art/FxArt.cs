@@ -43,7 +43,7 @@ internal static class FxArt
 
         if (smoke > 0)
         {
-            var s = new Painter(c.Width, c.Height);
+            var s = c.Layer();
             float grey = 0.18f + frame * 0.05f;
             var smokeCol = new Color(grey, grey * 0.95f, grey * 1.02f, 1);
             foreach (var (a, d, r) in blobs)
@@ -58,7 +58,7 @@ internal static class FxArt
         }
         if (fire > 0)
         {
-            var f = new Painter(c.Width, c.Height);
+            var f = c.Layer();
             foreach (var (a, d, r) in blobs)
             {
                 float bx = cx + MathF.Cos(a + 0.3f) * d * 22 * size, by = cy + MathF.Sin(a + 0.3f) * d * 20 * size;
@@ -76,7 +76,7 @@ internal static class FxArt
             c.Draw(f, opacity: MathF.Min(1f, fire * 1.4f) * alpha);
             if (frame <= 2)
             {
-                var glow = new Painter(c.Width, c.Height);
+                var glow = c.Layer();
                 glow.Fill(Shape.Circle(cx, cy, 62), new RadialGradient(cx, cy, 62, A(C("#ffb020"), 0.45f * fire), A(C("#ff6a00"), 0)));
                 c.Draw(glow, blend: Blend.Behind);
             }
@@ -116,7 +116,7 @@ internal static class FxArt
     /// <summary>A soft grey cumulus puff; shared by tyre smoke and the explosion tail.</summary>
     internal static void Puff(Painter c, float cx, float cy, float r, float opacity, uint seed)
     {
-        var l = new Painter(c.Width, c.Height);
+        var l = c.Layer();
         var rng = new Noise.Rng(seed);
         var col = C("#b8bcc6");
         for (int i = 0; i < 6; i++)

@@ -86,7 +86,7 @@ internal static class LogoArt
         // slant around the baseline so the letters lean forward
         var italic = new Matrix3x2(1, 0, -slant, 1, slant * baseline, 0);
 
-        var layer = new Painter(W, H);
+        var layer = c.Layer();
         // flames first, so the letters sit in front of them and one outline wraps both
         var rng = new Noise.Rng(2024);
         float x = x0;
@@ -117,11 +117,11 @@ internal static class LogoArt
             (0f, C("#fff3a0")), (0.3f, C("#ffc21a")), (0.62f, C("#ff6a1a")), (1f, C("#d81e1a")));
         layer.Fill(letters, body);
         // bevel: bright upper lip, darker lower edge inside each letter
-        var inner = new Painter(W, H) { Transform = italic };
+        var inner = new Painter(W, H, c.Density) { Transform = italic };
         inner.Fill(letters, Color.White);
         inner.Fill(letters.Translated(0, 7), Color.White, Blend.Erase);
         layer.Draw(inner, opacity: 0.45f, blend: Blend.Atop);
-        var lower = new Painter(W, H) { Transform = italic };
+        var lower = new Painter(W, H, c.Density) { Transform = italic };
         lower.Fill(letters, C("#8a0a10"));
         lower.Fill(letters.Translated(0, -6), Color.White, Blend.Erase);
         layer.Draw(lower, opacity: 0.55f, blend: Blend.Atop);

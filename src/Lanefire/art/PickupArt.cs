@@ -48,7 +48,7 @@ internal static class PickupArt
     /// <summary>Paints an icon on its own layer, outlines its silhouette and lays it on.</summary>
     internal static void DrawIcon(Painter c, Action<Painter> paint, float outline)
     {
-        var l = new Painter(c.Width, c.Height);
+        var l = c.Layer();
         paint(l);
         l.Outline(outline, Ink);
         c.Draw(l);

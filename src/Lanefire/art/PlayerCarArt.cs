@@ -391,7 +391,7 @@ internal static class PlayerCarArt
                 }
         });
         Headlights(c, 7, 13, 3, 2.2f);
-        var ex = new Painter(c.Width, c.Height);
+        var ex = c.Layer();
         ex.Fill(Shape.Ellipse(X, 145, 10, 5), new RadialGradient(X, 145, 10, 5, A(Color.White, 0.9f), A(neon, 0.7f), A(neon, 0)));
         c.Draw(ex, blend: Blend.Behind);
     }

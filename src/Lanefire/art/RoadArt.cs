@@ -222,11 +222,13 @@ internal static class RoadArt
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static void Grain(Painter c, float amount, int seed)
     {
-        for (int y = 0; y < H; y++)
-            for (int x = 0; x < W; x++)
+        // Grain of the design's pixels: painted at a higher density, each grain covers as many pixels.
+        float unit = 1f / c.Density;
+        for (int y = 0; y < c.H; y++)
+            for (int x = 0; x < c.W; x++)
             {
-                float n = (Noise.Value(x, y, seed) - 0.5f) * 2 * amount;
-                int i = (y * W + x) * 4;
+                float n = (Noise.Value((int)(x * unit), (int)(y * unit), seed) - 0.5f) * 2 * amount;
+                int i = (y * c.W + x) * 4;
                 float k = 1 + n;
                 c.Px[i] = MathF.Min(c.Px[i + 3], c.Px[i] * k);
                 c.Px[i + 1] = MathF.Min(c.Px[i + 3], c.Px[i + 1] * k);

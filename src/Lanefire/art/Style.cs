@@ -31,10 +31,11 @@ internal static class Style
         if (shadowScale > 0) c.DropShadow(2.2f * shadowScale, 3.2f * shadowScale, 2f * shadowScale, ShadowColor);
     }
 
+    /// <summary>A sprite painted in code, at whatever density the screen draws it (its size stays the design's).</summary>
     public static Sprite Make(string path, int w, int h, Action<Painter> paint, bool paintWhenShown = false) =>
-        new(path, w, h, 100f, () =>
+        new(path, w, h, 100f, density =>
         {
-            var c = new Painter(w, h);
+            var c = new Painter(w, h, density);
             paint(c);
             return c.ToImage();
         }) { PaintWhenShown = paintWhenShown };

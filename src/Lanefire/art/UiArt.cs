@@ -321,7 +321,7 @@ internal static class UiArt
     private static void Check(Painter c)
     {
         var pts = new[] { V(18, 50), V(38, 70), V(78, 24) };
-        var geo = new Painter(c.Width, c.Height);
+        var geo = c.Layer();
         geo.Polyline(Vert(20, 76, C("#8af07c"), C("#2fbf4a"), C("#13803a")), 17, pts);
         geo.Polyline(A(Color.White, 0.45f), 4, V(20, 47), V(37, 63));
         c.Draw(geo);

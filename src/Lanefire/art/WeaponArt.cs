@@ -163,7 +163,7 @@ internal static class WeaponArt
     {
         float cx = 14;
         // exhaust at the top: the missile flies down
-        var flame = new Painter(c.Width, c.Height);
+        var flame = c.Layer();
         flame.Fill(Shape.Ellipse(cx, 16, 9, 16), new RadialGradient(cx, 22, 9, 18, (0f, A(C("#fff6b0"), 1f)), (0.35f, A(C("#ffb020"), 0.9f)), (0.7f, A(C("#ff4a10"), 0.55f)), (1f, A(C("#ff2000"), 0f))));
         flame.Blur(1);
         flame.Fill(Shape.Ellipse(cx, 22, 3.5f, 8), new RadialGradient(cx, 25, 3.5f, 8, Color.White, A(C("#fff080"), 0.2f)));

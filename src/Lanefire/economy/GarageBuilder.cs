@@ -43,6 +43,9 @@ public static class GarageBuilder
 
         var done = Button(content, "DoneButton", "DONE", Style.Go, h.GaragePanelDoneButton, 40).Main();
         done.gameObject.At(0, 0, 280, 84, 0.5f, 1f).pivot = new Vector2(0.5f, 1f);
+        // Under the boxes' backdrops: with an upgrade, the paint shop or a locked car's box open, the
+        // panel's DONE is covered (dimmed, and out of the keys' reach) like the rest of the garage.
+        done.transform.SetSiblingIndex(box.transform.GetSiblingIndex());
         panel.SetActive(false);
     }
 

@@ -117,8 +117,7 @@ public partial class UIHandler
     public void ShowRewardPanel(string message, string icon = "ui/star")
     {
         if (keyDisplayPanelObj == null) return;
-        pendingReward = message;
-        pendingRewardIcon = icon;
+        QueueReward(message, icon);
     }
 
     public void KeyDisplayPanelOkButton()

@@ -109,7 +109,7 @@ public partial class keyRefreshment2 : Component
         int n = ProfileKeys.ChallengeCount.Read();
         if (n < LastDay) ProfileKeys.Coins.Write(ProfileKeys.Coins.Read() + 100 * n);
         else ProfileKeys.Gems.Write(ProfileKeys.Gems.Read() + 5);
-        ShowReward(RewardTexts[n]);
+        ShowReward(RewardTexts[n], gems: n >= LastDay);
         if (uIHandler != null)
         {
             uIHandler.SetTopBarValues();
@@ -126,17 +126,12 @@ public partial class keyRefreshment2 : Component
         CompletedLines = new(LastDay, n => $"Daily Challenge {n} Completed"),
         DayNumbers = new(LastDay, n => n.ToString(CultureInfo.InvariantCulture));
 
-    private void ShowReward(string message)
+    // The card takes its turn with the other pop-ups: never over another, a dialog or the revive offer.
+    private void ShowReward(string message, bool gems)
     {
-        var panel = uIHandler != null ? uIHandler.keyDisplayPanelObj : null;
-        if (panel != null && panel.transform.childCount > 0 && panel.transform.GetChild(0).childCount > 0)
-        {
-            panel.SetActive(true);
-            var text = panel.transform.GetChild(0).GetChild(0).gameObject.GetComponent<UIText>();
-            if (text != null) text.text = message;
-        }
-        else if (uIHandler != null)
-            uIHandler.topPopUpAnimationList.Add(message);
+        if (uIHandler == null) return;
+        if (uIHandler.keyDisplayPanelObj != null) uIHandler.ShowRewardPanel(message, gems ? "ui/gem" : "ui/coin");
+        else uIHandler.topPopUpAnimationList.Add(message);
     }
 
     // ---- the reference instant ----

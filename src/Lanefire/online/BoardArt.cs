@@ -36,7 +36,7 @@ internal static class BoardArt
             c.StrokeInside(card, 5, new SolidBrush(rim));
             c.Stroke(card, 2.5f, new SolidBrush(Style.Ink));
         });
-        return new Sprite(s.Path, s.PixelWidth, s.PixelHeight, s.PixelsPerUnit, s.Paint) { Border = (BgBorder, BgBorder, BgBorder, BgBorder) };
+        return new Sprite(s.Path, s.PixelWidth, s.PixelHeight, s.PixelsPerUnit, s.Painter) { Border = (BgBorder, BgBorder, BgBorder, BgBorder) };
     }
 
     // A driver's helmet on a slate disc: shown until (or instead of) a player's picture.

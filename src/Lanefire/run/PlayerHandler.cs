@@ -87,8 +87,10 @@ public partial class PlayerHandler : Component
         var recorder = uIHandler.Recorder;
         if (mode == GamePlayMode.Idel)
         {
-            // A key press starts the run as the first touch does.
-            bool byKey = !Input.PointerBegan && Input.AnyKeyPressed;
+            // A key press starts the run as the first touch does; over the boosters the focus
+            // ring's keys choose instead, and its start line says when they start without one.
+            bool byKey = !Input.PointerBegan
+                && (uIHandler.TakeStartAsked() || Input.AnyKeyPressed && !(Input.NavUsed && uIHandler.StartUpPanelTakesKeys));
             if (recorder.Replaying ? !recorder.StartsByTouchNow : !Input.PointerBegan && !byKey) return;
             gamePlayMode = GamePlayMode.Play;
             recorder.Begin();

@@ -29,12 +29,21 @@ public static class RunEndBuilder
     public static void BuildStartUp(UIHandler h, Transform canvas)
     {
         // Child 0 the hint, children 1–3 the boosters. The panel itself catches no touches, so a
-        // tap anywhere else on the road starts the run without a booster.
+        // tap anywhere else on the road (the hint too) starts the run without a booster.
         var panel = Node(canvas, "StartUpPanel");
         h.startUpPanel = panel;
 
         var hint = Node(panel.transform, "Hint");
         hint.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -150), new Vector2(700, 170));
+        // The hint is also the keys' and the pad's way to start without a booster: it takes focus
+        // first (Enter, Space or the pad's south press it) and the arrows move on to the boosters.
+        var startArea = hint.AddComponent<UIImage>();
+        startArea.color = Color.Clear;
+        startArea.cornerRadius = 28;
+        var start = hint.AddComponent<UIButton>();
+        start.targetGraphic = startArea;
+        start.AddListener(h.StartUpPanelStartButton);
+        start.Main();
         var title = Label(hint.transform, "Title", "TAP THE ROAD TO START", 58, TextLight, TextAnchor.MiddleCenter, outline: true);
         title.gameObject.rectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 45), new Vector2(700, 80));
         var blink = title.gameObject.AddComponent<UIAnimator>();

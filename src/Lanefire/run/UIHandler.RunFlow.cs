@@ -41,7 +41,10 @@ public partial class UIHandler
         foreach (var p in new[] { buyKeysPanel, buyCoinsPanel, buyGemsPanel, keyDisplayPanelObj })
             if (p != null) p.SetActive(false);
         isStartUpButtonClick = false;
+        startAsked = false;
         gamePlayPanel.SetActive(true);
+        // The keys steer from the run's next step on: the ring rests before the step's keys reach it.
+        FocusTick();
     }
 
     /// <summary>Back to the main menu from a run (pause menu or result screen); the start-up resets the run.</summary>
@@ -52,7 +55,8 @@ public partial class UIHandler
         CancelInvoke(nameof(WaitForSaveMe));
         CancelInvoke(nameof(WaitForResult));
         CancelInvoke(nameof(ScoreFilllAnimation));
-        foreach (var p in new[] { saveMePanelObject, bragPanel })
+        // The tutorial's hints too: a first run ended without a steer leaves "DRAG TO STEER" up.
+        foreach (var p in new[] { saveMePanelObject, bragPanel, help1Panel, help2Panel })
             if (p != null) p.SetActive(false);
         DisableAllPanel();
         commonPanel.SetActive(true);

@@ -74,6 +74,33 @@ public partial class UIHandler
         return true;
     }
 
+    // The hint was pressed by a key or the pad: the car starts the run in its own step, as it
+    // does for any other key, so a re-play starts it at the same point of the step.
+    private bool startAsked;
+
+    /// <summary>The start-up hint, pressed from the keys or the pad: the run starts without a booster.</summary>
+    public void StartUpPanelStartButton()
+    {
+        Log.Write(nameof(StartUpPanelStartButton));
+        startAsked = true;
+    }
+
+    /// <summary>The car asks once per step whether the hint was pressed since.</summary>
+    public bool TakeStartAsked()
+    {
+        bool asked = startAsked;
+        startAsked = false;
+        return asked;
+    }
+
+    /// <summary>
+    /// The boosters are being chosen with the keys or the pad: the keys the focus ring uses (arrows,
+    /// Tab, Enter, Space, the d-pad, south) move over the boosters and press them rather than start
+    /// the run; any other key still starts it.
+    /// </summary>
+    public bool StartUpPanelTakesKeys => PlayerHandler.gamePlayMode == GamePlayMode.Idel
+        && startUpPanel != null && startUpPanel.ActiveInHierarchy && !World.Current.UI.Focus.Suspended;
+
     /// <summary>While a booster button is held down the car ignores touches, so the press does not also start the run.</summary>
     public void StartUpPanelButtonPointer(bool isDown) => isStartUpButtonClick = isDown;
 

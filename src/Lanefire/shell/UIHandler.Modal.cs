@@ -45,12 +45,14 @@ public partial class UIHandler
     /// <summary>
     /// Menus answer the keys and the pad through the focus ring (Enter or Space on the main menu
     /// presses PLAY because PLAY has focus there); on the road the same keys steer and fire, so the
-    /// ring rests while the car is driven or waits for its first key, unless a dialog is up.
+    /// ring rests while the car is driven or waits for its first key, unless a dialog is up or the
+    /// boosters are offered (the ring chooses one, or the start line, before the car moves).
     /// </summary>
     private void FocusTick()
     {
         var mode = PlayerHandler.gamePlayMode;
-        bool driving = gamePlay != null && gamePlay.ActiveSelf && mode is GamePlayMode.Idel or GamePlayMode.Play or GamePlayMode.Attack;
+        bool choosing = mode == GamePlayMode.Idel && startUpPanel != null && startUpPanel.ActiveInHierarchy;
+        bool driving = gamePlay != null && gamePlay.ActiveSelf && !choosing && mode is GamePlayMode.Idel or GamePlayMode.Play or GamePlayMode.Attack;
         var focus = World.Current.UI.Focus;
         focus.Suspended = driving && !IsModalShown;
         // In a run Space and the pad's A fire: a press meant for the car must not answer "quit?" with yes.

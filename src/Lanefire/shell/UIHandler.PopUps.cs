@@ -3,7 +3,7 @@ using Lanefire.Engine;
 
 namespace Lanefire.Shell;
 
-/// <summary>What comes up on its own, in the order it takes its turn: a notice first, the tour's hint last (the top strip apart, see <see cref="UIHandler.MayShowPopUp"/>).</summary>
+/// <summary>What comes up on its own, in the order it takes its turn: a notice first, the tour's hint last.</summary>
 public enum PopUpKind { Notice, Reward, Mission, Gift, Toast, Banner, Hint }
 
 // Pop-ups that come up on their own take turns: one on screen at a time, the waiting ones in a fixed
@@ -17,7 +17,8 @@ public partial class UIHandler
     public GameObject toastPanelObj;
     public UIText toastTitleText, toastBodyText;
     private readonly Queue<(string title, string body)> toasts = new();
-    private string pendingReward, pendingRewardIcon;
+    // Reward cards in the order they were won, each with the picture of what it pays.
+    private readonly Queue<(string text, string icon)> rewards = new(4);
     private bool bannerWaiting, updateNoticeWaiting;
     // Where each strip sits when nothing is in its way.
     private Vector2 topPopUpHome, missionPopUpHome, toastHome;
@@ -33,10 +34,12 @@ public partial class UIHandler
     /// <summary>Something the player is answering: pop-ups wait for it.</summary>
     private bool PopUpsHeld => IsModalShown || Up(logINPanel) || Up(saveMePanelObject) || IsKeyAnimationRunning;
 
+    private bool RunUnderWay => Up(gamePlay) && Lanefire.Run.PlayerHandler.gamePlayMode != Lanefire.Core.GamePlayMode.Idel && !Up(resultsPanel);
+
     private bool PopUpWaiting(PopUpKind kind) => kind switch
     {
         PopUpKind.Notice => SaveNoticeWaiting || updateNoticeWaiting,
-        PopUpKind.Reward => pendingReward != null,
+        PopUpKind.Reward => rewards.Count > 0,
         PopUpKind.Mission => missionManager != null && missionManager.missionCompletedAnimationList.Count > 0,
         PopUpKind.Gift => topPopUpAnimationList.Count > 0,
         PopUpKind.Toast => toasts.Count > 0,
@@ -54,10 +57,10 @@ public partial class UIHandler
     {
         if (kind == PopUpKind.Notice)
             return !Up(saveNoticePanel) && !Up(updateGamePanel) && !(quitConfirmationPanel != null && quitConfirmationPanel.ActiveSelf);
-        // The top strip keeps the pace it always had (one after another, each in its turn on its own
-        // panel): a recorded run re-plays to its score only with the strips shown when they were.
-        if (kind == PopUpKind.Gift) return !Up(topPopUpPanelObj);
         if (PopUpShown || PopUpsHeld) return false;
+        // A card asks for a press: none comes over a run being driven (it would land under the
+        // player's steering finger, or under the revive question that follows); it waits for the results.
+        if (kind == PopUpKind.Reward && RunUnderWay) return false;
         if (kind == PopUpKind.Hint && Up(learderboardsPanelDummy)) return false;
         if (kind >= PopUpKind.Banner && !MenuUncovered && !Up(learderboardsPanelDummy)) return false;
         for (var k = PopUpKind.Notice; k < kind; k++) if (PopUpWaiting(k)) return false;
@@ -77,6 +80,9 @@ public partial class UIHandler
         toasts.Enqueue((title ?? "", body ?? ""));
     }
 
+    /// <summary>A reward card (a video's, the daily challenge's), shown in its turn after those won before it.</summary>
+    public void QueueReward(string message, string icon) => rewards.Enqueue((message, icon));
+
     /// <summary>The gift banner's picture is in: it comes up in its turn.</summary>
     public void QueueBanner() => bannerWaiting = true;
 
@@ -92,11 +98,11 @@ public partial class UIHandler
             updateNoticeWaiting = false;
             updateGamePanel.SetActive(true);
         }
-        else if (pendingReward != null && MayShowPopUp(PopUpKind.Reward))
+        else if (rewards.Count > 0 && MayShowPopUp(PopUpKind.Reward))
         {
-            RewardPanelText.text = pendingReward;
-            if (RewardPanelIcon is { } icon) icon.sprite = Resources.LoadSprite(pendingRewardIcon ?? "ui/star");
-            pendingReward = null;
+            var (text, iconPath) = rewards.Dequeue();
+            RewardPanelText.text = text;
+            if (RewardPanelIcon is { } icon) icon.sprite = Resources.LoadSprite(iconPath ?? "ui/star");
             keyDisplayPanelObj.SetActive(true);
         }
         else if (topPopUpAnimationList.Count > 0 && topPopUpPanelObj != null && MayShowPopUp(PopUpKind.Gift))

@@ -77,6 +77,87 @@ public class FocusTests
     }
 
     [Fact]
+    public void Up_and_down_go_to_the_next_row_even_when_it_is_narrower_or_set_to_one_side()
+    {
+        // A form: a wide slider, two narrower ones set to the right under it, a wide toggle row,
+        // then a short button at the left and DONE at the right on the bottom row.
+        var sim = new Sim();
+        var canvas = sim.Canvas();
+        var order = new[] { ("Wide", 240f, 100f, 400f), ("Music", 300f, 170f, 280f), ("Effects", 300f, 230f, 280f), ("Toggle", 240f, 310f, 420f), ("Phone", 150f, 390f, 260f) };
+        var made = order.Select(o => UiBuild.Button(canvas, o.Item1, new Vector2(o.Item2, o.Item3), new Vector2(o.Item4, 50), () => { })).ToList();
+        var done = UiBuild.Button(canvas, "Done", new Vector2(360, 620), new Vector2(200, 80), () => { });
+        UiBuild.Button(canvas, "Login", new Vector2(120, 620), new Vector2(180, 80), () => { });
+        done.focusFirst = true;
+        sim.Step();
+        var focus = sim.World.UI.Focus;
+        void Key(KeyPress k) { sim.Next.Keys = k; sim.Step(); }
+
+        var up = new List<string>();
+        for (int i = 0; i < 5; i++) { Key(KeyPress.Up); up.Add(focus.Current.name); }
+        Assert.Equal(new[] { "Phone", "Toggle", "Effects", "Music", "Wide" }, up);
+        var down = new List<string>();
+        for (int i = 0; i < 5; i++) { Key(KeyPress.Down); down.Add(focus.Current.name); }
+        Assert.Equal(new[] { "Music", "Effects", "Toggle", "Phone", "Login" }, down);
+    }
+
+    [Fact]
+    public void The_ring_goes_round_a_badge_that_sticks_out_of_its_button_but_not_round_a_caption()
+    {
+        var sim = new Sim();
+        var canvas = sim.Canvas();
+        var button = UiBuild.Button(canvas, "Booster", new Vector2(240, 300), new Vector2(200, 240), () => { });
+        button.focusFirst = true;
+        // A badge astride the bottom edge (its centre is the button's local (100, 240)), and a caption under it.
+        var badge = UiBuild.Box(button.transform, "Badge", new Vector2(100, 240), new Vector2(120, 50));
+        badge.AddComponent<UIImage>();
+        var caption = UiBuild.Box(button.transform, "Caption", new Vector2(100, 300), new Vector2(260, 40));
+        caption.AddComponent<UIText>().text = "HEAD START";
+        sim.Step();
+        Assert.True(sim.World.UI.Focus.TryGetRing(out var ring, out _, out _));
+        var own = sim.World.UI.RectOf(button.gameObject).Value;
+        var b = sim.World.UI.RectOf(badge).Value;
+        Assert.Equal((own.x, own.y, own.xMax), (ring.x, ring.y, ring.xMax));
+        Assert.True(b.yMax > own.yMax);
+        Assert.Equal(b.yMax, ring.yMax);
+    }
+
+    /// <summary>A window's frames: each the devices' sample and how long it took.</summary>
+    private sealed class Frames(Queue<(InputSample sample, float dt)> frames) : IBackend
+    {
+        public bool IsHeadless => false;
+        public void Open(World world) => world.SetScreenSize(480, 720);
+        public bool Poll(World world, out InputSample sample, out float realDelta)
+        {
+            (sample, realDelta) = frames.Count > 0 ? frames.Dequeue() : (default, 1f / 60);
+            return true;
+        }
+        public double Draw(World world) => 0;
+        public void Present(World world) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void A_key_in_a_slow_frame_moves_once_and_one_in_a_frame_too_short_for_a_step_is_kept()
+    {
+        var sim = new Sim();
+        var canvas = sim.Canvas();
+        var row = new[] { "A", "B", "C", "D" }.Select((n, i) => UiBuild.Button(canvas, n, new Vector2(60 + 120 * i, 300), new Vector2(100, 80), () => { })).ToList();
+        row[0].focusFirst = true;
+        var right = new InputSample { Keys = KeyPress.Right };
+        var frames = new Queue<(InputSample, float)>(new[]
+        {
+            (default(InputSample), 1f / 60), (right, 3f / 60), (default(InputSample), 1f / 60), // three steps, one Right
+            (right, 0.004f), (default(InputSample), 1f / 60),                                     // no step: the next frame's
+        });
+        var host = new GameHost(sim.World, new Frames(frames)) { FixedFrameStep = 1f / 60 };
+        var focus = sim.World.UI.Focus;
+        host.Step(3);
+        Assert.Equal("B", focus.Current.name);
+        host.Step(2);
+        Assert.Equal("C", focus.Current.name);
+    }
+
+    [Fact]
     public void A_pop_up_takes_focus_keeps_it_to_itself_and_gives_it_back_when_closed()
     {
         var s = new Screen();

@@ -281,6 +281,45 @@ public class WaitingRoutineTests
         Assert.Contains("after", r.steps);
     }
 
+    /// <summary>A gun whose waits are fields, as an armed enemy's are: clones of it share the template's instances.</summary>
+    private sealed class Gun : Component
+    {
+        public readonly WaitForSeconds reload = new(1f);
+        public readonly List<float> shots = new();
+        protected override void Start() => StartCoroutine(Fire());
+        private IEnumerator Fire() { while (true) { yield return reload; shots.Add(Time.time); } }
+    }
+
+    [Fact]
+    public void A_wait_yielded_by_many_routines_keeps_each_one_to_its_own_time()
+    {
+        var sim = new Sim();
+        var template = new GameObject("gun");
+        template.AddComponent<Gun>();
+        template.SetActive(false);
+        // One gun's routine stopped in the middle of its wait, as a gun destroyed with its enemy is.
+        var gone = EngineObject.Instantiate(template, System.Numerics.Vector3.Zero);
+        gone.SetActive(true);
+        sim.Advance(0.5);
+        EngineObject.Destroy(gone);
+        sim.Advance(0.8);
+        var a = EngineObject.Instantiate(template, System.Numerics.Vector3.Zero);
+        a.SetActive(true);
+        sim.Advance(0.4);
+        var b = EngineObject.Instantiate(template, System.Numerics.Vector3.Zero);
+        b.SetActive(true);
+        sim.Advance(2.7);
+
+        var ga = a.GetComponent<Gun>();
+        var gb = b.GetComponent<Gun>();
+        Assert.Same(ga.reload, gb.reload);
+        // Each fires once a second from its own start, whoever else waits on the same instance.
+        Assert.Equal(3, ga.shots.Count);
+        Assert.Equal(2, gb.shots.Count);
+        for (int i = 1; i < ga.shots.Count; i++) Assert.InRange(ga.shots[i] - ga.shots[i - 1], 0.99f, 1.02f);
+        Assert.InRange(gb.shots[0] - ga.shots[0], 0.39f, 0.42f);
+    }
+
     [Fact]
     public void Resuming_a_routine_allocates_nothing()
     {

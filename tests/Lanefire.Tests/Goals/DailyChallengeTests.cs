@@ -12,10 +12,11 @@ public class DailyChallengeTests
     private static keyRefreshment2 Clock(GameSession s) => s.Hub.GetComponent<keyRefreshment2>();
     private static string Line(GameSession s) => Clock(s).timerText.text;
 
-    /// <summary>The reward message: on the reward panel when there is one, else on the top pop-up queue.</summary>
+    /// <summary>The reward message: on the reward card when it has come up in its turn, else on the top pop-up queue.</summary>
     private static string RewardMessage(GameSession s)
     {
         var panel = s.Hub.keyDisplayPanelObj;
+        for (int i = 0; i < 5 && panel != null && !panel.ActiveSelf; i++) s.Host.Step();
         if (panel != null && panel.ActiveSelf) return panel.transform.GetChild(0).GetChild(0).gameObject.GetComponent<UIText>().text;
         return s.Hub.topPopUpAnimationList.Count > 0 ? s.Hub.topPopUpAnimationList[^1] : s.Hub.topPopUpPanelObj.transform.GetChild(0).GetChild(0).gameObject.GetComponent<UIText>().text;
     }

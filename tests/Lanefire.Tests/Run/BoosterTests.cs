@@ -1,3 +1,4 @@
+using Lanefire.App;
 using Lanefire.Bot;
 using Lanefire.Core;
 using Lanefire.Engine;
@@ -97,5 +98,104 @@ public class BoosterTests
         k.PressPlay();
         Assert.True(k.Hub.help1Panel.ActiveSelf);
         Assert.False(k.Hub.startUpPanel.ActiveSelf);
+    }
+}
+
+/// <summary>The boosters are chosen with the keys or a pad through the focus ring, and the run still starts from them.</summary>
+public class BoosterKeysTests
+{
+    // What the player does over the start-up panel ("pad:" a gamepad button, "stick:" a push of its
+    // left stick), and which booster the run starts with (-1 none).
+    public static readonly TheoryData<string, int> Choices = new()
+    {
+        { "Enter", -1 },
+        { "pad:South", -1 },
+        { "other-key", -1 },
+        { "Right Enter", 2 },
+        { "Left Space", 0 },
+        { "Tab Enter", 0 },
+        { "Tab Tab Tab Shift+Tab Enter", 1 },
+        { "Right Left Left Down Up other-key", -1 },
+        { "pad:Down pad:South", 1 },
+        { "pad:Right pad:Left pad:Left pad:South", 0 },
+        { "stick:Right pad:South", 2 },
+    };
+
+    /// <summary>PLAY pressed with Enter, as a player without a mouse does; the road and its boosters come up.</summary>
+    private static GameSession PlayByKeys(EconomyKit k)
+    {
+        var s = k.S;
+        if (k.Hub.logINPanel.ActiveSelf) k.Hub.logINPanel.SetActive(false);
+        s.Host.Step();
+        Assert.Same(k.Hub.menuPlayButton, s.World.UI.Focus.Current);
+        s.Pointer.PressEnter();
+        s.Host.Step();
+        for (int i = 0; i < 200 && k.Hub.IsKeyAnimationRunning; i++) s.Host.Step();
+        s.Host.Step();
+        return s;
+    }
+
+    private static void Do(GameSession s, string word)
+    {
+        var p = s.Pointer;
+        if (word.StartsWith("pad:")) p.PadHold(Enum.Parse<PadButtons>(word[4..]));
+        else if (word == "stick:Right") p.PadStick(1, 0);
+        else if (word == "Enter") p.PressEnter();
+        else if (word == "other-key") p.PressKey();
+        else if (word == "Shift+Tab") p.PressKeys(KeyPress.Tab, shift: true);
+        else p.PressKeys(Enum.Parse<KeyPress>(word));
+        s.Host.Step();
+        p.PadHold(PadButtons.None);
+        p.PadStick(0, 0);
+        s.Host.Step();
+    }
+
+    private static bool EffectOn(GamePlayHandler g, int booster) => booster switch
+    {
+        0 => g.isBoostPowerUps,
+        1 => g.isPowerTimer,
+        _ => g.scoreMultiplier == 2,
+    };
+
+    [Theory, MemberData(nameof(Choices))]
+    public void KeysAndThePadChooseABoosterOrNoneAndStartTheRun(string script, int booster)
+    {
+        using var k = new EconomyKit();
+        var s = PlayByKeys(k);
+        Assert.True(k.Hub.startUpPanel.ActiveSelf);
+        // The start line has focus first, so the keys that always started the run still do.
+        Assert.Equal("Hint", s.World.UI.Focus.Current?.name);
+        var words = script.Split(' ');
+        for (int i = 0; i < words.Length; i++)
+        {
+            Assert.Equal(GamePlayMode.Idel, PlayerHandler.gamePlayMode); // moving the ring never starts the run
+            Do(s, words[i]);
+        }
+        Assert.Equal(GamePlayMode.Play, PlayerHandler.gamePlayMode);
+        Assert.False(k.Hub.startUpPanel.ActiveSelf);
+        for (int b = 0; b < 3; b++) Assert.Equal(b == booster, EffectOn(k.Hub.gamePlayHandler, b));
+        string[] stocks = { "FreeHeadStartCount", "FreePowerTimerCount", "FreeKillScoreCount" };
+        for (int b = 0; b < 3; b++) Assert.Equal(b == booster ? 0 : 1, EconomyKit.Int(stocks[b], 1));
+        // On the road the same keys steer: the ring rests from the run's first step.
+        Assert.True(s.World.UI.Focus.Suspended);
+    }
+
+    [Fact]
+    public void ABoosterThatCannotBePaidForLeavesThePanelUpAndTheRingOnIt()
+    {
+        using var k = new EconomyKit();
+        ProfileStore.WriteInt("FreeKillScoreCount", 0);
+        ProfileStore.WriteInt("gems", 0);
+        var s = PlayByKeys(k);
+        s.Pointer.PressKeys(KeyPress.Right); s.Host.Step();
+        s.Pointer.PressEnter(); s.Host.Step(2);
+        Assert.Equal(GamePlayMode.Idel, PlayerHandler.gamePlayMode);
+        Assert.True(k.Hub.startUpPanel.ActiveSelf);
+        Assert.Equal("KillScoreButton", s.World.UI.Focus.Current?.name);
+        // Up goes back to the start line, which starts the run without one.
+        s.Pointer.PressKeys(KeyPress.Up); s.Host.Step();
+        s.Pointer.PressEnter(); s.Host.Step();
+        Assert.Equal(GamePlayMode.Play, PlayerHandler.gamePlayMode);
+        Assert.Equal(1, k.Hub.gamePlayHandler.scoreMultiplier);
     }
 }

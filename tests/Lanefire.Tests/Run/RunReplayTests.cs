@@ -9,7 +9,7 @@ namespace Lanefire.Tests.Run;
 public class RunReplayTests
 {
     /// <summary>Plays an autopilot session and returns the record of every run it finished.</summary>
-    internal static List<byte[]> RecordedRuns(int seed, double seconds, IBackend backend = null)
+    internal static List<byte[]> RecordedRuns(int seed, double seconds, IBackend backend = null, Action<GameSession> everyFrame = null)
     {
         var records = new List<byte[]>();
         using var s = GameSession.Boot(new GameOptions { Headless = true, InMemory = true, Offline = true, Bot = true, Seed = seed, Clock = RunReplay.Noon }, backend);
@@ -19,6 +19,7 @@ public class RunReplayTests
         {
             var r = s.Hub.Recorder.LastRecord;
             if (r != null && !ReferenceEquals(r, last)) records.Add(last = r);
+            everyFrame?.Invoke(s);
         };
         s.Host.Run(seconds);
         return records;
@@ -47,6 +48,22 @@ public class RunReplayTests
         // A window: frames of every length, and a taller game area than the headless default.
         var frames = new UnevenFrames(new[] { 1f / 144, 1f / 30, 1f / 60, 0.004f, 1f / 50, 0.2f, 1f / 90 }, 540, 1120);
         AllAgree(RecordedRuns(5, 900, frames), 2);
+    }
+
+    [Fact]
+    public void RunsReplayTheSameWhateverPopsUpOverThemAndWhen()
+    {
+        // The re-play has none of these: a run's course must not hang on what the screen showed, or when.
+        int frame = 0;
+        var records = RecordedRuns(5, 1000, everyFrame: s =>
+        {
+            var h = s.Hub;
+            if (++frame % 401 == 0) h.topPopUpAnimationList.Add("Gifted key from Bea");
+            if (frame % 677 == 0) h.ShowToast("Weekend race", "Twice the coins");
+            if (frame % 947 == 0) h.ShowRewardPanel("Get 100 coins\n ", "ui/coin");
+            if (frame % 1229 == 0) h.missionManager.MissionCompletionAnimation("Mission 1 Completed");
+        });
+        AllAgree(records, 3);
     }
 
     public static TheoryData<string> Edits => new() { "one step's steering", "one step's fire", "seed", "car", "score", "distance", "a revive" };

@@ -87,11 +87,14 @@ public class KeyboardPlayTests
         Assert.Equal(2, ProfileStore.ReadInt("CarSelected"));
         Press(s, Button(hub.garagePanel, "DoneButton"));
         Assert.True(hub.learderboardsPanel.ActiveSelf);
+        // A full-screen panel hides the menu while it is open; closed, focus is back on its button.
+        Assert.Equal("GarageButton", Focus(s)?.name);
 
         Press(s, Button(hub.learderboardsPanel, "MissionButton"));
         Assert.True(hub.missionPanel.ActiveSelf);
         Press(s, Button(hub.missionPanel, "DoneButton"));
         Assert.True(hub.learderboardsPanel.ActiveSelf);
+        Assert.Equal("MissionButton", Focus(s)?.name);
 
         // Options: the volume slider moves with the arrows.
         Press(s, Button(hub.learderboardsPanel, "OptionsButton"));
@@ -109,6 +112,26 @@ public class KeyboardPlayTests
         Assert.Equal("OptionsButton", Focus(s)?.name);
         Press(s, hub.menuPlayButton);
         Assert.True(hub.IsKeyAnimationRunning);
+    }
+
+    [Fact]
+    public void With_a_garage_box_open_the_keys_never_reach_the_garage_done_under_it()
+    {
+        using var k = new EconomyKit();
+        var s = k.S;
+        var hub = k.Hub;
+        if (hub.logINPanel.ActiveSelf) hub.logINPanel.SetActive(false);
+        hub.CarUpgradeButton();
+        s.Host.Step(2);
+        hub.GaragePanelArmorUpgradeButton();
+        s.Host.Step(2);
+        Assert.True(hub.garageDetailBox.ActiveSelf);
+        var seen = new HashSet<string>();
+        for (int i = 0; i < 12; i++) { s.Pointer.PressKeys(KeyPress.Tab); s.Host.Step(); seen.Add(Focus(s)?.name); }
+        // The box's two buttons (and the top bar's, above the garage), never the garage's DONE under the box.
+        Assert.Contains("BuyUpgradeButton", seen);
+        Assert.Contains("CloseDetailButton", seen);
+        Assert.DoesNotContain("DoneButton", seen);
     }
 
     [Fact]

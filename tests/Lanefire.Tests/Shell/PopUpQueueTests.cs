@@ -71,7 +71,61 @@ public class PopUpQueueTests
     }
 
     [Fact]
-    public void No_mission_strip_comes_over_the_revive_question_and_strips_keep_clear_of_its_title_and_the_results_title()
+    public void The_daily_challenge_card_takes_its_turn_after_the_strip_and_the_card_won_before_it()
+    {
+        using var k = new EconomyKit();
+        var clock = k.Hub.GetComponent<Lanefire.Goals.keyRefreshment2>();
+        k.S.Host.Step();
+        Assert.True(clock.isDailyChallegeActive);
+        k.Hub.topPopUpAnimationList.Add("Gifted key from Bea");
+        k.S.Host.Step();
+        k.Hub.ShowRewardPanel("Get 100 coins\n ", "ui/coin");
+        clock.dailyChallenengeCompleted();
+        k.S.Host.Step();
+        // The strip is up: neither card comes over it, and the first card won is not lost to the second.
+        Assert.Equal("top", Showing(k.Hub));
+        var texts = new List<string>();
+        var text = k.Hub.keyDisplayPanelObj.transform.GetChild(0).GetChild(0).gameObject.GetComponent<UIText>();
+        for (int i = 0; i < 900; i++)
+        {
+            k.S.Host.Step();
+            if (Showing(k.Hub) != "reward") continue;
+            texts.Add(text.text);
+            k.Hub.KeyDisplayPanelOkButton();
+        }
+        Assert.Equal(new[] { "Get 100 coins\n ", "Daily Challenge 1 Completed\nGet 100 coins" }, texts);
+    }
+
+    [Fact]
+    public void The_daily_challenge_card_won_as_the_car_dies_waits_for_the_revive_question_and_keeps_clear_of_the_results_title()
+    {
+        using var k = new EconomyKit();
+        k.StartRun();
+        k.S.Host.Advance(0.5);
+        k.Hub.GetComponent<Lanefire.Goals.keyRefreshment2>().dailyChallenengeCompleted();
+        k.DieAndWaitForOffer();
+        Assert.True(k.Hub.saveMePanelObject.ActiveSelf);
+        var ui = k.S.World.UI;
+        var reviveTitle = k.Hub.saveMePanelObject.GetComponentsInChildren<PanelTitle>()[0].gameObject;
+        var resultsTitle = k.Hub.resultsPanel.GetComponentsInChildren<PanelTitle>(true)[0].gameObject;
+        bool shown = false;
+        for (int i = 0; i < 1500 && !shown; i++)
+        {
+            k.S.Host.Step();
+            Showing(k.Hub);
+            if (k.Hub.saveMePanelObject.ActiveSelf) Assert.False(k.Hub.keyDisplayPanelObj.ActiveSelf, "the card came over REVIVE?");
+            if (!k.Hub.keyDisplayPanelObj.ActiveSelf) continue;
+            shown = true;
+            var card = ui.RectOf(k.Hub.keyDisplayPanelObj.transform.GetChild(0).gameObject).Value;
+            foreach (var title in new[] { reviveTitle, resultsTitle })
+                if (title.ActiveInHierarchy && ui.RectOf(title) is Rect t)
+                    Assert.True(card.y >= t.yMax || card.yMax <= t.y, $"the card at {card} covers {title.name} at {t}");
+        }
+        Assert.True(shown, "the card never came");
+    }
+
+    [Fact]
+    public void No_strip_comes_over_the_revive_question_and_strips_keep_clear_of_the_results_title()
     {
         using var k = new EconomyKit();
         k.StartRun();
@@ -79,18 +133,12 @@ public class PopUpQueueTests
         Assert.True(k.Hub.saveMePanelObject.ActiveSelf);
         k.Hub.missionManager.MissionCompletionAnimation("Mission 1 Completed");
         k.Hub.topPopUpAnimationList.Add("Reward\nGet 100 Coins");
-        var ui0 = k.S.World.UI;
-        var reviveTitle = k.Hub.saveMePanelObject.GetComponentsInChildren<PanelTitle>()[0].gameObject;
         for (int i = 0; i < 60; i++)
         {
             k.S.Host.Step();
+            // Neither strip comes over the question: they wait for its answer.
             Assert.False(k.Hub.missionManager.missionCompletionPanelObj.ActiveSelf);
-            // The top strip keeps its own pace, but never over the question's title.
-            if (!k.Hub.topPopUpPanelObj.ActiveSelf) continue;
-            var r = ui0.RectOf(k.Hub.topPopUpPanelObj).Value;
-            r.y -= k.Hub.topPopUpPanelObj.rectTransform.animOffset.Y;
-            var t = ui0.RectOf(reviveTitle).Value;
-            Assert.True(r.y >= t.yMax || r.yMax <= t.y, $"the strip at {r} covers REVIVE? at {t}");
+            Assert.False(k.Hub.topPopUpPanelObj.ActiveSelf);
         }
 
         for (int i = 0; i < 900 && !k.Hub.resultsPanel.ActiveSelf; i++) { k.S.Host.Step(); Showing(k.Hub); }

@@ -57,6 +57,21 @@ public class ScreenFaultTests
     }
 
     [Fact]
+    public void A_tutorial_run_ended_without_a_steer_leaves_no_hint_on_the_menu()
+    {
+        using var k = new EconomyKit(helpScreen: 0);
+        k.PressPlay();
+        k.TapRoad();
+        Assert.True(k.Hub.help2Panel.ActiveSelf); // "DRAG TO STEER", waiting for a steer that never comes
+        k.DieAndCountUp();
+        k.Click(k.Hub.doneButton.gameObject);
+        k.S.Host.Step();
+        Assert.True(k.Hub.learderboardsPanel.ActiveSelf);
+        Assert.False(k.Hub.help2Panel.ActiveSelf);
+        Assert.False(k.Hub.help1Panel.ActiveSelf);
+    }
+
+    [Fact]
     public void With_nobody_to_chase_the_rival_box_says_the_player_leads()
     {
         using var k = new EconomyKit();

@@ -177,7 +177,8 @@ public class SteadyPlayAllocationTests
         {
             case "daily challenge won":
                 Assert.Equal(coins + 100, ProfileStore.ReadInt("coins"));
-                Assert.True(hub.keyDisplayPanelObj.ActiveSelf);
+                // Its card waits for the run's results: none comes over the road being driven.
+                Assert.False(hub.keyDisplayPanelObj.ActiveSelf);
                 Assert.Equal(2, ProfileStore.ReadInt("challengeCount", 1));
                 break;
             case "reward card closed": Assert.False(hub.keyDisplayPanelObj.ActiveSelf); break;

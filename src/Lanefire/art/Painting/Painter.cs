@@ -26,27 +26,41 @@ public enum FillRule { NonZero, EvenOdd }
 /// </summary>
 public sealed class Painter
 {
+    /// <summary>The canvas in design units: what the art is drawn to, whatever the density.</summary>
     public readonly int Width, Height;
+    /// <summary>Pixels per design unit: 2 paints the same design at twice the resolution, for a screen that draws it at 2x.</summary>
+    public readonly float Density;
+    // The pixel buffer's own size.
+    internal readonly int W, H;
     internal readonly float[] Px;
 
-    /// <summary>Applied to every path (and to gradient lookups) at fill time.</summary>
+    /// <summary>Applied to every path (and to gradient lookups) at fill time, in design units.</summary>
     public Matrix3x2 Transform = Matrix3x2.Identity;
+
+    // Design units to pixels: the art's transform, then the density.
+    private Matrix3x2 Full => Density == 1f ? Transform : Transform * Matrix3x2.CreateScale(Density);
 
     private float[] clip;
     private readonly Stack<float[]> clipStack = new();
 
     private const int SubRows = 5;
 
-    public Painter(int width, int height)
+    public Painter(int width, int height, float density = 1f)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width));
-        Width = width; Height = height;
-        Px = new float[width * height * 4];
+        if (!(density > 0)) throw new ArgumentOutOfRangeException(nameof(density));
+        Width = width; Height = height; Density = density;
+        W = Math.Max(1, (int)MathF.Round(width * density));
+        H = Math.Max(1, (int)MathF.Round(height * density));
+        Px = new float[W * H * 4];
     }
+
+    /// <summary>An empty canvas of the same design size and density (a layer to paint apart and draw back).</summary>
+    public Painter Layer() => new(Width, Height, Density);
 
     public Painter Clone()
     {
-        var c = new Painter(Width, Height);
+        var c = Layer();
         Array.Copy(Px, c.Px, Px.Length);
         return c;
     }
@@ -58,8 +72,9 @@ public sealed class Painter
         if (opacity <= 0) return;
         Color solid = brush is SolidBrush sb ? sb.Color : default;
         bool isSolid = brush is SolidBrush;
-        bool identity = Transform.IsIdentity;
-        Matrix3x2.Invert(Transform, out var inv);
+        var full = Full;
+        bool identity = full.IsIdentity;
+        Matrix3x2.Invert(full, out var inv);
         Rasterize(path, rule, (py, cov, x0, x1) => CompositeRow(py, cov, x0, x1, brush, isSolid, solid, identity, inv, blend, opacity));
     }
 
@@ -67,7 +82,7 @@ public sealed class Painter
     private void CompositeRow(int py, float[] cov, int x0, int x1, Brush brush, bool isSolid, Color solid, bool identity, Matrix3x2 inv, Blend blend, float opacity)
     {
         var mask = clip;
-        int row = py * Width;
+        int row = py * W;
         for (int x = x0; x <= x1; x++)
         {
             float c = cov[x];
@@ -162,7 +177,8 @@ public sealed class Painter
         path.Flush();
         var edges = new List<Edge>();
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        bool identity = Transform.IsIdentity;
+        var full = Full;
+        bool identity = full.IsIdentity;
         foreach (var contour in path.Contours)
         {
             int n = contour.Length;
@@ -171,7 +187,7 @@ public sealed class Painter
             {
                 var a = contour[i];
                 var b = contour[(i + 1) % n];
-                if (!identity) { a = Vector2.Transform(a, Transform); b = Vector2.Transform(b, Transform); }
+                if (!identity) { a = Vector2.Transform(a, full); b = Vector2.Transform(b, full); }
                 minX = MathF.Min(minX, a.X); maxX = MathF.Max(maxX, a.X);
                 minY = MathF.Min(minY, a.Y); maxY = MathF.Max(maxY, a.Y);
                 if (a.Y == b.Y) continue;
@@ -183,9 +199,9 @@ public sealed class Painter
         }
         if (edges.Count == 0) return;
         int y0 = Math.Max(0, (int)MathF.Floor(minY));
-        int y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY));
+        int y1 = Math.Min(H - 1, (int)MathF.Ceiling(maxY));
         int xa = Math.Max(0, (int)MathF.Floor(minX));
-        int xb = Math.Min(Width - 1, (int)MathF.Floor(maxX));
+        int xb = Math.Min(W - 1, (int)MathF.Floor(maxX));
         if (y0 > y1 || xa > xb) return;
 
         edges.Sort((p, q) => p.Y0.CompareTo(q.Y0));
@@ -193,7 +209,7 @@ public sealed class Painter
         var active = new List<int>();
         var cx = new float[all.Length];
         var cd = new int[all.Length];
-        var cov = new float[Width + 2];
+        var cov = new float[W + 2];
         int next = 0;
         const float weight = 1f / SubRows;
         bool evenOdd = rule == FillRule.EvenOdd;
@@ -238,7 +254,7 @@ public sealed class Painter
     private void Span(float[] cov, float a, float b, float w)
     {
         if (a < 0) a = 0;
-        if (b > Width) b = Width;
+        if (b > W) b = W;
         if (b <= a) return;
         int ia = (int)a, ib = (int)b;
         if (ia == ib) { cov[ia] += (b - a) * w; return; }
@@ -321,9 +337,9 @@ public sealed class Painter
 
     public void PushClip(Shape path, FillRule rule = FillRule.NonZero)
     {
-        var m = new float[Width * Height];
+        var m = new float[W * H];
         var prev = clip;
-        int w = Width;
+        int w = W;
         Rasterize(path, rule, (py, cov, x0, x1) =>
         {
             int row = py * w;
@@ -345,20 +361,22 @@ public sealed class Painter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(Painter src, int dx = 0, int dy = 0, float opacity = 1f, Blend blend = Blend.Normal)
     {
-        for (int y = 0; y < src.Height; y++)
+        // The offset is in design units; both canvases share a density.
+        if (Density != 1f) { dx = (int)MathF.Round(dx * Density); dy = (int)MathF.Round(dy * Density); }
+        for (int y = 0; y < src.H; y++)
         {
             int ty = y + dy;
-            if ((uint)ty >= (uint)Height) continue;
-            for (int x = 0; x < src.Width; x++)
+            if ((uint)ty >= (uint)H) continue;
+            for (int x = 0; x < src.W; x++)
             {
                 int tx = x + dx;
-                if ((uint)tx >= (uint)Width) continue;
-                int si = (y * src.Width + x) * 4;
+                if ((uint)tx >= (uint)W) continue;
+                int si = (y * src.W + x) * 4;
                 float a = src.Px[si + 3] * opacity;
                 if (a <= 0 && blend != Blend.Add) continue;
-                if (clip != null) { float m = clip[ty * Width + tx]; if (m <= 0) continue; a *= m; }
+                if (clip != null) { float m = clip[ty * W + tx]; if (m <= 0) continue; a *= m; }
                 float k = src.Px[si + 3] > 0 ? a / src.Px[si + 3] : 0;
-                BlendPixel((ty * Width + tx) * 4, src.Px[si] * k, src.Px[si + 1] * k, src.Px[si + 2] * k, a, blend);
+                BlendPixel((ty * W + tx) * 4, src.Px[si] * k, src.Px[si + 1] * k, src.Px[si + 2] * k, a, blend);
             }
         }
     }
@@ -366,13 +384,13 @@ public sealed class Painter
     /// <summary>Gaussian-ish blur of the whole canvas (three box passes per axis).</summary>
     public void Blur(float radius)
     {
-        int r = (int)MathF.Round(radius);
+        int r = (int)MathF.Round(radius * Density);
         if (r <= 0) return;
         for (int ch = 0; ch < 4; ch++)
         {
-            var buf = new float[Width * Height];
+            var buf = new float[W * H];
             for (int i = 0; i < buf.Length; i++) buf[i] = Px[i * 4 + ch];
-            BlurPlane(buf, Width, Height, r);
+            BlurPlane(buf, W, H, r);
             for (int i = 0; i < buf.Length; i++) Px[i * 4 + ch] = buf[i];
         }
     }
@@ -416,7 +434,7 @@ public sealed class Painter
 
     private float[] Alpha()
     {
-        var a = new float[Width * Height];
+        var a = new float[W * H];
         for (int i = 0; i < a.Length; i++) a[i] = Px[i * 4 + 3];
         return a;
     }
@@ -436,19 +454,20 @@ public sealed class Painter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void DropShadow(float dx, float dy, float blur, Color color)
     {
+        dx *= Density; dy *= Density; blur *= Density;
         var a = Alpha();
         var s = new float[a.Length];
         int ox = (int)MathF.Floor(dx), oy = (int)MathF.Floor(dy);
         float fx = dx - ox, fy = dy - oy;
-        float A(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height ? a[y * Width + x] : 0;
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+        float A(int x, int y) => (uint)x < (uint)W && (uint)y < (uint)H ? a[y * W + x] : 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
             {
                 int sx = x - ox, sy = y - oy;
-                s[y * Width + x] = A(sx, sy) * (1 - fx) * (1 - fy) + A(sx - 1, sy) * fx * (1 - fy)
+                s[y * W + x] = A(sx, sy) * (1 - fx) * (1 - fy) + A(sx - 1, sy) * fx * (1 - fy)
                                  + A(sx, sy - 1) * (1 - fx) * fy + A(sx - 1, sy - 1) * fx * fy;
             }
-        BlurPlane(s, Width, Height, Math.Max(1, (int)MathF.Round(blur)));
+        BlurPlane(s, W, H, Math.Max(1, (int)MathF.Round(blur)));
         CompositeBehind(s, color);
     }
 
@@ -456,7 +475,7 @@ public sealed class Painter
     public void Glow(float radius, Color color)
     {
         var a = Alpha();
-        BlurPlane(a, Width, Height, Math.Max(1, (int)MathF.Round(radius)));
+        BlurPlane(a, W, H, Math.Max(1, (int)MathF.Round(radius * Density)));
         CompositeBehind(a, color);
     }
 
@@ -467,6 +486,7 @@ public sealed class Painter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Outline(float width, Color color)
     {
+        width *= Density;
         var a = Alpha();
         var grow = new float[a.Length];
         int r = (int)MathF.Ceiling(width + 0.5f);
@@ -478,41 +498,41 @@ public sealed class Painter
                 if (wgt > 0) offs.Add((dx, dy, wgt));
             }
         var arr = offs.ToArray();
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
             {
-                float m = a[y * Width + x];
-                if (m >= 1f) { grow[y * Width + x] = 1f; continue; }
+                float m = a[y * W + x];
+                if (m >= 1f) { grow[y * W + x] = 1f; continue; }
                 foreach (var (dx, dy, wgt) in arr)
                 {
                     int sx = x + dx, sy = y + dy;
-                    if ((uint)sx >= (uint)Width || (uint)sy >= (uint)Height) continue;
-                    float v = a[sy * Width + sx] * wgt;
+                    if ((uint)sx >= (uint)W || (uint)sy >= (uint)H) continue;
+                    float v = a[sy * W + sx] * wgt;
                     if (v > m) { m = v; if (m >= 1f) break; }
                 }
-                grow[y * Width + x] = m;
+                grow[y * W + x] = m;
             }
         CompositeBehind(grow, color);
     }
 
     public void FlipVertical()
     {
-        int rowLen = Width * 4;
+        int rowLen = W * 4;
         var tmp = new float[rowLen];
-        for (int y = 0; y < Height / 2; y++)
+        for (int y = 0; y < H / 2; y++)
         {
             Array.Copy(Px, y * rowLen, tmp, 0, rowLen);
-            Array.Copy(Px, (Height - 1 - y) * rowLen, Px, y * rowLen, rowLen);
-            Array.Copy(tmp, 0, Px, (Height - 1 - y) * rowLen, rowLen);
+            Array.Copy(Px, (H - 1 - y) * rowLen, Px, y * rowLen, rowLen);
+            Array.Copy(tmp, 0, Px, (H - 1 - y) * rowLen, rowLen);
         }
     }
 
     public void FlipHorizontal()
     {
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width / 2; x++)
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W / 2; x++)
             {
-                int a = (y * Width + x) * 4, b = (y * Width + Width - 1 - x) * 4;
+                int a = (y * W + x) * 4, b = (y * W + W - 1 - x) * 4;
                 for (int c = 0; c < 4; c++) (Px[a + c], Px[b + c]) = (Px[b + c], Px[a + c]);
             }
     }
@@ -530,9 +550,11 @@ public sealed class Painter
         for (int i = 0; i < Px.Length; i++) Px[i] *= k;
     }
 
+    /// <summary>The pixel at design point (x, y).</summary>
     public Color GetPixel(int x, int y)
     {
-        int i = (y * Width + x) * 4;
+        if (Density != 1f) { x = Math.Min(W - 1, (int)(x * Density)); y = Math.Min(H - 1, (int)(y * Density)); }
+        int i = (y * W + x) * 4;
         float a = Px[i + 3];
         return a <= 0 ? Color.Clear : new Color(Px[i] / a, Px[i + 1] / a, Px[i + 2] / a, a);
     }
@@ -540,8 +562,8 @@ public sealed class Painter
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public PixelImage ToImage()
     {
-        var img = new PixelImage(Width, Height);
-        for (int i = 0; i < Width * Height; i++)
+        var img = new PixelImage(W, H);
+        for (int i = 0; i < W * H; i++)
         {
             float a = Px[i * 4 + 3];
             if (a <= 0.5f / 255f) { img.Pixels[i] = 0; continue; }
