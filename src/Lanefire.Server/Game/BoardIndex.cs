@@ -172,7 +172,7 @@ internal sealed class BoardIndex
             if (state == State.Loading) pending.Add(e);
             else if (state == State.Ready) renamed = Put(e);
         }
-        if (renamed) _ = RecheckNameAsync(s, month, e.UserId);
+        if (renamed) s.BoardWork.Run(stop => RecheckNameAsync(s, month, e.UserId, stop));
     }
 
     /// <summary>
@@ -180,14 +180,14 @@ internal sealed class BoardIndex
     /// could leave an older one: after any change of name the stored name is read again. The reads take
     /// turns and each begins after the commit that called for it, so the last one reads the last name.
     /// </summary>
-    async Task RecheckNameAsync(ServerContext s, string forMonth, long userId)
+    async Task RecheckNameAsync(ServerContext s, string forMonth, long userId, CancellationToken stop)
     {
-        await nameTurn.WaitAsync();
+        await nameTurn.WaitAsync(stop);
         try
         {
             string name;
-            await using (var c = await s.Db.OpenAsync(CancellationToken.None))
-                name = await BoardStore.NameAsync(c, userId, CancellationToken.None);
+            await using (var c = await s.Db.OpenAsync(stop))
+                name = await BoardStore.NameAsync(c, userId, stop);
             bool changed = false;
             using (Write())
                 if (name != null && month == forMonth && state == State.Ready && entries.TryGetValue(userId, out var now) && now.Name != name)
@@ -201,7 +201,7 @@ internal sealed class BoardIndex
         catch (Exception e)
         {
             // The name cannot be checked: the boards are loaded anew rather than left doubtful.
-            if (e is not ObjectDisposedException)
+            if (e is not ObjectDisposedException && !stop.IsCancellationRequested)
             {
                 s.Log.LogWarning("A board name not checked, the boards are loaded anew: {Kind}: {Message}", e.GetType().Name, e.Message);
                 Invalidate(s);
@@ -261,22 +261,23 @@ internal sealed class BoardIndex
     // Called under the write side.
     void StartLoad(ServerContext s, string forMonth)
     {
+        if (s.BoardWork.Stopping) return;
         long now = s.Clock.GetTimestamp();
         if (state == State.Empty && retryAfter != 0 && now < retryAfter && month == forMonth) return;
         state = State.Loading;
         month = forMonth;
         pending = new();
         long loading = ++generation;
-        _ = Task.Run(() => LoadAsync(s, forMonth, loading));
+        s.BoardWork.Run(stop => LoadAsync(s, forMonth, loading, stop));
     }
 
-    async Task LoadAsync(ServerContext s, string forMonth, long loading)
+    async Task LoadAsync(ServerContext s, string forMonth, long loading, CancellationToken stop)
     {
         try
         {
             var read = new List<BoardEntry>();
-            await using (var c = await s.Db.OpenAsync(CancellationToken.None))
-                await BoardStore.ReadMonthAsync(c, forMonth, read.Add, CancellationToken.None);
+            await using (var c = await s.Db.OpenAsync(stop))
+                await BoardStore.ReadMonthAsync(c, forMonth, read.Add, stop);
             // Sorting and building happen outside the lock: pages go on being read from the store meanwhile.
             // The entries and their names are laid down in board order, so that a page's rows lie
             // together in memory rather than one cache miss apart each.
@@ -310,7 +311,7 @@ internal sealed class BoardIndex
                 state = State.Ready;
                 Loads++;
             }
-            foreach (var id in renamed ?? Enumerable.Empty<long>()) _ = RecheckNameAsync(s, forMonth, id);
+            foreach (var id in renamed ?? Enumerable.Empty<long>()) s.BoardWork.Run(ct => RecheckNameAsync(s, forMonth, id, ct));
         }
         catch (Exception e)
         {
@@ -322,7 +323,7 @@ internal sealed class BoardIndex
                 // Pages are read from the store meanwhile; a few seconds before the next try.
                 retryAfter = s.Clock.GetTimestamp() + 5 * s.Clock.TimestampFrequency;
             }
-            if (e is not ObjectDisposedException)
+            if (e is not ObjectDisposedException && !stop.IsCancellationRequested)
                 s.Log.LogWarning("Boards not loaded into memory, pages are read from the store: {Kind}: {Message}", e.GetType().Name, e.Message);
         }
     }

@@ -247,12 +247,16 @@ internal static class Boards
             bool changed = snap.Version != Interlocked.Read(ref s.BoardVersion);
             if ((changed && age > RebuildAfterChange) || age > RebuildAnyway)
                 if (Interlocked.CompareExchange(ref state.Building[board.Index], 1, 0) == 0)
-                    _ = Task.Run(async () =>
+                {
+                    if (s.BoardWork.Stopping) Volatile.Write(ref state.Building[board.Index], 0);
+                    else s.BoardWork.Run(async stop =>
                     {
-                        try { await BuildAsync(s, board, month, CancellationToken.None); }
-                        catch (Exception e) { s.Log.LogWarning("Board snapshot not rebuilt: {Kind}: {Message}", e.GetType().Name, e.Message); }
+                        try { await BuildAsync(s, board, month, stop); }
+                        catch (Exception e) when (!stop.IsCancellationRequested) { s.Log.LogWarning("Board snapshot not rebuilt: {Kind}: {Message}", e.GetType().Name, e.Message); }
+                        catch (Exception) { } // the host is stopping
                         finally { Volatile.Write(ref state.Building[board.Index], 0); }
                     });
+                }
         }
         int i = Math.Min(offset / FenceStride, snap.Fences.Length) - 1;
         return i < 0 ? null : snap.Fences[i];
