@@ -14,7 +14,9 @@ public class AccountTests
 
         var first = await kit.Login(ada, "device-A");
         Assert.True(first.Ok, first.ToString());
-        Assert.Equal(new[] { "status", "message", "data" }, first.Root.EnumerateObject().Select(p => p.Name));
+        // "created" comes after the payload, where a game that reads positions 0 and 2 never looks.
+        Assert.Equal(new[] { "status", "message", "data", "created" }, first.Root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("1", first.Root.GetProperty("created").GetString());
         var userId = first["user_id"];
         // A new account starts from the game's own defaults.
         foreach (var (name, value) in ServerKit.DefaultProfile)
@@ -28,6 +30,8 @@ public class AccountTests
         Assert.Equal(userId, again["user_id"]);
         Assert.Equal(("321", "1", "0.25", "900", "4"), (again["coins"], again["car7_unblocked"], again["sound_volume"], again["user_score"], again["user_level"]));
         Assert.Equal("0", again["is_change"]);
+        Assert.Equal("0", again.Root.GetProperty("created").GetString());
+        Assert.Equal("0", (await kit.Sync(ada, "device-A")).Root.GetProperty("created").GetString());
     }
 
     [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
@@ -62,6 +66,8 @@ public class AccountTests
         var logins = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => kit.Login(ada, "device-" + (i % 2))));
         Assert.All(logins, l => Assert.True(l.Ok, l.ToString()));
         Assert.Single(logins.Select(l => l["user_id"]).Distinct());
+        // Only the login that made the account says so: the others must take its copy, not upload over it.
+        Assert.Single(logins, l => l.Root.GetProperty("created").GetString() == "1");
     }
 
     [Fact]
