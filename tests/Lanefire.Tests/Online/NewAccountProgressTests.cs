@@ -100,6 +100,22 @@ public sealed class NewAccountProgressTests : IDisposable
     }
 
     [Fact]
+    public void TheAutopilotsSignUpKeepsWhatWasPlayedBeforeIt()
+    {
+        (int coins, int upgrade) guest;
+        using (var s = Install("bot")) guest = PlayAsGuest(s, 5000);
+        Log.Recent.Clear();
+        using var bot = LoginKit.Boot(server: server.BaseAddress.ToString(), dataDir: Path.Combine(root, "bot"), bot: true);
+        clock.Source = bot.World.Clock;
+        bot.Host.Run(bot.Host.SimSeconds + 120, () => Log.Recent.Contains(Told(UIHandler.FirstCopySavedText)));
+        Assert.True(ProfileKeys.UserName.Exists, "the autopilot never signed up");
+        Assert.Contains(Told(UIHandler.FirstCopySavedText), Log.Recent);
+        Assert.Empty(ReplacedCopies("bot"));
+        // The autopilot may have gone on to the garage: what it had is there or spent on more.
+        Assert.True(ProfileKeys.CarUpgrade(1, 1).Read() >= guest.upgrade);
+    }
+
+    [Fact]
     public void SigningInAgainOnTheSameComputerTakesTheAccountsCopy()
     {
         using var s = Install("a");
