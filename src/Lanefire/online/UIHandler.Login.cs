@@ -143,7 +143,7 @@ public partial class UIHandler
     }
 
     public const string FirstCopySavedText = "Your progress is saved to your new account";
-    public const string FirstCopyNotSavedText = "Not saved online yet. Your progress stays here and is sent later.";
+    public const string FirstCopyNotSavedText = "Not saved online yet. It is kept here and sent later.";
 
     /// <summary>
     /// A new account's first copy is the device's profile, sent by the usual upload. Until the server
