@@ -142,6 +142,13 @@ public sealed class ServerOptions
     [Description("how often an idle push stream gets a keep-alive comment (hh:mm:ss)")]
     public TimeSpan PushKeepAlive = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// Asks itself in-process for a readiness probe and the banner as its socket is bound (the game's
+    /// built-in server: the game's first calls then find the route table built, the store open and the
+    /// banner drawn, or under way).
+    /// </summary>
+    public bool WarmUp;
+
     /// <summary>Another place the server's log lines go (tests read the security events from it).</summary>
     internal ILoggerProvider LogTo;
 
@@ -250,6 +257,8 @@ public sealed class LanefireServer : IAsyncDisposable
             AddPerClientLimit(r, PushEndpoints.RateLimitPolicy, o.PushRegistrationsPerMinute);
         });
         o.Standalone?.ConfigureBuilder(builder, o);
+        // The game's own server also answers its game in-process (InProcessHandler), through the same application.
+        if (o.Standalone == null) Hosting.InProcessServer.Wrap(builder.Services, o.WarmUp ? WarmUpPaths : null);
 
         Database db;
         try { db = Database.Create(dataDir, o.ConnectionString); }
@@ -261,6 +270,7 @@ public sealed class LanefireServer : IAsyncDisposable
         // it outlives the server. Made once the context exists, which is after the host is built.
         bool feedWanted = db.IsPostgres && !string.Equals(o.FeedConnectionString, "off", StringComparison.OrdinalIgnoreCase);
         builder.Services.AddHostedService(_ => context.Pruner);
+        builder.Services.AddHostedService(_ => context.BoardWork);
         if (feedWanted) builder.Services.AddHostedService(_ => context.Feed);
         WebApplication app = null;
         VerifierPool pool = null;
@@ -325,6 +335,7 @@ public sealed class LanefireServer : IAsyncDisposable
             if (o.Standalone != null) await o.Standalone.StopAsync();
             // The host may have started them before it failed to listen.
             if (context?.Pruner != null) await context.Pruner.StopAsync(CancellationToken.None);
+            if (context != null) await context.BoardWork.StopAsync(CancellationToken.None);
             if (context?.Feed != null) await context.Feed.StopAsync(CancellationToken.None);
             if (app != null) await app.DisposeAsync();
             pool?.Dispose();
@@ -423,6 +434,17 @@ public sealed class LanefireServer : IAsyncDisposable
             }));
     }
 
+    /// <summary>What the game asks for first and costs most cold: the pipeline with the store, and the drawn banner.</summary>
+    static readonly string[] WarmUpPaths = { "/readyz", "/banner.png" };
+
+    /// <summary>
+    /// A handler that has each request answered by this server's own application in this process: its
+    /// middleware, rate limits, routes and token checks, without the loopback socket (null for the
+    /// standalone server). The caller is seen as 127.0.0.1.
+    /// </summary>
+    public HttpMessageHandler InProcessHandler() =>
+        app.Services.GetRequiredService<IServer>() is Hosting.InProcessServer s ? new Hosting.InProcessHandler(s, BaseAddress, FormInput.MaxFormBytes) : null;
+
     /// <summary>Runs until the host is told to stop (Ctrl+C, SIGTERM) or the token fires.</summary>
     public Task WaitForShutdownAsync(CancellationToken ct = default) => app.WaitForShutdownAsync(ct);
 
@@ -434,7 +456,7 @@ public sealed class LanefireServer : IAsyncDisposable
         if (stopped) return;
         stopped = true;
         if (Context.Options.Standalone != null) await Context.Options.Standalone.StopAsync();
-        // The host stops the pruning and the change feed with it.
+        // The host stops the pruning, the change feed and the boards' background work with it.
         await app.StopAsync();
         // Uploads answered before the stop may still wait for their re-plays: those land before the store closes.
         var abandoned = await Context.RunChecks.FinishAsync(RunChecksFinishWithin);

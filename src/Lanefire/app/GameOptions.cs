@@ -42,6 +42,8 @@ public sealed class GameOptions
     public bool Realtime;
     /// <summary>The HTTP handler the web transport sends through (a tool binding each bot to a local address of its own).</summary>
     public Func<System.Net.Http.HttpMessageHandler> HttpHandler;
+    /// <summary>Headless: the calls to the built-in server go over its loopback socket, as in a window, not in-process.</summary>
+    public bool OverSockets;
 
     /// <summary>Ten years of game time: far beyond any session, and the clock stays inside the calendar.</summary>
     public const double MaxSeconds = 10 * 365 * 86400.0;
@@ -54,7 +56,7 @@ public sealed class GameOptions
         "usage: Lanefire [--headless] [--seconds S] [--seed N] [--data-dir DIR] [--bot] [--runs N]\n" +
         "                [--clock yyyy-MM-ddTHH:mm:ss] [--screenshot FILE] [--summary] [--bench-scene]\n" +
         "                [--size WxH] [--server URL] [--offline] [--save-interval MS] [--full-garage]\n" +
-        "                [--alloc-report] [--no-pool] [--realtime] [--scale S]";
+        "                [--alloc-report] [--no-pool] [--realtime] [--over-sockets] [--scale S]";
 
     /// <summary>What --help prints: the usage, then each option as the README describes it.</summary>
     public const string Help = Usage + "\n\n" +
@@ -79,6 +81,8 @@ public sealed class GameOptions
         "  --no-pool              make every spawn a new clone instead of reusing destroyed ones (to compare)\n" +
         "  --realtime             with --headless: frames paced at 60 per second of wall time on the real clock,\n" +
         "                         so a headless bot plays a standalone server as a player would (not with --clock)\n" +
+        "  --over-sockets         with --headless: the calls to the built-in server go over its loopback socket,\n" +
+        "                         as in a window (headless, the server answers them in-process by default)\n" +
         "  --scale S              window pixels per logical pixel, 0.5 to 4, in place of the monitor's content scale\n" +
         "  --version              print the game's version and the commit it was built from\n" +
         "  -h, --help             print this help\n";
@@ -140,6 +144,7 @@ public sealed class GameOptions
                     case "--alloc-report": o.AllocReport = true; break;
                     case "--no-pool": o.NoPool = true; break;
                     case "--realtime": o.Realtime = true; break;
+                    case "--over-sockets": o.OverSockets = true; break;
                     case "--runs":
                         o.Runs = int.Parse(Next(), CultureInfo.InvariantCulture);
                         if (o.Runs < 1) throw new FormatException("--runs must be at least 1");

@@ -40,50 +40,61 @@ public sealed class GameSession : IDisposable
             Log.OpenFile(Path.Combine(DataDir, "lanefire.log"));
             if (withoutLock != null) Log.Write(withoutLock);
         }
-        Application.dataPath = DataDir ?? "";
-        GameConfig.LoadFor(Path.Combine(Resources.AssetRoot, "config", "game.json"), DataDir == null ? null : Path.Combine(DataDir, "game.json"));
-
         // Headless sessions run on simulated time from launch (or the given instant), so a scripted
         // session replays the same way whatever the wall clock does; a realtime one plays as a player
         // would, on the real clock (a standalone server checks uploads against its own).
         IClock clock = options.Clock is DateTime start ? new SimulatedClock(start)
             : options.Headless && !options.Realtime ? new SimulatedClock(DateTime.Now) : new SystemClock();
-        var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
-        if (options.SaveIntervalMs is int ms) settings.MinSaveInterval = TimeSpan.FromMilliseconds(ms);
-        // The disk's write and flush leave the frame: a save once a second was the slowest frame of each second.
-        settings.WriteOnWorker = true;
-        if (folderLock != null)
-        {
-            settings.SaveGuard = folderLock.EnsureHeld;
-            // The old log went with the old folder: the rest of the session is written in the new one.
-            string log = Path.Combine(DataDir, "lanefire.log");
-            folderLock.Retaken = () => Log.OpenFile(log);
-        }
-        int seed = options.Seed ?? Environment.TickCount;
-        World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0", PoolingEnabled = !options.NoPool };
-        ResetStatics();
-        ProfileStore.SeedSigning(seed);
-        // Before the resources and the scene: a built-in server with no window to wait for starts on
-        // its worker now, and the first frame's calls wait less for it.
-        Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World, backend?.StartupSettled);
-        RegisterResources();
-        StartupTimeline.Note("resources registered");
+        // The built-in server starts on its worker the moment the folder is held: a headless session's
+        // first frame waits for it, and its start is longer than the rest of the boot and the scene.
+        var mainThread = new TaskCompletionSource<MainThreadQueue>();
+        var builtIn = Lanefire.Platform.Online.OnlinePlatform.BeginBuiltIn(options, DataDir, clock, mainThread.Task, backend?.StartupSettled);
 
-        Hub = BuildScene(backend);
-        World.AfterPointerEvents = Hub.Recorder.OnStep;
-        Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height, Realtime = options.Realtime });
-        if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
-        // A window's frames vary in length; the game steps at the headless rate all the same, so a run
-        // played in a window re-plays headless step for step.
-        if (!Host.Backend.IsHeadless) Host.FixedFrameStep = StepSeconds;
-        // Steady play: a run on the road with game time going (no pause card, dialog or ad over it).
-        Host.Figures.InSteadyPlay = static () => PlayerHandler.gamePlayMode is GamePlayMode.Play or GamePlayMode.Attack && Time.timeScale > 0;
-        if (options.Bot)
+        try
         {
-            Bot = new Autopilot(this, seed);
-            Host.InputOverride = Bot.Next;
+            Application.dataPath = DataDir ?? "";
+            GameConfig.LoadFor(Path.Combine(Resources.AssetRoot, "config", "game.json"), DataDir == null ? null : Path.Combine(DataDir, "game.json"));
+            var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
+            if (options.SaveIntervalMs is int ms) settings.MinSaveInterval = TimeSpan.FromMilliseconds(ms);
+            // The disk's write and flush leave the frame: a save once a second was the slowest frame of each second.
+            settings.WriteOnWorker = true;
+            if (folderLock != null)
+            {
+                settings.SaveGuard = folderLock.EnsureHeld;
+                // The old log went with the old folder: the rest of the session is written in the new one.
+                string log = Path.Combine(DataDir, "lanefire.log");
+                folderLock.Retaken = () => Log.OpenFile(log);
+            }
+            int seed = options.Seed ?? Environment.TickCount;
+            World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0", PoolingEnabled = !options.NoPool };
+            ResetStatics();
+            ProfileStore.SeedSigning(seed);
+            mainThread.SetResult(World.MainThread);
+            Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World, builtIn);
+            RegisterResources();
+            StartupTimeline.Note("resources registered");
+
+            Hub = BuildScene(backend);
+            World.AfterPointerEvents = Hub.Recorder.OnStep;
+            Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height, Realtime = options.Realtime });
+            if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
+            // A window's frames vary in length; the game steps at the headless rate all the same, so a run
+            // played in a window re-plays headless step for step.
+            if (!Host.Backend.IsHeadless) Host.FixedFrameStep = StepSeconds;
+            // Steady play: a run on the road with game time going (no pause card, dialog or ad over it).
+            Host.Figures.InSteadyPlay = static () => PlayerHandler.gamePlayMode is GamePlayMode.Play or GamePlayMode.Attack && Time.timeScale > 0;
+            if (options.Bot)
+            {
+                Bot = new Autopilot(this, seed);
+                Host.InputOverride = Bot.Next;
+            }
+            else if (backend == null || backend.IsHeadless) Host.InputOverride = Pointer.Next;
         }
-        else if (backend == null || backend.IsHeadless) Host.InputOverride = Pointer.Next;
+        catch
+        {
+            builtIn?.Stop(); // a boot that failed leaves no server running behind it
+            throw;
+        }
     }
 
     /// <summary>The length of one step of the game, in a window as headless.</summary>

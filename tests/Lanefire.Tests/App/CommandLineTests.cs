@@ -19,9 +19,9 @@ public class CommandLineTests
     public void AllOptionsParse()
     {
         var o = GameOptions.Parse(new[] { "--headless", "--seconds", "12.5", "--seed", "7", "--data-dir", "/tmp/x", "--bot", "--runs", "3",
-            "--clock", "2026-06-15T12:00:00", "--screenshot", "a.png", "--summary", "--bench-scene", "--size", "600x900" }, out var error);
+            "--clock", "2026-06-15T12:00:00", "--screenshot", "a.png", "--summary", "--bench-scene", "--size", "600x900", "--over-sockets" }, out var error);
         Assert.Null(error);
-        Assert.True(o.Headless && o.Bot && o.Summary && o.BenchScene);
+        Assert.True(o.Headless && o.Bot && o.Summary && o.BenchScene && o.OverSockets);
         Assert.Equal(12.5, o.Seconds);
         Assert.Equal(7, o.Seed);
         Assert.Equal("/tmp/x", o.DataDir);

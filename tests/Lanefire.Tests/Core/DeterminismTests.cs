@@ -9,17 +9,17 @@ public class DeterminismTests
 {
     /// <summary>Plays a whole autopilot session into its own folder; returns the summary (without the
     /// wall-clock figures) and the saved profile's bytes.</summary>
-    private static (string summary, byte[] profile) Play(int seed, bool offline = false, float[] frameLengths = null, bool noPool = false)
-        => PlayCounting(seed, offline, frameLengths, noPool, out _);
+    private static (string summary, byte[] profile) Play(int seed, bool offline = false, float[] frameLengths = null, bool noPool = false, bool overSockets = false)
+        => PlayCounting(seed, offline, frameLengths, noPool, out _, overSockets);
 
-    private static (string summary, byte[] profile) PlayCounting(int seed, bool offline, float[] frameLengths, bool noPool, out int reusedClones)
+    private static (string summary, byte[] profile) PlayCounting(int seed, bool offline, float[] frameLengths, bool noPool, out int reusedClones, bool overSockets = false)
     {
         string dir = Directory.CreateTempSubdirectory("lanefire-same").FullName;
         try
         {
             string summary;
             var backend = frameLengths == null ? null : new Lanefire.Tests.Run.UnevenFrames(frameLengths);
-            using (var s = GameSession.Boot(new GameOptions { Headless = true, Bot = true, DataDir = dir, Seed = seed, Clock = new DateTime(2026, 6, 15, 12, 0, 0), Offline = offline, NoPool = noPool }, backend))
+            using (var s = GameSession.Boot(new GameOptions { Headless = true, Bot = true, DataDir = dir, Seed = seed, Clock = new DateTime(2026, 6, 15, 12, 0, 0), Offline = offline, NoPool = noPool, OverSockets = overSockets }, backend))
             {
                 if (backend != null) s.Host.FixedFrameStep = GameSession.StepSeconds;
                 s.Host.Run(150);
@@ -38,7 +38,10 @@ public class DeterminismTests
     {
         // Online, the same frames see the same replies; only the server's own secrets (the push
         // token it hands out) differ, so the profiles are compared offline.
-        Assert.Equal(Play(3).summary, Play(3).summary);
+        var online = Play(3).summary;
+        Assert.Equal(online, Play(3).summary);
+        // Headless, the built-in server answers in-process; over its socket, as in a window, the game is the same.
+        Assert.Equal(online, Play(3, overSockets: true).summary);
         var a = Play(3, offline: true);
         var b = Play(3, offline: true);
         Assert.Equal(a.summary, b.summary);

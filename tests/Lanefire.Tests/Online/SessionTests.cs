@@ -72,7 +72,8 @@ public sealed class SessionTests : IDisposable
         ProfileStore.WriteInt("coins", ProfileStore.ReadInt("coins") + 25);
         s.Hub.StartCoroutine(s.Hub.UpdateUser());
         Assert.True(Wait(s, () => BoardStats.Uploads > before), "the upload was not accepted");
-        Assert.False(s.Hub.UploadPending);
+        // The launch may have an upload of its own under way: the latest one to be accepted clears the flag.
+        Assert.True(Wait(s, () => !s.Hub.UploadPending), "an accepted upload left the profile marked as not uploaded");
     }
 
     private static void AssertSignedInMenu(GameSession s)

@@ -14,7 +14,7 @@ namespace Lanefire.Platform.Online;
 public sealed class EmbeddedServer : IBuiltInServer
 {
     /// <summary>Makes boots of this process start this server (the game's own code has no server in it).</summary>
-    public static void Install() => OnlinePlatform.StartBuiltIn = (dir, clock, main, after) => Start(dir, clock, main, after);
+    public static void Install() => OnlinePlatform.StartBuiltIn = Start;
 
     public const string AdminKeyFileName = "admin.key";
 
@@ -27,7 +27,7 @@ public sealed class EmbeddedServer : IBuiltInServer
     private readonly Task<LanefireServer> running;
     private readonly CancellationTokenSource quit;
 
-    private EmbeddedServer(Task<LanefireServer> running, CancellationTokenSource quit, MainThreadQueue main)
+    private EmbeddedServer(Task<LanefireServer> running, CancellationTokenSource quit, Task<MainThreadQueue> main)
     {
         this.running = running;
         this.quit = quit;
@@ -38,14 +38,18 @@ public sealed class EmbeddedServer : IBuiltInServer
             {
                 var at = t.Result.BaseAddress;
                 StartupTimeline.Note("server listening");
-                main.Post(() => Log.Write("online: built-in server at " + at));
+                Post(main, () => Log.Write("online: built-in server at " + at));
                 return at;
             }
             var why = t.Exception?.GetBaseException().Message ?? "cancelled";
-            main.Post(() => Log.Error("online: the built-in server did not start: " + why));
+            Post(main, () => Log.Error("online: the built-in server did not start: " + why));
             return null;
         }, TaskScheduler.Default);
     }
+
+    /// <summary>Posts to the main thread once its queue exists (the server starts before the world is made), in the order posted.</summary>
+    private static void Post(Task<MainThreadQueue> main, Action action) =>
+        main.ContinueWith(t => t.Result.Post(action), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously | TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
     /// <summary>Longest a start waits for <c>startAfter</c>: a window that never settles must not keep the game offline.</summary>
     public static readonly TimeSpan MostStartDelay = TimeSpan.FromSeconds(2);
@@ -56,7 +60,11 @@ public sealed class EmbeddedServer : IBuiltInServer
     /// start-up: the server's own start-up then neither competes with the first frames for the
     /// processor nor adds its memory on top of theirs; requests made meanwhile simply wait.
     /// </summary>
-    public static EmbeddedServer Start(string dataDir, TimeProvider clock, MainThreadQueue main, Task startAfter = null)
+    public static EmbeddedServer Start(string dataDir, TimeProvider clock, MainThreadQueue main, Task startAfter = null) =>
+        Start(dataDir, clock, Task.FromResult(main), startAfter);
+
+    /// <inheritdoc cref="Start(string, TimeProvider, MainThreadQueue, Task)"/>
+    public static EmbeddedServer Start(string dataDir, TimeProvider clock, Task<MainThreadQueue> main, Task startAfter = null)
     {
         var quit = new CancellationTokenSource();
         OnlinePlatform.ForgetBuiltInDataReplaced();
@@ -73,6 +81,7 @@ public sealed class EmbeddedServer : IBuiltInServer
                 DataDir = dataDir, Urls = "http://127.0.0.1:0", Clock = clock, AdminKey = AdminKey(dataDir), Quiet = true,
                 // Every best is re-played before the boards take it, here on a worker thread of the game's.
                 RunVerifier = Verifier,
+                WarmUp = true,
             };
             try
             {
@@ -86,7 +95,7 @@ public sealed class EmbeddedServer : IBuiltInServer
                 var aside = SetAside(dataDir, clock.GetUtcNow().UtcDateTime);
                 DataReplaced = true;
                 var why = e.GetBaseException().Message;
-                main.Post(() =>
+                Post(main, () =>
                 {
                     Log.Write("online: the built-in server's database could not be read (" + why + "); kept as "
                               + Path.GetFileName(aside) + ", and a fresh one started");
@@ -135,6 +144,29 @@ public sealed class EmbeddedServer : IBuiltInServer
         key = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)).ToLowerInvariant();
         PrivateFile.Write(path, key + "\n");
         return key;
+    }
+
+    public HttpMessageHandler InProcessHandler() => new AnsweredInProcess(running);
+
+    /// <summary>Hands each request to the server's in-process handler once the server runs.</summary>
+    private sealed class AnsweredInProcess(Task<LanefireServer> running) : HttpMessageHandler
+    {
+        private HttpMessageInvoker invoker;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            LanefireServer server;
+            try { server = await running.ConfigureAwait(false); }
+            catch (Exception e) { throw new HttpRequestException("the built-in server did not start: " + e.GetBaseException().Message, e); }
+            var send = LazyInitializer.EnsureInitialized(ref invoker, () => new HttpMessageInvoker(server.InProcessHandler()));
+            return await send.SendAsync(request, ct).ConfigureAwait(false);
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing) invoker?.Dispose();
+            base.Dispose(disposing);
+        }
     }
 
     public void Stop()

@@ -8,6 +8,8 @@ namespace Lanefire.Platform.Online;
 public interface IBuiltInServer
 {
     Task<Uri> BaseAddress { get; }
+    /// <summary>A handler whose requests the server answers in this process, through the same application as its socket.</summary>
+    System.Net.Http.HttpMessageHandler InProcessHandler();
     void Stop();
 }
 
@@ -23,10 +25,11 @@ public sealed class OnlinePlatform
     public IBuiltInServer Embedded { get; private set; }
 
     /// <summary>
-    /// Starts the built-in server (data folder, clock, main-thread queue, start after): set by the window
-    /// host, which carries the server; without it (the run verifier) a boot has no built-in server.
+    /// Starts the built-in server (data folder, clock, the main-thread queue once the world exists, start
+    /// after): set by the window host, which carries the server; without it (the run verifier) a boot has
+    /// no built-in server.
     /// </summary>
-    public static Func<string, TimeProvider, MainThreadQueue, Task, IBuiltInServer> StartBuiltIn { get; set; }
+    public static Func<string, TimeProvider, Task<MainThreadQueue>, Task, IBuiltInServer> StartBuiltIn { get; set; }
 
     /// <summary>The built-in server's database was unreadable at this boot and has been started afresh.</summary>
     public static volatile bool BuiltInDataReplaced;
@@ -50,15 +53,30 @@ public sealed class OnlinePlatform
         else dataReplacedUntold = true;
     }
 
-    /// <summary>A new boot: nothing of an earlier one's news is left to tell.</summary>
-    public static void ForgetBuiltInDataReplaced() { BuiltInDataReplaced = false; dataReplacedUntold = false; }
+    /// <summary>
+    /// A new boot: nothing of an earlier one's news is left to tell, and its hub, gone with it, no longer
+    /// listens (news found before the new hub is wired waits for it).
+    /// </summary>
+    public static void ForgetBuiltInDataReplaced() { BuiltInDataReplaced = false; dataReplacedUntold = false; dataReplacedNotice = null; }
     public Task<Uri> BaseAddress { get; private set; }
 
     /// <summary>
-    /// Connects the world to its server. A built-in one starts once <paramref name="startAfter"/> is
-    /// done (a window's start-up: the first frames and their memory come first), or at once.
+    /// Starts the built-in server when this boot plays against it (not offline, no transport or other
+    /// server given), or returns null. Called as soon as the data folder is held, before the rest of the
+    /// boot: a headless session's first frame waits for the server, and its start is the longer path.
+    /// <paramref name="main"/> is the world's main-thread queue, done once the world is made. The server
+    /// starts once <paramref name="startAfter"/> is done (a window's start-up: the first frames and their
+    /// memory come first), or at once.
     /// </summary>
-    public static OnlinePlatform Start(GameOptions options, string dataDir, World world, Task startAfter = null)
+    public static IBuiltInServer BeginBuiltIn(GameOptions options, string dataDir, IClock clock, Task<MainThreadQueue> main, Task startAfter = null)
+    {
+        if (options.Offline || options.Transport != null || dataDir == null || StartBuiltIn == null) return null;
+        if ((options.Server ?? ServerSetting.Read(dataDir)) != null) return null;
+        return StartBuiltIn(Path.Combine(dataDir, "server"), new DeviceTimeProvider(clock), main, startAfter);
+    }
+
+    /// <summary>Connects the world to its server: <paramref name="builtIn"/> (from <see cref="BeginBuiltIn"/>) or the one configured.</summary>
+    public static OnlinePlatform Start(GameOptions options, string dataDir, World world, IBuiltInServer builtIn)
     {
         var p = new OnlinePlatform();
         string configured = options.Server ?? ServerSetting.Read(dataDir);
@@ -69,15 +87,20 @@ public sealed class OnlinePlatform
             p.Server = new Uri(configured);
             p.BaseAddress = Task.FromResult(p.Server);
         }
-        else if (dataDir != null && StartBuiltIn != null)
+        else if (builtIn != null)
         {
-            p.Embedded = StartBuiltIn(Path.Combine(dataDir, "server"), new DeviceTimeProvider(world.Clock), world.MainThread, startAfter);
+            p.Embedded = builtIn;
             p.BaseAddress = p.Embedded.BaseAddress;
         }
         if (p.BaseAddress != null)
         {
             var address = p.BaseAddress;
-            world.Web = new HttpWebTransport(() => address, handler: options.HttpHandler?.Invoke());
+            // A headless session waits for every answer before its next frame, and the loopback socket's
+            // part of each wait (both HTTP stacks, cold at the first calls) tests nothing the session is
+            // run for: the built-in server answers it in-process unless the socket is asked for.
+            var handler = options.HttpHandler?.Invoke()
+                          ?? (p.Embedded != null && options.Headless && !options.OverSockets ? p.Embedded.InProcessHandler() : null);
+            world.Web = new HttpWebTransport(() => address, handler: handler);
         }
         bool online = !options.Offline && (options.Transport != null || p.BaseAddress != null);
         world.InternetReachable = online && Reachability.Check(p.Server, offline: false);
