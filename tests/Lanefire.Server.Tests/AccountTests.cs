@@ -71,6 +71,23 @@ public class AccountTests
     }
 
     [Fact]
+    public async Task ALoginWithoutAPictureMakesTheAccountAndSaysSoOnce()
+    {
+        await using var kit = await ServerKit.StartAsync("sqlite");
+        var ada = await kit.SignUp("Ada");
+        // The plain-form login (no picture part) of older games: still a login, not the start-up sync.
+        async Task<Answer> PlainLogin() => await kit.Post("login_with_fb", ada.Token,
+            ("username", "Ada"), ("phone", "3"), ("score", "0"), ("level", "1"), ("is_bronze_user", "0"), ("bronze_user_score", "0"),
+            ("bronze_user_level", "0"), ("current_play_status", "0"), ("fbid", ada.Id), ("device_token", "device-A"),
+            ("device_type", "androiod"), ("user_email", ada.Email));
+        var first = await PlainLogin();
+        Assert.True(first.Ok, first.ToString());
+        Assert.Equal(("created", "1"), (first.NameAt(3), first.At(3).GetString()));
+        Assert.Equal("0", (await PlainLogin()).At(3).GetString());
+        Assert.Equal("0", (await kit.Login(ada, "device-B")).At(3).GetString());
+    }
+
+    [Fact]
     public async Task TheSyncNeverWritesItsPlaceholders()
     {
         await using var kit = await ServerKit.StartAsync("sqlite");
