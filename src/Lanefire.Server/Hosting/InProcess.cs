@@ -14,6 +14,9 @@ internal sealed class InProcessServer : IServer
 {
     readonly IServer inner;
     Func<IFeatureCollection, Task> application;
+    // Requests in-process are no connections of Kestrel's, so its stop does not wait for them: counted
+    // here, so a stop lets them finish before the store closes, and refuses any that come after.
+    int inFlight, stopping;
 
     /// <summary>Paths asked for in-process, at once and not awaited, as the inner server starts binding its socket.</summary>
     readonly string[] warmUpPaths;
@@ -46,11 +49,17 @@ internal sealed class InProcessServer : IServer
     {
         Volatile.Write(ref application, async features =>
         {
-            var context = app.CreateContext(features);
-            Exception failure = null;
-            try { await app.ProcessRequestAsync(context).ConfigureAwait(false); }
-            catch (Exception e) { failure = e; throw; }
-            finally { app.DisposeContext(context, failure); }
+            Interlocked.Increment(ref inFlight);
+            try
+            {
+                if (Volatile.Read(ref stopping) != 0) throw new HttpRequestException("the server is stopping");
+                var context = app.CreateContext(features);
+                Exception failure = null;
+                try { await app.ProcessRequestAsync(context).ConfigureAwait(false); }
+                catch (Exception e) { failure = e; throw; }
+                finally { app.DisposeContext(context, failure); }
+            }
+            finally { Interlocked.Decrement(ref inFlight); }
         });
         foreach (var path in warmUpPaths) _ = Task.Run(() => WarmUpAsync(path), CancellationToken.None);
         return inner.StartAsync(app, ct);
@@ -68,11 +77,18 @@ internal sealed class InProcessServer : IServer
         catch (Exception) { /* only ever a head start: what it met, the real calls meet again and say */ }
     }
 
-    public Task StopAsync(CancellationToken ct)
+    public async Task StopAsync(CancellationToken ct)
     {
+        Interlocked.Exchange(ref stopping, 1);
         Volatile.Write(ref application, null);
-        return inner.StopAsync(ct);
+        // As Kestrel lets its requests finish: within the host's shutdown timeout.
+        try { while (Volatile.Read(ref inFlight) > 0) await Task.Delay(5, ct).ConfigureAwait(false); }
+        catch (OperationCanceledException) { }
+        await inner.StopAsync(ct).ConfigureAwait(false);
     }
+
+    /// <summary>Requests being answered in-process now.</summary>
+    internal int InFlight => Volatile.Read(ref inFlight);
 
     public void Dispose() => inner.Dispose();
 
