@@ -16,6 +16,7 @@ public sealed class InProcessVerifier : IRunVerifier, IDisposable
     private readonly BlockingCollection<(byte[] Record, TaskCompletionSource<RunVerdict> Done)> queue = new();
     private readonly Thread worker;
     private Func<byte[], string> replay;
+    private string copies;
 
     public InProcessVerifier()
     {
@@ -47,15 +48,50 @@ public sealed class InProcessVerifier : IRunVerifier, IDisposable
         }
     }
 
-    private static Func<byte[], string> LoadApart()
+    private Func<byte[], string> LoadApart()
     {
-        var context = new ApartContext(AppContext.BaseDirectory);
+        var folder = AppContext.BaseDirectory;
+        copies = ApartCopies(folder);
+        var context = new ApartContext(copies ?? folder);
         var game = context.LoadFromAssemblyName(new AssemblyName("Lanefire.Game"));
+        foreach (var name in GameAssemblies) context.LoadFromAssemblyName(new AssemblyName(name));
         var method = game.GetType("Lanefire.App.RunReplay", throwOnError: true)!.GetMethod("VerdictJson", BindingFlags.Public | BindingFlags.Static)!;
+        // Both are mapped now; where the system lets a mapped file go (not Windows), the copies go at once.
+        if (TryDelete(copies)) copies = null;
         return method.CreateDelegate<Func<byte[], string>>();
     }
 
-    public void Dispose() => queue.CompleteAdding();
+    public void Dispose()
+    {
+        queue.CompleteAdding();
+        TryDelete(copies);
+    }
+
+    // The runtime maps an assembly's file once per path, and a second load of the same file in another
+    // context runs without its precompiled code: every method of the re-play's copy went to the JIT,
+    // some 1,500 of them in a short session. Copies under a path of their own keep the precompiled code.
+    private static string ApartCopies(string folder)
+    {
+        string copies = null;
+        try
+        {
+            copies = Directory.CreateTempSubdirectory("lanefire-replay-").FullName;
+            foreach (var name in GameAssemblies) File.Copy(Path.Combine(folder, name + ".dll"), Path.Combine(copies, name + ".dll"));
+            return copies;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(copies);
+            return null; // only slower: the files beside the program, compiled as they are used
+        }
+    }
+
+    private static bool TryDelete(string copies)
+    {
+        if (copies == null) return true;
+        try { Directory.Delete(copies, recursive: true); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
 
     private sealed class ApartContext(string folder) : AssemblyLoadContext("run re-play")
     {
