@@ -344,10 +344,11 @@ public sealed class LanefireServer : IAsyncDisposable
         }
     }
 
-    // The host's container and logging are generic code over the framework's own types, which no
-    // precompiled image holds: their first use is compiled while the host is built, with loops at full
-    // optimisation, about 20 ms of JIT while the host was built, on the start's one thread. A throwaway container made on a
-    // worker as the start begins has that compiled while the builder is still being set up.
+    // The host's container and logging, and much of what a request goes through, are generic code over
+    // the framework's own types, which no precompiled image holds: they were compiled on first use (loops
+    // at full optimisation), the container's about 20 ms of JIT while the host was built, on the start's
+    // one thread, the rest while the game's first calls waited. A throwaway container and a request kept
+    // in memory, made on a worker as the start begins, have most of that compiled before either needs it.
     sealed class WarmPart;
     sealed class WarmWhole(WarmPart part, IEnumerable<WarmPart> all) { public readonly object Parts = (part, all); }
 
@@ -363,6 +364,26 @@ public sealed class LanefireServer : IAsyncDisposable
             using var scope = provider.CreateScope();
             scope.ServiceProvider.GetService<WarmWhole>();
             provider.GetService<ILoggerFactory>()?.CreateLogger("warm-up");
+
+            // What every call does before and after its route: the request's features, the form read,
+            // the reply written. On a context of its own, in memory, with nothing of the server's.
+            var body = "user_id=1&device_token=warm"u8.ToArray();
+            var h = new DefaultHttpContext();
+            h.Request.Method = HttpMethods.Post;
+            h.Request.Path = GameEndpoints.Prefix + "latest_version" + GameEndpoints.Suffix;
+            h.Request.QueryString = new QueryString("?ack=");
+            h.Request.ContentType = "application/x-www-form-urlencoded";
+            h.Request.ContentLength = body.Length;
+            h.Request.Body = new MemoryStream(body);
+            h.Response.Body = new MemoryStream();
+            _ = h.Request.Query["ack"];
+            _ = h.Request.Headers.Authorization;
+            var (form, _) = FormInput.ReadAsync(h).GetAwaiter().GetResult();
+            _ = form?.Text("user_id", 32);
+            Reply.Fail("warm-up").ExecuteAsync(h).GetAwaiter().GetResult();
+            // The token check's hash and a sign-up's (one round: only the code, not the work).
+            _ = Secrets.Hash(Secrets.NewToken());
+            Secrets.VerifyPassword("warm-up", Secrets.HashPassword("warm-up", 1), 1);
         }
         catch (Exception) { /* only ever a head start: the real host meets whatever this met and says */ }
     }
