@@ -52,7 +52,7 @@ public sealed class InProcessVerifier : IRunVerifier, IDisposable
     {
         var folder = AppContext.BaseDirectory;
         copies = ApartCopies(folder);
-        var context = new ApartContext(copies ?? folder);
+        var context = new ApartContext(copies, folder);
         var game = context.LoadFromAssemblyName(new AssemblyName("Lanefire.Game"));
         foreach (var name in GameAssemblies) context.LoadFromAssemblyName(new AssemblyName(name));
         var method = game.GetType("Lanefire.App.RunReplay", throwOnError: true)!.GetMethod("VerdictJson", BindingFlags.Public | BindingFlags.Static)!;
@@ -70,12 +70,24 @@ public sealed class InProcessVerifier : IRunVerifier, IDisposable
     // The runtime maps an assembly's file once per path, and a second load of the same file in another
     // context runs without its precompiled code: every method of the re-play's copy went to the JIT,
     // some 1,500 of them in a short session. Copies under a path of their own keep the precompiled code.
+    private const string CopiesPrefix = "lanefire-replay-";
+
     private static string ApartCopies(string folder)
     {
+        // Windows keeps a mapped file from being deleted, so earlier games' copies stay until a later
+        // start finds them no longer in use (a game still running keeps its own mapped; one just
+        // making its copies is left alone by their age).
+        if (OperatingSystem.IsWindows())
+            try
+            {
+                foreach (var old in Directory.EnumerateDirectories(Path.GetTempPath(), CopiesPrefix + "*"))
+                    if (Directory.GetCreationTimeUtc(old) < DateTime.UtcNow.AddMinutes(-1)) TryDelete(old);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         string copies = null;
         try
         {
-            copies = Directory.CreateTempSubdirectory("lanefire-replay-").FullName;
+            copies = Directory.CreateTempSubdirectory(CopiesPrefix).FullName;
             foreach (var name in GameAssemblies) File.Copy(Path.Combine(folder, name + ".dll"), Path.Combine(copies, name + ".dll"));
             return copies;
         }
@@ -93,14 +105,20 @@ public sealed class InProcessVerifier : IRunVerifier, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    private sealed class ApartContext(string folder) : AssemblyLoadContext("run re-play")
+    private sealed class ApartContext(string copies, string folder) : AssemblyLoadContext("run re-play")
     {
         protected override Assembly Load(AssemblyName name)
         {
             // The game and its engine come in copies of their own; everything else is shared with the game.
             if (Array.IndexOf(GameAssemblies, name.Name) < 0) return null;
-            var path = Path.Combine(folder, name.Name + ".dll");
-            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
+            // A copy gone missing is loaded from the program's folder: without its precompiled code, but
+            // never the running game's own (which shares its statics).
+            foreach (var dir in new[] { copies, folder })
+            {
+                var path = dir == null ? null : Path.Combine(dir, name.Name + ".dll");
+                if (path != null && File.Exists(path)) return LoadFromAssemblyPath(path);
+            }
+            return null;
         }
     }
 }
