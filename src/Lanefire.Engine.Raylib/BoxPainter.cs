@@ -7,8 +7,9 @@ namespace Lanefire.Engine.RaylibBackend;
 /// <summary>
 /// Rounded boxes drawn from a signed-distance shader: exact anti-aliased corners at any size
 /// (with or without MSAA), a vertical gradient, an inner outline, a soft drop shadow, a gloss
-/// band and a radial wipe, all in one quad. Falls back to raylib's rounded rectangles when
-/// shaders are unavailable.
+/// band and a radial wipe, all in one quad. Drawn through <see cref="CanvasShader"/>, which holds
+/// the same distance field, where it compiled; through a shader of their own (a batch flush either
+/// side of each box) where only that one did; raylib's rounded rectangles without shaders.
 /// </summary>
 internal sealed unsafe class BoxPainter : IDisposable
 {
@@ -99,34 +100,41 @@ void main() {
         if (clip is PixelRect c) q = q.Intersect(c);
         if (q.W <= 0 || q.H <= 0) return;
 
-        // Switching shader flushes the batch, so the uniforms below only reach this quad.
-        Raylib.BeginShaderMode(shader);
         var box = new Vector4(r.W / 2, r.H / 2, Math.Max(0, radius), softness);
         var ol = new Vector4(outline.R / 255f, outline.G / 255f, outline.B / 255f, outline.A / 255f);
         var pr = new Vector4(outlineWidth, gloss, radial, radialCcw ? -1 : 1);
-        Raylib.SetShaderValue(shader, locBox, box, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, locOutline, ol, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, locParams, pr, ShaderUniformDataType.Vec4);
+        float? depth = null;
+        if (CanvasShader.Loaded) depth = CanvasShader.TakeBoxSlot(box, ol, pr);
+        else
+        {
+            // Switching shader flushes the batch, so the uniforms below only reach this quad.
+            Raylib.BeginShaderMode(shader);
+            Raylib.SetShaderValue(shader, locBox, box, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, locOutline, ol, ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, locParams, pr, ShaderUniformDataType.Vec4);
+        }
 
         float cx = r.X + r.W / 2, cy = r.Y + r.H / 2;
         RColor AtY(float y) => Lerp(top, bottom, (y - r.Y) / r.H);
         var cTop = AtY(q.Y); var cBot = AtY(q.Bottom);
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Vert(q.X, q.Y, cx, cy, cTop);
-        Vert(q.X, q.Bottom, cx, cy, cBot);
-        Vert(q.Right, q.Bottom, cx, cy, cBot);
-        Vert(q.Right, q.Y, cx, cy, cTop);
+        Vert(q.X, q.Y, cx, cy, cTop, depth);
+        Vert(q.X, q.Bottom, cx, cy, cBot, depth);
+        Vert(q.Right, q.Bottom, cx, cy, cBot, depth);
+        Vert(q.Right, q.Y, cx, cy, cTop, depth);
         Rlgl.End();
         Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
+        if (depth == null) Raylib.EndShaderMode();
     }
 
-    private static void Vert(float x, float y, float cx, float cy, RColor c)
+    private static void Vert(float x, float y, float cx, float cy, RColor c, float? depth)
     {
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(x - cx, y - cy);
-        Rlgl.Vertex2f(x, y);
+        if (depth is float z) Rlgl.Vertex3f(x, y, z);
+        else Rlgl.Vertex2f(x, y);
     }
 
     internal static RColor Lerp(RColor a, RColor b, float t)

@@ -353,6 +353,46 @@ internal sealed unsafe class FontFace : IGlyphMetrics, IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws a ring of <paramref name="ring"/> pixels round quads made by <see cref="PrepareRun"/> (the
+    /// line's top-left at (x, y)) in one quad a glyph, through <see cref="CanvasShader"/> (left on); false when
+    /// that cannot be (no shader, or a cell it cannot carry), and nothing was drawn.
+    /// </summary>
+    public bool DrawOutlined(ReadOnlySpan<GlyphQuad> quads, float emPx, float x, float y, RColor tint, float ring, bool sixteen)
+    {
+        if (quads.Length == 0 || tint.A == 0) return true;
+        // A faint ring drawn as passes ends up where each pass's rounding to 8 bits left it, well off
+        // the exact cover once the passes no longer saturate; those few keep their passes.
+        if (tint.A < CanvasShader.FaintestExact || !CanvasShader.Loaded || Pick(emPx) is not Font f) return false;
+        float k = emPx * BoxPerEm / f.BaseSize;
+        float ringTexels = ring / k;
+        for (int i = 0; i < quads.Length; i++)
+            if (!CanvasShader.Fits(quads[i].Source, ringTexels)) return false;
+        float tw = f.Texture.Width, th = f.Texture.Height;
+        float depth = CanvasShader.OutlineDepth(ringTexels, sixteen);
+        CanvasShader.On();
+        Rlgl.CheckRenderBatchLimit(4 * quads.Length);
+        // Begin with a new mode resets the batch texture, so the texture is set after it.
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.SetTexture(f.Texture.Id);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        for (int i = 0; i < quads.Length; i++)
+        {
+            var q = quads[i];
+            // The glyph's quad grown by the ring on every side, its atlas mapping carried on past the cell.
+            float x0 = x + q.X - ring, y0 = y + q.Y - ring, x1 = x + q.X + q.W + ring, y1 = y + q.Y + q.H + ring;
+            float u0 = (q.Source.X - ringTexels) / tw, v0 = (q.Source.Y - ringTexels) / th;
+            float u1 = (q.Source.X + q.Source.Width + ringTexels) / tw, v1 = (q.Source.Y + q.Source.Height + ringTexels) / th;
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(x0, y0, depth);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(x0, y1, depth);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(x1, y1, depth);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(x1, y0, depth);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        return true;
+    }
+
     /// <summary>(ascent - descent) / unitsPerEm from the font's own tables; 1.2 when unreadable.</summary>
     internal static float ReadBoxPerEm(string path)
     {

@@ -122,6 +122,7 @@ public sealed unsafe class RaylibBackend : IBackend
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(batch);
 
+        if (!CanvasShader.Load(TextDrawer.Ring8, TextDrawer.Ring16)) Log.Write("no shaders: text outlines are drawn a pass per ring direction");
         text = new TextDrawer(heavy, heavyPath, options.BoldFontPath);
         StartupTimeline.Note("fonts uploaded");
         boxes = new BoxPainter();
@@ -434,6 +435,7 @@ public sealed unsafe class RaylibBackend : IBackend
             uiPass.Draw(world, game, sh);
             uiPass.EndClip();
         }
+        CanvasShader.Off();
         Rlgl.DrawRenderBatchActive();
         if (k != 1f) Rlgl.PopMatrix();
         using (AllocTrace.Phase("draw: uploads", nameof(TextureCache))) textures.UploadPainted();
@@ -496,6 +498,7 @@ public sealed unsafe class RaylibBackend : IBackend
         textures?.Dispose();
         text?.Dispose();
         boxes?.Dispose();
+        CanvasShader.Unload();
         if (world != null) world.ScreenshotHandler = null;
         if (batch != null)
         {

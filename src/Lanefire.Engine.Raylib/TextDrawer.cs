@@ -46,7 +46,7 @@ internal sealed class TextDrawer : IDisposable
     // Entries of labels gone for a while, kept for new ones.
     private readonly Stack<Cached> spare = new(Room);
     private int frame;
-    private static readonly Vector2[] Ring8 = MakeRing(8), Ring16 = MakeRing(16);
+    internal static readonly Vector2[] Ring8 = MakeRing(8), Ring16 = MakeRing(16);
 
     /// <summary>
     /// Takes the heavy face with its rasters under way (see <see cref="FontFace"/>) and finishes it;
@@ -180,7 +180,8 @@ internal sealed class TextDrawer : IDisposable
                 var (start, count) = kept.LineQuads[i];
                 var quads = kept.Quads.AsSpan(start, count);
                 if (dirs == null) face.DrawPrepared(quads, emPx, x, y, color);
-                else foreach (var d in dirs) face.DrawPrepared(quads, emPx, x + d.X * ring, y + d.Y * ring, color);
+                else if (!face.DrawOutlined(quads, emPx, x, y, color, ring, dirs.Length == 16))
+                    foreach (var d in dirs) face.DrawPrepared(quads, emPx, x + d.X * ring, y + d.Y * ring, color);
             }
             else if (dirs == null) face.DrawRun(text, l.Start, l.Length, x, y, emPx, color);
             else foreach (var d in dirs) face.DrawRun(text, l.Start, l.Length, x + d.X * ring, y + d.Y * ring, emPx, color);

@@ -38,6 +38,8 @@ internal sealed class UiPass
     {
         area = gameArea;
         framebufferHeight = fbHeight;
+        // The whole of the canvases goes through one shader: boxes, outlines, sprites and text alike.
+        CanvasShader.On();
         states.Clear();
         scissorOn = false;
         SetScissor(area);
@@ -379,7 +381,7 @@ internal sealed class UiPass
         {
             float x = MathF.Round(empty ? box.X : box.X + before + (caret > 0 ? 1.5f * u : 0));
             float ch = em * 1.05f;
-            Raylib.DrawRectangleRec(new Rectangle(x, r.Y + (r.H - ch) / 2, Math.Max(1.5f, 2.5f * u), ch), Tint(f.textColor, n.alpha));
+                Raylib.DrawRectangleRec(new Rectangle(x, r.Y + (r.H - ch) / 2, Math.Max(1.5f, 2.5f * u), ch), Tint(f.textColor, n.alpha));
         }
         SetScissor(saved);
     }

@@ -50,19 +50,65 @@ internal sealed class WorldPass
         var camPos = cam.transform.position;
         float ppu = area.H / (2f * Math.Max(0.0001f, cam.orthographicSize));
         var view = new View(area, new Vector2(camPos.X, camPos.Y), ppu);
-        int drawn = 0;
+        int drawn = 0, n = 0;
         for (int k = 0; k < count; k++)
         {
             ref var it = ref items[order[k]];
+            ref var d = ref draws[n];
+            d.Item = order[k];
             switch (it.Renderer)
             {
-                case SpriteRenderer sr: if (DrawSprite(sr, ref it, view)) drawn++; break;
-                case QuadRenderer qr: if (DrawQuad(qr, ref it, view)) drawn++; break;
-                case TextMesh tm: DrawLabel(tm, ref it, view); drawn++; break;
+                case SpriteRenderer sr: if (PrepareSprite(sr, ref it, view, ref d, ref runs[n])) { n++; drawn++; } break;
+                case QuadRenderer qr: if (PrepareQuad(qr, ref it, view, ref d, ref runs[n])) { n++; drawn++; } break;
+                case TextMesh: d.Label = true; runs[n] = new TextureRuns.Entry { Barrier = true }; n++; drawn++; break;
             }
-            it.Renderer = null; // do not keep destroyed objects alive until the slot is reused
         }
+        EmitBatched(n, view);
+        for (int k = 0; k < count; k++) items[k].Renderer = null; // do not keep destroyed objects alive until the slot is reused
         LastDrawn = drawn;
+    }
+
+    /// <summary>One textured quad ready to go, or a label drawn in its place in the order.</summary>
+    private struct Pending
+    {
+        public int Item;
+        public bool Label;
+        public Texture2D Texture;
+        public Rectangle Source, Dest;
+        public Vector2 Origin;
+        public float Rotation;
+        public RColor Tint;
+    }
+
+    private Pending[] draws = new Pending[256];
+    private TextureRuns.Entry[] runs = new TextureRuns.Entry[256];
+    private int[] runOrder = new int[256];
+    private bool[] runDone = new bool[256];
+
+    /// <summary>Draws what was prepared, a texture's quads together where that changes no pixel (see <see cref="TextureRuns"/>).</summary>
+    private void EmitBatched(int n, View view)
+    {
+        TextureRuns.Order(runs.AsSpan(0, n), runOrder, runDone);
+        for (int k = 0; k < n; k++)
+        {
+            ref var d = ref draws[runOrder[k]];
+            if (!d.Label) { Emit(ref d); continue; }
+            ref var it = ref items[d.Item];
+            DrawLabel((TextMesh)it.Renderer, ref it, view);
+        }
+    }
+
+    private static void Emit(ref Pending d)
+    {
+        CanvasShader.Off();
+        Raylib.DrawTexturePro(d.Texture, d.Source, d.Dest, d.Origin, d.Rotation, d.Tint);
+    }
+
+    private static TextureRuns.Entry Bound(uint texture, Vector2 c, float w, float h)
+    {
+        // Half the diagonal holds the quad at any turn; a pixel more for the edge's filtering.
+        float r = 0.5f * MathF.Sqrt(w * w + h * h) + 1;
+        return new TextureRuns.Entry { Texture = texture, X0 = c.X - r, X1 = c.X + r, Y0 = c.Y - r, Y1 = c.Y + r };
     }
 
     private readonly record struct View(PixelRect Area, Vector2 Cam, float Ppu)
@@ -110,9 +156,13 @@ internal sealed class WorldPass
         Array.Resize(ref items, items.Length * 2);
         Array.Resize(ref keys, items.Length);
         Array.Resize(ref order, items.Length);
+        Array.Resize(ref draws, items.Length);
+        Array.Resize(ref runs, items.Length);
+        Array.Resize(ref runOrder, items.Length);
+        Array.Resize(ref runDone, items.Length);
     }
 
-    private bool DrawSprite(SpriteRenderer sr, ref Item it, View v)
+    private bool PrepareSprite(SpriteRenderer sr, ref Item it, View v, ref Pending d, ref TextureRuns.Entry run)
     {
         var sprite = sr.sprite;
         if (sprite == null || sr.color.a <= 0) return false;
@@ -124,12 +174,18 @@ internal sealed class WorldPass
         var tex = textures.Get(sprite).Texture;
         if (tex.Id == 0) return false;
         bool fx = sr.flipX ^ (size.X < 0), fy = sr.flipY ^ (size.Y < 0);
-        var src = new Rectangle(0, 0, fx ? -tex.Width : tex.Width, fy ? -tex.Height : tex.Height);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -it.RotationZ, ToRl(sr.color));
+        d.Label = false;
+        d.Texture = tex;
+        d.Source = new Rectangle(0, 0, fx ? -tex.Width : tex.Width, fy ? -tex.Height : tex.Height);
+        d.Dest = new Rectangle(c.X, c.Y, w, h);
+        d.Origin = new Vector2(w / 2, h / 2);
+        d.Rotation = -it.RotationZ;
+        d.Tint = ToRl(sr.color);
+        run = Bound(tex.Id, c, w, h);
         return true;
     }
 
-    private bool DrawQuad(QuadRenderer qr, ref Item it, View v)
+    private bool PrepareQuad(QuadRenderer qr, ref Item it, View v, ref Pending d, ref TextureRuns.Entry run)
     {
         var mat = qr.material;
         if (mat?.mainTexture == null) return false;
@@ -145,7 +201,14 @@ internal sealed class WorldPass
         var (sx, sy, sw, sh) = Geometry.QuadSource(mat.mainTextureOffset, mat.mainTextureScale, tex.Width, tex.Height);
         if (size.X < 0) sw = -sw;
         if (size.Y < 0) sh = -sh;
-        Raylib.DrawTexturePro(tex, new Rectangle(sx, sy, sw, sh), new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -it.RotationZ, ToRl(tint));
+        d.Label = false;
+        d.Texture = tex;
+        d.Source = new Rectangle(sx, sy, sw, sh);
+        d.Dest = new Rectangle(c.X, c.Y, w, h);
+        d.Origin = new Vector2(w / 2, h / 2);
+        d.Rotation = -it.RotationZ;
+        d.Tint = ToRl(tint);
+        run = Bound(tex.Id, c, w, h);
         return true;
     }
 

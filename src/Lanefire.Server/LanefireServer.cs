@@ -272,6 +272,7 @@ public sealed class LanefireServer : IAsyncDisposable
         // it outlives the server. Made once the context exists, which is after the host is built.
         bool feedWanted = db.IsPostgres && !string.Equals(o.FeedConnectionString, "off", StringComparison.OrdinalIgnoreCase);
         builder.Services.AddHostedService(_ => context.Pruner);
+        builder.Services.AddHostedService(_ => context.BoardWork);
         if (feedWanted) builder.Services.AddHostedService(_ => context.Feed);
         WebApplication app = null;
         VerifierPool pool = null;
@@ -336,6 +337,7 @@ public sealed class LanefireServer : IAsyncDisposable
             if (o.Standalone != null) await o.Standalone.StopAsync();
             // The host may have started them before it failed to listen.
             if (context?.Pruner != null) await context.Pruner.StopAsync(CancellationToken.None);
+            if (context != null) await context.BoardWork.StopAsync(CancellationToken.None);
             if (context?.Feed != null) await context.Feed.StopAsync(CancellationToken.None);
             if (app != null) await app.DisposeAsync();
             pool?.Dispose();
@@ -500,7 +502,7 @@ public sealed class LanefireServer : IAsyncDisposable
         if (stopped) return;
         stopped = true;
         if (Context.Options.Standalone != null) await Context.Options.Standalone.StopAsync();
-        // The host stops the pruning and the change feed with it.
+        // The host stops the pruning, the change feed and the boards' background work with it.
         await app.StopAsync();
         // Uploads answered before the stop may still wait for their re-plays: those land before the store closes.
         var abandoned = await Context.RunChecks.FinishAsync(RunChecksFinishWithin);

@@ -31,6 +31,8 @@ internal sealed class ServerContext
     public long BoardVersion;
     public readonly Game.Boards.FenceState BoardFences = new();
     public readonly Game.BoardCache BoardCache = new();
+    /// <summary>The boards' rebuilds and loads, stopped with the host.</summary>
+    public readonly Game.BoardWork BoardWork = new();
     /// <summary>Today's key gifts in memory (used while <see cref="MemoryComplete"/>).</summary>
     public readonly Game.GiftsToday GiftsToday;
     /// <summary>Board page token checks that passed lately (used while <see cref="MemoryComplete"/>).</summary>

@@ -14,7 +14,9 @@ public class AccountTests
 
         var first = await kit.Login(ada, "device-A");
         Assert.True(first.Ok, first.ToString());
-        Assert.Equal(new[] { "status", "message", "data" }, first.Root.EnumerateObject().Select(p => p.Name));
+        // "created" comes after the payload, where a game that reads positions 0 and 2 never looks.
+        Assert.Equal(new[] { "status", "message", "data", "created" }, first.Root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("1", first.Root.GetProperty("created").GetString());
         var userId = first["user_id"];
         // A new account starts from the game's own defaults.
         foreach (var (name, value) in ServerKit.DefaultProfile)
@@ -28,6 +30,8 @@ public class AccountTests
         Assert.Equal(userId, again["user_id"]);
         Assert.Equal(("321", "1", "0.25", "900", "4"), (again["coins"], again["car7_unblocked"], again["sound_volume"], again["user_score"], again["user_level"]));
         Assert.Equal("0", again["is_change"]);
+        Assert.Equal("0", again.Root.GetProperty("created").GetString());
+        Assert.Equal("0", (await kit.Sync(ada, "device-A")).Root.GetProperty("created").GetString());
     }
 
     [Theory, MemberData(nameof(ServerKit.Stores), MemberType = typeof(ServerKit))]
@@ -62,6 +66,25 @@ public class AccountTests
         var logins = await Task.WhenAll(Enumerable.Range(0, 16).Select(i => kit.Login(ada, "device-" + (i % 2))));
         Assert.All(logins, l => Assert.True(l.Ok, l.ToString()));
         Assert.Single(logins.Select(l => l["user_id"]).Distinct());
+        // Only the login that made the account says so: the others must take its copy, not upload over it.
+        Assert.Single(logins, l => l.Root.GetProperty("created").GetString() == "1");
+    }
+
+    [Fact]
+    public async Task ALoginWithoutAPictureMakesTheAccountAndSaysSoOnce()
+    {
+        await using var kit = await ServerKit.StartAsync("sqlite");
+        var ada = await kit.SignUp("Ada");
+        // The plain-form login (no picture part) of older games: still a login, not the start-up sync.
+        async Task<Answer> PlainLogin() => await kit.Post("login_with_fb", ada.Token,
+            ("username", "Ada"), ("phone", "3"), ("score", "0"), ("level", "1"), ("is_bronze_user", "0"), ("bronze_user_score", "0"),
+            ("bronze_user_level", "0"), ("current_play_status", "0"), ("fbid", ada.Id), ("device_token", "device-A"),
+            ("device_type", "androiod"), ("user_email", ada.Email));
+        var first = await PlainLogin();
+        Assert.True(first.Ok, first.ToString());
+        Assert.Equal(("created", "1"), (first.NameAt(3), first.At(3).GetString()));
+        Assert.Equal("0", (await PlainLogin()).At(3).GetString());
+        Assert.Equal("0", (await kit.Login(ada, "device-B")).At(3).GetString());
     }
 
     [Fact]

@@ -38,10 +38,20 @@ public class LifecycleTests
         Assert.Equal(store == "postgres", feed != null);
         if (feed != null) await ServerKit.WaitUntil(() => feed.Live, "the change feed to listen");
         Assert.False(pruner.ExecuteTask.IsCompleted);
+        // A board rebuild or load caught mid-read when the host stops.
+        var boards = kit.Server.Context.BoardWork;
+        var caught = new TaskCompletionSource();
+        boards.Run(async stop => { try { await Task.Delay(Timeout.Infinite, stop); } finally { caught.SetResult(); } });
 
         kit.Server.Lifetime.StopApplication();
         await kit.Server.WaitForShutdownAsync();
         Assert.True(pruner.ExecuteTask.IsCompleted);
+        Assert.True(caught.Task.IsCompleted, "the boards' work was still running after the host stopped");
+        Assert.Equal(0, boards.Running);
+        bool ranLate = false;
+        boards.Run(_ => { ranLate = true; return Task.CompletedTask; });
+        await Task.Delay(50);
+        Assert.False(ranLate, "board work started after the host stopped");
         if (feed == null) return;
         Assert.True(feed.ExecuteTask.IsCompleted);
         Assert.False(feed.Live);

@@ -94,7 +94,7 @@ static class KillTest
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--urls", address.ToString().TrimEnd('/'), "--data-dir", dataDir, "--login-limit", "1000000", "--signin-limit", "100000",
-                     "--write-limit", "1000000" })
+                     "--write-limit", "1000000", "--max-connections-per-address", "0" })
             psi.ArgumentList.Add(a);
         if (connection != null) psi.Environment["LANEFIRE_CONNECTION_STRING"] = connection; // kept off the command line
         if (adminKey != null) psi.Environment["LANEFIRE_ADMIN_KEY"] = adminKey;

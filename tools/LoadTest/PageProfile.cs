@@ -28,13 +28,35 @@ static class PageProfile
             ("  first page + token check, database", () => Boards.PageAsync(s, false, 0, viewer, default, useCache: false, check: TokenCheck.For(http, s, c.UserId, null))),
             ("  deep page + token check, database", () => Boards.PageAsync(s, false, deep, viewer, default, useCache: false, check: TokenCheck.For(http, s, c.UserId, null))),
             ("  first page from the cache (+ flags)", () => Boards.PageAsync(s, false, 0, viewer, default)),
-            ("  deep page from the cache (+ flags)", () => Boards.PageAsync(s, false, deep, viewer, default)),
+            ("  page 51 from the cache (+ flags)", () => Boards.PageAsync(s, false, Math.Min(deep, 1000), viewer, default)),
+            ("  deep page sliced from memory (+ flags)", () => Boards.PageAsync(s, false, deep + 20 * Random.Shared.Next(1000), viewer, default)),
+            ("    the slice alone", () =>
+            {
+                s.BoardCache.Index.TryPage(s, 0, s.Month, deep + 20 * Random.Shared.Next(1000), GameEndpoints.PageSize);
+                return Task.CompletedTask;
+            }),
+            ("    the slice and its bytes", () =>
+            {
+                var rows = s.BoardCache.Index.TryPage(s, 0, s.Month, deep + 20 * Random.Shared.Next(1000), GameEndpoints.PageSize);
+                var w = new System.Text.Json.Utf8JsonWriter(System.IO.Stream.Null);
+                PageJson.Live.WriteArray(w, "http://127.0.0.1:8080", rows);
+                w.Flush();
+                return Task.CompletedTask;
+            }),
+            ("    a cache miss", () =>
+            {
+                s.BoardCache.Find(0, s.Month, deep + 20 * Random.Shared.Next(1000), 0);
+                return Task.CompletedTask;
+            }),
         };
         Console.WriteLine();
         Console.WriteLine($"WHERE A PAGE'S TIME GOES (one call at a time, {rounds} each, nothing else running):");
         foreach (var (name, run) in parts)
         {
-            for (int i = 0; i < rounds / 10; i++) await run(); // warm
+            // Warm, then give the runtime a moment to put its optimised code in place, and warm again.
+            for (int i = 0; i < rounds / 10; i++) await run();
+            await Task.Delay(300);
+            for (int i = 0; i < rounds / 10; i++) await run();
             var times = new double[rounds];
             for (int i = 0; i < rounds; i++)
             {

@@ -209,6 +209,36 @@ sealed class Client
 
     public static string PathOf(string endpoint) => "/quorvane/api/api/" + endpoint + "/postdata/format/json";
 
+    /// <summary>Sends, times and checks one call; true when the reply is a success.</summary>
+    /// <remarks>
+    /// Only the status is read, straight from the bytes: the tool shares the process (and always the
+    /// machine) with the server, and building a document of every page would count against the pages.
+    /// </remarks>
+    public async Task<bool> Check(string label, HttpMethod method, string path, IEnumerable<KeyValuePair<string, string>> form)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (form != null) request.Content = new FormUrlEncodedContent(form);
+        if (Token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+        long sent = Stopwatch.GetTimestamp();
+        if (Due is { } due) stats.AddLag(Stopwatch.GetElapsedTime(due, sent).TotalMilliseconds);
+        try
+        {
+            using var reply = await Http.SendAsync(request);
+            var body = await reply.Content.ReadAsByteArrayAsync();
+            stats.Add(label, Stopwatch.GetElapsedTime(Due ?? sent).TotalMilliseconds);
+            var reader = new Utf8JsonReader(body);
+            bool ok = reply.IsSuccessStatusCode && reader.Read() && reader.TokenType == JsonTokenType.StartObject && reader.Read() && reader.Read()
+                      && reader.TokenType == JsonTokenType.String && reader.ValueTextEquals("1"u8);
+            if (!ok) stats.Errors.Add($"{label}: {(int)reply.StatusCode} {System.Text.Encoding.UTF8.GetString(body, 0, Math.Min(body.Length, 200))}");
+            return ok;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or System.Net.Sockets.SocketException)
+        {
+            stats.Errors.Add($"{label}: {e.GetType().Name} {e.Message}");
+            return false;
+        }
+    }
+
     /// <summary>Sends, times and parses one call; null when the transport failed.</summary>
     public async Task<JsonElement?> Call(string label, HttpMethod method, string path, IEnumerable<KeyValuePair<string, string>> form, bool expectOk = true)
     {
@@ -227,7 +257,7 @@ sealed class Client
                 stats.Errors.Add($"{label}: {(int)reply.StatusCode} {body[..Math.Min(body.Length, 200)]}");
             return root;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException or System.Net.Sockets.SocketException)
         {
             stats.Errors.Add($"{label}: {e.GetType().Name} {e.Message}");
             return null;
@@ -279,7 +309,7 @@ sealed class Client
 
     public const string FirstPage = "user_list (first page)", DeepPage = "user_list (deep page)", Plainest = "return_datetime";
 
-    public Task<JsonElement?> Page(bool champion, int offset) => Call(offset == 0 ? FirstPage : DeepPage, HttpMethod.Post,
+    public Task<bool> Page(bool champion, int offset) => Check(offset == 0 ? FirstPage : DeepPage, HttpMethod.Post,
         PathOf("user_list_with_pagination"), new Dictionary<string, string> { ["user_id"] = UserId, ["is_bronze_user"] = champion ? "1" : "0", ["offset"] = offset.ToString(CultureInfo.InvariantCulture) });
 
     public Task<JsonElement?> Give(string other) => Call("sharekey", HttpMethod.Post, PathOf("sharekey"),
@@ -296,7 +326,7 @@ sealed class Client
         return givers;
     }
 
-    public Task<JsonElement?> Clock() => Call("return_datetime", HttpMethod.Post, PathOf("return_datetime"), new Dictionary<string, string> { ["timezone"] = "Europe/Dublin" });
+    public Task<bool> Clock() => Check("return_datetime", HttpMethod.Post, PathOf("return_datetime"), new Dictionary<string, string> { ["timezone"] = "Europe/Dublin" });
 
     // The server's own list of profile fields, with a new account's values.
     public static bool WithRecords;
@@ -352,11 +382,14 @@ static class LoadRun
                 SignInAttemptsPerMinute = 100_000, LoginAttemptsPerMinute = 1_000_000, PushRegistrationsPerMinute = 100_000,
                 // Each client is one player sending several writes a second.
                 WritesPerMinute = 1_000_000,
+                // Every loop opens its clients' connections anew, and the server may still hold the last loop's.
+                MaxConnectionsPerAddress = 0,
                 CacheBoardPages = !o.NoCache,
                 RunVerifier = o.Records ? new ClaimVerifier() : null,
             });
             address = server.BaseAddress;
         }
+        Console.WriteLine("machine load average (1, 5, 15 minutes) at the start: " + LoadAverage());
         Console.WriteLine($"server {address} on {(o.Store == "postgres" ? "PostgreSQL" : "SQLite")}{(o.Child ? " in its own process" : "")}, started (with migrations) in {startWatch.ElapsedMilliseconds} ms");
 
         var seedWatch = Stopwatch.StartNew();
@@ -369,6 +402,7 @@ static class LoadRun
             if (!body.Contains("\"status\":\"1\"")) { Console.WriteLine("seed failed: " + body); child?.Kill(); return 1; }
         }
         Console.WriteLine($"seeded {o.Players} players in {seedWatch.Elapsed.TotalSeconds:F1} s");
+        if (server != null && !o.NoCache) await BoardsInMemory(server);
 
         var signUps = new Stats();
         var clients = await Prepare(address, o.Clients, signUps);
@@ -391,7 +425,7 @@ static class LoadRun
             var stats = new Stats();
             var (cpu0, wall) = (Cpu(), Stopwatch.StartNew());
             var stalls = o.Child ? null : new Stalls();
-            var (hits0, misses0) = server != null ? (server.Context.BoardCache.Hits, server.Context.BoardCache.Misses) : (0, 0);
+            var sources0 = Sources(server);
             var (seconds, offered) = await OpenLoop.RunAsync(clients.Select(c => c.For(stats)).ToArray(), o, ledger, stats);
             Console.WriteLine();
             Console.WriteLine($"OPEN LOOP: {o.Clients} clients (one connection each), {o.Rate} req/s offered in total for {seconds:F1} s, " +
@@ -400,22 +434,20 @@ static class LoadRun
             Console.WriteLine("latency from when each request was due, so time spent queueing behind a slow reply counts:");
             stats.Print(seconds, offered);
             if (stalls != null) Console.WriteLine(stalls.Report());
-            if (server != null)
-            {
-                long hits = server.Context.BoardCache.Hits - hits0, misses = server.Context.BoardCache.Misses - misses0;
-                Console.WriteLine($"board pages served from the page cache: {hits} of {hits + misses} ({(hits + misses == 0 ? 0 : 100.0 * hits / (hits + misses)):F0} %)");
-            }
+            if (server != null) Console.WriteLine("board pages: " + PageSources(server, sources0));
             errors.AddRange(stats.Errors);
             openP99.Add((stats.P99(Client.Plainest), stats.P99(Client.FirstPage), stats.P99(Client.DeepPage)));
+            foreach (var page in new[] { Client.FirstPage, Client.DeepPage })
+                Console.WriteLine($"{page}: p99 {stats.P99(page):F2} ms (target at most {TargetP99Ms} ms){(stats.P99(page) > TargetP99Ms ? "  ABOVE TARGET" : "")}");
         }
         if (openP99.Count > 1)
         {
             static string Range(IEnumerable<double> v) => $"{v.Min():F2} to {v.Max():F2} ms";
-            int within = openP99.Count(r => r.First <= 5 && r.Deep <= 5);
+            int within = openP99.Count(r => r.First <= TargetP99Ms && r.Deep <= TargetP99Ms);
             Console.WriteLine();
             Console.WriteLine($"OPEN LOOP over {openP99.Count} runs, p99: {Client.FirstPage} {Range(openP99.Select(r => r.First))}, " +
                               $"{Client.DeepPage} {Range(openP99.Select(r => r.Deep))}, {Client.Plainest} {Range(openP99.Select(r => r.Clock))}; " +
-                              $"board pages within 5 ms in {within} of {openP99.Count} runs");
+                              $"board pages within {TargetP99Ms} ms in {within} of {openP99.Count} runs");
         }
         if (o.Closed)
         {
@@ -430,25 +462,40 @@ static class LoadRun
             stats.Print(seconds);
             errors.AddRange(stats.Errors);
 
-            // Throughput: each read endpoint alone, so its rate is its own and not the mix's share.
+            // Throughput: each read endpoint alone, so its rate is its own and not the mix's share. The
+            // endpoints take turns, a second at a time, so that the machine's other work, which comes and
+            // goes, weighs on each of them alike.
             Console.WriteLine();
-            Console.WriteLine("CLOSED LOOP (throughput, one endpoint at a time):");
-            var alone = TimeSpan.FromSeconds(Math.Max(3, o.Seconds / 4));
+            int rounds = Math.Max(3, o.Seconds / 4);
+            Console.WriteLine($"CLOSED LOOP (throughput, one endpoint at a time, taking turns a second each, {rounds} turns):");
+            var endpoints = new[] { (Client.Plainest, Mix.Op.Clock), (Client.FirstPage, Mix.Op.FirstPage), (Client.DeepPage, Mix.Op.DeepPage) };
+            var alone = endpoints.ToDictionary(e => e.Item1, _ => (Stats: new Stats(), Seconds: 0.0, Sources: (Hits: 0L, Sliced: 0L, Misses: 0L)));
+            // Each endpoint keeps its clients (and their connections) from turn to turn.
+            var turnClients = endpoints.ToDictionary(e => e.Item1, e => clients.Select(c => c.For(alone[e.Item1].Stats)).ToArray());
+            for (int turn = 0; turn < rounds; turn++)
+                for (int k = 0; k < endpoints.Length; k++)
+                {
+                    var (label, op) = endpoints[(turn + k) % endpoints.Length];
+                    var one = alone[label];
+                    var sources0 = Sources(server);
+                    one.Seconds += await ClosedLoop(turnClients[label], o, ledger, one.Stats, TimeSpan.FromSeconds(1), _ => op);
+                    var sources = Sources(server);
+                    one.Sources = (one.Sources.Hits + sources.Hits - sources0.Hits, one.Sources.Sliced + sources.Sliced - sources0.Sliced, one.Sources.Misses + sources.Misses - sources0.Misses);
+                    alone[label] = one;
+                }
             var rates = new Dictionary<string, double>();
-            foreach (var (label, op) in new[] { (Client.Plainest, Mix.Op.Clock), (Client.FirstPage, Mix.Op.FirstPage), (Client.DeepPage, Mix.Op.DeepPage) })
+            foreach (var (label, op) in endpoints)
             {
-                var one = new Stats();
-                long hits0 = server?.Context.BoardCache.Hits ?? 0, misses0 = server?.Context.BoardCache.Misses ?? 0;
-                var secs = await ClosedLoop(clients.Select(c => c.For(one)).ToArray(), o, ledger, one, alone, _ => op);
-                rates[label] = one.Count(label) / secs;
-                one.PrintOne(label, secs);
+                var one = alone[label];
+                rates[label] = one.Stats.Count(label) / one.Seconds;
+                one.Stats.PrintOne(label, one.Seconds);
                 if (server != null && op != Mix.Op.Clock)
-                    Console.WriteLine($"{"",26} from the page cache: {server.Context.BoardCache.Hits - hits0} of {server.Context.BoardCache.Hits - hits0 + server.Context.BoardCache.Misses - misses0}");
-                errors.AddRange(one.Errors);
+                    Console.WriteLine($"{"",26} from the page cache {one.Sources.Hits}, sliced from the boards in memory {one.Sources.Sliced}, read from the store {one.Sources.Misses}");
+                errors.AddRange(one.Stats.Errors);
             }
             foreach (var page in new[] { Client.FirstPage, Client.DeepPage })
-                Console.WriteLine($"{page}: {rates[page] / rates[Client.Plainest]:P0} of {Client.Plainest}'s throughput (target at least 50%)" +
-                                  (rates[page] * 2 < rates[Client.Plainest] ? "  BELOW TARGET" : ""));
+                Console.WriteLine($"{page}: {rates[page] / rates[Client.Plainest]:P0} of {Client.Plainest}'s throughput (target at least {TargetShare:P0})" +
+                                  (rates[page] < TargetShare * rates[Client.Plainest] ? "  BELOW TARGET" : ""));
         }
 
         var drain = new Stats();
@@ -462,9 +509,51 @@ static class LoadRun
         if (server != null) await server.StopAsync();
         if (child != null) { child.Kill(); await child.WaitForExitAsync(); }
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        Console.WriteLine("machine load average (1, 5, 15 minutes) at the end: " + LoadAverage());
         bool ok = errors.Count == 0 && problems.Count == 0;
         Console.WriteLine(ok ? "LOAD OK" : "LOAD FAILED");
         return ok ? 0 : 1;
+    }
+
+    /// <summary>What each board page must reach: its p99 in the open loop, and its throughput alone against "return_datetime"'s.</summary>
+    const double TargetP99Ms = 2, TargetShare = 0.8;
+
+    static (long Hits, long Sliced, long Misses) Sources(LanefireServer server) =>
+        server == null ? default : (Interlocked.Read(ref server.Context.BoardCache.Hits), Interlocked.Read(ref server.Context.BoardCache.Sliced),
+            Interlocked.Read(ref server.Context.BoardCache.Misses));
+
+    static string PageSources(LanefireServer server, (long Hits, long Sliced, long Misses) from)
+    {
+        var now = Sources(server);
+        return $"from the page cache {now.Hits - from.Hits}, sliced from the boards in memory {now.Sliced - from.Sliced}, read from the store {now.Misses - from.Misses}";
+    }
+
+    /// <summary>
+    /// Loads the seeded boards into the server's memory before the load starts (a page would start it
+    /// anyway; pages are read from the store until it is done), and prints what they take.
+    /// </summary>
+    static async Task BoardsInMemory(LanefireServer server)
+    {
+        var s = server.Context;
+        var index = s.BoardCache.Index;
+        long heap0 = GC.GetTotalMemory(true);
+        var watch = Stopwatch.StartNew();
+        // Bounded: a million players load in a few seconds.
+        while (index.TryPage(s, 0, s.Month, 0, 1) == null && watch.Elapsed < TimeSpan.FromMinutes(3))
+            await Task.Delay(50);
+        var loaded = watch.Elapsed;
+        long heap = GC.GetTotalMemory(true) - heap0;
+        var (players, champions, bytes) = index.Size;
+        Console.WriteLine($"boards in memory: {players} players ({champions} champions) loaded in {loaded.TotalSeconds:F1} s; " +
+                          $"{bytes / 1e6:F0} MB by count, managed heap grew {heap / 1e6:F0} MB ({heap / Math.Max(1, players)} bytes a player)");
+    }
+
+    /// <summary>The machine's load average (Linux), to read the figures by: the machine is shared.</summary>
+    static string LoadAverage()
+    {
+        try { return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
     }
 
     static TimeSpan ChildCpu(Process p)

@@ -4,7 +4,7 @@ using Lanefire.Core;
 using Lanefire.Engine;
 using Lanefire.Shell;
 
-// Shots of the menu, the garage and a run, the same frame for frame on every launch: the window
+// Shots of the menu, the garage, a run and the benchmark's busiest scene (busy1-3), the same frame for frame on every launch: the window
 // steps a fixed 1/60 s instead of the clock's, the seed and the date are fixed and nothing goes
 // online. Shots of two builds compare pixel for pixel, so a change meant not to alter the look
 // shows whether it did:
@@ -41,6 +41,13 @@ try
     h.GoButton();
     Frames(60 * 8);
     Shot("run");
+    // The benchmark's busiest scene: the most sprites, labels and texture switches a frame draws.
+    BenchScene.Setup(session);
+    for (int k = 1; k <= 3; k++)
+    {
+        Frames(90);
+        Shot("busy" + k);
+    }
 }
 finally
 {

@@ -15,11 +15,19 @@ public sealed class FrameFigures
     private readonly GameHost host;
     private readonly Stopwatch frameWatch = new();
     public readonly List<float> FrameMs = new();
+    /// <summary>The part of each kept frame time before drawing began (input, the steps, the hooks); the rest is the draw.</summary>
+    public readonly List<float> UpdateMs = new();
     /// <summary>Keeps each frame's time (window only); room for ten minutes is made up front, so the list does not grow in play.</summary>
     public bool RecordFrameTimes
     {
         get => recordFrameTimes;
-        set { recordFrameTimes = value; if (value && !host.Backend.IsHeadless) FrameMs.EnsureCapacity(60 * 600); }
+        set
+        {
+            recordFrameTimes = value;
+            if (!value || host.Backend.IsHeadless) return;
+            FrameMs.EnsureCapacity(60 * 600);
+            UpdateMs.EnsureCapacity(60 * 600);
+        }
     }
     private bool recordFrameTimes;
     /// <summary>When the first frame was on screen (UTC), for the launch figure; null before that.</summary>
@@ -61,9 +69,11 @@ public sealed class FrameFigures
     /// <summary>The milliseconds the frame has taken so far (input, the steps and the hooks after them).</summary>
     internal double ElapsedMs => frameWatch.Elapsed.TotalMilliseconds;
 
-    internal void FrameDrawn(double frameMs)
+    internal void FrameDrawn(double updateMs, double drawMs)
     {
-        if (RecordFrameTimes && !host.Backend.IsHeadless && host.SimSeconds > WarmUpSeconds) FrameMs.Add((float)frameMs);
+        if (!RecordFrameTimes || host.Backend.IsHeadless || host.SimSeconds <= WarmUpSeconds) return;
+        FrameMs.Add((float)(updateMs + drawMs));
+        UpdateMs.Add((float)updateMs);
     }
 
     internal void FrameShown()

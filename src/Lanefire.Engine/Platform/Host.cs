@@ -142,7 +142,7 @@ public sealed class GameHost
         double updateMs = Figures.ElapsedMs;
         double drawMs;
         using (AllocTrace.Phase("draw", Backend.GetType())) drawMs = Backend.Draw(World);
-        Figures.FrameDrawn(updateMs + drawMs);
+        Figures.FrameDrawn(updateMs, drawMs);
         using (AllocTrace.Phase("present", Backend.GetType())) Backend.Present(World);
         Figures.FrameShown();
         return true;

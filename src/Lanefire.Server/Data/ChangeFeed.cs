@@ -101,10 +101,11 @@ internal sealed class ChangeFeed : BackgroundService
 
     static string Key((long Score, long At)? k) => k is { } v ? string.Create(CultureInfo.InvariantCulture, $"{v.Score}|{v.At}") : "-|-";
 
-    public static string Moved(int board, long userId, (long Score, long At)? before, (long Score, long At)? after) =>
-        string.Create(CultureInfo.InvariantCulture, $"m|{board}|{userId}|{Key(before)}|{Key(after)}");
+    /// <summary>A move on one board; <paramref name="entry"/>, when given, rides last and may hold any character.</summary>
+    public static string Moved(int board, long userId, (long Score, long At)? before, (long Score, long At)? after, string entry = null) =>
+        string.Create(CultureInfo.InvariantCulture, $"m|{board}|{userId}|{Key(before)}|{Key(after)}") + (entry == null ? "" : "|" + entry);
 
-    public static string Renamed(long userId) => string.Create(CultureInfo.InvariantCulture, $"r|{userId}");
+    public static string Renamed(long userId, string entry = null) => string.Create(CultureInfo.InvariantCulture, $"r|{userId}") + (entry == null ? "" : "|" + entry);
     public const string Everything = "e";
     public static string Gift(string day, long giver, long receiver) => string.Create(CultureInfo.InvariantCulture, $"g|{day}|{giver}|{receiver}");
     public static string SignedOut(string tokenHash) => "t|" + tokenHash;
@@ -119,12 +120,11 @@ internal sealed class ChangeFeed : BackgroundService
         {
             switch (p[1])
             {
-                case "m" when p.Length == 8:
-                    long user = Whole(p[3]);
-                    s.Moved((int)Whole(p[2]), Whole(p[3]), PlaceOf(p[4], p[5]), PlaceOf(p[6], p[7]));
+                case "m" when p.Length >= 8:
+                    s.Moved((int)Whole(p[2]), Whole(p[3]), PlaceOf(p[4], p[5]), PlaceOf(p[6], p[7]), After(payload, 8));
                     break;
-                case "r" when p.Length == 3:
-                    s.Renamed(Whole(p[2]));
+                case "r" when p.Length >= 3:
+                    s.Renamed(Whole(p[2]), After(payload, 3));
                     break;
                 case "e":
                     s.Everything();
@@ -146,6 +146,15 @@ internal sealed class ChangeFeed : BackgroundService
             s.Forget();
         }
         Interlocked.Increment(ref Heard);
+    }
+
+    /// <summary>What follows the first <paramref name="fields"/> fields, whole (it may hold the separator), or null.</summary>
+    static string After(string payload, int fields)
+    {
+        int at = -1;
+        for (int i = 0; i < fields; i++)
+            if ((at = payload.IndexOf('|', at + 1)) < 0) return null;
+        return payload[(at + 1)..];
     }
 
     static long Whole(string t) => long.Parse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);

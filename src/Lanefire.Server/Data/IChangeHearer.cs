@@ -6,9 +6,12 @@ namespace Lanefire.Server.Data;
 /// </summary>
 internal interface IChangeHearer
 {
-    /// <summary>A player's place on one board before and after (null: not on it).</summary>
-    void Moved(int board, long userId, (long Score, long At)? before, (long Score, long At)? after);
-    void Renamed(long userId);
+    /// <summary>
+    /// A player's place on one board before and after (null: not on it); <paramref name="entry"/> is what
+    /// the change wrote, as its sender put it (null when it said nothing more).
+    /// </summary>
+    void Moved(int board, long userId, (long Score, long At)? before, (long Score, long At)? after, string entry);
+    void Renamed(long userId, string entry);
     void Everything();
     void Gift(string day, long giver, long receiver);
     void SignedOut(string tokenHash);

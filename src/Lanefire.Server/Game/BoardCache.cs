@@ -56,8 +56,14 @@ internal sealed class BoardCache
         public long CheckedSeq, Stamp;
     }
 
-    /// <summary>Pages served from the cache, and pages read from the database (for the load test's figures).</summary>
-    public long Hits, Misses;
+    /// <summary>
+    /// Pages served from the cache, pages read from the database, and pages sliced from the boards in
+    /// memory (for the load test's figures).
+    /// </summary>
+    public long Hits, Misses, Sliced;
+
+    /// <summary>This month's boards in memory, which a page not in the cache is sliced from.</summary>
+    public readonly BoardIndex Index = new();
 
     readonly Change[] log = new Change[LogSize];
     long seq;
@@ -117,23 +123,32 @@ internal sealed class BoardCache
 
     /// <summary>
     /// Keeps a page read at log position <paramref name="readFrom"/> and change number <paramref name="stamp"/>,
-    /// unless a change logged while it was being read touches it.
+    /// unless a change logged while it was being read touches it; returns the page either way.
     /// </summary>
-    public void Keep(int board, string month, int offset, List<BoardRow> rows, long readFrom, long stamp, long now, PageJson json = null)
+    public Page Keep(int board, string month, int offset, IReadOnlyList<BoardRow> rows, long readFrom, long stamp, long now, PageJson json = null)
     {
-        var p = new Page
-        {
-            Board = board, Rows = rows.Select(r => r with { CanGift = false }).ToArray(), Json = json ?? PageJson.Of(rows), Full = rows.Count == GameEndpoints.PageSize, ReadAt = now, CheckedSeq = readFrom, Stamp = stamp,
-        };
+        var p = Unkept(board, rows, json);
+        p.ReadAt = now;
+        p.CheckedSeq = readFrom;
+        p.Stamp = stamp;
         if (rows.Count > 0)
         {
             p.First = KeyOf(rows[0], board);
             p.Last = KeyOf(rows[^1], board);
         }
-        if (!StillCurrent(p, Seq)) return;
+        if (!StillCurrent(p, Seq)) return p;
         // Counting a concurrent dictionary locks it whole, so only now and then.
         if (Interlocked.Increment(ref keeps) % 1024 == 0 && pages.Count > MaxPages) pages.Clear();
         pages[(board, month, offset)] = p;
+        return p;
+    }
+
+    /// <summary>A page made as <see cref="Keep"/> makes it, for serving once without keeping.</summary>
+    public static Page Unkept(int board, IReadOnlyList<BoardRow> rows, PageJson json = null)
+    {
+        var kept = new BoardRow[rows.Count];
+        for (int i = 0; i < kept.Length; i++) kept[i] = rows[i] with { CanGift = false };
+        return new Page { Board = board, Rows = kept, Json = json ?? PageJson.Of(rows), Full = rows.Count == GameEndpoints.PageSize };
     }
 
     public static BoardKey KeyOf(BoardRow r, int board) => board == 0 ? new(r.Score, r.At, r.UserId) : new(r.BScore, r.At, r.UserId);

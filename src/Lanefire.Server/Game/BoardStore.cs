@@ -21,19 +21,27 @@ internal static class BoardStore
 {
     /// <summary>
     /// Commits <paramref name="tx"/> with the change on the boards: said to the other instances inside the
-    /// transaction (so it is heard exactly when it commits), logged to the page cache once committed (a page
+    /// transaction (so it is heard exactly when it commits), with the player's entry as the transaction
+    /// wrote it; once committed the boards in memory take that entry, the page cache logs the change (a page
     /// read that started earlier is checked against it before it is kept), then the board version moves.
     /// <paramref name="committed"/> is what else must turn the moment the change commits, before the boards do.
     /// </summary>
     public static async Task CommitAsync(ServerContext s, DbConnection c, WriteTx tx, BoardChange change, CancellationToken ct, Action committed = null)
     {
+        var month = s.Month;
+        // What the boards show of the player now; none when the player has no entry this month.
+        BoardEntry? entry = change.Kind == BoardCache.Kind.Everything ? null : await EntryAsync(c, tx, change.UserId, month, ct);
+        var said = entry?.ToFeed(month);
         if (change.Kind == BoardCache.Kind.Moved)
-            await s.SayAsync(c, tx, ChangeFeed.Moved(0, change.UserId, FeedHearer.Place(change.FriendsBefore), FeedHearer.Place(change.FriendsAfter)),
+            await s.SayAsync(c, tx, ChangeFeed.Moved(0, change.UserId, FeedHearer.Place(change.FriendsBefore), FeedHearer.Place(change.FriendsAfter), said),
                 ChangeFeed.Moved(1, change.UserId, FeedHearer.Place(change.ChampionBefore), FeedHearer.Place(change.ChampionAfter)), ct);
         else
-            await s.SayAsync(c, tx, change.Kind == BoardCache.Kind.Renamed ? ChangeFeed.Renamed(change.UserId) : ChangeFeed.Everything, ct);
+            await s.SayAsync(c, tx, change.Kind == BoardCache.Kind.Renamed ? ChangeFeed.Renamed(change.UserId, said) : ChangeFeed.Everything, ct);
         await tx.CommitAsync(ct);
         committed?.Invoke();
+        var index = s.BoardCache.Index;
+        if (change.Kind == BoardCache.Kind.Everything) index.Invalidate(s);
+        else if (entry is { } e) index.Apply(s, month, e);
         if (change.Kind == BoardCache.Kind.Moved)
         {
             s.BoardCache.Log(BoardCache.Kind.Moved, 0, change.UserId, change.FriendsBefore, change.FriendsAfter);
@@ -42,6 +50,31 @@ internal static class BoardStore
         else
             s.BoardCache.Log(change.Kind, -1, change.Kind == BoardCache.Kind.Renamed ? change.UserId : 0);
         await Boards.ChangedAsync(s, c);
+    }
+
+    const string EntryColumns = "m.user_id, p.name, m.score, m.level, m.score_at, m.is_bronze, m.b_score, m.b_level, m.b_at FROM month_scores m JOIN players p ON p.user_id = m.user_id";
+
+    static BoardEntry EntryOf(DbDataReader r) =>
+        new(r.Long(0), r.Text(1), r.Long(2), r.Long(3), r.Long(4), r.Long(5) == 1, r.Long(6), r.Long(7), r.Long(8));
+
+    /// <summary>The player's entry this month as <paramref name="tx"/> sees it, with the name; null when there is none.</summary>
+    static async Task<BoardEntry?> EntryAsync(DbConnection c, DbTransaction tx, long userId, string month, CancellationToken ct)
+    {
+        await using var cmd = Sql.Command(c, tx, $"SELECT {EntryColumns} WHERE m.user_id = @u AND m.month = @m", ("u", userId), ("m", month));
+        await using var r = await cmd.ExecuteReaderAsync(Sql.For(tx, ct));
+        return await r.ReadAsync(Sql.For(tx, ct)) ? EntryOf(r) : null;
+    }
+
+    /// <summary>The player's name as stored now; null when there is no such player.</summary>
+    public static Task<string> NameAsync(DbConnection c, long userId, CancellationToken ct) =>
+        Sql.ScalarTextAsync(c, null, "SELECT name FROM players WHERE user_id = @u", ct, ("u", userId));
+
+    /// <summary>Every entry of a month, in no order, in one read (the boards in memory load from it).</summary>
+    public static async Task ReadMonthAsync(DbConnection c, string month, Action<BoardEntry> each, CancellationToken ct)
+    {
+        await using var cmd = Sql.Command(c, null, $"SELECT {EntryColumns} WHERE m.month = @m", ("m", month));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct)) each(EntryOf(r));
     }
 
     /// <summary>

@@ -3,8 +3,11 @@ using Lanefire.Server.Identity;
 
 namespace Lanefire.Server.Game;
 
-/// <summary>A board row; <see cref="At"/> is when the row's board score was reached (its place among equal scores).</summary>
-internal readonly record struct BoardRow(long UserId, string Name, long Score, long Level, long BScore, long BLevel, long At, bool CanGift);
+/// <summary>
+/// A board row; <see cref="At"/> is when the row's board score was reached (its place among equal scores),
+/// <see cref="Shown"/> the name as a page shows it when that is already known (rows from memory).
+/// </summary>
+internal readonly record struct BoardRow(long UserId, string Name, long Score, long Level, long BScore, long BLevel, long At, bool CanGift, string Shown = null);
 
 /// <summary>A page for one viewer (flags filled in), and its rows ready to write.</summary>
 internal sealed record BoardPage(List<BoardRow> Rows, PageJson Json);
@@ -18,6 +21,9 @@ internal static class Boards
 {
     /// <summary>Every this many rows the board order is remembered, so a deep page seeks instead of counting.</summary>
     public const int FenceStride = 1024;
+
+    /// <summary>Pages sliced from memory at offsets below this (the first hundred) are kept in the page cache; deeper ones are sliced each time.</summary>
+    const int KeptSlices = 2000;
 
     static readonly TimeSpan RebuildAfterChange = TimeSpan.FromSeconds(2);
     static readonly TimeSpan RebuildAnyway = TimeSpan.FromSeconds(30);
@@ -70,12 +76,33 @@ internal static class Boards
         bool counted = s.Db.IsPostgres && !memory;
         // Noted before anything is read: a change logged from here on is checked against what this read keeps.
         long readFrom = cache.Seq;
-        var cached = useCache ? cache.Find(board.Index, month, offset, s.Clock.GetUtcNow().UtcTicks) : null;
+        long nowTicks = s.Clock.GetUtcNow().UtcTicks;
+        var cached = useCache ? cache.Find(board.Index, month, offset, nowTicks) : null;
+        // Not in the cache: a slice of the boards in memory, once they are loaded (kept like a page read).
+        bool sliced = false;
+        if (cached == null && useCache && memory && check == null)
+        {
+            if (cache.Index.TryPage(s, board.Index, month, offset, GameEndpoints.PageSize) is { } rows)
+            {
+                // The first pages are read over and over; a deep one is one of thousands and seldom read
+                // twice before the board moves: it is served once, flags set in its own rows and the rows
+                // written straight into the reply, and keeping it would only give the collector work.
+                if (offset >= KeptSlices && await s.GiftsToday.ForAsync(s.Db, day, ct) is { } given)
+                {
+                    for (int i = 0; i < rows.Count; i++)
+                        rows[i] = rows[i] with { CanGift = rows[i].UserId != viewer && !given.Gave(viewer, rows[i].UserId) };
+                    Interlocked.Increment(ref cache.Sliced);
+                    return new BoardPage(rows, PageJson.Live);
+                }
+                cached = offset < KeptSlices ? cache.Keep(board.Index, month, offset, rows, readFrom, 0, nowTicks) : BoardCache.Unkept(board.Index, rows);
+                sliced = true;
+            }
+        }
 
         if (cached != null && memory && check == null && await s.GiftsToday.ForAsync(s.Db, day, ct) is { } today)
         {
             // Every gift given is in memory, so the flags need no read at all.
-            Interlocked.Increment(ref cache.Hits);
+            Interlocked.Increment(ref sliced ? ref cache.Sliced : ref cache.Hits);
             return new BoardPage(WithFlags(cached.Rows, viewer, r => today.Gave(viewer, r)), cached.Json);
         }
 
@@ -102,7 +129,7 @@ internal static class Boards
             }
             if (!counted || cache.CurrentAt(cached, stamp))
             {
-                Interlocked.Increment(ref cache.Hits);
+                Interlocked.Increment(ref sliced ? ref cache.Sliced : ref cache.Hits);
                 return new BoardPage(WithFlags(cached.Rows, viewer, given.Contains), cached.Json);
             }
         }
@@ -220,12 +247,16 @@ internal static class Boards
             bool changed = snap.Version != Interlocked.Read(ref s.BoardVersion);
             if ((changed && age > RebuildAfterChange) || age > RebuildAnyway)
                 if (Interlocked.CompareExchange(ref state.Building[board.Index], 1, 0) == 0)
-                    _ = Task.Run(async () =>
+                {
+                    if (s.BoardWork.Stopping) Volatile.Write(ref state.Building[board.Index], 0);
+                    else s.BoardWork.Run(async stop =>
                     {
-                        try { await BuildAsync(s, board, month, CancellationToken.None); }
-                        catch (Exception e) { s.Log.LogWarning("Board snapshot not rebuilt: {Kind}: {Message}", e.GetType().Name, e.Message); }
+                        try { await BuildAsync(s, board, month, stop); }
+                        catch (Exception e) when (!stop.IsCancellationRequested) { s.Log.LogWarning("Board snapshot not rebuilt: {Kind}: {Message}", e.GetType().Name, e.Message); }
+                        catch (Exception) { } // the host is stopping
                         finally { Volatile.Write(ref state.Building[board.Index], 0); }
                     });
+                }
         }
         int i = Math.Min(offset / FenceStride, snap.Fences.Length) - 1;
         return i < 0 ? null : snap.Fences[i];

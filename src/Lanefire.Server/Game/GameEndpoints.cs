@@ -180,9 +180,9 @@ internal static class GameEndpoints
                 return Reply.Fail($"The picture must be a PNG of at most {MaxPictureSide} x {MaxPictureSide} pixels and {MaxPictureBytes / 1024} KB");
         }
 
-        var (player, failure) = await LogInAsync(s, login, picture, h.RequestAborted);
+        var (player, created, failure) = await LogInAsync(s, login, picture, h.RequestAborted);
         if (failure != null) return Reply.Fail(failure);
-        return LoginReply(h, player, login.DeviceToken);
+        return LoginReply(h, player, login.DeviceToken, created);
     }
 
     static async Task<(LoginForm Login, Reply Error)> ReadLogin(HttpContext h)
@@ -209,35 +209,41 @@ internal static class GameEndpoints
     }
 
     /// <summary>
-    /// The account the login names, created on first login and made this device's; null with the reason
-    /// when a sync finds no account or finds it taken over by another device.
+    /// The account the login names, created on first login and made this device's (<c>Created</c> says this
+    /// call made it); null with the reason when a sync finds no account or finds it taken over by another device.
     /// </summary>
-    static async Task<(Player Player, string Failure)> LogInAsync(ServerContext s, LoginForm login, byte[] picture, CancellationToken ct)
+    static async Task<(Player Player, bool Created, string Failure)> LogInAsync(ServerContext s, LoginForm login, byte[] picture, CancellationToken ct)
     {
         await using var c = await s.Db.OpenAsync(ct);
         var player = await Player.ByFbidAsync(c, null, login.Fbid, ct);
         if (login.IsSync)
         {
-            if (player == null) return (null, "No account for this id");
-            if (player.DeviceToken != login.DeviceToken) return (null, "This account is now used on another device");
-            return (player, null);
+            if (player == null) return (null, false, "No account for this id");
+            if (player.DeviceToken != login.DeviceToken) return (null, false, "This account is now used on another device");
+            return (player, false, null);
         }
         // A repeat login from the account's current device changes nothing.
         if (player != null && picture == null &&
             player.Name == login.Username && player.Email == login.Email && player.DeviceToken == login.DeviceToken)
-            return (player, null);
+            return (player, false, null);
 
+        bool created = false;
         var tx = await s.Db.BeginWriteAsync(c, ct);
         await using (tx)
         {
-            player = await Player.ByFbidAsync(c, tx, login.Fbid, ct) ??
-                     await Player.CreateAsync(c, tx, new Player
-                     {
-                         Fbid = login.Fbid, Name = login.Username, Phone = login.Phone.ToString(Inv), Email = login.Email,
-                         DeviceToken = login.DeviceToken, Score = login.Score, Level = login.Level, IsBronze = login.IsBronze ? 1 : 0,
-                         BScore = login.BronzeScore, BLevel = login.BronzeLevel,
-                     }, s.NowMs, ct) ??
-                     await Player.ByFbidAsync(c, tx, login.Fbid, ct);
+            player = await Player.ByFbidAsync(c, tx, login.Fbid, ct);
+            if (player == null)
+            {
+                // Two first logins at once: the one whose insert lands made the account, the other reads it.
+                player = await Player.CreateAsync(c, tx, new Player
+                {
+                    Fbid = login.Fbid, Name = login.Username, Phone = login.Phone.ToString(Inv), Email = login.Email,
+                    DeviceToken = login.DeviceToken, Score = login.Score, Level = login.Level, IsBronze = login.IsBronze ? 1 : 0,
+                    BScore = login.BronzeScore, BLevel = login.BronzeLevel,
+                }, s.NowMs, ct);
+                created = player != null;
+                player ??= await Player.ByFbidAsync(c, tx, login.Fbid, ct);
+            }
             bool renamed = player.Name != login.Username;
             if (renamed || player.Email != login.Email || player.DeviceToken != login.DeviceToken)
             {
@@ -252,10 +258,13 @@ internal static class GameEndpoints
             if (renamed) await BoardStore.CommitAsync(s, c, tx, BoardChange.Renamed(player.UserId), ct);
             else await tx.CommitAsync(ct);
         }
-        return (player, null);
+        return (player, created, null);
     }
 
-    static IResult LoginReply(HttpContext h, Player player, string deviceToken)
+    /// <param name="created">This login made the account: said after the payload as "created": "1", so the
+    /// game keeps the progress it made before the account existed and uploads it as the account's first copy
+    /// (games that do not know the member read only the status and the payload, and take the defaults).</param>
+    static IResult LoginReply(HttpContext h, Player player, string deviceToken, bool created)
     {
         var isChange = player.ProfileDevice != deviceToken ? "1" : "0";
         var pictureUrl = PictureUrl(h, player.Id);
@@ -275,6 +284,7 @@ internal static class GameEndpoints
                 w.WriteString(f.Name, profile[f.Name]);
             w.WriteString("is_change", isChange);
             w.WriteEndObject();
+            w.WriteString("created", created ? "1" : "0");
         });
     }
 

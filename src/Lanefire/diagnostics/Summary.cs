@@ -54,6 +54,7 @@ public static class Summary
             Array.Sort(sorted);
             d["frameMsP50"] = Math.Round(sorted[sorted.Length / 2], 2);
             d["frameMsP99"] = Math.Round(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], 2);
+            AddFramePhases(s.Host.Figures, d);
         }
         AddStartupFigures(d);
         AddCombatFigures(s, d);
@@ -66,6 +67,34 @@ public static class Summary
         AddBoardsFigures(s, d);
         AddLoginFigures(s, d);
         return SummaryJson.Write(d);
+    }
+
+    /// <summary>
+    /// Where frame time goes: update (input, steps, hooks) and drawing at p50 and p99 apiece, and
+    /// the mean of each over the slowest 1% of frames, the ones frameMsP99 is made of.
+    /// </summary>
+    private static void AddFramePhases(FrameFigures f, IDictionary<string, object> d)
+    {
+        int n = Math.Min(f.FrameMs.Count, f.UpdateMs.Count);
+        if (n == 0) return;
+        var update = new float[n];
+        var draw = new float[n];
+        for (int i = 0; i < n; i++) { update[i] = f.UpdateMs[i]; draw[i] = f.FrameMs[i] - f.UpdateMs[i]; }
+        var byFrame = new int[n];
+        for (int i = 0; i < n; i++) byFrame[i] = i;
+        Array.Sort(byFrame, (a, b) => f.FrameMs[b].CompareTo(f.FrameMs[a]));
+        int slow = Math.Max(1, n / 100);
+        double slowUpdate = 0, slowDraw = 0;
+        for (int i = 0; i < slow; i++) { slowUpdate += update[byFrame[i]]; slowDraw += draw[byFrame[i]]; }
+        d["slowFramesUpdateMs"] = Math.Round(slowUpdate / slow, 2);
+        d["slowFramesDrawMs"] = Math.Round(slowDraw / slow, 2);
+        Array.Sort(update);
+        Array.Sort(draw);
+        int p99 = Math.Min(n - 1, (int)(n * 0.99));
+        d["updateMsP50"] = Math.Round(update[n / 2], 2);
+        d["updateMsP99"] = Math.Round(update[p99], 2);
+        d["drawMsP50"] = Math.Round(draw[n / 2], 2);
+        d["drawMsP99"] = Math.Round(draw[p99], 2);
     }
 
     private static double PerFrame(long bytes, long frames) => Math.Round(bytes / (double)Math.Max(1, frames), 3);

@@ -321,18 +321,25 @@ public sealed class ProfileReply
     }
 
     /// <summary>
+    /// Only what makes the device this account's: the server's id for it, and the login's name, phone
+    /// and the provider's id. The progress on the device stays as it is.
+    /// </summary>
+    public void ApplyAccount(string uName, string phone, string fbId)
+    {
+        ProfileKeys.UserId.Write(userId);
+        ProfileKeys.UserName.Write(uName ?? "");
+        ProfileKeys.Phone.Write(phone ?? "");
+        ProfileKeys.FbId.Write(fbId ?? "");
+    }
+
+    /// <summary>
     /// Writes the profile into the store in the reply's fixed order. A login also writes the values
     /// that come from the device (name, phone and the provider's id); a sync keeps the device's.
     /// </summary>
     public void Apply(UIHandler hub, bool withDeviceValues, string uName, string phone, string fbId)
     {
-        ProfileKeys.UserId.Write(userId);
-        if (withDeviceValues)
-        {
-            ProfileKeys.UserName.Write(uName ?? "");
-            ProfileKeys.Phone.Write(phone ?? "");
-            ProfileKeys.FbId.Write(fbId ?? "");
-        }
+        if (withDeviceValues) ApplyAccount(uName, phone, fbId);
+        else ProfileKeys.UserId.Write(userId);
         ProfileKeys.HighScore.Write(userScore);
         ProfileKeys.Level.Write(userLevel);
         ProfileKeys.Champion.Write(isBronze ? "yes" : "no");

@@ -96,7 +96,13 @@ public partial class UIHandler
         logoutPanel.SetActive(true);
     }
 
-    /// <summary>The login exchange: registers or logs in, and on success the server's profile replaces the local one.</summary>
+    /// <summary>
+    /// The login exchange: registers or logs in. Logging in to an account that was there before, the
+    /// server's profile replaces the local one. When this login made the account (the server says
+    /// "created": "1" after the payload), the server's copy is only the defaults: the device keeps the
+    /// progress it made so far, takes only the account's own values, and uploads its profile as the
+    /// account's first copy, so the next computer that signs in gets it.
+    /// </summary>
     public IEnumerator LogINNewUserFB(string uName, Sprite uSprite, string uFbId, string uEmail)
     {
         int phone = Rand.Range(0, 9);
@@ -119,14 +125,43 @@ public partial class UIHandler
             Log.Write("login_with_fb: unreadable profile (" + fault + ")");
             yield break;
         }
-        KeepReplacedProfile();
-        profile.Apply(this, withDeviceValues: true, uName, phone.ToString(System.Globalization.CultureInfo.InvariantCulture), uFbId);
+        bool created = reply.TextAt(3) == "1";
+        string phoneText = phone.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (created) profile.ApplyAccount(uName, phoneText, uFbId);
+        else
+        {
+            KeepReplacedProfile();
+            profile.Apply(this, withDeviceValues: true, uName, phoneText, uFbId);
+        }
         ProfileKeys.LoginCount.Write(ProfileKeys.LoginCount.Read() + 1);
-        ProfileKeys.UploadPending.Delete(); // what was waiting belonged to the profile just replaced
+        if (!created) ProfileKeys.UploadPending.Delete(); // what was waiting belonged to the profile just replaced
         LoginReason = null;
         OptionLoginButtonValueFill();
         logINPanel.SetActive(false);
-        FreshLeaderboardFetch();
+        if (created) StartCoroutine(FirstCopyUpload());
+        else FreshLeaderboardFetch();
+    }
+
+    public const string FirstCopySavedText = "Your progress is saved to your new account";
+    public const string FirstCopyNotSavedText = "Not saved online yet. It is kept here and sent later.";
+
+    /// <summary>
+    /// A new account's first copy is the device's profile, sent by the usual upload. Until the server
+    /// has taken it the account online holds only the defaults, so the player is told either way: one that
+    /// does not get through stays pending like any upload and goes again at the next chance.
+    /// </summary>
+    private IEnumerator FirstCopyUpload()
+    {
+        Log.Write("online: a new account: the progress on this device is uploaded as its first copy");
+        yield return UpdateUser();
+        if (!ProfileKeys.UserId.Exists) yield break; // logged out meanwhile: the login panel says why
+        if (UploadPending)
+        {
+            FreshLeaderboardFetch();
+        }
+        string said = UploadPending ? FirstCopyNotSavedText : FirstCopySavedText;
+        Log.Write("online: told the player: " + said);
+        topPopUpAnimationList.Add(said);
     }
 
     /// <summary>Takeover panel: move the account to this device.</summary>

@@ -52,6 +52,8 @@ public sealed class SessionTests : IDisposable
         Assert.True(Wait(s, () => ProfileStore.HasEntry("device_token")), "no push token");
         s.SignUp("Robin", "robin@lanefire.test", "secret12");
         Assert.True(Wait(s, () => !s.Hub.logINPanel.ActiveSelf), "the sign-up never finished: " + s.Hub.LoginMessageText.text);
+        // A new account's first copy is this install's profile, uploaded right after the login.
+        Assert.True(Wait(s, () => !s.Hub.UploadPending), "the new account's first copy was not uploaded");
     }
 
     private static void SignIn(GameSession s)
@@ -162,8 +164,9 @@ public sealed class SessionTests : IDisposable
                 var popUps = s.Hub.topPopUpAnimationList.Append(s.Hub.topPopUpPanelObj.transform.GetChild(0).GetChild(0).gameObject.GetComponent<UIText>().text);
                 Assert.Single(popUps, t => t.Contains("online data was lost"));
             }
-            // The accounts went with the database: the player makes the account again.
+            // The accounts went with the database: the player makes the account again, and it starts from this install's progress.
             SignUp(s);
+            Assert.Equal(coins, ProfileStore.ReadInt("coins"));
             UploadAccepted(s);
             AssertSignedInMenu(s);
         }
