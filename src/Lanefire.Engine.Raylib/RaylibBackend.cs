@@ -175,14 +175,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }, TaskScheduler.Default);
         OpenAhead();
         ApplyFrameCap();
-
-        if (options.Audio)
-        {
-            QuietAudio.Install();
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady()) world.Audio.Device = audio = new RaylibAudioDevice();
-        }
-        soundOpened.TrySetResult(audio != null);
+        StartOpeningSound();
 
         world.UI.Clipboard = new SystemClipboard();
         world.ScreenshotHandler = path =>
@@ -192,6 +185,46 @@ public sealed unsafe class RaylibBackend : IBackend
             return true;
         };
         UpdateArea();
+    }
+
+    // ---- sound: the device opens on a worker while the first frames are drawn ----
+
+    private const int SoundOpening = 0, SoundReady = 1, SoundMissing = 2;
+    private volatile int soundState;
+    private Thread soundOpener;
+
+    /// <summary>
+    /// Opening the sound device loads the sound library and reaches the sound server: tens of
+    /// milliseconds the first frame need not wait for, as it plays nothing. The frame thread makes
+    /// no sound call until the opener is done; loops started meanwhile join in at their place.
+    /// </summary>
+    private void StartOpeningSound()
+    {
+        if (!options.Audio)
+        {
+            soundOpened.TrySetResult(false);
+            return;
+        }
+        soundOpener = new Thread(() =>
+        {
+            bool ready = false;
+            try
+            {
+                QuietAudio.Install();
+                Raylib.InitAudioDevice();
+                ready = Raylib.IsAudioDeviceReady();
+            }
+            catch (Exception ex) { Log.Error("cannot open the sound device: " + ex.Message); }
+            soundState = ready ? SoundReady : SoundMissing;
+        }) { IsBackground = true, Name = "sound device" };
+        soundOpener.Start();
+    }
+
+    private void TakeSound(World world)
+    {
+        soundOpener = null;
+        if (soundState == SoundReady) world.Audio.Device = audio = new RaylibAudioDevice();
+        soundOpened.TrySetResult(audio != null);
     }
 
     private void ApplyFrameCap()
@@ -386,6 +419,7 @@ public sealed unsafe class RaylibBackend : IBackend
         sample = default;
         realDelta = fps > 0 ? 1f / fps : 1f / 60f;
         if (!open || Raylib.WindowShouldClose()) return false;
+        if (soundOpener != null && soundState != SoundOpening) TakeSound(world);
         ApplyFrameCap();
         UpdateArea();
         NoteWindowed();
@@ -485,6 +519,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Dispose()
     {
         startupSettled.TrySetResult(); // whatever waits for it must not wait past the window
+        soundOpened.TrySetResult(false);
         if (!open) return;
         SavePlacement();
         open = false;
@@ -494,6 +529,7 @@ public sealed unsafe class RaylibBackend : IBackend
             audio.Dispose();
             audio = null;
         }
+        soundOpener?.Join(); // still opening: it is closed once it is open
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
         textures?.Dispose();
         text?.Dispose();

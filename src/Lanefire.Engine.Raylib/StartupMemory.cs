@@ -26,13 +26,22 @@ internal static partial class StartupMemory
     /// <summary>
     /// Lets every thread share the main allocation arena. By default glibc gives each worker that
     /// meets a busy arena one of its own, and what start-up's workers free there stays with them.
-    /// Call before the workers start.
+    /// Big blocks are kept out of it. Call before the workers start.
     /// </summary>
     public static void ShareOneArena()
     {
         if (!OperatingSystem.IsLinux()) return;
-        const int ArenaMax = -8; // M_ARENA_MAX
-        try { mallopt(ArenaMax, 1); }
+        const int ArenaMax = -8, MmapThreshold = -3, TrimThreshold = -1; // M_ARENA_MAX, M_MMAP_THRESHOLD, M_TRIM_THRESHOLD
+        try
+        {
+            mallopt(ArenaMax, 1);
+            // Big blocks (textures, mip chains, the sprites painted when first shown) get pages of their
+            // own, handed back when freed. Left to itself glibc raises both thresholds after the first big
+            // block is freed, after which big blocks come from the shared heap and leave holes there when
+            // freed: 6 MB at the end of the busiest scene's 20 s, 12 MB with the built-in server.
+            mallopt(MmapThreshold, 256 * 1024);
+            mallopt(TrimThreshold, 1024 * 1024);
+        }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
     }

@@ -170,7 +170,9 @@ internal sealed unsafe class TextureCache : IDisposable
     // the collector keeps the room they took, on top of every texture; compacting now and then
     // while painting keeps start-up's peak near what the game keeps. Not before the first frame,
     // which is in a hurry and holds few textures yet.
-    private const long CollectEveryBytes = 12L << 20;
+    // Every 6 MB rather than 12: the highest point of the painting, which is the busiest scene's
+    // highest point too, came 2 to 4 MB lower; the collections fall in the menu's first half second.
+    private const long CollectEveryBytes = 6L << 20;
     private long collectedAt = GC.GetTotalAllocatedBytes();
 
     private void HandBackGarbage()

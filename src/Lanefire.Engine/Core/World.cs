@@ -78,7 +78,7 @@ public sealed class World
     /// <summary>Work handed over from other threads; runs at the start of the next frame.</summary>
     public readonly MainThreadQueue MainThread = new();
     /// <summary>The thread that made the world and steps its frames (the scene may be built elsewhere).</summary>
-    public int FrameThreadId { get; } = Environment.CurrentManagedThreadId;
+    public int FrameThreadId { get; init; } = Environment.CurrentManagedThreadId;
     public Action<string> OpenUrlHandler { get; set; }
     public Func<string, bool> ScreenshotHandler { get; set; }
 

@@ -40,6 +40,7 @@ public sealed class GameSession : IDisposable
             Log.OpenFile(Path.Combine(DataDir, "lanefire.log"));
             if (withoutLock != null) Log.Write(withoutLock);
         }
+        Application.dataPath = DataDir ?? "";
         // Headless sessions run on simulated time from launch (or the given instant), so a scripted
         // session replays the same way whatever the wall clock does; a realtime one plays as a player
         // would, on the real clock (a standalone server checks uploads against its own).
@@ -52,29 +53,18 @@ public sealed class GameSession : IDisposable
 
         try
         {
-            Application.dataPath = DataDir ?? "";
-            GameConfig.LoadFor(Path.Combine(Resources.AssetRoot, "config", "game.json"), DataDir == null ? null : Path.Combine(DataDir, "game.json"));
-            var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
-            if (options.SaveIntervalMs is int ms) settings.MinSaveInterval = TimeSpan.FromMilliseconds(ms);
-            // The disk's write and flush leave the frame: a save once a second was the slowest frame of each second.
-            settings.WriteOnWorker = true;
-            if (folderLock != null)
+            int seed = options.Seed ?? Environment.TickCount, frameThread = Environment.CurrentManagedThreadId;
+            (World, Online, Hub) = WhileTheWindowOpens(backend, () =>
             {
-                settings.SaveGuard = folderLock.EnsureHeld;
-                // The old log went with the old folder: the rest of the session is written in the new one.
-                string log = Path.Combine(DataDir, "lanefire.log");
-                folderLock.Retaken = () => Log.OpenFile(log);
-            }
-            int seed = options.Seed ?? Environment.TickCount;
-            World = new World(seed, clock, settings) { AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0", PoolingEnabled = !options.NoPool };
-            ResetStatics();
-            ProfileStore.SeedSigning(seed);
-            mainThread.SetResult(World.MainThread);
-            Online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, World, builtIn);
-            RegisterResources();
-            StartupTimeline.Note("resources registered");
-
-            Hub = BuildScene(backend);
+                var world = MakeWorld(options, clock, seed, frameThread);
+                mainThread.SetResult(world.MainThread);
+                var online = Lanefire.Platform.Online.OnlinePlatform.Start(options, DataDir, world, builtIn);
+                RegisterResources();
+                StartupTimeline.Note("resources registered");
+                var hub = SceneBuilder.Build();
+                StartupTimeline.Note("scene built");
+                return (world, online, hub);
+            });
             World.AfterPointerEvents = Hub.Recorder.OnStep;
             Host = new GameHost(World, backend ?? new HeadlessBackend { Width = options.Width, Height = options.Height, Realtime = options.Realtime });
             if (!Host.Backend.IsHeadless) World.OpenUrlHandler = DesktopBrowser.Open;
@@ -102,26 +92,47 @@ public sealed class GameSession : IDisposable
 
     public static GameSession Boot(GameOptions options, IBackend backend = null) => new(options, backend);
 
-    /// <summary>
-    /// Builds the scene; with a window, on a worker while the main thread opens the window: its
-    /// opening is the longest wait of a launch, and the scene needs none of it. The main thread
-    /// touches nothing of the world until the scene is whole.
-    /// </summary>
-    private UIHandler BuildScene(IBackend backend)
+    /// <summary>The settings and the world, on the settings the data folder and the build give.</summary>
+    private World MakeWorld(GameOptions options, IClock clock, int seed, int frameThread)
     {
-        static UIHandler Build()
+        GameConfig.LoadFor(Path.Combine(Resources.AssetRoot, "config", "game.json"), DataDir == null ? null : Path.Combine(DataDir, "game.json"));
+        var settings = new SettingsStore(DataDir == null ? null : Path.Combine(DataDir, "profile.json"));
+        if (options.SaveIntervalMs is int ms) settings.MinSaveInterval = TimeSpan.FromMilliseconds(ms);
+        // The disk's write and flush leave the frame: a save once a second was the slowest frame of each second.
+        settings.WriteOnWorker = true;
+        if (folderLock != null)
         {
-            var hub = SceneBuilder.Build();
-            StartupTimeline.Note("scene built");
-            return hub;
+            settings.SaveGuard = folderLock.EnsureHeld;
+            // The old log went with the old folder: the rest of the session is written in the new one.
+            string log = Path.Combine(DataDir, "lanefire.log");
+            folderLock.Retaken = () => Log.OpenFile(log);
         }
-        if (backend == null || backend.IsHeadless) return Build();
-        var world = World;
+        // The frames are stepped on this session's own thread, wherever the world was made.
+        var world = new World(seed, clock, settings)
+        {
+            AppVersion = typeof(GameSession).Assembly.GetName().Version?.ToString(2) ?? "1.0",
+            PoolingEnabled = !options.NoPool,
+            FrameThreadId = frameThread,
+        };
+        ResetStatics();
+        ProfileStore.SeedSigning(seed);
+        return world;
+    }
+
+    /// <summary>
+    /// Makes the world, connects it to its server and builds the scene; with a window, on a worker
+    /// while the main thread opens the window: its opening is the longest wait of a launch, and none
+    /// of this needs it. The main thread touches nothing of the world until the scene is whole.
+    /// </summary>
+    private static (World, Lanefire.Platform.Online.OnlinePlatform, UIHandler) WhileTheWindowOpens(
+        IBackend backend, Func<(World world, Lanefire.Platform.Online.OnlinePlatform online, UIHandler hub)> start)
+    {
+        if (backend == null || backend.IsHeadless) return start();
         var built = Task.Factory.StartNew(() =>
         {
-            var hub = Build();
-            backend.SceneBuilt(world);
-            return hub;
+            var made = start();
+            backend.SceneBuilt(made.world);
+            return made;
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         try { backend.OpenAhead(); }
         catch

@@ -71,8 +71,11 @@ public static class GameConfig
                 if (p.TryGetProperty("privateKey", out var k) && k.GetString() is { Length: > 0 } key) ProfilePrivateKey = key;
                 if (p.TryGetProperty("hashKeys", out var hk) && hk.ValueKind == JsonValueKind.Array)
                 {
-                    var keys = hk.EnumerateArray().Select(e => e.GetString() ?? "").ToArray();
-                    if (keys.Length == 5 && keys.All(s => s.Length > 0)) ProfileHashKeys = keys;
+                    // A plain loop: a query over the parser's element type is code the launch would compile first.
+                    var keys = new string[hk.GetArrayLength()];
+                    bool whole = keys.Length == 5;
+                    for (int i = 0; i < keys.Length; i++) whole &= (keys[i] = hk[i].GetString() ?? "").Length > 0;
+                    if (whole) ProfileHashKeys = keys;
                     else Lanefire.Engine.Log.Error($"config: {path} needs five hash keys; keeping the shipped ones");
                 }
             }

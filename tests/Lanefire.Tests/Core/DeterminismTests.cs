@@ -25,7 +25,8 @@ public class DeterminismTests
                 s.Host.Run(150);
                 reusedClones = s.World.ReusedClones;
                 var figures = JsonSerializer.Deserialize<SortedDictionary<string, JsonElement>>(Summary.Build(s, 1))!;
-                foreach (var wall in new[] { "frames", "playFrames", "wallSeconds", "speedX", "allocBytesPerFrame", "spawnBytesPerFrame", "playAllocBytes", "playAllocBytesPerFrame", "gcCount", "peakWorkingSetMB", "firstFrameMs", "startup" }) figures.Remove(wall);
+                // "saves" too: the store saves at most once a second of wall time, so a slow machine saves less often.
+                foreach (var wall in new[] { "frames", "playFrames", "wallSeconds", "speedX", "allocBytesPerFrame", "spawnBytesPerFrame", "playAllocBytes", "playAllocBytesPerFrame", "gcCount", "peakWorkingSetMB", "firstFrameMs", "startup", "saves" }) figures.Remove(wall);
                 summary = JsonSerializer.Serialize(figures);
             }
             return (summary, File.ReadAllBytes(Path.Combine(dir, "profile.json")));

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Text.RegularExpressions;
 using Lanefire.Engine;
 
 namespace Lanefire.Platform.Ads;
@@ -32,7 +31,7 @@ public sealed class AdmobReward : EventArgs
 /// up. The ads are our house ads (<see cref="HouseAdServer"/>); every event arrives from its
 /// frame tick on the main thread.
 /// </summary>
-public static partial class AdmobAds
+public static class AdmobAds
 {
     public const string Network = "admob";
 
@@ -45,12 +44,6 @@ public static partial class AdmobAds
     private static readonly ConditionalWeakTable<World, State> states = new();
     private static State S => states.GetValue(World.Current, _ => new State());
 
-    [GeneratedRegex(@"^ca-app-pub-[0-9]{16}~[0-9]{10}$")]
-    private static partial Regex AppIdForm();
-
-    [GeneratedRegex(@"^ca-app-pub-[0-9]{16}/[0-9]{10}$")]
-    private static partial Regex UnitIdForm();
-
     public static bool IsInitialized => S.initialized;
 
     /// <summary>Starts the network for an app id ("ca-app-pub-…~…"); a malformed id leaves it off.</summary>
@@ -58,7 +51,7 @@ public static partial class AdmobAds
     {
         var s = S;
         if (s.initialized) return;
-        if (appId == null || !AppIdForm().IsMatch(appId))
+        if (!AdIdForm.IsAdmob(appId, '~'))
         {
             Log.Error("AdMob: the app id is not in the form ca-app-pub-<16 digits>~<10 digits>; ads stay off");
             return;
@@ -74,7 +67,7 @@ public static partial class AdmobAds
     internal static string RequestProblem(string unitId)
     {
         if (!S.initialized) return "The network is not initialised";
-        if (unitId == null || !UnitIdForm().IsMatch(unitId)) return "Invalid ad unit id";
+        if (!AdIdForm.IsAdmob(unitId, '/')) return "Invalid ad unit id";
         return null;
     }
 

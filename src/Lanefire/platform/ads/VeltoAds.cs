@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Text.RegularExpressions;
 using Lanefire.Engine;
 
 namespace Lanefire.Platform.Ads;
@@ -19,7 +18,7 @@ public sealed class VeltoShowOptions
 /// themselves after initialising and again after each show, retrying now and then when a request
 /// comes back empty. The videos are our house ads (<see cref="HouseAdServer"/>).
 /// </summary>
-public static partial class VeltoAds
+public static class VeltoAds
 {
     public const string Network = "velto";
     /// <summary>The placements set up for the game on the network; all are rewarded videos.</summary>
@@ -37,9 +36,6 @@ public static partial class VeltoAds
     private static readonly ConditionalWeakTable<World, State> states = new();
     private static State S => states.GetValue(World.Current, _ => new State());
 
-    [GeneratedRegex(@"^[0-9]{7}$")]
-    private static partial Regex GameIdForm();
-
     public static bool isInitialized => S.initialized;
 
     /// <summary>Starts the network for a game id (seven digits); a malformed id leaves it off.</summary>
@@ -47,7 +43,7 @@ public static partial class VeltoAds
     {
         var s = S;
         if (s.initialized) return;
-        if (gameId == null || !GameIdForm().IsMatch(gameId))
+        if (!AdIdForm.IsDigits(gameId, 7))
         {
             Log.Error("Velto ads: the game id must be seven digits; ads stay off");
             return;

@@ -23,6 +23,40 @@ public class AdNetworkTests
         Assert.Null(HouseAdServer.Current.Showing);
     }
 
+    [Theory]
+    [InlineData("1234567", true)]
+    [InlineData("123456", false)]
+    [InlineData("12345678", false)]
+    [InlineData("1234567\n", false)]
+    [InlineData(" 1234567", false)]
+    [InlineData("123\u0664567", false)] // a digit, but not one of 0-9
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void AVeltoGameIdIsExactlySevenDigits(string id, bool valid)
+    {
+        _ = new Sim();
+        using (valid ? null : TestLog.ExpectErrors("seven digits")) VeltoAds.Initialize(id, false);
+        Assert.Equal(valid, VeltoAds.isInitialized);
+    }
+
+    [Theory]
+    [InlineData("ca-app-pub-1234567890123456~1234567890", true)]
+    [InlineData("ca-app-pub-1234567890123456/1234567890", false)]
+    [InlineData("ca-app-pub-123456789012345~1234567890", false)]
+    [InlineData("ca-app-pub-1234567890123456~123456789", false)]
+    [InlineData("ca-app-pub-1234567890123456~12345678901", false)]
+    [InlineData("ca-app-pub-12345678901234567~123456789", false)]
+    [InlineData("CA-APP-PUB-1234567890123456~1234567890", false)]
+    [InlineData("ca-app-pub-1234567890123456~1234567890\n", false)]
+    [InlineData("xca-app-pub-1234567890123456~123456789", false)]
+    [InlineData(null, false)]
+    public void AnAdmobAppIdHasItsPrefixSixteenDigitsATildeAndTenDigits(string id, bool valid)
+    {
+        _ = new Sim();
+        using (valid ? null : TestLog.ExpectErrors("app id is not in the form")) AdmobAds.Initialize(id);
+        Assert.Equal(valid, AdmobAds.IsInitialized);
+    }
+
     [Fact]
     public void APlacementIsReadyAfterTheLoadTimeAndAgainAfterItWasShown()
     {
