@@ -143,9 +143,10 @@ public sealed class ServerOptions
     public TimeSpan PushKeepAlive = TimeSpan.FromSeconds(15);
 
     /// <summary>
-    /// Asks itself in-process for a readiness probe and the banner as its socket is bound (the game's
-    /// built-in server: the game's first calls then find the route table built, the store open and the
-    /// banner drawn, or under way).
+    /// Asks itself in-process for a readiness probe and the banner as its socket is bound, and has the
+    /// host's container code compiled on a worker while the host is set up (the game's built-in server:
+    /// the game's first calls then find the route table built, the store open and the banner drawn, or
+    /// under way).
     /// </summary>
     public bool WarmUp;
 
@@ -212,6 +213,7 @@ public sealed class LanefireServer : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(o);
         var dataDir = Path.GetFullPath(string.IsNullOrWhiteSpace(o.DataDir) ? "lanefire-server-data" : o.DataDir);
         EnsureWritable(dataDir);
+        if (o.WarmUp) _ = Task.Run(WarmContainers, CancellationToken.None);
 
         // The empty builder, not the slim one: no settings files (and no watcher on them), no host
         // filtering and no console logger unless asked for. Everything the server takes comes from
@@ -342,6 +344,50 @@ public sealed class LanefireServer : IAsyncDisposable
             await db.DisposeAsync();
             throw;
         }
+    }
+
+    // The host's container and logging, and much of what a request goes through, are generic code over
+    // the framework's own types, which no precompiled image holds: they were compiled on first use (loops
+    // at full optimisation), the container's about 20 ms of JIT while the host was built, on the start's
+    // one thread, the rest while the game's first calls waited. A throwaway container and a request kept
+    // in memory, made on a worker as the start begins, have most of that compiled before either needs it.
+    sealed class WarmPart;
+    sealed class WarmWhole(WarmPart part, IEnumerable<WarmPart> all) { public readonly object Parts = (part, all); }
+
+    static void WarmContainers()
+    {
+        try
+        {
+            var services = new ServiceCollection();
+            services.AddSingleton<WarmPart>();
+            services.AddScoped<WarmWhole>();
+            services.AddLogging();
+            using var provider = services.BuildServiceProvider();
+            using var scope = provider.CreateScope();
+            scope.ServiceProvider.GetService<WarmWhole>();
+            provider.GetService<ILoggerFactory>()?.CreateLogger("warm-up");
+
+            // What every call does before and after its route: the request's features, the form read,
+            // the reply written. On a context of its own, in memory, with nothing of the server's.
+            var body = "user_id=1&device_token=warm"u8.ToArray();
+            var h = new DefaultHttpContext();
+            h.Request.Method = HttpMethods.Post;
+            h.Request.Path = GameEndpoints.Prefix + "latest_version" + GameEndpoints.Suffix;
+            h.Request.QueryString = new QueryString("?ack=");
+            h.Request.ContentType = "application/x-www-form-urlencoded";
+            h.Request.ContentLength = body.Length;
+            h.Request.Body = new MemoryStream(body);
+            h.Response.Body = new MemoryStream();
+            _ = h.Request.Query["ack"];
+            _ = h.Request.Headers.Authorization;
+            var (form, _) = FormInput.ReadAsync(h).GetAwaiter().GetResult();
+            _ = form?.Text("user_id", 32);
+            Reply.Fail("warm-up").ExecuteAsync(h).GetAwaiter().GetResult();
+            // The token check's hash and a sign-up's (one round: only the code, not the work).
+            _ = Secrets.Hash(Secrets.NewToken());
+            Secrets.VerifyPassword("warm-up", Secrets.HashPassword("warm-up", 1), 1);
+        }
+        catch (Exception) { /* only ever a head start: the real host meets whatever this met and says */ }
     }
 
     /// <summary>Creates the data folder and proves it takes a file, so a read-only folder fails at start, not at the first upload.</summary>
