@@ -26,20 +26,14 @@ void main() {
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }";
 
-    // Local pixel coordinates relative to the box centre arrive in the texture coordinates,
-    // so the distance field is measured in screen pixels and the edge ramp is exactly one pixel.
-    private const string Fs = @"#version 330
-in vec2 fragTexCoord;
-in vec4 fragColor;
-out vec4 finalColor;
-uniform vec4 uBox;      // half width, half height, corner radius, edge softness (px)
-uniform vec4 uOutline;  // outline colour
-uniform vec4 uParams;   // outline width, gloss, radial amount (<0: none), radial direction
-float sdRound(vec2 p, vec2 b, float r) {
+    /// <summary>The rounded box's distance field and colouring, shared by this shader and <see cref="CanvasShader"/>.</summary>
+    internal const string BoxField = @"float sdRound(vec2 p, vec2 b, float r) {
     vec2 q = abs(p) - b + r;
     return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
 }
-void main() {
+// Local pixel coordinates relative to the box centre arrive in the texture coordinates,
+// so the distance field is measured in screen pixels and the edge ramp is exactly one pixel.
+vec4 box(vec4 uBox, vec4 uOutline, vec4 uParams) {
     vec2 p = fragTexCoord;
     float r = min(uBox.z, min(uBox.x, uBox.y));
     float d = sdRound(p, uBox.xy, r);
@@ -67,7 +61,20 @@ void main() {
         float inStart = clamp(a * len + 0.5, 0.0, 1.0);
         cover *= min(inEnd, inStart);
     }
-    pf *= cover;
+    return pf * cover;
+}
+";
+
+    private const string Fs = @"#version 330
+in vec2 fragTexCoord;
+in vec4 fragColor;
+out vec4 finalColor;
+uniform vec4 uBox;      // half width, half height, corner radius, edge softness (px)
+uniform vec4 uOutline;  // outline colour
+uniform vec4 uParams;   // outline width, gloss, radial amount (<0: none), radial direction
+" + BoxField + @"
+void main() {
+    vec4 pf = box(uBox, uOutline, uParams);
     if (pf.a <= 0.0) discard;
     finalColor = vec4(pf.rgb / pf.a, pf.a);
 }";

@@ -62,43 +62,7 @@ uniform vec4 uOutline[SLOTS];  // outline colour
 uniform vec4 uParams[SLOTS];   // outline width, gloss, radial amount (<0: none), radial direction
 out vec4 finalColor;
 RINGS
-float sdRound(vec2 p, vec2 b, float r) {
-    vec2 q = abs(p) - b + r;
-    return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-}
-// Local pixel coordinates relative to the box centre arrive in the texture coordinates,
-// so the distance field is measured in screen pixels and the edge ramp is exactly one pixel.
-vec4 box(vec4 uBox, vec4 uOutline, vec4 uParams) {
-    vec2 p = fragTexCoord;
-    float r = min(uBox.z, min(uBox.x, uBox.y));
-    float d = sdRound(p, uBox.xy, r);
-    float soft = max(uBox.w, 0.001);
-    float cover = 1.0 - smoothstep(-soft * 0.5, soft * 0.5, d);
-    vec4 fill = fragColor;
-    if (uParams.y > 0.0) {
-        float t = (p.y + uBox.y) / (2.0 * uBox.y);
-        float band = (1.0 - smoothstep(0.40, 0.52, t)) * mix(0.55, 0.25, t / 0.52);
-        fill.rgb = mix(fill.rgb, vec3(1.0), clamp(uParams.y * band, 0.0, 1.0));
-    }
-    vec4 pf = vec4(fill.rgb * fill.a, fill.a);
-    if (uParams.x > 0.0) {
-        float inner = 1.0 - smoothstep(-0.5, 0.5, d + uParams.x);
-        vec4 po = vec4(uOutline.rgb * uOutline.a, uOutline.a);
-        pf = mix(po, pf, inner);
-    }
-    if (uParams.z >= 0.0 && uParams.z < 1.0) {
-        // Angular distance times radius approximates the pixel distance to either cut edge.
-        float a = atan(p.x * uParams.w, -p.y);
-        if (a < 0.0) a += 6.28318530718;
-        float len = length(p);
-        float end = uParams.z * 6.28318530718;
-        float inEnd = clamp((end - a) * len + 0.5, 0.0, 1.0);
-        float inStart = clamp(a * len + 0.5, 0.0, 1.0);
-        cover *= min(inEnd, inStart);
-    }
-    return pf * cover;
-}
-float tap(vec2 t, vec2 cell, vec2 d, float ring, vec2 shift) {
+" + BoxPainter.BoxField + @"float tap(vec2 t, vec2 cell, vec2 d, float ring, vec2 shift) {
     vec2 c = t - d * ring; // where the shifted quad would have been sampled, in texels from the cell's corner
     float inside = step(0.0, c.x) * step(0.0, c.y) * (1.0 - step(cell.x, c.x)) * (1.0 - step(cell.y, c.y));
     return inside * texture(texture0, fragTexCoord - d * shift).a;
