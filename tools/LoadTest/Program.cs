@@ -209,6 +209,17 @@ sealed class Client
 
     public static string PathOf(string endpoint) => "/quorvane/api/api/" + endpoint + "/postdata/format/json";
 
+    /// <summary>The request for a call, with the session's token, and when it went (the open loop's lag counted from when it was due).</summary>
+    HttpRequestMessage Request(HttpMethod method, string path, IEnumerable<KeyValuePair<string, string>> form, out long sent)
+    {
+        var request = new HttpRequestMessage(method, path);
+        if (form != null) request.Content = new FormUrlEncodedContent(form);
+        if (Token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
+        sent = Stopwatch.GetTimestamp();
+        if (Due is { } due) stats.AddLag(Stopwatch.GetElapsedTime(due, sent).TotalMilliseconds);
+        return request;
+    }
+
     /// <summary>Sends, times and checks one call; true when the reply is a success.</summary>
     /// <remarks>
     /// Only the status is read, straight from the bytes: the tool shares the process (and always the
@@ -216,11 +227,7 @@ sealed class Client
     /// </remarks>
     public async Task<bool> Check(string label, HttpMethod method, string path, IEnumerable<KeyValuePair<string, string>> form)
     {
-        using var request = new HttpRequestMessage(method, path);
-        if (form != null) request.Content = new FormUrlEncodedContent(form);
-        if (Token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
-        long sent = Stopwatch.GetTimestamp();
-        if (Due is { } due) stats.AddLag(Stopwatch.GetElapsedTime(due, sent).TotalMilliseconds);
+        using var request = Request(method, path, form, out long sent);
         try
         {
             using var reply = await Http.SendAsync(request);
@@ -242,11 +249,7 @@ sealed class Client
     /// <summary>Sends, times and parses one call; null when the transport failed.</summary>
     public async Task<JsonElement?> Call(string label, HttpMethod method, string path, IEnumerable<KeyValuePair<string, string>> form, bool expectOk = true)
     {
-        using var request = new HttpRequestMessage(method, path);
-        if (form != null) request.Content = new FormUrlEncodedContent(form);
-        if (Token != null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Token);
-        long sent = Stopwatch.GetTimestamp();
-        if (Due is { } due) stats.AddLag(Stopwatch.GetElapsedTime(due, sent).TotalMilliseconds);
+        using var request = Request(method, path, form, out long sent);
         try
         {
             using var reply = await Http.SendAsync(request);
