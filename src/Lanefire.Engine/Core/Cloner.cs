@@ -42,15 +42,21 @@ internal static class Cloner
             map.Clear();
             freeMaps.Push(map);
         }
+        return PlaceAndWake(root, template, place);
+    }
+
+    /// <summary>A clone made or reused: put where it spawns, then woken as its template would be.</summary>
+    private static GameObject PlaceAndWake(GameObject made, GameObject template, Placement? place)
+    {
         // Awake and OnEnable must already see the spawn position.
         if (place is Placement at)
         {
-            root.transform.position = at.Position;
-            root.transform.worldRotationZ = at.RotationZ;
+            made.transform.position = at.Position;
+            made.transform.worldRotationZ = at.RotationZ;
         }
         // Everything is wired; now let the clone wake up as its template would.
-        root.SetActive(template.ActiveSelf);
-        return root;
+        made.SetActive(template.ActiveSelf);
+        return made;
     }
 
     private static GameObject CopyTree(GameObject src, Transform parent, Dictionary<object, object> map, bool isRoot)
@@ -265,13 +271,7 @@ internal static class Cloner
             map.Clear();
             freeMaps.Push(map);
         }
-        if (place is Placement at)
-        {
-            shell.transform.position = at.Position;
-            shell.transform.worldRotationZ = at.RotationZ;
-        }
-        shell.SetActive(template.ActiveSelf);
-        return shell;
+        return PlaceAndWake(shell, template, place);
     }
 
     private static void ResetTree(GameObject src, GameObject dst, Transform parent, Dictionary<object, object> map, bool isRoot)
